@@ -63,6 +63,9 @@ public sealed class Node : EngineObject
         if (before != after) Runtime.Current.OnHierarchyActiveChanged(this, after);
     }
 
+    /// <summary>Sets the flag alone, with no callbacks; the copier uses it to place a copy before it wakes.</summary>
+    internal void SetActiveSelfQuietly(bool value) => activeSelf = value;
+
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
     public Component AddComponent(Type type)
