@@ -503,9 +503,8 @@ public sealed class Runtime
 
     internal void QueueDestroy(EngineObject obj)
     {
-        if (obj.IsDestroyed || obj.IsPendingDestroy) return;
         if (obj is Transform t) obj = t.Node; // a transform goes with its node
-        if (obj.IsDestroyed || obj.IsPendingDestroy) return;
+        if (obj.IsDestroyed || obj.IsPendingDestroy || obj.Destroying) return;
         obj.IsPendingDestroy = true;
         if (InFrame) destroyQueue.Add(obj);
         else DestroyNow(obj);
@@ -513,7 +512,7 @@ public sealed class Runtime
 
     internal void DestroyNow(EngineObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.Destroying) return;
         switch (obj)
         {
             case Transform t:
@@ -531,6 +530,7 @@ public sealed class Runtime
     private void DestroyNode(Node n)
     {
         var nodes = Scenes.Walk(n).ToList();
+        foreach (var x in nodes) x.Destroying = true;
         foreach (var x in nodes)
             foreach (var c in x.components.ToArray())
             {
@@ -547,12 +547,14 @@ public sealed class Runtime
         {
             x.IsDestroyed = true;
             x.IsPendingDestroy = false;
+            x.Destroying = false;
         }
     }
 
     private void DestroyComponent(Component c, bool detach)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Destroying) return;
+        c.Destroying = true;
         if (heldSet.Remove(c)) heldWakes.Remove(c);
         if (c is Behaviour b)
         {
@@ -568,6 +570,7 @@ public sealed class Runtime
         c.EngineDestroy();
         c.IsDestroyed = true;
         c.IsPendingDestroy = false;
+        c.Destroying = false;
         if (detach && c is not Transform) c.Node.components.Remove(c);
     }
 }
