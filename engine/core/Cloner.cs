@@ -159,7 +159,9 @@ internal static class Cloner
             foreach (var item in (IList)value) list.Add(CopyValue(item, elem, map));
             return list;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null)
+        // Plain data of the game's own [Serializable] classes is copied; runtime library objects are shared.
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.Assembly != typeof(object).Assembly
+            && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type)!;
             map[value] = copy;
