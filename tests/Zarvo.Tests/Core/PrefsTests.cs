@@ -104,13 +104,13 @@ public sealed class PrefsTests : EngineTest
         App.PersistentDataPath = dir.FullName;
         try
         {
-        var id = Device.UniqueIdentifier;
-        Assert.Matches("^[0-9a-f]{32}$", id);
-        Device.Reset();
-        Assert.Equal(id, Device.UniqueIdentifier);
-        File.Delete(Path.Combine(dir.FullName, "device-id"));
-        Device.Reset();
-        Assert.NotEqual(id, Device.UniqueIdentifier);
+            var id = Device.UniqueIdentifier;
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Device.Reset();
+            Assert.Equal(id, Device.UniqueIdentifier);
+            File.Delete(Path.Combine(dir.FullName, "device-id"));
+            Device.Reset();
+            Assert.NotEqual(id, Device.UniqueIdentifier);
         }
         finally
         {
