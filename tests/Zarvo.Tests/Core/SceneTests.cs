@@ -76,6 +76,36 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ABuilderThatLoadsAnotherSceneIsFollowedAfterItsOwnSceneWoke()
+    {
+        Scenes.Register("boot", _ =>
+        {
+            new Node("boot").AddComponent<Probe>();
+            Scenes.Load("menu");
+        });
+        Scenes.Register("menu", _ => new Node("menu").AddComponent<Probe>());
+        var loaded = new List<string>();
+        Scenes.Loaded += s => loaded.Add(s.Name);
+        Scenes.Load("boot");
+        Assert.Equal(new[] { "boot", "menu" }, loaded);
+        Assert.Equal("menu", Scenes.Active.Name);
+        Assert.Equal(new[] { "boot:wake", "boot:enable", "boot:disable", "boot:destroy", "menu:wake", "menu:enable" }, Take());
+    }
+
+    [Fact]
+    public void ActionsPostedFromOtherThreadsRunOnTheMainThreadNextFrame()
+    {
+        int? ranOn = null;
+        var worker = new Thread(() => Host.Runtime.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Null(ranOn);
+        Host.RunFrame();
+        Assert.Equal(Host.Runtime.MainThread, ranOn);
+        Assert.True(Host.Runtime.IsMainThread);
+    }
+
+    [Fact]
     public void UnknownScenesAreLoggedAndChangeNothing()
     {
         using var log = Log.Capture();
