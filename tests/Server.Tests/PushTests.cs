@@ -104,7 +104,7 @@ public sealed class PushTests : IAsyncLifetime
     [Fact]
     public async Task A_change_set_that_cannot_apply_refuses_its_action_and_keeps_what_came_before()
     {
-        var bad = Action(2, "A", Root(("level", new JObject { ["newValue"] = 3, ["type"] = 99 })));
+        var bad = Action(2, "A", Root(("talents", List(Add(8))), ("level", new JObject { ["newValue"] = 3, ["type"] = 99 })));
         var reply = await _h.PushAsync(_who, Action(1, "A", Level(1, 2)), bad, Action(3, "A", Level(2, 4)));
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
@@ -114,6 +114,7 @@ public sealed class PushTests : IAsyncLifetime
         var profile = await ProfileAsync();
         Assert.Equal(2, profile.Value<int>("level"));
         Assert.Equal(1, profile.Value<long>("latestTransId"));
+        Assert.Empty((JArray)profile["talents"]!);
     }
 
     [Fact]
