@@ -29,6 +29,27 @@ public static class ChangeSet
         }
     }
 
+    /// <summary>
+    /// <see cref="Apply"/> all or nothing: the fields the change set names are changed on copies, which replace the
+    /// profile's fields only when the whole change set has applied.
+    /// </summary>
+    public static void ApplyAtomically(JObject profile, JToken? changes)
+    {
+        if (changes == null || changes.Type == JTokenType.Null) return;
+        if (changes is not JObject fields) throw new ChangeSetException("\"changes\" must be an object of field names");
+        var staged = new JObject();
+        foreach (var (name, _) in fields)
+            if (profile.TryGetValue(name, out var current)) staged[name] = current.DeepClone();
+        Apply(staged, changes);
+        foreach (var property in staged.Properties().ToList())
+        {
+            var value = property.Value;
+            property.Remove();
+            property.Value = JValue.CreateNull(); // detaches the value, so the profile takes it without another copy
+            profile[property.Name] = value;
+        }
+    }
+
     private static JObject Entry(JToken? token) =>
         token as JObject ?? throw new ChangeSetException("a change entry must be an object");
 

@@ -54,11 +54,9 @@ public sealed class GameService(Database db, LocalServerOptions options)
                     skip.Add(action.TransId);
                     continue;
                 }
-                // Apply to a copy so that a refused action leaves nothing half done.
-                var next = (JObject)profile.DeepClone();
                 try
                 {
-                    ChangeSet.Apply(next, action.Record["changes"]);
+                    ChangeSet.ApplyAtomically(profile, action.Record["changes"]);
                 }
                 catch (ChangeSetException e)
                 {
@@ -66,7 +64,6 @@ public sealed class GameService(Database db, LocalServerOptions options)
                     refusedId = action.TransId;
                     break;
                 }
-                profile = next;
                 latest = action.TransId;
                 success.Add(action.TransId);
             }

@@ -1,26 +1,38 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Storage;
 
 /// <summary>
-/// The server's SQLite file. Writes go through one connection, one at a time, each in its own transaction;
-/// reads use pooled connections, which WAL lets run beside a write.
+/// The server's SQLite file. Writes run on one connection in a writer loop: the writes waiting at the same moment share
+/// one transaction and one sync to disk (group commit), each inside its own savepoint, so a failing write undoes only
+/// itself. A write's task completes after its commit. Reads use pooled connections, which WAL lets run beside a write.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
     public const string FileName = "server.db";
+    private const int MaxGroup = 256;
+
+    private sealed class Work(Func<SqliteConnection, SqliteTransaction, object?> run)
+    {
+        public readonly Func<SqliteConnection, SqliteTransaction, object?> Run = run;
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public Exception? Error;
+    }
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _loop;
     private bool _disposed;
 
     private Database(string connectionString, SqliteConnection writer)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _loop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
-
     public static Database Open(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -63,21 +75,59 @@ public sealed class Database : IAsyncDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when the work returns and rolls back when it throws.</summary>
+    /// <summary>Runs <paramref name="work"/> in a write transaction; it is on disk when the task completes, and undone when it throws.</summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
     {
-        await _writeLock.WaitAsync(cancel);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var item = new Work((c, tx) => work(c, tx));
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(Database));
+        return (T)(await item.Done.Task.WaitAsync(cancel))!;
+    }
+
+    private async Task WriterLoop()
+    {
+        var group = new List<Work>(MaxGroup);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var item)) group.Add(item);
+            RunGroup(group);
+        }
+    }
+
+    private void RunGroup(List<Work> group)
+    {
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _writer.BeginTransaction();
-            T result = work(_writer, tx);
-            tx.Commit();
-            return result;
+            using (var tx = _writer.BeginTransaction())
+            {
+                foreach (var work in group)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        work.Result = work.Run(_writer, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback("w");
+                        tx.Release("w");
+                        work.Error = e;
+                    }
+                }
+                tx.Commit();
+            }
+            foreach (var work in group)
+            {
+                if (work.Error != null) work.Done.TrySetException(work.Error);
+                else work.Done.TrySetResult(work.Result);
+            }
         }
-        finally
+        catch (Exception e)
         {
-            _writeLock.Release();
+            // The commit itself failed: nothing of the group is on disk.
+            foreach (var work in group) work.Done.TrySetException(e);
         }
     }
 
@@ -91,17 +141,11 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _writeLock.WaitAsync();
-        try
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _writer.Dispose();
-            SqliteConnection.ClearPool(_writer);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        if (_disposed) return;
+        _disposed = true;
+        _queue.Writer.TryComplete();
+        await _loop;
+        _writer.Dispose();
+        SqliteConnection.ClearPool(_writer);
     }
 }
