@@ -144,6 +144,9 @@ public sealed class LocalServer : IAsyncDisposable
             ExceptionHandler = context =>
             {
                 var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                // A body over the size limit, or one that ends early, is the caller's fault.
+                if (error is BadHttpRequestException bad)
+                    return Envelope.Fail(ServerCodes.InvalidRequest, "unreadable request body", bad.StatusCode).ExecuteAsync(context);
                 app.Logger.LogError(error, "request {Method} {Path} failed", context.Request.Method, context.Request.Path);
                 return Envelope.Fail(ServerCodes.InternalError, "internal server error", StatusCodes.Status500InternalServerError)
                     .ExecuteAsync(context);

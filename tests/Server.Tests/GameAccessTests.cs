@@ -137,3 +137,25 @@ public sealed class DebugGrantTests
         Assert.Equal(10001, bad.Code);
     }
 }
+
+public sealed class RequestLimitTests
+{
+    [Fact]
+    public async Task A_body_over_the_limit_is_refused_with_the_envelope()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var who = await h.LoginAsync("alice");
+        string huge = "{\"userId\": " + who.Uid + ", \"actions\": [], \"pad\": \"" + new string('x', (int)LocalServer.MaxRequestBodyBytes + 10) + "\"}";
+        using var request = new HttpRequestMessage(HttpMethod.Patch, h.Game($"v1/users/{who.Uid}/actions"))
+        {
+            Content = new StringContent(huge, System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", who.AccessToken);
+        // Waiting for "100 Continue" lets the refusal arrive before the body is sent.
+        request.Headers.ExpectContinue = true;
+        using var response = await h.Http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal(10001, JObject.Parse(await response.Content.ReadAsStringAsync()).Value<int>("code"));
+        Assert.Equal(0, (await h.GetUserAsync(who)).Code);
+    }
+}

@@ -102,6 +102,18 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_same_push_sent_many_times_at_once_is_applied_once()
+    {
+        var batch = Enumerable.Range(1, 10).Select(i => Action(i, "A", Root(("talents", List(Add(i)))))).ToArray();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => _h.PushAsync(_who, batch)));
+
+        Assert.All(replies, r => Assert.Equal(0, r.Code));
+        Assert.Single(replies, r => Ids(r.Data!["successTransIds"]).Length == 10);
+        Assert.Equal(7, replies.Count(r => Ids(r.Data!["skipTransIds"]).Length == 10));
+        Assert.Equal(Enumerable.Range(1, 10), ((JArray)(await ProfileAsync())["talents"]!).Values<int>());
+    }
+
+    [Fact]
     public async Task A_change_set_that_cannot_apply_refuses_its_action_and_keeps_what_came_before()
     {
         var bad = Action(2, "A", Root(("talents", List(Add(8))), ("level", new JObject { ["newValue"] = 3, ["type"] = 99 })));
