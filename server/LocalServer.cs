@@ -125,8 +125,8 @@ public sealed class LocalServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        if (options.Debug)
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
+        // Failures always reach the console; every request only with --debug.
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.Debug ? LogLevel.Information : LogLevel.Warning);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {

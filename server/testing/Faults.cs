@@ -23,6 +23,7 @@ public sealed class Fault
     public int DelayMs { get; init; }
     /// <summary>"before": the connection is dropped unhandled; "after": handled, then dropped before the reply.</summary>
     public string? Drop { get; init; }
+    /// <summary>The reply's "Date" is sent empty (the web server always writes the header; the client reads an empty one as none).</summary>
     public bool OmitDate { get; init; }
 
     public JObject ToJson() => new()
