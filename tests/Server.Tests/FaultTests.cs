@@ -6,23 +6,10 @@ using static Server.Tests.ServerHarness;
 
 namespace Server.Tests;
 
-public sealed class FaultTests : IAsyncLifetime
+public sealed class FaultTests() : PlayerTestBase(o => o.EnableTestControl = true)
 {
-    private ServerHarness _h = null!;
-    private Login _who = null!;
-
-    public async Task InitializeAsync()
-    {
-        _h = await StartAsync(o => o.EnableTestControl = true);
-        _who = await _h.LoginAsync("alice");
-    }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     private Task<Reply> PlanAsync(object fault) =>
         _h.SendAsync(HttpMethod.Post, _h.Server.BaseUrl + "test-control/faults", fault);
-
-    private static JObject Level(int from, int to) => Root(("level", Value(from, to)));
 
     [Fact]
     public async Task The_test_control_is_off_by_default()

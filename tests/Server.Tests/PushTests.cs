@@ -5,23 +5,8 @@ using static Server.Tests.ServerHarness;
 
 namespace Server.Tests;
 
-public sealed class PushTests : IAsyncLifetime
+public sealed class PushTests : PlayerTestBase
 {
-    private ServerHarness _h = null!;
-    private Login _who = null!;
-
-    public async Task InitializeAsync()
-    {
-        _h = await StartAsync();
-        _who = await _h.LoginAsync("alice");
-    }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
-    private static JObject Level(int from, int to) => Root(("level", Value(from, to)));
-
-    private async Task<JObject> ProfileAsync() => (JObject)(await _h.GetUserAsync(_who)).Data!;
-
     [Fact]
     public async Task Change_sets_applied_in_sequence_give_the_profile_the_client_computed()
     {
