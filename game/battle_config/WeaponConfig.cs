@@ -93,7 +93,7 @@ public class WeaponConfig : Config<(string, int), WeaponInfo>
     /// </summary>
     public WeaponInfo? GetWeaponInfo(string weaponId, int level)
     {
-        if (level < 1)
+        if (level < 1 || TargetOf(weaponId) is not { } target)
             return null;
         var row = Get((weaponId, Math.Min(level, _maxWeaponLevel)));
         if (row == null)
@@ -107,22 +107,7 @@ public class WeaponConfig : Config<(string, int), WeaponInfo>
             explosionRange = row.explosionRange,
         };
 
-        BuffTarget target;
-        switch (weaponId)
-        {
-            case "001":
-                target = BuffTarget.TOWER_001;
-                break;
-            case "002":
-                target = BuffTarget.TOWER_002;
-                break;
-            case "003":
-                target = BuffTarget.TOWER_003;
-                break;
-            default:
-                return null;
-        }
-
+        // Past the last row each type grows from that row by the levels beyond it.
         if (level > _maxWeaponLevel)
         {
             var n = level - _maxWeaponLevel;
@@ -149,4 +134,12 @@ public class WeaponConfig : Config<(string, int), WeaponInfo>
         }
         return info;
     }
+
+    private static BuffTarget? TargetOf(string weaponId) => weaponId switch
+    {
+        "001" => BuffTarget.TOWER_001,
+        "002" => BuffTarget.TOWER_002,
+        "003" => BuffTarget.TOWER_003,
+        _ => null,
+    };
 }
