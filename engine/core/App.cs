@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Zarvo;
+
+/// <summary>Application information and settings.</summary>
+public static class App
+{
+    private static string? persistentDataPath;
+    private static string? contentPath;
+
+    /// <summary>The application's folder name under the user's data folder.</summary>
+    public const string FolderName = "MineDefence";
+
+    public static string ProductName { get; set; } = "Mine Defence";
+
+    public static string Identifier { get; set; } = "com.minedefence.desktop";
+
+    public static string Version { get; set; } =
+        Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>
+    /// Where the application keeps its data: $ZARVO_DATA_DIR when set, else $XDG_DATA_HOME (or ~/.local/share)
+    /// plus the application folder. Created on first use.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (persistentDataPath is null)
+            {
+                var env = Environment.GetEnvironmentVariable("ZARVO_DATA_DIR");
+                persistentDataPath = !string.IsNullOrEmpty(env) ? env : Path.Combine(DataHome(), FolderName);
+            }
+            Directory.CreateDirectory(persistentDataPath);
+            return persistentDataPath;
+        }
+        set => persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The packaged content folder shipped beside the binaries ("content").</summary>
+    public static string ContentPath
+    {
+        get => contentPath ??= FindContent();
+        set => contentPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Read-only data shipped with the application (the content folder).</summary>
+    public static string StreamingAssetsPath => ContentPath;
+
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            var p = Path.Combine(Path.GetTempPath(), FolderName);
+            Directory.CreateDirectory(p);
+            return p;
+        }
+    }
+
+    public static string Platform =>
+        OperatingSystem.IsLinux() ? "LinuxPlayer" : OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "Unknown";
+
+    public static bool IsMobilePlatform => false;
+
+    public static bool IsEditor => false;
+
+    /// <summary>The system language as an English name ("English", "Chinese", ...).</summary>
+    public static string SystemLanguage
+    {
+        get
+        {
+            var c = CultureInfo.CurrentUICulture;
+            if (c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.Name)) return "English";
+            while (!c.Parent.Equals(CultureInfo.InvariantCulture)) c = c.Parent;
+            return c.EnglishName.Split(' ')[0];
+        }
+    }
+
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static bool RunInBackground { get; set; } = true;
+
+    public static bool IsFocused { get; internal set; } = true;
+
+    public static bool IsPlaying => Runtime.Current.Running;
+
+    public static bool IsQuitting { get; internal set; }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public static void Quit() => Runtime.Current.RequestQuit();
+
+    /// <summary>Raised by the host before the loop ends, after the components' quit callbacks.</summary>
+    public static event Action? Quitting;
+
+    internal static void RaiseQuitting() => Quitting?.Invoke();
+
+    /// <summary>Asks the window host to open a link in the user's browser; headless, it is logged.</summary>
+    public static void OpenUrl(string url)
+    {
+        if (Runtime.Current.Platform is { } p) p.OpenUrl(url);
+        else Log.Info("open url: " + url);
+    }
+
+    private static string DataHome()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return OperatingSystem.IsWindows()
+            ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Path.Combine(home, ".local", "share");
+    }
+
+    private static string FindContent()
+    {
+        var env = Environment.GetEnvironmentVariable("ZARVO_CONTENT_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        // Running from a source tree without copied content: look upwards.
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return beside;
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        RunInBackground = true;
+        IsFocused = true;
+        IsQuitting = false;
+        Quitting = null;
+    }
+}
+
+/// <summary>Graphics quality settings the game stores and restores.</summary>
+public static class Quality
+{
+    public static readonly string[] Names = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+
+    private static int level = 2;
+
+    public static int Level
+    {
+        get => level;
+        set => level = Math.Clamp(value, 0, Names.Length - 1);
+    }
+
+    public static int VSyncCount { get; set; } = 1;
+
+    internal static void Reset()
+    {
+        level = 2;
+        VSyncCount = 1;
+    }
+}
+
+/// <summary>What the game may know of the machine.</summary>
+public static class Device
+{
+    private static string? uniqueId;
+
+    public static string Model => RuntimeInformation.OSArchitecture + " " + (Environment.MachineName.Length > 0 ? "PC" : "Unknown");
+
+    public static string Name => Environment.MachineName;
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    public static string OperatingSystemFamily =>
+        System.OperatingSystem.IsLinux() ? "Linux" : System.OperatingSystem.IsWindows() ? "Windows" : System.OperatingSystem.IsMacOS() ? "MacOSX" : "Other";
+
+    /// <summary>Physical memory in megabytes.</summary>
+    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>A random id made once per install and kept in the persistent folder.</summary>
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            if (uniqueId is not null) return uniqueId;
+            var path = Path.Combine(App.PersistentDataPath, "device-id");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var stored = File.ReadAllText(path).Trim();
+                    if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return uniqueId = stored;
+                }
+                var made = Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(path, made);
+                return uniqueId = made;
+            }
+            catch (IOException ex)
+            {
+                Log.Warning("device id not kept: " + ex.Message);
+                return uniqueId = Guid.NewGuid().ToString("N");
+            }
+        }
+    }
+
+    internal static void Reset() => uniqueId = null;
+}
+
+/// <summary>Whole-file writes that a crash cannot leave half done: write a temp file, then rename it over the target.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    public static void WriteAllText(string path, string text)
+        => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Reads the file, or the temp file a crash left when the target is missing; none when neither exists.</summary>
+    public static byte[]? ReadAllBytes(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full)) return File.ReadAllBytes(full);
+        var tmp = full + ".tmp";
+        return File.Exists(tmp) ? File.ReadAllBytes(tmp) : null;
+    }
+}

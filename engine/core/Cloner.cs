@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Zarvo;
+
+/// <summary>Marks a field that a template copy leaves at its default instead of copying.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }
+
+/// <summary>
+/// Copies a node tree: every node, its transform values and its components' fields. References to objects inside the
+/// tree point to their copies; references outside stay. Arrays and lists are copied; [Serializable] plain objects are
+/// copied member by member; other objects are shared.
+/// </summary>
+internal static class Cloner
+{
+    private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool keepName) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new ArgumentException("the template has been destroyed", nameof(template));
+        var sourceNode = template as Node ?? (template as Component)?.Node
+            ?? throw new ArgumentException("only nodes and components can be copied", nameof(template));
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copyRoot = CopyTree(sourceNode, null, map);
+        copyRoot.Name = keepName ? sourceNode.Name : sourceNode.Name + "(Clone)";
+        copyRoot.Transform.Name = copyRoot.Name;
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
+
+        // Place the copy, then bring it to life: waking happens only now, with every field in place.
+        var t = copyRoot.Transform;
+        t.LocalPosition = sourceNode.Transform.LocalPosition;
+        t.LocalRotation = sourceNode.Transform.LocalRotation;
+        t.LocalScale = sourceNode.Transform.LocalScale;
+        if (parent is not null)
+        {
+            t.SetParent(parent, false);
+        }
+        else
+        {
+            copyRoot.MoveToScene(Scenes.Active);
+        }
+        if (position is { } p) t.Position = p;
+        if (rotation is { } r) t.Rotation = r;
+        return (T)map[template];
+    }
+
+    private static Node CopyTree(Node src, Node? parentCopy, Dictionary<object, object> map)
+    {
+        var copy = new Node(src.Name, Scenes.Templates) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) copy.SetActive(false);
+        map[src] = copy;
+        // The copy's transform matches the source's kind (a rect transform stays one).
+        if (src.Transform.GetType() != typeof(Transform))
+            copy.AttachComponent((Component)Activator.CreateInstance(src.Transform.GetType())!);
+        map[src.Transform] = copy.Transform;
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        if (src.Transform.GetType() != typeof(Transform)) CopyFields(src.Transform, copy.Transform, map, transformValuesOnly: true);
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            map[c] = cc;
+            copy.AttachComponent(cc);
+        }
+        if (parentCopy is not null)
+        {
+            copy.scene?.roots.Remove(copy);
+            copy.scene = null;
+            copy.Transform.AttachChildRaw(parentCopy.Transform);
+        }
+        foreach (var child in src.Transform.children) CopyTree(child.Node, copy, map);
+        return copy;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map, bool transformValuesOnly = false)
+    {
+        for (var type = src.GetType(); type is not null && type != typeof(Component) && type != typeof(EngineObject); type = type.BaseType)
+        {
+            if (type == typeof(Behaviour))
+            {
+                ((Behaviour)dst).Enabled = ((Behaviour)src).Enabled;
+                continue;
+            }
+            if (type == typeof(Transform)) continue; // hierarchy and local values are set by the tree copy
+            foreach (var f in FieldsOf(type))
+            {
+                if (transformValuesOnly && typeof(Transform).IsAssignableFrom(f.FieldType)) continue;
+                f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
+            }
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (fieldCache)
+        {
+            if (!fieldCache.TryGetValue(type, out var fs))
+            {
+                fs = type.GetFields(Fields)
+                    .Where(f => !f.IsInitOnly || !f.IsLiteral)
+                    .Where(f => f.GetCustomAttribute<NotCopiedAttribute>() is null)
+                    .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    .ToArray();
+                fieldCache[type] = fs;
+            }
+            return fs;
+        }
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Delegate:
+                return null;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum) return value;
+        if (type.IsValueType) return type.IsGenericType || !HasReferences(type) ? value : CopyStruct(value, map);
+        if (map.TryGetValue(value, out var seen)) return seen;
+        if (value is Array array)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            map[value] = copy;
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), type.GetElementType()!, map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            map[value] = list;
+            var elem = type.GetGenericArguments()[0];
+            foreach (var item in (IList)value) list.Add(CopyValue(item, elem, map));
+            return list;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            var copy = Activator.CreateInstance(type)!;
+            map[value] = copy;
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in FieldsOf(t)) f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map));
+            return copy;
+        }
+        return value;
+    }
+
+    private static bool HasReferences(Type t)
+        => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType || (f.FieldType != t && HasReferences(f.FieldType)));
+
+    private static object CopyStruct(object value, Dictionary<object, object> map)
+    {
+        var type = value.GetType();
+        object boxed = value;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            f.SetValue(boxed, CopyValue(f.GetValue(value), f.FieldType, map));
+        return boxed;
+    }
+}

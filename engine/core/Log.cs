@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+
+namespace Zarvo;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Message, int Frame);
+
+/// <summary>Where log lines go.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The engine log: thread-safe, fanned out to sinks. The console sink is on by default.</summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = { new ConsoleLogSink() };
+
+    /// <summary>Raised for every line, on the thread that wrote it (the debug console listens here).</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static void Info(string? message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string? message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string? message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string? context = null)
+        => Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+
+    public static void Write(LogLevel level, string? message)
+    {
+        var entry = new LogEntry(DateTime.Now, level, message ?? "Null", Time.FrameCount);
+        var current = Volatile.Read(ref sinks);
+        foreach (var s in current)
+        {
+            try { s.Write(entry); }
+            catch { /* a failing sink must not take the caller down */ }
+        }
+        Written?.Invoke(entry);
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Append(sink).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+    }
+
+    /// <summary>Drops every sink but the ones given (tests silence the console this way).</summary>
+    public static void SetSinks(params ILogSink[] replacement)
+    {
+        lock (gate) sinks = replacement.ToArray();
+    }
+
+    /// <summary>Captures lines until disposed; for tests.</summary>
+    public static LogCapture Capture() => new();
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel Minimum { get; set; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < Minimum) return;
+        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(entry.Level switch
+        {
+            LogLevel.Warning => "[warn] " + entry.Message,
+            LogLevel.Error => "[error] " + entry.Message,
+            _ => entry.Message,
+        });
+    }
+}
+
+/// <summary>Appends lines to a file; a writer thread keeps disk time off the caller.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly BlockingCollection<string> queue = new();
+    private readonly Thread writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var stream = new StreamWriter(path, append: true) { AutoFlush = false };
+        writer = new Thread(() =>
+        {
+            using (stream)
+            {
+                foreach (var line in queue.GetConsumingEnumerable())
+                {
+                    stream.WriteLine(line);
+                    if (queue.Count == 0) stream.Flush();
+                }
+            }
+        }) { IsBackground = true, Name = "log file" };
+        writer.Start();
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (!queue.IsAddingCompleted)
+            queue.Add($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}");
+    }
+
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        writer.Join();
+    }
+}
+
+/// <summary>Collects log lines written while it is open.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly ConcurrentQueue<LogEntry> entries = new();
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogEntry> Entries => entries.ToArray();
+
+    public IEnumerable<string> Messages => entries.Select(e => e.Message);
+
+    public bool Contains(string text) => entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Write(in LogEntry entry) => entries.Enqueue(entry);
+
+    public void Dispose() => Log.RemoveSink(this);
+}
