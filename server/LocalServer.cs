@@ -127,6 +127,8 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // Failures always reach the console; every request only with --debug.
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.Debug ? LogLevel.Information : LogLevel.Warning);
+        // A failed start reaches the caller as a LocalServerException with a plain message.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -38,8 +38,10 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
+        // Ctrl+C and SIGTERM stop the server cleanly instead of ending the process on the spot.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
             return Run(options, stop.Token).GetAwaiter().GetResult();
