@@ -116,6 +116,7 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("POST", "account/v1/tokens?action=refresh")]
     [InlineData("GET", "game/v1/users/10001")]
     [InlineData("GET", "game/v1/users/10001/SyncTime?clientTime=1")]
+    [InlineData("GET", "game/v1/users/99999")]
     [InlineData("GET", "nowhere")]
     public async Task Every_reply_has_the_envelope_and_a_date(string method, string path)
     {
