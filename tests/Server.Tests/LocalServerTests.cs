@@ -20,6 +20,22 @@ public sealed class LocalServerTests
         Assert.Equal(0, (await first.LoginAsync("alice")).Uid > 0 ? 0 : 1);
     }
 
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_fails_with_a_plain_message()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var e = await Assert.ThrowsAsync<LocalServerException>(() =>
+                LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = Path.Combine(file, "server") }));
+            Assert.Contains("cannot open its database", e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("http://10.0.0.1:5000")]
     [InlineData("http://0.0.0.0:5000")]
