@@ -33,6 +33,7 @@ public sealed class Database : IAsyncDisposable
         _writer = writer;
         _loop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
+
     public static Database Open(string folder)
     {
         Directory.CreateDirectory(folder);
