@@ -5,6 +5,8 @@ using Zarvo.Raylib;
 
 namespace App;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>A small scene that shows the loop runs: a spinning square and the frame counter.</summary>
 public static class LoopDemo
 {

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Zarvo.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Runs the frame loop in a resizable native window: feeds the window's size and focus to the engine, steps the
 /// runtime, draws the registered render passes in order and can save the drawn frame as a PNG. The window opens when
