@@ -40,6 +40,12 @@ public abstract class Component : EngineObject
 
     internal virtual void EngineDisable() { }
 
+    /// <summary>Whether <see cref="EngineEnable"/> ran and <see cref="EngineDisable"/> has not since: the runtime pairs them.</summary>
+    internal bool engineOn;
+
+    /// <summary>Whether <see cref="EngineWake"/> has run: it runs once, at the first activation.</summary>
+    internal bool engineWoken;
+
     internal virtual void EngineDestroy() { }
 }
 

@@ -453,11 +453,29 @@ public sealed class Runtime
             if (heldSet.Add(c)) heldWakes.Add(c);
             return;
         }
-        c.EngineWake();
+        if (!c.engineWoken)
+        {
+            c.engineWoken = true;
+            c.EngineWake();
+        }
         // Waking may have deactivated or destroyed what it woke.
         if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
-        c.EngineEnable();
+        EngineOn(c);
         if (c is Behaviour b && b.Enabled && !b.IsDestroyed && c.Node.ActiveInHierarchy) Enable(b);
+    }
+
+    internal static void EngineOn(Component c)
+    {
+        if (c.engineOn) return;
+        c.engineOn = true;
+        c.EngineEnable();
+    }
+
+    internal static void EngineOff(Component c)
+    {
+        if (!c.engineOn) return;
+        c.engineOn = false;
+        c.EngineDisable();
     }
 
     internal void OnComponentAdded(Component c)
@@ -496,7 +514,7 @@ public sealed class Runtime
                 Routines.StopAll(b);
                 Disable(b);
             }
-            c.EngineDisable();
+            EngineOff(c);
         }
         foreach (var child in node.Transform.children.ToArray()) Deactivate(child.Node, false);
     }
@@ -536,7 +554,7 @@ public sealed class Runtime
             {
                 if (c.IsDestroyed) continue;
                 if (c is Behaviour b) Disable(b);
-                c.EngineDisable();
+                EngineOff(c);
             }
         foreach (var x in nodes)
             foreach (var c in x.components.ToArray()) DestroyComponent(c, detach: false);
@@ -566,7 +584,7 @@ public sealed class Runtime
                 Unregister(b);
             }
         }
-        else if (detach) c.EngineDisable();
+        else if (detach) EngineOff(c);
         c.EngineDestroy();
         c.IsDestroyed = true;
         c.IsPendingDestroy = false;

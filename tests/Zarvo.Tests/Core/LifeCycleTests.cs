@@ -250,3 +250,64 @@ public sealed class LifeCycleTests : EngineTest
         Assert.Equal(new[] { "a:wake", "a:enable", "a:disable", "a:destroy" }, Take());
     }
 }
+
+public sealed class EngineHookPairingTests : EngineTest
+{
+    private sealed class Counting : Component
+    {
+        public int On, Off, Woken;
+        internal override void EngineWake() => Woken++;
+        internal override void EngineEnable() => On++;
+        internal override void EngineDisable() => Off++;
+    }
+
+    private sealed class WideTransform : Transform
+    {
+        public int On;
+        internal override void EngineEnable() => On++;
+    }
+
+    [Fact]
+    public void EngineEnableAndDisableComeInPairs()
+    {
+        var n = new Node("n");
+        var c = n.AddComponent<Counting>();
+        n.SetActive(false);
+        n.SetActive(false);
+        n.SetActive(true);
+        n.SetActive(false);
+        EngineObject.Destroy(n); // inactive: nothing more to disable
+        Assert.Equal((1, 2, 2), (c.Woken, c.On, c.Off));
+    }
+
+    [Fact]
+    public void AComponentHeldDuringASceneBuildAndDeactivatedThereIsNeverEnabled()
+    {
+        Counting? c = null;
+        Scenes.Register("s", _ =>
+        {
+            var n = new Node("n");
+            c = n.AddComponent<Counting>();
+            n.SetActive(false);
+        });
+        Scenes.Load("s");
+        Assert.Equal((0, 0, 0), (c!.Woken, c.On, c.Off));
+        c.Node.SetActive(true);
+        Assert.Equal((1, 1, 0), (c.Woken, c.On, c.Off));
+    }
+
+    [Fact]
+    public void AReplacingTransformTakesTheOldOnesPlaceAndIsEnabled()
+    {
+        var parent = new Node("p");
+        var n = new Node("n");
+        n.Transform.SetParent(parent.Transform, false);
+        n.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var wide = n.AddComponent<WideTransform>();
+        Assert.Same(wide, n.Transform);
+        Assert.Same(parent.Transform, wide.Parent);
+        Assert.Same(wide, parent.Transform.GetChild(0));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), wide.LocalPosition);
+        Assert.Equal(1, wide.On);
+    }
+}
