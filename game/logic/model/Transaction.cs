@@ -24,6 +24,9 @@ public sealed class Transaction : TransactionObject
     private readonly ChangeSetFactory _factory;
     private InternalProperty? _root;
 
+    // Set while this transaction holds its tree, so a second commit or rollback is refused before anything runs.
+    private bool _open;
+
     public Transaction(TransactionManager manager, object? data, ChangeSetFactory factory)
     {
         _manager = manager;
@@ -37,6 +40,7 @@ public sealed class Transaction : TransactionObject
     {
         _root = root;
         root.BeginTransaction(this);
+        _open = true;
     }
 
     public DataChange? CollectChangeSet(InternalProperty node) =>
@@ -44,16 +48,21 @@ public sealed class Transaction : TransactionObject
 
     public TransactionResult Commit()
     {
-        var root = Root;
+        var root = OpenRoot(InternalPropertyImpl.CommitOutside);
         var result = _manager.CreateTransactionResult();
         result.data = _data;
         // Collect before the nodes commit: the commit clears their change flags and added and removed children.
         result.changeSet = CollectChangeSet(root) as DataChangeObject;
         root.Commit();
+        _open = false;
         return result;
     }
 
-    public void Rollback() => Root.Rollback();
+    public void Rollback()
+    {
+        OpenRoot(InternalPropertyImpl.RollbackOutside).Rollback();
+        _open = false;
+    }
 
     public void SetData(object? data) => _data = data;
 
@@ -61,8 +70,8 @@ public sealed class Transaction : TransactionObject
 
     public T? Getdata<T>() where T : class => _data as T;
 
-    private InternalProperty Root =>
-        _root ?? throw new PropertyTransactionException(InternalPropertyImpl.CommitOutside);
+    private InternalProperty OpenRoot(string refusal) =>
+        _open && _root != null ? _root : throw new PropertyTransactionException(refusal);
 }
 
 /// <summary>Opens transactions on a tree; all of them share one stateless entry factory.</summary>

@@ -18,6 +18,18 @@ public sealed class LanguageConfig : ConfigTable<string, LanguageConfig.Data>
     {
         /// <summary>Text key.</summary>
         public string key = "";
+        public string zhCn = "";
+        public string zhTw = "";
+        public string english = "";
+        public string ar = "";
+        public string de = "";
+        public string fr = "";
+        public string ja = "";
+        public string ko = "";
+        public string pt = "";
+        public string ru = "";
+        public string es = "";
+        public string th = "";
 
         public Data()
         {
@@ -26,6 +38,18 @@ public sealed class LanguageConfig : ConfigTable<string, LanguageConfig.Data>
         public Data(ConfigReader r)
         {
             key = r.ReadString();
+            zhCn = r.ReadString();
+            zhTw = r.ReadString();
+            english = r.ReadString();
+            ar = r.ReadString();
+            de = r.ReadString();
+            fr = r.ReadString();
+            ja = r.ReadString();
+            ko = r.ReadString();
+            pt = r.ReadString();
+            ru = r.ReadString();
+            es = r.ReadString();
+            th = r.ReadString();
         }
     }
 }
