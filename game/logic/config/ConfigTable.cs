@@ -1,3 +1,5 @@
+using Kelvarine;
+
 namespace Config;
 
 /// <summary>
@@ -22,7 +24,7 @@ public abstract class ConfigTable<TKey, TRow>
         catch (Exception ex) when (ex is EndOfStreamException or FormatException or IOException or ConfigFormatException)
         {
             // A damaged file leaves this table empty; the other tables still load.
-            ConfigLog.Error("read config failed. name = " + file + ", error = " + ex.Message);
+            DLog.LogError("read config failed. name = " + file + ", error = " + ex.Message);
             Maps = new Dictionary<TKey, TRow>(KeyComparer);
             Values = [];
             Keys = [];
@@ -47,7 +49,7 @@ public abstract class ConfigTable<TKey, TRow>
     public void Add(TKey key, TRow row)
     {
         if (!Maps.TryAdd(key, row))
-            ConfigLog.Error("The same key in map.key = " + key);
+            DLog.LogError("The same key in map.key = " + key);
     }
 
     private void Load(byte[] bytes, Func<ConfigReader, TRow> readRow, Func<TRow, TKey> keyOf)
