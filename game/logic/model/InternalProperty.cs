@@ -66,6 +66,7 @@ public abstract class InternalPropertyImpl : InternalProperty
     {
         if (_transaction == null) throw new PropertyTransactionException(CommitOutside);
         OnCommit();
+        GenerateCache();
         _transaction = null;
     }
 
@@ -73,6 +74,7 @@ public abstract class InternalPropertyImpl : InternalProperty
     {
         if (_transaction == null) throw new PropertyTransactionException(RollbackOutside);
         OnRollback();
+        GenerateCache();
         _transaction = null;
     }
 
@@ -85,6 +87,11 @@ public abstract class InternalPropertyImpl : InternalProperty
     }
 
     protected virtual void OnRollback()
+    {
+    }
+
+    /// <summary>Rebuilds what a typed view shows; runs after each load, commit and rollback.</summary>
+    protected virtual void GenerateCache()
     {
     }
 

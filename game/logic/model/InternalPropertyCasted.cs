@@ -32,41 +32,18 @@ public abstract class InternalPropertyCastedList<VT, CT> : InternalPropertyList<
 {
     protected CT[] _cachedValues = [];
 
-    public int Count => _cachedValues.Length;
+    /// <summary>The live number of elements, also inside a transaction.</summary>
+    public int Count => _children.Count;
 
     public IEnumerator<CT> GetEnumerator() => new CacheEnumerator<CT>(_cachedValues);
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    protected void GenerateCache()
+    protected override void GenerateCache()
     {
         var values = new CT[_children.Count];
         for (var i = 0; i < values.Length; i++) values[i] = (CT)_children[i].GetValue()!;
         _cachedValues = values;
-    }
-
-    public override void Deserialize(object? o)
-    {
-        try
-        {
-            base.Deserialize(o);
-        }
-        finally
-        {
-            GenerateCache();
-        }
-    }
-
-    protected override void OnCommit()
-    {
-        base.OnCommit();
-        GenerateCache();
-    }
-
-    protected override void OnRollback()
-    {
-        base.OnRollback();
-        GenerateCache();
     }
 }
 
@@ -106,7 +83,7 @@ public abstract class InternalPropertyCastedDict<KT, VT, CT> : InternalPropertyD
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    protected void GenerateCache()
+    protected override void GenerateCache()
     {
         var pairs = new KeyValuePair<KT, CT>[_children.Count];
         var values = new CT[pairs.Length];
@@ -119,31 +96,6 @@ public abstract class InternalPropertyCastedDict<KT, VT, CT> : InternalPropertyD
         }
         _cachedKVPairs = pairs;
         _cachedValues = values;
-    }
-
-    public override void Deserialize(object? o)
-    {
-        try
-        {
-            base.Deserialize(o);
-        }
-        finally
-        {
-            // A read that fails part-way keeps what it read before; the cache shows the same.
-            GenerateCache();
-        }
-    }
-
-    protected override void OnCommit()
-    {
-        base.OnCommit();
-        GenerateCache();
-    }
-
-    protected override void OnRollback()
-    {
-        base.OnRollback();
-        GenerateCache();
     }
 }
 

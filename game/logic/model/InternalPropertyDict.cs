@@ -117,6 +117,19 @@ public abstract class InternalPropertyDict<KT, VT> : InternalPropertyTable<KT>
     public override void Deserialize(object? o)
     {
         _children.Clear();
+        try
+        {
+            ReadChildren(o);
+        }
+        finally
+        {
+            // A read that fails part-way keeps what it read before; a typed view shows the same.
+            GenerateCache();
+        }
+    }
+
+    private void ReadChildren(object? o)
+    {
         var dict = JsonUtil.ToDictionary(o);
         if (dict != null)
         {

@@ -122,9 +122,17 @@ public abstract class InternalPropertyList<VT> : InternalPropertyImpl where VT :
     public override void Deserialize(object? o)
     {
         _children.Clear();
-        var list = JsonUtil.ToList(o);
-        if (list == null) return;
-        foreach (var item in list) _children.Add(DeserializeValue(item));
+        try
+        {
+            var list = JsonUtil.ToList(o);
+            if (list == null) return;
+            foreach (var item in list) _children.Add(DeserializeValue(item));
+        }
+        finally
+        {
+            // A read that fails part-way keeps what it read before; a typed view shows the same.
+            GenerateCache();
+        }
     }
 
     public override object? Serialize()

@@ -139,7 +139,7 @@ public class PropertyTreeTests
         Assert.False(profile.items.TryGetValue(2, out var missing));
         Assert.Null(missing);
         Assert.Equal([4, 9, 2], profile.talents);
-        Assert.Equal(3, profile.talents.Count);
+        Assert.Equal(4, profile.talents.Count);
 
         tx.Commit();
         Assert.Equal([1, 101], profile.items.Select(kv => kv.Key));
