@@ -31,10 +31,7 @@ public abstract class OrvixMonoManager<T> : OrvixMonoManagerBase where T : Orvix
         {
             if (!IsHaveInstance)
             {
-                var node = new Node(typeof(T).Name);
-                KeepAcrossScenes(node);
-                node.HideFlags = HideFlags.HideInHierarchy | HideFlags.HideInInspector;
-                sInstance = node.AddComponent<T>();
+                sInstance = SceneHosted.Create<T>();
                 sInstance.InitMgr();
             }
             return sInstance!;
@@ -42,5 +39,5 @@ public abstract class OrvixMonoManager<T> : OrvixMonoManagerBase where T : Orvix
     }
 
     /// <summary>True while a live instance exists; never creates one.</summary>
-    public static bool IsHaveInstance => sInstance is not null && !sInstance.IsDestroyed && !sInstance.Node.IsDestroyed;
+    public static bool IsHaveInstance => SceneHosted.IsAlive(sInstance);
 }
