@@ -60,9 +60,9 @@ namespace Orvix.CustomEvent
 
         // ---- listeners
 
-        public static void Register(string key, Action<string, object?>? listener, bool once)
+        public static void Register(string? key, Action<string, object?>? listener, bool once)
         {
-            if (listener is null) return;
+            if (listener is null || key is null) return;
             var self = Instance;
             var map = once ? self.receiverOnce : self.receiver;
             if (!map.TryGetValue(key, out var group))
@@ -79,9 +79,9 @@ namespace Orvix.CustomEvent
             foreach (var key in keys) Register(key, listener, false);
         }
 
-        public static void UnRegister(string key, Action<string, object?>? listener)
+        public static void UnRegister(string? key, Action<string, object?>? listener)
         {
-            if (listener is null) return;
+            if (listener is null || key is null) return;
             var self = Instance;
             if (self.receiver.TryGetValue(key, out var group)) group.Remove(listener);
             if (self.receiverOnce.TryGetValue(key, out var once)) once.Remove(listener);
@@ -140,6 +140,7 @@ namespace Orvix.CustomEvent
 
         public static void SetSignal(string key, Action<Action<bool>>? producer)
         {
+            ArgumentNullException.ThrowIfNull(key);
             OrvixLog.Log(LogTagText, "SetSignal: key = " + key);
             var self = Instance;
             if (self.signalDelgateMap.TryGetValue(key, out var signal))
@@ -152,11 +153,11 @@ namespace Orvix.CustomEvent
             self.signalList.Add(signal);
         }
 
-        public static void WaitingSignal(string key, Action<bool>? callback)
+        public static void WaitingSignal(string? key, Action<bool>? callback)
         {
             try
             {
-                if (Instance.signalDelgateMap.TryGetValue(key, out var signal))
+                if (key is not null && Instance.signalDelgateMap.TryGetValue(key, out var signal))
                 {
                     OrvixLog.LogFormat(LogTagText, "WaitingSignal: key = {0}, delgate = {1}", key, callback);
                     if (callback is null) return;

@@ -25,7 +25,8 @@ public static class OrvixSDKSignalKey
 /// <summary>Base of the per-module initializers: they hear the start-up keys once and their own keys for good.</summary>
 public abstract class OrvixSDKInitializer
 {
-    protected bool isRegEvent;
+    /// <summary>Whether this initializer is currently subscribed to the bus.</summary>
+    public bool isRegEvent { get; protected set; }
 
     /// <summary>The keys this module listens to besides the two start-up keys.</summary>
     public abstract string[] eventList { get; }
