@@ -59,6 +59,9 @@ public sealed class HttpOutcomeTests : HttpTestBase
         var outcome = Send<Payload>(HTTPMethodType.GET, "/r");
         Assert.Equal("{\"errorStatus\":404,\"requestCode\":3,\"statusCode\":404,\"responseCode\":0,\"exceptionStatus\":0,"
                      + "\"errorMessage\":\"Http error .StatusCode = 404\",\"responseJson\":\"not found\"}", outcome.Error);
+        var line = Assert.Single(Cap.Messages, m => m.Contains("[HTTPResponse]"));
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape("[OrvixLog][TestHttp]: [HTTPResponse]:Url = " + Server.Url("/r") + ",delayTime = ")
+                       + "[0-9]+" + System.Text.RegularExpressions.Regex.Escape(",tryCount = 0 ,RequestState = 3,SocketError = 0, StatusCode = 404 Json = not found ") + "$", line);
     }
 
     [Theory]
