@@ -273,7 +273,8 @@ public sealed class ParticleSystem : Renderer
         {
             playTime += h;
             emitCarry += RateOverTime * h;
-            while (emitCarry >= 1f)
+            // A whisker of slack so that rates that add up to whole numbers do so despite rounding.
+            while (emitCarry >= 1f - 1e-4f)
             {
                 emitCarry -= 1f;
                 EmitOne();
