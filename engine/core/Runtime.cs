@@ -364,7 +364,7 @@ public sealed class Runtime
     internal void OnHierarchyActiveChanged(Node node, bool nowActive)
     {
         if (nowActive) Activate(node);
-        else Deactivate(node);
+        else Deactivate(node, changed: true);
     }
 
     private void Activate(Node node)
@@ -380,9 +380,10 @@ public sealed class Runtime
         foreach (var child in node.Transform.children.ToArray()) Activate(child.Node);
     }
 
-    private void Deactivate(Node node)
+    /// <summary>The node whose change this is may already be switched off itself; its children only count when on.</summary>
+    private void Deactivate(Node node, bool changed = false)
     {
-        if (!node.ActiveSelf) return;
+        if (!changed && !node.ActiveSelf) return;
         foreach (var c in node.components.ToArray())
         {
             if (c is Behaviour b) Disable(b);
