@@ -2,6 +2,9 @@ using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Core;
 
+// The framework has a namespace of this name: the engine log is meant here.
+using Log = Zarvo.Log;
+
 /// <summary>The engine, the framework log and the data folders are process-wide: these tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FrameworkStatics
