@@ -181,27 +181,21 @@ public static class DataUtil
                 FieldTypes.Write(w, type, value);
                 break;
             case DataType.DataObject:
-                w.WriteBool(value is not null);
-                if (value is null) return;
-                var members = CollectSaved(value);
-                w.WriteString(TypeName(value.GetType()));
+                if (!WriteHeader(w, value)) return;
+                var members = CollectSaved(value!);
                 w.WriteInt(members.Count);
                 foreach (var m in members) SaveByField(w, GetSaveAttribute(m.value, m.info.Name), m.value);
                 break;
             case DataType.List:
-                w.WriteBool(value is not null);
-                if (value is null) return;
-                var list = (IList)value;
-                w.WriteString(TypeName(value.GetType()));
+                if (!WriteHeader(w, value)) return;
+                var list = (IList)value!;
                 w.WriteInt(list.Count);
                 for (int i = 0; i < list.Count; i++)
                     SaveByField(w, Element(i, marker.childType), list[i]);
                 break;
             case DataType.Dictionary:
-                w.WriteBool(value is not null);
-                if (value is null) return;
-                var dict = (IDictionary)value;
-                w.WriteString(TypeName(value.GetType()));
+                if (!WriteHeader(w, value)) return;
+                var dict = (IDictionary)value!;
                 w.WriteInt(dict.Count);
                 int n = 0;
                 foreach (var key in dict.Keys)
@@ -212,6 +206,15 @@ public static class DataUtil
                 }
                 break;
         }
+    }
+
+    // Presence, then (for a present value) its type name, which is for information only.
+    private static bool WriteHeader(AESWriter w, object? value)
+    {
+        w.WriteBool(value is not null);
+        if (value is null) return false;
+        w.WriteString(TypeName(value.GetType()));
+        return true;
     }
 
     // Elements carry base kinds for their own elements: nesting is not carried one level further down.
