@@ -68,8 +68,6 @@ public abstract class UpdateBase : IDisposable
         }
     }
 
-    public bool IsDisposed => mDisposed;
-
     public virtual void Dispose()
     {
         if (mDisposed) return;
@@ -170,7 +168,7 @@ public sealed class UpdateObjectVector
     public int Count => updaterList.Count;
 
     /// <summary>The entries in list order (a copy).</summary>
-    public IReadOnlyList<UpdateBase> Entries => updaterList.ToList();
+    internal IReadOnlyList<UpdateBase> Entries => updaterList.ToList();
 
     public void Add(UpdateBase? entry)
     {
