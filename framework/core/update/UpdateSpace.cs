@@ -159,7 +159,9 @@ public sealed class UpdateObjectVector
     // The node the running walk goes to next; kept up to date by removals and appends during the walk.
     private LinkedListNode<UpdateBase>? walkNext;
     private bool walking;
-    private int walkCount;
+
+    // Walk stamps are unique across lists, so an entry moved between lists is never mistaken for one that ran.
+    private static int walkCount;
 
     public UpdateObjectVector(UpdateType type) => mUpdateType = type;
 
