@@ -25,7 +25,7 @@ public abstract class CoreTestBase : IDisposable
         App.PersistentDataPath = Path.Combine(Root, "data");
         App.ContentPath = Path.Combine(Root, "content");
         DLog.MinLogType = DLog.DLogType.Log;
-        DLog.LogEnabled = true;
+        Log.Enabled = true;
         Captured = Log.Capture();
     }
 
@@ -42,6 +42,7 @@ public abstract class CoreTestBase : IDisposable
     public virtual void Dispose()
     {
         Captured.Dispose();
+        Log.Enabled = true;
         Runtime.Reset();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
