@@ -156,6 +156,7 @@ public static class NavSurface
     internal static void Step()
     {
         SyncObstacles();
+        foreach (var a in agents) a.CheckPath();
         for (int n = 0; n < PathRequestsPerFrame && requests.Count > 0; n++)
         {
             var a = requests.Dequeue();
@@ -164,7 +165,6 @@ public static class NavSurface
             else n--;
         }
         float dt = Time.DeltaTime;
-        foreach (var a in agents) a.CheckPath();
         if (dt <= 0f) return;
         foreach (var a in agents) a.StepMotion(dt);
         Separate();
