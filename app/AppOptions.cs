@@ -11,7 +11,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
-          --demo NAME        start with a demo scene (world)
+          --demo NAME        start with a demo scene (world, nav)
           --help             show this text
         """;
 
