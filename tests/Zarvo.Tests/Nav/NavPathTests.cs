@@ -94,6 +94,23 @@ public sealed class NavPathTests
         Assert.Equal(walkable, NavSurface.IsWalkable(new Vector3(x, 0, z)));
     }
 
+    // A box of 4 × 1 × 2 (x, y, z) turned on its node, as a mine's view turns its body to lie flat.
+    [Theory]
+    [InlineData(90f, 0f, 0f, 0.9f, false)]   // tipped over: its 1-unit side now runs along z (z −0.5 to 0.5)
+    [InlineData(90f, 0f, 0f, 1.1f, true)]
+    [InlineData(90f, 0f, 2.4f, 0f, false)]
+    [InlineData(0f, 45f, 2.2f, 2.2f, true)]  // turned about y: the corner at (2, 2) moved away
+    [InlineData(0f, 45f, 1.6f, 0f, false)]
+    [InlineData(0f, 0f, 2.2f, 1.2f, false)]
+    public void TurnedBoxFootprints(float pitch, float yaw, float x, float z, bool walkable)
+    {
+        _ = new NavFixture();
+        var n = new Node("turned");
+        n.Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        n.AddComponent<NavObstacle>().Size = new Vector3(4, 1, 2);
+        Assert.Equal(walkable, NavSurface.IsWalkable(new Vector3(x, 0, z)));
+    }
+
     [Fact]
     public void SamplePositionFindsTheNearestWalkablePointWithinReach()
     {

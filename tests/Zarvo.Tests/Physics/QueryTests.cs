@@ -104,6 +104,21 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void TurnedBoxesAreHitOnTheirFaces()
+    {
+        _ = new NavFixture();
+        var n = new Node("diamond");
+        n.Transform.Position = new Vector3(0, 0, 5);
+        n.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+        n.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(5f - MathF.Sqrt(2f), hit.Distance, 3);
+        Assert.Equal(-MathF.Sqrt(0.5f), hit.Normal.Z, 3);
+        Assert.Empty(P.OverlapBox(new Vector3(1.3f, 0, 3.7f), new Vector3(0.2f), Quaternion.Identity)); // beside a slanted face
+        Assert.Single(P.OverlapBox(new Vector3(0, 0, 3.7f), new Vector3(0.2f), Quaternion.Identity));
+    }
+
+    [Fact]
     public void ShapesFollowTheirTransformsAndSettings()
     {
         var (box, sphere, _) = Row();
