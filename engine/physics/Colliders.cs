@@ -91,9 +91,6 @@ public abstract class Collider : Behaviour
     private protected abstract WorldShape Build(Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale);
 
     private protected Vector3 WorldCenter(Matrix4x4 m) => Vector3.Transform(center, m);
-
-    private protected static float NonNegative(float v, string name)
-        => v >= 0f && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, $"{name} must be 0 or more");
 }
 
 public sealed class SphereCollider : Collider
@@ -103,7 +100,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = NonNegative(value, nameof(Radius)); Changed(); }
+        set { radius = ShapeChecks.NonNegative(value, nameof(Radius)); Changed(); }
     }
 
     private protected override WorldShape Build(Matrix4x4 m, Quaternion rotation, Vector3 scale)
@@ -120,12 +117,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (value.X < 0f || value.Y < 0f || value.Z < 0f) throw new ArgumentOutOfRangeException(nameof(value), "size must not be negative");
-            size = value;
-            Changed();
-        }
+        set { size = ShapeChecks.NonNegative(value, nameof(Size)); Changed(); }
     }
 
     private protected override WorldShape Build(Matrix4x4 m, Quaternion rotation, Vector3 scale)
@@ -142,13 +134,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = NonNegative(value, nameof(Radius)); Changed(); }
+        set { radius = ShapeChecks.NonNegative(value, nameof(Radius)); Changed(); }
     }
 
     public float Height
     {
         get => height;
-        set { height = NonNegative(value, nameof(Height)); Changed(); }
+        set { height = ShapeChecks.NonNegative(value, nameof(Height)); Changed(); }
     }
 
     public int Direction

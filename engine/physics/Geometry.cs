@@ -310,3 +310,14 @@ internal static class Geometry
         c2 = p2 + d2 * t;
     }
 }
+
+/// <summary>Argument checks shared by the shape settings of colliders, obstacles and agents.</summary>
+internal static class ShapeChecks
+{
+    public static float NonNegative(float v, string name)
+        => v >= 0f && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, $"{name} must be 0 or more");
+
+    public static Vector3 NonNegative(Vector3 v, string name)
+        => v.X >= 0f && v.Y >= 0f && v.Z >= 0f && float.IsFinite(v.X + v.Y + v.Z)
+            ? v : throw new ArgumentOutOfRangeException(name, $"{name} must not be negative");
+}
