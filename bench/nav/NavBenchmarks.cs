@@ -144,7 +144,10 @@ public sealed class NavAgentsBenchmark : IBenchmark
         Array.Sort(sorted);
         context.Report("frame with 100 agents walking to the base",
             $"median {all.Median:F4} ms  mean {all.Mean:F4} ms  p99 {sorted[(int)(frames * 0.99)]:F4} ms  worst {sorted[^1]:F4} ms  (n={frames})");
+        // The first frames search the 100 paths (24 a frame) while the code is still being compiled.
+        var slow = Enumerable.Range(0, frames).Where(f => samples[f] > 1.0).ToList();
+        context.Report("frames over 1 ms", $"{slow.Count}: {string.Join(", ", slow)}");
         int near = agents.Count(a => a.Transform.Position.Length() < 12f);
-        context.Report("agents inside the inner ring's reach at the end", $"{near} of {agents.Count}");
+        context.Report("agents within 12 units of the base at the end", $"{near} of {agents.Count}");
     }
 }

@@ -291,7 +291,15 @@ public sealed class NavAgent : Behaviour
         var p = position;
         int last = corners.Count - 1;
         float reach = MathF.Max(NavSurface.Grid.CellSize * 0.5f, speed * dt * 1.5f);
-        while (cornerIndex < last && Vector2.Distance(p, Flat(corners[cornerIndex])) < reach) cornerIndex++;
+        // A corner is done when reached, or when the one after it is in plain sight (a push may have moved the
+        // agent off the corner it was heading for).
+        var layer = NavSurface.Grid.Layer(radius);
+        while (cornerIndex < last)
+        {
+            float d = Vector2.Distance(p, Flat(corners[cornerIndex]));
+            if (d >= reach && (d > 2f || !layer.LineOfSight(p, Flat(corners[cornerIndex + 1])))) break;
+            cornerIndex++;
+        }
         float remaining = RemainingDistance - stoppingDistance;
         if (remaining <= 1e-3f)
         {
