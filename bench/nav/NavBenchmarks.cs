@@ -103,6 +103,24 @@ public sealed class NavAgentsBenchmark : IBenchmark
 
     public void Run(BenchContext context)
     {
+        int frames = context.Quick ? 300 : 1200;
+        // A first run lets the runtime finish compiling the hot code; the second is the one measured.
+        Walk(frames, out _);
+        var samples = Walk(frames, out var agents);
+        var all = Stats.Of(samples);
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        context.Report("frame with 100 agents walking to the base",
+            $"median {all.Median:F4} ms  mean {all.Mean:F4} ms  p99 {sorted[(int)(frames * 0.99)]:F4} ms  worst {sorted[^1]:F4} ms  (n={frames})");
+        // The first frames search the 100 paths, a few a frame.
+        var slow = Enumerable.Range(0, frames).Where(f => samples[f] > 1.0).ToList();
+        context.Report("frames over 1 ms", $"{slow.Count}: {string.Join(", ", slow)}");
+        int near = agents.Count(a => a.Transform.Position.Length() < 12f);
+        context.Report("agents within 12 units of the base at the end", $"{near} of {agents.Count}");
+    }
+
+    private static double[] Walk(int frames, out List<NavAgent> agents)
+    {
         var host = new HeadlessHost(1f / 60f);
         Log.SetSinks();
         for (int x = -5; x <= 5; x++)
@@ -116,7 +134,7 @@ public sealed class NavAgentsBenchmark : IBenchmark
                 n.Transform.Position = new Vector3(4 * y, 0, 4 * x);
                 n.AddComponent<NavObstacle>().Size = new Vector3(4, 1, 4);
             }
-        var agents = new List<NavAgent>();
+        agents = new List<NavAgent>();
         for (int i = 0; i < 100; i++)
         {
             float a = i / 100f * MathF.Tau;
@@ -130,8 +148,6 @@ public sealed class NavAgentsBenchmark : IBenchmark
         }
         host.RunFrame();
         foreach (var agent in agents) agent.SetDestination(Vector3.Zero);
-
-        int frames = context.Quick ? 300 : 1200;
         var samples = new double[frames];
         for (int f = 0; f < frames; f++)
         {
@@ -139,15 +155,6 @@ public sealed class NavAgentsBenchmark : IBenchmark
             host.RunFrame();
             samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        var all = Stats.Of(samples);
-        var sorted = (double[])samples.Clone();
-        Array.Sort(sorted);
-        context.Report("frame with 100 agents walking to the base",
-            $"median {all.Median:F4} ms  mean {all.Mean:F4} ms  p99 {sorted[(int)(frames * 0.99)]:F4} ms  worst {sorted[^1]:F4} ms  (n={frames})");
-        // The first frames search the 100 paths (24 a frame) while the code is still being compiled.
-        var slow = Enumerable.Range(0, frames).Where(f => samples[f] > 1.0).ToList();
-        context.Report("frames over 1 ms", $"{slow.Count}: {string.Join(", ", slow)}");
-        int near = agents.Count(a => a.Transform.Position.Length() < 12f);
-        context.Report("agents within 12 units of the base at the end", $"{near} of {agents.Count}");
+        return samples;
     }
 }

@@ -13,7 +13,7 @@ public static class NavSurface
     public const int AllAreas = -1;
 
     /// <summary>How many path searches agents may start in one frame; the rest wait (their path stays pending).</summary>
-    public const int PathRequestsPerFrame = 24;
+    public const int PathRequestsPerFrame = 4;
 
     private static NavGrid grid = new(0.5f);
     private static readonly List<NavAgent> agents = new();
