@@ -192,6 +192,24 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void ABurstOfRequestsIsSearchedAFewAFrame()
+    {
+        var fx = new NavFixture();
+        NavFixture.Ring()[(2, 0)].Enabled = false;
+        var agents = Enumerable.Range(0, 10).Select(i => NavFixture.Agent(-30 + i, -20)).ToList();
+        foreach (var a in agents) a.SetDestination(Vector3.Zero);
+
+        var pendingAfter = new List<int>();
+        for (int f = 0; f < 3; f++)
+        {
+            fx.Host.RunFrame();
+            pendingAfter.Add(agents.Count(a => a.PathPending));
+        }
+        Assert.Equal(new[] { 6, 2, 0 }, pendingAfter);
+        Assert.All(agents, a => Assert.Equal(NavPathStatus.Complete, a.PathStatus));
+    }
+
+    [Fact]
     public void AgentsStepAgainAfterTheRuntimeIsReset()
     {
         for (int round = 0; round < 2; round++)

@@ -72,9 +72,16 @@ public sealed class NavPathTests
         Assert.True(NavSurface.IsWalkable(Vector3.Zero));
         Assert.False(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
 
+        // Moving a parent moves the carving too (pooled views are placed under a root).
+        var root = new Node("root");
+        box.Transform.SetParent(root.Transform, true);
+        root.Transform.Position = new Vector3(0, 0, 30);
+        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+        Assert.False(NavSurface.IsWalkable(new Vector3(20, 0, 30)));
+
         EngineObject.Destroy(box.Node);
         fx.Host.RunFrame();
-        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 30)));
     }
 
     [Theory]

@@ -185,6 +185,36 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AnAgentWalkingThroughAZoneEntersAndLeavesIt()
+    {
+        var f = new Field();
+        f.Agent.Speed = 6f;
+        f.Agent.SetDestination(new Vector3(-10, 0, 0)); // from x −20 to −10: zone A is not on the way
+        f.Fx.Run(3f);
+        f.Agent.SetDestination(new Vector3(10, 0, 0));  // through zone A
+        f.Fx.Run(5f);
+        Assert.Equal(new[] { "+miner", "-miner" }, f.ZoneA.Log.Select(e => e.TrimStart("0123456789".ToCharArray())));
+        Assert.Empty(f.ZoneB.Log);
+    }
+
+    [Fact]
+    public void TheBodysNodeHearsForItsChildColliders()
+    {
+        var f = new Field();
+        var root = new Node("rider");
+        root.Transform.Position = new Vector3(-20, 0, 5);
+        root.AddComponent<PhysicsBody>().IsKinematic = true;
+        var log = root.AddComponent<Recorder>();
+        var child = new Node("seat");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<SphereCollider>();
+        root.Transform.Position = new Vector3(0, 0, 0);
+        f.Fx.Host.RunFrame();
+        Assert.EndsWith("+A", Assert.Single(log.Log));
+        Assert.Contains(f.ZoneA.Log, e => e.EndsWith("+seat"));
+    }
+
+    [Fact]
     public void AFailingHandlerIsLoggedAndTheOthersStillHear()
     {
         var f = new Field();
