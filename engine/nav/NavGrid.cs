@@ -14,7 +14,6 @@ internal sealed class NavGrid
 
     private readonly Dictionary<int, NavLayer> layers = new();
     private readonly Dictionary<long, List<NavObstacle>> buckets = new();
-    private readonly NavSearch search = new();
     private readonly List<(int I, int J)> cells = new();
     private int queryStamp;
 
@@ -27,7 +26,6 @@ internal sealed class NavGrid
 
     public List<NavObstacle> Obstacles { get; } = new();
 
-    public int LastExpanded => search.Expanded;
 
     public int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -220,6 +218,7 @@ internal sealed class NavGrid
             return NavPathStatus.Invalid;
         }
         var status = NavPathStatus.Complete;
+        var search = layer.Search;
         if (!search.Run(layer, Version, region, si, sj, gi, gj, cells, SearchBudget))
         {
             if (search.Expanded > SearchBudget) return NavPathStatus.Invalid;

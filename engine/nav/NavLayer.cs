@@ -43,6 +43,11 @@ internal sealed class NavLayer
 
     public float Radius { get; }
 
+    /// <summary>This layer's search, with its cell map kept while the ground stays as it is.</summary>
+    public NavSearch Search => search ??= new NavSearch();
+
+    private NavSearch? search;
+
     public bool Blocked(int i, int j)
     {
         int x = i - minI, y = j - minJ;
