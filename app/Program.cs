@@ -1,5 +1,6 @@
 using Zarvo;
 using Zarvo.Raylib;
+using Zarvo.Raylib.World;
 
 namespace App;
 
@@ -18,6 +19,11 @@ public static class Program
         {
             Console.WriteLine(AppOptions.Usage);
             return 0;
+        }
+        if (options.Demo is { } demo && !Demos.Exists(demo))
+        {
+            Console.Error.WriteLine($"no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
+            return 2;
         }
         return Run(options);
     }
@@ -74,8 +80,9 @@ public static class Program
     {
         Log.Info($"{Zarvo.App.ProductName} {Zarvo.App.Version} on {Zarvo.App.Platform}, data in {Zarvo.App.PersistentDataPath}");
         StartServices(options);
+        WorldRenderPass.Install();
         Demos.RegisterAll();
-        Scenes.Load(Demos.Default);
+        Scenes.Load(options.Demo ?? Demos.Default);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class WindowHost : IPlatform, IDisposable
     public WindowHost(float? fixedStep = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
+        // Without a display the native layer fails hard instead of reporting it: ask first.
+        if (!HasDisplay()) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         timer = new FrameTimer(fixedStep);
         Runtime = Runtime.Reset(timer.Clock);
         Runtime.Platform = this;
@@ -43,6 +45,14 @@ public sealed class WindowHost : IPlatform, IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Whether a window can be opened here (on Linux: an X or Wayland display is named).</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
 
     /// <summary>Background colour cleared before the passes draw.</summary>
     public Color ClearColor { get; set; } = new(24, 26, 32, 255);
