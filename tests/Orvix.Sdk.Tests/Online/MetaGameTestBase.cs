@@ -101,7 +101,7 @@ public abstract class MetaGameTestBase : OnlineTestBase, IClassFixture<LocalServ
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            if (DateTime.UtcNow >= until) Assert.Fail("timed out waiting; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(15)));
             Host.RunFrame();
             Thread.Sleep(1);
         }

@@ -8,7 +8,7 @@ namespace Orvix.Sdk.Tests.Online;
 [Collection(OnlineCollection.Name)]
 public abstract class OnlineTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host;
     protected readonly LogCapture Cap;
     protected readonly string TempDir;
 
