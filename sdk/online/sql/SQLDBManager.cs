@@ -23,14 +23,8 @@ public class SQLDBManager : Behaviour
     {
         get
         {
-            if (instance is null || instance.IsDestroyed || instance.Node.IsDestroyed)
-            {
-                var node = new Node("SQLDBManager");
-                EngineObject.KeepAcrossScenes(node);
-                node.HideFlags = HideFlags.HideInHierarchy | HideFlags.HideInInspector;
-                instance = node.AddComponent<SQLDBManager>();
-            }
-            return instance;
+            if (!SceneHosted.IsAlive(instance)) instance = SceneHosted.Create<SQLDBManager>();
+            return instance!;
         }
     }
 
