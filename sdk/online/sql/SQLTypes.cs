@@ -91,16 +91,16 @@ public class SQLRowData : Dictionary<string, object?>
     }
 }
 
-/// <summary>The rows read from a table, by their map-key value.</summary>
-public class SQLTableData
+/// <summary>A concurrent map from a map-key value to one entry; the common part of the table containers.</summary>
+public abstract class KeyedMap<TValue>
 {
-    public readonly ConcurrentDictionary<object, SQLRowData> mapList = new();
+    public readonly ConcurrentDictionary<object, TValue> mapList = new();
 
     public int Count => mapList.Count;
 
-    public SQLRowData? this[object key]
+    public TValue? this[object key]
     {
-        get => mapList.TryGetValue(key, out var row) ? row : null;
+        get => mapList.TryGetValue(key, out var v) ? v : default;
         set
         {
             if (value is null) mapList.TryRemove(key, out _);
@@ -110,16 +110,21 @@ public class SQLTableData
 
     public ICollection<object> Keys => mapList.Keys;
 
-    public ICollection<SQLRowData> Values => mapList.Values;
+    public ICollection<TValue> Values => mapList.Values;
 
-    public bool Add(object key, SQLRowData row) => mapList.TryAdd(key, row);
+    /// <summary>Adds only when the key is absent.</summary>
+    public bool Add(object key, TValue value) => mapList.TryAdd(key, value);
 
     public void Clear() => mapList.Clear();
 
-    public SQLRowData? Remove(object key) => mapList.TryRemove(key, out var row) ? row : null;
+    public TValue? Remove(object key) => mapList.TryRemove(key, out var v) ? v : default;
 
     public bool ContainsKey(object key) => mapList.ContainsKey(key);
+}
 
+/// <summary>The rows read from a table, by their map-key value.</summary>
+public class SQLTableData : KeyedMap<SQLRowData>
+{
     /// <summary>A new record with every public field named by a column of the row set to that column's value.</summary>
     public static T ConverToObject<T>(SQLRowData row) where T : new()
     {
@@ -145,35 +150,8 @@ public class SQLTableData
 }
 
 /// <summary>The memory map of a table: map-key value → record.</summary>
-public class TableData<T> where T : new()
+public class TableData<T> : KeyedMap<T> where T : new()
 {
-    public readonly ConcurrentDictionary<object, T> mapList = new();
-
-    public int Count => mapList.Count;
-
-    public T? this[object key]
-    {
-        get => mapList.TryGetValue(key, out var record) ? record : default;
-        set
-        {
-            if (value is null) mapList.TryRemove(key, out _);
-            else mapList[key] = value;
-        }
-    }
-
-    public ICollection<object> Keys => mapList.Keys;
-
-    public ICollection<T> Values => mapList.Values;
-
-    /// <summary>Adds only when the key is absent.</summary>
-    public bool Add(object key, T record) => mapList.TryAdd(key, record);
-
-    public void Clear() => mapList.Clear();
-
-    public T? Remove(object key) => mapList.TryRemove(key, out var record) ? record : default;
-
-    public bool ContainsKey(object key) => mapList.ContainsKey(key);
-
     public static SQLRowData ConverToRowData(T record)
     {
         var row = new SQLRowData();
