@@ -121,15 +121,24 @@ public sealed partial class OrvixMetaGame
 
     public static HttpObject? SendUserCounter(string? action, MetaGameEvent<Dictionary<string, object>>? onComplete)
     {
+        var path = new MetaRequestPath("v1/users/" + EscapedUserId + "/counter");
+        path.AddKeyword("clientTime", DeviceUnixMilliseconds());
+        path.AddKeyword("action", action);
+        return GetUserData(path, onComplete, errorTextOnSuccess: false);
+    }
+
+    public static void GetUserBusinessInfo(MetaGameEvent<Dictionary<string, object>>? onComplete) =>
+        GetUserData(new MetaRequestPath("v1/users/" + EscapedUserId + "/business"), onComplete, errorTextOnSuccess: true);
+
+    /// <summary>A direct GET outside the queue: the envelope's code and data, or the error code and text.</summary>
+    private static HttpObject? GetUserData(MetaRequestPath path, MetaGameEvent<Dictionary<string, object>>? onComplete, bool errorTextOnSuccess)
+    {
         try
         {
-            var path = new MetaRequestPath("v1/users/" + EscapedUserId + "/counter");
-            path.AddKeyword("clientTime", DeviceUnixMilliseconds());
-            path.AddKeyword("action", action);
             return MetaGameHttpManager.Instance.StartGetResponse_Token<MetaGameResponse<Dictionary<string, object>>>(path.GetRequestUrl(), null,
                 (response, error, code) =>
                 {
-                    if (code == 0 && response is not null) Answer(onComplete, response.code, response.data, null);
+                    if (code == 0 && response is not null) Answer(onComplete, response.code, response.data, errorTextOnSuccess ? error : null);
                     else Answer(onComplete, code, null, error);
                 }, RequestTimeOut, false);
         }
@@ -137,24 +146,6 @@ public sealed partial class OrvixMetaGame
         {
             MetaGameLog.LogError(ex);
             return null;
-        }
-    }
-
-    public static void GetUserBusinessInfo(MetaGameEvent<Dictionary<string, object>>? onComplete)
-    {
-        try
-        {
-            var path = new MetaRequestPath("v1/users/" + EscapedUserId + "/business");
-            MetaGameHttpManager.Instance.StartGetResponse_Token<MetaGameResponse<Dictionary<string, object>>>(path.GetRequestUrl(), null,
-                (response, error, code) =>
-                {
-                    if (code == 0 && response is not null) Answer(onComplete, response.code, response.data, error);
-                    else Answer(onComplete, code, null, error);
-                }, RequestTimeOut, false);
-        }
-        catch (Exception ex)
-        {
-            MetaGameLog.LogError(ex);
         }
     }
 }

@@ -13,9 +13,6 @@ public sealed class CommandQueueTests : MetaGameTestBase
     {
     }
 
-    private static Dictionary<string, object?> Changes(int gold) =>
-        new() { ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = gold, type = 1 } } };
-
     [Fact]
     public void Requests_before_a_token_fail_with_token_error_and_after_it_carry_the_bearer()
     {

@@ -93,6 +93,20 @@ public abstract class MetaGameTestBase : OnlineTestBase, IClassFixture<LocalServ
         return (uid, token);
     }
 
+    /// <summary>The custom map of an action with a one-field change set.</summary>
+    protected static Dictionary<string, object?> Changes(int gold) =>
+        new() { ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = gold, type = 1 } } };
+
+    /// <summary>Journals with the token getter taken away, so the pushes it asks for fail unsent; the getter comes back.</summary>
+    protected void WithoutToken(System.Action journal)
+    {
+        var getter = OrvixMetaGame.tokenDelgate;
+        OrvixMetaGame.tokenDelgate = null;
+        journal();
+        RunIdle();
+        OrvixMetaGame.tokenDelgate = getter;
+    }
+
     protected IEnumerable<SentRequest> Pushes => Sent.Where(s => s.Method == HTTPMethodType.PATCH && !s.Url.Contains("action=sync"));
 
     /// <summary>Runs frames until the condition holds; fails after a few seconds of wall time.</summary>

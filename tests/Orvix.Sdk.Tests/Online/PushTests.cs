@@ -14,9 +14,6 @@ public sealed class PushTests : MetaGameTestBase
     {
     }
 
-    private static Dictionary<string, object?> Changes(int gold) =>
-        new() { ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = gold, type = 1 } } };
-
     [Fact]
     public void A_fresh_install_and_first_login_leave_the_database_as_described()
     {
@@ -135,15 +132,14 @@ public sealed class PushTests : MetaGameTestBase
         StartClient();
         LoginClient();
         OrvixMetaGame.Instance.SendingIntervalTime = -1;
-        // No token yet for the first pushes: they fail and the journal keeps both groups.
-        var getter = OrvixMetaGame.tokenDelgate;
-        OrvixMetaGame.tokenDelgate = null;
-        OrvixMetaGame.PushActionObject("Old", new { i = 1 }, Changes(1));
-        OrvixMetaGame.PushActionObject("Old", new { i = 2 }, Changes(2));
-        OrvixMetaGame.ClientVersion = "9.9.9";
-        OrvixMetaGame.PushActionObject("New", new { i = 3 }, Changes(3));
-        RunIdle();
-        OrvixMetaGame.tokenDelgate = getter;
+        // No token for the first pushes: they fail and the journal keeps both groups.
+        WithoutToken(() =>
+        {
+            OrvixMetaGame.PushActionObject("Old", new { i = 1 }, Changes(1));
+            OrvixMetaGame.PushActionObject("Old", new { i = 2 }, Changes(2));
+            OrvixMetaGame.ClientVersion = "9.9.9";
+            OrvixMetaGame.PushActionObject("New", new { i = 3 }, Changes(3));
+        });
 
         var flushed = new Result<Dictionary<string, object>>();
         OrvixMetaGame.SendAllAction(flushed.Callback);
@@ -225,13 +221,12 @@ public sealed class PushTests : MetaGameTestBase
         StartClient();
         var (uid, token) = LoginClient();
         OrvixMetaGame.Instance.SendingIntervalTime = -1;
-        var getter = OrvixMetaGame.tokenDelgate;
-        OrvixMetaGame.tokenDelgate = null;
-        OrvixMetaGame.PushActionObject("Good", new { i = 1 }, Changes(1));
-        OrvixMetaGame.PushActionObject("Bad", new { i = 2 }, new Dictionary<string, object?> { ["changes"] = "not a change set" });
-        OrvixMetaGame.PushActionObject("Later", new { i = 3 }, Changes(3));
-        RunIdle();
-        OrvixMetaGame.tokenDelgate = getter;
+        WithoutToken(() =>
+        {
+            OrvixMetaGame.PushActionObject("Good", new { i = 1 }, Changes(1));
+            OrvixMetaGame.PushActionObject("Bad", new { i = 2 }, new Dictionary<string, object?> { ["changes"] = "not a change set" });
+            OrvixMetaGame.PushActionObject("Later", new { i = 3 }, Changes(3));
+        });
 
         var flushed = new Result<Dictionary<string, object>>();
         OrvixMetaGame.SendAllAction(flushed.Callback);
