@@ -177,6 +177,22 @@ public sealed class CommandQueueTests : MetaGameTestBase
         Assert.StartsWith("[cmd=getResidents, code=9, msg=", part.Error);
     }
 
+    [Fact]
+    public void The_profile_comparison_posts_the_callers_body()
+    {
+        StartClient();
+        var (uid, token) = LoginClient();
+        var stored = Fixture.Profile(uid, token);
+        var same = new Result<Dictionary<string, object>>();
+        OrvixMetaGame.GetCompareUserProfile(stored, same.Callback);
+        RunIdle();
+        Assert.Equal(0, same.Code);
+        Assert.True((bool)same.Data!["same"]);
+        var request = Sent.Single();
+        Assert.Equal(HTTPMethodType.POST, request.Method);
+        Assert.EndsWith("/v1/users/" + uid + "/profile", request.Url);
+    }
+
     [Theory]
     [InlineData(HTTPMethodType.GET, "/buildings", 0)]
     [InlineData(HTTPMethodType.POST, "/profile", 0)]
