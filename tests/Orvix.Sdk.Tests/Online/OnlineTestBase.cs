@@ -15,6 +15,8 @@ public abstract class OnlineTestBase : IDisposable
     protected OnlineTestBase()
     {
         Zarvo.Log.SetSinks();
+        Zarvo.Log.Enabled = true;
+        OrvixLog.MinLogType = (int)OrvixLog.DLogType.Log;
         Host = new HeadlessHost(1f / 60f);
         TempDir = Path.Combine(Path.GetTempPath(), "orvix-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
