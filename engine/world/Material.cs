@@ -89,6 +89,9 @@ public class PropertySet
 
     public bool IsEmpty => floats.Count == 0 && colors.Count == 0 && textures.Count == 0;
 
+    /// <summary>Whether any float is set (lets drawing skip float lookups).</summary>
+    public bool HasFloats => floats.Count > 0;
+
     public void SetFloat(int id, float value) => floats[id] = value;
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);

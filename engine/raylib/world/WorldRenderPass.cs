@@ -77,9 +77,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var r in list.Opaque) DrawOne(r);
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var r in list.Blended) DrawOne(r);
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetTexture(0);
@@ -111,20 +113,13 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     private void DrawOne(Renderer r)
     {
-        try
+        switch (r)
         {
-            switch (r)
-            {
-                case MeshRenderer m: DrawMesh(m); break;
-                case SpriteRenderer s: DrawSprite(s); break;
-                case TextMesh t: TextDrawing.Draw(t, this); break;
-                case LineRenderer l: DrawLine(l); break;
-                case ParticleSystem p: DrawParticles(p); break;
-            }
-        }
-        finally
-        {
-            Rlgl.SetTexture(0);
+            case MeshRenderer m: DrawMesh(m); break;
+            case SpriteRenderer s: DrawSprite(s); break;
+            case TextMesh t: TextDrawing.Draw(t); break;
+            case LineRenderer l: DrawLine(l); break;
+            case ParticleSystem p: DrawParticles(p); break;
         }
     }
 
@@ -143,17 +138,65 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left).</summary>
+    private static bool quadsOpen;
+    private static uint quadsTexture;
+    private static int quadsSinceCheck;
+
+    /// <summary>
+    /// One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left). Quads of one
+    /// texture in a row share a single begin and end; <see cref="FlushQuads"/> closes the run.
+    /// </summary>
     internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Vertex(bl, uvMin.X, uvMax.Y, c);
-        Vertex(br, uvMax.X, uvMax.Y, c);
-        Vertex(tr, uvMax.X, uvMin.Y, c);
-        Vertex(tl, uvMin.X, uvMin.Y, c);
+        OpenQuads(texture);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+    }
+
+    /// <summary>A quad whose first two corners take one colour and last two another (line segments).</summary>
+    private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
+    {
+        OpenQuads(texture);
+        Vertex(a0, 0f, 1f, ca);
+        Vertex(b0, 1f, 1f, cb);
+        Vertex(b1, 1f, 0f, cb);
+        Vertex(a1, 0f, 0f, ca);
+    }
+
+    private static void OpenQuads(uint texture)
+    {
+        if (!quadsOpen || quadsTexture != texture)
+        {
+            if (quadsOpen) Rlgl.End();
+            Rlgl.CheckRenderBatchLimit(256);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            quadsOpen = true;
+            quadsTexture = texture;
+            quadsSinceCheck = 0;
+        }
+        else if (++quadsSinceCheck >= 60)
+        {
+            // The batch flushes itself when full and carries on with the same texture.
+            quadsSinceCheck = 0;
+            Rlgl.CheckRenderBatchLimit(256);
+        }
+    }
+
+    /// <summary>Closes the current run of quads (before anything else touches the drawing state).</summary>
+    internal static void FlushQuads()
+    {
+        if (!quadsOpen) return;
         Rlgl.End();
+        Rlgl.SetTexture(0);
+        quadsOpen = false;
     }
 
     private static float Shade(Vector3 normal) => 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection));
@@ -196,6 +239,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 foreach (var f in CubeFaces)
                 {
                     var n = Vector3.TransformNormal(f.N, world);
+                    // Faces turned away from the camera are hidden behind the others.
+                    var toEye = Orthographic ? -cameraForward : cameraPosition - (w[f.A] + w[f.C]) * 0.5f;
+                    if (Vector3.Dot(n, toEye) <= 0f) continue;
                     var c = lit ? Shaded(color, Shade(n)) : ToRl(color);
                     Quad(tex, w[f.A], w[f.B], w[f.C], w[f.D], Vector2.Zero, Vector2.One, c);
                 }
@@ -216,6 +262,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 // Rounded shapes come from the drawing library, placed by the model matrix.
                 var c = lit ? Shaded(color, 0.9f) : ToRl(color);
                 var model = world;
+                FlushQuads();
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(&model.M11);
                 switch (m.Mesh.Kind)
@@ -233,12 +280,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     private static void BeginBlend(BlendMode mode)
     {
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(mode);
     }
 
     private static void EndBlend()
     {
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
@@ -283,6 +332,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// <summary>0..1: how white a sprite stamped with "_HitTime" (seconds since the scene loaded) is now.</summary>
     internal static float HitFlash(Renderer r)
     {
+        if (!r.HasPropertyBlock && !r.SharedMaterial.HasFloats) return 0f;
         float hit = r.ResolveFloat(Material.HitTimeId);
         if (hit <= 0f) return 0f;
         float duration = r.ResolveFloat(Material.HitDurationId);
@@ -313,21 +363,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             float wb = Mathx.LerpUnclamped(l.StartWidth, l.EndWidth, tb) * l.WidthMultiplier * 0.5f;
             var ca = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, ta) * tint);
             var cb = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, tb) * tint);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Vertex(a - side * wa, 0f, 1f, ca);
-            Vertex(b - side * wb, 1f, 1f, cb);
-            Vertex(b + side * wb, 1f, 0f, cb);
-            Vertex(a + side * wa, 0f, 0f, ca);
-            Rlgl.End();
+            Quad(tex, a - side * wa, b - side * wb, b + side * wb, a + side * wa, ca, cb);
         }
     }
 
     /// <summary>The unit direction across a segment as the camera sees it.</summary>
     private Vector3 Side(Vector3 along, Vector3 at)
     {
-        var toEye = camera is { Orthographic: true } ? -cameraForward : cameraPosition - at;
+        var toEye = Orthographic ? -cameraForward : cameraPosition - at;
         var side = Vector3.Cross(along, toEye);
         if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, cameraUp);
         return side.LengthSquared() < 1e-12f ? cameraRight : Vector3.Normalize(side);
@@ -358,5 +401,5 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (additive) EndBlend();
     }
 
-    internal Vector3 CameraForward => cameraForward;
+    private bool Orthographic => camera is { Orthographic: true };
 }
