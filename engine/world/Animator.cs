@@ -28,12 +28,14 @@ public sealed class Animator : Behaviour
     public const string LayerName = "Base Layer";
 
     private AnimatorController? controller;
-    private readonly Dictionary<int, float> values = new();
-    private readonly Dictionary<int, AnimatorParameterType> types = new();
+    // A copy starts with the controller's defaults and binds to its own nodes.
+    [NotCopied] private readonly Dictionary<int, float> values = new();
+    [NotCopied] private readonly Dictionary<int, AnimatorParameterType> types = new();
+    [NotCopied] private AnimatorController? parametersOf;
     private AnimatorState? current;
     private float stateTime;
-    private readonly List<Binding> bindings = new();
-    private bool bound;
+    [NotCopied] private readonly List<Binding> bindings = new();
+    [NotCopied] private bool bound;
 
     /// <summary>The engine's name hash for parameters and states.</summary>
     public static int StringToHash(string name) => Hashing.Fnv1a(name ?? "");
@@ -64,13 +66,17 @@ public sealed class Animator : Behaviour
 
     // ---- parameters
 
-    public bool HasParameter(int hash) => types.ContainsKey(hash);
+    public bool HasParameter(int hash)
+    {
+        EnsureParameters();
+        return types.ContainsKey(hash);
+    }
 
     public void SetBool(int hash, bool value) => Set(hash, value ? 1f : 0f, AnimatorParameterType.Bool);
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
 
-    public bool GetBool(int hash) => values.GetValueOrDefault(hash) != 0f;
+    public bool GetBool(int hash) => Value(hash) != 0f;
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
@@ -78,7 +84,7 @@ public sealed class Animator : Behaviour
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
 
-    public int GetInteger(int hash) => (int)values.GetValueOrDefault(hash);
+    public int GetInteger(int hash) => (int)Value(hash);
 
     public int GetInteger(string name) => GetInteger(StringToHash(name));
 
@@ -86,7 +92,7 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
 
-    public float GetFloat(int hash) => values.GetValueOrDefault(hash);
+    public float GetFloat(int hash) => Value(hash);
 
     public float GetFloat(string name) => GetFloat(StringToHash(name));
 
@@ -99,8 +105,20 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
 
     /// <summary>Parameters the controller does not have are ignored, as are writes of the wrong kind of value.</summary>
+    private float Value(int hash)
+    {
+        EnsureParameters();
+        return values.GetValueOrDefault(hash);
+    }
+
+    private void EnsureParameters()
+    {
+        if (parametersOf != controller) ResetParameters();
+    }
+
     private void Set(int hash, float value, AnimatorParameterType kind)
     {
+        EnsureParameters();
         if (!types.TryGetValue(hash, out var t)) return;
         bool boolish = t is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
         bool wantBoolish = kind is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
@@ -112,6 +130,7 @@ public sealed class Animator : Behaviour
     {
         values.Clear();
         types.Clear();
+        parametersOf = controller;
         if (controller is null) return;
         foreach (var p in controller.Parameters)
         {
@@ -170,6 +189,7 @@ public sealed class Animator : Behaviour
     public void Update(float deltaTime)
     {
         if (controller is null || Node is null || IsDestroyed) return;
+        EnsureParameters();
         EnsureBound();
         if (current is null)
         {

@@ -43,7 +43,7 @@ public sealed class Camera : Behaviour
     private float near = 0.3f;
     private float far = 1000f;
     private float depth;
-    internal int registryIndex = -1;
+    [NotCopied] internal int registryIndex = -1;
 
     public bool Orthographic { get; set; }
 

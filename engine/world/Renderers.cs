@@ -48,9 +48,10 @@ public sealed class Mesh : EngineObjectData
 public abstract class Renderer : Behaviour
 {
     private Material? sharedMaterial;
-    private bool ownsMaterial;
-    private MaterialPropertyBlock? block;
-    internal int registryIndex = -1;
+    // A copy of a renderer shares its original's material as a shared one, and starts without property values.
+    [NotCopied] private bool ownsMaterial;
+    [NotCopied] private MaterialPropertyBlock? block;
+    [NotCopied] internal int registryIndex = -1;
 
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
