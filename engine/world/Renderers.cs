@@ -125,6 +125,36 @@ public abstract class Renderer : Behaviour
     /// <summary>The point distances to the camera are measured from.</summary>
     public virtual Vector3 SortPoint => Transform.Position;
 
+    /// <summary>Radius of a sphere around <see cref="SortPoint"/> that holds what is drawn (for visibility).</summary>
+    public virtual float BoundsRadius
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * LocalExtent;
+        }
+    }
+
+    /// <summary>The largest local extent of what is drawn (before the node's scale).</summary>
+    protected virtual float LocalExtent => 1f;
+
+    /// <summary>
+    /// Whether an enabled camera that draws this renderer's layer has it (its bounding sphere) inside its view now.
+    /// Worked out on each call, headless hosts included.
+    /// </summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var centre = SortPoint;
+            float radius = BoundsRadius;
+            foreach (var cam in Camera.AllCameras)
+                if (cam.IsActiveAndEnabled && cam.DrawsLayer(Node.Layer) && cam.SeesSphere(centre, radius)) return true;
+            return false;
+        }
+    }
+
     protected internal override void OnEnabled() => WorldRegistry.Add(this);
 
     protected internal override void OnDisabled() => WorldRegistry.Remove(this);
@@ -134,6 +164,8 @@ public abstract class Renderer : Behaviour
 public sealed class MeshRenderer : Renderer
 {
     public Mesh Mesh { get; set; } = Mesh.Get(PrimitiveType.Cube);
+
+    protected override float LocalExtent => Mesh.Size.Length();
 }
 
 /// <summary>Draws a sprite on the node's x–y plane, facing −z.</summary>
@@ -163,6 +195,8 @@ public sealed class SpriteRenderer : Renderer
     protected override Material DefaultMaterial => Material.DefaultSprite;
 
     public override bool IsBlended => true;
+
+    protected override float LocalExtent => Size.Length();
 }
 
 public enum TextAnchor
@@ -207,6 +241,16 @@ public sealed class TextMesh : Renderer
 
     /// <summary>Height of one line in local units: <see cref="CharacterSize"/> × font size / 10.</summary>
     public float LineHeight => CharacterSize * (FontSize > 0 ? FontSize : DefaultFontSize) * 0.1f;
+
+    // Glyphs are about as wide as a line is high; anchors can put the block up to its whole size off the node.
+    protected override float LocalExtent
+    {
+        get
+        {
+            var lines = Text.Split('\n');
+            return 2f * LineHeight * MathF.Max(lines.Max(l => l.Length), lines.Length * LineSpacing);
+        }
+    }
 
     protected override Material DefaultMaterial => Material.DefaultSprite;
 
@@ -262,6 +306,38 @@ public sealed class LineRenderer : Renderer
     }
 
     public IReadOnlyList<Vector3> Positions => positions;
+
+    public override Vector3 SortPoint
+    {
+        get
+        {
+            if (positions.Count == 0) return Transform.Position;
+            var (min, max) = WorldBox();
+            return (min + max) * 0.5f;
+        }
+    }
+
+    public override float BoundsRadius
+    {
+        get
+        {
+            if (positions.Count == 0) return 0f;
+            var (min, max) = WorldBox();
+            return Vector3.Distance(min, max) * 0.5f + MathF.Max(StartWidth, EndWidth) * WidthMultiplier;
+        }
+    }
+
+    private (Vector3 Min, Vector3 Max) WorldBox()
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
 
     /// <summary>A point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
     public Vector3 WorldPoint(int index) => UseWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
