@@ -35,6 +35,7 @@ public sealed class Animator : Behaviour
     private AnimatorState? current;
     private float stateTime;
     [NotCopied] private readonly List<Binding> bindings = new();
+    [NotCopied] private readonly Dictionary<AnimationTrack, Binding> trackBindings = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private bool bound;
 
     /// <summary>The engine's name hash for parameters and states.</summary>
@@ -174,7 +175,8 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Back to the start: the bound nodes get their original values again, parameters their defaults, and the default
+    /// Back to the start: the bound nodes get their original values again (and are looked up anew), parameters their
+    /// defaults, and the default
     /// state is entered at its start on the next <see cref="Update"/>.
     /// </summary>
     public void Rebind()
@@ -281,7 +283,12 @@ public sealed class Animator : Behaviour
             foreach (var track in s.Tracks)
             {
                 var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-                if (target is null || Find(target, track.Property) is not null) continue;
+                if (target is null) continue;
+                if (Find(target, track.Property) is { } known)
+                {
+                    trackBindings[track] = known;
+                    continue;
+                }
                 var b = new Binding
                 {
                     Target = target,
@@ -295,6 +302,7 @@ public sealed class Animator : Behaviour
                 b.OriginalSprite = b.Sprite?.Sprite;
                 b.OriginalColor = b.Sprite?.Color ?? b.Text?.Color ?? Color.White;
                 bindings.Add(b);
+                trackBindings[track] = b;
             }
     }
 
@@ -310,6 +318,7 @@ public sealed class Animator : Behaviour
         foreach (var b in bindings)
             if (!b.Target.IsDestroyed) Restore(b);
         bindings.Clear();
+        trackBindings.Clear();
         bound = false;
     }
 
@@ -343,8 +352,7 @@ public sealed class Animator : Behaviour
         float time = current.Loop && current.Length > 0f ? Mathx.Repeat(stateTime, current.Length) : MathF.Min(stateTime, MathF.Max(current.Length, 0f));
         foreach (var track in current.Tracks)
         {
-            var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-            if (target is null || Find(target, track.Property) is not { } b || b.Target.IsDestroyed) continue;
+            if (!trackBindings.TryGetValue(track, out var b) || b.Target.IsDestroyed) continue;
             b.Touched = true;
             switch (track.Property)
             {
