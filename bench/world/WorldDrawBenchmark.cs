@@ -35,18 +35,28 @@ public sealed class WorldDrawBenchmark : IBenchmark
             var total = new List<double>();
             for (int i = 0; i < 60; i++) window.RunFrame();
             timed.Samples.Clear();
+            var sort = new List<double>();
+            var vertices = new List<double>();
+            var submit = new List<double>();
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 window.RunFrame();
                 total.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                var (s, v, u) = timed.Inner.LastFrameTiming;
+                sort.Add(s);
+                vertices.Add(v);
+                submit.Add(u);
             }
             var frame = Stats.Of(total.ToArray());
             var pass = Stats.Of(timed.Samples.ToArray());
             context.Report("renderers drawn per frame", timed.Inner.DrawnLastFrame.ToString());
             context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  mean {frame.Mean:F2} ms  best {frame.Best:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
-            context.Report("world pass (CPU side)", $"median {pass.Median:F2} ms  mean {pass.Mean:F2} ms  best {pass.Best:F2} ms");
-            context.Report("rest (engine step, swap, rasteriser)", $"median {frame.Median - pass.Median:F2} ms");
+            context.Report("world pass", $"median {pass.Median:F2} ms  mean {pass.Mean:F2} ms  best {pass.Best:F2} ms");
+            context.Report("  sorting renderers", $"median {Stats.Of(sort.ToArray()).Median:F2} ms");
+            context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
+            context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
+            context.Report("rest (engine step, buffer swap)", $"median {frame.Median - pass.Median:F2} ms");
             context.Report("renderer", Environment.GetEnvironmentVariable(ChildMarker) is null ? "display" : "Xvfb (software rasteriser)");
             context.Report("60 fps", frame.Mean <= 1000.0 / 60.0 ? "reached" : $"not reached: a frame costs {frame.Mean:F1} ms against 16.7 ms");
         }

@@ -176,8 +176,7 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Back to the start: the bound nodes get their original values again (and are looked up anew), parameters their
-    /// defaults, and the default
-    /// state is entered at its start on the next <see cref="Update"/>.
+    /// defaults, and the default state is entered at its start on the next <see cref="Update"/>.
     /// </summary>
     public void Rebind()
     {

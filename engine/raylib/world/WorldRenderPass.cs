@@ -27,10 +27,27 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// <summary>Renderers drawn in the last frame, for tools and benchmarks.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's pass spent its time, in milliseconds: sorting the renderers, making their vertices, and
+    /// handing the batches to the graphics driver (which a software rasteriser turns into pixels there and then).
+    /// </summary>
+    public (double Sort, double Vertices, double Submit) LastFrameTiming { get; private set; }
+
+    private double sortMs, vertexMs, submitMs;
+
+    private static double Since(ref long mark)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
+        return ms;
+    }
+
     public void Draw(RenderFrame frame)
     {
         var cameras = Camera.AllCameras;
         DrawnLastFrame = 0;
+        sortMs = vertexMs = submitMs = 0;
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
         float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
@@ -45,10 +62,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
         camera = null;
+        LastFrameTiming = (sortMs, vertexMs, submitMs);
     }
 
     private void DrawCamera(Camera cam, int vx, int vy, int vw, int vh)
     {
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Clear(cam, vx, vy, vw, vh);
 
@@ -71,18 +90,24 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         cameraRight = Vector3.Transform(Vector3.UnitX, rot);
         cameraUp = Vector3.Transform(Vector3.UnitY, rot);
 
+        submitMs += Since(ref mark);
         list.Build(cam);
+        sortMs += Since(ref mark);
         // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var r in list.Opaque) DrawOne(r);
         FlushQuads();
+        vertexMs += Since(ref mark);
         Rlgl.DrawRenderBatchActive();
+        submitMs += Since(ref mark);
         Rlgl.DisableDepthMask();
         foreach (var r in list.Blended) DrawOne(r);
         FlushQuads();
+        vertexMs += Since(ref mark);
         Rlgl.DrawRenderBatchActive();
+        submitMs += Since(ref mark);
         Rlgl.EnableDepthMask();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndMode3D();
