@@ -53,6 +53,9 @@ public abstract class Renderer : Behaviour
     [NotCopied] private MaterialPropertyBlock? block;
     [NotCopied] internal int registryIndex = -1;
 
+    // The window host knows how to draw the kinds made here, and no others.
+    private protected Renderer() { }
+
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
     {
@@ -224,7 +227,13 @@ public sealed class TextMesh : Renderer
 {
     public const int DefaultFontSize = 10;
 
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
 
     /// <summary>0 means <see cref="DefaultFontSize"/>.</summary>
     public int FontSize { get; set; }

@@ -337,21 +337,36 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var color = s.Color * s.ResolveColor(Material.ColorId);
         uint tex = TextureCache.Get(sprite.Texture).Id;
         var kind = s.SharedMaterial.Shader.Kind;
+        float flash = kind == ShaderKind.Sprite ? HitFlash(s) : 0f;
+        if (flash > 0f)
+        {
+            DrawFlashing(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(color), flash);
+            return;
+        }
         if (kind == ShaderKind.Additive) BeginBlend(BlendMode.Additive);
         Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(color));
         if (kind == ShaderKind.Additive) EndBlend();
+    }
 
-        // The sprite shader's hit flash: a white glow laid over the sprite, fading over the flash's length.
-        if (kind == ShaderKind.Sprite)
+    /// <summary>A sprite in its hit flash: through the flash shader, or with white light added where there is none.</summary>
+    private static void DrawFlashing(uint tex, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor color, float flash)
+    {
+        FlushQuads();
+        if (FlashShader.Get() is { } shader)
         {
-            float flash = HitFlash(s);
-            if (flash > 0f)
-            {
-                BeginBlend(BlendMode.Additive);
-                Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(new Color(flash, flash, flash, color.A)));
-                EndBlend();
-            }
+            Raylib_cs.Raylib.BeginShaderMode(shader);
+            FlashShader.SetFlash(shader, flash);
+            Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
+            FlushQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
+            return;
         }
+        Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
+        byte k = (byte)MathF.Round(Mathx.Clamp01(flash) * 255f);
+        BeginBlend(BlendMode.Additive);
+        Quad(tex, bl, br, tr, tl, uvMin, uvMax, new RlColor(k, k, k, color.A));
+        EndBlend();
     }
 
     /// <summary>0..1: how white a sprite stamped with "_HitTime" (seconds since the scene loaded) is now.</summary>
