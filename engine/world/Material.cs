@@ -162,10 +162,10 @@ public sealed class Material : PropertySet
 
     private Shader shader;
 
-    public Material(Shader shader)
+    public Material(Shader shader, string? name = null)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
-        Name = shader.Name;
+        Name = name ?? shader.Name;
         SetColor(ColorId, Color.White);
     }
 
