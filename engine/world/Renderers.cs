@@ -41,6 +41,14 @@ public sealed class Mesh : EngineObjectData
     public static Mesh Get(PrimitiveType kind) => primitives[(int)kind];
 }
 
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}
+
 /// <summary>
 /// Base of everything the window host draws in the world. A renderer is drawn while it is enabled and its node is
 /// active; cameras whose culling mask holds the node's layer draw it.
@@ -91,6 +99,42 @@ public abstract class Renderer : Behaviour
     public int SortingLayer { get; set; }
 
     public bool HasPropertyBlock => block is not null && !block.IsEmpty;
+
+    /// <summary>Kept for scene set-ups that switch shadows; the window host draws no shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>Kept for scene set-ups that switch shadows; the window host draws no shadows.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    [NotCopied] private Action<bool>? visibilityChanged;
+    [NotCopied] internal bool lastVisible;
+
+    /// <summary>
+    /// Raised before drawing when the renderer comes into any camera's view (true) or leaves every view (false),
+    /// as <see cref="IsVisible"/> tells.
+    /// </summary>
+    public event Action<bool>? VisibilityChanged
+    {
+        add
+        {
+            if (visibilityChanged is null) lastVisible = IsVisible;
+            visibilityChanged += value;
+            WorldRegistry.Watch(this);
+        }
+        remove
+        {
+            visibilityChanged -= value;
+            if (visibilityChanged is null) WorldRegistry.Unwatch(this);
+        }
+    }
+
+    internal void CheckVisibility()
+    {
+        bool now = IsVisible;
+        if (now == lastVisible) return;
+        lastVisible = now;
+        visibilityChanged?.Invoke(now);
+    }
 
     /// <summary>Copies this renderer's property values into <paramref name="dest"/> (empty when it has none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock dest)

@@ -140,6 +140,28 @@ public sealed class CameraTests
         Assert.False(box.IsVisible);
     }
 
+    [Fact]
+    public void VisibilityChangesAreReportedBeforeDrawing()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        TopDown(orthographic: false);
+        var fx = new Node("fx").AddComponent<ParticleSystem>();
+        fx.StartSpeed = 0f;
+        fx.StartSize = 0.5f;
+        fx.ShapeRadius = 0.2f;
+        var seen = new List<bool>();
+        fx.VisibilityChanged += seen.Add;
+        host.RunFrame();
+        fx.Transform.Position = new Vector3(40f, 0f, 0f);
+        host.RunFrame();
+        host.RunFrame();
+        fx.Transform.Position = Vector3.Zero;
+        host.RunFrame();
+        fx.Enabled = false;
+        host.RunFrame();
+        Assert.Equal(new[] { false, true, false }, seen);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
