@@ -48,6 +48,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var cameras = Camera.AllCameras;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
+        if (failing.Count > 0) failing.RemoveWhere(static r => r.IsDestroyed);
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
         float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
@@ -93,25 +94,35 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         submitMs += Since(ref mark);
         list.Build(cam);
         sortMs += Since(ref mark);
-        // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        foreach (var r in list.Opaque) DrawOne(r);
-        FlushQuads();
-        vertexMs += Since(ref mark);
-        Rlgl.DrawRenderBatchActive();
-        submitMs += Since(ref mark);
-        Rlgl.DisableDepthMask();
-        foreach (var r in list.Blended) DrawOne(r);
-        FlushQuads();
-        vertexMs += Since(ref mark);
-        Rlgl.DrawRenderBatchActive();
-        submitMs += Since(ref mark);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetTexture(0);
-        Raylib_cs.Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
+        try
+        {
+            // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            foreach (var r in list.Opaque) DrawOne(r);
+            FlushQuads();
+            vertexMs += Since(ref mark);
+            Rlgl.DrawRenderBatchActive();
+            submitMs += Since(ref mark);
+            Rlgl.DisableDepthMask();
+            foreach (var r in list.Blended) DrawOne(r);
+            FlushQuads();
+            vertexMs += Since(ref mark);
+            Rlgl.DrawRenderBatchActive();
+            submitMs += Since(ref mark);
+        }
+        finally
+        {
+            // Whatever happened, the passes after this one find the 2D state they expect.
+            FlushQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Raylib_cs.Raylib.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
+        }
         DrawnLastFrame += list.Opaque.Count + list.Blended.Count;
     }
 
@@ -136,15 +147,27 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.DisableScissorTest();
     }
 
+    private readonly HashSet<Renderer> failing = new(ReferenceEqualityComparer.Instance);
+
     private void DrawOne(Renderer r)
     {
-        switch (r)
+        try
         {
-            case MeshRenderer m: DrawMesh(m); break;
-            case SpriteRenderer s: DrawSprite(s); break;
-            case TextMesh t: TextDrawing.Draw(t); break;
-            case LineRenderer l: DrawLine(l); break;
-            case ParticleSystem p: DrawParticles(p); break;
+            switch (r)
+            {
+                case MeshRenderer m: DrawMesh(m); break;
+                case SpriteRenderer s: DrawSprite(s); break;
+                case TextMesh t: TextDrawing.Draw(t); break;
+                case LineRenderer l: DrawLine(l); break;
+                case ParticleSystem p: DrawParticles(p); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            // One bad renderer is reported once and skipped; the rest of the world still draws.
+            FlushQuads();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            if (failing.Add(r)) Log.Exception(ex, $"drawing {r.GetType().Name} on '{r.Node.Name}'");
         }
     }
 
