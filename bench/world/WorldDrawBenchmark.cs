@@ -58,7 +58,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
             context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
             context.Report("rest (engine step, buffer swap)", $"median {frame.Median - pass.Median:F2} ms");
             context.Report("renderer", Environment.GetEnvironmentVariable(ChildMarker) is null ? "display" : "Xvfb (software rasteriser)");
-            context.Report("60 fps", frame.Mean <= 1000.0 / 60.0 ? "reached" : $"not reached: a frame costs {frame.Mean:F1} ms against 16.7 ms");
+            context.Report("60 fps", frame.Mean <= 1000.0 / 60.0 ? "reached" : $"not reached: a frame costs {frame.Mean:F2} ms on average against 16.67 ms");
         }
         finally
         {

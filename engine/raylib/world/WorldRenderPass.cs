@@ -100,17 +100,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             Rlgl.DisableBackfaceCulling();
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            foreach (var r in list.Opaque) DrawOne(r);
-            FlushQuads();
-            vertexMs += Since(ref mark);
-            Rlgl.DrawRenderBatchActive();
-            submitMs += Since(ref mark);
+            DrawAll(list.Opaque, ref mark);
             Rlgl.DisableDepthMask();
-            foreach (var r in list.Blended) DrawOne(r);
-            FlushQuads();
-            vertexMs += Since(ref mark);
-            Rlgl.DrawRenderBatchActive();
-            submitMs += Since(ref mark);
+            DrawAll(list.Blended, ref mark);
         }
         finally
         {
@@ -145,6 +137,16 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             Rlgl.ColorMask(true, true, true, true);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws renderers in order and hands the batch to the driver, timing both.</summary>
+    private void DrawAll(IReadOnlyList<Renderer> renderers, ref long mark)
+    {
+        foreach (var r in renderers) DrawOne(r);
+        FlushQuads();
+        vertexMs += Since(ref mark);
+        Rlgl.DrawRenderBatchActive();
+        submitMs += Since(ref mark);
     }
 
     private readonly HashSet<Renderer> failing = new(ReferenceEqualityComparer.Instance);
