@@ -204,4 +204,48 @@ public sealed class ObjectEventTests : ScriptTestBase
         Frames(80);
         Assert.Equal(["Custom 1 Stop", "End"], Journal);
     }
+
+    [Fact]
+    public void An_animator_event_plays_its_state_by_hand_and_the_queue_waits_for_it()
+    {
+        var door = new Node("door");
+        var controller = new AnimatorController("door");
+        controller.AddState("Idle", 1f, loop: true);
+        controller.AddState("Open", 0.5f, loop: false);
+        var animator = door.AddComponent<Animator>();
+        animator.Controller = controller;
+        var c = Sequencer(ObjectEvents.PlayType.queue, n =>
+        {
+            var e = n.AddComponent<ObjectEventAnimator>();
+            e.target = animator;
+            e.Key = "Open";
+            Custom(n, 1);
+        });
+        var anim = c.GetComponent<ObjectEventAnimator>()!;
+        Assert.False(animator.Enabled);
+        Assert.Same(door.GetComponent<CustomAnimator>(), anim.aniControl);
+        c.ManualEventEnter();
+        Assert.True(anim.IsPlaying);
+        Assert.Equal("Open", animator.GetCurrentAnimatorStateInfo().Name);
+        int frames = FramesUntil("Custom 1 Play");
+        Assert.InRange(frames, 29, 32);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
+    public void A_particle_event_plays_and_stops_its_system()
+    {
+        var fx = new Node("fx");
+        fx.SetActive(false);
+        var particles = fx.AddComponent<ParticleSystem>();
+        particles.PlayOnAwake = false;
+        fx.SetActive(true);
+        var c = Sequencer(ObjectEvents.PlayType.Synchronize, n => n.AddComponent<ObjectEventParticle>().target = particles);
+        Assert.False(c.Events!.IsPlaying);
+        c.ManualEventEnter();
+        Assert.True(particles.IsPlaying);
+        Assert.True(c.Events.IsPlaying);
+        c.Events.StopSynchronize();
+        Assert.False(particles.IsEmitting);
+    }
 }
