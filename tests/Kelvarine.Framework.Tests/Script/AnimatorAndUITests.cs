@@ -6,19 +6,11 @@ namespace Kelvarine.Framework.Tests.Script;
 
 public sealed class CustomAnimatorTests : ScriptTestBase
 {
-    private static AnimatorController Controller()
-    {
-        var c = new AnimatorController("door");
-        c.AddState("Idle", 1f, loop: true);
-        c.AddState("Open", 0.5f, loop: false);
-        return c;
-    }
-
     private static CustomAnimator Door(bool withAnimator = true)
     {
         var node = new Node("door");
         node.SetActive(false);
-        if (withAnimator) node.AddComponent<Animator>().Controller = Controller();
+        if (withAnimator) node.AddComponent<Animator>().Controller = DoorController();
         var custom = node.AddComponent<CustomAnimator>();
         node.SetActive(true);
         return custom;

@@ -16,16 +16,6 @@ public sealed class ContactTests : ScriptTestBase
         return Bridge<T>(Contact, name, c => c.Node.AddComponent<SphereCollider>().IsTrigger = true);
     }
 
-    /// <summary>A kinematic ball far from the origin, to be moved into a volume there.</summary>
-    private static Node Ball(string name, string tag = "Untagged")
-    {
-        var n = new Node(name) { Tag = tag };
-        n.AddComponent<SphereCollider>();
-        n.AddComponent<PhysicsBody>().IsKinematic = true;
-        n.Transform.Position = new Vector3(100, 0, 0);
-        return n;
-    }
-
     [Fact]
     public void A_collider_entering_and_leaving_the_volume_reaches_the_script()
     {

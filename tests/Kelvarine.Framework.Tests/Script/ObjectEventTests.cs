@@ -54,15 +54,6 @@ public sealed class ObjectEventTests : ScriptTestBase
         throw new Xunit.Sdk.XunitException($"'{line}' did not come within {limit} frames; journal: {string.Join(", ", Journal)}");
     }
 
-    private static Node Ball(string name)
-    {
-        var n = new Node(name);
-        n.AddComponent<SphereCollider>();
-        n.AddComponent<PhysicsBody>().IsKinematic = true;
-        n.Transform.Position = new Vector3(100, 0, 0);
-        return n;
-    }
-
     [Fact]
     public void Events_are_sorted_by_index_and_grouped()
     {
@@ -209,11 +200,8 @@ public sealed class ObjectEventTests : ScriptTestBase
     public void An_animator_event_plays_its_state_by_hand_and_the_queue_waits_for_it()
     {
         var door = new Node("door");
-        var controller = new AnimatorController("door");
-        controller.AddState("Idle", 1f, loop: true);
-        controller.AddState("Open", 0.5f, loop: false);
         var animator = door.AddComponent<Animator>();
-        animator.Controller = controller;
+        animator.Controller = DoorController();
         var c = Sequencer(ObjectEvents.PlayType.queue, n =>
         {
             var e = n.AddComponent<ObjectEventAnimator>();

@@ -1,8 +1,10 @@
+using System.Numerics;
 using System.Reflection;
 using Kelvarine.CodeTool;
 using Kelvarine.Framework.Tests.Core;
 using Kelvarine.ScriptInterface;
 using Zarvo;
+using Zarvo.Physics;
 
 namespace Kelvarine.Framework.Tests.Script;
 
@@ -48,6 +50,25 @@ public abstract class ScriptTestBase : CoreTestBase
         c.mScriptClass = className;
         setup?.Invoke(c);
         node.SetActive(true);
+        return c;
+    }
+
+    /// <summary>A kinematic ball far from the origin, to be moved into a volume there.</summary>
+    protected static Node Ball(string name, string tag = "Untagged")
+    {
+        var n = new Node(name) { Tag = tag };
+        n.AddComponent<SphereCollider>();
+        n.AddComponent<PhysicsBody>().IsKinematic = true;
+        n.Transform.Position = new Vector3(100, 0, 0);
+        return n;
+    }
+
+    /// <summary>A looping "Idle" of 1 s and a one-off "Open" of 0.5 s.</summary>
+    protected static AnimatorController DoorController()
+    {
+        var c = new AnimatorController("door");
+        c.AddState("Idle", 1f, loop: true);
+        c.AddState("Open", 0.5f, loop: false);
         return c;
     }
 
