@@ -15,11 +15,11 @@ public sealed class DownLoader : IDownLoad, IDisposable
     /// <summary>How long obtaining the reply may take.</summary>
     public const int ReplyTimeoutMs = 20000;
 
-    /// <summary>Bytes per read of the body.</summary>
-    public const int BlockSize = 1024;
+    /// <summary>Bytes per read of the body; large enough to keep pace with a plain copy on a fast link.</summary>
+    public const int BlockSize = 64 * 1024;
 
-    /// <summary>The temp file is flushed after this many writes.</summary>
-    public const int FlushEvery = 512;
+    /// <summary>The temp file is flushed after every this many bytes.</summary>
+    public const int FlushBytes = 512 * 1024;
 
     private const string CallbackError = "DownLoader->CallDelgate error.delgate = {0} Url = {1},erro = {2}";
 
@@ -346,14 +346,19 @@ public sealed class DownLoader : IDownLoad, IDisposable
         if (!mThreadRuning) return 0;
         var buffer = new byte[BlockSize];
         long received = 0;
-        int writes = 0;
+        long unflushed = 0;
         int n = await stream.ReadAsync(buffer).ConfigureAwait(false);
         while (n > 0 && mThreadRuning)
         {
             Interlocked.Add(ref downLoadedLength, n);
             received += n;
             file.Write(buffer, 0, n);
-            if (++writes % FlushEvery == 0) file.Flush();
+            unflushed += n;
+            if (unflushed >= FlushBytes)
+            {
+                file.Flush();
+                unflushed = 0;
+            }
             n = await stream.ReadAsync(buffer).ConfigureAwait(false);
         }
         return received;
