@@ -250,7 +250,7 @@ public sealed class DownLoader : IDownLoad, IDisposable
             if (refusal is not null)
             {
                 Error = refusal;
-                OrvixLog.LogError(refusal);
+                OrvixLog.LogError(Orvix.Tool.Http.SensitiveText.Redact(refusal));
                 return;
             }
             Directory.CreateDirectory(TempPath);
@@ -299,9 +299,7 @@ public sealed class DownLoader : IDownLoad, IDisposable
         {
             try { file?.Dispose(); }
             catch (Exception ex) { Error = string.Format("[URL] = {0},[Error] = {1}", SourceURL, ex.Message); }
-            CloseHttpClient();
-            mThreadRuning = false;
-            State = DownloadState.finished;
+            FinishedThread();
         }
     }
 
