@@ -64,6 +64,8 @@ public sealed class WorkerHttpTests : DownloadTestBase
         var revalidate = Files.HitsOf("/etag").Last();
         Assert.Equal(("\"v1\"", Stamp), (revalidate.Headers["If-None-Match"], revalidate.Headers["If-Modified-Since"]));
         Assert.Equal(304, LastRequest.statusCode);
+        Assert.Equal("\"v1\"", LastRequest.GetResponseHeader("ETag"));
+        Assert.Null(LastRequest.GetResponseHeader("X-None"));
         // The 304 carried no Last-Modified: the stored one is cleared.
         RunUntil(() => ReadLines(file)[2] == "");
         Assert.Equal([Files.Url("/etag"), "\"v1\"", "", Body, ""], ReadLines(file));
@@ -212,5 +214,36 @@ public sealed class WorkerHttpTests : DownloadTestBase
         }
         Assert.Contains(Cap.Messages, m => m.Contains("[HTTPRequest]: URL = " + Files.Url("/h") + ", Method = POST, body = {\"v\":2}"));
         Assert.Contains(Cap.Messages, m => m.Contains("[HTTPResponse]:Url = " + Files.Url("/h") + ",delayTime = "));
+    }
+
+    [Fact]
+    public void WithCryptoTheBodyAndTheReplyPassThroughTheManagersDelegates()
+    {
+        byte[]? sent = null;
+        string? type = null;
+        Files.Handle("/crypt", async (ctx, _) =>
+        {
+            var raw = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(raw);
+            sent = raw.ToArray();
+            type = ctx.Request.ContentType;
+            await ctx.Response.WriteAsync("{\"v\":9}");
+        });
+        TestHttp.Instance.EncryptContentDelgate = b => b.Reverse().ToArray();
+        TestHttp.Instance.DecryptContentDelgate = b => Encoding.UTF8.GetBytes("{\"v\":" + (Encoding.UTF8.GetString(b).Length) + "}");
+        var steps = new List<HttpTrackActionType>();
+        TestHttp.Instance.OnHttpTrackEvent += (_, step, _) => steps.Add(step);
+
+        var outcome = new Outcome<Payload>();
+        var request = new WorkerHttpObject<Payload>(Files.Url("/crypt"), new Payload { v = 1 }, HTTPMethodType.PUT, 60, true) { httpManager = TestHttp.Instance };
+        request.onFinish += (r, _) => outcome.Callback(r, null, 0);
+        request.StartSend();
+        RunUntil(() => outcome.Called);
+
+        Assert.Equal("}1:\"v\"{", Encoding.UTF8.GetString(sent!));
+        Assert.StartsWith("application/octet-stream", type);
+        Assert.Equal(7, outcome.Response!.v);
+        Assert.Equal("{\"v\":1}", request.requestString);
+        Assert.Equal([HttpTrackActionType.sendRequest, HttpTrackActionType.getResponse], steps);
     }
 }
