@@ -227,6 +227,26 @@ public sealed class DownLoaderTests : DownloadTestBase
     }
 
     [Fact]
+    public void AStoppedWaitingDownloadIsDroppedAndUsesUpOneStart()
+    {
+        var stopped = new DownLoader(Files.Url("/gone.bin"), Dest, null, null, 0, false) { priority = 9 };
+        DownLoadManager.DownLoadFileAsync(stopped, null, null, false);
+        stopped.Stop();
+        var replies = Enumerable.Range(0, 6).Select(i => Files.Serve($"/w{i}.bin", new FileReply { Data = data, Gate = new TaskCompletionSource() })).ToArray();
+        var loaders = Enumerable.Range(0, 6).Select(i => Start($"/w{i}.bin")).ToArray();
+
+        Host.RunFrame();
+        Assert.Equal(5, DownLoadManager.Instance.RunningCount);
+        Assert.Equal(6, DownLoadManager.Instance.Count);
+        Host.RunFrame();
+        Assert.Equal(6, DownLoadManager.Instance.RunningCount);
+        Assert.Empty(Files.HitsOf("/gone.bin"));
+
+        foreach (var r in replies) r.Gate!.TrySetResult();
+        RunUntilDone(loaders);
+    }
+
+    [Fact]
     public void HigherPrioritiesStartFirst()
     {
         int[] priorities = [3, 8, 1, 5, 7, 2, 6, 4];

@@ -71,6 +71,21 @@ public sealed class WorkerHttpTests : DownloadTestBase
         Assert.Equal([Files.Url("/etag"), "\"v1\"", "", Body, ""], ReadLines(file));
     }
 
+    [Fact]
+    public void AFileStoredByAnEarlierRunIsRevalidated()
+    {
+        ServeTagged("/kept");
+        var file = CacheFile("/kept");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Files.Url("/kept") + "\n\"v1\"\n\n{\"v\":3}\n");
+
+        var outcome = Send(HTTPMethodType.GET, "/kept");
+        Assert.Equal((0, 3), (outcome.Code, outcome.Response!.v));
+        var hit = Files.HitsOf("/kept").Single();
+        Assert.Equal("\"v1\"", hit.Headers["If-None-Match"]);
+        Assert.False(hit.Headers.ContainsKey("If-Modified-Since"));
+    }
+
     [Theory]
     [InlineData("three lines")]
     [InlineData("another url")]
