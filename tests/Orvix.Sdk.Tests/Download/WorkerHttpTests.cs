@@ -129,7 +129,30 @@ public sealed class WorkerHttpTests : DownloadTestBase
         Assert.Equal("DeserializeObject fail.response is null.Type=Payload, Data=", outcome.Record!.errorMessage);
     }
 
+    [Fact]
+    public void ASaveDuringAWriteIsFoldedIntoOneMoreWriteWithTheLatestValues()
+    {
+        var url = Files.Url("/saved");
+        var entry = new HttpCacheObject(url, true) { ETag = "\"a\"", responseData = "{\"v\":1}" };
+        entry.SaveCache();
+        entry.ETag = "\"b\"";
+        entry.responseData = "{\"v\":2}";
+        entry.SaveCache();
+        RunUntil(() => !entry.waitSave && File.Exists(entry.filePath) && ReadLines(entry.filePath)[1] == "\"b\"");
+        Assert.Equal([url, "\"b\"", "", "{\"v\":2}", ""], ReadLines(entry.filePath));
+    }
+
     // ---- attempts
+
+    [Fact]
+    public void AThrownParameterErrorIsReportedWithCode4AndNeverSent()
+    {
+        var outcome = Send(HTTPMethodType.GET, "/never", adjust: r => r.ThrowError("missing uid"));
+        Assert.Equal(4, outcome.Code);
+        Assert.Equal(("missing uid", 4, 4), (outcome.Record!.errorMessage, outcome.Record.requestCode, outcome.Record.responseCode));
+        Assert.Empty(Files.Hits);
+        Assert.Equal(0, TestHttp.Instance.LiveRequestCount);
+    }
 
     [Theory]
     [InlineData(true, 3)]
