@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Orvix.Account.Data;
 using Orvix.CustomEvent;
 using Orvix.Tool;
@@ -109,7 +108,7 @@ public interface IGetToken
 }
 
 /// <summary>The account module's log: every line under the tag "AccountSDK".</summary>
-public static partial class AccountLog
+public static class AccountLog
 {
     public const string Tag = "AccountSDK";
 
@@ -130,19 +129,6 @@ public static partial class AccountLog
     public static void LogException(object? message, Exception? exception) => OrvixLog.LogException(Tag, message, exception);
 
     public static void LogJson(string? key, object? obj) => OrvixLog.LogJson(Tag, key, obj);
-
-    [GeneratedRegex("(\"(?:signature|salt)\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
-    private static partial Regex SignatureMember();
-
-    /// <summary>
-    /// A text made fit for a log line: tokens, sign-in codes and identity signatures masked. Replies and error records
-    /// can carry any of them.
-    /// </summary>
-    public static string? Safe(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return text;
-        return SensitiveText.Redact(SignatureMember().Replace(text, "$1\"" + SensitiveText.Mask + "\""));
-    }
 }
 
 public static class OrvixAccountNotice

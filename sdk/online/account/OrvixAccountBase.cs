@@ -259,6 +259,9 @@ public abstract class OrvixAccountBase : IOrvixAccount, IReciveMessage
 
     // ---- native requests
 
+    /// <summary>Sequence ids of the native requests still waiting, ascending.</summary>
+    public IReadOnlyCollection<int> WaitingSeqIds => senderMap.Keys;
+
     public void EnqueueSender(ISender sender) => senderMap[sender.seqId] = sender;
 
     public ISender? DequeueSender(int seqId)

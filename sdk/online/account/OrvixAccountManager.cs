@@ -1,3 +1,4 @@
+using Orvix.Tool.Http;
 using Orvix.Account.Data;
 using Orvix.Account.ThirdPartInterface;
 using Orvix.Tool;
@@ -226,7 +227,7 @@ public sealed class OrvixAccountManager : OrvixMonoManager<OrvixAccountManager>
     {
         try
         {
-            AccountLog.LogFormat("[OnRecAccountMessage]:{0}", AccountLog.Safe(message));
+            AccountLog.LogFormat("[OnRecAccountMessage]:{0}", SensitiveText.Redact(message));
             if (string.IsNullOrEmpty(message)) return;
             var item = DataConvert.FromJsonNoLog<RecMessageItem>(message);
             if (item is null) return;

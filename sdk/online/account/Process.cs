@@ -127,7 +127,7 @@ public abstract class ProcessBase<T> : IProcess where T : class
 
     public virtual void OnEnd()
     {
-        AccountLog.LogFormat("Process {0} end. code={1},errormsg={2}", GetType().Name, code, AccountLog.Safe(errorMsg));
+        AccountLog.LogFormat("Process {0} end. code={1},errormsg={2}", GetType().Name, code, SensitiveText.Redact(errorMsg));
         state = ProcessState.end;
         Guard(OnDone, "OnDone");
         Guard(OnProcessEnd, "OnProcessEnd");

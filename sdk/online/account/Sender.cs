@@ -1,3 +1,4 @@
+using Orvix.Tool.Http;
 using Orvix.Account.Data;
 using Orvix.Tool;
 using Zarvo;
@@ -56,7 +57,7 @@ public abstract class SenderBase<T> : ISender where T : DataBase
     public void LoadDataFromJson(string? json)
     {
         data = DataConvert.FromJsonNoLog<T>(json);
-        if (data is null) AccountLog.LogError("FromJson:error, json=" + AccountLog.Safe(json));
+        if (data is null) AccountLog.LogError("FromJson:error, json=" + SensitiveText.Redact(json));
     }
 
     public void OnSenderResponse(int code, T? reply, string? error)
