@@ -22,9 +22,22 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
     /// <summary>Keys of the login notices and the login callback, in the order they arrived.</summary>
     protected readonly List<string> Order = new();
 
+    /// <summary>The host frames run on; a restart replaces it.</summary>
+    protected HeadlessHost Frames;
+
     protected AccountTestBase(float step = 1f / 60f) : base(step)
     {
         ServerFolder = Path.Combine(TempDir, "server");
+        Frames = Host;
+    }
+
+    /// <summary>As a new start of the program: a fresh runtime with the same persistent folder and server.</summary>
+    protected void Restart()
+    {
+        Frames = new HeadlessHost(1f / 60f);
+        App.PersistentDataPath = TempDir;
+        Order.Clear();
+        Notices.Clear();
     }
 
     public virtual async Task InitializeAsync()
@@ -89,14 +102,14 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting");
             eachFrame?.Invoke();
-            Host.RunFrame();
+            Frames.RunFrame();
             Thread.Sleep(1);
         }
     }
 
     protected void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) Host.RunFrame();
+        for (int i = 0; i < n; i++) Frames.RunFrame();
     }
 
     /// <summary>Makes the games-services client sign in successfully, on a later frame.</summary>
