@@ -57,13 +57,19 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
     /// <summary>Registers the settings resource and the initializer, starts the SDK and records the login notices.</summary>
     protected void StartSdk(string? accountType, string? url = null)
     {
-        var json = Orvix.Tool.DataConvert.ToJson(new { url = url ?? Server.AccountBaseUrl, netVersion = "7", accountType })!;
-        Assets.Register(ConfigFolder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, json));
+        RegisterConfig(accountType, url);
         // Recorders first, so a notice is recorded before what its other listeners send in answer.
         foreach (var key in new[] { OrvixSDKEventKey.orvixSDK_SetUserId, OrvixSDKEventKey.orvixSDK_LoginSuccess, OrvixSDKEventKey.orvixSDK_SetGetTokenDelgate })
             OrvixEventDispatch.Register(key, (k, d) => { Order.Add(k); Notices.Add((k, d)); }, false);
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.StartInit(ConfigFolder);
+    }
+
+    /// <summary>The settings resource in <see cref="ConfigFolder"/>, pointing at the test's server.</summary>
+    protected void RegisterConfig(string? accountType, string? url = null)
+    {
+        var json = Orvix.Tool.DataConvert.ToJson(new { url = url ?? Server.AccountBaseUrl, netVersion = "7", accountType })!;
+        Assets.Register(ConfigFolder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, json));
     }
 
     protected readonly List<(string Key, object? Data)> Notices = new();
