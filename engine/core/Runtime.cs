@@ -83,7 +83,14 @@ public sealed class Runtime
     /// </summary>
     public static Runtime Reset(IClock? clock = null)
     {
-        Resetting?.Invoke();
+        if (Resetting is { } handlers)
+        {
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action)h)(); }
+                catch (Exception ex) { Log.Exception(ex, "engine reset handler"); }
+            }
+        }
         Time.Reset();
         Scenes.Reset();
         App.Reset();

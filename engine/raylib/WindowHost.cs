@@ -19,6 +19,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private int appliedVSync = -1;
     private bool open;
     private bool paused;
+    private int savedShots;
 
     public WindowHost(float? fixedStep = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null)
     {
@@ -108,6 +109,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (maxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
         if (!open) throw new ObjectDisposedException(nameof(WindowHost));
         int frames = 0;
+        savedShots = 0;
         try
         {
             while ((maxFrames is null || frames < maxFrames) && !Runtime.QuitRequested && !cancel.IsCancellationRequested)
@@ -118,7 +120,7 @@ public sealed class WindowHost : IPlatform, IDisposable
                 if (RunFrame()) frames++;
             }
             // Closed early or quit: the last drawn frame is what the caller asked for.
-            if (screenshotPath is not null && !File.Exists(Path.GetFullPath(screenshotPath)) && frames > 0)
+            if (screenshotPath is not null && savedShots == 0 && frames > 0)
             {
                 RequestScreenshot(screenshotPath);
                 DrawOnly();
@@ -186,7 +188,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (screenshotRequest is { } path)
         {
             screenshotRequest = null;
-            SaveScreenshot(path);
+            if (SaveScreenshot(path)) savedShots++;
         }
         Raylib_cs.Raylib.EndDrawing();
     }

@@ -161,7 +161,7 @@ public class AESWriter : AesStreamBase
     }
 
     /// <summary>The scrambled body and padding built by the last <see cref="Flush"/>.</summary>
-    public byte[] mBuffer => writer.Block;
+    internal byte[] mBuffer => writer.Block;
 
     /// <summary>Builds the scrambled block from what was written so far.</summary>
     public override void Flush() => writer.Flush();

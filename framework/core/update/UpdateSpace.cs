@@ -68,8 +68,6 @@ public abstract class UpdateBase : IDisposable
         }
     }
 
-    public bool IsDisposed => mDisposed;
-
     public virtual void Dispose()
     {
         if (mDisposed) return;
@@ -161,7 +159,9 @@ public sealed class UpdateObjectVector
     // The node the running walk goes to next; kept up to date by removals and appends during the walk.
     private LinkedListNode<UpdateBase>? walkNext;
     private bool walking;
-    private int walkCount;
+
+    // Walk stamps are unique across lists, so an entry moved between lists is never mistaken for one that ran.
+    private static int walkCount;
 
     public UpdateObjectVector(UpdateType type) => mUpdateType = type;
 
@@ -170,7 +170,7 @@ public sealed class UpdateObjectVector
     public int Count => updaterList.Count;
 
     /// <summary>The entries in list order (a copy).</summary>
-    public IReadOnlyList<UpdateBase> Entries => updaterList.ToList();
+    internal IReadOnlyList<UpdateBase> Entries => updaterList.ToList();
 
     public void Add(UpdateBase? entry)
     {

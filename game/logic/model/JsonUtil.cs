@@ -51,11 +51,15 @@ public static class JsonUtil
                 foreach (var item in arr)
                     list.Add(Unwrap(item));
                 return list;
+            case JToken:
+                // A parsed object is a container too, but not a list.
+                return null;
             case IList<object?> l:
                 return l;
-            case Array a:
-                var copy = new List<object?>(a.Length);
-                foreach (var item in (IEnumerable)a)
+            case IList values:
+                // An array or a typed list: its elements in order.
+                var copy = new List<object?>(values.Count);
+                foreach (var item in values)
                     copy.Add(item);
                 return copy;
             default:

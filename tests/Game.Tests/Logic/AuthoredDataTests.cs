@@ -31,6 +31,8 @@ public class AuthoredDataTests
     private static readonly ItemData ItemDataTable = Load(b => new ItemData(b), ItemData.kConfigfile);
     private static readonly Item ItemTable = Load(b => new Item(b), Item.kConfigfile);
     private static readonly Reward Rewards = Load(b => new Reward(b), Reward.kConfigfile);
+    private static readonly int GlobalEnergyCost =
+        Load(b => new GlobalSettings(b), GlobalSettings.kConfigfile)["energyCost"]!.value;
     private static readonly LanguageConfig Texts = Load(b => new LanguageConfig(b), LanguageConfig.kConfigfile);
 
     private static void AssertProfileReward(int rewardId, string where)
@@ -81,7 +83,8 @@ public class AuthoredDataTests
         foreach (var c in chapters.Values)
         {
             Assert.True(c.stageCount > 0, $"chapter {c.id} has no stages");
-            Assert.True(c.energyCost == -1 || c.energyCost > 0, $"chapter {c.id} energy cost");
+            // A battle spends the global energy cost, so a chapter may show no other.
+            Assert.True(c.energyCost == -1 || c.energyCost == GlobalEnergyCost, $"chapter {c.id} shows a cost the battle does not spend");
             AssertText(c.chapterName, $"chapter {c.id}", 1);
             foreach (var reward in new[] { c.rewardWave, c.rewardFirstClear, c.rewardClear })
                 Assert.True(reward <= 0 || Rewards.ContainsKey(reward), $"chapter {c.id}: reward {reward} is missing");

@@ -32,6 +32,18 @@ public class ProfileTests
     }
 
     [Fact]
+    public void A_written_out_profile_reads_back_without_passing_through_text()
+    {
+        var profile = ProfileJson.Load(ObjectShape);
+        var copy = new UserGameProfileInternal(null);
+
+        copy.Deserialize(profile.Serialize());
+        copy.talentsAccess.Deserialize(new[] { 8, 9 });
+
+        Assert.Equal(WrittenOut.Replace("[3,1,3]", "[8,9]"), ProfileJson.Write(copy));
+    }
+
+    [Fact]
     public void A_missing_record_logs_its_name_once_and_keeps_its_fields()
     {
         using var log = Log.Capture();

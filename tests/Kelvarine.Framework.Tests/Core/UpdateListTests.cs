@@ -144,6 +144,20 @@ public class UpdateListTests : CoreTestBase
     }
 
     [Fact]
+    public void The_lists_keep_running_across_a_scene_load()
+    {
+        Reg("kept");
+        Scenes.Register("next", _ => new Node("scenery"));
+
+        Scenes.Load("next");
+        Host.RunFrame();
+        Host.RunFrame();
+
+        Assert.Equal("next", Scenes.Active.Name);
+        Assert.Equal(["kept", "kept"], ran);
+    }
+
+    [Fact]
     public void A_manager_instance_is_made_once_on_a_hidden_node_kept_across_scenes()
     {
         var a = CountingManager.Instance;

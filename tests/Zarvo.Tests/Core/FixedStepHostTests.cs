@@ -109,6 +109,19 @@ public sealed class FixedStepHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheRealTimeHostFollowsTheClockAtTheTargetRate()
+    {
+        var host = new HeadlessHost();
+        App.TargetFrameRate = 200;
+        var deltas = new List<float>();
+        new Node("d").AddComponent<DeltaProbe>().Seen = deltas;
+        Assert.Equal(4, host.Run(4));
+        Assert.Equal(0f, deltas[0]);
+        Assert.All(deltas.Skip(1), d => Assert.True(d > 0f));
+        Assert.True(Time.RealtimeSinceStartupAsDouble >= Time.UnscaledTime);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
