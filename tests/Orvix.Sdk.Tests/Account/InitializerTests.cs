@@ -45,6 +45,17 @@ public sealed class InitializerTests : FoundationTestBase
             Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
             Assert.True(string.IsNullOrEmpty(OrvixAccountManager.ServerUrl));
             Assert.Contains(Cap.Messages, m => m.Contains("cant found config OrvixAccountConfig."));
+
+            // With no server address the login still reports, through the device account's failed request.
+            LoginError? error = null;
+            OrvixAccount.Login((_, e) => error = e);
+            for (int i = 0; i < 600 && error is null; i++)
+            {
+                Host.RunFrame();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(LoginResult.ServerFail, error!.result);
+            Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
         }
         finally
         {

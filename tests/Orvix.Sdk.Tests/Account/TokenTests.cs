@@ -58,6 +58,17 @@ public sealed class TokenTests : AccountTestBase
     }
 
     [Fact]
+    public void TheProviderHandedOverAtLoginAnswersTheHeldTokenInsideTheCall()
+    {
+        StartSdk("onlyDefault");
+        Login();
+        var provider = Assert.IsType<Action<Action<int, string?, string?>>>(Notices.Single(n => n.Key == "orvixSDK_SetGetTokenDelgate").Data);
+        (int Code, string? Token)? answer = null;
+        provider((c, t, _) => answer = (c, t));
+        Assert.Equal((0, Current.accountData.accessToken), answer);
+    }
+
+    [Fact]
     public void ARefreshTheServerRefusesAnswersTheCompositeCodeAndKeepsTheTokens()
     {
         StartSdk("onlyDefault");
