@@ -57,4 +57,20 @@ public sealed class CompositeCodeTests : AccountTestBase
         Assert.Equal(3 * 100000000 + 4 * 10 + 4, code);
         Assert.Equal((4, LoginResult.ServerFail, 4), (error!.code, error.result, error.error!.requestCode));
     }
+
+    [Fact]
+    public void AFailureCodeIsAFailureEvenWhenTheStatusStillSaysOk()
+    {
+        StartSdk("onlyDefault");
+        Login();
+        Order.Clear();
+        Assert.Equal(LoginResult.OK, Current.statuCode);
+        Assert.Equal(LoginResult.ServerFail, Current.ResultOf(10006));
+
+        (int Code, LoginError? Error)? report = null;
+        OrvixAccountManager.CallBackLogin((c, e) => report = (c, e), LoginResult.OK, 10006, null, null);
+        Assert.Equal(3 * 100000000 + 10006 * 10, report!.Value.Code);
+        Assert.Equal(LoginResult.ServerFail, report.Value.Error!.result);
+        Assert.Empty(Order);
+    }
 }
