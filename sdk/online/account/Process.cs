@@ -212,10 +212,14 @@ public class ProcessSequen : ProcessBase<object>
     }
 }
 
-/// <summary>Unscaled seconds a channel's own sign-in or signature step may take.</summary>
+/// <summary>Unscaled seconds a step may take before its chain gives up on it.</summary>
 public static class ProcessLimits
 {
+    /// <summary>The channel's own sign-in or signature.</summary>
     public const float ChannelStepSeconds = 60f;
+
+    /// <summary>A request to the account server; well beyond what its transfer time-outs and resends can take.</summary>
+    public const float ServerStepSeconds = 600f;
 }
 
 /// <summary>The channel's own sign-in.</summary>
@@ -281,7 +285,11 @@ public class ProcessSigToServer : ProcessBase<LoginToServerResponse>
 {
     public readonly ILogin account;
 
-    public ProcessSigToServer(ILogin account) => this.account = account;
+    public ProcessSigToServer(ILogin account)
+    {
+        this.account = account;
+        timeLimit = ProcessLimits.ServerStepSeconds;
+    }
 
     protected override void OnStart()
     {
@@ -333,7 +341,11 @@ public class ProcessRefreshToken : ProcessBase<TokenData>
 {
     public readonly OrvixAccountBase account;
 
-    public ProcessRefreshToken(OrvixAccountBase account) => this.account = account;
+    public ProcessRefreshToken(OrvixAccountBase account)
+    {
+        this.account = account;
+        timeLimit = ProcessLimits.ServerStepSeconds;
+    }
 
     protected override void OnStart()
     {
