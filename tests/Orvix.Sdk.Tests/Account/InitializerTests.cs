@@ -9,6 +9,11 @@ namespace Orvix.Sdk.Tests.Account;
 
 public sealed class InitializerTests : FoundationTestBase
 {
+    // The content shipped beside the tests; other tests point the engine elsewhere.
+    private static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public InitializerTests() => App.ContentPath = Packaged;
+
     private void Start(string folder, string? config)
     {
         if (config is not null) Assets.Register(folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, config));
@@ -37,7 +42,6 @@ public sealed class InitializerTests : FoundationTestBase
     [Fact]
     public void WithoutASettingsResourceAGamesServicesAccountWithNoServerIsMade()
     {
-        var packaged = App.ContentPath;
         try
         {
             App.ContentPath = TempDir;
@@ -59,7 +63,7 @@ public sealed class InitializerTests : FoundationTestBase
         }
         finally
         {
-            App.ContentPath = packaged;
+            App.ContentPath = Packaged;
         }
     }
 
