@@ -222,16 +222,26 @@ public static class ProcessLimits
     public const float ServerStepSeconds = 600f;
 }
 
+/// <summary>A step that waits for the channel's own sign-in side; a failure keeps the reply in its error record.</summary>
+public abstract class ChannelProcessBase<T> : ProcessBase<T> where T : class
+{
+    protected ChannelProcessBase() => timeLimit = ProcessLimits.ChannelStepSeconds;
+
+    protected void EndChannel(int run, int c, T? reply, string? error)
+        => Finish(run, c, reply, c == 0 ? null : new HttpErrorObject
+        {
+            errorMessage = error,
+            responseCode = c,
+            responseJson = reply is null ? null : DataConvert.ToJson(reply),
+        }.ToString());
+}
+
 /// <summary>The channel's own sign-in.</summary>
-public class ProcessLogin : ProcessBase<AccountDataBase>
+public class ProcessLogin : ChannelProcessBase<AccountDataBase>
 {
     public readonly ILogin account;
 
-    public ProcessLogin(ILogin account)
-    {
-        this.account = account;
-        timeLimit = ProcessLimits.ChannelStepSeconds;
-    }
+    public ProcessLogin(ILogin account) => this.account = account;
 
     protected override void OnStart()
     {
@@ -240,29 +250,22 @@ public class ProcessLogin : ProcessBase<AccountDataBase>
         {
             if (run != runId || state != ProcessState.start) return;
             account.channelData.statusCode = c;
-            Finish(run, c, reply, c == 0 ? null : ChannelError(c, reply, error));
+            EndChannel(run, c, reply, error);
         });
     }
-
-    internal static string ChannelError(int c, object? reply, string? error)
-        => new HttpErrorObject { errorMessage = error, responseCode = c, responseJson = reply is null ? null : DataConvert.ToJson(reply) }.ToString();
 }
 
 /// <summary>The channel's identity signature.</summary>
-public class ProcessGetToken : ProcessBase<AccountDataToken>
+public class ProcessGetToken : ChannelProcessBase<AccountDataToken>
 {
     public readonly IGetToken account;
 
-    public ProcessGetToken(IGetToken account)
-    {
-        this.account = account;
-        timeLimit = ProcessLimits.ChannelStepSeconds;
-    }
+    public ProcessGetToken(IGetToken account) => this.account = account;
 
     protected override void OnStart()
     {
         int run = runId;
-        account.GetToken((c, reply, error) => Finish(run, c, reply, c == 0 ? null : ProcessLogin.ChannelError(c, reply, error)));
+        account.GetToken((c, reply, error) => EndChannel(run, c, reply, error));
     }
 }
 
@@ -280,46 +283,42 @@ public class ProcessWaitSeconds : ProcessBase<object>
     }
 }
 
-/// <summary>The login request to the account server.</summary>
-public class ProcessSigToServer : ProcessBase<LoginToServerResponse>
+/// <summary>A step that is one request to the account server answering token data.</summary>
+public abstract class AccountServerProcessBase<T> : ProcessBase<T> where T : class
 {
-    public readonly ILogin account;
+    protected AccountServerProcessBase() => timeLimit = ProcessLimits.ServerStepSeconds;
 
-    public ProcessSigToServer(ILogin account)
-    {
-        this.account = account;
-        timeLimit = ProcessLimits.ServerStepSeconds;
-    }
-
-    protected override void OnStart()
+    /// <summary>
+    /// Posts <paramref name="body"/> to the path with the query key "action", then ends this run with the reply read
+    /// as token data: the envelope's code, else the transport's. A success must name the user and an access token,
+    /// and, when <paramref name="expectedUser"/> is given, that user; <paramref name="onSuccess"/> sees it first.
+    /// </summary>
+    protected void PostForTokens<D>(string path, string action, object body, string? expectedUser, Action<D>? onSuccess, bool messageOnSuccess)
+        where D : TokenData
     {
         int run = runId;
-        var path = new AccountRequestPath("v1/identityProviders/" + account.channelName);
-        path.AddKeyword("action", "login");
-        AccountHttpManager.Instance.StartPost<Response<LoginToServerResponse>>(path.GetRequestUrl(), account.GetRequest(), (reply, error, errorCode) =>
+        var url = new AccountRequestPath(path);
+        url.AddKeyword("action", action);
+        AccountHttpManager.Instance.StartPost<Response<D>>(url.GetRequestUrl(), body, (reply, error, errorCode) =>
         {
             if (run != runId || state != ProcessState.start) return;
-            var (c, tokens, text) = ReadTokenReply(reply, error, errorCode, null);
-            if (c == 0)
+            var (c, tokens, text) = ReadTokenReply(reply, error, errorCode, expectedUser);
+            if (c == 0 && onSuccess is not null)
             {
                 try
                 {
-                    account.SetTokenData(tokens);
+                    onSuccess(tokens!);
                 }
                 catch (Exception ex)
                 {
                     AccountLog.LogErrorFormat("SetTokenData error = {0}", ex);
                 }
             }
-            Finish(run, c, tokens, text);
+            Finish(run, c, tokens, c == 0 && messageOnSuccess ? reply?.message : text);
         }, 60);
     }
 
-    /// <summary>
-    /// Reads a login or refresh reply: the envelope's code, else the transport's. A success must name the user and an
-    /// access token, and, when <paramref name="expectedUser"/> is given, that user.
-    /// </summary>
-    internal static (int Code, D? Data, string? Error) ReadTokenReply<D>(Response<D>? reply, string? error, int errorCode, string? expectedUser)
+    private static (int Code, D? Data, string? Error) ReadTokenReply<D>(Response<D>? reply, string? error, int errorCode, string? expectedUser)
         where D : TokenData
     {
         if (reply is null) return (errorCode, null, error);
@@ -336,29 +335,27 @@ public class ProcessSigToServer : ProcessBase<LoginToServerResponse>
     }
 }
 
-/// <summary>The token refresh request.</summary>
-public class ProcessRefreshToken : ProcessBase<TokenData>
+/// <summary>The login request to the account server; a success stores the tokens in the account.</summary>
+public class ProcessSigToServer : AccountServerProcessBase<LoginToServerResponse>
+{
+    public readonly ILogin account;
+
+    public ProcessSigToServer(ILogin account) => this.account = account;
+
+    protected override void OnStart()
+        => PostForTokens<LoginToServerResponse>("v1/identityProviders/" + account.channelName, "login", account.GetRequest(), null, account.SetTokenData, false);
+}
+
+/// <summary>The token refresh request; the reply must be for the account's own user.</summary>
+public class ProcessRefreshToken : AccountServerProcessBase<TokenData>
 {
     public readonly OrvixAccountBase account;
 
-    public ProcessRefreshToken(OrvixAccountBase account)
-    {
-        this.account = account;
-        timeLimit = ProcessLimits.ServerStepSeconds;
-    }
+    public ProcessRefreshToken(OrvixAccountBase account) => this.account = account;
 
     protected override void OnStart()
-    {
-        int run = runId;
-        var path = new AccountRequestPath("v1/tokens");
-        path.AddKeyword("action", "refresh");
-        var body = new RefreshAccessTokenRequest { refreshToken = account.accountData.refreshToken };
-        AccountHttpManager.Instance.StartPost<Response<RefreshAccessTokenResponse>>(path.GetRequestUrl(), body, (reply, error, errorCode) =>
-        {
-            var (c, tokens, text) = ProcessSigToServer.ReadTokenReply(reply, error, errorCode, account.accountData.userId);
-            Finish(run, c, tokens, c == 0 ? reply?.message : text);
-        }, 60);
-    }
+        => PostForTokens<RefreshAccessTokenResponse>("v1/tokens", "refresh", new RefreshAccessTokenRequest { refreshToken = account.accountData.refreshToken },
+            account.accountData.userId, null, true);
 }
 
 /// <summary>Succeeds at once.</summary>
