@@ -47,8 +47,20 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
 
     public override void Dispose()
     {
-        OrvixAccountBase.deviceIdDelgate = null;
+        ClearProcessWideHooks();
         base.Dispose();
+    }
+
+    /// <summary>The device id provider and the games-services delegates outlive a runtime reset.</summary>
+    internal static void ClearProcessWideHooks()
+    {
+        OrvixAccountBase.deviceIdDelgate = null;
+        GMSInterface.GMSInitDelegate = null;
+        GMSInterface.LoginGPEvent = null;
+        GMSInterface.GetGPAuthCode = null;
+        GMSInterface.GetGPUserId = null;
+        GMSInterface.GetGPUserName = null;
+        GMSInterface.GetGPIsAuthenticate = null;
     }
 
     protected void Fault(string pathContains, int? code = null, int times = 1, string? drop = null)

@@ -14,6 +14,12 @@ public sealed class InitializerTests : FoundationTestBase
 
     public InitializerTests() => App.ContentPath = Packaged;
 
+    public override void Dispose()
+    {
+        AccountTestBase.ClearProcessWideHooks();
+        base.Dispose();
+    }
+
     private void Start(string folder, string? config)
     {
         if (config is not null) Assets.Register(folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, config));
@@ -75,23 +81,16 @@ public sealed class InitializerTests : FoundationTestBase
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetNetVersion, "9");
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetNetVersion, 10);
         OrvixAccountBase.deviceIdDelgate = () => "from-delegate";
-        try
-        {
-            string? body = null;
-            OrvixAccount.GetSignatureString(t => body = t);
-            var request = DataConvert.FromJson<LoginToServerRequest>(body)!;
-            Assert.Equal(("fr", "9"), (request.clientData!.appLanguage, request.clientData.protocolVersion));
-            Assert.Equal("from-delegate", request.deviceId);
-            Assert.Equal(Device.UniqueIdentifier, request.clientData.deviceId);
-            Assert.Null(request.verification);
+        string? body = null;
+        OrvixAccount.GetSignatureString(t => body = t);
+        var request = DataConvert.FromJson<LoginToServerRequest>(body)!;
+        Assert.Equal(("fr", "9"), (request.clientData!.appLanguage, request.clientData.protocolVersion));
+        Assert.Equal("from-delegate", request.deviceId);
+        Assert.Equal(Device.UniqueIdentifier, request.clientData.deviceId);
+        Assert.Null(request.verification);
 
-            OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetAppLanguage, "");
-            Assert.Equal("", OrvixAccountManager.Setting!.appLanguage);
-        }
-        finally
-        {
-            OrvixAccountBase.deviceIdDelgate = null;
-        }
+        OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetAppLanguage, "");
+        Assert.Equal("", OrvixAccountManager.Setting!.appLanguage);
     }
 
     [Fact]

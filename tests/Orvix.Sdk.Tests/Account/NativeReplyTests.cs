@@ -17,6 +17,12 @@ public sealed class NativeReplyTests : FoundationTestBase
         OrvixAccount.Init(new AccountSetting(), gc, false);
     }
 
+    public override void Dispose()
+    {
+        AccountTestBase.ClearProcessWideHooks();
+        base.Dispose();
+    }
+
     private int StartSignIn()
     {
         gc.StartLogin((c, r, e) => ends.Add((c, r, e)));
