@@ -9,10 +9,8 @@ namespace Orvix.Sdk.Tests.Account;
 
 public sealed class InitializerTests : FoundationTestBase
 {
-    // The content shipped beside the tests; other tests point the engine elsewhere.
-    private static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "content");
-
-    public InitializerTests() => App.ContentPath = Packaged;
+    // The content shipped beside the tests, whatever the engine was pointed at before.
+    public InitializerTests() => App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
 
     public override void Dispose()
     {
@@ -48,29 +46,22 @@ public sealed class InitializerTests : FoundationTestBase
     [Fact]
     public void WithoutASettingsResourceAGamesServicesAccountWithNoServerIsMade()
     {
-        try
-        {
-            App.ContentPath = TempDir;
-            Start("nowhere", null);
-            Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
-            Assert.True(string.IsNullOrEmpty(OrvixAccountManager.ServerUrl));
-            Assert.Contains(Cap.Messages, m => m.Contains("cant found config OrvixAccountConfig."));
+        App.ContentPath = TempDir;
+        Start("nowhere", null);
+        Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
+        Assert.True(string.IsNullOrEmpty(OrvixAccountManager.ServerUrl));
+        Assert.Contains(Cap.Messages, m => m.Contains("cant found config OrvixAccountConfig."));
 
-            // With no server address the login still reports, through the device account's failed request.
-            LoginError? error = null;
-            OrvixAccount.Login((_, e) => error = e);
-            for (int i = 0; i < 600 && error is null; i++)
-            {
-                Host.RunFrame();
-                Thread.Sleep(1);
-            }
-            Assert.Equal(LoginResult.ServerFail, error!.result);
-            Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
-        }
-        finally
+        // With no server address the login still reports, through the device account's failed request.
+        LoginError? error = null;
+        OrvixAccount.Login((_, e) => error = e);
+        for (int i = 0; i < 600 && error is null; i++)
         {
-            App.ContentPath = Packaged;
+            Host.RunFrame();
+            Thread.Sleep(1);
         }
+        Assert.Equal(LoginResult.ServerFail, error!.result);
+        Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
     }
 
     [Fact]
