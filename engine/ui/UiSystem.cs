@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Zarvo.UI;
+
+/// <summary>One graphic to draw, back to front; vertices are in the graphic's local space, <see cref="World"/> takes them to screen pixels.</summary>
+public readonly record struct UiDrawCommand(
+    Graphic Graphic,
+    IReadOnlyList<UiVertex> Vertices,
+    Matrix4x4 World,
+    Texture Texture,
+    Material Material,
+    Color Tint,
+    RectF Clip,
+    bool HasClip,
+    int SortingOrder);
+
+/// <summary>A graphic in draw order with what its ancestors give it: opacity, raycast blocking and clipping.</summary>
+internal struct UiItem
+{
+    public Graphic Graphic;
+    public float Alpha;
+    public bool BlocksRaycasts;
+    public bool Draw;
+    public RectF Clip;
+    public bool HasClip;
+    public int SortingOrder;
+}
+
+/// <summary>
+/// Keeps the enabled canvases, runs the UI's frame work (pointer events early in the frame, layout late in it) and
+/// lists what to draw in order. Hooks itself into each new runtime the first time a canvas is enabled there.
+/// </summary>
+public static class UiSystem
+{
+    private static readonly List<Canvas> canvases = new();
+    private static readonly List<Canvas> sortingRoots = new();
+    private static readonly List<UiItem> items = new();
+    private static readonly List<UiDrawCommand> commands = new();
+    private static Runtime? hooked;
+    private static int registrations;
+    private static int itemsFrame = -1;
+    internal static bool OrderDirty = true;
+
+    static UiSystem()
+    {
+        Runtime.Resetting += () =>
+        {
+            canvases.Clear();
+            sortingRoots.Clear();
+            items.Clear();
+            commands.Clear();
+            hooked = null;
+            itemsFrame = -1;
+            OrderDirty = true;
+        };
+    }
+
+    public static IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal static void Register(Canvas c)
+    {
+        EnsureHooks();
+        if (!canvases.Contains(c))
+        {
+            c.RegistrationOrder = ++registrations;
+            canvases.Add(c);
+        }
+        OrderDirty = true;
+    }
+
+    internal static void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        OrderDirty = true;
+    }
+
+    /// <summary>Installs the UI's frame hooks on the current runtime (once per runtime).</summary>
+    public static void EnsureHooks()
+    {
+        var rt = Runtime.Current;
+        if (hooked == rt) return;
+        hooked = rt;
+        rt.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Current.Process(), 100);
+        rt.AddHook(FramePhase.LateUpdate, UpdateLayout, 1000);
+    }
+
+    /// <summary>Lays out every canvas (layout groups, fitters) and resolves every rect; the late-frame step.</summary>
+    public static void UpdateLayout()
+    {
+        foreach (var c in SortingRoots())
+            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.Node);
+        itemsFrame = -1;
+    }
+
+    internal static List<Canvas> SortingRoots()
+    {
+        sortingRoots.Clear();
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsSortingRoot) sortingRoots.Add(c);
+        sortingRoots.Sort(static (a, b) =>
+        {
+            int o = a.RenderOrder.CompareTo(b.RenderOrder);
+            return o != 0 ? o : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+        });
+        return sortingRoots;
+    }
+
+    /// <summary>Every live graphic in draw order (back to front), with its inherited state.</summary>
+    internal static List<UiItem> Items(bool refresh = true)
+    {
+        if (!refresh && itemsFrame == Time.FrameCount && !OrderDirty) return items;
+        items.Clear();
+        foreach (var c in SortingRoots())
+        {
+            Inherited(c.Node, out float alpha, out bool blocks, out var clip, out bool hasClip);
+            Walk(c.Node, c, c.RenderOrder, alpha, blocks, clip, hasClip);
+        }
+        itemsFrame = Time.FrameCount;
+        OrderDirty = false;
+        return items;
+    }
+
+    private static void Inherited(Node root, out float alpha, out bool blocks, out RectF clip, out bool hasClip)
+    {
+        alpha = 1f;
+        blocks = true;
+        clip = default;
+        hasClip = false;
+        bool groupsDone = false;
+        for (var t = root.Transform.Parent; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.Node.Components)
+            {
+                switch (comp)
+                {
+                    case CanvasGroup g when g.IsActiveAndEnabled && !groupsDone:
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                        if (g.IgnoreParentGroups) groupsDone = true;
+                        break;
+                    case RectMask2D or Mask when ((Behaviour)comp).IsActiveAndEnabled && t is RectTransform rt:
+                        var r = ClipOf(rt, comp);
+                        clip = hasClip ? Intersect(clip, r) : r;
+                        hasClip = true;
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void Walk(Node node, Canvas root, int order, float alpha, bool blocks, RectF clip, bool hasClip)
+    {
+        if (!node.ActiveSelf) return;
+        var comps = node.Components;
+        bool showGraphic = true;
+        // Groups on this node apply to its own graphics too.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Canvas nested && nested != root && nested.Enabled && nested.IsSortingRoot) return;
+            if (comp is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+            }
+            else if (comp is Mask m && m.IsActiveAndEnabled && !m.ShowMaskGraphic) showGraphic = false;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.IsActiveAndEnabled)
+            {
+                bool clipped = hasClip && gr is MaskableGraphic { Maskable: true };
+                items.Add(new UiItem
+                {
+                    Graphic = gr, Alpha = alpha, BlocksRaycasts = blocks, Draw = showGraphic,
+                    Clip = clip, HasClip = clipped, SortingOrder = order,
+                });
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is RectMask2D or Mask && ((Behaviour)comp).IsActiveAndEnabled && node.Transform is RectTransform rt)
+            {
+                var r = ClipOf(rt, comp);
+                clip = hasClip ? Intersect(clip, r) : r;
+                hasClip = true;
+            }
+        }
+        var children = node.Transform.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Node, root, order, alpha, blocks, clip, hasClip);
+    }
+
+    private static RectF ClipOf(RectTransform rt, Component mask)
+    {
+        var r = rt.WorldRect;
+        if (mask is RectMask2D { Padding: var p } && p != Vector4.Zero)
+        {
+            var s = rt.LossyScale;
+            r = new RectF(r.X + p.X * s.X, r.Y + p.Y * s.Y, r.Width - (p.X + p.Z) * s.X, r.Height - (p.Y + p.W) * s.Y);
+        }
+        return r;
+    }
+
+    internal static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>What to draw this frame, back to front (meshes are rebuilt where needed).</summary>
+    public static IReadOnlyList<UiDrawCommand> BuildDrawList()
+    {
+        commands.Clear();
+        foreach (var it in Items())
+        {
+            if (!it.Draw) continue;
+            var g = it.Graphic;
+            var tint = g.RendererColor;
+            tint.A *= it.Alpha;
+            if (tint.A <= 0f) continue;
+            var mesh = g.GetMesh();
+            if (mesh.Count == 0) continue;
+            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder));
+        }
+        return commands;
+    }
+}
