@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line of the game.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = """
+        usage: App [options]
+          --headless         run without a window
+          --frames N         quit after N frames
+          --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
+          --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --help             show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public float? FixedStep { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; a bad command line answers an error text instead.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return (null, "--frames needs a whole number above 0");
+                    o = o with { Frames = frames };
+                    break;
+                case "--fixed-step":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step > 0f) || step > 10f)
+                        return (null, "--fixed-step needs seconds above 0 and at most 10");
+                    o = o with { FixedStep = step };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
+                    o = o with { ScreenshotPath = path };
+                    break;
+                // Later: "--demo NAME" picks a scene from Demos; "--server none|URL" chooses the local server.
+                default:
+                    return (null, "unknown option: " + arg);
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
+        return (o, null);
+    }
+}

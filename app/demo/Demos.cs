@@ -1,0 +1,26 @@
+using Zarvo;
+
+namespace App;
+
+/// <summary>
+/// Scenes the app can start with. Until the game's boot scene is part of the build the app starts the loop demo;
+/// further demos register here under their own names.
+/// </summary>
+public static class Demos
+{
+    private static readonly Dictionary<string, Action<Scene>> all = new(StringComparer.Ordinal);
+
+    /// <summary>The scene the app starts with.</summary>
+    public static string Default => LoopDemo.SceneName;
+
+    public static IReadOnlyCollection<string> Names => all.Keys;
+
+    public static void Add(string name, Action<Scene> build) => all[name] = build;
+
+    /// <summary>Registers every demo as a scene (the runtime forgets scenes when it is reset, so hosts call this after).</summary>
+    public static void RegisterAll()
+    {
+        if (all.Count == 0) Add(LoopDemo.SceneName, LoopDemo.Build);
+        foreach (var (name, build) in all) Scenes.Register(name, build);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Config;
+
+public class ConfigDataTemp
+{
+    public ConfigDataTemp()
+    {
+    }
+}

@@ -1,0 +1,186 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Server.Account;
+using Server.Game;
+using Server.Storage;
+using Server.Testing;
+using Server.Web;
+
+namespace Server;
+
+/// <summary>
+/// The account and game servers in one process on a loopback port. The app starts one by default; tests start one on port 0.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    public const long MaxRequestBodyBytes = 8 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly Database _db;
+    private bool _stopped;
+
+    private LocalServer(WebApplication app, Database db, Uri baseUrl, string dataFolder, FaultPlan? faults)
+    {
+        _app = app;
+        _db = db;
+        BaseUrl = baseUrl;
+        DataFolder = dataFolder;
+        Faults = faults;
+    }
+
+    /// <summary>Scheme, address and port actually listened on, e.g. "http://127.0.0.1:38517".</summary>
+    public Uri BaseUrl { get; }
+    public int Port => BaseUrl.Port;
+    public string DataFolder { get; }
+    /// <summary>What the settings resource "OrvixAccountConfig" names as "url".</summary>
+    public string AccountBaseUrl => BaseUrl.GetLeftPart(UriPartial.Authority) + ServerDefaults.AccountBasePath;
+    /// <summary>What the settings resource "OrvixMetaGameConfig" names as "url".</summary>
+    public string GameBaseUrl => BaseUrl.GetLeftPart(UriPartial.Authority) + ServerDefaults.GameBasePath;
+    /// <summary>The planned faults; null unless the test control is on.</summary>
+    public FaultPlan? Faults { get; }
+
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var endpoint = ParseListenUrl(options.ListenUrl);
+        string folder = Path.GetFullPath(options.DataFolder ?? ServerDefaults.DataFolder());
+
+        Database db;
+        try
+        {
+            db = Database.Open(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new LocalServerException($"The server cannot open its database in \"{folder}\": {e.Message}", e);
+        }
+
+        var faults = options.EnableTestControl ? new FaultPlan() : null;
+        WebApplication app;
+        try
+        {
+            app = Build(options, endpoint, db, faults);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch (Exception e)
+        {
+            await app.DisposeAsync();
+            await db.DisposeAsync();
+            if (IsAddressInUse(e))
+                throw new LocalServerException($"The port {endpoint.Port} on {endpoint.Address} is already in use; stop the program that holds it or choose another port.", e);
+            if (e is IOException or SocketException)
+                throw new LocalServerException($"The server cannot listen on {endpoint}: {e.Message}", e);
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LocalServer(app, db, new Uri(address), folder, faults);
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
+                || x.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
+    /// <summary>Accepts "http://127.0.0.1:PORT", "http://[::1]:PORT" or "http://localhost:PORT"; nothing but loopback.</summary>
+    public static IPEndPoint ParseListenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/" || uri.Query != "")
+            throw new LocalServerException($"The listen URL \"{url}\" is not of the form http://127.0.0.1:PORT.");
+        IPAddress address;
+        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)) address = IPAddress.Loopback;
+        else if (!IPAddress.TryParse(uri.Host, out address!) || !IPAddress.IsLoopback(address))
+            throw new LocalServerException($"The listen URL \"{url}\" is not a loopback address; the local server listens on this machine only.");
+        return new IPEndPoint(address, uri.Port);
+    }
+
+    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, FaultPlan? faults)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(LocalServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        // Failures always reach the console; every request only with --debug.
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.Debug ? LogLevel.Information : LogLevel.Warning);
+        // A failed start reaches the caller as a LocalServerException with a plain message.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(endpoint);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+
+        var app = builder.Build();
+        var accounts = new AccountService(db, options);
+        var game = new GameService(db, options);
+
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = context =>
+            {
+                var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                // A body over the size limit, or one that ends early, is the caller's fault.
+                if (error is BadHttpRequestException bad)
+                    return Envelope.Fail(ServerCodes.InvalidRequest, "unreadable request body", bad.StatusCode).ExecuteAsync(context);
+                app.Logger.LogError(error, "request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+                return Envelope.Fail(ServerCodes.InternalError, "internal server error", StatusCodes.Status500InternalServerError)
+                    .ExecuteAsync(context);
+            },
+        });
+        app.UseStatusCodePages(context => context.HttpContext.Response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => Envelope.Fail(ServerCodes.NotFound, "no such route", 404).ExecuteAsync(context.HttpContext),
+            int status => Envelope.Fail(ServerCodes.InvalidRequest, "request refused", status).ExecuteAsync(context.HttpContext),
+        });
+        if (faults != null) app.Use((context, next) => faults.Run(context, () => next(context)));
+
+        AccountRoutes.Map(app, accounts);
+        GameRoutes.Map(app, game, accounts, options);
+        faults?.Map(app);
+        return app;
+    }
+
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        try
+        {
+            await _app.StopAsync(cancel);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await _db.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,25 @@
+namespace Server;
+
+public sealed class LocalServerOptions
+{
+    /// <summary>Loopback address and port to listen on, e.g. "http://127.0.0.1:38517"; port 0 picks a free port.</summary>
+    public string ListenUrl { get; set; } = $"http://127.0.0.1:{ServerDefaults.Port}";
+
+    /// <summary>Folder of the database; created when missing. Null means <see cref="ServerDefaults.DataFolder"/>.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Logs every request to the console and opens the debug item grant.</summary>
+    public bool Debug { get; set; }
+
+    /// <summary>Opens the fault-injection surface under "/test-control". Off by default.</summary>
+    public bool EnableTestControl { get; set; }
+
+    public TimeSpan AccessTokenLifetime { get; set; } = ServerDefaults.AccessTokenLifetime;
+    public TimeSpan RefreshTokenLifetime { get; set; } = ServerDefaults.RefreshTokenLifetime;
+
+    /// <summary>Clock of token expiry and server time; tests may replace it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+}
+
+/// <summary>Raised when the server cannot start; the message says why in plain words.</summary>
+public sealed class LocalServerException(string message, Exception? inner = null) : Exception(message, inner);

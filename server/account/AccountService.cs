@@ -1,0 +1,66 @@
+using Microsoft.Data.Sqlite;
+using Server.Storage;
+
+namespace Server.Account;
+
+/// <summary>Users, their identities and their tokens.</summary>
+public sealed class AccountService(Database db, LocalServerOptions options)
+{
+    public const long FirstUserId = 10001;
+    public const string DeviceChannel = "device";
+    public const int MaxDeviceIdLength = 256;
+
+    private long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Finds or creates the user of a device id, counts the login and hands out a new token pair.</summary>
+    public Task<TokenGrant> LoginDeviceAsync(string deviceId, CancellationToken cancel) =>
+        db.WriteAsync((c, tx) =>
+        {
+            long now = Now;
+            Tokens.PurgeExpired(c, tx, now);
+            long uid = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
+                ("$c", DeviceChannel), ("$s", deviceId)) ?? CreateUser(c, tx, deviceId, now);
+            Sql.Run(c, tx, "UPDATE users SET login_count = login_count + 1 WHERE uid = $u;", ("$u", uid));
+            Sql.Run(c, tx, "INSERT OR IGNORE INTO login_devices (uid, device_id, first_seen) VALUES ($u, $d, $n);",
+                ("$u", uid), ("$d", deviceId), ("$n", now));
+            return Grant(c, tx, uid, now);
+        }, cancel);
+
+    /// <summary>Replaces the pair of a valid refresh token with a new one; null when the token is unknown, used or expired.</summary>
+    public Task<TokenGrant?> RefreshAsync(string refreshToken, CancellationToken cancel) =>
+        db.WriteAsync((c, tx) =>
+        {
+            long now = Now;
+            var found = Tokens.Find(c, tx, refreshToken, TokenKind.Refresh, now);
+            if (found is not { } f) return null;
+            Tokens.RevokePair(c, tx, f.Pair);
+            return Grant(c, tx, f.Uid, now);
+        }, cancel);
+
+    /// <summary>The user an access token belongs to, when it is still valid.</summary>
+    public long? UserOfAccessToken(string accessToken) =>
+        db.Read(c => Tokens.Find(c, null, accessToken, TokenKind.Access, Now)?.Uid);
+
+    public bool UserExists(long uid) =>
+        db.Read(c => Sql.Long(c, null, "SELECT 1 FROM users WHERE uid = $u;", ("$u", uid)) != null);
+
+    private static long CreateUser(SqliteConnection c, SqliteTransaction tx, string deviceId, long now)
+    {
+        long uid = Sql.Long(c, tx, "SELECT MAX(uid) FROM users;") is { } max ? max + 1 : FirstUserId;
+        Sql.Run(c, tx, "INSERT INTO users (uid, created_at) VALUES ($u, $n);", ("$u", uid), ("$n", now));
+        Sql.Run(c, tx, "INSERT INTO identities (channel, subject, uid) VALUES ($c, $s, $u);",
+            ("$c", DeviceChannel), ("$s", deviceId), ("$u", uid));
+        return uid;
+    }
+
+    private TokenGrant Grant(SqliteConnection c, SqliteTransaction tx, long uid, long now)
+    {
+        var pair = Tokens.IssuePair(c, tx, uid, now, options.AccessTokenLifetime, options.RefreshTokenLifetime);
+        long loginCount = Sql.Long(c, tx, "SELECT login_count FROM users WHERE uid = $u;", ("$u", uid)) ?? 0;
+        var devices = new List<string>();
+        using (var cmd = Sql.Command(c, tx, "SELECT device_id FROM login_devices WHERE uid = $u ORDER BY first_seen, device_id;", ("$u", uid)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) devices.Add(r.GetString(0));
+        return new TokenGrant(uid, pair.Access, pair.AccessExpires, pair.Refresh, pair.RefreshExpires, loginCount, devices);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Newtonsoft.Json.Linq;
+using Server.Account;
+using Server.Testing;
+using Server.Web;
+
+namespace Server.Game;
+
+/// <summary>The game server of the meta game: every "v1/users/{uid}" route needs a bearer token of that very user.</summary>
+public static class GameRoutes
+{
+    private const string UidKey = "uid";
+
+    public static void Map(IEndpointRouteBuilder app, GameService game, AccountService accounts, LocalServerOptions options)
+    {
+        var root = app.MapGroup(ServerDefaults.GameBasePath);
+        var user = root.MapGroup("/v1/users/{uid}");
+        user.AddEndpointFilter(async (ctx, next) =>
+        {
+            var http = ctx.HttpContext;
+            long? owner = BearerToken(http.Request) is { } token ? accounts.UserOfAccessToken(token) : null;
+            if (owner == null || !long.TryParse(http.Request.RouteValues["uid"] as string, NumberStyles.None, CultureInfo.InvariantCulture, out long uid) || uid != owner)
+                return Envelope.Unauthorized();
+            http.Items[UidKey] = uid;
+            return await next(ctx);
+        });
+
+        user.MapGet("", async (HttpContext http, CancellationToken cancel) => Envelope.Ok(await game.GetProfileAsync(Uid(http), cancel)));
+
+        user.MapPatch("/actions", async (HttpContext http, CancellationToken cancel) =>
+        {
+            long uid = Uid(http);
+            var body = await JsonBody.ReadObjectAsync(http.Request, cancel);
+            if (body == null) return Envelope.Invalid("the body must be a JSON object");
+            if (JsonBody.Integer(body["userId"]) != uid) return Envelope.Invalid("\"userId\" does not name the user of the path");
+            if (body["actions"] is not JArray list) return Envelope.Invalid("\"actions\" must be an array");
+            if (http.Request.Query["action"] == "sync") return SingleAction(list);
+
+            var actions = new List<PushedAction>(list.Count);
+            foreach (var item in list)
+            {
+                if (item is not JObject record || JsonBody.Integer(record["transId"]) is not { } id || id < 1)
+                    return Envelope.Invalid("every action needs a positive integer \"transId\"");
+                actions.Add(new PushedAction(id, record));
+            }
+            var fault = FaultPlan.Current(http);
+            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel);
+            var data = new JObject
+            {
+                ["successTransIds"] = new JArray(outcome.SuccessTransIds),
+                ["skipTransIds"] = new JArray(outcome.SkipTransIds),
+            };
+            if (outcome.RefusedReason != null)
+                return Envelope.Fail(ServerCodes.ActionRefused, $"action {outcome.RefusedTransId} refused: {outcome.RefusedReason}", data: data);
+            if (fault?.PartialPush != null)
+                return Envelope.Fail(fault.Code ?? ServerCodes.PartialPush, fault.Message ?? "only part of the push was applied", data: data);
+            return Envelope.Ok(data);
+        });
+
+        // The meta game has no buildings, residents or treasure boxes; the business data lives with the business server.
+        user.MapGet("/buildings", () => Envelope.Ok(new JArray()));
+        user.MapGet("/residents", () => Envelope.Ok(new JArray()));
+        user.MapGet("/treasureBoxes", () => Envelope.Ok(new JArray()));
+        user.MapGet("/business", () => Envelope.Ok(new JObject()));
+
+        user.MapGet("/SyncTime", (HttpContext http) =>
+        {
+            if (ClientTime(http.Request) is not { } clientTime) return Envelope.Invalid("\"clientTime\" must be Unix milliseconds");
+            return Envelope.Ok(new JObject
+            {
+                ["clientTime"] = clientTime,
+                ["serverTime"] = options.Clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                ["userId"] = Uid(http).ToString(CultureInfo.InvariantCulture),
+            });
+        });
+
+        user.MapGet("/counter", async (HttpContext http, CancellationToken cancel) =>
+        {
+            long uid = Uid(http);
+            if (ClientTime(http.Request) is not { } clientTime) return Envelope.Invalid("\"clientTime\" must be Unix milliseconds");
+            string? action = http.Request.Query["action"];
+            if (string.IsNullOrEmpty(action) || action.Length > GameService.MaxCounterActionLength)
+                return Envelope.Invalid("\"action\" must name the counter");
+            long count = await game.CountAsync(uid, action, cancel);
+            return Envelope.Ok(new JObject
+            {
+                ["userId"] = uid,
+                ["action"] = action,
+                ["count"] = count,
+                ["latestTransId"] = game.LatestTransId(uid),
+                ["clientTime"] = clientTime,
+                ["serverTime"] = options.Clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            });
+        });
+
+        user.MapPost("/profile", async (HttpContext http, CancellationToken cancel) =>
+        {
+            var body = await JsonBody.ReadObjectAsync(http.Request, cancel);
+            if (body == null) return Envelope.Invalid("the body must be a JSON object");
+            var stored = await game.GetProfileAsync(Uid(http), cancel);
+            return Envelope.Ok(Compare(stored, body));
+        });
+
+        if (options.Debug) MapDebugGrant(root, game, accounts);
+    }
+
+    /// <summary>The comparison of an uploaded profile with the stored one, field by field; the server-owned fields are not compared.</summary>
+    public static JObject Compare(JObject stored, JObject uploaded)
+    {
+        var differences = new JArray();
+        foreach (var (name, value) in stored)
+        {
+            if (name is "userId" or "latestTransId") continue;
+            if (!JToken.DeepEquals(value, uploaded[name])) differences.Add(name);
+        }
+        return new JObject
+        {
+            ["latestTransId"] = stored["latestTransId"],
+            ["same"] = differences.Count == 0,
+            ["differences"] = differences,
+        };
+    }
+
+    // A single action is not journaled and changes nothing here; its reply carries no data of its own.
+    private static Envelope SingleAction(JArray list) =>
+        list.Count == 1 && list[0] is JObject record && JsonBody.Text(record, "actionName") != null
+            ? Envelope.Ok(new JObject())
+            : Envelope.Invalid("a single action sends exactly one action with an \"actionName\"");
+
+    private static void MapDebugGrant(RouteGroupBuilder root, GameService game, AccountService accounts)
+    {
+        // The client's debug grant sends no token; this route exists only while the server runs with --debug on loopback.
+        root.MapPost("/test/item/add", async (HttpRequest request, CancellationToken cancel) =>
+        {
+            var body = await JsonBody.ReadObjectAsync(request, cancel);
+            if (body == null || JsonBody.Integer(body["userId"]) is not { } uid || body["items"] is not JArray list)
+                return Envelope.Invalid("the body must be {\"userId\", \"items\"}");
+            if (!accounts.UserExists(uid)) return Envelope.Fail(ServerCodes.NotFound, "unknown user", StatusCodes.Status404NotFound);
+            var items = new List<(int, long)>();
+            foreach (var item in list)
+            {
+                if (item is not JObject o || JsonBody.Integer(o["id"]) is not { } id || id > int.MaxValue || JsonBody.Integer(o["count"]) is not { } count)
+                    return Envelope.Invalid("every item needs an integer \"id\" and \"count\"");
+                items.Add(((int)id, count));
+            }
+            await game.GrantItemsAsync(uid, items, cancel);
+            return Envelope.Ok(null);
+        });
+    }
+
+    private static long Uid(HttpContext http) => (long)http.Items[UidKey]!;
+
+    private static string? BearerToken(HttpRequest request)
+    {
+        string? header = request.Headers.Authorization;
+        const string prefix = "Bearer ";
+        return header != null && header.StartsWith(prefix, StringComparison.Ordinal) && header.Length > prefix.Length
+            ? header[prefix.Length..].Trim()
+            : null;
+    }
+
+    private static long? ClientTime(HttpRequest request) =>
+        long.TryParse(request.Query["clientTime"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long t) ? t : null;
+}

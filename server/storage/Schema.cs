@@ -1,0 +1,86 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Storage;
+
+/// <summary>Creates and upgrades the tables; the version reached is kept in "schema_version".</summary>
+internal static class Schema
+{
+    // Append new steps; never edit a step that has shipped.
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE users (
+            uid INTEGER PRIMARY KEY,
+            created_at INTEGER NOT NULL,
+            login_count INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE identities (
+            channel TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            PRIMARY KEY (channel, subject)
+        );
+        CREATE TABLE login_devices (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            device_id TEXT NOT NULL,
+            first_seen INTEGER NOT NULL,
+            PRIMARY KEY (uid, device_id)
+        );
+        CREATE TABLE tokens (
+            hash BLOB PRIMARY KEY,
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            kind INTEGER NOT NULL,
+            pair_id INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX tokens_pair ON tokens(pair_id);
+        CREATE INDEX tokens_expiry ON tokens(expires_at);
+        CREATE TABLE profiles (
+            uid INTEGER PRIMARY KEY REFERENCES users(uid),
+            latest_trans_id INTEGER NOT NULL,
+            body TEXT NOT NULL,
+            updated_at INTEGER NOT NULL
+        );
+        CREATE TABLE counters (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            action TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            last_at INTEGER NOT NULL,
+            PRIMARY KEY (uid, action)
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Migrate(SqliteConnection connection)
+    {
+        using var tx = connection.BeginTransaction();
+        Database.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
+        int current = CurrentVersion(connection, tx);
+        if (current > Steps.Length)
+            throw new LocalServerException(
+                $"The server database was written by a newer version (schema {current}, this build knows {Steps.Length}).");
+        for (int v = current; v < Steps.Length; v++)
+            Database.Execute(connection, Steps[v], tx);
+        if (current != Steps.Length)
+        {
+            Database.Execute(connection, "DELETE FROM schema_version;", tx);
+            using var cmd = connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO schema_version (version) VALUES ($v);";
+            cmd.Parameters.AddWithValue("$v", Steps.Length);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? tx = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT MAX(version) FROM schema_version;";
+        object? v = cmd.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt32(v);
+    }
+}

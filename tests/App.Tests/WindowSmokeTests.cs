@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace App.Tests;
+
+/// <summary>Runs the real app in a window (under a virtual display when there is no screen) and looks at its screenshot.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void SixtyFramesInAWindowGiveAScreenshotOfTheDemoScene()
+    {
+        var launcher = FindDisplayLauncher();
+        if (launcher is null)
+        {
+            output.WriteLine("skipped: no display and no xvfb-run on this machine");
+            return;
+        }
+        var temp = Directory.CreateTempSubdirectory("zarvo-window-");
+        try
+        {
+            var shot = Path.Combine(temp.FullName, "shot.png");
+            var run = RunApp(launcher.Value, temp.FullName, "--frames", "60", "--screenshot", shot);
+            output.WriteLine(run.Output);
+            Assert.True(run.ExitCode == 0, $"the app exited with {run.ExitCode}:\n{run.Output}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var image = PngImage.Read(shot);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            // The demo draws a background, a spinning square and text: a blank frame has one colour.
+            Assert.True(image.DistinctColours() >= 4, $"the screenshot looks blank ({image.DistinctColours()} colours)");
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
+    private static (string File, string[] Prefix)? FindDisplayLauncher()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("", Array.Empty<string>());
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate)) return (candidate, new[] { "-a" });
+        }
+        return null;
+    }
+
+    private static (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = launcher.File.Length == 0 ? dotnet : launcher.File,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in launcher.Prefix) start.ArgumentList.Add(a);
+        if (launcher.File.Length > 0) start.ArgumentList.Add(dotnet);
+        start.ArgumentList.Add(AppBuild.AppDll());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["ZARVO_DATA_DIR"] = dataDir;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>Where the app's own build output lies (its folder holds the native libraries the window needs).</summary>
+internal static class AppBuild
+{
+    public static string AppDll()
+    {
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Game.slnx"))) continue;
+            var dll = Path.Combine(d.FullName, "app", "bin", configuration, "net10.0", "App.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        // Outside the source tree: the copy beside the tests.
+        return Path.Combine(AppContext.BaseDirectory, "App.dll");
+    }
+}

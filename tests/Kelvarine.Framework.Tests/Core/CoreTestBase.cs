@@ -1,0 +1,47 @@
+using Zarvo;
+
+namespace Kelvarine.Framework.Tests.Core;
+
+/// <summary>The engine, the framework log and the data folders are process-wide: these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FrameworkStatics
+{
+    public const string Name = "Framework core statics";
+}
+
+/// <summary>A fresh headless engine on a fixed step, temp data and content folders, the log captured and silenced.</summary>
+[Collection(FrameworkStatics.Name)]
+public abstract class CoreTestBase : IDisposable
+{
+    protected CoreTestBase()
+    {
+        Log.SetSinks();
+        Host = new HeadlessHost(1f / 60f);
+        Root = Path.Combine(Path.GetTempPath(), "kelvarine-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        App.PersistentDataPath = Path.Combine(Root, "data");
+        App.ContentPath = Path.Combine(Root, "content");
+        DLog.MinLogType = DLog.DLogType.Log;
+        DLog.LogEnabled = true;
+        Captured = Log.Capture();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected string Root { get; }
+
+    protected LogCapture Captured { get; }
+
+    protected IReadOnlyList<string> Errors => Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+
+    protected IReadOnlyList<LogEntry> Lines => Captured.Entries;
+
+    public virtual void Dispose()
+    {
+        Captured.Dispose();
+        Runtime.Reset();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using Newtonsoft.Json.Linq;
+
+namespace Server.Tests;
+
+public sealed class GameAccessTests : IAsyncLifetime
+{
+    private ServerHarness _h = null!;
+    public async Task InitializeAsync() => _h = await ServerHarness.StartAsync();
+    public async Task DisposeAsync() => await _h.DisposeAsync();
+
+    public static TheoryData<string, string> UserRoutes => new()
+    {
+        { "GET", "" },
+        { "PATCH", "/actions" },
+        { "PATCH", "/actions?action=sync" },
+        { "GET", "/buildings" },
+        { "GET", "/residents" },
+        { "GET", "/treasureBoxes" },
+        { "GET", "/business" },
+        { "GET", "/SyncTime?clientTime=1" },
+        { "GET", "/counter?clientTime=1&action=login" },
+        { "POST", "/profile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserRoutes))]
+    public async Task User_routes_refuse_other_users_and_missing_or_unknown_tokens(string method, string route)
+    {
+        var alice = await _h.LoginAsync("alice");
+        var bob = await _h.LoginAsync("bob");
+        var actions = route.Contains("sync") ? new JArray(new JObject { ["actionName"] = "LeaderBoardSync", ["actionData"] = new JObject() }) : new JArray();
+        var body = new JObject { ["userId"] = bob.Uid, ["actions"] = actions };
+
+        foreach (string? token in new[] { alice.AccessToken, null, "made-up", alice.RefreshToken })
+        {
+            var reply = await _h.SendAsync(new HttpMethod(method), _h.Game($"v1/users/{bob.Uid}{route}"), body, token);
+            Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
+            Assert.NotEqual(0, reply.Code);
+            Assert.Null(reply.Data);
+        }
+        var own = await _h.SendAsync(new HttpMethod(method), _h.Game($"v1/users/{bob.Uid}{route}"), body, bob.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, own.Status);
+        Assert.Equal(0, own.Code);
+    }
+
+    [Fact]
+    public async Task A_new_user_gets_the_default_profile_and_keeps_it()
+    {
+        var who = await _h.LoginAsync("alice");
+        var first = (JObject)(await _h.GetUserAsync(who)).Data!;
+
+        Assert.Equal(["userId", "latestTransId", "energyLastTime", "seed", "items", "profile", "setting", "talents", "chapter", "level"],
+            first.Properties().Select(p => p.Name).ToArray());
+        Assert.Equal(who.Uid, first.Value<long>("userId"));
+        Assert.Equal(0, first.Value<long>("latestTransId"));
+        Assert.True(JToken.DeepEquals(first, (await _h.GetUserAsync(who)).Data));
+    }
+
+    [Fact]
+    public async Task Sync_time_and_counter_answer_their_data()
+    {
+        var who = await _h.LoginAsync("alice");
+        var sync = await _h.SendAsync(HttpMethod.Get, _h.Game($"v1/users/{who.Uid}/SyncTime?clientTime=123"), token: who.AccessToken);
+        Assert.Equal(123, sync.Data!.Value<long>("clientTime"));
+        Assert.Equal(who.Uid.ToString(), sync.Data!.Value<string>("userId"));
+        Assert.InRange(sync.Data!.Value<long>("serverTime"), DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(),
+            DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
+        Assert.NotNull(sync.Raw.Headers.Date);
+
+        await _h.PushAsync(who, ServerHarness.Action(4, "BuyTalent"));
+        Task<Reply> Counter(string action) => _h.SendAsync(HttpMethod.Get,
+            _h.Game($"v1/users/{who.Uid}/counter?clientTime=5&action={action}"), token: who.AccessToken);
+        Assert.Equal(1, (await Counter("login")).Data!.Value<long>("count"));
+        var second = await Counter("login");
+        Assert.Equal(2, second.Data!.Value<long>("count"));
+        Assert.Equal(4, second.Data!.Value<long>("latestTransId"));
+        Assert.Equal(1, (await Counter("rollback")).Data!.Value<long>("count"));
+
+        var noTime = await _h.SendAsync(HttpMethod.Get, _h.Game($"v1/users/{who.Uid}/counter?action=login"), token: who.AccessToken);
+        Assert.Equal(10001, noTime.Code);
+    }
+
+    [Fact]
+    public async Task Reads_without_content_answer_empty_shapes()
+    {
+        var who = await _h.LoginAsync("alice");
+        foreach (string route in new[] { "buildings", "residents", "treasureBoxes" })
+            Assert.Equal(JTokenType.Array, (await _h.SendAsync(HttpMethod.Get, _h.Game($"v1/users/{who.Uid}/{route}"), token: who.AccessToken)).Data!.Type);
+        Assert.Equal(JTokenType.Object, (await _h.SendAsync(HttpMethod.Get, _h.Game($"v1/users/{who.Uid}/business"), token: who.AccessToken)).Data!.Type);
+    }
+
+    [Fact]
+    public async Task Profile_comparison_names_the_fields_that_differ()
+    {
+        var who = await _h.LoginAsync("alice");
+        var stored = (JObject)(await _h.GetUserAsync(who)).Data!;
+        var same = await _h.SendAsync(HttpMethod.Post, _h.Game($"v1/users/{who.Uid}/profile"), stored, who.AccessToken);
+        Assert.True(same.Data!.Value<bool>("same"));
+
+        stored["level"] = 9;
+        stored["latestTransId"] = 77;
+        var differs = await _h.SendAsync(HttpMethod.Post, _h.Game($"v1/users/{who.Uid}/profile"), stored, who.AccessToken);
+        Assert.False(differs.Data!.Value<bool>("same"));
+        Assert.Equal(new[] { "level" }, differs.Data!["differences"]!.Values<string>().ToArray());
+    }
+
+    [Fact]
+    public async Task Debug_item_grant_is_closed_without_the_debug_flag()
+    {
+        var who = await _h.LoginAsync("alice");
+        var reply = await _h.SendAsync(HttpMethod.Post, _h.Game("test/item/add"),
+            new { userId = who.Uid, items = new[] { new { id = 1, count = 5 } } });
+        Assert.Equal(HttpStatusCode.NotFound, reply.Status);
+    }
+}
+
+public sealed class DebugGrantTests
+{
+    [Fact]
+    public async Task With_the_debug_flag_the_item_grant_adds_counts_and_drops_items_brought_to_zero()
+    {
+        await using var h = await ServerHarness.StartAsync(o => o.Debug = true);
+        var who = await h.LoginAsync("alice");
+
+        var ok = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"),
+            new { userId = who.Uid, items = new[] { new { id = 1, count = 999 }, new { id = 4, count = -30 } } });
+        Assert.Equal(0, ok.Code);
+        Assert.Null(ok.Data);
+        var items = (JObject)(await h.GetUserAsync(who)).Data!["items"]!;
+        Assert.Equal(999, items["1"]!.Value<long>("count"));
+        Assert.Null(items["4"]);
+
+        var unknown = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = 1, items = Array.Empty<object>() });
+        Assert.Equal(10005, unknown.Code);
+        var bad = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = "x" } } });
+        Assert.Equal(10001, bad.Code);
+    }
+}
+
+public sealed class RequestLimitTests
+{
+    [Fact]
+    public async Task A_body_over_the_limit_is_refused_with_the_envelope()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var who = await h.LoginAsync("alice");
+        string huge = "{\"userId\": " + who.Uid + ", \"actions\": [], \"pad\": \"" + new string('x', (int)LocalServer.MaxRequestBodyBytes + 10) + "\"}";
+        using var request = new HttpRequestMessage(HttpMethod.Patch, h.Game($"v1/users/{who.Uid}/actions"))
+        {
+            Content = new StringContent(huge, System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", who.AccessToken);
+        // Waiting for "100 Continue" lets the refusal arrive before the body is sent.
+        request.Headers.ExpectContinue = true;
+        using var response = await h.Http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal(10001, JObject.Parse(await response.Content.ReadAsStringAsync()).Value<int>("code"));
+        Assert.Equal(0, (await h.GetUserAsync(who)).Code);
+    }
+}
