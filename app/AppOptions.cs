@@ -11,6 +11,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --demo NAME        start with a demo scene (ui: the UI toolkit sample)
           --help             show this text
         """;
 
@@ -23,6 +24,8 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Help { get; init; }
+
+    public string? Demo { get; init; }
 
     /// <summary>Reads the arguments; a bad command line answers an error text instead.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -59,7 +62,12 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
                     o = o with { ScreenshotPath = path };
                     break;
-                // Later: "--demo NAME" picks a scene from Demos; "--server none|URL" chooses the local server.
+                case "--demo":
+                    var demo = Value();
+                    if (string.IsNullOrWhiteSpace(demo)) return (null, "--demo needs a name");
+                    o = o with { Demo = demo };
+                    break;
+                // Later: "--server none|URL" chooses the local server.
                 default:
                     return (null, "unknown option: " + arg);
             }

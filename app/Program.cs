@@ -75,7 +75,7 @@ public static class Program
         Log.Info($"{Zarvo.App.ProductName} {Zarvo.App.Version} on {Zarvo.App.Platform}, data in {Zarvo.App.PersistentDataPath}");
         StartServices(options);
         Demos.RegisterAll();
-        Scenes.Load(Demos.Default);
+        Scenes.Load(options.Demo ?? Demos.Default);
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public static class Demos
     public static void RegisterAll()
     {
         if (all.Count == 0) Add(LoopDemo.SceneName, LoopDemo.Build);
+        Add("ui", Zarvo.UI.UiDemoScene.Build);
         foreach (var (name, build) in all) Scenes.Register(name, build);
     }
 }

@@ -1,56 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Zarvo;
-
-/// <summary>A colour with float channels, 0..1 for ordinary colours.</summary>
-public struct Color : IEquatable<Color>
-{
-    public float R, G, B, A;
-
-    public Color(float r, float g, float b, float a = 1f)
-    {
-        R = r; G = g; B = b; A = a;
-    }
-
-    public static Color White => new(1, 1, 1, 1);
-    public static Color Black => new(0, 0, 0, 1);
-    public static Color Red => new(1, 0, 0, 1);
-    public static Color Green => new(0, 1, 0, 1);
-    public static Color Blue => new(0, 0, 1, 1);
-    public static Color Yellow => new(1, 0.92156863f, 0.015686275f, 1);
-    public static Color Cyan => new(0, 1, 1, 1);
-    public static Color Magenta => new(1, 0, 1, 1);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
-    public static Color Grey => Gray;
-    public static Color Clear => new(0, 0, 0, 0);
-
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return LerpUnclamped(a, b, t);
-    }
-
-    public static Color LerpUnclamped(Color a, Color b, float t)
-        => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
-    public Color WithAlpha(float a) => new(R, G, B, a);
-
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static Color operator *(Color a, float s) => new(a.R * s, a.G * s, a.B * s, a.A * s);
-    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
-    public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
-    public static bool operator ==(Color a, Color b) => a.Equals(b);
-    public static bool operator !=(Color a, Color b) => !a.Equals(b);
-
-    public static implicit operator Vector4(Color c) => new(c.R, c.G, c.B, c.A);
-    public static implicit operator Color(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-
-    public bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
-}
 
 /// <summary>A colour with 8-bit channels, as UI vertices carry it.</summary>
 public struct Color32 : IEquatable<Color32>

@@ -218,7 +218,7 @@ public static class UiSystem
             if (!it.Draw) continue;
             var g = it.Graphic;
             var tint = g.RendererColor;
-            tint.A *= it.Alpha;
+            tint = tint with { A = tint.A * it.Alpha };
             if (tint.A <= 0f) continue;
             var mesh = g.GetMesh();
             if (mesh.Count == 0) continue;

@@ -1,0 +1,287 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zarvo.UI;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Zarvo.Raylib.UI;
+
+using Image = Raylib_cs.Image;
+using Shader = Raylib_cs.Shader;
+
+/// <summary>
+/// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
+/// sprites and from the shared glyph atlas, which it rasterises at <see cref="GlyphAtlas.PixelSize"/> with mipmaps so
+/// that text stays sharp from small to large sizes.
+/// </summary>
+public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
+{
+    private const int ChunkVertices = 3000; // a multiple of 3
+
+    private readonly Dictionary<Zarvo.Texture, (RlTexture Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private RlTexture atlasTexture;
+    private bool haveAtlas;
+    private byte[] atlasPixels = Array.Empty<byte>();
+    private int atlasHeight;
+    private int atlasGlyphsDrawn;
+    private Shader greyShader;
+    private bool greyTried;
+
+    public int Order => 1000;
+
+    public void Draw(RenderFrame frame)
+    {
+        var list = UiSystem.BuildDrawList();
+        if (list.Count == 0) return;
+        UpdateAtlas();
+        float height = frame.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        bool scissor = false;
+        RectF currentClip = default;
+        bool grey = false;
+        try
+        {
+            foreach (var cmd in list)
+            {
+                if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
+                {
+                    if (scissor) Raylib_cs.Raylib.EndScissorMode();
+                    scissor = cmd.HasClip;
+                    currentClip = cmd.Clip;
+                    if (scissor)
+                    {
+                        int x0 = (int)MathF.Floor(cmd.Clip.XMin), x1 = (int)MathF.Ceiling(cmd.Clip.XMax);
+                        int top = (int)MathF.Floor(height - cmd.Clip.YMax), bottom = (int)MathF.Ceiling(height - cmd.Clip.YMin);
+                        Raylib_cs.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+                    }
+                }
+                bool wantGrey = cmd.Material.Shader.Name == Zarvo.Shader.UiGrey && GreyShader() is not null;
+                if (wantGrey != grey)
+                {
+                    if (grey) Raylib_cs.Raylib.EndShaderMode();
+                    grey = wantGrey;
+                    if (grey) Raylib_cs.Raylib.BeginShaderMode(greyShader);
+                }
+                DrawCommand(cmd, height);
+            }
+        }
+        finally
+        {
+            if (grey) Raylib_cs.Raylib.EndShaderMode();
+            if (scissor) Raylib_cs.Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawCommand(in UiDrawCommand cmd, float height)
+    {
+        uint tex = TextureFor(cmd.Texture);
+        var verts = cmd.Vertices;
+        var m = cmd.World;
+        var tint = cmd.Tint;
+        int n = verts.Count - verts.Count % 3;
+        for (int start = 0; start < n; start += ChunkVertices)
+        {
+            int end = Math.Min(n, start + ChunkVertices);
+            // Triangles go out as quads with the last corner repeated: quads are the batch's own mode, so
+            // switching textures keeps the mode (a new draw starts as quads) and the texture (set before Begin).
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = start; i < end; i += 3)
+            {
+                Emit(verts[i], m, tint, height);
+                Emit(verts[i + 1], m, tint, height);
+                Emit(verts[i + 2], m, tint, height);
+                Emit(verts[i + 2], m, tint, height);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Emit(in UiVertex v, in Matrix4x4 m, in Zarvo.Color tint, float height)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        var c = v.Color;
+        Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    private static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
+
+    private Shader? GreyShader()
+    {
+        if (!greyTried)
+        {
+            greyTried = true;
+            const string fs = """
+                #version 330
+                in vec2 fragTexCoord;
+                in vec4 fragColor;
+                uniform sampler2D texture0;
+                uniform vec4 colDiffuse;
+                out vec4 finalColor;
+                void main()
+                {
+                    vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                    finalColor = vec4(g, g, g, c.a);
+                }
+                """;
+            greyShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fs);
+            if (!Raylib_cs.Raylib.IsShaderValid(greyShader)) Log.Warning("grey UI shader not available; grey graphics draw in colour");
+        }
+        return Raylib_cs.Raylib.IsShaderValid(greyShader) ? greyShader : null;
+    }
+
+    private uint TextureFor(Zarvo.Texture texture)
+    {
+        if (texture is GlyphAtlas) return haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault();
+        if (ReferenceEquals(texture, Zarvo.Texture2D.White) || texture is not Zarvo.Texture2D t) return Rlgl.GetTextureIdDefault();
+        if (textures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Texture.Id;
+        if (known.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(known.Texture);
+        var loaded = Upload(t);
+        textures[texture] = (loaded, texture.Version);
+        return loaded.Id == 0 ? Rlgl.GetTextureIdDefault() : loaded.Id;
+    }
+
+    private static RlTexture Upload(Zarvo.Texture2D t)
+    {
+        Image image;
+        if (t.Encoded is { } png)
+        {
+            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        }
+        else
+        {
+            var src = t.Pixels!;
+            int w = t.Width, h = t.Height;
+            var data = (byte*)NativeMemory.Alloc((nuint)(w * h * 4));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = src[(h - 1 - y) * w + x]; // engine rows run bottom-up
+                    byte* d = data + (y * w + x) * 4;
+                    d[0] = c.R; d[1] = c.G; d[2] = c.B; d[3] = c.A;
+                }
+            var img = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            NativeMemory.Free(data);
+            Raylib_cs.Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            return tex;
+        }
+        var loaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(loaded, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return loaded;
+    }
+
+    /// <summary>Draws newly placed glyphs into the atlas texture (rebuilding it when the atlas grew).</summary>
+    private void UpdateAtlas()
+    {
+        var atlas = GlyphAtlas.Shared;
+        var glyphs = atlas.Glyphs;
+        bool grew = atlas.Height != atlasHeight;
+        if (!grew && atlasGlyphsDrawn == glyphs.Count && haveAtlas) return;
+        if (grew)
+        {
+            var bigger = new byte[GlyphAtlas.AtlasWidth * atlas.Height * 2];
+            // Rows are stored top-down; growing adds rows at the top, so old rows move down.
+            if (atlasPixels.Length > 0) Buffer.BlockCopy(atlasPixels, 0, bigger, (atlas.Height - atlasHeight) * GlyphAtlas.AtlasWidth * 2, atlasPixels.Length);
+            atlasPixels = bigger;
+            atlasHeight = atlas.Height;
+        }
+        if (atlasGlyphsDrawn < glyphs.Count)
+        {
+            var fresh = new List<AtlasGlyph>();
+            for (int i = atlasGlyphsDrawn; i < glyphs.Count; i++) fresh.Add(glyphs[i]);
+            atlasGlyphsDrawn = glyphs.Count;
+            foreach (var group in fresh.GroupBy(g => g.Face)) Rasterise(group.Key, group.ToArray());
+        }
+        fixed (byte* p = atlasPixels)
+        {
+            if (grew || !haveAtlas)
+            {
+                if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
+                var img = new Image { Data = p, Width = GlyphAtlas.AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                atlasTexture = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                haveAtlas = atlasTexture.Id != 0;
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateTexture(atlasTexture, p);
+            }
+        }
+        if (haveAtlas)
+        {
+            Raylib_cs.Raylib.GenTextureMipmaps(ref atlasTexture);
+            Raylib_cs.Raylib.SetTextureFilter(atlasTexture, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureWrap(atlasTexture, TextureWrap.Clamp);
+        }
+    }
+
+    private void Rasterise(Zarvo.UI.Font face, AtlasGlyph[] glyphs)
+    {
+        var file = face.File;
+        float scale = GlyphAtlas.ScaleOf(face);
+        int ascentPx = (int)(file.Ascent * scale);
+        var codepoints = glyphs.Select(g => g.Codepoint).ToArray();
+        var data = file.Data;
+        GlyphInfo* infos;
+        fixed (byte* fontData = data)
+        fixed (int* cps = codepoints)
+            infos = Raylib_cs.Raylib.LoadFontData(fontData, data.Length, GlyphAtlas.PixelSize, cps, codepoints.Length, FontType.Default);
+        if (infos == null)
+        {
+            Log.Error($"glyphs of '{face.Name}' could not be rasterised");
+            return;
+        }
+        try
+        {
+            int aw = GlyphAtlas.AtlasWidth;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                var g = glyphs[i];
+                var info = infos[i];
+                var img = info.Image;
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+                var src = (byte*)img.Data;
+                int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                int dx = info.OffsetX - g.BoxX0, dy = info.OffsetY - ascentPx - g.BoxY0;
+                int topRow = atlasHeight - (g.Y + g.Height);
+                for (int y = 0; y < img.Height; y++)
+                {
+                    int ty = y + dy;
+                    if (ty < 0 || ty >= g.Height) continue;
+                    int row = topRow + ty;
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        int tx = x + dx;
+                        if (tx < 0 || tx >= g.Width) continue;
+                        byte a = src[(y * img.Width + x) * bpp + (bpp - 1)];
+                        int at = (row * aw + g.X + tx) * 2;
+                        atlasPixels[at] = 255;
+                        atlasPixels[at + 1] = a;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (t, _) in textures.Values) if (t.Id != 0) Raylib_cs.Raylib.UnloadTexture(t);
+        textures.Clear();
+        if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
+        haveAtlas = false;
+        if (greyTried && Raylib_cs.Raylib.IsShaderValid(greyShader)) Raylib_cs.Raylib.UnloadShader(greyShader);
+    }
+}
