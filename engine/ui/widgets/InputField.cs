@@ -239,8 +239,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (Pressed(KeyCode.End)) Move(text.Length, shift);
         if (!ctrl && !ReadOnly)
         {
+            // Typed characters go in one by one, each a change of its own.
             var typed = Input.InputString;
-            if (typed.Length > 0) Insert(typed);
+            for (int i = 0; i < typed.Length; i++)
+            {
+                int len = char.IsHighSurrogate(typed[i]) && i + 1 < typed.Length ? 2 : 1;
+                Insert(typed.Substring(i, len));
+                i += len - 1;
+            }
         }
         eventData.Use();
     }
