@@ -55,6 +55,9 @@ public sealed class Canvas : Behaviour
 
     public bool PixelPerfect { get; set; }
 
+    /// <summary>Vertex channels beyond position, colour and the first texture coordinates that shaders of this canvas read.</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
     public Canvas? ParentCanvas
     {
         get
@@ -136,6 +139,17 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDisabled() => UiSystem.Unregister(this);
 
     private void EnsureRect() => _ = RectTransform;
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
 }
 
 /// <summary>Sets its canvas's scale factor from the screen size.</summary>

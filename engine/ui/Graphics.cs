@@ -239,6 +239,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         helper ??= new VertexHelper();
         mesh ??= new List<UiVertex>();
         helper.Clear();
+        OnMeshRebuilding();
         OnPopulateMesh(helper);
         foreach (var c in Node.Components)
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(helper);
@@ -248,6 +249,9 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         seenRectSerial = rt.Serial;
         MeshVersion++;
     }
+
+    /// <summary>Called just before the mesh is filled.</summary>
+    protected virtual void OnMeshRebuilding() { }
 
     /// <summary>Fills the mesh; the base draws the rect in the graphic's colour.</summary>
     protected internal virtual void OnPopulateMesh(VertexHelper vh)

@@ -212,6 +212,15 @@ public static class UiSystem
     /// <summary>What to draw this frame, back to front (meshes are rebuilt where needed).</summary>
     public static IReadOnlyList<UiDrawCommand> BuildDrawList()
     {
+        // A text built late in the list can grow the glyph atlas, which moves the glyphs of texts built before it.
+        int atlasLayout = GlyphAtlas.Shared.LayoutVersion;
+        Collect();
+        if (atlasLayout != GlyphAtlas.Shared.LayoutVersion) Collect();
+        return commands;
+    }
+
+    private static void Collect()
+    {
         commands.Clear();
         foreach (var it in Items())
         {
@@ -224,6 +233,5 @@ public static class UiSystem
             if (mesh.Count == 0) continue;
             commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder));
         }
-        return commands;
     }
 }

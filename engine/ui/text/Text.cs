@@ -130,7 +130,6 @@ public class Text : MaskableGraphic
     /// <summary>Adds the generator's glyph quads to the mesh (positions divided by <see cref="PixelsPerUnit"/>).</summary>
     protected void FillMeshFromGenerator(VertexHelper vh, TextGenerator gen)
     {
-        builtAtlasLayout = GlyphAtlas.Shared.LayoutVersion;
         var verts = gen.Vertices;
         int count = verts.Count - verts.Count % 4;
         if (count == 0) return;
@@ -148,8 +147,11 @@ public class Text : MaskableGraphic
         }
     }
 
-    /// <summary>Records that the mesh was built for the current atlas layout (for subclasses that fill it themselves).</summary>
-    protected void MarkBuiltForAtlas() => builtAtlasLayout = GlyphAtlas.Shared.LayoutVersion;
+    /// <summary>
+    /// The texture coordinates about to be made belong to the atlas as it is now; should the atlas grow while they
+    /// are made, the next draw builds the mesh again.
+    /// </summary>
+    protected override void OnMeshRebuilding() => builtAtlasLayout = GlyphAtlas.Shared.LayoutVersion;
 
     public override float PreferredWidth
     {

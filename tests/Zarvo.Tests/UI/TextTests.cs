@@ -147,4 +147,56 @@ public sealed class TextTests
         // Every glyph quad has texture coordinates inside the atlas.
         Assert.All(verts, v => Assert.InRange(v.Uv0.X, 0f, 1f));
     }
+
+    /// <summary>A text that runs its own best-fit search and fills the mesh from the generator, as the game's texts do.</summary>
+    private sealed class ShrinkingText : Text
+    {
+        public int Builds;
+        private readonly UiVertex[] quad = new UiVertex[4];
+
+        protected internal override void OnPopulateMesh(VertexHelper vh)
+        {
+            Builds++;
+            if (Font is null) return;
+            DisableFontTextureRebuiltCallback = true;
+            var settings = GetGenerationSettings(RectTransform.Rect.Size);
+            var gen = CachedTextGenerator;
+            for (int size = ResizeTextMaxSize; size >= ResizeTextMinSize; size--)
+            {
+                settings.FontSize = size;
+                settings.ResizeTextForBestFit = false;
+                gen.PopulateWithErrors(Value, settings, this);
+                if (gen.CharacterCountVisible == Value.Length) break;
+            }
+            float unit = 1f / PixelsPerUnit;
+            for (int i = 0; i < gen.Vertices.Count; i++)
+            {
+                var v = gen.Vertices[i];
+                v.Position *= unit;
+                quad[i & 3] = v;
+                if ((i & 3) == 3) vh.AddUiVertexQuad(quad);
+            }
+            DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    [Fact]
+    public void ATextSubclassCanFillItsOwnMeshAndIsBuiltOnlyOnChange()
+    {
+        var ui = new UiScene();
+        var rt = UiScene.At("t", ui.Root, 0, 0, 120, 60);
+        var t = rt.Node.AddComponent<ShrinkingText>();
+        t.ResizeTextMinSize = 10;
+        t.ResizeTextMaxSize = 60;
+        t.Value = "Shrink me 缩小";
+        ui.Frame();
+        UiSystem.BuildDrawList();
+        UiSystem.BuildDrawList();
+        Assert.Equal(1, t.Builds);
+        Assert.Equal(t.Value.Length, t.CachedTextGenerator.CharacterCountVisible);
+        Assert.Equal(4 * 10, t.CachedTextGenerator.Vertices.Count); // ten glyphs, spaces have none
+        t.Value = "Again";
+        UiSystem.BuildDrawList();
+        Assert.Equal(2, t.Builds);
+    }
 }
