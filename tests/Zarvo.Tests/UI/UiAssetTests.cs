@@ -9,6 +9,8 @@ public sealed class UiAssetTests
     public void SpritesMaterialsAndFontsLoadFromTheResourcesFolder()
     {
         _ = new HeadlessHost(1f / 60f);
+        var shipped = App.ContentPath;
+        Assert.NotNull(Font.Default); // loaded from the shipped content before the content folder moves
         var temp = Directory.CreateTempSubdirectory("zarvo-ui-assets-");
         try
         {
@@ -35,6 +37,7 @@ public sealed class UiAssetTests
         }
         finally
         {
+            App.ContentPath = shipped;
             temp.Delete(true);
         }
     }
