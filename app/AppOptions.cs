@@ -11,7 +11,8 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
-          --demo NAME        start with a demo scene (ui: the UI toolkit sample)
+          --demo NAME        start with an engine demo scene (world, ui); demos start no server
+          --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --help             show this text
         """;
 
@@ -25,6 +26,10 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>"none", another server's address, or none for the embedded local server.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
 
     /// <summary>Reads the arguments; a bad command line answers an error text instead.</summary>
@@ -64,10 +69,15 @@ public sealed record AppOptions
                     break;
                 case "--demo":
                     var demo = Value();
-                    if (string.IsNullOrWhiteSpace(demo)) return (null, "--demo needs a name");
+                    if (string.IsNullOrWhiteSpace(demo)) return (null, "--demo needs a demo name");
                     o = o with { Demo = demo };
                     break;
-                // Later: "--server none|URL" chooses the local server.
+                case "--server":
+                    var server = Value();
+                    if (server != "none" && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                        return (null, "--server needs \"none\" or an http(s) address");
+                    o = o with { Server = server };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }

@@ -1,5 +1,6 @@
 using Zarvo;
 using Zarvo.Raylib;
+using Zarvo.Raylib.World;
 
 namespace App;
 
@@ -19,6 +20,11 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.Demo is { } demo && !Demos.Exists(demo))
+        {
+            Console.Error.WriteLine($"no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
+            return 2;
+        }
         return Run(options);
     }
 
@@ -37,7 +43,8 @@ public static class Program
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
-                Start(options);
+                using var headlessServices = Start(options);
+                if (headlessServices is null) return 1;
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
@@ -45,7 +52,8 @@ public static class Program
             using (var window = OpenWindow(options))
             {
                 if (window is null) return 1;
-                Start(options);
+                using var services = Start(options);
+                if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
             }
             return 0;
@@ -69,21 +77,40 @@ public static class Program
         }
     }
 
-    /// <summary>What runs once the host is up: engine settings, the services, the first scene.</summary>
-    private static void Start(AppOptions options)
+    /// <summary>What runs once the host is up: engine settings, the services, the first scene. None when the servers could not start.</summary>
+    private static Services? Start(AppOptions options)
     {
         Log.Info($"{Zarvo.App.ProductName} {Zarvo.App.Version} on {Zarvo.App.Platform}, data in {Zarvo.App.PersistentDataPath}");
-        StartServices(options);
+        var services = StartServices(options);
+        if (services is null) return null;
+        WorldRenderPass.Install();
         Demos.RegisterAll();
         Scenes.Load(options.Demo ?? Demos.Default);
+        return services;
     }
 
-    /// <summary>
-    /// The place where the embedded local server starts (and where "--server none|URL" will choose it) once it is part
-    /// of the build; nothing runs here yet.
-    /// </summary>
-    private static void StartServices(AppOptions options)
+    /// <summary>Starts the embedded server unless told otherwise; a taken port or a bad data folder is reported, not waited on.</summary>
+    private static Services? StartServices(AppOptions options)
     {
-        _ = options;
+        try
+        {
+            // Engine demos talk to no server.
+            var server = options.Demo is not null && options.Server is null ? "none" : options.Server;
+            return new Services(ServerChoice.StartAsync(server).GetAwaiter().GetResult());
+        }
+        catch (Server.LocalServerException ex)
+        {
+            Console.Error.WriteLine("the local server could not start: " + ex.Message);
+            Console.Error.WriteLine("--server none runs without it; --server URL uses another server");
+            return null;
+        }
+    }
+
+    /// <summary>What the app runs beside the game and stops at exit.</summary>
+    private sealed class Services(ServerChoice servers) : IDisposable
+    {
+        public ServerChoice Servers { get; } = servers;
+
+        public void Dispose() => Servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -1,4 +1,5 @@
 using Zarvo;
+using Zarvo.Raylib.World;
 
 namespace App;
 
@@ -20,8 +21,21 @@ public static class Demos
     /// <summary>Registers every demo as a scene (the runtime forgets scenes when it is reset, so hosts call this after).</summary>
     public static void RegisterAll()
     {
-        if (all.Count == 0) Add(LoopDemo.SceneName, LoopDemo.Build);
-        Add("ui", Zarvo.UI.UiDemoScene.Build);
+        AddBuiltIn();
         foreach (var (name, build) in all) Scenes.Register(name, build);
+    }
+
+    public static bool Exists(string name)
+    {
+        AddBuiltIn();
+        return all.ContainsKey(name);
+    }
+
+    private static void AddBuiltIn()
+    {
+        if (all.Count > 0) return;
+        Add(LoopDemo.SceneName, LoopDemo.Build);
+        Add("world", WorldDemoScene.Build);
+        Add("ui", Zarvo.UI.UiDemoScene.Build);
     }
 }

@@ -66,17 +66,11 @@ public static class App
 
     public static bool IsEditor => false;
 
-    /// <summary>The system language as an English name ("English", "Chinese", ...).</summary>
-    public static string SystemLanguage
-    {
-        get
-        {
-            var c = CultureInfo.CurrentUICulture;
-            if (c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.Name)) return "English";
-            while (!c.Parent.Equals(CultureInfo.InvariantCulture)) c = c.Parent;
-            return c.EnglishName.Split(' ')[0];
-        }
-    }
+    /// <summary>The system language by its name in the engine's language numbering ("English", "ChineseSimplified", ...).</summary>
+    public static string SystemLanguage => SystemLanguageCode.ToString();
+
+    /// <summary>The system language as a number of the engine's language numbering (English 10, ChineseSimplified 40).</summary>
+    public static Zarvo.SystemLanguage SystemLanguageCode => Languages.FromCulture(CultureInfo.CurrentUICulture);
 
     public static int TargetFrameRate { get; set; } = -1;
 
@@ -165,7 +159,11 @@ public static class Device
 {
     private static string? uniqueId;
 
-    public static string Model => RuntimeInformation.OSArchitecture + " " + (Environment.MachineName.Length > 0 ? "PC" : "Unknown");
+    private static string? model;
+    private static int memoryMegabytes;
+
+    /// <summary>The maker and product name of the machine when the system tells them, else "PC" and the processor kind.</summary>
+    public static string Model => model ??= ReadModel();
 
     public static string Name => Environment.MachineName;
 
@@ -175,7 +173,44 @@ public static class Device
         System.OperatingSystem.IsLinux() ? "Linux" : System.OperatingSystem.IsWindows() ? "Windows" : System.OperatingSystem.IsMacOS() ? "MacOSX" : "Other";
 
     /// <summary>Physical memory in megabytes.</summary>
-    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int SystemMemorySize
+    {
+        get
+        {
+            if (memoryMegabytes == 0) memoryMegabytes = ReadMemoryMegabytes();
+            return memoryMegabytes;
+        }
+    }
+
+    private static string ReadModel()
+    {
+        string vendor = ReadFirstLine("/sys/class/dmi/id/sys_vendor"), product = ReadFirstLine("/sys/class/dmi/id/product_name");
+        var text = (vendor + " " + product).Trim();
+        return text.Length > 0 ? text : "PC " + RuntimeInformation.OSArchitecture;
+    }
+
+    private static int ReadMemoryMegabytes()
+    {
+        // Physical memory; the runtime's figure can be a container's limit instead.
+        try
+        {
+            if (File.Exists("/proc/meminfo"))
+                foreach (var line in File.ReadLines("/proc/meminfo"))
+                {
+                    if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                    var digits = new string(line.Where(char.IsAsciiDigit).ToArray());
+                    if (long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long kb) && kb > 0) return (int)(kb / 1024);
+                }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    private static string ReadFirstLine(string path)
+    {
+        try { return File.Exists(path) ? (File.ReadLines(path).FirstOrDefault() ?? "").Trim() : ""; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+    }
 
     public static int ProcessorCount => Environment.ProcessorCount;
 

@@ -25,6 +25,9 @@ internal static class Cloner
         var sourceNode = template as Node ?? (template as Component)?.Node
             ?? throw new ArgumentException("only nodes and components can be copied", nameof(template));
 
+        if (parent is not null && parent.IsDestroyed) throw new ArgumentException("the parent has been destroyed", nameof(parent));
+
+        // The copy is built outside every scene, so nothing in it wakes while its fields are filled in.
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copyRoot = CopyTree(sourceNode, null, map);
         copyRoot.Name = keepName ? sourceNode.Name : sourceNode.Name + "(Clone)";
@@ -32,28 +35,23 @@ internal static class Cloner
         foreach (var (src, dst) in map.ToArray())
             if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
 
-        // Place the copy, then bring it to life: waking happens only now, with every field in place.
+        // Place it while still asleep, then bring it to life: waking sees the final fields and place.
+        bool active = copyRoot.ActiveSelf;
+        copyRoot.SetActiveSelfQuietly(false);
         var t = copyRoot.Transform;
-        t.LocalPosition = sourceNode.Transform.LocalPosition;
-        t.LocalRotation = sourceNode.Transform.LocalRotation;
-        t.LocalScale = sourceNode.Transform.LocalScale;
-        if (parent is not null)
-        {
-            t.SetParent(parent, false);
-        }
-        else
-        {
-            copyRoot.MoveToScene(Scenes.Active);
-        }
+        if (parent is not null) t.SetParent(parent, false);
+        else copyRoot.MoveToScene(Scenes.Active);
         if (position is { } p) t.Position = p;
         if (rotation is { } r) t.Rotation = r;
+        copyRoot.SetActive(active);
         return (T)map[template];
     }
 
     private static Node CopyTree(Node src, Node? parentCopy, Dictionary<object, object> map)
     {
-        var copy = new Node(src.Name, Scenes.Templates) { Tag = src.Tag, Layer = src.Layer };
-        if (!src.ActiveSelf) copy.SetActive(false);
+        var copy = new Node(src.Name, scene: null) { Tag = src.Tag, Layer = src.Layer, HideFlags = src.HideFlags };
+        if (!src.ActiveSelf) copy.SetActiveSelfQuietly(false);
+        if (parentCopy is not null) copy.Transform.AttachChildRaw(parentCopy.Transform);
         map[src] = copy;
         // The copy's transform matches the source's kind (a rect transform stays one).
         if (src.Transform.GetType() != typeof(Transform))
@@ -69,12 +67,6 @@ internal static class Cloner
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             map[c] = cc;
             copy.AttachComponent(cc);
-        }
-        if (parentCopy is not null)
-        {
-            copy.scene?.roots.Remove(copy);
-            copy.scene = null;
-            copy.Transform.AttachChildRaw(parentCopy.Transform);
         }
         foreach (var child in src.Transform.children) CopyTree(child.Node, copy, map);
         return copy;
@@ -139,6 +131,26 @@ internal static class Cloner
             for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), type.GetElementType()!, map), i);
             return copy;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var def
+            && (def == typeof(Dictionary<,>) || def == typeof(HashSet<>)))
+        {
+            // A copy owns its containers: sharing one would let every copy write into the template.
+            object comparer = type.GetProperty("Comparer")!.GetValue(value)!;
+            var copy = Activator.CreateInstance(type, comparer)!;
+            map[value] = copy;
+            var args = type.GetGenericArguments();
+            if (copy is IDictionary dict)
+            {
+                foreach (DictionaryEntry e in (IDictionary)value)
+                    dict[CopyValue(e.Key, args[0], map)!] = CopyValue(e.Value, args[1], map);
+            }
+            else
+            {
+                var add = type.GetMethod("Add", new[] { args[0] })!;
+                foreach (var item in (IEnumerable)value) add.Invoke(copy, new[] { CopyValue(item, args[0], map) });
+            }
+            return copy;
+        }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(type)!;
@@ -147,7 +159,9 @@ internal static class Cloner
             foreach (var item in (IList)value) list.Add(CopyValue(item, elem, map));
             return list;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null)
+        // Plain data of the game's own [Serializable] classes is copied; runtime library objects are shared.
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.Assembly != typeof(object).Assembly
+            && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type)!;
             map[value] = copy;
@@ -158,8 +172,11 @@ internal static class Cloner
         return value;
     }
 
-    private static bool HasReferences(Type t)
-        => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType || (f.FieldType != t && HasReferences(f.FieldType)));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> referenceCache = new();
+
+    private static bool HasReferences(Type t) => referenceCache.GetOrAdd(t, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(f => !f.FieldType.IsValueType || (f.FieldType != t && HasReferences(f.FieldType))));
 
     private static object CopyStruct(object value, Dictionary<object, object> map)
     {

@@ -40,6 +40,12 @@ public abstract class Component : EngineObject
 
     internal virtual void EngineDisable() { }
 
+    /// <summary>Whether <see cref="EngineEnable"/> ran and <see cref="EngineDisable"/> has not since: the runtime pairs them.</summary>
+    internal bool engineOn;
+
+    /// <summary>Whether <see cref="EngineWake"/> has run: it runs once, at the first activation.</summary>
+    internal bool engineWoken;
+
     internal virtual void EngineDestroy() { }
 }
 
@@ -55,6 +61,8 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal readonly CallbackMask mask;
+    internal int allSlot = -1, updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal List<Routine>? routines; // running routines of this behaviour, for stop-all
 
     protected Behaviour()
     {
@@ -122,6 +130,14 @@ public abstract class Behaviour : Component
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    /// <summary>Stops the routine of this behaviour that runs the given iterator.</summary>
+    public void StopRoutine(IEnumerator? body)
+    {
+        if (body is null || routines is null) return;
+        foreach (var r in routines.ToArray())
+            if (r.Body == body) r.Stop();
     }
 
     public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);

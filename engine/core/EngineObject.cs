@@ -32,6 +32,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame of the destroy call, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set while the object's destroy callbacks run, so that destroying it again from them does nothing.</summary>
+    internal bool Destroying;
+
     /// <summary>True between a destroy call and the end of that frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
 

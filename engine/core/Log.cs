@@ -23,6 +23,9 @@ public static class Log
     private static readonly object gate = new();
     private static ILogSink[] sinks = { new ConsoleLogSink() };
 
+    /// <summary>The global log switch: while off, no line is written anywhere.</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>Raised for every line, on the thread that wrote it (the debug console listens here).</summary>
     public static event Action<LogEntry>? Written;
 
@@ -37,6 +40,7 @@ public static class Log
 
     public static void Write(LogLevel level, string? message)
     {
+        if (!Enabled) return;
         var entry = new LogEntry(DateTime.Now, level, message ?? "Null", Time.FrameCount);
         var current = Volatile.Read(ref sinks);
         foreach (var s in current)
@@ -44,7 +48,14 @@ public static class Log
             try { s.Write(entry); }
             catch { /* a failing sink must not take the caller down */ }
         }
-        Written?.Invoke(entry);
+        if (Written is { } listeners)
+        {
+            foreach (var l in listeners.GetInvocationList())
+            {
+                try { ((Action<LogEntry>)l)(entry); }
+                catch { /* nor may a failing listener */ }
+            }
+        }
     }
 
     public static void AddSink(ILogSink sink)

@@ -63,6 +63,9 @@ public sealed class Node : EngineObject
         if (before != after) Runtime.Current.OnHierarchyActiveChanged(this, after);
     }
 
+    /// <summary>Sets the flag alone, with no callbacks; the copier uses it to place a copy before it wakes.</summary>
+    internal void SetActiveSelfQuietly(bool value) => activeSelf = value;
+
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
     public Component AddComponent(Type type)
@@ -76,7 +79,18 @@ public sealed class Node : EngineObject
     internal Component AttachComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
-        if (c is Transform t) return ReplaceTransform(t);
+        if (c is Transform t)
+        {
+            var old = Transform;
+            var used = ReplaceTransform(t);
+            if (used != old)
+            {
+                // The new transform takes the old one's place in the life cycle too.
+                Runtime.EngineOff(old);
+                Runtime.Current.OnComponentAdded(used);
+            }
+            return used;
+        }
         c.Node = this;
         c.Name = Name;
         components.Add(c);

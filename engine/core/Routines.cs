@@ -86,12 +86,19 @@ public sealed class Routine : YieldInstruction
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         stack.Push(body);
     }
 
     public Behaviour Owner { get; }
 
+    /// <summary>The iterator the routine was started with.</summary>
+    public IEnumerator Body { get; }
+
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>The frame in which the routine last ran in the update pass (or was started): it runs once a frame.</summary>
+    internal int LastUpdateFrame = -1;
 
     internal override bool KeepWaiting => IsRunning;
 
@@ -99,7 +106,13 @@ public sealed class Routine : YieldInstruction
 
     internal bool WaitsAtFixedStep => waitingOn?.AtFixedStep == true;
 
-    public void Stop() => IsRunning = false;
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        waitingOn = null;
+        Owner.routines?.Remove(this);
+    }
 
     /// <summary>Runs the iterator up to its next yield; false once it has ended.</summary>
     internal bool Step()
@@ -118,7 +131,7 @@ public sealed class Routine : YieldInstruction
             catch (Exception ex)
             {
                 Log.Exception(ex, $"routine of {Owner.GetType().Name} on '{Owner.Node?.Name}'");
-                IsRunning = false;
+                Stop();
                 return false;
             }
             if (!moved)
@@ -144,7 +157,7 @@ public sealed class Routine : YieldInstruction
                     return true; // any other value waits one frame
             }
         }
-        IsRunning = false;
+        Stop();
         return false;
     }
 
@@ -162,18 +175,31 @@ internal sealed class RoutineRunner
 
     public void Start(Routine r)
     {
+        if (!CanRun(r))
+        {
+            Log.Warning($"routine of {r.Owner.GetType().Name} not started: its node '{r.Owner.Node?.Name}' is inactive or destroyed");
+            r.Stop();
+            return;
+        }
+        (r.Owner.routines ??= new()).Add(r);
+        r.LastUpdateFrame = Time.FrameCount;
         // A routine runs to its first yield at once, as the caller expects.
-        if (!CanRun(r)) { r.Stop(); return; }
         if (r.Step()) added.Add(r);
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in running) if (r.Owner == owner) r.Stop();
-        foreach (var r in added) if (r.Owner == owner) r.Stop();
+        if (owner.routines is not { Count: > 0 } list) return;
+        foreach (var r in list.ToArray()) r.Stop();
     }
 
-    public void StepUpdate() => StepWhere(r => r.ReadyForUpdatePass);
+    // A routine started or resumed in this frame's update pass waits for the next frame.
+    public void StepUpdate() => StepWhere(static r =>
+    {
+        if (!r.ReadyForUpdatePass || r.LastUpdateFrame == Time.FrameCount) return false;
+        r.LastUpdateFrame = Time.FrameCount;
+        return true;
+    });
 
     public void StepEndOfFrame() => StepWhere(r => r.WaitsAtEndOfFrame);
 

@@ -35,18 +35,28 @@ public sealed class Runtime
 {
     private static Runtime current = new(new RealClock());
 
+    // Per-frame lists hold a slot per behaviour; a destroyed behaviour's slot is emptied at once and the lists are
+    // compacted at the end of the frame, so removal never shifts a list that is being walked.
     private readonly List<Behaviour?> updates = new();
     private readonly List<Behaviour?> lates = new();
     private readonly List<Behaviour?> fixeds = new();
-    private readonly List<Behaviour> all = new();
+    private readonly List<Behaviour?> all = new();
+    private int liveBehaviours;
     private readonly List<Behaviour> startQueue = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly SortedList<(FramePhase, int, int), Action>[] hooksByPhase;
+    private readonly Action[]?[] hookSnapshots;
     private int hookSeq;
     private float fixedAccumulator;
     private bool compactNeeded;
     private double lastFrameClock;
+    private bool shutDown;
+
+    // While a scene is being built, waking waits until the whole scene exists (fields set, children attached).
+    private int wakeHold;
+    private readonly List<Component> heldWakes = new();
+    private readonly HashSet<Component> heldSet = new(ReferenceEqualityComparer.Instance);
 
     internal readonly RoutineRunner Routines = new();
     internal readonly ScheduledCalls Scheduled = new();
@@ -56,7 +66,9 @@ public sealed class Runtime
     {
         Clock = clock;
         MainThread = Environment.CurrentManagedThreadId;
-        hooksByPhase = new SortedList<(FramePhase, int, int), Action>[Enum.GetValues<FramePhase>().Length];
+        int phases = Enum.GetValues<FramePhase>().Length;
+        hooksByPhase = new SortedList<(FramePhase, int, int), Action>[phases];
+        hookSnapshots = new Action[]?[phases];
         for (int i = 0; i < hooksByPhase.Length; i++) hooksByPhase[i] = new();
     }
 
@@ -71,7 +83,14 @@ public sealed class Runtime
     /// </summary>
     public static Runtime Reset(IClock? clock = null)
     {
-        Resetting?.Invoke();
+        if (Resetting is { } handlers)
+        {
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action)h)(); }
+                catch (Exception ex) { Log.Exception(ex, "engine reset handler"); }
+            }
+        }
         Time.Reset();
         Scenes.Reset();
         App.Reset();
@@ -101,24 +120,36 @@ public sealed class Runtime
     internal float SceneLoadTime { get; set; }
 
     /// <summary>Live behaviours (woken, not destroyed); for tools and tests.</summary>
-    public int BehaviourCount => all.Count;
+    public int BehaviourCount => liveBehaviours;
+
+    /// <summary>Routines still running; for tools and tests.</summary>
+    public int RoutineCount => Routines.Count;
 
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs an action on the main thread during the next frame's update phase; callable from any thread.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
 
     /// <summary>Adds an engine system callback at a phase; lower order runs first. Dispose the answer to remove it.</summary>
     public IDisposable AddHook(FramePhase phase, Action action, int order = 0)
     {
+        ArgumentNullException.ThrowIfNull(action);
         var key = (phase, order, hookSeq++);
         hooksByPhase[(int)phase].Add(key, action);
+        hookSnapshots[(int)phase] = null;
         return new HookHandle(this, key);
     }
 
     private sealed class HookHandle(Runtime owner, (FramePhase, int, int) key) : IDisposable
     {
-        public void Dispose() => owner.hooksByPhase[(int)key.Item1].Remove(key);
+        public void Dispose()
+        {
+            if (owner.hooksByPhase[(int)key.Item1].Remove(key)) owner.hookSnapshots[(int)key.Item1] = null;
+        }
     }
 
     // ---- the frame
@@ -145,6 +176,7 @@ public sealed class Runtime
     /// <summary>Everything of a frame up to drawing.</summary>
     public void Step(float unscaledDelta)
     {
+        if (!(unscaledDelta >= 0f) || float.IsInfinity(unscaledDelta)) unscaledDelta = 0f;
         InFrame = true;
         Running = true;
         Time.FrameCount++;
@@ -163,31 +195,31 @@ public sealed class Runtime
         float fixedStep = Time.FixedDeltaTime;
         if (fixedStep > 0f)
         {
-            int guard = 0;
-            while (fixedAccumulator >= fixedStep && guard++ < 64)
+            int steps = 0;
+            while (fixedAccumulator >= fixedStep && steps++ < 64)
             {
                 fixedAccumulator -= fixedStep;
                 Time.InFixedStep = true;
                 Time.DeltaTime = fixedStep;
                 Time.FixedTime += fixedStep;
                 Time.FixedUnscaledTime += Time.TimeScale > 0 ? fixedStep / Time.TimeScale : 0f;
-                RunList(fixeds, static b => b.FixedTick());
+                RunList(fixeds, CallbackMask.FixedTick);
                 RunHooks(FramePhase.FixedUpdate);
                 Routines.StepFixed();
                 Time.InFixedStep = false;
                 Time.DeltaTime = scaled;
             }
-            if (guard >= 64) fixedAccumulator = 0f;
+            if (steps >= 64) fixedAccumulator = 0f;
         }
 
         RunStarts();
         while (posted.TryDequeue(out var action)) Safe(action, "posted action");
-        RunList(updates, static b => b.Tick());
+        RunList(updates, CallbackMask.Tick);
         Scheduled.Run();
         Routines.StepUpdate();
         RunDelayedDestroys();
         RunHooks(FramePhase.Update);
-        RunList(lates, static b => b.LateTick());
+        RunList(lates, CallbackMask.LateTick);
         RunHooks(FramePhase.LateUpdate);
         RunHooks(FramePhase.PreRender);
     }
@@ -197,27 +229,37 @@ public sealed class Runtime
     {
         Routines.StepEndOfFrame();
         RunHooks(FramePhase.EndOfFrame);
-        // Destroying can queue more destruction (callbacks that destroy); drain until quiet.
+        // Destroying and loading can each ask for more of the other (callbacks that destroy, builders that load):
+        // go on until quiet.
+        for (int round = 0; round < 16; round++)
+        {
+            DrainDestroyQueue();
+            if (!Scenes.ApplyPending() && destroyQueue.Count == 0) break;
+        }
+        if (compactNeeded) Compact();
+        InFrame = false;
+    }
+
+    private void DrainDestroyQueue()
+    {
         for (int round = 0; destroyQueue.Count > 0 && round < 16; round++)
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        Scenes.ApplyPending();
-        if (compactNeeded) Compact();
-        InFrame = false;
     }
 
     /// <summary>Quit callbacks of every live behaviour, the quit event and a preference save; hosts call it once.</summary>
     public void Shutdown()
     {
+        if (shutDown) return;
+        shutDown = true;
         App.IsQuitting = true;
-        foreach (var b in all.ToArray())
-            if (!b.IsDestroyed) Invoke(b, static x => x.OnApplicationQuit());
+        foreach (var b in LiveBehaviours()) Invoke(b, static x => x.OnApplicationQuit());
         Safe(App.RaiseQuitting, "quit event");
         try { Prefs.Save(); }
-        catch (IOException ex) { Log.Error("preferences not saved: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("preferences not saved: " + ex.Message); }
         Running = false;
     }
 
@@ -226,31 +268,52 @@ public sealed class Runtime
     {
         if (App.IsFocused == focused) return;
         App.IsFocused = focused;
-        foreach (var b in all.ToArray())
-            if (!b.IsDestroyed) Invoke(b, x => x.OnApplicationFocus(focused));
+        foreach (var b in LiveBehaviours()) Invoke(b, x => x.OnApplicationFocus(focused));
     }
 
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {
-        foreach (var b in all.ToArray())
-            if (!b.IsDestroyed) Invoke(b, x => x.OnApplicationPause(paused));
+        foreach (var b in LiveBehaviours()) Invoke(b, x => x.OnApplicationPause(paused));
+    }
+
+    private List<Behaviour> LiveBehaviours()
+    {
+        var list = new List<Behaviour>(liveBehaviours);
+        foreach (var b in all)
+            if (b is not null && !b.IsDestroyed) list.Add(b);
+        return list;
     }
 
     private void RunHooks(FramePhase phase)
     {
-        var list = hooksByPhase[(int)phase];
-        if (list.Count == 0) return;
-        foreach (var action in list.Values.ToArray()) Safe(action, phase + " system");
+        var snapshot = hookSnapshots[(int)phase];
+        if (snapshot is null)
+        {
+            var list = hooksByPhase[(int)phase];
+            snapshot = list.Count == 0 ? Array.Empty<Action>() : list.Values.ToArray();
+            hookSnapshots[(int)phase] = snapshot;
+        }
+        foreach (var action in snapshot) Safe(action, phase + " system");
     }
 
-    private void RunList(List<Behaviour?> list, Action<Behaviour> call)
+    private void RunList(List<Behaviour?> list, CallbackMask which)
     {
+        // Behaviours added during the walk wait for the next frame (they have not started yet anyway).
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (b is null || !b.on || !b.started) continue;
-            try { call(b); }
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Tick: b.Tick(); break;
+                    case CallbackMask.LateTick: b.LateTick(); break;
+                    default: b.FixedTick(); break;
+                }
+            }
             catch (Exception ex) { LogCallbackFailure(b, ex); }
         }
     }
@@ -304,34 +367,57 @@ public sealed class Runtime
 
     internal void Register(Behaviour b)
     {
-        all.Add(b);
-        if ((b.mask & CallbackMask.Tick) != 0) updates.Add(b);
-        if ((b.mask & CallbackMask.LateTick) != 0) lates.Add(b);
-        if ((b.mask & CallbackMask.FixedTick) != 0) fixeds.Add(b);
+        b.allSlot = Add(all, b);
+        liveBehaviours++;
+        if ((b.mask & CallbackMask.Tick) != 0) b.updateSlot = Add(updates, b);
+        if ((b.mask & CallbackMask.LateTick) != 0) b.lateSlot = Add(lates, b);
+        if ((b.mask & CallbackMask.FixedTick) != 0) b.fixedSlot = Add(fixeds, b);
+
+        static int Add(List<Behaviour?> list, Behaviour b)
+        {
+            list.Add(b);
+            return list.Count - 1;
+        }
     }
 
     private void Unregister(Behaviour b)
     {
-        if ((b.mask & CallbackMask.Tick) != 0) NullOut(updates, b);
-        if ((b.mask & CallbackMask.LateTick) != 0) NullOut(lates, b);
-        if ((b.mask & CallbackMask.FixedTick) != 0) NullOut(fixeds, b);
-        int i = all.IndexOf(b);
-        if (i >= 0) all.RemoveAt(i);
+        if (b.allSlot < 0) return;
+        Clear(all, ref b.allSlot, b);
+        Clear(updates, ref b.updateSlot, b);
+        Clear(lates, ref b.lateSlot, b);
+        Clear(fixeds, ref b.fixedSlot, b);
+        liveBehaviours--;
         compactNeeded = true;
-    }
 
-    private static void NullOut(List<Behaviour?> list, Behaviour b)
-    {
-        int i = list.IndexOf(b);
-        if (i >= 0) list[i] = null;
+        static void Clear(List<Behaviour?> list, ref int slot, Behaviour b)
+        {
+            if (slot >= 0 && slot < list.Count && list[slot] == b) list[slot] = null;
+            slot = -1;
+        }
     }
 
     private void Compact()
     {
-        updates.RemoveAll(static b => b is null);
-        lates.RemoveAll(static b => b is null);
-        fixeds.RemoveAll(static b => b is null);
+        Squeeze(all, static (b, i) => b.allSlot = i);
+        Squeeze(updates, static (b, i) => b.updateSlot = i);
+        Squeeze(lates, static (b, i) => b.lateSlot = i);
+        Squeeze(fixeds, static (b, i) => b.fixedSlot = i);
         compactNeeded = false;
+
+        static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> setSlot)
+        {
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                var b = list[r];
+                if (b is null) continue;
+                list[w] = b;
+                setSlot(b, w);
+                w++;
+            }
+            list.RemoveRange(w, list.Count - w);
+        }
     }
 
     internal void Enable(Behaviour b)
@@ -353,18 +439,62 @@ public sealed class Runtime
         Invoke(b, static x => x.OnDisabled());
     }
 
+    /// <summary>Holds waking until <see cref="ReleaseWakes"/>: a scene is built whole before any of it wakes.</summary>
+    internal void HoldWakes() => wakeHold++;
+
+    internal void ReleaseWakes()
+    {
+        if (wakeHold == 0 || --wakeHold > 0) return;
+        // Components woken here may add more; those wake at once, as the hold is over.
+        var batch = heldWakes.ToArray();
+        heldWakes.Clear();
+        heldSet.Clear();
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.Node.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (wakeHold > 0)
+        {
+            if (heldSet.Add(c)) heldWakes.Add(c);
+            return;
+        }
+        if (!c.engineWoken)
+        {
+            c.engineWoken = true;
+            c.EngineWake();
+        }
+        // Waking may have deactivated or destroyed what it woke.
+        if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
+        EngineOn(c);
+        if (c is Behaviour b && b.Enabled && !b.IsDestroyed && c.Node.ActiveInHierarchy) Enable(b);
+    }
+
+    internal static void EngineOn(Component c)
+    {
+        if (c.engineOn) return;
+        c.engineOn = true;
+        c.EngineEnable();
+    }
+
+    internal static void EngineOff(Component c)
+    {
+        if (!c.engineOn) return;
+        c.engineOn = false;
+        c.EngineDisable();
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (!c.Node.ActiveInHierarchy) return;
-        c.EngineWake();
-        c.EngineEnable();
-        if (c is Behaviour b && b.Enabled && !b.IsDestroyed) Enable(b);
+        WakeAndEnable(c);
     }
 
     internal void OnHierarchyActiveChanged(Node node, bool nowActive)
     {
         if (nowActive) Activate(node);
-        else Deactivate(node);
+        else Deactivate(node, true);
     }
 
     private void Activate(Node node)
@@ -373,28 +503,33 @@ public sealed class Runtime
         foreach (var c in node.components.ToArray())
         {
             if (c.IsDestroyed || !node.ActiveInHierarchy) continue;
-            c.EngineWake();
-            c.EngineEnable();
-            if (c is Behaviour b && b.Enabled) Enable(b);
+            WakeAndEnable(c);
         }
         foreach (var child in node.Transform.children.ToArray()) Activate(child.Node);
     }
 
-    private void Deactivate(Node node)
+    /// <summary>Disables a subtree that has just left the active hierarchy; children that were inactive already are skipped.</summary>
+    private void Deactivate(Node node, bool root)
     {
-        if (!node.ActiveSelf) return;
+        if (!root && !node.ActiveSelf) return;
         foreach (var c in node.components.ToArray())
         {
-            if (c is Behaviour b) Disable(b);
-            c.EngineDisable();
+            if (c.IsDestroyed) continue;
+            if (c is Behaviour b)
+            {
+                // Routines die with the activity of their node, as do pending waits.
+                Routines.StopAll(b);
+                Disable(b);
+            }
+            EngineOff(c);
         }
-        foreach (var child in node.Transform.children.ToArray()) Deactivate(child.Node);
+        foreach (var child in node.Transform.children.ToArray()) Deactivate(child.Node, false);
     }
 
     internal void QueueDestroy(EngineObject obj)
     {
-        if (obj.IsDestroyed || obj.IsPendingDestroy) return;
         if (obj is Transform t) obj = t.Node; // a transform goes with its node
+        if (obj.IsDestroyed || obj.IsPendingDestroy || obj.Destroying) return;
         obj.IsPendingDestroy = true;
         if (InFrame) destroyQueue.Add(obj);
         else DestroyNow(obj);
@@ -402,7 +537,7 @@ public sealed class Runtime
 
     internal void DestroyNow(EngineObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.Destroying) return;
         switch (obj)
         {
             case Transform t:
@@ -420,11 +555,13 @@ public sealed class Runtime
     private void DestroyNode(Node n)
     {
         var nodes = Scenes.Walk(n).ToList();
+        foreach (var x in nodes) x.Destroying = true;
         foreach (var x in nodes)
             foreach (var c in x.components.ToArray())
             {
+                if (c.IsDestroyed) continue;
                 if (c is Behaviour b) Disable(b);
-                c.EngineDisable();
+                EngineOff(c);
             }
         foreach (var x in nodes)
             foreach (var c in x.components.ToArray()) DestroyComponent(c, detach: false);
@@ -435,25 +572,30 @@ public sealed class Runtime
         {
             x.IsDestroyed = true;
             x.IsPendingDestroy = false;
+            x.Destroying = false;
         }
     }
 
     private void DestroyComponent(Component c, bool detach)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Destroying) return;
+        c.Destroying = true;
+        if (heldSet.Remove(c)) heldWakes.Remove(c);
         if (c is Behaviour b)
         {
             Disable(b);
+            Routines.StopAll(b);
             if (b.woken)
             {
                 Invoke(b, static x => x.OnDestroyed());
                 Unregister(b);
             }
         }
-        else if (detach) c.EngineDisable();
+        else if (detach) EngineOff(c);
         c.EngineDestroy();
         c.IsDestroyed = true;
         c.IsPendingDestroy = false;
+        c.Destroying = false;
         if (detach && c is not Transform) c.Node.components.Remove(c);
     }
 }

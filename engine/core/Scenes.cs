@@ -34,6 +34,7 @@ public static class Scenes
     private static Scene persistent = new("KeepAcrossScenes", -1) { IsLoaded = true };
     private static Scene templates = new("Templates", -2, templateStore: true) { IsLoaded = true };
     private static (string Name, AsyncOp Op)? pending;
+    private static bool applying;
 
     /// <summary>Raised after a scene has been built and made active.</summary>
     public static event Action<Scene>? Loaded;
@@ -66,7 +67,7 @@ public static class Scenes
     public static AsyncOp LoadAsync(string name)
     {
         var op = new AsyncOp();
-        if (!builders.ContainsKey(name))
+        if (string.IsNullOrEmpty(name) || !builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered");
             op.Finish();
@@ -74,30 +75,60 @@ public static class Scenes
         }
         if (pending is { } p) p.Op.Finish(); // a newer request wins
         pending = (name, op);
-        if (!Runtime.Current.InFrame) ApplyPending();
+        if (!Runtime.Current.InFrame && !applying)
+        {
+            // Outside a frame the load happens now; a builder that loads again is followed at once too.
+            for (int guard = 0; guard < 8 && ApplyPending(); guard++) { }
+        }
         return op;
     }
 
-    internal static void ApplyPending()
+    /// <summary>Applies the pending load, if any: the old scene goes, the new one is built whole, then it wakes.</summary>
+    internal static bool ApplyPending()
     {
-        if (pending is not { } p) return;
+        if (pending is not { } p || applying) return false;
         pending = null;
-        var (index, build) = builders[p.Name];
-        var old = active;
-        if (old is not null)
+        applying = true;
+        try
         {
-            Unloaded?.Invoke(old);
-            foreach (var root in old.roots.ToList()) Runtime.Current.DestroyNow(root);
-            old.IsLoaded = false;
+            var (index, build) = builders[p.Name];
+            var old = active;
+            if (old is not null)
+            {
+                RaiseEach(Unloaded, old, "unloaded");
+                // Teardown callbacks may make objects in the old scene; they go with it.
+                for (int round = 0; old.roots.Count > 0 && round < 16; round++)
+                    foreach (var root in old.roots.ToArray()) Runtime.Current.DestroyNow(root);
+                old.roots.Clear();
+                old.IsLoaded = false;
+            }
+            var scene = new Scene(p.Name, index);
+            active = scene;
+            Runtime.Current.SceneLoadTime = Time.GameTime;
+            Runtime.Current.HoldWakes();
+            try { build(scene); }
+            catch (Exception ex) { Log.Exception(ex, $"building scene '{p.Name}'"); }
+            finally { Runtime.Current.ReleaseWakes(); }
+            scene.IsLoaded = true;
         }
-        var scene = new Scene(p.Name, index);
-        active = scene;
-        Runtime.Current.SceneLoadTime = Time.GameTime;
-        try { build(scene); }
-        catch (Exception ex) { Log.Exception(ex, $"building scene '{p.Name}'"); }
-        scene.IsLoaded = true;
+        finally
+        {
+            applying = false;
+        }
         p.Op.Finish();
-        Loaded?.Invoke(scene);
+        RaiseEach(Loaded, active!, "loaded");
+        return true;
+    }
+
+    /// <summary>Every handler runs, whatever an earlier one throws.</summary>
+    private static void RaiseEach(Action<Scene>? handlers, Scene scene, string what)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene>)h)(scene); }
+            catch (Exception ex) { Log.Exception(ex, $"scene '{scene.Name}' {what} handler"); }
+        }
     }
 
     /// <summary>Roots of the active scene and of the kept objects.</summary>
@@ -125,6 +156,7 @@ public static class Scenes
         builders.Clear();
         active = null;
         pending = null;
+        applying = false;
         persistent = new("KeepAcrossScenes", -1) { IsLoaded = true };
         templates = new("Templates", -2, templateStore: true) { IsLoaded = true };
         Loaded = null;

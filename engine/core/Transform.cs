@@ -50,6 +50,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent == parent) return;
         if (newParent is not null)
         {
+            if (newParent.IsDestroyed || newParent.Node.IsDestroyed)
+                throw new InvalidOperationException($"'{Node.Name}' cannot be put under '{newParent.Node.Name}': it has been destroyed");
             for (var t = newParent; t is not null; t = t.parent)
                 if (t == this) throw new InvalidOperationException("a transform cannot become a child of its own subtree");
         }

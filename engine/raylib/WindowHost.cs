@@ -19,10 +19,13 @@ public sealed class WindowHost : IPlatform, IDisposable
     private int appliedVSync = -1;
     private bool open;
     private bool paused;
+    private int savedShots;
 
     public WindowHost(float? fixedStep = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
+        // Without a display the native layer fails hard instead of reporting it: ask first.
+        if (!HasDisplay()) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         timer = new FrameTimer(fixedStep);
         Runtime = Runtime.Reset(timer.Clock);
         Runtime.Platform = this;
@@ -44,6 +47,14 @@ public sealed class WindowHost : IPlatform, IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Whether a window can be opened here (on Linux: an X or Wayland display is named).</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
 
     /// <summary>Background colour cleared before the passes draw.</summary>
     public Color ClearColor { get; set; } = new(24, 26, 32, 255);
@@ -99,6 +110,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (maxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
         if (!open) throw new ObjectDisposedException(nameof(WindowHost));
         int frames = 0;
+        savedShots = 0;
         try
         {
             while ((maxFrames is null || frames < maxFrames) && !Runtime.QuitRequested && !cancel.IsCancellationRequested)
@@ -109,7 +121,7 @@ public sealed class WindowHost : IPlatform, IDisposable
                 if (RunFrame()) frames++;
             }
             // Closed early or quit: the last drawn frame is what the caller asked for.
-            if (screenshotPath is not null && !File.Exists(Path.GetFullPath(screenshotPath)) && frames > 0)
+            if (screenshotPath is not null && savedShots == 0 && frames > 0)
             {
                 RequestScreenshot(screenshotPath);
                 DrawOnly();
@@ -177,7 +189,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (screenshotRequest is { } path)
         {
             screenshotRequest = null;
-            SaveScreenshot(path);
+            if (SaveScreenshot(path)) savedShots++;
         }
         Raylib_cs.Raylib.EndDrawing();
     }

@@ -44,7 +44,7 @@ public sealed class Canvas : Behaviour
         set { overrideSorting = value; UiSystem.OrderDirty = true; }
     }
 
-    public IUiCamera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
 
     public float PlaneDistance { get; set; } = 100f;
 

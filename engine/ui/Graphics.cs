@@ -158,12 +158,15 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         set { material = value; SetMaterialDirty(); }
     }
 
-    public static Material DefaultMaterial { get; } = new(Shader.Find(Shader.UiDefault), "Default UI Material");
+    public static Material DefaultMaterial => UiMaterials.Default;
 
     public Material MaterialForRendering => Material ?? DefaultMaterial;
 
-    /// <summary>The texture the mesh's first texture coordinates refer to.</summary>
-    public virtual Texture MainTexture => Texture2D.White;
+    /// <summary>The texture the mesh's first texture coordinates refer to; none draws plain colour.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Whether the mesh's texture coordinates refer to the shared glyph atlas instead (text).</summary>
+    public virtual bool DrawsGlyphs => false;
 
     public Canvas? Canvas => Node.GetComponentInParent<Canvas>();
 
@@ -277,7 +280,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     public Vector2 PixelAdjustPoint(Vector2 point) => point;
 
     /// <summary>Whether a screen point hits this graphic (its rect, less the raycast padding).</summary>
-    public virtual bool Raycast(Vector2 screenPoint, IUiCamera? camera)
+    public virtual bool Raycast(Vector2 screenPoint, Camera? camera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var lp)) return false;
         var r = RectTransform.Rect;
@@ -305,7 +308,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
 /// <summary>A component that can refuse a raycast hit at a point of its graphic.</summary>
 public interface IRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, IUiCamera? camera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? camera);
 }
 
 /// <summary>A graphic that masks and rect masks clip.</summary>
@@ -362,9 +365,16 @@ public class Image : MaskableGraphic
     /// <summary>Horizontal: <see cref="OriginHorizontal"/>; vertical: <see cref="OriginVertical"/>; radial: <see cref="Origin360"/>.</summary>
     public int FillOrigin { get => fillOrigin; set { fillOrigin = value; SetVerticesDirty(); } }
 
-    public override Texture MainTexture => ActiveSprite?.Texture ?? Texture2D.White;
+    public override Texture? MainTexture => ActiveSprite?.Texture;
 
-    public bool HasBorder => ActiveSprite?.HasBorder ?? false;
+    public bool HasBorder => ActiveSprite is { } s && s.Border != Vector4.Zero;
+
+    /// <summary>The sprite's region in texture coordinates with v up: (u min, v min, u max, v max).</summary>
+    private static Vector4 UvOf(Sprite s)
+    {
+        float w = s.Texture.Width, h = s.Texture.Height;
+        return new Vector4(s.Rect.X / w, s.Rect.Y / h, s.Rect.XMax / w, s.Rect.YMax / h);
+    }
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit
@@ -389,11 +399,11 @@ public class Image : MaskableGraphic
     protected internal override void OnPopulateMesh(VertexHelper vh)
     {
         var s = ActiveSprite;
-        var uv = s?.Uv ?? new Vector4(0, 0, 1, 1);
+        var uv = s is null ? new Vector4(0, 0, 1, 1) : UvOf(s);
         var r = GetPixelAdjustedRect();
         switch (type)
         {
-            case ImageType.Sliced when s is not null && s.HasBorder:
+            case ImageType.Sliced when s is not null && s.Border != Vector4.Zero:
                 Sliced(vh, r, s, uv);
                 break;
             case ImageType.Filled:
@@ -527,7 +537,7 @@ public class RawImage : MaskableGraphic
         set { uvRect = value; SetVerticesDirty(); }
     }
 
-    public override Texture MainTexture => texture ?? Texture2D.White;
+    public override Texture? MainTexture => texture;
 
     protected internal override void OnPopulateMesh(VertexHelper vh)
         => AddQuad(vh, GetPixelAdjustedRect(), Color, new Vector4(uvRect.X, uvRect.Y, uvRect.XMax, uvRect.YMax));

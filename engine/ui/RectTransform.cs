@@ -267,7 +267,7 @@ public class RectTransform : Transform
 public static class RectTransformUtility
 {
     /// <summary>The screen point in the rect's local space (on its plane); false when the plane is edge-on.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
@@ -277,7 +277,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The point on the rect's plane under the screen point, in world space.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = default;
         var m = rect.LocalToWorldMatrix;
@@ -301,20 +301,11 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, IUiCamera? camera = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
         => ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var lp) && rect.Rect.Contains(lp);
 
-    public static Vector2 WorldToScreenPoint(IUiCamera? camera, Vector3 world)
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
         => camera is null ? new Vector2(world.X, world.Y) : Flat(camera.WorldToScreenPoint(world));
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
-}
-
-/// <summary>What a camera-bound canvas needs of its camera: projections between world and screen pixels.</summary>
-public interface IUiCamera
-{
-    /// <summary>Screen pixels (x, y from the bottom-left) and the depth in world units.</summary>
-    Vector3 WorldToScreenPoint(Vector3 world);
-
-    Vector3 ScreenToWorldPoint(Vector3 screen);
 }

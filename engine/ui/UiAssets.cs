@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Zarvo.UI;
 
 /// <summary>
-/// Resource loaders of the UI: textures and sprites from PNG files, fonts from TrueType files and materials from
-/// ".mat" text files ("shader: UI/Grey"). Registered when the engine assembly loads.
+/// Resource loaders of the UI: fonts from TrueType files and materials from ".mat" text files ("shader: UI/Grey").
+/// Registered, with the UI's shader names, when the engine assembly loads.
 /// </summary>
 public static class UiAssets
 {
@@ -13,33 +13,9 @@ public static class UiAssets
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Assets.RegisterLoader<Texture2D>(new TextureLoader());
-        Assets.RegisterLoader<Sprite>(new SpriteLoader());
+        UiMaterials.DefineShaders();
         Assets.RegisterLoader<Font>(new FontLoader());
         Assets.RegisterLoader<Material>(new MaterialLoader());
-    }
-
-    private sealed class TextureLoader : IAssetLoader
-    {
-        public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
-
-        public object? Load(string resourcePath, string filePath)
-        {
-            try { return Texture2D.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath)); }
-            catch (InvalidDataException ex)
-            {
-                Log.Error($"texture '{resourcePath}' not loaded: {ex.Message}");
-                return null;
-            }
-        }
-    }
-
-    private sealed class SpriteLoader : IAssetLoader
-    {
-        public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
-
-        public object? Load(string resourcePath, string filePath)
-            => new TextureLoader().Load(resourcePath, filePath) is Texture2D t ? Sprite.Create(t) : null;
     }
 
     private sealed class FontLoader : IAssetLoader
@@ -74,7 +50,9 @@ public static class UiAssets
                 int colon = line.IndexOf(':');
                 if (colon < 0 || !line[..colon].Trim().Equals("shader", StringComparison.OrdinalIgnoreCase)) continue;
                 var name = line[(colon + 1)..].Trim();
-                if (name.Length > 0) return new Material(Shader.Find(name), Path.GetFileName(resourcePath));
+                if (Shader.Find(name) is { } shader) return new Material(shader) { Name = Path.GetFileName(resourcePath) };
+                Log.Error($"material '{resourcePath}' names an unknown shader '{name}'");
+                return null;
             }
             Log.Error($"material '{resourcePath}' names no shader");
             return null;

@@ -160,18 +160,18 @@ public static class UiDemoScene
         return t;
     }
 
-    private static Texture2D GradientTexture(int size)
+    private static Texture GradientTexture(int size)
     {
-        var t = new Texture2D(size, size, "demo gradient");
-        var px = new Color32[size * size];
+        var t = new Texture(size, size, "demo gradient");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                bool check = ((x / 8) + (y / 8)) % 2 == 0;
-                byte r = (byte)(x * 255 / (size - 1)), g = (byte)(y * 255 / (size - 1));
-                px[y * size + x] = check ? new Color32(r, g, 200, 255) : new Color32((byte)(r / 2), (byte)(g / 2), 120, 255);
+                int up = size - 1 - y; // pixel rows run from the top
+                bool check = ((x / 8) + (up / 8)) % 2 == 0;
+                float r = x / (float)(size - 1), g = up / (float)(size - 1);
+                t.SetPixel(x, y, check ? new Color(r, g, 0.78f) : new Color(r / 2, g / 2, 0.47f));
             }
-        t.SetPixels(px);
+        t.Apply();
         return t;
     }
 }

@@ -7,7 +7,8 @@ public readonly record struct UiDrawCommand(
     Graphic Graphic,
     IReadOnlyList<UiVertex> Vertices,
     Matrix4x4 World,
-    Texture Texture,
+    Texture? Texture,
+    bool DrawsGlyphs,
     Material Material,
     Color Tint,
     RectF Clip,
@@ -231,7 +232,7 @@ public static class UiSystem
             if (tint.A <= 0f) continue;
             var mesh = g.GetMesh();
             if (mesh.Count == 0) continue;
-            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder));
+            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder));
         }
     }
 }

@@ -1,11 +1,11 @@
 #!/usr/bin/env python3
-"""Builds content/fonts/DroidSansFallback-Subset.ttf: the CJK face cut down to the characters the game can show.
+"""Builds content/fonts/WenQuanYiMicroHei-Subset.ttf: the CJK face cut down to the characters the game can show.
 
-Kept: CJK punctuation, full-width forms, general punctuation, the 6763 Chinese characters of GB2312
-and every other character that content/ text files or the C# string literals of the sources use and that the Latin
-face lacks. Run it again whenever new texts (phrase tables, screens) arrive; the font coverage test says when.
+Kept: CJK punctuation, full-width forms, general punctuation, the 6763 Chinese characters of GB2312, the 2350
+common Hangul syllables of KS X 1001, and every other character that content/ text files or the Chinese string
+literals of the C# sources use and that the Latin face lacks. Run it again whenever new texts (phrase tables, screens) arrive; the font coverage test says when.
 
-Needs fontTools (Debian: python3-fonttools) and the full face (Debian: fonts-droid-fallback).
+Needs fontTools (Debian: python3-fonttools) and the full face (Debian: fonts-wqy-microhei).
 Usage: python3 tools/fonts/make_cjk_subset.py [--source PATH]
 """
 import argparse
@@ -19,12 +19,14 @@ from fontTools.ttLib import TTFont
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 FONTS = os.path.join(ROOT, "content", "fonts")
 LATIN = os.path.join(FONTS, "NotoSans-Regular.ttf")
-OUT = os.path.join(FONTS, "DroidSansFallback-Subset.ttf")
-DEFAULT_SOURCE = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"
+OUT = os.path.join(FONTS, "WenQuanYiMicroHei-Subset.ttf")
+DEFAULT_SOURCE = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"
 SOURCE_DIRS = ["engine", "sdk", "framework", "game", "app"]
 # Scripts that need shaping the window host does not do; their languages stay hidden.
 UNSHAPED = [(0x0600, 0x06FF), (0x0750, 0x077F), (0x08A0, 0x08FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF), (0x0E00, 0x0E7F)]
 LITERAL = re.compile(r'"(?:[^"\\\n]|\\.)*"')
+# Chinese, kana and Hangul: the literals that are player-visible texts rather than log decorations.
+EAST_ASIAN = re.compile("[\u3040-\u30ff\u3400-\u9fff\uac00-\ud7af\uf900-\ufaff]")
 
 
 def gb2312():
@@ -33,6 +35,17 @@ def gb2312():
         for lo in range(0xA1, 0xFF):
             try:
                 chars.add(ord(bytes([hi, lo]).decode("gb2312")))
+            except UnicodeDecodeError:
+                pass
+    return chars
+
+
+def ks_x_1001_hangul():
+    chars = set()
+    for hi in range(0xB0, 0xC9):
+        for lo in range(0xA1, 0xFF):
+            try:
+                chars.add(ord(bytes([hi, lo]).decode("euc_kr")))
             except UnicodeDecodeError:
                 pass
     return chars
@@ -63,7 +76,8 @@ def used_codepoints():
                 if name.endswith(".cs"):
                     t = text_of(os.path.join(base, name)) or ""
                     for lit in LITERAL.findall(t):
-                        used.update(ord(c) for c in lit)
+                        if EAST_ASIAN.search(lit):
+                            used.update(ord(c) for c in lit)
     return used
 
 
@@ -72,11 +86,11 @@ def main():
     ap.add_argument("--source", default=DEFAULT_SOURCE)
     args = ap.parse_args()
     if not os.path.exists(args.source):
-        sys.exit(f"{args.source} not found (apt-get install fonts-droid-fallback)")
+        sys.exit(f"{args.source} not found (apt-get install fonts-wqy-microhei)")
     latin = set(TTFont(LATIN).getBestCmap().keys())
-    source_cmap = set(TTFont(args.source).getBestCmap().keys())
+    source_cmap = set(TTFont(args.source, fontNumber=0).getBestCmap().keys())
     used = {c for c in used_codepoints() if c > 0x7F and c not in latin and not any(a <= c <= b for a, b in UNSHAPED)}
-    wanted = set(range(0x3000, 0x3040)) | set(range(0xFF00, 0xFFF0)) | set(range(0x2000, 0x2070)) | gb2312() | used
+    wanted = set(range(0x3000, 0x3040)) | set(range(0xFF00, 0xFFF0)) | set(range(0x2000, 0x2070)) | gb2312() | ks_x_1001_hangul() | used
     keep = sorted(c for c in wanted if c in source_cmap)
     missing = sorted(c for c in used - source_cmap if not chr(c).isspace())
     opts = subset.Options()
@@ -85,6 +99,7 @@ def main():
     opts.name_languages = ["*"]
     opts.notdef_outline = True
     opts.layout_features = ["*"]
+    opts.font_number = 0
     font = subset.load_font(args.source, opts)
     s = subset.Subsetter(opts)
     s.populate(unicodes=keep)

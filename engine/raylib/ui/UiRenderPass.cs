@@ -11,14 +11,13 @@ using Shader = Raylib_cs.Shader;
 
 /// <summary>
 /// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
-/// sprites and from the shared glyph atlas, which it rasterises at <see cref="GlyphAtlas.PixelSize"/> with mipmaps so
+/// sprites (through the world's texture cache) and from the shared glyph atlas, which it rasterises at <see cref="GlyphAtlas.PixelSize"/> with mipmaps so
 /// that text stays sharp from small to large sizes.
 /// </summary>
 public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 {
     private const int ChunkVertices = 3000; // a multiple of 3
 
-    private readonly Dictionary<Zarvo.Texture, (RlTexture Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private RlTexture atlasTexture;
     private bool haveAtlas;
     private byte[] atlasPixels = Array.Empty<byte>();
@@ -56,7 +55,7 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                         Raylib_cs.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
                     }
                 }
-                bool wantGrey = cmd.Material.Shader.Name == Zarvo.Shader.UiGrey && GreyShader() is not null;
+                bool wantGrey = cmd.Material.Shader.Name == UiMaterials.GreyShaderName && GreyShader() is not null;
                 if (wantGrey != grey)
                 {
                     if (grey) Raylib_cs.Raylib.EndShaderMode();
@@ -77,7 +76,8 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 
     private void DrawCommand(in UiDrawCommand cmd, float height)
     {
-        uint tex = TextureFor(cmd.Texture);
+        uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
+            : cmd.Texture is null ? Rlgl.GetTextureIdDefault() : World.TextureCache.Get(cmd.Texture).Id;
         var verts = cmd.Vertices;
         var m = cmd.World;
         var tint = cmd.Tint;
@@ -136,48 +136,6 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
             if (!Raylib_cs.Raylib.IsShaderValid(greyShader)) Log.Warning("grey UI shader not available; grey graphics draw in colour");
         }
         return Raylib_cs.Raylib.IsShaderValid(greyShader) ? greyShader : null;
-    }
-
-    private uint TextureFor(Zarvo.Texture texture)
-    {
-        if (texture is GlyphAtlas) return haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault();
-        if (ReferenceEquals(texture, Zarvo.Texture2D.White) || texture is not Zarvo.Texture2D t) return Rlgl.GetTextureIdDefault();
-        if (textures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Texture.Id;
-        if (known.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(known.Texture);
-        var loaded = Upload(t);
-        textures[texture] = (loaded, texture.Version);
-        return loaded.Id == 0 ? Rlgl.GetTextureIdDefault() : loaded.Id;
-    }
-
-    private static RlTexture Upload(Zarvo.Texture2D t)
-    {
-        Image image;
-        if (t.Encoded is { } png)
-        {
-            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
-        }
-        else
-        {
-            var src = t.Pixels!;
-            int w = t.Width, h = t.Height;
-            var data = (byte*)NativeMemory.Alloc((nuint)(w * h * 4));
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    var c = src[(h - 1 - y) * w + x]; // engine rows run bottom-up
-                    byte* d = data + (y * w + x) * 4;
-                    d[0] = c.R; d[1] = c.G; d[2] = c.B; d[3] = c.A;
-                }
-            var img = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            NativeMemory.Free(data);
-            Raylib_cs.Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            return tex;
-        }
-        var loaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.SetTextureFilter(loaded, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        return loaded;
     }
 
     /// <summary>Draws newly placed glyphs into the atlas texture (rebuilding it when the atlas grew).</summary>
@@ -278,8 +236,6 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _) in textures.Values) if (t.Id != 0) Raylib_cs.Raylib.UnloadTexture(t);
-        textures.Clear();
         if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
         haveAtlas = false;
         if (greyTried && Raylib_cs.Raylib.IsShaderValid(greyShader)) Raylib_cs.Raylib.UnloadShader(greyShader);

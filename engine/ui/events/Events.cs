@@ -72,9 +72,9 @@ public sealed class PointerEventData : BaseEventData
 
     public bool IsScrolling() => ScrollDelta.LengthSquared() > 0f;
 
-    public IUiCamera? PressEventCamera => PointerPressRaycast.Graphic?.Canvas?.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera } c ? c.WorldCamera : null;
+    public Camera? PressEventCamera => PointerPressRaycast.Graphic?.Canvas?.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera } c ? c.WorldCamera : null;
 
-    public IUiCamera? EnterEventCamera => PointerCurrentRaycast.Graphic?.Canvas?.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera } c ? c.WorldCamera : null;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Graphic?.Canvas?.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera } c ? c.WorldCamera : null;
 }
 
 /// <summary>Sends an event to the handlers of a node (or up its parents).</summary>

@@ -6,16 +6,11 @@ namespace Zarvo.UI;
 public sealed class Font : EngineObjectData
 {
     public const string LatinFile = "NotoSans-Regular.ttf";
-    public const string CjkFile = "DroidSansFallback-Subset.ttf";
+    public const string CjkFile = "WenQuanYiMicroHei-Subset.ttf";
 
     private static Font? defaultFont;
-    private static bool defaultTried;
+    private static string? triedFolder;
     private static int nextId;
-
-    static Font()
-    {
-        Runtime.Resetting += () => { if (defaultFont is null) defaultTried = false; };
-    }
 
     public Font(string name, TrueTypeFile file) : base(name)
     {
@@ -36,15 +31,15 @@ public sealed class Font : EngineObjectData
     public static string FontsFolder => Path.Combine(App.ContentPath, "fonts");
 
     /// <summary>
-    /// The shipped Latin face with the shipped CJK face as its fallback; none (logged once) when the fonts are not
-    /// there. Loaded once per process.
+    /// The shipped Latin face with the shipped CJK face as its fallback; none (logged once per content folder) when
+    /// the fonts are not there. Loaded once per process.
     /// </summary>
     public static Font? Default
     {
         get
         {
-            if (defaultFont is not null || defaultTried) return defaultFont;
-            defaultTried = true;
+            if (defaultFont is not null || triedFolder == FontsFolder) return defaultFont;
+            triedFolder = FontsFolder;
             try
             {
                 var latin = FromFile(Path.Combine(FontsFolder, LatinFile));
@@ -58,7 +53,7 @@ public sealed class Font : EngineObjectData
             }
             return defaultFont;
         }
-        set { defaultFont = value; defaultTried = true; }
+        set { defaultFont = value; triedFolder = FontsFolder; }
     }
 
     /// <summary>Whether this face or a fallback has the character.</summary>
@@ -106,7 +101,7 @@ public sealed class AtlasGlyph
 /// (so meshes know their texture coordinates); the host rasterises the glyphs it is handed in <see cref="TakePending"/>.
 /// The atlas grows taller when full; <see cref="LayoutVersion"/> then changes and text meshes are built again.
 /// </summary>
-public sealed class GlyphAtlas : Texture
+public sealed class GlyphAtlas
 {
     public const int PixelSize = 48;
     public const int AtlasWidth = 2048;
@@ -122,11 +117,14 @@ public sealed class GlyphAtlas : Texture
 
     public static GlyphAtlas Shared { get; } = new();
 
-    private GlyphAtlas() : base("glyph atlas") { }
+    private GlyphAtlas() { }
 
-    public override int Width => AtlasWidth;
+    public int Width => AtlasWidth;
 
-    public override int Height => height;
+    public int Height => height;
+
+    /// <summary>Changes whenever a glyph is placed.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Changes when the atlas grows (every glyph's texture coordinates change).</summary>
     public int LayoutVersion { get; private set; }

@@ -85,7 +85,7 @@ public class Text : MaskableGraphic
     /// <summary>While set, a change of the glyph atlas does not rebuild this text (subclasses set it while they fill the mesh).</summary>
     protected bool DisableFontTextureRebuiltCallback { get; set; }
 
-    public override Texture MainTexture => GlyphAtlas.Shared;
+    public override bool DrawsGlyphs => true;
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {

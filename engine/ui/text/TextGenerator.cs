@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Zarvo.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 public enum HorizontalWrapMode { Wrap, Overflow }
 
 public enum VerticalWrapMode { Truncate, Overflow }
@@ -324,9 +322,9 @@ public sealed class TextGenerator
             }
         }
         else foreach (var l in lines) used += l.Height;
+        // Everything up to the first hidden line counts as visible (tags included), so a text that fits counts its full length.
         CharacterCountVisible = visibleLines >= lines.Count ? str.Length
-            : items.Count > 0 && lines[visibleLines].Start < items.Count ? items[lines[visibleLines].Start].Source : str.Length;
-        if (visibleLines >= lines.Count) CharacterCountVisible = str.Length;
+            : lines[visibleLines].Start < items.Count ? items[lines[visibleLines].Start].Source : str.Length;
         if (!emit) return;
 
         Vertices.Clear();
@@ -391,7 +389,6 @@ public sealed class TextGenerator
             }
             y -= l.Height;
         }
-        float endY = lines.Count > 0 ? lines[^1].Height : 0;
         while (charCursor <= str.Length)
         {
             // The caret position after the last character (and after tags at the end).
@@ -402,7 +399,6 @@ public sealed class TextGenerator
             Characters.Add(new UiCharInfo { CursorPos = new Vector2(lx, ly), CharWidth = 0, Line = Math.Max(0, lines.Count - 1) });
             charCursor++;
         }
-        _ = endY;
         Rect = minX <= maxX ? new RectF(minX, blockTop - used, maxX - minX, used) : new RectF(left, blockTop, 0, 0);
     }
 }

@@ -332,7 +332,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>The caret index nearest to a screen point.</summary>
-    private int IndexAt(Vector2 screen, IUiCamera? cam)
+    private int IndexAt(Vector2 screen, Camera? cam)
     {
         if (textComponent is null) return text.Length;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(textComponent.RectTransform, screen, cam, out var local)) return caret;

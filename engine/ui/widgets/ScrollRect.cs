@@ -110,7 +110,6 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         delta.Y *= -1; // wheel up moves the content down (shows what is above)
         if (Vertical && !Horizontal && MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
         if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-        if (data.IsScrolling()) { }
         var position = content.AnchoredPosition + delta * ScrollSensitivity * 20f;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
         SetContentAnchoredPosition(position);

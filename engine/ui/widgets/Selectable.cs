@@ -346,7 +346,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.Button == PointerEventData.InputButton.Left;
 
-    private void UpdateDrag(PointerEventData e, IUiCamera? cam)
+    private void UpdateDrag(PointerEventData e, Camera? cam)
     {
         var clickRect = ClickRect;
         if (clickRect is null) return;

@@ -129,4 +129,16 @@ public static class Helper
     }
 
     public static void CalculateCubicBezierPointToVec3(Vector3 vector) { }
+
+    /// <summary>Copies one property between materials, only when both have it.</summary>
+    public static void CopyProperty(Material source, Material target, string propertyName, ShaderPropertyType type)
+    {
+        if (!source.HasProperty(propertyName) || !target.HasProperty(propertyName)) return;
+        switch (type)
+        {
+            case ShaderPropertyType.kfloat: target.SetFloat(propertyName, source.GetFloat(propertyName)); break;
+            case ShaderPropertyType.kcolor: target.SetColor(propertyName, source.GetColor(propertyName)); break;
+            case ShaderPropertyType.ktexture: target.SetTexture(propertyName, source.GetTexture(propertyName)); break;
+        }
+    }
 }

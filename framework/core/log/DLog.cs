@@ -26,10 +26,8 @@ public static class DLog
     /// <summary>Calls below this level write nothing; NoLog silences everything.</summary>
     public static DLogType MinLogType = DLogType.Log;
 
-    /// <summary>The global log switch: while off, nothing is written.</summary>
-    public static bool LogEnabled { get; set; } = true;
-
-    public static bool IsShow(DLogType level) => LogEnabled && (int)level - (int)MinLogType >= 0;
+    /// <summary>True while the engine's global log switch is on and the level is at or above <see cref="MinLogType"/>.</summary>
+    public static bool IsShow(DLogType level) => EngineLog.Enabled && (int)level - (int)MinLogType >= 0;
 
     public static void Log(object? message) => OutputString(DLogType.Log, null, message);
 

@@ -11,27 +11,8 @@ public interface IBaseType
 }
 
 /// <summary>Reaches script classes by name. The core holds one after <see cref="GameCore.InitGameCore"/>.</summary>
-public abstract class CodeToolBase : IDisposable
+public abstract class CodeToolBase : CoreBase
 {
-    protected bool mDisposed;
-
-    ~CodeToolBase() => Dispose(false);
-
-    public virtual void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected virtual void Dispose(bool disposing)
-    {
-        if (mDisposed) return;
-        if (disposing) DisposeNoGcCode();
-        mDisposed = true;
-    }
-
-    protected virtual void DisposeNoGcCode() { }
-
     public abstract IBaseType? GetLType(string className);
 
     public abstract object? GetObject(IBaseType? type, params object?[] args);

@@ -32,30 +32,13 @@ public class CoreBase : IDisposable
 }
 
 /// <summary>Holds the script code tool of the core.</summary>
-public class ScriptManager : IDisposable
+public class ScriptManager : CoreBase
 {
-    protected bool mDisposed;
-
     public ScriptManager(CodeToolBase? codeTool) => CodeTool = codeTool;
-
-    ~ScriptManager() => Dispose(false);
 
     public CodeToolBase? CodeTool { get; set; }
 
-    public virtual void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected virtual void Dispose(bool disposing)
-    {
-        if (mDisposed) return;
-        if (disposing) DisposeNoGcCode();
-        mDisposed = true;
-    }
-
-    protected virtual void DisposeNoGcCode() => CodeTool?.Dispose();
+    protected override void DisposeNoGcCode() => CodeTool?.Dispose();
 }
 
 /// <summary>The framework's data folders under the application's persistent and streaming-assets folders.</summary>

@@ -2,6 +2,9 @@ using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Core;
 
+// The framework has a namespace of this name: the engine log is meant here.
+using Log = Zarvo.Log;
+
 /// <summary>The engine, the framework log and the data folders are process-wide: these tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FrameworkStatics
@@ -22,7 +25,7 @@ public abstract class CoreTestBase : IDisposable
         App.PersistentDataPath = Path.Combine(Root, "data");
         App.ContentPath = Path.Combine(Root, "content");
         DLog.MinLogType = DLog.DLogType.Log;
-        DLog.LogEnabled = true;
+        Log.Enabled = true;
         Captured = Log.Capture();
     }
 
@@ -39,6 +42,7 @@ public abstract class CoreTestBase : IDisposable
     public virtual void Dispose()
     {
         Captured.Dispose();
+        Log.Enabled = true;
         Runtime.Reset();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

@@ -2,6 +2,8 @@ using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Core;
 
+using Log = Zarvo.Log;
+
 public class DLogTests : CoreTestBase
 {
     [Theory]
@@ -39,7 +41,7 @@ public class DLogTests : CoreTestBase
     public void The_minimum_level_and_the_global_switch_filter_calls(DLog.DLogType min, bool enabled, string[] written)
     {
         DLog.MinLogType = min;
-        DLog.LogEnabled = enabled;
+        Log.Enabled = enabled;
 
         DLog.Log("l");
         DLog.LogWarning("w");

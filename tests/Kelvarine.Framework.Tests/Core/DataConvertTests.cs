@@ -155,4 +155,49 @@ public class DataConvertTests : CoreTestBase
 
         Assert.All(new[] { root, child, grandchild }, n => Assert.Equal(5, n.Layer));
     }
+
+    [Fact]
+    public void A_material_property_is_copied_only_when_both_materials_have_it()
+    {
+        var source = new Material(Shader.Standard);
+        var target = new Material(Shader.Standard);
+        var texture = new Texture(2, 2);
+        source.SetFloat("_Glow", 2f);
+        target.SetFloat("_Glow", 0f);
+        source.SetColor("_Tint", new Color(1, 0, 0, 1));
+        target.SetColor("_Tint", new Color(0, 0, 0, 1));
+        source.SetTexture("_Mask", texture);
+        target.SetTexture("_Mask", null);
+        source.SetFloat("_OnlyHere", 5f);
+
+        Helper.CopyProperty(source, target, "_Glow", Helper.ShaderPropertyType.kfloat);
+        Helper.CopyProperty(source, target, "_Tint", Helper.ShaderPropertyType.kcolor);
+        Helper.CopyProperty(source, target, "_Mask", Helper.ShaderPropertyType.ktexture);
+        Helper.CopyProperty(source, target, "_OnlyHere", Helper.ShaderPropertyType.kfloat);
+        Helper.CopyProperty(source, target, "_Glow", (Helper.ShaderPropertyType)7);
+
+        Assert.Equal(2f, target.GetFloat("_Glow"));
+        Assert.Equal(new Color(1, 0, 0, 1), target.GetColor("_Tint"));
+        Assert.Same(texture, target.GetTexture("_Mask"));
+        Assert.False(target.HasProperty("_OnlyHere"));
+    }
+
+    [Fact]
+    public void Sprites_are_found_by_name_and_the_first_of_a_repeated_name_wins()
+    {
+        var texture = new Texture(4, 4);
+        var first = Sprite.Create(texture, name: "icon");
+        var second = Sprite.Create(texture, name: "icon");
+        var other = Sprite.Create(texture, name: "other");
+        var array = new Node("sprites").AddComponent<SpriteArray>();
+        array.sprites = [first, second, other];
+
+        Assert.Same(first, array["icon"]);
+        Assert.Same(other, array["other"]);
+        Assert.Null(array["missing"]);
+        Assert.Equal(["[DLog]: SpriteArray init error.重复的key : icon "], Errors);
+
+        var empty = new Node("none").AddComponent<SpriteArray>();
+        Assert.Null(empty["icon"]);
+    }
 }

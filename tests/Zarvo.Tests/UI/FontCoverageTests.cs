@@ -5,8 +5,8 @@ using Zarvo.UI;
 namespace Zarvo.Tests.UI;
 
 /// <summary>
-/// Every character that the content's text files and the sources' string literals use must be drawable by the
-/// shipped faces. When this fails, run tools/fonts/make_cjk_subset.py and commit the new subset.
+/// Every character that the content's text files and the sources' Chinese (and other East Asian) string literals
+/// use must be drawable by the shipped faces. When this fails, run tools/fonts/make_cjk_subset.py and commit the new subset.
 /// </summary>
 public sealed partial class FontCoverageTests
 {
@@ -18,6 +18,9 @@ public sealed partial class FontCoverageTests
 
     [GeneratedRegex("\"(?:[^\"\\\\\\n]|\\\\.)*\"")]
     private static partial Regex Literal();
+
+    [GeneratedRegex("[\u3040-\u30ff\u3400-\u9fff\uac00-\ud7af\uf900-\ufaff]")]
+    private static partial Regex EastAsian();
 
     private static string RepoRoot()
     {
@@ -46,7 +49,8 @@ public sealed partial class FontCoverageTests
             {
                 var rel = Path.GetRelativePath(root, f).Replace('\\', '/');
                 if (rel.Contains("/bin/") || rel.Contains("/obj/")) continue;
-                foreach (Match m in Literal().Matches(TextOf(f) ?? "")) yield return (f, m.Value);
+                foreach (Match m in Literal().Matches(TextOf(f) ?? ""))
+                    if (EastAsian().IsMatch(m.Value)) yield return (f, m.Value);
             }
         }
     }
@@ -76,6 +80,7 @@ public sealed partial class FontCoverageTests
     {
         var root = RepoRoot();
         var cjk = TrueTypeFile.Parse(File.ReadAllBytes(Path.Combine(root, "content", "fonts", Font.CjkFile)));
+        UiScene.UseShippedContent();
         var font = Font.Default!;
         foreach (char c in "你的金币不够！还没有输入信息～已成功提交，。：；“”《》【】")
             Assert.True(font.HasCharacter(c), $"'{c}' is missing");

@@ -9,6 +9,7 @@ internal sealed class UiScene
     public UiScene(int width = 1000, int height = 500, Vector2? referenceResolution = null, float match = 0f)
     {
         Host = new HeadlessHost(1f / 60f);
+        UseShippedContent();
         Input.Reset();
         Screen.SetSize(width, height);
         var n = new Node("Canvas");
@@ -25,6 +26,9 @@ internal sealed class UiScene
             n.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
         }
     }
+
+    /// <summary>The content folder beside the tests (other tests may have pointed the engine elsewhere).</summary>
+    public static string UseShippedContent() => App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
 
     public HeadlessHost Host { get; }
 

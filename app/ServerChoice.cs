@@ -1,0 +1,89 @@
+using Server;
+using Zarvo;
+
+namespace App;
+
+/// <summary>
+/// Which servers the clients talk to: the embedded local server (the default), none, or another server whose address
+/// replaces the packaged one in every settings resource.
+/// </summary>
+public sealed class ServerChoice : IAsyncDisposable
+{
+    /// <summary>The settings folder whose resources name the server addresses.</summary>
+    public const string SettingsFolder = "default";
+
+    private LocalServer? embedded;
+
+    private ServerChoice() { }
+
+    public string? BaseUrl { get; private set; }
+
+    /// <summary>
+    /// Applies the choice: "none" starts nothing and leaves the settings as packaged; a URL points every settings
+    /// resource at it; no choice starts the embedded server at the packaged address.
+    /// </summary>
+    public static async Task<ServerChoice> StartAsync(string? server, CancellationToken cancel = default)
+    {
+        var choice = new ServerChoice();
+        if (string.Equals(server, "none", StringComparison.Ordinal)) return choice;
+        var packaged = PackagedBase();
+        if (server is not null)
+        {
+            choice.BaseUrl = server.TrimEnd('/');
+            if (packaged is not null) PointSettingsAt(packaged, choice.BaseUrl);
+            Log.Info("servers: " + choice.BaseUrl);
+            return choice;
+        }
+        if (packaged is null)
+            throw new LocalServerException("the packaged settings name no server address; run with --server none or --server URL");
+        choice.embedded = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            ListenUrl = packaged,
+            DataFolder = Path.Combine(Zarvo.App.PersistentDataPath, "server"),
+        }, cancel).ConfigureAwait(false);
+        choice.BaseUrl = packaged;
+        Log.Info($"embedded server on {packaged}, data in {choice.embedded.DataFolder}");
+        return choice;
+    }
+
+    /// <summary>The scheme and authority of the account settings' address ("http://127.0.0.1:38517").</summary>
+    internal static string? PackagedBase()
+    {
+        var text = Assets.Load<TextAsset>(SettingsFolder + "/OrvixAccountConfig")?.Text;
+        if (text is null) return null;
+        try
+        {
+            var url = Newtonsoft.Json.Linq.JObject.Parse(text)["url"]?.ToString();
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : null;
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Registers rewritten copies of the settings resources whose "url" starts with the packaged base.</summary>
+    internal static void PointSettingsAt(string packagedBase, string newBase)
+    {
+        var folder = Path.Combine(Assets.Root, SettingsFolder);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+        {
+            var name = SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file);
+            var text = Assets.Load<TextAsset>(name)?.Text;
+            if (text is null) continue;
+            Newtonsoft.Json.Linq.JObject json;
+            try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
+            catch (Newtonsoft.Json.JsonException) { continue; }
+            if (json["url"]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) continue;
+            json["url"] = newBase + url[packagedBase.Length..];
+            Assets.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (embedded is not null) await embedded.DisposeAsync().ConfigureAwait(false);
+        embedded = null;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Zarvo;
+
+namespace Bench.Engine;
+
+/// <summary>One frame of the headless loop with 1,000 objects, each with a component that updates every frame.</summary>
+public sealed class HeadlessFrameBench : IBenchmark
+{
+    public string Name => "engine-frame";
+
+    private sealed class Counter : Behaviour
+    {
+        public int Ticks;
+
+        protected override void Tick() => Ticks++;
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        protected override void Tick() => Transform.Rotate(new Vector3(0f, 90f * Time.DeltaTime, 0f));
+
+        protected override void LateTick() => Transform.LocalPosition += new Vector3(0f, 0f, Time.DeltaTime);
+    }
+
+    public void Run(BenchContext context)
+    {
+        int iterations = context.Quick ? 500 : 5000;
+        Log.SetSinks();
+        try
+        {
+            Measure<Counter>(context, "1,000 objects, counting tick", iterations);
+            Measure<Spinner>(context, "1,000 objects, moving tick and late tick", iterations);
+            MeasureHierarchy(context, iterations);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+        }
+    }
+
+    private static void Measure<T>(BenchContext context, string label, int iterations) where T : Behaviour, new()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        for (int i = 0; i < 1000; i++) new Node("n" + i).AddComponent<T>();
+        host.RunFrame();
+        var stats = context.Measure("frame, " + label, iterations, host.RunFrame, warmup: 50);
+        context.Report("", stats.Median < 0.5 ? "within the 0.5 ms target" : "OVER the 0.5 ms target");
+    }
+
+    /// <summary>The same count under ten parents that turn: every child's world values go stale each frame.</summary>
+    private static void MeasureHierarchy(BenchContext context, int iterations)
+    {
+        var host = new HeadlessHost(1f / 60f);
+        for (int p = 0; p < 10; p++)
+        {
+            var parent = new Node("p" + p);
+            parent.AddComponent<Spinner>();
+            for (int i = 0; i < 99; i++)
+            {
+                var child = new Node("c" + i);
+                child.Transform.SetParent(parent.Transform, false);
+                child.AddComponent<Counter>();
+            }
+        }
+        host.RunFrame();
+        context.Measure("frame, 10 turning parents of 99 ticking children", iterations, host.RunFrame, warmup: 50);
+    }
+}

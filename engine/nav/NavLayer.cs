@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Zarvo.Navigation;
+
+/// <summary>A cell rectangle, inclusive on both ends.</summary>
+internal readonly record struct CellRect(int I0, int J0, int I1, int J1)
+{
+    public int Width => I1 - I0 + 1;
+    public int Height => J1 - J0 + 1;
+    public long Area => (long)Width * Height;
+    public bool Contains(int i, int j) => i >= I0 && i <= I1 && j >= J0 && j <= J1;
+    public CellRect Grow(int n) => new(I0 - n, J0 - n, I1 + n, J1 + n);
+    public CellRect Union(CellRect o) => new(Math.Min(I0, o.I0), Math.Min(J0, o.J0), Math.Max(I1, o.I1), Math.Max(J1, o.J1));
+    public CellRect Union(int i, int j) => new(Math.Min(I0, i), Math.Min(J0, j), Math.Max(I1, i), Math.Max(J1, j));
+}
+
+/// <summary>
+/// The cells blocked for agents of one radius: every obstacle footprint grown by that radius, rasterised
+/// conservatively (a cell is blocked when any part of it lies closer than the radius), so a segment that crosses only
+/// free cells keeps the radius from every obstacle. Counts per cell let obstacles overlap. The dense store grows with
+/// the field; cells outside it are free.
+/// </summary>
+internal sealed class NavLayer
+{
+    private readonly NavGrid grid;
+    private int minI, minJ, width, height;
+    private ushort[] counts = Array.Empty<ushort>();
+
+    private int activeVersion = -1;
+    private CellRect? active;
+
+    private int labelVersion = -1;
+    private int[] labels = Array.Empty<int>();
+    private CellRect labelRegion;
+    private int outsideLabel;
+
+    public NavLayer(NavGrid grid, float radius)
+    {
+        this.grid = grid;
+        Radius = radius;
+    }
+
+    public float Radius { get; }
+
+    public bool Blocked(int i, int j)
+    {
+        int x = i - minI, y = j - minJ;
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return false;
+        return counts[y * width + x] != 0;
+    }
+
+    public void Carve(in NavShape shape, int delta)
+    {
+        float cs = grid.CellSize, half = cs * 0.5f;
+        var rect = CellsOf(shape.Bounds(Radius));
+        if (delta > 0) EnsureCovers(rect);
+        for (int j = rect.J0; j <= rect.J1; j++)
+        {
+            for (int i = rect.I0; i <= rect.I1; i++)
+            {
+                var c = new Vector2((i + 0.5f) * cs, (j + 0.5f) * cs);
+                if (shape.DistanceToCell(c, half) >= Radius) continue;
+                int x = i - minI, y = j - minJ;
+                if ((uint)x >= (uint)width || (uint)y >= (uint)height) continue;
+                ref ushort n = ref counts[y * width + x];
+                if (delta > 0) { if (n < ushort.MaxValue) n++; }
+                else if (n > 0) n--;
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        counts = Array.Empty<ushort>();
+        width = height = 0;
+        activeVersion = labelVersion = -1;
+    }
+
+    public CellRect CellsOf((Vector2 Min, Vector2 Max) b)
+        => new(grid.CellOf(b.Min.X), grid.CellOf(b.Min.Y), grid.CellOf(b.Max.X), grid.CellOf(b.Max.Y));
+
+    private void EnsureCovers(CellRect r)
+    {
+        if (width > 0 && r.I0 >= minI && r.J0 >= minJ && r.I1 < minI + width && r.J1 < minJ + height) return;
+        var want = width == 0 ? r.Grow(32) : new CellRect(minI, minJ, minI + width - 1, minJ + height - 1).Union(r.Grow(32));
+        int nw = want.Width, nh = want.Height;
+        var fresh = new ushort[nw * nh];
+        for (int y = 0; y < height; y++)
+            Array.Copy(counts, y * width, fresh, (y + minJ - want.J0) * nw + (minI - want.I0), width);
+        counts = fresh;
+        minI = want.I0;
+        minJ = want.J0;
+        width = nw;
+        height = nh;
+    }
+
+    /// <summary>The cells that obstacles block now (the union of their grown footprints), or none.</summary>
+    public CellRect? ActiveCells
+    {
+        get
+        {
+            if (activeVersion == grid.Version) return active;
+            CellRect? acc = null;
+            foreach (var o in grid.Obstacles)
+            {
+                var r = CellsOf(o.Footprint.Bounds(Radius));
+                acc = acc is null ? r : acc.Value.Union(r);
+            }
+            active = acc;
+            activeVersion = grid.Version;
+            return acc;
+        }
+    }
+
+    /// <summary>
+    /// Which connected piece of free ground a cell belongs to (4-neighbour flood fill around the blocked cells;
+    /// everything beyond them is one piece); -1 for a blocked cell.
+    /// </summary>
+    public int Label(int i, int j)
+    {
+        if (Blocked(i, j)) return -1;
+        var act = ActiveCells;
+        if (act is null) return 0;
+        if (labelVersion != grid.Version) BuildLabels(act.Value.Grow(2));
+        if (!labelRegion.Contains(i, j)) return outsideLabel;
+        return labels[(j - labelRegion.J0) * labelRegion.Width + (i - labelRegion.I0)];
+    }
+
+    private void BuildLabels(CellRect region)
+    {
+        labelRegion = region;
+        int w = region.Width, h = region.Height, n = w * h;
+        if (labels.Length < n) labels = new int[n];
+        Array.Fill(labels, -2, 0, n);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int start = 0; start < n; start++)
+        {
+            if (labels[start] != -2) continue;
+            if (Blocked(region.I0 + start % w, region.J0 + start / w)) { labels[start] = -1; continue; }
+            int id = next++;
+            labels[start] = id;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int k = stack.Pop();
+                int x = k % w, y = k / w;
+                Visit(x - 1, y); Visit(x + 1, y); Visit(x, y - 1); Visit(x, y + 1);
+
+                void Visit(int vx, int vy)
+                {
+                    if ((uint)vx >= (uint)w || (uint)vy >= (uint)h) return;
+                    int v = vy * w + vx;
+                    if (labels[v] != -2) return;
+                    if (Blocked(region.I0 + vx, region.J0 + vy)) { labels[v] = -1; return; }
+                    labels[v] = id;
+                    stack.Push(v);
+                }
+            }
+        }
+        // The region's rim lies beyond every blocked cell, so its corner stands for all the ground outside.
+        outsideLabel = labels[0];
+        labelVersion = grid.Version;
+    }
+
+    /// <summary>
+    /// True when the segment crosses no blocked cell; the cells holding the two end points are not tested (an agent
+    /// may stand nearer to an obstacle than a whole cell allows).
+    /// </summary>
+    public bool LineOfSight(Vector2 a, Vector2 b)
+    {
+        float cs = grid.CellSize;
+        float ax = a.X / cs, ay = a.Y / cs, bx = b.X / cs, by = b.Y / cs;
+        int i = (int)MathF.Floor(ax), j = (int)MathF.Floor(ay);
+        int ei = (int)MathF.Floor(bx), ej = (int)MathF.Floor(by);
+        float dx = bx - ax, dy = by - ay;
+        int si = dx > 0 ? 1 : dx < 0 ? -1 : 0, sj = dy > 0 ? 1 : dy < 0 ? -1 : 0;
+        float tdx = si != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdy = sj != 0 ? MathF.Abs(1f / dy) : float.PositiveInfinity;
+        float tmx = si > 0 ? (i + 1 - ax) * tdx : si < 0 ? (ax - i) * tdx : float.PositiveInfinity;
+        float tmy = sj > 0 ? (j + 1 - ay) * tdy : sj < 0 ? (ay - j) * tdy : float.PositiveInfinity;
+        int guard = Math.Abs(ei - i) + Math.Abs(ej - j) + 2;
+        while ((i != ei || j != ej) && guard-- > 0)
+        {
+            float t = MathF.Min(tmx, tmy);
+            if (t >= 1f - 1e-6f) break; // the end point lies on this cell's edge
+            if (MathF.Abs(tmx - tmy) < 1e-6f)
+            {
+                // Through a corner: both side cells touch the line, unless the corner is an end point.
+                if (t > 1e-6f && !IsEnd(i + si, j) && Blocked(i + si, j)) return false;
+                if (t > 1e-6f && !IsEnd(i, j + sj) && Blocked(i, j + sj)) return false;
+                i += si; j += sj;
+                tmx += tdx; tmy += tdy;
+            }
+            else if (tmx < tmy) { i += si; tmx += tdx; }
+            else { j += sj; tmy += tdy; }
+            if (!IsEnd(i, j) && Blocked(i, j)) return false;
+        }
+        return true;
+
+        bool IsEnd(int ci, int cj) => ci == ei && cj == ej;
+    }
+}

@@ -1,0 +1,69 @@
+using Raylib_cs;
+
+namespace Zarvo.Raylib.World;
+
+/// <summary>GPU copies of engine textures, uploaded on first use and again when a texture's version moves on.</summary>
+internal static unsafe class TextureCache
+{
+    private static readonly Dictionary<Texture, (Texture2D Gpu, int Version, FilterMode Filter)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private static Texture2D? softDot;
+
+    static TextureCache() => Runtime.Resetting += Release;
+
+    public static Texture2D Get(Texture texture)
+    {
+        if (uploaded.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels) Raylib_cs.Raylib.UpdateTexture(entry.Gpu, p);
+                entry.Version = texture.Version;
+            }
+            if (entry.Filter != texture.Filter)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(entry.Gpu, Filter(texture.Filter));
+                entry.Filter = texture.Filter;
+            }
+            uploaded[texture] = entry;
+            return entry.Gpu;
+        }
+        Texture2D gpu;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(gpu, Filter(texture.Filter));
+        uploaded[texture] = (gpu, texture.Version, texture.Filter);
+        return gpu;
+    }
+
+    /// <summary>A round white dot fading at its rim: the default look of a particle.</summary>
+    public static Texture2D SoftDot
+    {
+        get
+        {
+            if (softDot is { } t) return t;
+            var image = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+            var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            softDot = tex;
+            return tex;
+        }
+    }
+
+    private static TextureFilter Filter(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+
+    /// <summary>Drops the GPU copies (the window that held them may be gone).</summary>
+    private static void Release()
+    {
+        if (Raylib_cs.Raylib.IsWindowReady())
+        {
+            foreach (var (gpu, _, _) in uploaded.Values) Raylib_cs.Raylib.UnloadTexture(gpu);
+            if (softDot is { } d) Raylib_cs.Raylib.UnloadTexture(d);
+        }
+        uploaded.Clear();
+        softDot = null;
+    }
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zarvo.Raylib.World;
+
+using RlColor = Raylib_cs.Color;
+
+/// <summary>
+/// Draws the world: for each enabled camera in depth order, its viewport is cleared as the camera says, then the
+/// opaque renderers it takes are drawn near to far with depth writes, then the blended ones (sprites, text, lines,
+/// particles, transparent meshes) in their sorting order without depth writes. Runs before the UI passes.
+/// </summary>
+public sealed unsafe class WorldRenderPass : IRenderPass
+{
+    public const int PassOrder = 100;
+
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, 1f, 0.55f));
+    private readonly RenderList list = new();
+    private Camera? camera;
+    private Vector3 cameraPosition, cameraForward, cameraRight, cameraUp;
+
+    public int Order => PassOrder;
+
+    /// <summary>Adds the pass to the window host's passes (once).</summary>
+    public static void Install() => RenderPasses.Ensure<WorldRenderPass>();
+
+    /// <summary>Renderers drawn in the last frame, for tools and benchmarks.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void Draw(RenderFrame frame)
+    {
+        var cameras = Camera.AllCameras;
+        DrawnLastFrame = 0;
+        if (cameras.Count == 0) return;
+        int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
+        float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
+        foreach (var cam in cameras.ToArray())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            var px = cam.PixelRect;
+            int vx = (int)MathF.Round(px.X * sx), vy = (int)MathF.Round(px.Y * sy);
+            int vw = (int)MathF.Round(px.Width * sx), vh = (int)MathF.Round(px.Height * sy);
+            if (vw <= 0 || vh <= 0) continue;
+            DrawCamera(cam, vx, vy, vw, vh);
+        }
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        camera = null;
+    }
+
+    private void DrawCamera(Camera cam, int vx, int vy, int vw, int vh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, vx, vy, vw, vh);
+
+        // The matrix stack as a 3D mode leaves it, with the camera's own matrices in place.
+        Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.Viewport(vx, vy, vw, vh);
+        var projection = cam.ProjectionMatrix;
+        var view = cam.WorldToCameraMatrix;
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+
+        camera = cam;
+        cameraPosition = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        cameraForward = Vector3.Transform(Vector3.UnitZ, rot);
+        cameraRight = Vector3.Transform(Vector3.UnitX, rot);
+        cameraUp = Vector3.Transform(Vector3.UnitY, rot);
+
+        list.Build(cam);
+        // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        foreach (var r in list.Opaque) DrawOne(r);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var r in list.Blended) DrawOne(r);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        DrawnLastFrame += list.Opaque.Count + list.Blended.Count;
+    }
+
+    private static void Clear(Camera cam, int vx, int vy, int vw, int vh)
+    {
+        if (cam.ClearFlags == CameraClear.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        if (cam.ClearFlags == CameraClear.SolidColor)
+        {
+            var (r, g, b, a) = cam.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // Depth only: the colour mask keeps the pixels.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawOne(Renderer r)
+    {
+        try
+        {
+            switch (r)
+            {
+                case MeshRenderer m: DrawMesh(m); break;
+                case SpriteRenderer s: DrawSprite(s); break;
+                case TextMesh t: TextDrawing.Draw(t, this); break;
+                case LineRenderer l: DrawLine(l); break;
+                case ParticleSystem p: DrawParticles(p); break;
+            }
+        }
+        finally
+        {
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    // ---- helpers shared by the kinds
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    internal static void Vertex(Vector3 p, float u, float v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left).</summary>
+    internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Vertex(bl, uvMin.X, uvMax.Y, c);
+        Vertex(br, uvMax.X, uvMax.Y, c);
+        Vertex(tr, uvMax.X, uvMin.Y, c);
+        Vertex(tl, uvMin.X, uvMin.Y, c);
+        Rlgl.End();
+    }
+
+    private static float Shade(Vector3 normal) => 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection));
+
+    private static RlColor Shaded(Color c, float k) => ToRl(new Color(c.R * k, c.G * k, c.B * k, c.A));
+
+    private static uint TextureId(Texture? t) => t is null ? Rlgl.GetTextureIdDefault() : TextureCache.Get(t).Id;
+
+    // ---- meshes
+
+    private static readonly Vector3[] CubeCorners =
+    {
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+    };
+
+    // Faces as corner indices (bl, br, tr, tl seen from outside) with their outward normals.
+    private static readonly (int A, int B, int C, int D, Vector3 N)[] CubeFaces =
+    {
+        (0, 1, 2, 3, -Vector3.UnitZ), (5, 4, 7, 6, Vector3.UnitZ), (4, 0, 3, 7, -Vector3.UnitX),
+        (1, 5, 6, 2, Vector3.UnitX), (3, 2, 6, 7, Vector3.UnitY), (4, 5, 1, 0, -Vector3.UnitY),
+    };
+
+    private void DrawMesh(MeshRenderer m)
+    {
+        var material = m.SharedMaterial;
+        var color = m.ResolveColor(Material.ColorId);
+        var texture = m.ResolveTexture(Material.MainTexId);
+        bool lit = material.Shader.Kind == ShaderKind.Standard;
+        bool additive = material.Shader.Kind == ShaderKind.Additive;
+        if (additive) BeginBlend(BlendMode.Additive);
+        var world = m.Transform.LocalToWorldMatrix;
+        uint tex = TextureId(texture);
+        switch (m.Mesh.Kind)
+        {
+            case PrimitiveType.Cube:
+            {
+                Span<Vector3> w = stackalloc Vector3[8];
+                for (int i = 0; i < 8; i++) w[i] = Vector3.Transform(CubeCorners[i], world);
+                foreach (var f in CubeFaces)
+                {
+                    var n = Vector3.TransformNormal(f.N, world);
+                    var c = lit ? Shaded(color, Shade(n)) : ToRl(color);
+                    Quad(tex, w[f.A], w[f.B], w[f.C], w[f.D], Vector2.Zero, Vector2.One, c);
+                }
+                break;
+            }
+            case PrimitiveType.Plane:
+            case PrimitiveType.Quad:
+            {
+                bool plane = m.Mesh.Kind == PrimitiveType.Plane;
+                Vector3 P(float x, float y) => Vector3.Transform(plane ? new Vector3(x * 10f, 0f, y * 10f) : new Vector3(x, y, 0f), world);
+                var n = Vector3.TransformNormal(plane ? Vector3.UnitY : -Vector3.UnitZ, world);
+                var c = lit ? Shaded(color, Shade(n)) : ToRl(color);
+                Quad(tex, P(-0.5f, -0.5f), P(0.5f, -0.5f), P(0.5f, 0.5f), P(-0.5f, 0.5f), Vector2.Zero, Vector2.One, c);
+                break;
+            }
+            default:
+            {
+                // Rounded shapes come from the drawing library, placed by the model matrix.
+                var c = lit ? Shaded(color, 0.9f) : ToRl(color);
+                var model = world;
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(&model.M11);
+                switch (m.Mesh.Kind)
+                {
+                    case PrimitiveType.Sphere: Raylib_cs.Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 10, 14, c); break;
+                    case PrimitiveType.Cylinder: Raylib_cs.Raylib.DrawCylinder(new Vector3(0f, -1f, 0f), 0.5f, 0.5f, 2f, 16, c); break;
+                    case PrimitiveType.Capsule: Raylib_cs.Raylib.DrawCapsule(new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.5f, 12, 6, c); break;
+                }
+                Rlgl.PopMatrix();
+                break;
+            }
+        }
+        if (additive) EndBlend();
+    }
+
+    private static void BeginBlend(BlendMode mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(mode);
+    }
+
+    private static void EndBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ---- sprites
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite is not { } sprite) return;
+        var size = s.Size;
+        if (size.X == 0f || size.Y == 0f) return;
+        var world = s.Transform.LocalToWorldMatrix;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        var bl = Vector3.Transform(new Vector3(x0, y0, 0f), world);
+        var br = Vector3.Transform(new Vector3(x1, y0, 0f), world);
+        var tr = Vector3.Transform(new Vector3(x1, y1, 0f), world);
+        var tl = Vector3.Transform(new Vector3(x0, y1, 0f), world);
+        var (uvMin, uvMax) = sprite.UV;
+        if (s.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (s.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var color = s.Color * s.ResolveColor(Material.ColorId);
+        uint tex = TextureCache.Get(sprite.Texture).Id;
+        var kind = s.SharedMaterial.Shader.Kind;
+        if (kind == ShaderKind.Additive) BeginBlend(BlendMode.Additive);
+        Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(color));
+        if (kind == ShaderKind.Additive) EndBlend();
+
+        // The sprite shader's hit flash: a white glow laid over the sprite, fading over the flash's length.
+        if (kind == ShaderKind.Sprite)
+        {
+            float flash = HitFlash(s);
+            if (flash > 0f)
+            {
+                BeginBlend(BlendMode.Additive);
+                Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(new Color(flash, flash, flash, color.A)));
+                EndBlend();
+            }
+        }
+    }
+
+    /// <summary>0..1: how white a sprite stamped with "_HitTime" (seconds since the scene loaded) is now.</summary>
+    internal static float HitFlash(Renderer r)
+    {
+        float hit = r.ResolveFloat(Material.HitTimeId);
+        if (hit <= 0f) return 0f;
+        float duration = r.ResolveFloat(Material.HitDurationId);
+        if (duration <= 0f) duration = 0.15f;
+        float since = Time.TimeSinceSceneLoad - hit;
+        return since < 0f || since >= duration ? 0f : 1f - since / duration;
+    }
+
+    // ---- lines
+
+    private void DrawLine(LineRenderer l)
+    {
+        int n = l.PositionCount;
+        if (n < 2) return;
+        int segments = l.Loop ? n : n - 1;
+        uint tex = TextureId(l.ResolveTexture(Material.MainTexId));
+        var tint = l.ResolveColor(Material.ColorId);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % n;
+            var a = l.WorldPoint(i);
+            var b = l.WorldPoint(j);
+            var along = b - a;
+            if (along.LengthSquared() < 1e-12f) continue;
+            float ta = i / (float)(n - 1), tb = Math.Min(1f, (i + 1) / (float)(n - 1));
+            var side = Side(along, (a + b) * 0.5f);
+            float wa = Mathx.LerpUnclamped(l.StartWidth, l.EndWidth, ta) * l.WidthMultiplier * 0.5f;
+            float wb = Mathx.LerpUnclamped(l.StartWidth, l.EndWidth, tb) * l.WidthMultiplier * 0.5f;
+            var ca = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, ta) * tint);
+            var cb = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, tb) * tint);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Vertex(a - side * wa, 0f, 1f, ca);
+            Vertex(b - side * wb, 1f, 1f, cb);
+            Vertex(b + side * wb, 1f, 0f, cb);
+            Vertex(a + side * wa, 0f, 0f, ca);
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>The unit direction across a segment as the camera sees it.</summary>
+    private Vector3 Side(Vector3 along, Vector3 at)
+    {
+        var toEye = camera is { Orthographic: true } ? -cameraForward : cameraPosition - at;
+        var side = Vector3.Cross(along, toEye);
+        if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, cameraUp);
+        return side.LengthSquared() < 1e-12f ? cameraRight : Vector3.Normalize(side);
+    }
+
+    // ---- particles
+
+    private void DrawParticles(ParticleSystem p)
+    {
+        var particles = p.Particles;
+        if (particles.Length == 0) return;
+        var texture = p.ResolveTexture(Material.MainTexId);
+        uint tex = texture is null ? TextureCache.SoftDot.Id : TextureCache.Get(texture).Id;
+        var tint = p.ResolveColor(Material.ColorId);
+        bool additive = p.SharedMaterial.Shader.Kind == ShaderKind.Additive;
+        if (additive) BeginBlend(BlendMode.Additive);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var q = ref particles[i];
+            float half = p.SizeOf(q) * 0.5f;
+            if (half <= 0f) continue;
+            var c = ToRl(p.ColorOf(q) * tint);
+            var at = p.WorldPosition(q);
+            var r = cameraRight * half;
+            var u = cameraUp * half;
+            Quad(tex, at - r - u, at + r - u, at + r + u, at - r + u, Vector2.Zero, Vector2.One, c);
+        }
+        if (additive) EndBlend();
+    }
+
+    internal Vector3 CameraForward => cameraForward;
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Zarvo;
+
+public enum PrimitiveType
+{
+    Cube,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Plane,
+    Quad,
+}
+
+/// <summary>
+/// A mesh shape. Primitives: unit cube, sphere of diameter 1, cylinder and capsule 2 high and 1 wide (along y),
+/// plane 10 × 10 on x–z facing up, quad 1 × 1 on x–y facing −z.
+/// </summary>
+public sealed class Mesh : EngineObjectData
+{
+    private static readonly Mesh[] primitives = Enum.GetValues<PrimitiveType>().Select(p => new Mesh(p)).ToArray();
+
+    private Mesh(PrimitiveType kind) : base(kind.ToString())
+    {
+        Kind = kind;
+        Size = kind switch
+        {
+            PrimitiveType.Cube => Vector3.One,
+            PrimitiveType.Sphere => Vector3.One,
+            PrimitiveType.Cylinder or PrimitiveType.Capsule => new Vector3(1f, 2f, 1f),
+            PrimitiveType.Plane => new Vector3(10f, 0f, 10f),
+            _ => new Vector3(1f, 1f, 0f),
+        };
+    }
+
+    public PrimitiveType Kind { get; }
+
+    /// <summary>The extent of the shape in local units, centred on the origin.</summary>
+    public Vector3 Size { get; }
+
+    public static Mesh Get(PrimitiveType kind) => primitives[(int)kind];
+}
+
+/// <summary>
+/// Base of everything the window host draws in the world. A renderer is drawn while it is enabled and its node is
+/// active; cameras whose culling mask holds the node's layer draw it.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? sharedMaterial;
+    private bool ownsMaterial;
+    private MaterialPropertyBlock? block;
+    internal int registryIndex = -1;
+
+    /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
+    public Material SharedMaterial
+    {
+        get => sharedMaterial ?? DefaultMaterial;
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: a copy of the shared one made on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsMaterial)
+            {
+                sharedMaterial = new Material(SharedMaterial) { Name = SharedMaterial.Name + " (Instance)" };
+                ownsMaterial = true;
+            }
+            return sharedMaterial!;
+        }
+        set => SharedMaterial = value;
+    }
+
+    protected virtual Material DefaultMaterial => Material.Default;
+
+    /// <summary>Order among blended renderers: higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Coarse order before <see cref="SortingOrder"/>: higher layers draw later.</summary>
+    public int SortingLayer { get; set; }
+
+    public bool HasPropertyBlock => block is not null && !block.IsEmpty;
+
+    /// <summary>Copies this renderer's property values into <paramref name="dest"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (block is null) dest.Clear();
+        else dest.CopyFrom(block);
+    }
+
+    /// <summary>Keeps a copy of the block's values; none removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? source)
+    {
+        if (source is null || source.IsEmpty)
+        {
+            block = null;
+            return;
+        }
+        block ??= new MaterialPropertyBlock();
+        block.CopyFrom(source);
+    }
+
+    /// <summary>A float as drawn: the property block's value, else the material's.</summary>
+    public float ResolveFloat(int id)
+        => block is not null && block.TryGetFloat(id, out var v) ? v : SharedMaterial.GetFloat(id);
+
+    public Color ResolveColor(int id)
+        => block is not null && block.TryGetColor(id, out var v) ? v : SharedMaterial.TryGetColor(id, out var m) ? m : Color.White;
+
+    public Texture? ResolveTexture(int id)
+        => block is not null && block.TryGetTexture(id, out var v) ? v : SharedMaterial.GetTexture(id);
+
+    /// <summary>Drawn after opaque renderers, ordered by sorting layer, sorting order and distance.</summary>
+    public virtual bool IsBlended => SharedMaterial.IsTransparent;
+
+    /// <summary>The point distances to the camera are measured from.</summary>
+    public virtual Vector3 SortPoint => Transform.Position;
+
+    protected internal override void OnEnabled() => WorldRegistry.Add(this);
+
+    protected internal override void OnDisabled() => WorldRegistry.Remove(this);
+}
+
+/// <summary>Draws a primitive mesh with its material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh Mesh { get; set; } = Mesh.Get(PrimitiveType.Cube);
+}
+
+/// <summary>Draws a sprite on the node's x–y plane, facing −z.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    private Vector2? size;
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Tint multiplied with the sprite's pixels and the material colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    /// <summary>The drawn size in local units: the sprite's own size until set.</summary>
+    public Vector2 Size
+    {
+        get => size ?? Sprite?.Size ?? Vector2.Zero;
+        set => size = value;
+    }
+
+    /// <summary>Back to the sprite's own size.</summary>
+    public void ResetSize() => size = null;
+
+    protected override Material DefaultMaterial => Material.DefaultSprite;
+
+    public override bool IsBlended => true;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>Text drawn in the world on the node's x–y plane, facing −z, lines going down along −y.</summary>
+public sealed class TextMesh : Renderer
+{
+    public const int DefaultFontSize = 10;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>0 means <see cref="DefaultFontSize"/>.</summary>
+    public int FontSize { get; set; }
+
+    public float CharacterSize { get; set; } = 1f;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Height of one line in local units: <see cref="CharacterSize"/> × font size / 10.</summary>
+    public float LineHeight => CharacterSize * (FontSize > 0 ? FontSize : DefaultFontSize) * 0.1f;
+
+    protected override Material DefaultMaterial => Material.DefaultSprite;
+
+    public override bool IsBlended => true;
+}
+
+/// <summary>A strip through a list of points, turned to face the camera, with widths and colours from start to end.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private readonly List<Vector3> positions = new();
+
+    /// <summary>Points are world positions; otherwise local to the node.</summary>
+    public bool UseWorldSpace { get; set; } = true;
+
+    public bool Loop { get; set; }
+
+    public float StartWidth { get; set; } = 0.1f;
+
+    public float EndWidth { get; set; } = 0.1f;
+
+    public float WidthMultiplier { get; set; } = 1f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White;
+
+    public int PositionCount
+    {
+        get => positions.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            if (value < positions.Count) positions.RemoveRange(value, positions.Count - value);
+            while (positions.Count < value) positions.Add(Vector3.Zero);
+        }
+    }
+
+    public Vector3 GetPosition(int index) => positions[index];
+
+    public void SetPosition(int index, Vector3 position) => positions[index] = position;
+
+    /// <summary>Replaces every point; the count follows the list.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> points)
+    {
+        positions.Clear();
+        foreach (var p in points) positions.Add(p);
+    }
+
+    public void SetPositions(IEnumerable<Vector3> points)
+    {
+        positions.Clear();
+        positions.AddRange(points);
+    }
+
+    public IReadOnlyList<Vector3> Positions => positions;
+
+    /// <summary>A point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
+    public Vector3 WorldPoint(int index) => UseWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
+
+    protected override Material DefaultMaterial => Material.DefaultSprite;
+
+    public override bool IsBlended => true;
+}
+
+/// <summary>Shapes made in code.</summary>
+public static class Primitives
+{
+    /// <summary>A new node in the active scene with a mesh renderer of that shape.</summary>
+    public static MeshRenderer Create(PrimitiveType kind, string? name = null, Transform? parent = null)
+    {
+        var node = new Node(name ?? kind.ToString());
+        if (parent is not null) node.Transform.SetParent(parent, false);
+        var r = node.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Get(kind);
+        return r;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Zarvo;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>
+/// An image held as 8-bit RGBA pixels, rows from the top. The window host uploads it when first drawn and again
+/// after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture : EngineObjectData
+{
+    private readonly byte[] pixels;
+
+    public Texture(int width, int height, string name = "Texture") : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width;
+        Height = height;
+        pixels = new byte[checked(width * height * 4)];
+    }
+
+    /// <summary>Takes ownership of RGBA pixel data (width × height × 4 bytes, rows from the top).</summary>
+    public Texture(int width, int height, byte[] rgba, string name = "Texture") : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Grows with every <see cref="Apply"/>; the host re-uploads when it differs from what it holds.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixel bytes (RGBA, rows from the top); call <see cref="Apply"/> after changing them.</summary>
+    public byte[] Pixels => pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = Index(x, y);
+        var (r, g, b, a) = c.ToBytes();
+        pixels[i] = r;
+        pixels[i + 1] = g;
+        pixels[i + 2] = b;
+        pixels[i + 3] = a;
+    }
+
+    public void Fill(Color c)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) SetPixel(x, y, c);
+    }
+
+    public void Apply() => Version++;
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {Width}×{Height}");
+        return (y * Width + x) * 4;
+    }
+
+    /// <summary>A texture from PNG bytes.</summary>
+    public static Texture FromPng(byte[] png, string name = "Texture")
+    {
+        var (w, h, rgba) = PngDecoder.Decode(png);
+        return new Texture(w, h, rgba, name);
+    }
+
+    /// <summary>A one-colour texture (white unless told otherwise), for sprites made in code.</summary>
+    public static Texture Solid(int width, int height, Color color, string name = "Solid")
+    {
+        var t = new Texture(width, height, name);
+        t.Fill(color);
+        return t;
+    }
+}
+
+/// <summary>
+/// A region of a texture drawn as a quad. <see cref="Rect"/> is in texture pixels with y from the bottom; the pivot is
+/// a fraction of the region; <see cref="PixelsPerUnit"/> turns pixels into world units.
+/// </summary>
+public sealed class Sprite : EngineObjectData
+{
+    private Sprite(string name, Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit) : base(name)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public Texture Texture { get; }
+
+    public RectF Rect { get; }
+
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice border in pixels (left, bottom, right, top); sliced UI images keep these edges unstretched.</summary>
+    public Vector4 Border { get; set; }
+
+    /// <summary>The region's size in world units.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>A sprite over part of a texture; the whole texture when no region is given.</summary>
+    public static Sprite Create(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var r = rect ?? new RectF(0, 0, texture.Width, texture.Height);
+        if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.XMax > texture.Width + 1e-3f || r.YMax > texture.Height + 1e-3f)
+            throw new ArgumentOutOfRangeException(nameof(rect), $"sprite region {r} does not fit the {texture.Width}×{texture.Height} texture");
+        if (pixelsPerUnit <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be above 0");
+        return new Sprite(name ?? texture.Name, texture, r, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
+
+    /// <summary>Texture coordinates of the region (u right, v down from the texture's top row), min and max.</summary>
+    public (Vector2 Min, Vector2 Max) UV
+    {
+        get
+        {
+            float w = Texture.Width, h = Texture.Height;
+            return (new Vector2(Rect.X / w, 1f - Rect.YMax / h), new Vector2(Rect.XMax / w, 1f - Rect.Y / h));
+        }
+    }
+
+    /// <summary>Cuts a texture into a grid of equal frames, left to right, top row first.</summary>
+    public static Sprite[] Grid(Texture texture, int columns, int rows, float pixelsPerUnit = 100f)
+    {
+        if (columns <= 0 || rows <= 0) throw new ArgumentOutOfRangeException(nameof(columns));
+        float fw = texture.Width / (float)columns, fh = texture.Height / (float)rows;
+        var result = new Sprite[columns * rows];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+                result[r * columns + c] = Create(texture, new RectF(c * fw, texture.Height - (r + 1) * fh, fw, fh), null, pixelsPerUnit, $"{texture.Name}_{r * columns + c}");
+        return result;
+    }
+}
+
+/// <summary>Reads textures and sprites from PNG files under the resources folder.</summary>
+internal sealed class PngTextureLoader : IAssetLoader
+{
+    public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
+
+    public object? Load(string resourcePath, string filePath)
+        => Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
+}
+
+/// <summary>A whole PNG as one sprite (100 pixels per unit, centred pivot); the texture is shared with Load&lt;Texture&gt;.</summary>
+internal sealed class PngSpriteLoader : IAssetLoader
+{
+    public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
+
+    public object? Load(string resourcePath, string filePath)
+    {
+        var texture = Assets.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
+        return Sprite.Create(texture, name: Path.GetFileName(resourcePath));
+    }
+}

@@ -1,0 +1,469 @@
+using System.Collections;
+using System.Reflection;
+using Kelvarine.IO;
+using Kelvarine.LType;
+using Zarvo;
+
+namespace Kelvarine.Data;
+
+/// <summary>Kind of a serializer entry.</summary>
+public enum DataType
+{
+    baseType = 0,
+    DataObject = 1,
+    List = 2,
+    Dictionary = 3,
+}
+
+/// <summary>Marks a member the object serializer writes.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NeedToSave : Attribute
+{
+    public string FieldName = "";
+    public DataType dataType;
+    public DataType childType;
+    public DataType keyType;
+
+    public NeedToSave() { }
+
+    public NeedToSave(DataType dataType, DataType childType, DataType keyType)
+    {
+        this.dataType = dataType;
+        this.childType = childType;
+        this.keyType = keyType;
+    }
+
+    public NeedToSave(string fieldName, DataType dataType, DataType childType, DataType keyType)
+        : this(dataType, childType, keyType) => FieldName = fieldName;
+}
+
+/// <summary>
+/// Saves the marked members of an object graph to a scrambled file inside the persistent data folder and reads them
+/// back into an existing object, matching entries to members by name.
+/// </summary>
+public static class DataUtil
+{
+    // Deeper nesting than any saved graph has: a damaged file must not exhaust the stack.
+    private const int MaxDepth = 256;
+
+    private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>A marked member and its current value, collected before an object's entries are written.</summary>
+    public sealed class SaveValue
+    {
+        public SaveValue(MemberInfo info, object value)
+        {
+            this.info = info;
+            this.value = value;
+        }
+
+        public MemberInfo info;
+        public object value;
+    }
+
+    /// <summary>Writes the target to the named file inside the persistent data folder; false (and an error line) on failure.</summary>
+    public static bool Save(string fileName, object target)
+    {
+        if (!TryResolvePath(fileName, out var path)) return false;
+        var writer = new AESWriter(path);
+        try
+        {
+            ArgumentNullException.ThrowIfNull(target);
+            SaveByField(writer, new NeedToSave(TypeName(target.GetType()), DataType.DataObject, DataType.baseType, DataType.baseType), target);
+            writer.Close();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            writer.Discard();
+            DLog.LogError(ex.ToString());
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the named file into the object and returns the result; a missing file returns the object untouched, and
+    /// a file that cannot be read leaves it unchanged (the error is logged).
+    /// </summary>
+    public static T? Load<T>(string fileName, T obj) where T : class
+    {
+        if (!TryResolvePath(fileName, out var path)) return obj;
+        var bytes = AtomicFile.ReadAllBytes(path);
+        if (bytes is null) return obj;
+        try
+        {
+            Entry root;
+            using (var reader = AESReader.FromOwnedBytes(AesStreamBase.Scheme, bytes)) root = ReadEntry(reader, 0);
+            var changes = new List<Action>();
+            var result = Resolve(root, obj, null, changes);
+            if (result is not null and not T)
+                throw new InvalidDataException($"the file holds a {result.GetType()}, not a {typeof(T)}");
+            foreach (var change in changes) change();
+            return (T?)result;
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(ex.ToString());
+            return obj;
+        }
+    }
+
+    /// <summary>The marker of a member: its name and the kinds of its value (and of its elements and keys).</summary>
+    public static NeedToSave GetSaveAttribute(object value, string memberName)
+    {
+        var type = value.GetType();
+        var marker = new NeedToSave(memberName, GetDataTypeSysType(type), DataType.baseType, DataType.baseType);
+        if (marker.dataType == DataType.List)
+        {
+            marker.childType = GetDataTypeSysType(ElementType(type));
+        }
+        else if (marker.dataType == DataType.Dictionary)
+        {
+            var (k, v) = KeyValueTypes(type);
+            marker.keyType = GetDataTypeSysType(k);
+            marker.childType = GetDataTypeSysType(v);
+        }
+        return marker;
+    }
+
+    /// <summary>Base values first (a byte array is one), then dictionaries and lists by their interfaces, else objects.</summary>
+    public static DataType GetDataTypeSysType(Type type)
+    {
+        if (FieldTypes.Of(type) != FieldType.Null) return DataType.baseType;
+        if (typeof(IDictionary).IsAssignableFrom(type)) return DataType.Dictionary;
+        if (typeof(IList).IsAssignableFrom(type) && !type.IsArray) return DataType.List;
+        return DataType.DataObject;
+    }
+
+    public static FieldType GetValueType(object? value) => FieldTypes.OfValue(value);
+
+    public static FieldType GetValueTypeByString(string? name) => FieldTypes.Parse(name);
+
+    /// <summary>A new default-constructed instance; for the text type an empty text.</summary>
+    public static object? GetObjectByType(Type type, bool nonPublic)
+        => type == typeof(string) ? "" : Activator.CreateInstance(type, nonPublic);
+
+    /// <summary>Reads one base payload: the kind's name and the value.</summary>
+    public static object? ReadBaseType(AESReader reader) => FieldTypes.Read(reader, FieldTypes.Parse(reader.ReadString()));
+
+    // ---- paths
+
+    private static bool TryResolvePath(string? fileName, out string path)
+    {
+        path = "";
+        if (!string.IsNullOrEmpty(fileName) && !Path.IsPathRooted(fileName)
+            && !fileName.Split('/', '\\').Contains(".."))
+        {
+            var folder = Path.GetFullPath(App.PersistentDataPath);
+            var full = Path.GetFullPath(Path.Combine(folder, fileName));
+            if (full.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                path = full;
+                return true;
+            }
+        }
+        DLog.LogError("DataUtil: the file name must be a relative path inside the data folder: " + fileName);
+        return false;
+    }
+
+    // ---- saving
+
+    private static void SaveByField(AESWriter w, NeedToSave marker, object? value)
+    {
+        w.WriteInt((int)marker.dataType);
+        w.WriteString(marker.FieldName);
+        switch (marker.dataType)
+        {
+            case DataType.baseType:
+                var type = FieldTypes.OfValue(value);
+                if (type == FieldType.Null) throw new InvalidDataException("未知类型." + marker.FieldName);
+                w.WriteString(type.ToString());
+                FieldTypes.Write(w, type, value);
+                break;
+            case DataType.DataObject:
+                if (!WriteHeader(w, value)) return;
+                var members = CollectSaved(value!);
+                w.WriteInt(members.Count);
+                foreach (var m in members) SaveByField(w, GetSaveAttribute(m.value, m.info.Name), m.value);
+                break;
+            case DataType.List:
+                if (!WriteHeader(w, value)) return;
+                var list = (IList)value!;
+                w.WriteInt(list.Count);
+                for (int i = 0; i < list.Count; i++)
+                    SaveByField(w, Element(i, marker.childType), list[i]);
+                break;
+            case DataType.Dictionary:
+                if (!WriteHeader(w, value)) return;
+                var dict = (IDictionary)value!;
+                w.WriteInt(dict.Count);
+                int n = 0;
+                foreach (var key in dict.Keys)
+                {
+                    SaveByField(w, Element(n, marker.keyType), key);
+                    SaveByField(w, Element(n, marker.childType), dict[key]);
+                    n++;
+                }
+                break;
+        }
+    }
+
+    // Presence, then (for a present value) its type name, which is for information only.
+    private static bool WriteHeader(AESWriter w, object? value)
+    {
+        w.WriteBool(value is not null);
+        if (value is null) return false;
+        w.WriteString(TypeName(value.GetType()));
+        return true;
+    }
+
+    // Elements carry base kinds for their own elements: nesting is not carried one level further down.
+    private static NeedToSave Element(int position, DataType kind)
+        => new(position.ToString(System.Globalization.CultureInfo.InvariantCulture), kind, DataType.baseType, DataType.baseType);
+
+    private static List<SaveValue> CollectSaved(object obj)
+    {
+        var result = new List<SaveValue>();
+        foreach (var t in Hierarchy(obj.GetType()))
+        {
+            foreach (var f in t.GetFields(InstanceMembers).OrderBy(f => f.MetadataToken))
+                if (f.IsDefined(typeof(NeedToSave)) && f.GetValue(obj) is { } v) result.Add(new SaveValue(f, v));
+            foreach (var p in t.GetProperties(InstanceMembers).OrderBy(p => p.MetadataToken))
+                if (p.GetIndexParameters().Length == 0 && p.GetMethod is not null && p.IsDefined(typeof(NeedToSave))
+                    && p.GetValue(obj) is { } v)
+                    result.Add(new SaveValue(p, v));
+        }
+        return result;
+    }
+
+    // Base classes first, so members come in declaration order from the root of the hierarchy down.
+    private static IEnumerable<Type> Hierarchy(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        return chain;
+    }
+
+    private static string TypeName(Type type) => type.ToString();
+
+    private static Type ElementType(Type listType)
+        => GenericArguments(listType, typeof(IList<>))?[0] ?? typeof(object);
+
+    private static (Type Key, Type Value) KeyValueTypes(Type dictType)
+        => GenericArguments(dictType, typeof(IDictionary<,>)) is { } a ? (a[0], a[1]) : (typeof(object), typeof(object));
+
+    private static Type[]? GenericArguments(Type type, Type openInterface)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == openInterface) return type.GetGenericArguments();
+        return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == openInterface)?.GetGenericArguments();
+    }
+
+    // ---- reading: the whole file is parsed first, then matched to the object; changes apply only when both succeed
+
+    private abstract class Entry(DataType kind, string? name)
+    {
+        public DataType Kind { get; } = kind;
+        public string? Name { get; } = name;
+        public bool Present { get; init; }
+        public bool NeedsInstance => Present && Kind is DataType.DataObject or DataType.List or DataType.Dictionary;
+    }
+
+    private sealed class BaseEntry(string? name, object? value) : Entry(DataType.baseType, name)
+    {
+        public object? Value { get; } = value;
+    }
+
+    private sealed class ObjectEntry(string? name) : Entry(DataType.DataObject, name)
+    {
+        public List<Entry> Members { get; } = new();
+    }
+
+    private sealed class ListEntry(string? name) : Entry(DataType.List, name)
+    {
+        public List<Entry> Items { get; } = new();
+    }
+
+    private sealed class DictionaryEntry(string? name) : Entry(DataType.Dictionary, name)
+    {
+        public List<(Entry Key, Entry Value)> Pairs { get; } = new();
+    }
+
+    private sealed class OtherEntry(DataType kind, string? name) : Entry(kind, name);
+
+    private static Entry ReadEntry(AESReader r, int depth)
+    {
+        if (depth > MaxDepth) throw new InvalidDataException($"entries nested deeper than {MaxDepth}");
+        var kind = (DataType)r.ReadInt32();
+        var name = r.ReadString();
+        switch (kind)
+        {
+            case DataType.baseType:
+                return new BaseEntry(name, ReadBaseType(r));
+            case DataType.DataObject:
+                {
+                    bool present = r.ReadBoolean();
+                    var e = new ObjectEntry(name) { Present = present };
+                    if (present) ReadCounted(r, () => e.Members.Add(ReadEntry(r, depth + 1)));
+                    return e;
+                }
+            case DataType.List:
+                {
+                    bool present = r.ReadBoolean();
+                    var e = new ListEntry(name) { Present = present };
+                    if (present) ReadCounted(r, () => e.Items.Add(ReadEntry(r, depth + 1)));
+                    return e;
+                }
+            case DataType.Dictionary:
+                {
+                    bool present = r.ReadBoolean();
+                    var e = new DictionaryEntry(name) { Present = present };
+                    if (present) ReadCounted(r, () => e.Pairs.Add((ReadEntry(r, depth + 1), ReadEntry(r, depth + 1))));
+                    return e;
+                }
+            default:
+                return new OtherEntry(kind, name);
+        }
+    }
+
+    // The type name is for information only; then a count and that many items.
+    private static void ReadCounted(AESReader r, Action readItem)
+    {
+        r.ReadString();
+        int count = r.ReadInt32();
+        for (int i = 0; i < count; i++) readItem();
+    }
+
+    private static object? Resolve(Entry e, object? proposed, object? parent, List<Action> changes)
+    {
+        var member = parent is null || e.Name is null ? null : Member.Find(parent.GetType(), e.Name);
+        if (proposed is null && member is not null && e.NeedsInstance)
+            proposed = member.Get(parent!) ?? GetObjectByType(member.Type, true);
+
+        object? result = e switch
+        {
+            BaseEntry b => b.Value,
+            ObjectEntry o => o.Present ? ResolveObject(o, proposed, changes) : null,
+            ListEntry l => l.Present ? ResolveList(l, proposed, changes) : null,
+            DictionaryEntry d => d.Present ? ResolveDictionary(d, proposed, changes) : null,
+            _ => proposed,
+        };
+
+        if (member is not null)
+        {
+            CheckFits(member.Type, result, e.Name);
+            if (member.CanSet) changes.Add(() => member.Set(parent!, result));
+        }
+        return result;
+    }
+
+    private static object? ResolveObject(ObjectEntry o, object? target, List<Action> changes)
+    {
+        foreach (var m in o.Members) Resolve(m, null, target, changes);
+        return target;
+    }
+
+    private static object? ResolveList(ListEntry l, object? proposed, List<Action> changes)
+    {
+        var elements = new List<object?>(l.Items.Count);
+        Type elementType = typeof(object);
+        if (proposed is not null)
+        {
+            if (proposed is not IList { IsFixedSize: false, IsReadOnly: false })
+                throw new InvalidDataException($"list entry '{l.Name}' does not fit a {proposed.GetType()}");
+            elementType = ElementType(proposed.GetType());
+        }
+        foreach (var item in l.Items)
+        {
+            var value = Resolve(item, NewElement(item, proposed, elementType), null, changes);
+            if (proposed is not null) CheckFits(elementType, value, item.Name);
+            elements.Add(value);
+        }
+        if (proposed is IList list)
+            changes.Add(() =>
+            {
+                list.Clear();
+                foreach (var v in elements) list.Add(v);
+            });
+        return proposed;
+    }
+
+    private static object? ResolveDictionary(DictionaryEntry d, object? proposed, List<Action> changes)
+    {
+        var pairs = new List<(object Key, object? Value)>(d.Pairs.Count);
+        var (keyType, valueType) = (typeof(object), typeof(object));
+        if (proposed is not null)
+        {
+            if (proposed is not IDictionary { IsFixedSize: false, IsReadOnly: false })
+                throw new InvalidDataException($"dictionary entry '{d.Name}' does not fit a {proposed.GetType()}");
+            (keyType, valueType) = KeyValueTypes(proposed.GetType());
+        }
+        var seen = new HashSet<object>();
+        foreach (var (ke, ve) in d.Pairs)
+        {
+            var key = Resolve(ke, NewElement(ke, proposed, keyType), null, changes);
+            var value = Resolve(ve, NewElement(ve, proposed, valueType), null, changes);
+            if (proposed is null) continue;
+            if (key is null) throw new InvalidDataException($"dictionary entry '{d.Name}' has a key without a value");
+            if (!seen.Add(key)) throw new InvalidDataException($"dictionary entry '{d.Name}' repeats the key {key}");
+            CheckFits(keyType, key, ke.Name);
+            CheckFits(valueType, value, ve.Name);
+            pairs.Add((key, value));
+        }
+        if (proposed is IDictionary dict)
+            changes.Add(() =>
+            {
+                dict.Clear();
+                foreach (var (k, v) in pairs) dict[k] = v;
+            });
+        return proposed;
+    }
+
+    // Elements of a container that matches no member are read and dropped: they get no instance.
+    private static object? NewElement(Entry e, object? container, Type type)
+        => container is not null && e.NeedsInstance ? GetObjectByType(type, true) : null;
+
+    private static void CheckFits(Type type, object? value, string? name)
+    {
+        bool fits = value is null
+            ? !type.IsValueType || Nullable.GetUnderlyingType(type) is not null
+            : type.IsInstanceOfType(value);
+        if (!fits)
+            throw new InvalidDataException($"entry '{name}' holds {(value is null ? "no value" : "a " + value.GetType())}, which does not fit {type}");
+    }
+
+    /// <summary>An instance field or property of a type (public or not), looked up by name from the type down to its bases.</summary>
+    private sealed class Member
+    {
+        private readonly FieldInfo? fieldInfo;
+        private readonly PropertyInfo? propertyInfo;
+
+        private Member(FieldInfo? fieldInfo, PropertyInfo? propertyInfo)
+        {
+            this.fieldInfo = fieldInfo;
+            this.propertyInfo = propertyInfo;
+        }
+
+        public Type Type => fieldInfo?.FieldType ?? propertyInfo!.PropertyType;
+
+        public bool CanSet => fieldInfo is not null ? !fieldInfo.IsInitOnly : propertyInfo!.SetMethod is not null;
+
+        public object? Get(object obj) => fieldInfo is not null ? fieldInfo.GetValue(obj) : propertyInfo!.GetValue(obj);
+
+        public void Set(object obj, object? value)
+        {
+            if (fieldInfo is not null) fieldInfo.SetValue(obj, value);
+            else propertyInfo!.SetValue(obj, value);
+        }
+
+        public static Member? Find(Type type, string name)
+        {
+            for (var t = type; t is not null; t = t.BaseType)
+            {
+                if (t.GetField(name, InstanceMembers) is { } f) return new Member(f, null);
+                if (t.GetProperty(name, InstanceMembers) is { GetMethod: not null } p && p.GetIndexParameters().Length == 0)
+                    return new Member(null, p);
+            }
+            return null;
+        }
+    }
+}

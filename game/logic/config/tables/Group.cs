@@ -1,0 +1,46 @@
+namespace Config;
+
+/// <summary>The table "Group.bytes". Not loaded by the config manager; creating it loads its file all the same.</summary>
+public sealed class Group : ConfigTable<int, Group.Data>
+{
+    public const string kConfigfile = "Group.bytes";
+
+    public Group() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.sn)
+    {
+    }
+
+    /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
+    public Group(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.sn)
+    {
+    }
+
+    public sealed class Data
+    {
+        public int sn;
+        public int groupId;
+        public int stack;
+        public int itemId;
+        public int condition;
+        public int param;
+        public int gold;
+        public int gem;
+        public int weight;
+
+        public Data()
+        {
+        }
+
+        public Data(ConfigReader r)
+        {
+            sn = r.ReadInt32();
+            groupId = r.ReadInt32();
+            stack = r.ReadInt32();
+            itemId = r.ReadInt32();
+            condition = r.ReadInt32();
+            param = r.ReadInt32();
+            gold = r.ReadInt32();
+            gem = r.ReadInt32();
+            weight = r.ReadInt32();
+        }
+    }
+}

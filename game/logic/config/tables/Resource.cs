@@ -1,0 +1,36 @@
+namespace Config;
+
+/// <summary>The table "Resource.bytes". Loaded by the config manager.</summary>
+public sealed class Resource : ConfigTable<string, Resource.Data>
+{
+    public const string kConfigfile = "Resource.bytes";
+
+    public Resource() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.resId)
+    {
+    }
+
+    /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
+    public Resource(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.resId)
+    {
+    }
+
+    public sealed class Data
+    {
+        public string resId = "";
+        public int type;
+        public string resPath = "";
+        public string resName = "";
+
+        public Data()
+        {
+        }
+
+        public Data(ConfigReader r)
+        {
+            resId = r.ReadString();
+            type = r.ReadInt32();
+            resPath = r.ReadString();
+            resName = r.ReadString();
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using Zarvo;
+
+namespace Orvix.Tool.Http;
+
+/// <summary>
+/// One module's request manager, a scene-hosted singleton over the module's own class: builds request objects with the
+/// service headers, drives them once a frame and hands each outcome to the caller as one callback.
+/// </summary>
+public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : HttpManager<T>, new()
+{
+    private static T? sInstance;
+
+    static HttpManager()
+    {
+        Runtime.Resetting += () => sInstance = null;
+    }
+
+    public bool UseCrypto;
+
+    public long slowTimeBoundaries = -1;
+
+    private readonly Dictionary<int, HttpObject> httpObjectMap = new();
+    private readonly Dictionary<int, HttpObject> slowHttpObjectMap = new();
+    private readonly List<HttpObject> updateList = new(100);
+    private bool isInited;
+
+    /// <summary>The members of the "ClientData" header, in header order.</summary>
+    public readonly Dictionary<string, object?> customClientData = new();
+
+    public event Action<int>? OnHttpTimeTooLong;
+
+    public event Action<HttpObject>? OnHttpStartEvent;
+
+    public event Action<HttpObject>? OnHttpFinishedEvent;
+
+    public static T Instance
+    {
+        get
+        {
+            if (!SceneHosted.IsAlive(sInstance))
+            {
+                sInstance = SceneHosted.Create<T>();
+                sInstance.Init();
+            }
+            return sInstance!;
+        }
+    }
+
+    public Version defaultHttpVersion { get; set; } = new(1, 1);
+
+    public Dictionary<string, string> publicHeaders { get; set; } = new();
+
+    public Dictionary<string, object> customHeaders { get; set; } = new();
+
+    /// <summary>Requests of this manager that have started or failed and not yet ended.</summary>
+    public int LiveRequestCount => httpObjectMap.Count;
+
+    public override void Init()
+    {
+        if (isInited) return;
+        isInited = true;
+        OrvixUpdateManager.AddUpdate(UpdateHttp);
+        InitClientData();
+        AddCustomHeader("ClientData", customClientData);
+        OrvixLog.Log(Tag, "Type = " + typeof(T).Name + " Inited.");
+    }
+
+    private void InitClientData()
+    {
+        customClientData["deviceId"] = Device.UniqueIdentifier;
+        customClientData["appVersion"] = App.Version;
+        customClientData["buildCode"] = buildCode;
+        customClientData["osVersion"] = Device.OperatingSystem;
+        customClientData["systemLanguage"] = App.SystemLanguage;
+        customClientData["appBundle"] = App.Identifier;
+        customClientData["deviceModel"] = Device.Model;
+        customClientData["systemMemorySize"] = Device.SystemMemorySize;
+    }
+
+    // ---- starting requests
+
+    public HttpObject StartPost<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.POST, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartPutSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.PUT, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartDeleteSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.DELETE, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartGetResponse<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.GET, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartPatchSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.PATCH, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    /// <summary>Builds the request, gives it the headers and queues it; it goes out on the manager's next pump.</summary>
+    public virtual HttpObject StartRequest<R>(string pUrl, HTTPMethodType pType, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild)
+    {
+        var request = CreatRequest(pUrl, pType, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+        InitHeaderData(request);
+        request.StartSend();
+        return request;
+    }
+
+    /// <summary>A request object, not started, whose one outcome reaches <paramref name="pOnComplete"/>.</summary>
+    public virtual HttpObject CreatRequest<R>(string pUrl, HTTPMethodType pType, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild)
+    {
+        string key = "StartRequestSend+" + pType;
+        void Error(int code, string? msg, string? url, HttpObject sender) => CallError(key, pOnComplete, pUrl, code, msg, sender);
+        if (isPamarsVaild)
+        {
+            var invalid = new HttpPamarsInvalid<R>(pUrl);
+            invalid.onError += Error;
+            invalid.httpManager = this;
+            return invalid;
+        }
+        var transport = new TransportHttpObject<R>(pUrl, requestData, pType, pTimeOut, UseCrypto) { httpManager = this };
+        transport.slowTimeBoundaries = slowTimeBoundaries;
+        transport.onFinish += (response, sender) => CallOnComplete(key, pOnComplete, pUrl, requestData, response, sender);
+        transport.onError += Error;
+        return transport;
+    }
+
+    public virtual void CallOnComplete<R>(string pKey, HttpResponseEvent<R>? pOnComplete, string pUrl, object? requestData, R response, HttpObject pHttpObject)
+    {
+        if (pOnComplete is null) return;
+        try
+        {
+            pOnComplete(response, pHttpObject.ErrorMsg, 0);
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogErrorFormat(Tag, "CallOnComplete:Fun = {0}, Url = {1},requestData = {2}, response = {3}", pKey,
+                SensitiveText.Redact(pUrl), SensitiveText.Redact(DataConvert.ToJson(requestData)), SensitiveText.Redact(DataConvert.ToJson(response)));
+            OrvixLog.LogErrorFormat(Tag, "CallOnComplete:{0}", ex);
+        }
+    }
+
+    public virtual void CallError<R>(string pKey, HttpResponseEvent<R>? pOnComplete, string pUrl, int pCode, string? pErrMsg, HttpObject pHttpObject)
+    {
+        R? response = pHttpObject.responseObject is R r ? r : default;
+        if (pOnComplete is null) return;
+        try
+        {
+            pOnComplete(response, pErrMsg, pCode);
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogErrorFormat(Tag, "[CallError]:Fun = {0} Url = {1},Code = {2}, ErrorMsg = {3}, error = {4}", pKey,
+                SensitiveText.Redact(pUrl), pCode, SensitiveText.Redact(pErrMsg), ex);
+        }
+    }
+
+    // ---- headers
+
+    public void SetPublicHeader(string? key, string? v)
+    {
+        if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(v)) return;
+        publicHeaders[key] = v;
+    }
+
+    public void AddCustomHeader(string? key, object? pObj)
+    {
+        if (pObj is null || string.IsNullOrEmpty(key)) return;
+        customHeaders[key] = pObj;
+    }
+
+    public void SetClientField(string pkey, object? pField)
+    {
+        if (pField is null) return;
+        customClientData[pkey] = pField;
+    }
+
+    public void SetClientFields(IDictionary<string, object?>? pFields)
+    {
+        if (pFields is null) return;
+        foreach (var (k, v) in pFields) customClientData[k] = v;
+    }
+
+    /// <summary>
+    /// Copies the public headers, then the custom headers as JSON, onto the request. Header values stay ASCII: other
+    /// characters are written as \u escapes.
+    /// </summary>
+    public void InitHeaderData(HttpObject httpObject)
+    {
+        foreach (var (k, v) in publicHeaders) httpObject.SetHeader(k, HeaderText.ToAscii(v));
+        foreach (var (k, v) in customHeaders)
+        {
+            var text = v is string s ? HeaderText.ToAscii(s) : DataConvert.ToAsciiJson(v);
+            if (text is not null) httpObject.SetHeader(k, text);
+        }
+    }
+
+    // ---- the request registry
+
+    string IHttpManager.Tag => Tag;
+
+    public byte[] EnCryptData(byte[] sor) => ApplyDelegate(EncryptContentDelgate, sor);
+
+    public byte[] DeCryptData(byte[] sor) => ApplyDelegate(DecryptContentDelgate, sor);
+
+    private byte[] ApplyDelegate(Func<byte[], byte[]>? f, byte[] sor)
+    {
+        if (f is null) return sor;
+        try
+        {
+            return f(sor);
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogError(Tag, ex);
+            return sor;
+        }
+    }
+
+    public void Add(HttpObject pObj)
+    {
+        if (!httpObjectMap.TryAdd(pObj.Key, pObj)) OrvixLog.LogError(Tag, pObj.Key);
+    }
+
+    public void Remove(int pKey)
+    {
+        httpObjectMap.Remove(pKey);
+        if (slowHttpObjectMap.Remove(pKey)) RaiseSlowCount();
+    }
+
+    public void AddSlowHttpObject(HttpObject pObj)
+    {
+        if (slowHttpObjectMap.TryAdd(pObj.Key, pObj)) RaiseSlowCount();
+    }
+
+    private void RaiseSlowCount() => Raise(OnHttpTimeTooLong, slowHttpObjectMap.Count);
+
+    public void OnHttpStartSend(HttpObject pObj) => Raise(OnHttpStartEvent, pObj);
+
+    public void OnHttpFinished(HttpObject pObj) => Raise(OnHttpFinishedEvent, pObj);
+
+    private void Raise<TArg>(Action<TArg>? handlers, TArg arg)
+    {
+        if (handlers is null) return;
+        try
+        {
+            handlers(arg);
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogError(Tag, ex);
+        }
+    }
+
+    public void Track(HttpTrackActionType pStep, HttpObject? pSender) => OnHttpTrack(pStep, pSender);
+
+    /// <summary>Disposes every live request: their transfers are aborted and they never call back.</summary>
+    public void ClearAllHttpRequest()
+    {
+        if (httpObjectMap.Count == 0) return;
+        var all = httpObjectMap.Values.ToList();
+        httpObjectMap.Clear();
+        foreach (var o in all) o.Dispose();
+    }
+
+    /// <summary>The pump: steps a snapshot of the live requests once a frame. Never lets a failure reach the runner.</summary>
+    private void UpdateHttp()
+    {
+        try
+        {
+            if (httpObjectMap.Count == 0) return;
+            updateList.Clear();
+            updateList.AddRange(httpObjectMap.Values);
+            int n = updateList.Count;
+            for (int i = 0; i < n; i++) updateList[i].Update();
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogError(Tag, ex);
+        }
+    }
+}
+
+/// <summary>Keeps header values ASCII: characters above 0x7E become \u escapes, as JSON writes them.</summary>
+public static class HeaderText
+{
+    public static string ToAscii(string value)
+    {
+        bool plain = true;
+        foreach (char c in value)
+            if (c > 0x7E) { plain = false; break; }
+        if (plain) return value;
+        var sb = new System.Text.StringBuilder(value.Length + 16);
+        foreach (char c in value)
+        {
+            if (c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,225 @@
+namespace Orvix.Tool.Http;
+
+/// <summary>
+/// Base of every request object: a process-wide key, the request's data, its state machine, the per-frame step its
+/// manager's pump calls, and disposal.
+/// </summary>
+public class HttpObject : IDisposable
+{
+    private static int httpObjectMax = 1;
+
+    private long slowBound = -1;
+    private bool mask;
+
+    public IHttpManager? httpManager;
+
+    public HttpObject()
+    {
+        Key = httpObjectMax++;
+    }
+
+    ~HttpObject() => Dispose(false);
+
+    public int Key { get; set; }
+
+    public HttpErrorObject? Error { get; set; }
+
+    public string? ErrorMsg { get; set; }
+
+    public HTTPMethodType methodType { get; set; }
+
+    public string? Url { get; set; }
+
+    public object? requestData { get; set; }
+
+    public string? requestString { get; set; }
+
+    public bool useCrypto { get; set; }
+
+    public HttpState state { get; set; }
+
+    public int statusCode { get; set; } = -1;
+
+    public int requestCode { get; set; } = -1;
+
+    public int exceptionStatus { get; set; }
+
+    public string? responseString { get; set; }
+
+    public object? responseObject { get; set; }
+
+    public bool IsCallStartEvent { get; set; }
+
+    /// <summary>The request's own headers, by case-insensitive name, in the order first set.</summary>
+    public OrderedDictionary<string, string> headers { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Seconds the whole transfer may take.</summary>
+    public int timeOut { get; set; } = 60;
+
+    /// <summary>Slow-request bound in milliseconds; negative means no watch. Fixed once the request is sending.</summary>
+    public long slowTimeBoundaries
+    {
+        get => slowBound;
+        set
+        {
+            if (!IsLockProperty) slowBound = value;
+        }
+    }
+
+    public bool IsReTry { get; set; } = true;
+
+    public bool isMask
+    {
+        get => mask;
+        set
+        {
+            if (!IsLockProperty) mask = value;
+        }
+    }
+
+    public int tryCount { get; set; }
+
+    /// <summary>Local wall clock, in ticks, when the first send began.</summary>
+    public long startTickTime { get; set; }
+
+    /// <summary>Milliseconds from the first send to the end.</summary>
+    public long tickTotalDurationTime { get; set; }
+
+    /// <summary>Engine real time when the last send began.</summary>
+    public float startSendTime { get; set; }
+
+    /// <summary>Engine real time when the last transfer reported back.</summary>
+    public float endSendTime { get; set; }
+
+    public float currentRequestDurationTime { get; set; }
+
+    public bool disposed { get; set; }
+
+    public bool IsLockProperty => state > HttpState.waitSend;
+
+    /// <summary>The owning manager's log tag.</summary>
+    protected string Tag => httpManager?.Tag ?? "Http";
+
+    public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
+
+    public virtual void StartSend()
+    {
+        if (disposed || state != HttpState.none) return;
+        state = HttpState.waitSend;
+        httpManager?.Add(this);
+    }
+
+    public virtual void ThrowError(string? pError)
+    {
+        if (disposed || state != HttpState.none) return;
+        ErrorMsg = pError;
+        state = HttpState.pamarsInvalid;
+        httpManager?.Add(this);
+    }
+
+    /// <summary>The per-frame step, called by the manager's pump.</summary>
+    public void Update()
+    {
+        try
+        {
+            switch (state)
+            {
+                case HttpState.waitSend:
+                    WaitSendUpdate();
+                    break;
+                case HttpState.sending:
+                    UpdateSlow();
+                    UpdateSending();
+                    break;
+                case HttpState.finish:
+                    UpdateFinish();
+                    break;
+                case HttpState.pamarsInvalid:
+                    UpdatePamarsInvailid();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogError(Tag, ex);
+        }
+    }
+
+    private void UpdateSlow()
+    {
+        if (slowTimeBoundaries < 0) return;
+        long elapsed = (DateTime.Now.Ticks - startTickTime) / TimeSpan.TicksPerMillisecond;
+        if (elapsed <= slowTimeBoundaries) return;
+        state = HttpState.timeTooLong;
+        httpManager?.AddSlowHttpObject(this);
+    }
+
+    public virtual void OnFinshed()
+    {
+        SendEndEvent();
+        httpManager?.Remove(Key);
+    }
+
+    public void SendStartEvent()
+    {
+        IsCallStartEvent = true;
+        httpManager?.OnHttpStartSend(this);
+    }
+
+    public void SendEndEvent()
+    {
+        if (!IsCallStartEvent) return;
+        IsCallStartEvent = false;
+        httpManager?.OnHttpFinished(this);
+    }
+
+    public virtual void WaitSendUpdate() { }
+
+    public virtual void UpdateFinish() { }
+
+    public virtual void UpdateSending() { }
+
+    public virtual void UpdatePamarsInvailid()
+    {
+        state = HttpState.done;
+        httpManager?.Remove(Key);
+    }
+
+    public virtual string? GetServerDataTime() => GetResponseHeader("Date");
+
+    public virtual string? GetResponseHeader(string pKey) => null;
+
+    /// <summary>Puts the member code of an error body into the record, unless it is absent (-1).</summary>
+    public static void ReadResponseError(HttpErrorObject pError, string? pResponseJson)
+    {
+        var body = DataConvert.FromJsonNoLog<HttpBaseResponse>(pResponseJson);
+        if (body is not null && body.code != -1) pError.responseCode = body.code;
+    }
+
+    public void CorrectionTime() => httpManager?.SetServerTime(this);
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    public virtual void Dispose(bool disposing)
+    {
+        if (disposed) return;
+        if (disposing)
+        {
+            try
+            {
+                DisposeNoGcCode();
+            }
+            catch (Exception ex)
+            {
+                OrvixLog.LogFormat(Tag, "[HttpObject]:{0}", ex);
+            }
+        }
+        disposed = true;
+    }
+
+    public virtual void DisposeNoGcCode() { }
+}

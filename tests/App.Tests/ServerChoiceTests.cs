@@ -1,0 +1,66 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zarvo;
+
+namespace App.Tests;
+
+[Collection("app")]
+public sealed class ServerChoiceTests : IDisposable
+{
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("zarvo-app-");
+
+    public ServerChoiceTests()
+    {
+        _ = new HeadlessHost(1f / 60f);
+        Zarvo.App.PersistentDataPath = temp.FullName;
+        Log.SetSinks();
+    }
+
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        temp.Delete(true);
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServerAnswersAtThePackagedAddress()
+    {
+        await using var choice = await ServerChoice.StartAsync(null);
+        Assert.Equal(ServerChoice.PackagedBase(), choice.BaseUrl);
+        Assert.True(Directory.Exists(Path.Combine(temp.FullName, "server")));
+
+        using var http = new HttpClient();
+        var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
+        var reply = await http.PostAsync(choice.BaseUrl + "/account/v1/identityProviders/device?action=login", body);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Contains("\"code\":0", await reply.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task AnotherServerReplacesTheAddressInEverySettingsResource()
+    {
+        await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
+        Assert.Equal("http://127.0.0.1:9", choice.BaseUrl);
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/account\"", Assets.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Assets.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
+    }
+
+    [Fact]
+    public async Task NoneStartsNothingAndKeepsThePackagedSettings()
+    {
+        await using var choice = await ServerChoice.StartAsync("none");
+        Assert.Null(choice.BaseUrl);
+        Assert.Contains(ServerChoice.PackagedBase()!, Assets.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+    }
+
+    [Fact]
+    public async Task ATakenPortIsAClearErrorNotAHang()
+    {
+        var endpoint = new Uri(ServerChoice.PackagedBase()!);
+        using var holder = new TcpListener(IPAddress.Loopback, endpoint.Port);
+        holder.Start();
+        var ex = await Assert.ThrowsAsync<Server.LocalServerException>(() => ServerChoice.StartAsync(null).WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains("already in use", ex.Message);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using Xunit.Abstractions;
+using Zarvo;
+using Zarvo.Raylib.World;
+
+namespace App.Tests.World;
+
+/// <summary>
+/// Runs "--demo world" in a window (under a virtual display when there is no screen) and looks in its screenshot for
+/// each kind of world renderer where the scene's camera puts it.
+/// </summary>
+[Collection("app")]
+public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("zarvo-world-");
+
+    public void Dispose() => temp.Delete(true);
+
+    [Fact]
+    public void TheWorldDemoShowsBoxesSpritesTextLineParticlesAndTheMiniMap()
+    {
+        var launcher = FindDisplayLauncher();
+        if (launcher is null)
+        {
+            output.WriteLine("skipped: no display and no xvfb-run on this machine");
+            return;
+        }
+        var shot = Path.Combine(temp.FullName, "world.png");
+        // One second of fixed steps: the base's hit flash (at 0.5 s, 1.5 s, ...) is off in the last frame.
+        var (code, text) = RunApp(launcher.Value, "--demo", "world", "--frames", "61", "--fixed-step", "0.0166667", "--screenshot", shot);
+        output.WriteLine(text);
+        Assert.True(code == 0, $"the app exited with {code}:\n{text}");
+        var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (w, h));
+
+        // Where things are: the same scene built headless, projected through its own main camera.
+        _ = new HeadlessHost(1f / 60f);
+        WorldDemoScene.Build(Scenes.Active);
+        var cam = Camera.Main!;
+        (int X, int Y) At(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return ((int)MathF.Round(s.X), h - 1 - (int)MathF.Round(s.Y));
+        }
+        (byte R, byte G, byte B) Pixel((int X, int Y) p)
+        {
+            int i = (p.Y * w + p.X) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+        int Count((int X, int Y) c, int rx, int ry, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, c.Y - ry); y <= Math.Min(h - 1, c.Y + ry); y++)
+                for (int x = Math.Max(0, c.X - rx); x <= Math.Min(w - 1, c.X + rx); x++)
+                    if (test(Pixel((x, y)))) n++;
+            return n;
+        }
+        Vector3 Pos(string path) => Node.Find(path)!.Transform.Position;
+
+        // Boxes: the tops of an ore box and a stone box, lit from above.
+        Vector3 BoxTop(string material) => Node.FindObjectsOfType<MeshRenderer>()
+            .First(r => r.SharedMaterial.Name == material).Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var ore = Pixel(At(BoxTop("Ore")));
+        Assert.True(ore.R > 180 && ore.G > 130 && ore.B < 90, $"ore box top is {ore}");
+        var stone = Pixel(At(BoxTop("Stone")));
+        Assert.True(Math.Abs(stone.R - stone.B) < 30 && stone.R > 110, $"stone box top is {stone}");
+        // The ground in the clearing.
+        var ground = Pixel(At(new Vector3(-1.2f, 0f, -0.3f)));
+        Assert.True(ground.R > ground.B && ground.R < 140, $"ground is {ground}");
+
+        // Sprites: the orange miner (left of its centre, clear of the path line) and the blue base wall.
+        var miner = Pixel(At(Pos("Miner") + new Vector3(-0.25f, 0f, 0f)));
+        Assert.True(miner.R > 200 && miner.G is > 100 and < 190 && miner.B < 80, $"miner sprite is {miner}");
+        var wall = Pixel(At(Pos("Base") + new Vector3(-0.35f, 0f, -0.2f)));
+        Assert.True(wall.B > 180 && wall.R < 120, $"base sprite is {wall}");
+
+        // The distance text: white glyph pixels around its anchor.
+        int white = Count(At(Pos("BaseDistance")), 40, 16, p => p.R > 220 && p.G > 220 && p.B > 220);
+        Assert.True(white > 40, $"text shows {white} white pixels");
+
+        // The path line: the middle of its second segment is yellow-orange.
+        var mid = (new Vector3(0.65f, 0.75f, -1.95f) + new Vector3(-0.65f, 0.75f, -3.25f)) / 2f;
+        int lineDots = Count(At(mid), 3, 3, p => p.R > 200 && p.G > 110 && p.B < 110);
+        Assert.True(lineDots > 5, $"the line shows {lineDots} pixels at its middle");
+
+        // Particles: a cloud of bright warm dots above the fountain.
+        int sparks = Count(At(Pos("Fountain") + new Vector3(0f, 0.8f, 0f)), 45, 45, p => p.R > 230 && p.G > 150);
+        Assert.True(sparks > 100, $"the fountain shows {sparks} bright pixels");
+
+        // The mini-map camera's corner: its own dark background with the field drawn small inside.
+        var corner = Pixel((w - 1 - (int)(0.02f * w) - 3, (int)(0.02f * h) + 3));
+        Assert.True(corner.R < 20 && corner.G < 20 && corner.B < 30, $"mini-map background is {corner}");
+    }
+
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--demo", "nowhere")]
+    public void AnUnknownOrMissingDemoNameIsRefused(params string[] args)
+    {
+        Log.SetSinks();
+        try { Assert.Equal(2, Program.Main(args)); }
+        finally { Log.SetSinks(new ConsoleLogSink()); }
+    }
+
+    [Fact]
+    public void TheWorldDemoRunsHeadlessWithItsAnimatorsAndParticlesMoving()
+    {
+        Zarvo.App.PersistentDataPath = temp.FullName;
+        Log.SetSinks();
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--demo", "world", "--frames", "90", "--fixed-step", "0.0166667" }));
+        }
+        finally { Log.SetSinks(new ConsoleLogSink()); }
+        Assert.Equal("world", Scenes.Active.Name);
+        var fountain = Node.Find("Fountain")!.GetComponent<ParticleSystem>()!;
+        Assert.True(fountain.ParticleCount > 40, $"{fountain.ParticleCount} particles");
+        var walk = Node.Find("Miner")!.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0);
+        Assert.True(walk.IsName("Walk") && walk.NormalizedTime > 1.5f, $"{walk}");
+    }
+
+    private static (string File, string[] Prefix)? FindDisplayLauncher()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("", Array.Empty<string>());
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate)) return (candidate, new[] { "-a" });
+        }
+        return null;
+    }
+
+    private (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = launcher.File.Length == 0 ? dotnet : launcher.File,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in launcher.Prefix) start.ArgumentList.Add(a);
+        if (launcher.File.Length > 0) start.ArgumentList.Add(dotnet);
+        start.ArgumentList.Add(AppBuild.AppDll());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["ZARVO_DATA_DIR"] = temp.FullName;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

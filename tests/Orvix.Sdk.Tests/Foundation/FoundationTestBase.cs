@@ -1,0 +1,37 @@
+using Orvix.Event;
+using Zarvo;
+
+namespace Orvix.Sdk.Tests.Foundation;
+
+/// <summary>A fresh engine runtime on a fixed 1/60 s step, the console silenced and the log captured.</summary>
+public abstract class FoundationTestBase : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture Cap;
+    protected readonly string TempDir;
+
+    protected FoundationTestBase(float step = 1f / 60f)
+    {
+        Zarvo.Log.SetSinks();
+        Zarvo.Log.Enabled = true;
+        OrvixLog.MinLogType = 1;
+        EventDispatch.ResetForTests();
+        Host = new HeadlessHost(step);
+        TempDir = Path.Combine(Path.GetTempPath(), "orvix-sdk-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(TempDir);
+        App.PersistentDataPath = TempDir;
+        Cap = Zarvo.Log.Capture();
+    }
+
+    /// <summary>Lines of the capture at a level.</summary>
+    protected IEnumerable<string> Lines(LogLevel level) => Cap.Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public virtual void Dispose()
+    {
+        Cap.Dispose();
+        Zarvo.Log.Enabled = true;
+        Runtime.Reset();
+        try { Directory.Delete(TempDir, true); }
+        catch (IOException) { }
+    }
+}

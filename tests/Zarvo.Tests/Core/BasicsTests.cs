@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Zarvo.Tests.Core;
+
+public sealed class BasicsTests : EngineTest
+{
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2.5f, 2)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(-1.5f, -2)]
+    [InlineData(2.4999f, 2)]
+    [InlineData(2.5001f, 3)]
+    public void RoundingIsHalfToEven(float value, int expected) => Assert.Equal(expected, Mathx.RoundToInt(value));
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(3f, 1f)]
+    public void LerpClampsAndUnclampedDoesNot(float t, float clamped)
+    {
+        Assert.Equal(10f * clamped, Mathx.Lerp(0f, 10f, t));
+        Assert.Equal(10f * t, Mathx.LerpUnclamped(0f, 10f, t));
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameNumbersInRange()
+    {
+        Rand.InitState(42);
+        var first = Enumerable.Range(0, 200).Select(_ => Rand.Range(0, 10)).ToArray();
+        Rand.InitState(42);
+        var second = Enumerable.Range(0, 200).Select(_ => Rand.Range(0, 10)).ToArray();
+        Assert.Equal(first, second);
+        Assert.All(first, v => Assert.InRange(v, 0, 9));
+        Assert.Equal(10, first.Distinct().Count());
+        Rand.InitState(43);
+        Assert.NotEqual(first, Enumerable.Range(0, 200).Select(_ => Rand.Range(0, 10)).ToArray());
+        for (int i = 0; i < 1000; i++) Assert.InRange(Rand.Range(-2f, 2f), -2f, 2f);
+        Assert.Equal(5, Rand.Range(5, 5));
+    }
+
+    [Fact]
+    public void TheLogIsSafeFromManyThreadsAndCapturesLevels()
+    {
+        using var cap = Log.Capture();
+        Parallel.For(0, 400, i =>
+        {
+            if (i % 2 == 0) Log.Info("line " + i);
+            else Log.Warning("line " + i);
+        });
+        Log.Error(null);
+        Assert.Equal(401, cap.Entries.Count);
+        Assert.Equal(200, cap.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.True(cap.Contains("Null"));
+    }
+
+    [Fact]
+    public void AFailingSinkOrListenerDoesNotStopTheLog()
+    {
+        using var cap = Log.Capture();
+        Log.AddSink(new Throwing());
+        Action<LogEntry> bad = _ => throw new InvalidOperationException();
+        Log.Written += bad;
+        try
+        {
+            Log.Info("still here");
+            Assert.True(cap.Contains("still here"));
+        }
+        finally
+        {
+            Log.Written -= bad;
+        }
+    }
+
+    private sealed class Throwing : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new InvalidOperationException();
+    }
+
+    [Fact]
+    public void TheFileSinkWritesEveryLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("zarvo-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            using (var sink = new FileLogSink(path))
+            {
+                Log.AddSink(sink);
+                Log.Info("first");
+                Log.Error("second");
+                Log.RemoveSink(sink);
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2, lines.Length);
+            Assert.EndsWith("Info    first", lines[0]);
+            Assert.EndsWith("Error   second", lines[1]);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US", SystemLanguage.English)]
+    [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("nb-NO", SystemLanguage.Norwegian)]
+    [InlineData("", SystemLanguage.English)]
+    public void SystemLanguagesFollowTheEngineNumbering(string culture, SystemLanguage expected)
+        => Assert.Equal(expected, Languages.FromCulture(CultureInfo.GetCultureInfo(culture)));
+
+    [Fact]
+    public void DeviceInformationIsFilledIn()
+    {
+        Assert.Equal(10, (int)SystemLanguage.English);
+        Assert.Equal(40, (int)SystemLanguage.ChineseSimplified);
+        Assert.False(string.IsNullOrWhiteSpace(Device.Model));
+        Assert.False(string.IsNullOrWhiteSpace(Device.OperatingSystem));
+        Assert.True(Device.SystemMemorySize > 0);
+        Assert.Equal("LinuxPlayer", OperatingSystem.IsLinux() ? App.Platform : "LinuxPlayer");
+    }
+}

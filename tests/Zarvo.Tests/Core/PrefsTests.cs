@@ -1,0 +1,121 @@
+namespace Zarvo.Tests.Core;
+
+public sealed class PrefsTests : EngineTest
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zarvo-prefs-");
+    private readonly string file;
+
+    public PrefsTests()
+    {
+        file = Path.Combine(dir.FullName, "prefs.json");
+        Prefs.FilePath = file;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        dir.Delete(true);
+    }
+
+    /// <summary>A fresh store on the same file, as after a restart.</summary>
+    private void Reopen()
+    {
+        Prefs.Reset();
+        Prefs.FilePath = file;
+    }
+
+    [Fact]
+    public void SavedValuesSurviveAFreshStore()
+    {
+        Prefs.SetInt("IsMuteMusic", 1);
+        Prefs.SetFloat("MusicVolume", 0.35f);
+        Prefs.SetString("PlayerSelectedLanguageKeyPlayerSelectedLanguageKey", "Zh_Cn");
+        Prefs.SetString("text", "引号 \" and \n lines");
+        Prefs.SetInt("gone", 3);
+        Prefs.DeleteKey("gone");
+        Prefs.Save();
+        Reopen();
+
+        Assert.Equal(1, Prefs.GetInt("IsMuteMusic"));
+        Assert.Equal(0.35f, Prefs.GetFloat("MusicVolume"));
+        Assert.Equal("Zh_Cn", Prefs.GetString("PlayerSelectedLanguageKeyPlayerSelectedLanguageKey"));
+        Assert.Equal("引号 \" and \n lines", Prefs.GetString("text"));
+        Assert.False(Prefs.HasKey("gone"));
+        // A value is read only as the kind it was stored as.
+        Assert.Equal(-1, Prefs.GetInt("MusicVolume", -1));
+        Assert.Equal("d", Prefs.GetString("IsMuteMusic", "d"));
+    }
+
+    [Fact]
+    public void UnsavedChangesAreNotWrittenAndDeleteAllEmptiesTheStore()
+    {
+        Prefs.SetInt("a", 1);
+        Prefs.Save();
+        Prefs.SetInt("a", 2);
+        Reopen();
+        Assert.Equal(1, Prefs.GetInt("a"));
+        Prefs.DeleteAll();
+        Prefs.Save();
+        Reopen();
+        Assert.False(Prefs.HasKey("a"));
+    }
+
+    [Fact]
+    public void ACrashBetweenWritesLosesNothingSaved()
+    {
+        Prefs.SetInt("a", 1);
+        Prefs.Save();
+        // A crash while the next write was under way leaves a partial temporary file beside the store.
+        File.WriteAllText(file + ".tmp", "{\"a\": {\"type\": \"int\", \"val");
+        Reopen();
+        Assert.Equal(1, Prefs.GetInt("a"));
+
+        // A crash after the new file was complete but before it replaced the old one: the old store is gone.
+        Prefs.SetInt("a", 2);
+        Prefs.Save();
+        File.Move(file, file + ".tmp", true);
+        Reopen();
+        Assert.Equal(2, Prefs.GetInt("a"));
+        Prefs.SetInt("b", 3);
+        Prefs.Save();
+        Reopen();
+        Assert.Equal((2, 3), (Prefs.GetInt("a"), Prefs.GetInt("b")));
+    }
+
+    [Fact]
+    public void ADamagedFileIsSetAsideAndTheStoreStartsEmpty()
+    {
+        File.WriteAllText(file, "not json at all");
+        using var log = Log.Capture();
+        Reopen();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.True(File.Exists(file + ".damaged"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Prefs.SetInt("a", 5);
+        Prefs.Save();
+        Reopen();
+        Assert.Equal(5, Prefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void TheDeviceIdIsMadeOnceAndKeptInThePersistentFolder()
+    {
+        var old = App.PersistentDataPath;
+        App.PersistentDataPath = dir.FullName;
+        try
+        {
+            var id = Device.UniqueIdentifier;
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Device.Reset();
+            Assert.Equal(id, Device.UniqueIdentifier);
+            File.Delete(Path.Combine(dir.FullName, "device-id"));
+            Device.Reset();
+            Assert.NotEqual(id, Device.UniqueIdentifier);
+        }
+        finally
+        {
+            App.PersistentDataPath = old;
+            Device.Reset();
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Zarvo.Navigation;
+
+namespace Zarvo.Tests.Nav;
+
+public sealed class NavPathTests
+{
+    // The battle's opening field: a ring of 4-unit mines from ±6 to ±10 around a clearing; the clearance radius is
+    // 0.5, so the clearing's walkable part ends at ±5.5. "gap" disables the mine of cell (2, 0), which opens the
+    // ring between x −2 and 2 on the +z side.
+    public static TheoryData<string, bool, Vector3, Vector3, NavPathStatus, int, float> Cases => new()
+    {
+        // name, gap, from, to, status, corners, length
+        { "across the clearing", false, new(-4, 0, -4), new(4, 0, 4), NavPathStatus.Complete, 2, 11.31f },
+        { "out of the closed ring", false, new(0, 0, 0), new(0, 0, 14), NavPathStatus.Partial, 2, 5.5f },
+        { "goal deep inside a mine", false, new(0, 0, 0), new(0, 0, 8), NavPathStatus.Invalid, 0, 0f },
+        { "straight out through the gap", true, new(0, 0, 0), new(0, 0, 14), NavPathStatus.Complete, 2, 14f },
+        { "through the gap and round its corner", true, new(-4, 0, 0), new(8, 0, 14), NavPathStatus.Complete, 3, 19.23f },
+        { "from outside, round the ring to the gap", true, new(0, 0, -14), new(0, 0, 0), NavPathStatus.Complete, 5, 51.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void PathsAroundTheRing(string name, bool gap, Vector3 from, Vector3 to, NavPathStatus status, int cornerCount, float length)
+    {
+        _ = new NavFixture();
+        var ring = NavFixture.Ring();
+        if (gap) ring[(2, 0)].Enabled = false;
+
+        var path = new NavPath();
+        bool found = NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
+
+        Assert.True(found == (status != NavPathStatus.Invalid), name);
+        Assert.Equal(status, path.Status);
+        Assert.Equal(cornerCount, path.CornerCount);
+        if (cornerCount == 0) return;
+        Assert.True(path.Length > length - 0.75f && path.Length < length + 0.75f, string.Join(" ", path.Corners) + " " + path.Length);
+        Assert.Equal(NavFixture.Flat(from), NavFixture.Flat(path.GetCorner(0)));
+        if (status == NavPathStatus.Complete) Assert.Equal(NavFixture.Flat(to), NavFixture.Flat(path.GetCorner(path.CornerCount - 1)));
+        AssertLegsWalkable(path, 0.5f);
+    }
+
+    [Fact]
+    public void DisablingAMineOpensTheWayAndEnablingItClosesItAgain()
+    {
+        _ = new NavFixture();
+        var ring = NavFixture.Ring();
+        var path = new NavPath();
+        var from = new Vector3(0, 0, 0);
+        var to = new Vector3(0, 0, 14);
+
+        NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+
+        ring[(2, 0)].Enabled = false;
+        NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+
+        ring[(2, 0)].Enabled = true;
+        NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+    }
+
+    [Fact]
+    public void DestroyedAndMovedObstaclesFreeTheirOldGround()
+    {
+        var fx = new NavFixture();
+        var box = NavFixture.Box(0, 0, 4, 4);
+        Assert.False(NavSurface.IsWalkable(Vector3.Zero));
+
+        box.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(NavSurface.IsWalkable(Vector3.Zero));
+        Assert.False(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+
+        EngineObject.Destroy(box.Node);
+        fx.Host.RunFrame();
+        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 2.2f, true)]    // upright: a circle of radius 1, plus the clearance of 0.5
+    [InlineData(0f, 1.4f, 0f, false)]
+    [InlineData(90f, 0f, 2.2f, false)]  // lying along z: a stadium from z −2 to 2
+    [InlineData(90f, 1.6f, 0f, true)]
+    public void CapsuleFootprints(float tiltX, float x, float z, bool walkable)
+    {
+        _ = new NavFixture();
+        var n = new Node("pillar");
+        n.Transform.LocalEulerAngles = new Vector3(tiltX, 0, 0);
+        var o = n.AddComponent<NavObstacle>();
+        o.Shape = NavObstacleShape.Capsule;
+        o.Radius = 1f;
+        o.Height = 4f;
+        Assert.Equal(walkable, NavSurface.IsWalkable(new Vector3(x, 0, z)));
+    }
+
+    [Fact]
+    public void SamplePositionFindsTheNearestWalkablePointWithinReach()
+    {
+        _ = new NavFixture();
+        NavFixture.Box(0, 0, 4, 4);
+
+        Assert.True(NavSurface.SamplePosition(new Vector3(1.5f, 0, 0), out var hit, 2f, NavSurface.AllAreas));
+        Assert.Equal(2.5f, hit.Position.X, 2);
+        Assert.Equal(1f, hit.Distance, 2);
+
+        Assert.False(NavSurface.SamplePosition(new Vector3(0.2f, 0, 0), out hit, 1f, NavSurface.AllAreas));
+        Assert.False(hit.Hit);
+        Assert.False(NavSurface.SamplePosition(new Vector3(5, 0, 0), out _, 1f, 0));
+    }
+
+    [Fact]
+    public void ChangingTheCellSizeKeepsTheCarving()
+    {
+        _ = new NavFixture();
+        NavFixture.Ring();
+        NavSurface.CellSize = 0.25f;
+        var path = new NavPath();
+        NavSurface.CalculatePath(Vector3.Zero, new Vector3(0, 0, 14), NavSurface.AllAreas, path);
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.Throws<ArgumentOutOfRangeException>(() => NavSurface.CellSize = 0f);
+    }
+
+    internal static void AssertLegsWalkable(NavPath path, float radius)
+    {
+        for (int i = 1; i < path.CornerCount; i++)
+        {
+            var a = path.GetCorner(i - 1);
+            var b = path.GetCorner(i);
+            for (int k = 0; k <= 50; k++)
+            {
+                var p = Vector3.Lerp(a, b, k / 50f);
+                Assert.True(NavSurface.IsWalkable(p, radius - 0.01f), $"leg {i} runs through an obstacle at {p}");
+            }
+        }
+    }
+}
