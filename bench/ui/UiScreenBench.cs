@@ -85,13 +85,5 @@ public sealed class UiScreenBench : IBenchmark
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
-    {
-        var n = new Node(name);
-        var rt = n.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.SizeDelta = size;
-        return rt;
-    }
+        => RectTransform.Create(name, parent, anchorMin, anchorMax, Vector2.Zero, size);
 }

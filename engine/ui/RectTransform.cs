@@ -182,6 +182,20 @@ public class RectTransform : Transform
         return c is not null && c.DrivesRect ? c : null;
     }
 
+    /// <summary>A new node with a rect transform placed under <paramref name="parent"/> (screens built in code use this).</summary>
+    public static RectTransform Create(string name, Transform? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
+    {
+        var rt = new Node(name).AddComponent<RectTransform>();
+        if (parent is not null) rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = anchoredPosition;
+        rt.sizeDelta = sizeDelta;
+        rt.Changed();
+        return rt;
+    }
+
     /// <summary>Forces the rect (and the parents') to be resolved now.</summary>
     public void ForceUpdateRectTransforms() => Resolve();
 

@@ -101,13 +101,8 @@ public static class UiDemoScene
         view.Node.AddComponent<RectMask2D>();
         var scroll = view.Node.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var contentNode = new Node("Content");
-        var content = contentNode.AddComponent<RectTransform>();
-        content.SetParent(view.Transform, false);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        var content = RectTransform.Create("Content", view.RectTransform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
+        var contentNode = content.Node;
         var column = contentNode.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(20, 20, 20, 20);
         column.Spacing = 16;
@@ -132,28 +127,14 @@ public static class UiDemoScene
 
     private static Image Panel(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Color color)
     {
-        var n = new Node(name);
-        var rt = n.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        var img = n.AddComponent<Image>();
+        var img = RectTransform.Create(name, parent, anchorMin, anchorMax, position, size).Node.AddComponent<Image>();
         img.Color = color;
         return img;
     }
 
     private static Text Label(RectTransform parent, string name, string text, int size, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
     {
-        var n = new Node(name);
-        var rt = n.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = sizeDelta;
-        var t = n.AddComponent<Text>();
+        var t = RectTransform.Create(name, parent, anchorMin, anchorMax, position, sizeDelta).Node.AddComponent<Text>();
         t.FontSize = size;
         t.Value = text;
         t.Color = Color.White;

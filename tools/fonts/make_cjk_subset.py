@@ -29,26 +29,24 @@ LITERAL = re.compile(r'"(?:[^"\\\n]|\\.)*"')
 EAST_ASIAN = re.compile("[\u3040-\u30ff\u3400-\u9fff\uac00-\ud7af\uf900-\ufaff]")
 
 
-def gb2312():
+def double_byte_set(codec, first_bytes):
+    """The characters of a two-byte national character set: lead bytes from first_bytes, trail bytes A1 to FE."""
     chars = set()
-    for hi in range(0xB0, 0xF8):
+    for hi in first_bytes:
         for lo in range(0xA1, 0xFF):
             try:
-                chars.add(ord(bytes([hi, lo]).decode("gb2312")))
+                chars.add(ord(bytes([hi, lo]).decode(codec)))
             except UnicodeDecodeError:
                 pass
     return chars
+
+
+def gb2312():
+    return double_byte_set("gb2312", range(0xB0, 0xF8))
 
 
 def ks_x_1001_hangul():
-    chars = set()
-    for hi in range(0xB0, 0xC9):
-        for lo in range(0xA1, 0xFF):
-            try:
-                chars.add(ord(bytes([hi, lo]).decode("euc_kr")))
-            except UnicodeDecodeError:
-                pass
-    return chars
+    return double_byte_set("euc_kr", range(0xB0, 0xC9))
 
 
 def text_of(path):

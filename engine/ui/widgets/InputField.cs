@@ -403,12 +403,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private Image MakeMark(string name)
     {
-        var n = new Node(name);
-        var rt = n.AddComponent<RectTransform>();
-        rt.SetParent(textComponent!.Transform, false);
-        var p = textComponent.RectTransform.Pivot;
-        rt.AnchorMin = rt.AnchorMax = p;
-        var img = n.AddComponent<Image>();
+        var p = textComponent!.RectTransform.Pivot;
+        var img = RectTransform.Create(name, textComponent.Transform, p, p, Vector2.Zero, Vector2.Zero).Node.AddComponent<Image>();
         img.RaycastTarget = false;
         img.Enabled = false;
         return img;

@@ -264,26 +264,25 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public float HorizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (contentBounds.Size.X <= viewBounds.Size.X || Mathx.Approximately(contentBounds.Size.X, viewBounds.Size.X))
-                return viewBounds.Min.X > contentBounds.Min.X ? 1f : 0f;
-            return (viewBounds.Min.X - contentBounds.Min.X) / (contentBounds.Size.X - viewBounds.Size.X);
-        }
+        get => NormalizedOn(0);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float VerticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (contentBounds.Size.Y <= viewBounds.Size.Y || Mathx.Approximately(contentBounds.Size.Y, viewBounds.Size.Y))
-                return viewBounds.Min.Y > contentBounds.Min.Y ? 1f : 0f;
-            return (viewBounds.Min.Y - contentBounds.Min.Y) / (contentBounds.Size.Y - viewBounds.Size.Y);
-        }
+        get => NormalizedOn(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    private float NormalizedOn(int axis)
+    {
+        UpdateBounds();
+        float content = axis == 0 ? contentBounds.Size.X : contentBounds.Size.Y;
+        float view = axis == 0 ? viewBounds.Size.X : viewBounds.Size.Y;
+        float viewMin = axis == 0 ? viewBounds.Min.X : viewBounds.Min.Y;
+        float contentMin = axis == 0 ? contentBounds.Min.X : contentBounds.Min.Y;
+        if (content <= view || Mathx.Approximately(content, view)) return viewMin > contentMin ? 1f : 0f;
+        return (viewMin - contentMin) / (content - view);
     }
 
     protected virtual void SetNormalizedPosition(float value, int axis)

@@ -37,17 +37,7 @@ internal sealed class UiScene
     public RectTransform Root => (RectTransform)Canvas.Transform;
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
-    {
-        var n = new Node(name);
-        var rt = n.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = anchoredPosition;
-        rt.SizeDelta = sizeDelta;
-        return rt;
-    }
+        => RectTransform.Create(name, parent, anchorMin, anchorMax, anchoredPosition, sizeDelta, pivot);
 
     /// <summary>A rect placed by its lower-left corner and size in the parent's lower-left-anchored space.</summary>
     public static RectTransform At(string name, Transform parent, float x, float y, float w, float h)
