@@ -11,8 +11,8 @@ using Shader = Raylib_cs.Shader;
 
 /// <summary>
 /// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
-/// sprites (through the world's texture cache) and from the shared glyph atlas, which it rasterises at <see cref="GlyphAtlas.PixelSize"/> with mipmaps so
-/// that text stays sharp from small to large sizes.
+/// sprites (through the world's texture cache) and from the shared glyph atlas, which holds distance fields of the
+/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes.
 /// </summary>
 public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 {
@@ -23,8 +23,8 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private byte[] atlasPixels = Array.Empty<byte>();
     private int atlasHeight;
     private int atlasGlyphsDrawn;
-    private Shader greyShader;
-    private bool greyTried;
+    private Shader greyShader, glyphShader;
+    private bool greyTried, glyphTried;
 
     public int Order => 1000;
 
@@ -38,7 +38,7 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         Rlgl.DisableBackfaceCulling();
         bool scissor = false;
         RectF currentClip = default;
-        bool grey = false;
+        var shader = ShaderUse.None;
         try
         {
             foreach (var cmd in list)
@@ -55,19 +55,24 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                         Raylib_cs.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
                     }
                 }
-                bool wantGrey = cmd.Material.Shader.Name == UiMaterials.GreyShaderName && GreyShader() is not null;
-                if (wantGrey != grey)
+                var want = cmd.DrawsGlyphs ? ShaderUse.Glyphs : cmd.Material.Shader.Name == UiMaterials.GreyShaderName ? ShaderUse.Grey : ShaderUse.None;
+                if (want != shader)
                 {
-                    if (grey) Raylib_cs.Raylib.EndShaderMode();
-                    grey = wantGrey;
-                    if (grey) Raylib_cs.Raylib.BeginShaderMode(greyShader);
+                    if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
+                    shader = ShaderUse.None;
+                    var program = want == ShaderUse.Glyphs ? LoadShader(ref glyphShader, ref glyphTried, GlyphFragment) : want == ShaderUse.Grey ? LoadShader(ref greyShader, ref greyTried, GreyFragment) : null;
+                    if (program is { } p)
+                    {
+                        Raylib_cs.Raylib.BeginShaderMode(p);
+                        shader = want;
+                    }
                 }
                 DrawCommand(cmd, height);
             }
         }
         finally
         {
-            if (grey) Raylib_cs.Raylib.EndShaderMode();
+            if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
             if (scissor) Raylib_cs.Raylib.EndScissorMode();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -113,29 +118,50 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 
     private static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
-    private Shader? GreyShader()
-    {
-        if (!greyTried)
+    private enum ShaderUse { None, Grey, Glyphs }
+
+    private const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
         {
-            greyTried = true;
-            const string fs = """
-                #version 330
-                in vec2 fragTexCoord;
-                in vec4 fragColor;
-                uniform sampler2D texture0;
-                uniform vec4 colDiffuse;
-                out vec4 finalColor;
-                void main()
-                {
-                    vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-                    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-                    finalColor = vec4(g, g, g, c.a);
-                }
-                """;
-            greyShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fs);
-            if (!Raylib_cs.Raylib.IsShaderValid(greyShader)) Log.Warning("grey UI shader not available; grey graphics draw in colour");
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
         }
-        return Raylib_cs.Raylib.IsShaderValid(greyShader) ? greyShader : null;
+        """;
+
+    // The field is 0.5 on the glyph's edge; the edge is blended over about one screen pixel at any scale.
+    private const string GlyphFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
+            float a = smoothstep(-w, w, d);
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
+    private static Shader? LoadShader(ref Shader shader, ref bool tried, string fragment)
+    {
+        if (!tried)
+        {
+            tried = true;
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fragment);
+            if (!Raylib_cs.Raylib.IsShaderValid(shader)) Log.Warning("a UI shader did not compile; its graphics draw with the default look");
+        }
+        return Raylib_cs.Raylib.IsShaderValid(shader) ? shader : null;
     }
 
     /// <summary>Draws newly placed glyphs into the atlas texture (rebuilding it when the atlas grew).</summary>
@@ -176,8 +202,8 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         }
         if (haveAtlas)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(ref atlasTexture);
-            Raylib_cs.Raylib.SetTextureFilter(atlasTexture, TextureFilter.Trilinear);
+            // Distance fields blend linearly; mipmaps would round their edges away.
+            Raylib_cs.Raylib.SetTextureFilter(atlasTexture, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(atlasTexture, TextureWrap.Clamp);
         }
     }
@@ -192,7 +218,7 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         GlyphInfo* infos;
         fixed (byte* fontData = data)
         fixed (int* cps = codepoints)
-            infos = Raylib_cs.Raylib.LoadFontData(fontData, data.Length, GlyphAtlas.PixelSize, cps, codepoints.Length, FontType.Default);
+            infos = Raylib_cs.Raylib.LoadFontData(fontData, data.Length, GlyphAtlas.PixelSize, cps, codepoints.Length, FontType.Sdf);
         if (infos == null)
         {
             Log.Error($"glyphs of '{face.Name}' could not be rasterised");
@@ -239,5 +265,6 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
         haveAtlas = false;
         if (greyTried && Raylib_cs.Raylib.IsShaderValid(greyShader)) Raylib_cs.Raylib.UnloadShader(greyShader);
+        if (glyphTried && Raylib_cs.Raylib.IsShaderValid(glyphShader)) Raylib_cs.Raylib.UnloadShader(glyphShader);
     }
 }

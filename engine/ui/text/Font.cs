@@ -97,8 +97,10 @@ public sealed class AtlasGlyph
 }
 
 /// <summary>
-/// One texture for the glyphs of every face, at <see cref="PixelSize"/>. The engine decides where each glyph goes
-/// (so meshes know their texture coordinates); the host rasterises the glyphs it is handed in <see cref="TakePending"/>.
+/// One texture for the glyphs of every face, as distance fields at <see cref="PixelSize"/> with a margin of
+/// <see cref="FieldPadding"/> pixels, so that text is sharp when drawn smaller or larger. The engine decides where
+/// each glyph goes (so meshes know their texture coordinates); the host rasterises the glyphs it finds in
+/// <see cref="Glyphs"/>.
 /// The atlas grows taller when full; <see cref="LayoutVersion"/> then changes and text meshes are built again.
 /// </summary>
 public sealed class GlyphAtlas
@@ -106,7 +108,10 @@ public sealed class GlyphAtlas
     public const int PixelSize = 48;
     public const int AtlasWidth = 2048;
     public const int MaxHeight = 8192;
-    private const int Padding = 3;
+    private const int Padding = 2;
+
+    /// <summary>Margin of the distance field around each glyph's bitmap box, in atlas pixels.</summary>
+    public const int FieldPadding = 4;
 
     private readonly Dictionary<(int Face, int Codepoint), AtlasGlyph?> glyphs = new();
     private readonly List<AtlasGlyph> all = new();
@@ -144,9 +149,11 @@ public sealed class GlyphAtlas
             float s = ScaleOf(face);
             int x0 = (int)MathF.Floor(box.XMin * s), y0 = (int)MathF.Floor(-box.YMax * s);
             int x1 = (int)MathF.Ceiling(box.XMax * s), y1 = (int)MathF.Ceiling(-box.YMin * s);
+            bool empty = x1 <= x0 || y1 <= y0;
+            x0 -= FieldPadding; y0 -= FieldPadding; x1 += FieldPadding; y1 += FieldPadding;
             int w = x1 - x0, h = y1 - y0;
             AtlasGlyph? entry = null;
-            if (w > 0 && h > 0 && Place(w, h, out int px, out int py))
+            if (!empty && Place(w, h, out int px, out int py))
             {
                 entry = new AtlasGlyph { Face = face, Codepoint = codepoint, Glyph = glyph, X = px, Y = py, Width = w, Height = h, BoxX0 = x0, BoxY0 = y0 };
                 all.Add(entry);
