@@ -367,14 +367,7 @@ public class Image : MaskableGraphic
 
     public override Texture? MainTexture => ActiveSprite?.Texture;
 
-    public bool HasBorder => ActiveSprite is { } s && s.Border != Vector4.Zero;
-
-    /// <summary>The sprite's region in texture coordinates with v up: (u min, v min, u max, v max).</summary>
-    private static Vector4 UvOf(Sprite s)
-    {
-        float w = s.Texture.Width, h = s.Texture.Height;
-        return new Vector4(s.Rect.X / w, s.Rect.Y / h, s.Rect.XMax / w, s.Rect.YMax / h);
-    }
+    public bool HasBorder => ActiveSprite?.HasBorder ?? false;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit
@@ -399,11 +392,11 @@ public class Image : MaskableGraphic
     protected internal override void OnPopulateMesh(VertexHelper vh)
     {
         var s = ActiveSprite;
-        var uv = s is null ? new Vector4(0, 0, 1, 1) : UvOf(s);
+        var uv = s?.Uv ?? new Vector4(0, 0, 1, 1);
         var r = GetPixelAdjustedRect();
         switch (type)
         {
-            case ImageType.Sliced when s is not null && s.Border != Vector4.Zero:
+            case ImageType.Sliced when s is not null && s.HasBorder:
                 Sliced(vh, r, s, uv);
                 break;
             case ImageType.Filled:

@@ -15,9 +15,8 @@ public sealed class ImageTests
 
     private static Sprite Sprite(int w, int h, Vector4 border = default)
     {
-        var s = Zarvo.Sprite.Create(new Texture(w, h, "tex"));
-        s.Border = border;
-        return s;
+        var t = new Texture(w, h, "tex");
+        return Zarvo.Sprite.Create(t, new RectF(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, border);
     }
 
     private static void AssertBounds(IReadOnlyList<UiVertex> mesh, float x0, float y0, float x1, float y1)
