@@ -120,13 +120,17 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 
     private enum ShaderUse { None, Grey, Glyphs }
 
-    private const string GreyFragment = """
+    // What raylib's default vertex shader hands every fragment shader.
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        """;
+
+    private const string GreyFragment = FragmentInputs + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
@@ -136,13 +140,7 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         """;
 
     // The field is 0.5 on the glyph's edge; the edge is blended over about one screen pixel at any scale.
-    private const string GlyphFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
+    private const string GlyphFragment = FragmentInputs + """
         void main()
         {
             float d = texture(texture0, fragTexCoord).a - 0.5;
