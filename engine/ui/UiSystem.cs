@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Zarvo.UI;
 
-/// <summary>One graphic to draw, back to front; vertices are in the graphic's local space, <see cref="World"/> takes them to screen pixels.</summary>
+/// <summary>
+/// One graphic to draw, back to front. Vertices are in the graphic's local space; <see cref="World"/> takes them to
+/// world space, which is screen pixels unless the canvas is bound to <see cref="Camera"/> (then it projects them).
+/// </summary>
 public readonly record struct UiDrawCommand(
     Graphic Graphic,
     IReadOnlyList<UiVertex> Vertices,
@@ -13,7 +16,8 @@ public readonly record struct UiDrawCommand(
     Color Tint,
     RectF Clip,
     bool HasClip,
-    int SortingOrder);
+    int SortingOrder,
+    Camera? Camera);
 
 /// <summary>A graphic in draw order with what its ancestors give it: opacity, raycast blocking and clipping.</summary>
 internal struct UiItem
@@ -25,6 +29,7 @@ internal struct UiItem
     public RectF Clip;
     public bool HasClip;
     public int SortingOrder;
+    public Camera? Camera;
 }
 
 /// <summary>
@@ -113,15 +118,16 @@ public static class UiSystem
         items.Clear();
         foreach (var c in SortingRoots())
         {
-            Inherited(c.Node, out float alpha, out bool blocks, out var clip, out bool hasClip);
-            Walk(c.Node, c, c.RenderOrder, alpha, blocks, clip, hasClip);
+            var cam = c.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera, WorldCamera: { } wc } ? wc : null;
+            Inherited(c.Node, cam, out float alpha, out bool blocks, out var clip, out bool hasClip);
+            Walk(c.Node, c, cam, c.RenderOrder, alpha, blocks, clip, hasClip);
         }
         itemsFrame = Time.FrameCount;
         OrderDirty = false;
         return items;
     }
 
-    private static void Inherited(Node root, out float alpha, out bool blocks, out RectF clip, out bool hasClip)
+    private static void Inherited(Node root, Camera? cam, out float alpha, out bool blocks, out RectF clip, out bool hasClip)
     {
         alpha = 1f;
         blocks = true;
@@ -140,7 +146,7 @@ public static class UiSystem
                         if (g.IgnoreParentGroups) groupsDone = true;
                         break;
                     case RectMask2D or Mask when ((Behaviour)comp).IsActiveAndEnabled && t is RectTransform rt:
-                        var r = ClipOf(rt, comp);
+                        var r = ClipOf(rt, comp, cam);
                         clip = hasClip ? Intersect(clip, r) : r;
                         hasClip = true;
                         break;
@@ -149,7 +155,7 @@ public static class UiSystem
         }
     }
 
-    private static void Walk(Node node, Canvas root, int order, float alpha, bool blocks, RectF clip, bool hasClip)
+    private static void Walk(Node node, Canvas root, Camera? cam, int order, float alpha, bool blocks, RectF clip, bool hasClip)
     {
         if (!node.ActiveSelf) return;
         var comps = node.Components;
@@ -174,7 +180,7 @@ public static class UiSystem
                 items.Add(new UiItem
                 {
                     Graphic = gr, Alpha = alpha, BlocksRaycasts = blocks, Draw = showGraphic,
-                    Clip = clip, HasClip = clipped, SortingOrder = order,
+                    Clip = clip, HasClip = clipped, SortingOrder = order, Camera = cam,
                 });
             }
         }
@@ -183,24 +189,33 @@ public static class UiSystem
             var comp = comps[i];
             if (comp is RectMask2D or Mask && ((Behaviour)comp).IsActiveAndEnabled && node.Transform is RectTransform rt)
             {
-                var r = ClipOf(rt, comp);
+                var r = ClipOf(rt, comp, cam);
                 clip = hasClip ? Intersect(clip, r) : r;
                 hasClip = true;
             }
         }
         var children = node.Transform.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].Node, root, order, alpha, blocks, clip, hasClip);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Node, root, cam, order, alpha, blocks, clip, hasClip);
     }
 
-    private static RectF ClipOf(RectTransform rt, Component mask)
+    /// <summary>The mask's rect (less a rect mask's padding) as a screen-pixel rect.</summary>
+    private static RectF ClipOf(RectTransform rt, Component mask, Camera? cam)
     {
-        var r = rt.WorldRect;
+        var local = rt.Rect;
         if (mask is RectMask2D { Padding: var p } && p != Vector4.Zero)
+            local = new RectF(local.X + p.X, local.Y + p.Y, local.Width - p.X - p.Z, local.Height - p.Y - p.W);
+        var m = rt.LocalToWorldMatrix;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 4; i++)
         {
-            var s = rt.LossyScale;
-            r = new RectF(r.X + p.X * s.X, r.Y + p.Y * s.Y, r.Width - (p.X + p.Z) * s.X, r.Height - (p.Y + p.W) * s.Y);
+            var corner = new Vector3(i % 2 == 0 ? local.XMin : local.XMax, i < 2 ? local.YMin : local.YMax, 0);
+            var w = Vector3.Transform(corner, m);
+            if (cam is not null) w = cam.WorldToScreenPoint(w);
+            var s = new Vector2(w.X, w.Y);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
         }
-        return r;
+        return RectF.FromMinMax(min, max);
     }
 
     internal static RectF Intersect(RectF a, RectF b)
@@ -232,7 +247,7 @@ public static class UiSystem
             if (tint.A <= 0f) continue;
             var mesh = g.GetMesh();
             if (mesh.Count == 0) continue;
-            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder));
+            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder, it.Camera));
         }
     }
 }

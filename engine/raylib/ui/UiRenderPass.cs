@@ -97,19 +97,20 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
             Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i < end; i += 3)
             {
-                Emit(verts[i], m, tint, height);
-                Emit(verts[i + 1], m, tint, height);
-                Emit(verts[i + 2], m, tint, height);
-                Emit(verts[i + 2], m, tint, height);
+                Emit(verts[i], m, cmd.Camera, tint, height);
+                Emit(verts[i + 1], m, cmd.Camera, tint, height);
+                Emit(verts[i + 2], m, cmd.Camera, tint, height);
+                Emit(verts[i + 2], m, cmd.Camera, tint, height);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
     }
 
-    private static void Emit(in UiVertex v, in Matrix4x4 m, in Zarvo.Color tint, float height)
+    private static void Emit(in UiVertex v, in Matrix4x4 m, Camera? camera, in Zarvo.Color tint, float height)
     {
         var p = Vector3.Transform(v.Position, m);
+        if (camera is not null) p = camera.WorldToScreenPoint(p);
         var c = v.Color;
         Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
         Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);

@@ -82,8 +82,7 @@ public sealed class EventSystem
             var g = it.Graphic;
             if (!g.RaycastTarget || !it.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (it.HasClip && !InClip(it.Clip, screenPoint)) continue;
-            var canvas = g.Canvas?.RootCanvas;
-            var cam = canvas is { RenderMode: RenderMode.ScreenSpaceCamera } ? canvas.WorldCamera : null;
+            var cam = it.Camera;
             if (!g.Raycast(screenPoint, cam)) continue;
             RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, screenPoint, cam, out var world);
             results.Add(new RaycastResult { Node = g.Node, Graphic = g, Index = results.Count, SortingOrder = it.SortingOrder, ScreenPosition = screenPoint, WorldPosition = world });

@@ -37,6 +37,17 @@ public sealed class CanvasModeTests
         ui.Click(new(700, 500));
         ui.Click(new(100, 100)); // the lower-left quarter holds nothing
         Assert.Equal(1, clicks);
+
+        // A rect mask clips in screen pixels: only the left half of the button stays clickable.
+        var mask = ui.Root.Node.AddComponent<RectMask2D>();
+        mask.Padding = new Vector4(0, 0, 200, 0);
+        ui.Frame(30); // past double-click time
+        ui.Click(new(700, 500));
+        ui.Click(new(550, 500));
+        Assert.Equal(2, clicks);
+        var cmd = Assert.Single(UiSystem.BuildDrawList());
+        Assert.Same(cam, cmd.Camera);
+        Assert.Equal(600f, cmd.Clip.XMax, 1);
     }
 
     [Fact]
