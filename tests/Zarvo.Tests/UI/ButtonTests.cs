@@ -106,3 +106,39 @@ public sealed class ButtonTests
         Assert.Equal(1, clicks);
     }
 }
+
+public sealed class UiTemplateTests
+{
+    [Fact]
+    public void ACopiedTemplatePointsAtItsOwnPartsAndSharesNoListeners()
+    {
+        var ui = new UiScene();
+        var tpl = Node.NewTemplate("Cell");
+        var rt = tpl.AddComponent<RectTransform>();
+        rt.SizeDelta = new(200, 100);
+        var img = tpl.AddComponent<Image>();
+        var button = tpl.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var fill = RectTransform.Create("Fill", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var slider = tpl.AddComponent<Slider>();
+        slider.FillRect = fill;
+        int templateClicks = 0;
+        button.OnClick.AddListener(() => templateClicks++);
+
+        var a = EngineObject.Clone(tpl, ui.Root).GetComponent<Button>()!;
+        var b = EngineObject.Clone(tpl, ui.Root).GetComponent<Button>()!;
+        Assert.Same(a.GetComponent<Image>(), a.TargetGraphic);
+        Assert.Same(a.Transform.Find("Fill"), a.GetComponent<Slider>()!.FillRect);
+        Assert.Equal(0, a.OnClick.ListenerCount); // listeners added in code stay with their object
+        int clicksA = 0, clicksB = 0;
+        a.OnClick.AddListener(() => clicksA++);
+        b.OnClick.AddListener(() => clicksB++);
+        ((RectTransform)b.Transform).AnchoredPosition = new(0, 200);
+        ui.Frame();
+        ui.Click(new(500, 250));
+        Assert.Equal((1, 0, 0), (clicksA, clicksB, templateClicks));
+        ui.Frame(30);
+        ui.Click(new(500, 450));
+        Assert.Equal((1, 1, 0), (clicksA, clicksB, templateClicks));
+    }
+}
