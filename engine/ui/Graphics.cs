@@ -282,6 +282,12 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     /// <summary>Whether a screen point hits this graphic (its rect, less the raycast padding).</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? camera)
     {
+        if (camera is null && RaycastPadding.X >= 0 && RaycastPadding.Y >= 0 && RaycastPadding.Z >= 0 && RaycastPadding.W >= 0)
+        {
+            // Most graphics miss: their screen bounds answer that without inverting a matrix.
+            var bounds = RectTransform.WorldRect;
+            if (screenPoint.X < bounds.XMin || screenPoint.X > bounds.XMax || screenPoint.Y < bounds.YMin || screenPoint.Y > bounds.YMax) return false;
+        }
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var lp)) return false;
         var r = RectTransform.Rect;
         var p = RaycastPadding;
