@@ -219,6 +219,20 @@ public class BehaviourInterfaceBase : Behaviour
         }
     }
 
+    /// <summary>Runs a bound script method; a failure is logged as a call by name is.</summary>
+    protected void CallGuarded(MethodBase? method, string name)
+    {
+        if (method is null) return;
+        try
+        {
+            method.Call();
+        }
+        catch (Exception ex)
+        {
+            LogCallFailure(name, ex);
+        }
+    }
+
     private void LogCallFailure(string name, Exception ex)
         => DLog.LogErrorFormat("[{0}->{1}] {2} {3}", mScriptClass, name, ObjectName, ex.ToString());
 
