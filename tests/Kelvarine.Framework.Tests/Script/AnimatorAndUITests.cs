@@ -152,6 +152,8 @@ public sealed class UIInterfaceTests : ScriptTestBase
         var ui = Bridge<UIInterface>(Panel, "panel", setup);
         Assert.False(ui.IsScriptBound, name);
         Assert.Contains(Errors, e => e.Contains("脚本初始化出错:Class = " + Panel));
+        Assert.Null(ui["title"]);
+        Assert.False(ui.PlayUIAni(UIAniType.Show));
     }
 
     [Fact]

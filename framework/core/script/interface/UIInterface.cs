@@ -60,10 +60,12 @@ public class UIInterface : BehaviourInterfaceBase
             own.Enabled = false;
             own.Rebind();
         }
+        // Built aside and kept only when the whole binding holds: a failed binding leaves no half-filled maps.
         var animators = GetComponents<UIAnimator>();
+        Dictionary<UIAniType, UIAnimator>? map = null;
         if (animators.Length > 0)
         {
-            mAniMap = new Dictionary<UIAniType, UIAnimator>();
+            map = new Dictionary<UIAniType, UIAnimator>();
             foreach (var a in animators)
             {
                 switch (a.Type)
@@ -75,14 +77,17 @@ public class UIInterface : BehaviourInterfaceBase
                 }
                 a.Enabled = false;
                 // Two animators of one kind fail the binding.
-                mAniMap.Add(a.Type, a);
+                map.Add(a.Type, a);
             }
         }
+        var published = new Dictionary<string, Node?>(StringComparer.Ordinal);
         foreach (var o in objects)
         {
-            objectDic.Add(o.key, o.gameobject);
+            published.Add(o.key, o.gameobject);
             if (mObject is not null) mCodeTool!.SetTargetMember(mObject, o.key, o.gameobject);
         }
+        mAniMap = map;
+        foreach (var (key, node) in published) objectDic[key] = node;
     }
 
     /// <summary>Shows with the show animation, or hides with the hide animation; the script hears when either ends.</summary>
