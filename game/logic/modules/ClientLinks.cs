@@ -1,0 +1,35 @@
+namespace OrvixGame;
+
+/// <summary>What the plain record, the data-module hub and the login steps ask of the meta-game client.</summary>
+internal interface IMetaGameClient
+{
+    void SaveInfo();
+
+    void SaveInfoImmediate();
+
+    void SetCustomInfoObject(CustomUserInfo info);
+
+    void SetCustomInfoString(string? text);
+
+    void SetSendingInterval(float seconds);
+
+    void UserLogin(Action<int, string?> onComplete);
+
+    void SendAllAction(Action<int, string?> onComplete);
+
+    void GetUserAllInfo(Action<int, Dictionary<string, object>?, string?> onComplete);
+}
+
+/// <summary>What the account-login step asks of the account client: a login answering its result code.</summary>
+internal interface IAccountClient
+{
+    void Login(Action<int> onComplete);
+}
+
+/// <summary>The clients the game-data library talks to. Tests put their own in place and restore these afterwards.</summary>
+internal static class ClientLinks
+{
+    internal static IMetaGameClient? MetaGame { get; set; }
+
+    internal static IAccountClient? Account { get; set; }
+}
