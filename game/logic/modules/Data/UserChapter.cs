@@ -16,15 +16,7 @@ public class UserChapter
     public Dictionary<int, Chapter> chapterMap { get; internal set; } = new();
 
     /// <summary>The chapter of the id, created and stored when absent.</summary>
-    public Chapter GetChapter(int id)
-    {
-        if (!chapterMap.TryGetValue(id, out var chapter))
-        {
-            chapter = new Chapter { id = id };
-            chapterMap[id] = chapter;
-        }
-        return chapter;
-    }
+    public Chapter GetChapter(int id) => chapterMap.GetOrCreate(id, key => new Chapter { id = key });
 }
 
 public class Chapter
@@ -38,15 +30,7 @@ public class Chapter
     public Dictionary<int, Stage> stageMap { get; internal set; } = new();
 
     /// <summary>The stage of the id, created and stored when absent.</summary>
-    public Stage GetStage(int id)
-    {
-        if (!stageMap.TryGetValue(id, out var stage))
-        {
-            stage = new Stage { id = id };
-            stageMap[id] = stage;
-        }
-        return stage;
-    }
+    public Stage GetStage(int id) => stageMap.GetOrCreate(id, key => new Stage { id = key });
 
     public override string ToString() =>
         string.Format("玩家通关章节数据：id{0},是否解锁{1},历史最大关卡{2}，当前关卡{3}", id, unlock, maxStage, curStage);
@@ -88,15 +72,7 @@ public class UserChapterBox
     public Dictionary<int, ChapterBox> chapterMap { get; internal set; } = new();
 
     /// <summary>The box of the id, created unclaimed when absent.</summary>
-    public ChapterBox AddChest(int id)
-    {
-        if (!chapterMap.TryGetValue(id, out var box))
-        {
-            box = new ChapterBox { id = id };
-            chapterMap[id] = box;
-        }
-        return box;
-    }
+    public ChapterBox AddChest(int id) => chapterMap.GetOrCreate(id, key => new ChapterBox { id = key });
 
     public ChapterBox? GetChapterBox(int id) => chapterMap.GetValueOrDefault(id);
 

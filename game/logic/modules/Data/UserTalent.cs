@@ -14,15 +14,7 @@ public class UserTalent
     public TalentData? GetTalent(int id) => talentMap.GetValueOrDefault(id);
 
     /// <summary>The talent of the id, created with no points when absent.</summary>
-    public TalentData AddTalent(int id)
-    {
-        if (!talentMap.TryGetValue(id, out var talent))
-        {
-            talent = new TalentData { talentId = id };
-            talentMap[id] = talent;
-        }
-        return talent;
-    }
+    public TalentData AddTalent(int id) => talentMap.GetOrCreate(id, key => new TalentData { talentId = key });
 
     /// <summary>Forgets every spent point; the earned total and the talent coins stay.</summary>
     public void RestAllTalent()

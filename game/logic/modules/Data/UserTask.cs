@@ -23,15 +23,7 @@ public class UserTask
     public Dictionary<int, AchievementTask> achievements { get; internal set; } = new();
 
     /// <summary>The achievement of the id, created incomplete and unclaimed when absent.</summary>
-    public AchievementTask AddTask(int id)
-    {
-        if (!achievements.TryGetValue(id, out var task))
-        {
-            task = new AchievementTask { id = id };
-            achievements[id] = task;
-        }
-        return task;
-    }
+    public AchievementTask AddTask(int id) => achievements.GetOrCreate(id, key => new AchievementTask { id = key });
 
     public AchievementTask GetTask(int id) => AddTask(id);
 
