@@ -1,4 +1,4 @@
-using Assets.OrvixScript.Lib.Modules.UpdateData;
+using OrvixScript.Lib.Modules.UpdateData;
 using OrvixGame.UpdateData;
 
 namespace OrvixGame.Modules;
