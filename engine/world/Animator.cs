@@ -28,12 +28,15 @@ public sealed class Animator : Behaviour
     public const string LayerName = "Base Layer";
 
     private AnimatorController? controller;
-    private readonly Dictionary<int, float> values = new();
-    private readonly Dictionary<int, AnimatorParameterType> types = new();
+    // A copy starts with the controller's defaults and binds to its own nodes.
+    [NotCopied] private readonly Dictionary<int, float> values = new();
+    [NotCopied] private readonly Dictionary<int, AnimatorParameterType> types = new();
+    [NotCopied] private AnimatorController? parametersOf;
     private AnimatorState? current;
     private float stateTime;
-    private readonly List<Binding> bindings = new();
-    private bool bound;
+    [NotCopied] private readonly List<Binding> bindings = new();
+    [NotCopied] private readonly Dictionary<AnimationTrack, Binding> trackBindings = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private bool bound;
 
     /// <summary>The engine's name hash for parameters and states.</summary>
     public static int StringToHash(string name) => Hashing.Fnv1a(name ?? "");
@@ -64,13 +67,17 @@ public sealed class Animator : Behaviour
 
     // ---- parameters
 
-    public bool HasParameter(int hash) => types.ContainsKey(hash);
+    public bool HasParameter(int hash)
+    {
+        EnsureParameters();
+        return types.ContainsKey(hash);
+    }
 
     public void SetBool(int hash, bool value) => Set(hash, value ? 1f : 0f, AnimatorParameterType.Bool);
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
 
-    public bool GetBool(int hash) => values.GetValueOrDefault(hash) != 0f;
+    public bool GetBool(int hash) => Value(hash) != 0f;
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
@@ -78,7 +85,7 @@ public sealed class Animator : Behaviour
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
 
-    public int GetInteger(int hash) => (int)values.GetValueOrDefault(hash);
+    public int GetInteger(int hash) => (int)Value(hash);
 
     public int GetInteger(string name) => GetInteger(StringToHash(name));
 
@@ -86,7 +93,7 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
 
-    public float GetFloat(int hash) => values.GetValueOrDefault(hash);
+    public float GetFloat(int hash) => Value(hash);
 
     public float GetFloat(string name) => GetFloat(StringToHash(name));
 
@@ -99,8 +106,20 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
 
     /// <summary>Parameters the controller does not have are ignored, as are writes of the wrong kind of value.</summary>
+    private float Value(int hash)
+    {
+        EnsureParameters();
+        return values.GetValueOrDefault(hash);
+    }
+
+    private void EnsureParameters()
+    {
+        if (parametersOf != controller) ResetParameters();
+    }
+
     private void Set(int hash, float value, AnimatorParameterType kind)
     {
+        EnsureParameters();
         if (!types.TryGetValue(hash, out var t)) return;
         bool boolish = t is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
         bool wantBoolish = kind is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
@@ -112,6 +131,7 @@ public sealed class Animator : Behaviour
     {
         values.Clear();
         types.Clear();
+        parametersOf = controller;
         if (controller is null) return;
         foreach (var p in controller.Parameters)
         {
@@ -155,8 +175,8 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Back to the start: the bound nodes get their original values again, parameters their defaults, and the default
-    /// state is entered at its start on the next <see cref="Update"/>.
+    /// Back to the start: the bound nodes get their original values again (and are looked up anew), parameters their
+    /// defaults, and the default state is entered at its start on the next <see cref="Update"/>.
     /// </summary>
     public void Rebind()
     {
@@ -170,6 +190,7 @@ public sealed class Animator : Behaviour
     public void Update(float deltaTime)
     {
         if (controller is null || Node is null || IsDestroyed) return;
+        EnsureParameters();
         EnsureBound();
         if (current is null)
         {
@@ -261,7 +282,12 @@ public sealed class Animator : Behaviour
             foreach (var track in s.Tracks)
             {
                 var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-                if (target is null || Find(target, track.Property) is not null) continue;
+                if (target is null) continue;
+                if (Find(target, track.Property) is { } known)
+                {
+                    trackBindings[track] = known;
+                    continue;
+                }
                 var b = new Binding
                 {
                     Target = target,
@@ -275,6 +301,7 @@ public sealed class Animator : Behaviour
                 b.OriginalSprite = b.Sprite?.Sprite;
                 b.OriginalColor = b.Sprite?.Color ?? b.Text?.Color ?? Color.White;
                 bindings.Add(b);
+                trackBindings[track] = b;
             }
     }
 
@@ -290,6 +317,7 @@ public sealed class Animator : Behaviour
         foreach (var b in bindings)
             if (!b.Target.IsDestroyed) Restore(b);
         bindings.Clear();
+        trackBindings.Clear();
         bound = false;
     }
 
@@ -323,8 +351,7 @@ public sealed class Animator : Behaviour
         float time = current.Loop && current.Length > 0f ? Mathx.Repeat(stateTime, current.Length) : MathF.Min(stateTime, MathF.Max(current.Length, 0f));
         foreach (var track in current.Tracks)
         {
-            var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-            if (target is null || Find(target, track.Property) is not { } b || b.Target.IsDestroyed) continue;
+            if (!trackBindings.TryGetValue(track, out var b) || b.Target.IsDestroyed) continue;
             b.Touched = true;
             switch (track.Property)
             {

@@ -43,7 +43,7 @@ public sealed class Camera : Behaviour
     private float near = 0.3f;
     private float far = 1000f;
     private float depth;
-    internal int registryIndex = -1;
+    [NotCopied] internal int registryIndex = -1;
 
     public bool Orthographic { get; set; }
 
@@ -214,6 +214,22 @@ public sealed class Camera : Behaviour
         var a = ViewportToWorldPoint(viewport with { Z = near });
         if (Orthographic) return new Ray(a, Vector3.Normalize(Transform.Forward));
         return new Ray(a, Vector3.Normalize(a - Transform.Position));
+    }
+
+    /// <summary>Whether a sphere is at least partly inside the view (between the clip planes, within the viewport's sides).</summary>
+    public bool SeesSphere(Vector3 centre, float radius)
+    {
+        var c = Vector3.Transform(centre, WorldToCameraMatrix);
+        if (c.Z + radius < near || c.Z - radius > far) return false;
+        if (Orthographic)
+        {
+            var half = HalfExtentAt(0f);
+            return MathF.Abs(c.X) <= half.X + radius && MathF.Abs(c.Y) <= half.Y + radius;
+        }
+        // Side planes of the frustum through the camera: compare the centre's distance to each with the radius.
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
+        float ky = 1f / MathF.Sqrt(1f + tanY * tanY), kx = 1f / MathF.Sqrt(1f + tanX * tanX);
+        return (MathF.Abs(c.X) - c.Z * tanX) * kx <= radius && (MathF.Abs(c.Y) - c.Z * tanY) * ky <= radius;
     }
 
     /// <summary>Distance in front of the camera along its forward axis (the sort key of blended renderers).</summary>

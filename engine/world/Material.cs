@@ -89,6 +89,9 @@ public class PropertySet
 
     public bool IsEmpty => floats.Count == 0 && colors.Count == 0 && textures.Count == 0;
 
+    /// <summary>Whether any float is set (lets drawing skip float lookups).</summary>
+    public bool HasFloats => floats.Count > 0;
+
     public void SetFloat(int id, float value) => floats[id] = value;
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
@@ -159,10 +162,10 @@ public sealed class Material : PropertySet
 
     private Shader shader;
 
-    public Material(Shader shader)
+    public Material(Shader shader, string? name = null)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
-        Name = shader.Name;
+        Name = name ?? shader.Name;
         SetColor(ColorId, Color.White);
     }
 

@@ -123,6 +123,11 @@ public sealed class ParticleSystem : Renderer
 
     public override bool IsBlended => true;
 
+    // Where particles can get to: the emitter's reach over a lifetime, plus the largest particle.
+    public override float BoundsRadius
+        => ShapeRadius + MathF.Max(StartSpeed.Min, StartSpeed.Max) * MathF.Max(StartLifetime.Min, StartLifetime.Max)
+           * (1f + MathF.Abs(GravityModifier)) + MathF.Max(StartSize.Min, StartSize.Max);
+
     public int ParticleCount => count;
 
     /// <summary>The live particles (valid until the next simulation step).</summary>

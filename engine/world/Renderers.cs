@@ -41,6 +41,14 @@ public sealed class Mesh : EngineObjectData
     public static Mesh Get(PrimitiveType kind) => primitives[(int)kind];
 }
 
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}
+
 /// <summary>
 /// Base of everything the window host draws in the world. A renderer is drawn while it is enabled and its node is
 /// active; cameras whose culling mask holds the node's layer draw it.
@@ -48,9 +56,13 @@ public sealed class Mesh : EngineObjectData
 public abstract class Renderer : Behaviour
 {
     private Material? sharedMaterial;
-    private bool ownsMaterial;
-    private MaterialPropertyBlock? block;
-    internal int registryIndex = -1;
+    // A copy of a renderer shares its original's material as a shared one, and starts without property values.
+    [NotCopied] private bool ownsMaterial;
+    [NotCopied] private MaterialPropertyBlock? block;
+    [NotCopied] internal int registryIndex = -1;
+
+    // The window host knows how to draw the kinds made here, and no others.
+    private protected Renderer() { }
 
     /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
@@ -88,6 +100,42 @@ public abstract class Renderer : Behaviour
 
     public bool HasPropertyBlock => block is not null && !block.IsEmpty;
 
+    /// <summary>Kept for scene set-ups that switch shadows; the window host draws no shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>Kept for scene set-ups that switch shadows; the window host draws no shadows.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    [NotCopied] private Action<bool>? visibilityChanged;
+    [NotCopied] internal bool lastVisible;
+
+    /// <summary>
+    /// Raised before drawing when the renderer comes into any camera's view (true) or leaves every view (false),
+    /// as <see cref="IsVisible"/> tells.
+    /// </summary>
+    public event Action<bool>? VisibilityChanged
+    {
+        add
+        {
+            if (visibilityChanged is null) lastVisible = IsVisible;
+            visibilityChanged += value;
+            WorldRegistry.Watch(this);
+        }
+        remove
+        {
+            visibilityChanged -= value;
+            if (visibilityChanged is null) WorldRegistry.Unwatch(this);
+        }
+    }
+
+    internal void CheckVisibility()
+    {
+        bool now = IsVisible;
+        if (now == lastVisible) return;
+        lastVisible = now;
+        visibilityChanged?.Invoke(now);
+    }
+
     /// <summary>Copies this renderer's property values into <paramref name="dest"/> (empty when it has none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {
@@ -124,6 +172,36 @@ public abstract class Renderer : Behaviour
     /// <summary>The point distances to the camera are measured from.</summary>
     public virtual Vector3 SortPoint => Transform.Position;
 
+    /// <summary>Radius of a sphere around <see cref="SortPoint"/> that holds what is drawn (for visibility).</summary>
+    public virtual float BoundsRadius
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * LocalExtent;
+        }
+    }
+
+    /// <summary>The largest local extent of what is drawn (before the node's scale).</summary>
+    protected virtual float LocalExtent => 1f;
+
+    /// <summary>
+    /// Whether an enabled camera that draws this renderer's layer has it (its bounding sphere) inside its view now.
+    /// Worked out on each call, headless hosts included.
+    /// </summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var centre = SortPoint;
+            float radius = BoundsRadius;
+            foreach (var cam in Camera.AllCameras)
+                if (cam.IsActiveAndEnabled && cam.DrawsLayer(Node.Layer) && cam.SeesSphere(centre, radius)) return true;
+            return false;
+        }
+    }
+
     protected internal override void OnEnabled() => WorldRegistry.Add(this);
 
     protected internal override void OnDisabled() => WorldRegistry.Remove(this);
@@ -133,6 +211,8 @@ public abstract class Renderer : Behaviour
 public sealed class MeshRenderer : Renderer
 {
     public Mesh Mesh { get; set; } = Mesh.Get(PrimitiveType.Cube);
+
+    protected override float LocalExtent => Mesh.Size.Length();
 }
 
 /// <summary>Draws a sprite on the node's x–y plane, facing −z.</summary>
@@ -162,6 +242,8 @@ public sealed class SpriteRenderer : Renderer
     protected override Material DefaultMaterial => Material.DefaultSprite;
 
     public override bool IsBlended => true;
+
+    protected override float LocalExtent => Size.Length();
 }
 
 public enum TextAnchor
@@ -189,7 +271,13 @@ public sealed class TextMesh : Renderer
 {
     public const int DefaultFontSize = 10;
 
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
 
     /// <summary>0 means <see cref="DefaultFontSize"/>.</summary>
     public int FontSize { get; set; }
@@ -206,6 +294,16 @@ public sealed class TextMesh : Renderer
 
     /// <summary>Height of one line in local units: <see cref="CharacterSize"/> × font size / 10.</summary>
     public float LineHeight => CharacterSize * (FontSize > 0 ? FontSize : DefaultFontSize) * 0.1f;
+
+    // Glyphs are about as wide as a line is high; anchors can put the block up to its whole size off the node.
+    protected override float LocalExtent
+    {
+        get
+        {
+            var lines = Text.Split('\n');
+            return 2f * LineHeight * MathF.Max(lines.Max(l => l.Length), lines.Length * LineSpacing);
+        }
+    }
 
     protected override Material DefaultMaterial => Material.DefaultSprite;
 
@@ -261,6 +359,38 @@ public sealed class LineRenderer : Renderer
     }
 
     public IReadOnlyList<Vector3> Positions => positions;
+
+    public override Vector3 SortPoint
+    {
+        get
+        {
+            if (positions.Count == 0) return Transform.Position;
+            var (min, max) = WorldBox();
+            return (min + max) * 0.5f;
+        }
+    }
+
+    public override float BoundsRadius
+    {
+        get
+        {
+            if (positions.Count == 0) return 0f;
+            var (min, max) = WorldBox();
+            return Vector3.Distance(min, max) * 0.5f + MathF.Max(StartWidth, EndWidth) * WidthMultiplier;
+        }
+    }
+
+    private (Vector3 Min, Vector3 Max) WorldBox()
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
 
     /// <summary>A point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
     public Vector3 WorldPoint(int index) => UseWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);

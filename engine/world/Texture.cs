@@ -98,12 +98,13 @@ public sealed class Texture : EngineObjectData
 /// </summary>
 public sealed class Sprite : EngineObjectData
 {
-    private Sprite(string name, Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit) : base(name)
+    private Sprite(string name, Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(name)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        Border = border;
     }
 
     public Texture Texture { get; }
@@ -114,18 +115,32 @@ public sealed class Sprite : EngineObjectData
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top (zero for none).</summary>
+    public Vector4 Border { get; }
+
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>The region as fractions of the texture from its bottom-left: (u min, v min, u max, v max).</summary>
+    public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+
     /// <summary>The region's size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>A sprite over part of a texture; the whole texture when no region is given.</summary>
     public static Sprite Create(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
+        => Create(texture, rect ?? new RectF(0, 0, texture?.Width ?? 0, texture?.Height ?? 0), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, Vector4.Zero, name);
+
+    /// <summary>A sprite with a nine-slice border (left, bottom, right, top in pixels).</summary>
+    public static Sprite Create(Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        var r = rect ?? new RectF(0, 0, texture.Width, texture.Height);
+        var r = rect;
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > r.Width || border.Y + border.W > r.Height)
+            throw new ArgumentOutOfRangeException(nameof(border), $"border {border} does not fit the sprite region {r}");
         if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.XMax > texture.Width + 1e-3f || r.YMax > texture.Height + 1e-3f)
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite region {r} does not fit the {texture.Width}×{texture.Height} texture");
         if (pixelsPerUnit <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be above 0");
-        return new Sprite(name ?? texture.Name, texture, r, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit);
+        return new Sprite(name ?? texture.Name, texture, r, pivot, pixelsPerUnit, border);
     }
 
     /// <summary>Texture coordinates of the region (u right, v down from the texture's top row), min and max.</summary>

@@ -13,6 +13,7 @@ public static class WorldRegistry
     private static readonly List<Camera> cameras = new();
     private static readonly List<Animator> animators = new();
     private static readonly List<ParticleSystem> particles = new();
+    private static readonly List<Renderer> watched = new();
     private static List<Camera>? sortedCameras;
     private static Runtime? hookedRuntime;
 
@@ -37,6 +38,7 @@ public static class WorldRegistry
         cameras.Clear();
         animators.Clear();
         particles.Clear();
+        watched.Clear();
         sortedCameras = null;
         hookedRuntime = null;
         Material.ResetDefaults();
@@ -57,7 +59,31 @@ public static class WorldRegistry
         hookedRuntime = rt;
         rt.AddHook(FramePhase.LateUpdate, UpdateAnimators, AnimatorHookOrder);
         rt.AddHook(FramePhase.PreRender, UpdateParticles, ParticleHookOrder);
+        rt.AddHook(FramePhase.PreRender, CheckVisibility, ParticleHookOrder + 1);
     }
+
+    private static void CheckVisibility()
+    {
+        if (watched.Count == 0) return;
+        foreach (var r in watched.ToArray())
+        {
+            if (r.IsDestroyed)
+            {
+                watched.Remove(r);
+                continue;
+            }
+            try { r.CheckVisibility(); }
+            catch (Exception ex) { Log.Exception(ex, $"visibility handler on '{r.Node.Name}'"); }
+        }
+    }
+
+    internal static void Watch(Renderer r)
+    {
+        EnsureHooks();
+        if (!watched.Contains(r)) watched.Add(r);
+    }
+
+    internal static void Unwatch(Renderer r) => watched.Remove(r);
 
     private static void UpdateAnimators()
     {

@@ -8,9 +8,8 @@ internal static unsafe class TextDrawing
 {
     private const float Spacing = 1f; // font pixels between glyphs
 
-    public static void Draw(TextMesh t, WorldRenderPass pass)
+    public static void Draw(TextMesh t)
     {
-        _ = pass;
         if (string.IsNullOrEmpty(t.Text)) return;
         var font = Raylib_cs.Raylib.GetFontDefault();
         if (font.Texture.Id == 0 || font.BaseSize <= 0) return;

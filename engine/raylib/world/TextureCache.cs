@@ -10,7 +10,24 @@ internal static unsafe class TextureCache
 
     static TextureCache() => Runtime.Resetting += Release;
 
+    private static Texture? lastTexture;
+    private static Texture2D lastGpu;
+    private static int lastVersion;
+    private static FilterMode lastFilter;
+
     public static Texture2D Get(Texture texture)
+    {
+        // Runs of sprites share a sheet: the last answer is usually the right one.
+        if (ReferenceEquals(texture, lastTexture) && texture.Version == lastVersion && texture.Filter == lastFilter) return lastGpu;
+        var gpu = Lookup(texture);
+        lastTexture = texture;
+        lastGpu = gpu;
+        lastVersion = texture.Version;
+        lastFilter = texture.Filter;
+        return gpu;
+    }
+
+    private static Texture2D Lookup(Texture texture)
     {
         if (uploaded.TryGetValue(texture, out var entry))
         {
@@ -65,5 +82,6 @@ internal static unsafe class TextureCache
         }
         uploaded.Clear();
         softDot = null;
+        lastTexture = null;
     }
 }

@@ -27,10 +27,28 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// <summary>Renderers drawn in the last frame, for tools and benchmarks.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's pass spent its time, in milliseconds: sorting the renderers, making their vertices, and
+    /// handing the batches to the graphics driver (which a software rasteriser turns into pixels there and then).
+    /// </summary>
+    public (double Sort, double Vertices, double Submit) LastFrameTiming { get; private set; }
+
+    private double sortMs, vertexMs, submitMs;
+
+    private static double Since(ref long mark)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
+        return ms;
+    }
+
     public void Draw(RenderFrame frame)
     {
         var cameras = Camera.AllCameras;
         DrawnLastFrame = 0;
+        sortMs = vertexMs = submitMs = 0;
+        if (failing.Count > 0) failing.RemoveWhere(static r => r.IsDestroyed);
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
         float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
@@ -45,10 +63,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
         camera = null;
+        LastFrameTiming = (sortMs, vertexMs, submitMs);
     }
 
     private void DrawCamera(Camera cam, int vx, int vy, int vw, int vh)
     {
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Clear(cam, vx, vy, vw, vh);
 
@@ -71,20 +91,30 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         cameraRight = Vector3.Transform(Vector3.UnitX, rot);
         cameraUp = Vector3.Transform(Vector3.UnitY, rot);
 
+        submitMs += Since(ref mark);
         list.Build(cam);
-        // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        foreach (var r in list.Opaque) DrawOne(r);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var r in list.Blended) DrawOne(r);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetTexture(0);
-        Raylib_cs.Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
+        sortMs += Since(ref mark);
+        try
+        {
+            // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            DrawAll(list.Opaque, ref mark);
+            Rlgl.DisableDepthMask();
+            DrawAll(list.Blended, ref mark);
+        }
+        finally
+        {
+            // Whatever happened, the passes after this one find the 2D state they expect.
+            FlushQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Raylib_cs.Raylib.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
+        }
         DrawnLastFrame += list.Opaque.Count + list.Blended.Count;
     }
 
@@ -109,6 +139,18 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>Draws renderers in order and hands the batch to the driver, timing both.</summary>
+    private void DrawAll(IReadOnlyList<Renderer> renderers, ref long mark)
+    {
+        foreach (var r in renderers) DrawOne(r);
+        FlushQuads();
+        vertexMs += Since(ref mark);
+        Rlgl.DrawRenderBatchActive();
+        submitMs += Since(ref mark);
+    }
+
+    private readonly HashSet<Renderer> failing = new(ReferenceEqualityComparer.Instance);
+
     private void DrawOne(Renderer r)
     {
         try
@@ -117,14 +159,17 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             {
                 case MeshRenderer m: DrawMesh(m); break;
                 case SpriteRenderer s: DrawSprite(s); break;
-                case TextMesh t: TextDrawing.Draw(t, this); break;
+                case TextMesh t: TextDrawing.Draw(t); break;
                 case LineRenderer l: DrawLine(l); break;
                 case ParticleSystem p: DrawParticles(p); break;
             }
         }
-        finally
+        catch (Exception ex)
         {
-            Rlgl.SetTexture(0);
+            // One bad renderer is reported once and skipped; the rest of the world still draws.
+            FlushQuads();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            if (failing.Add(r)) Log.Exception(ex, $"drawing {r.GetType().Name} on '{r.Node.Name}'");
         }
     }
 
@@ -143,17 +188,65 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left).</summary>
+    private static bool quadsOpen;
+    private static uint quadsTexture;
+    private static int quadsSinceCheck;
+
+    /// <summary>
+    /// One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left). Quads of one
+    /// texture in a row share a single begin and end; <see cref="FlushQuads"/> closes the run.
+    /// </summary>
     internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Vertex(bl, uvMin.X, uvMax.Y, c);
-        Vertex(br, uvMax.X, uvMax.Y, c);
-        Vertex(tr, uvMax.X, uvMin.Y, c);
-        Vertex(tl, uvMin.X, uvMin.Y, c);
+        OpenQuads(texture);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+    }
+
+    /// <summary>A quad whose first two corners take one colour and last two another (line segments).</summary>
+    private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
+    {
+        OpenQuads(texture);
+        Vertex(a0, 0f, 1f, ca);
+        Vertex(b0, 1f, 1f, cb);
+        Vertex(b1, 1f, 0f, cb);
+        Vertex(a1, 0f, 0f, ca);
+    }
+
+    private static void OpenQuads(uint texture)
+    {
+        if (!quadsOpen || quadsTexture != texture)
+        {
+            if (quadsOpen) Rlgl.End();
+            Rlgl.CheckRenderBatchLimit(256);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            quadsOpen = true;
+            quadsTexture = texture;
+            quadsSinceCheck = 0;
+        }
+        else if (++quadsSinceCheck >= 60)
+        {
+            // The batch flushes itself when full and carries on with the same texture.
+            quadsSinceCheck = 0;
+            Rlgl.CheckRenderBatchLimit(256);
+        }
+    }
+
+    /// <summary>Closes the current run of quads (before anything else touches the drawing state).</summary>
+    internal static void FlushQuads()
+    {
+        if (!quadsOpen) return;
         Rlgl.End();
+        Rlgl.SetTexture(0);
+        quadsOpen = false;
     }
 
     private static float Shade(Vector3 normal) => 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection));
@@ -196,6 +289,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 foreach (var f in CubeFaces)
                 {
                     var n = Vector3.TransformNormal(f.N, world);
+                    // Faces turned away from the camera are hidden behind the others.
+                    var toEye = Orthographic ? -cameraForward : cameraPosition - (w[f.A] + w[f.C]) * 0.5f;
+                    if (Vector3.Dot(n, toEye) <= 0f) continue;
                     var c = lit ? Shaded(color, Shade(n)) : ToRl(color);
                     Quad(tex, w[f.A], w[f.B], w[f.C], w[f.D], Vector2.Zero, Vector2.One, c);
                 }
@@ -216,6 +312,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 // Rounded shapes come from the drawing library, placed by the model matrix.
                 var c = lit ? Shaded(color, 0.9f) : ToRl(color);
                 var model = world;
+                FlushQuads();
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(&model.M11);
                 switch (m.Mesh.Kind)
@@ -233,12 +330,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     private static void BeginBlend(BlendMode mode)
     {
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(mode);
     }
 
     private static void EndBlend()
     {
+        FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
@@ -263,26 +362,42 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var color = s.Color * s.ResolveColor(Material.ColorId);
         uint tex = TextureCache.Get(sprite.Texture).Id;
         var kind = s.SharedMaterial.Shader.Kind;
+        float flash = kind == ShaderKind.Sprite ? HitFlash(s) : 0f;
+        if (flash > 0f)
+        {
+            DrawFlashing(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(color), flash);
+            return;
+        }
         if (kind == ShaderKind.Additive) BeginBlend(BlendMode.Additive);
         Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(color));
         if (kind == ShaderKind.Additive) EndBlend();
+    }
 
-        // The sprite shader's hit flash: a white glow laid over the sprite, fading over the flash's length.
-        if (kind == ShaderKind.Sprite)
+    /// <summary>A sprite in its hit flash: through the flash shader, or with white light added where there is none.</summary>
+    private static void DrawFlashing(uint tex, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor color, float flash)
+    {
+        FlushQuads();
+        if (FlashShader.Get() is { } shader)
         {
-            float flash = HitFlash(s);
-            if (flash > 0f)
-            {
-                BeginBlend(BlendMode.Additive);
-                Quad(tex, bl, br, tr, tl, uvMin, uvMax, ToRl(new Color(flash, flash, flash, color.A)));
-                EndBlend();
-            }
+            Raylib_cs.Raylib.BeginShaderMode(shader);
+            FlashShader.SetFlash(shader, flash);
+            Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
+            FlushQuads();
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
+            return;
         }
+        Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
+        byte k = (byte)MathF.Round(Mathx.Clamp01(flash) * 255f);
+        BeginBlend(BlendMode.Additive);
+        Quad(tex, bl, br, tr, tl, uvMin, uvMax, new RlColor(k, k, k, color.A));
+        EndBlend();
     }
 
     /// <summary>0..1: how white a sprite stamped with "_HitTime" (seconds since the scene loaded) is now.</summary>
     internal static float HitFlash(Renderer r)
     {
+        if (!r.HasPropertyBlock && !r.SharedMaterial.HasFloats) return 0f;
         float hit = r.ResolveFloat(Material.HitTimeId);
         if (hit <= 0f) return 0f;
         float duration = r.ResolveFloat(Material.HitDurationId);
@@ -313,21 +428,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             float wb = Mathx.LerpUnclamped(l.StartWidth, l.EndWidth, tb) * l.WidthMultiplier * 0.5f;
             var ca = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, ta) * tint);
             var cb = ToRl(Color.LerpUnclamped(l.StartColor, l.EndColor, tb) * tint);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Vertex(a - side * wa, 0f, 1f, ca);
-            Vertex(b - side * wb, 1f, 1f, cb);
-            Vertex(b + side * wb, 1f, 0f, cb);
-            Vertex(a + side * wa, 0f, 0f, ca);
-            Rlgl.End();
+            Quad(tex, a - side * wa, b - side * wb, b + side * wb, a + side * wa, ca, cb);
         }
     }
 
     /// <summary>The unit direction across a segment as the camera sees it.</summary>
     private Vector3 Side(Vector3 along, Vector3 at)
     {
-        var toEye = camera is { Orthographic: true } ? -cameraForward : cameraPosition - at;
+        var toEye = Orthographic ? -cameraForward : cameraPosition - at;
         var side = Vector3.Cross(along, toEye);
         if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, cameraUp);
         return side.LengthSquared() < 1e-12f ? cameraRight : Vector3.Normalize(side);
@@ -358,5 +466,5 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (additive) EndBlend();
     }
 
-    internal Vector3 CameraForward => cameraForward;
+    private bool Orthographic => camera is { Orthographic: true };
 }

@@ -116,6 +116,52 @@ public sealed class CameraTests
         Assert.Null(Camera.Main);
     }
 
+    [Theory]
+    [InlineData(true, 0f, 0f, 0f, true)]
+    [InlineData(true, 3.6f, 0f, 0f, true)]   // the box (radius 0.87) still reaches past the 2.81 half-width
+    [InlineData(true, 4.2f, 0f, 0f, false)]
+    [InlineData(true, 0f, 0f, 5.4f, true)]
+    [InlineData(true, 0f, 0f, 6f, false)]
+    [InlineData(false, 3.6f, 0f, 0f, true)]
+    [InlineData(false, 6.5f, 0f, 0f, false)]
+    [InlineData(false, 0f, 20f, 0f, false)]  // behind the camera
+    [InlineData(false, 0f, 0f, -6.2f, true)]
+    [InlineData(false, 0f, 0f, -7f, false)]
+    public void ARendererIsVisibleWhileItsBoundsReachIntoTheView(bool orthographic, float x, float y, float z, bool visible)
+    {
+        _ = new HeadlessHost(1f / 60f);
+        var box = Primitives.Create(PrimitiveType.Cube);
+        Assert.False(box.IsVisible);
+        TopDown(orthographic);
+        box.Transform.Position = new Vector3(x, y, z);
+        Assert.Equal(visible, box.IsVisible);
+        box.Node.Layer = 3;
+        Camera.Main!.CullingMask = ~(1 << 3);
+        Assert.False(box.IsVisible);
+    }
+
+    [Fact]
+    public void VisibilityChangesAreReportedBeforeDrawing()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        TopDown(orthographic: false);
+        var fx = new Node("fx").AddComponent<ParticleSystem>();
+        fx.StartSpeed = 0f;
+        fx.StartSize = 0.5f;
+        fx.ShapeRadius = 0.2f;
+        var seen = new List<bool>();
+        fx.VisibilityChanged += seen.Add;
+        host.RunFrame();
+        fx.Transform.Position = new Vector3(40f, 0f, 0f);
+        host.RunFrame();
+        host.RunFrame();
+        fx.Transform.Position = Vector3.Zero;
+        host.RunFrame();
+        fx.Enabled = false;
+        host.RunFrame();
+        Assert.Equal(new[] { false, true, false }, seen);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zarvo;
+using Zarvo.Raylib;
+using Zarvo.Raylib.World;
+
+namespace Bench.World;
+
+/// <summary>
+/// 2,000 sprites and 500 boxes under the top-down camera in a 540 × 960 window, drawn as fast as the machine can.
+/// Reports the frame time and its parts (engine step, world pass on the CPU, the rest: buffer swap and the
+/// rasteriser). Without a display it starts itself again under xvfb-run when that exists.
+/// </summary>
+public sealed class WorldDrawBenchmark : IBenchmark
+{
+    private const string ChildMarker = "ZARVO_BENCH_WORLD_CHILD";
+
+    public string Name => "world-draw";
+
+    public void Run(BenchContext context)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            RunUnderVirtualDisplay(context);
+            return;
+        }
+        int frames = context.Quick ? 120 : 600;
+        Quality.VSyncCount = 0;
+        using var window = new WindowHost(fixedStep: 1f / 60f);
+        var timed = new TimedPass(new WorldRenderPass());
+        RenderPasses.Add(timed);
+        try
+        {
+            Build();
+            var total = new List<double>();
+            for (int i = 0; i < 60; i++) window.RunFrame();
+            timed.Samples.Clear();
+            var sort = new List<double>();
+            var vertices = new List<double>();
+            var submit = new List<double>();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                window.RunFrame();
+                total.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                var (s, v, u) = timed.Inner.LastFrameTiming;
+                sort.Add(s);
+                vertices.Add(v);
+                submit.Add(u);
+            }
+            var frame = Stats.Of(total.ToArray());
+            var pass = Stats.Of(timed.Samples.ToArray());
+            context.Report("renderers drawn per frame", timed.Inner.DrawnLastFrame.ToString());
+            context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  mean {frame.Mean:F2} ms  best {frame.Best:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
+            context.Report("world pass", $"median {pass.Median:F2} ms  mean {pass.Mean:F2} ms  best {pass.Best:F2} ms");
+            context.Report("  sorting renderers", $"median {Stats.Of(sort.ToArray()).Median:F2} ms");
+            context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
+            context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
+            context.Report("rest (engine step, buffer swap)", $"median {frame.Median - pass.Median:F2} ms");
+            context.Report("renderer", Environment.GetEnvironmentVariable(ChildMarker) is null ? "display" : "Xvfb (software rasteriser)");
+            context.Report("60 fps", frame.Mean <= 1000.0 / 60.0 ? "reached" : $"not reached: a frame costs {frame.Mean:F2} ms on average against 16.67 ms");
+        }
+        finally
+        {
+            RenderPasses.Remove(timed);
+        }
+    }
+
+    private static void Build()
+    {
+        var cam = new Node("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 10f, 0f);
+        cam.Transform.Rotation = Mathx.FromEuler(90f, 0f, 0f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+
+        // 500 boxes: a 20 × 25 grid of mines filling the view, three materials.
+        var mats = new[] { new Color(0.58f, 0.55f, 0.52f), new Color(0.9f, 0.72f, 0.2f), new Color(0.32f, 0.3f, 0.36f) }
+            .Select(c => new Material(Shader.Standard) { Color = c }).ToArray();
+        for (int z = 0; z < 25; z++)
+            for (int x = 0; x < 20; x++)
+            {
+                var box = Primitives.Create(PrimitiveType.Cube);
+                box.Transform.Position = new Vector3(-3.1f + x * 0.33f, 0.1f, -5.6f + z * 0.46f);
+                box.Transform.LocalScale = new Vector3(0.28f, 0.2f, 0.38f);
+                box.SharedMaterial = mats[(x * 7 + z * 3) % 3];
+            }
+
+        // 2,000 sprites over them: one sheet of four frames, tinted, flipped, in several sorting orders.
+        var sheet = new Texture(64, 16, "Sheet");
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x % 16 - 7.5f, dy = y - 7.5f;
+                sheet.SetPixel(x, y, dx * dx + dy * dy < 49f ? Color.White : Color.Clear);
+            }
+        sheet.Apply();
+        var frames = Sprite.Grid(sheet, 4, 1, 40f);
+        Rand.InitState(7);
+        var faceUp = Mathx.FromEuler(90f, 0f, 0f);
+        for (int i = 0; i < 2000; i++)
+        {
+            var node = new Node("Sprite");
+            node.Transform.Position = new Vector3(Rand.Range(-3.2f, 3.2f), 0.3f + Rand.Range(0f, 0.2f), Rand.Range(-5.7f, 5.7f));
+            node.Transform.Rotation = faceUp;
+            var sr = node.AddComponent<SpriteRenderer>();
+            sr.Sprite = frames[i % 4];
+            sr.Color = new Color(Rand.Value, Rand.Value, Rand.Value, 1f);
+            sr.FlipX = (i & 1) == 0;
+            sr.SortingOrder = i % 3;
+        }
+    }
+
+    /// <summary>Runs this benchmark in a child process on a virtual display and passes its lines on.</summary>
+    private static void RunUnderVirtualDisplay(BenchContext context)
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfb is null || Environment.GetEnvironmentVariable(ChildMarker) is not null)
+        {
+            context.Report("world-draw", "skipped: no display and no xvfb-run");
+            return;
+        }
+        var start = new ProcessStartInfo { FileName = xvfb, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-a");
+        start.ArgumentList.Add("-s");
+        start.ArgumentList.Add("-screen 0 1280x1024x24");
+        start.ArgumentList.Add(Environment.ProcessPath ?? "dotnet");
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet") start.ArgumentList.Add(typeof(WorldDrawBenchmark).Assembly.Location);
+        start.ArgumentList.Add("world-draw");
+        if (context.Quick) start.ArgumentList.Add("--quick");
+        start.Environment[ChildMarker] = "1";
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+            if (!line.StartsWith("==", StringComparison.Ordinal)) Console.WriteLine(line);
+        p.WaitForExit();
+        if (p.ExitCode != 0) context.Report("world-draw", $"the child run failed ({p.ExitCode}): {err.Result.Trim()}");
+    }
+
+    /// <summary>Times the world pass's CPU side of each frame.</summary>
+    private sealed class TimedPass(WorldRenderPass inner) : IRenderPass
+    {
+        public WorldRenderPass Inner { get; } = inner;
+
+        public List<double> Samples { get; } = new();
+
+        public int Order => Inner.Order;
+
+        public void Draw(RenderFrame frame)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Inner.Draw(frame);
+            Samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+    }
+}
