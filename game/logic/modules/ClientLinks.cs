@@ -1,3 +1,5 @@
+using Orvix.MetaGame;
+
 namespace OrvixGame;
 
 /// <summary>What the plain record, the data-module hub and the login steps ask of the meta-game client.</summary>
@@ -29,7 +31,28 @@ internal interface IAccountClient
 /// <summary>The clients the game-data library talks to. Tests put their own in place and restore these afterwards.</summary>
 internal static class ClientLinks
 {
-    internal static IMetaGameClient? MetaGame { get; set; }
+    internal static IMetaGameClient? MetaGame { get; set; } = new OrvixMetaGameClient();
 
     internal static IAccountClient? Account { get; set; }
+}
+
+/// <summary>The kit's meta-game client.</summary>
+internal sealed class OrvixMetaGameClient : IMetaGameClient
+{
+    public void SaveInfo() => OrvixMetaGame.SaveInfo();
+
+    public void SaveInfoImmediate() => OrvixMetaGame.SaveInfoImmediate();
+
+    public void SetCustomInfoObject(CustomUserInfo info) => OrvixMetaGame.SetCustomInfoObject(info);
+
+    public void SetCustomInfoString(string? text) => OrvixMetaGame.SetCustomInfoString(text);
+
+    public void SetSendingInterval(float seconds) => OrvixMetaGame.Instance.SendingIntervalTime = seconds;
+
+    public void UserLogin(Action<int, string?> onComplete) => OrvixMetaGame.UserLogin((code, _, error) => onComplete(code, error));
+
+    public void SendAllAction(Action<int, string?> onComplete) => OrvixMetaGame.SendAllAction((code, _, error) => onComplete(code, error));
+
+    public void GetUserAllInfo(Action<int, Dictionary<string, object>?, string?> onComplete) =>
+        OrvixMetaGame.GetUserAllInfo((code, data, error) => onComplete(code, data, error));
 }

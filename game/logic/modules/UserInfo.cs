@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Orvix.MetaGame;
 using OrvixGame.Data;
 using Zarvo;
 using KDataConvert = Kelvarine.Tool.DataConvert;
@@ -25,11 +26,13 @@ public class UserInfo
 }
 
 /// <summary>Wraps the record as the meta-game client's custom-info object: JSON text out, stored text merged in.</summary>
-public class CustomUserInfo
+public class CustomUserInfo : IMetaData
 {
     public UserInfo userInfo { get; internal set; } = new();
 
-    public string? ToStringData() => KDataConvert.ToJson(userInfo);
+    /// <summary>The record as JSON text. A record that cannot be written throws, so the client keeps the stored text.</summary>
+    public string ToStringData() =>
+        KDataConvert.ToJson(userInfo) ?? throw new InvalidOperationException("The player record could not be written as JSON.");
 
     /// <summary>Empty text starts a fresh record; otherwise the members present in the text overwrite the record's.</summary>
     public void MergeData(string? text)
