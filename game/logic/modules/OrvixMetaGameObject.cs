@@ -100,7 +100,8 @@ public sealed class OrvixMetaGameObject : OrvixMonoManager<OrvixMetaGameObject>
 
     protected override void OnDestroyed()
     {
-        OrvixUpdateManager.RemoveUpdate(updateNode);
+        // Straight from its list: asking the update manager could build a new one while the scene is torn down.
+        updateNode?.List?.Remove(updateNode);
         updateNode = null;
         base.OnDestroyed();
     }

@@ -53,6 +53,22 @@ public class HubTests : ModuleTestBase
     }
 
     [Fact]
+    public void A_destroyed_hub_no_longer_runs_each_frame()
+    {
+        var hub = OrvixMetaGameObject.Instance;
+        var delivered = new List<IDataChange>();
+        hub.OnDataChanged += delivered.Add;
+        hub.InitGameData();
+
+        Zarvo.EngineObject.DestroyImmediate(hub.Node);
+        hub.PushAction(new ItemAdd { id = 1, count = 1 });
+        Host.RunFrame();
+
+        Assert.Empty(delivered);
+        Assert.NotSame(hub, OrvixMetaGameObject.Instance);
+    }
+
+    [Fact]
     public void A_second_module_of_a_kind_is_refused()
     {
         var hub = OrvixMetaGameObject.Instance;
