@@ -32,6 +32,15 @@ public abstract class LoginProcessBase : ILoginProcess
         IsDone = true;
         onComplete?.Invoke(pCode);
     }
+
+    /// <summary>Without the client it needs, a step fails with -1 instead of never completing.</summary>
+    protected bool IsMissing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] object? client, string clientName)
+    {
+        if (client is not null) return false;
+        Log.Error(GetType().Name + ": the " + clientName + " client is not available.");
+        OnOnComplete(-1);
+        return true;
+    }
 }
 
 /// <summary>Runs its steps one after the other and stops at the first non-zero code. A sequence is a step itself.</summary>
@@ -89,12 +98,7 @@ public class LoginAccountProcess : LoginProcessBase
     public override void Start()
     {
         var account = ClientLinks.Account;
-        if (account is null)
-        {
-            Log.Error("LoginAccountProcess: the account client is not available.");
-            OnOnComplete(-1);
-            return;
-        }
+        if (IsMissing(account, "account")) return;
         account.Login(OnOnComplete);
     }
 }
@@ -105,12 +109,7 @@ public class LoginMetaGame : LoginProcessBase
     public override void Start()
     {
         var client = ClientLinks.MetaGame;
-        if (client is null)
-        {
-            Log.Error("LoginMetaGame: the meta-game client is not available.");
-            OnOnComplete(-1);
-            return;
-        }
+        if (IsMissing(client, "meta-game")) return;
         client.UserLogin((loginCode, _) =>
         {
             if (loginCode != 0) OnOnComplete(loginCode);
@@ -125,12 +124,7 @@ public class GetMetaGameUseInfo : LoginProcessBase
     public override void Start()
     {
         var client = ClientLinks.MetaGame;
-        if (client is null)
-        {
-            Log.Error("GetMetaGameUseInfo: the meta-game client is not available.");
-            OnOnComplete(-1);
-            return;
-        }
+        if (IsMissing(client, "meta-game")) return;
         client.GetUserAllInfo((replyCode, data, _) =>
         {
             if (replyCode == 0) client.SetCustomInfoString(KDataConvert.ToJson(data));

@@ -162,6 +162,27 @@ public class LoginProcessTests : ModuleTestBase
         Assert.DoesNotContain("SetCustomInfoString", MetaGame.Calls);
     }
 
+    public static TheoryData<Func<ILoginProcess>> Steps => new()
+    {
+        () => new LoginAccountProcess(),
+        () => new LoginMetaGame(),
+        () => new GetMetaGameUseInfo(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_step_without_its_client_fails_instead_of_hanging(Func<ILoginProcess> make)
+    {
+        ClientLinks.Account = null;
+        ClientLinks.MetaGame = null;
+        var step = make();
+
+        step.Start();
+
+        Assert.Equal((true, -1), (step.IsDone, step.code));
+        Assert.Contains(Errors, e => e.Contains(step.GetType().Name + ": the") && e.Contains("client is not available."));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
