@@ -175,6 +175,16 @@ public class PlayerRecordTests : ModuleTestBase
     }
 
     [Fact]
+    public void Custom_values_are_not_read_through_the_indexer()
+    {
+        var custom = new CustomData { ["k"] = 4 };
+
+        Assert.Null(custom["k"]);
+        Assert.Contains("Can't use this api.", Errors);
+        Assert.Equal(4, custom.Get<int>("k"));
+    }
+
+    [Fact]
     public void Save_asks_the_client_to_save_on_its_next_frame_or_now()
     {
         var info = new UserInfo();
