@@ -1,4 +1,5 @@
 using Zarvo;
+using Zarvo.Raylib.Nav;
 using Zarvo.Raylib.World;
 
 namespace App;
@@ -36,5 +37,6 @@ public static class Demos
         if (all.Count > 0) return;
         Add(LoopDemo.SceneName, LoopDemo.Build);
         Add("world", WorldDemoScene.Build);
+        Add("nav", NavDemoScene.Build);
     }
 }
