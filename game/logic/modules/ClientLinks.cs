@@ -1,3 +1,4 @@
+using Orvix.Account;
 using Orvix.MetaGame;
 
 namespace OrvixGame;
@@ -33,7 +34,7 @@ internal static class ClientLinks
 {
     internal static IMetaGameClient? MetaGame { get; set; } = new OrvixMetaGameClient();
 
-    internal static IAccountClient? Account { get; set; }
+    internal static IAccountClient? Account { get; set; } = new OrvixAccountClient();
 }
 
 /// <summary>The kit's meta-game client.</summary>
@@ -55,4 +56,10 @@ internal sealed class OrvixMetaGameClient : IMetaGameClient
 
     public void GetUserAllInfo(Action<int, Dictionary<string, object>?, string?> onComplete) =>
         OrvixMetaGame.GetUserAllInfo((code, data, error) => onComplete(code, data, error));
+}
+
+/// <summary>The kit's account client.</summary>
+internal sealed class OrvixAccountClient : IAccountClient
+{
+    public void Login(Action<int> onComplete) => OrvixAccountManager.Login((code, _) => onComplete(code));
 }

@@ -46,26 +46,51 @@ public sealed class ModuleServerFixture : IAsyncLifetime
     public void ClearFaults() => http.DeleteAsync(ControlUrl).GetAwaiter().GetResult().EnsureSuccessStatusCode();
 }
 
-/// <summary>The record, the hub and the login steps with the kit's own meta-game client and its database.</summary>
-public class MetaGameClientTests : ModuleTestBase, IClassFixture<ModuleServerFixture>
+/// <summary>The kit's own clients in place, a private data folder and the local server.</summary>
+public abstract class ServerTestBase : ModuleTestBase, IClassFixture<ModuleServerFixture>
 {
-    private readonly ModuleServerFixture fixture;
-    private readonly string tempDir = Path.Combine(Path.GetTempPath(), "orvix-module-tests", Guid.NewGuid().ToString("N"));
+    protected readonly ModuleServerFixture Fixture;
+    protected readonly string TempDir = Path.Combine(Path.GetTempPath(), "orvix-module-tests", Guid.NewGuid().ToString("N"));
 
-    public MetaGameClientTests(ModuleServerFixture fixture)
+    protected ServerTestBase(ModuleServerFixture fixture)
     {
-        this.fixture = fixture;
+        Fixture = fixture;
         fixture.ClearFaults();
-        App.PersistentDataPath = tempDir;
+        App.PersistentDataPath = TempDir;
         ClientLinks.MetaGame = new OrvixMetaGameClient();
-        StartClient();
+        ClientLinks.Account = new OrvixAccountClient();
     }
 
-    private void StartClient() => OrvixMetaGame.Init(new MetaGameSetting { url = fixture.Server.GameBaseUrl }, null);
+    protected void RunUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow >= until) Assert.Fail("timed out; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(15)));
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(TempDir, true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>The record, the hub and the login steps with the kit's own meta-game client and its database.</summary>
+public class MetaGameClientTests : ServerTestBase
+{
+    public MetaGameClientTests(ModuleServerFixture fixture) : base(fixture) => StartClient();
+
+    private void StartClient() => OrvixMetaGame.Init(new MetaGameSetting { url = Fixture.Server.GameBaseUrl }, null);
 
     private string? StoredCustomInfo(string userId)
     {
-        using var c = new SqliteConnection("Data Source=" + Path.Combine(tempDir, "OrvixDB", "OrvixSQLData.db"));
+        using var c = new SqliteConnection("Data Source=" + Path.Combine(TempDir, "OrvixDB", "OrvixSQLData.db"));
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT CustomInfo FROM UserInfo WHERE UserId = $id";
@@ -75,20 +100,9 @@ public class MetaGameClientTests : ModuleTestBase, IClassFixture<ModuleServerFix
 
     private void LoginClient()
     {
-        var (uid, token) = fixture.Login();
+        var (uid, token) = Fixture.Login();
         OrvixMetaGame.SetUserId(uid);
         OrvixMetaGame.tokenDelgate = done => done(0, token, null);
-    }
-
-    private void RunUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until) Assert.Fail("timed out; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(15)));
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
     }
 
     [Fact]
@@ -108,7 +122,7 @@ public class MetaGameClientTests : ModuleTestBase, IClassFixture<ModuleServerFix
         // A new host resets the runtime, which closes the database, as a process restart would.
         _ = new HeadlessHost(1f / 60f);
         SqliteConnection.ClearAllPools();
-        App.PersistentDataPath = tempDir;
+        App.PersistentDataPath = TempDir;
         StartClient();
         var again = OrvixMetaGameObject.Instance;
         again.InitGameData();
@@ -142,7 +156,7 @@ public class MetaGameClientTests : ModuleTestBase, IClassFixture<ModuleServerFix
     public void A_failing_server_stops_the_steps_and_stores_nothing(string path, int code)
     {
         LoginClient();
-        fixture.Fault(new { pathContains = path, code });
+        Fixture.Fault(new { pathContains = path, code });
         var seq = new ProcessSequeue();
         seq.Add(new LoginMetaGame());
         seq.Add(new GetMetaGameUseInfo());
@@ -154,11 +168,4 @@ public class MetaGameClientTests : ModuleTestBase, IClassFixture<ModuleServerFix
         Assert.True(string.IsNullOrEmpty(OrvixMetaGame.UserInfo!.CustomInfo));
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(tempDir, true); }
-        catch (IOException) { }
-    }
 }
