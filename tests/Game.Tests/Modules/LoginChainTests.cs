@@ -29,15 +29,7 @@ public class LoginChainTests : ServerTestBase
     public void Account_login_meta_game_login_and_user_info_fetch_run_in_order()
     {
         StartSdk();
-        var seq = new ProcessSequeue();
-        seq.Add(new LoginAccountProcess());
-        seq.Add(new LoginMetaGame());
-        seq.Add(new GetMetaGameUseInfo());
-        var dones = new List<bool>();
-        seq.onDone += dones.Add;
-
-        seq.Start();
-        RunUntil(() => seq.IsDone);
+        var (seq, dones) = RunSequence(new LoginAccountProcess(), new LoginMetaGame(), new GetMetaGameUseInfo());
 
         Assert.Equal([true], dones);
         Assert.All(seq.que, step => Assert.Equal((true, 0), (step.IsDone, step.code)));

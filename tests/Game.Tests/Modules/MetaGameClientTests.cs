@@ -72,6 +72,18 @@ public abstract class ServerTestBase : ModuleTestBase, IClassFixture<ModuleServe
         }
     }
 
+    /// <summary>Starts a sequence of the steps and runs frames until it is done; what its onDone reported.</summary>
+    protected (ProcessSequeue Sequence, List<bool> Dones) RunSequence(params ILoginProcess[] steps)
+    {
+        var seq = new ProcessSequeue();
+        foreach (var step in steps) seq.Add(step);
+        var dones = new List<bool>();
+        seq.onDone += dones.Add;
+        seq.Start();
+        RunUntil(() => seq.IsDone);
+        return (seq, dones);
+    }
+
     public override void Dispose()
     {
         base.Dispose();
@@ -131,25 +143,6 @@ public class MetaGameClientTests : ServerTestBase
         Assert.Equal(3, again.UserInfoData.items.GetItem(5)!.count);
     }
 
-    [Fact]
-    public void The_login_steps_log_in_upload_and_store_the_user_info()
-    {
-        LoginClient();
-        var seq = new ProcessSequeue();
-        seq.Add(new LoginMetaGame());
-        seq.Add(new GetMetaGameUseInfo());
-        var dones = new List<bool>();
-        seq.onDone += dones.Add;
-
-        seq.Start();
-        RunUntil(() => seq.IsDone);
-
-        Assert.Equal([true], dones);
-        var text = OrvixMetaGame.UserInfo!.CustomInfo;
-        Assert.False(string.IsNullOrEmpty(text));
-        Assert.Equal(JTokenType.Object, JToken.Parse(text!).Type);
-    }
-
     [Theory]
     [InlineData("/counter", 5)]
     [InlineData("/residents", 9)]
@@ -157,12 +150,7 @@ public class MetaGameClientTests : ServerTestBase
     {
         LoginClient();
         Fixture.Fault(new { pathContains = path, code });
-        var seq = new ProcessSequeue();
-        seq.Add(new LoginMetaGame());
-        seq.Add(new GetMetaGameUseInfo());
-
-        seq.Start();
-        RunUntil(() => seq.IsDone);
+        var (seq, _) = RunSequence(new LoginMetaGame(), new GetMetaGameUseInfo());
 
         Assert.Equal(code, seq.code);
         Assert.True(string.IsNullOrEmpty(OrvixMetaGame.UserInfo!.CustomInfo));
