@@ -211,7 +211,7 @@ public sealed class MailService(Database db, LocalServerOptions options)
 
     private static JObject WithoutNulls(JObject o)
     {
-        foreach (var p in o.Properties().Where(p => p.Value.Type == JTokenType.Null).ToList()) p.Remove();
+        foreach (var p in o.Properties().Where(p => p.Value is JValue { Value: null }).ToList()) p.Remove();
         return o;
     }
 }
