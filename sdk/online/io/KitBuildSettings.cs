@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvix.Tool.IO.Scrambling;
 
 namespace Orvix.Tool.IO;
 
@@ -23,10 +24,5 @@ internal static class KitBuildSettings
         => typeof(KitBuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key)?.Value;
 
-    internal static string CheckedKey(string key)
-    {
-        if (key.Length != ScrambleKeyLength || key.Any(c => c < 0x20 || c > 0x7E))
-            throw new InvalidOperationException($"the kit's scramble key setting must be {ScrambleKeyLength} printable ASCII characters");
-        return key;
-    }
+    internal static string CheckedKey(string key) => ScrambleScheme.CheckedKey(key, ScrambleKeyLength, "kit's scramble key");
 }

@@ -27,6 +27,14 @@ public sealed class ScrambleScheme
 
     public ReadOnlySpan<byte> Tag => tag;
 
+    /// <summary>The key of a build setting, refused unless it is <paramref name="length"/> printable ASCII characters.</summary>
+    public static string CheckedKey(string key, int length, string setting)
+    {
+        if (key.Length != length || key.Any(c => c < 0x20 || c > 0x7E))
+            throw new InvalidOperationException($"the {setting} setting must be {length} printable ASCII characters");
+        return key;
+    }
+
     public int TagLength => tag.Length;
 
     public int Padding { get; }

@@ -15,17 +15,17 @@ public sealed class MailClientTests : MailTestBase
     {
     }
 
-    private Reply<T> Run<T>(Func<HttpResponseEvent<T>, HttpObject> start)
+    private Result<T> Run<T>(Func<HttpResponseEvent<T>, HttpObject> start)
     {
-        var reply = new Reply<T>();
-        start(reply.Callback);
+        var reply = new Result<T>();
+        start(reply.MailCallback());
         RunUntil(() => reply.Done);
         return reply;
     }
 
-    private Reply<List<MailData>> List() => Run<List<MailData>>(MailManager.GetMailList);
+    private Result<List<MailData>> List() => Run<List<MailData>>(MailManager.GetMailList);
 
-    private Reply<List<MailRewardObject>> Claim(params string[] ids) => Run<List<MailRewardObject>>(cb => MailManager.GetMailReward(ids, cb));
+    private Result<List<MailRewardObject>> Claim(params string[] ids) => Run<List<MailRewardObject>>(cb => MailManager.GetMailReward(ids, cb));
 
     [Fact]
     public void List_read_claim_and_delete_against_the_server()
@@ -149,8 +149,8 @@ public sealed class MailClientTests : MailTestBase
         var waiting = new List<System.Action<bool>>();
         OrvixEventDispatch.SetSignal(Orvix.OrvixSDKSignalKey.orvixSignal_MetaGameActionClear, waiting.Add);
 
-        var list = new Reply<List<MailData>>();
-        MailManager.GetMailList(list.Callback);
+        var list = new Result<List<MailData>>();
+        MailManager.GetMailList(list.MailCallback());
         var config = Run<GetConfigResponse>(MailManager.GetConfig);
         Assert.Equal((0, "{\"notice\":\"hi\"}"), (config.Code, config.Data!.jsonStr));
         var notice = Run<GetConfigResponse>(MailManager.GetMaintenanceNotice);
@@ -182,8 +182,8 @@ public sealed class MailClientTests : MailTestBase
         System.Action<bool>? pending = null;
         OrvixEventDispatch.SetSignal(Orvix.OrvixSDKSignalKey.orvixSignal_MetaGameActionClear, done => pending = done);
 
-        var list = new Reply<List<MailData>>();
-        MailManager.GetMailList(list.Callback);
+        var list = new Result<List<MailData>>();
+        MailManager.GetMailList(list.MailCallback());
         for (int i = 0; i < 5; i++) Host.RunFrame();
         Assert.Equal(0, MailHttpManager.Instance.LiveRequestCount);
         Assert.NotNull(pending);

@@ -58,22 +58,8 @@ public abstract class MailTestBase : MetaGameTestBase
 }
 
 /// <summary>The outcome of one mail operation as its callback received it.</summary>
-public sealed class Reply<T>
+public static class MailReply
 {
-    public int Calls;
-    public int Code = -99;
-    public T? Data;
-    public string? Error;
-
-    public HttpResponseEvent<T> Callback => (data, error, code) =>
-    {
-        Calls++;
-        Code = code;
-        Data = data;
-        Error = error;
-    };
-
-    public bool Done => Calls > 0;
-
-    public HttpErrorObject? Record => Error is null ? null : Orvix.Tool.DataConvert.FromJson<HttpErrorObject>(Error);
+    /// <summary>A mail callback that records into <paramref name="result"/>.</summary>
+    public static HttpResponseEvent<T> MailCallback<T>(this Result<T> result) => (data, error, code) => result.Callback(code, data, error);
 }
