@@ -25,8 +25,7 @@ public class MailManager : OrvixMonoManager<MailManager>
     private const int TimeOut = 60;
 
     private MailSetting _Setting = new();
-    private bool isInited;
-    private bool isTrack;
+    private bool track;
 
     /// <summary>The client data sent with every request.</summary>
     public readonly Dictionary<string, object?> customClientData = new();
@@ -47,7 +46,8 @@ public class MailManager : OrvixMonoManager<MailManager>
 
     public static string? ServerUrl => Setting.serverUrl;
 
-    public static bool IsInited => Instance.isInited;
+    /// <summary>Set by the first <see cref="Init(MailSetting)"/>.</summary>
+    public bool isInited { get; private set; }
 
     public override void Init()
     {
@@ -92,13 +92,14 @@ public class MailManager : OrvixMonoManager<MailManager>
 
     // ---- tracking
 
-    public static bool IsTrack => Instance.isTrack;
+    /// <summary>Tracking switch, off by default.</summary>
+    public static bool isTrack => Instance.track;
 
-    public static void SetTrack(bool on) => Instance.isTrack = on;
+    public static void SetTrack(bool on) => Instance.track = on;
 
     public static void Track(string? action, string? code, string? message)
     {
-        if (Instance.isTrack) OrvixTrackHelp.Track(LogTag, action, code, message);
+        if (Instance.track) OrvixTrackHelp.Track(LogTag, action, code, message);
     }
 
     // ---- requests

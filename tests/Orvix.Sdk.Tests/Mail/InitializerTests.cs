@@ -54,7 +54,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
         StartSdk("{\"url\":\"http://127.0.0.1:9/mail\",\"netVersion\":\"7\",\"storeChannel\":\"GooglePlay\"}",
             "{\"url\":\"http://127.0.0.1:9/iap\",\"consumableProducts\":[\"gems_1\",\"gems_2\"],\"subscriptionProducts\":[\"pass\"]}");
 
-        Assert.True(MailManager.IsInited);
+        Assert.True(MailManager.Instance.isInited);
         var mail = MailManager.Setting;
         Assert.Equal(("http://127.0.0.1:9/mail", "7", "GooglePlay", null), (mail.serverUrl, mail.netVersion, mail.storeChannel, mail.userId));
 
@@ -69,7 +69,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     public void Missing_settings_leave_the_client_without_a_server_address()
     {
         StartSdk(null, null);
-        Assert.True(MailManager.IsInited);
+        Assert.True(MailManager.Instance.isInited);
         Assert.Null(MailManager.ServerUrl);
         var (setting, products) = Assert.Single(iap.Calls);
         Assert.Equal("", setting.serverUrl);
@@ -101,7 +101,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
         IAPManagerAccess.Provider = null;
         StartSdk("{}", "{\"consumableProducts\":[\"a\"]}");
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetUserId, "10001");
-        Assert.True(MailManager.IsInited);
+        Assert.True(MailManager.Instance.isInited);
         Assert.Equal("10001", MailManager.Setting.userId);
         Assert.Contains(Cap.Messages, m => m.Contains("no purchase manager is installed"));
         Assert.DoesNotContain(Errors, e => e.Contains("Exception"));
