@@ -11,8 +11,9 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
-          --demo NAME        start with an engine demo scene (world, nav); demos start no server
+          --demo NAME        start with an engine demo scene (world, nav, ui); demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
+          --login            log in headless against the servers, print the user id and quit
           --help             show this text
         """;
 
@@ -28,6 +29,9 @@ public sealed record AppOptions
 
     /// <summary>"none", another server's address, or none for the embedded local server.</summary>
     public string? Server { get; init; }
+
+    /// <summary>Only log in, headless, and print the user id.</summary>
+    public bool Login { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -78,11 +82,15 @@ public sealed record AppOptions
                         return (null, "--server needs \"none\" or an http(s) address");
                     o = o with { Server = server };
                     break;
+                case "--login":
+                    o = o with { Login = true };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
+        if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
         return (o, null);
     }
 }

@@ -40,6 +40,7 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
+            if (options.Login) return RunLogin(options);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
@@ -62,6 +63,15 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Headless: the servers, one account login, the user id on the console. 0 when the login succeeded.</summary>
+    private static int RunLogin(AppOptions options)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
     }
 
     private static WindowHost? OpenWindow(AppOptions options)
