@@ -49,6 +49,7 @@ internal static class Schema
             PRIMARY KEY (uid, action)
         );
         """,
+        Server.Mail.MailSchema.Step,
     ];
 
     public static int LatestVersion => Steps.Length;
