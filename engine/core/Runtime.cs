@@ -213,7 +213,8 @@ public sealed class Runtime
         }
 
         RunStarts();
-        while (posted.TryDequeue(out var action)) Safe(action, "posted action");
+        // Only what was posted before this pass: an action that posts again runs next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--) Safe(action, "posted action");
         RunList(updates, CallbackMask.Tick);
         Scheduled.Run();
         Routines.StepUpdate();

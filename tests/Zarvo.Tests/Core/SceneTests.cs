@@ -106,6 +106,21 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void AnActionPostedByAPostedActionWaitsForTheNextFrame()
+    {
+        // A poller that posts itself again must run once a frame, not spin the frame forever.
+        int runs = 0;
+        void Poll()
+        {
+            runs++;
+            if (runs < 1000) Host.Runtime.Post(Poll);
+        }
+        Host.Runtime.Post(Poll);
+        Frames(3);
+        Assert.Equal(3, runs);
+    }
+
+    [Fact]
     public void UnknownScenesAreLoggedAndChangeNothing()
     {
         using var log = Log.Capture();
