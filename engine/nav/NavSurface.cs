@@ -161,7 +161,8 @@ public static class NavSurface
         {
             var a = requests.Dequeue();
             a.Queued = false;
-            if (a.IsActiveAndEnabled) a.ComputePath();
+            // A request dropped since (path reset, warp, disable) takes no search.
+            if (a.IsActiveAndEnabled && a.PathPending) a.ComputePath();
             else n--;
         }
         float dt = Time.DeltaTime;

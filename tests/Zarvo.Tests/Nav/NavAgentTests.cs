@@ -191,6 +191,31 @@ public sealed class NavAgentTests
         Assert.True(fx.RunUntil(() => agent.RemainingDistance < 0.01f, 5f));
     }
 
+    // A path asked for and then dropped before its search ran must not be searched after all.
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("warp")]
+    [InlineData("disable and enable")]
+    public void APathDroppedWhileItWaitsIsNotSearchedLater(string drop)
+    {
+        var fx = new NavFixture();
+        var agent = NavFixture.Agent(0, 0);
+        agent.SetDestination(new Vector3(10, 0, 0));
+        Assert.True(agent.PathPending);
+        switch (drop)
+        {
+            case "reset": agent.ResetPath(); break;
+            case "warp": agent.Warp(new Vector3(0, 0, 5)); break;
+            default: agent.Enabled = false; agent.Enabled = true; break;
+        }
+        var start = agent.Transform.Position;
+
+        fx.Run(0.5f);
+
+        Assert.False(agent.HasPath);
+        Assert.Equal(start, agent.Transform.Position);
+    }
+
     [Fact]
     public void ABurstOfRequestsIsSearchedAFewAFrame()
     {
