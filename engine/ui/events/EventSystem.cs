@@ -137,7 +137,9 @@ public sealed class EventSystem
         {
             foreach (var h in data.Hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
             data.Hovered.Clear();
-            if (target is null) { data.PointerEnter = null; return; }
+            // Everything has been exited: the walk below must start from nothing, not from the old node.
+            data.PointerEnter = null;
+            if (target is null) return;
         }
         if (data.PointerEnter == target && target is not null) return;
         // Exit the nodes that are no longer above the target, enter the new ones.

@@ -107,4 +107,23 @@ public sealed class RaycastTests
         Assert.Equal(new[] { "enter a", "exit a" }, rec.Seen);
         Assert.False(EventSystem.Current.IsPointerOverUi());
     }
+
+    [Fact]
+    public void WhenTheHoveredChildGoesTheParentUnderThePointerIsEnteredAgain()
+    {
+        var ui = new UiScene();
+        var parent = ui.Add<Image>("parent", 0, 0, 200, 200);
+        var child = ui.Add<Image>("child", 50, 50, 50, 50, parent.Transform);
+        var onParent = parent.Node.AddComponent<Recorder>();
+        child.Node.AddComponent<Recorder>();
+        ui.MoveTo(new(60, 60));
+        Assert.Equal(new[] { "enter parent" }, onParent.Seen);
+
+        EngineObject.Destroy(child.Node);
+        ui.Frame(2);
+
+        // The pointer is still over the parent: whatever it was told last must be an enter.
+        Assert.Equal("enter parent", onParent.Seen[^1]);
+        Assert.Equal(onParent.Seen.Count(s => s.StartsWith("enter")), onParent.Seen.Count(s => s.StartsWith("exit")) + 1);
+    }
 }
