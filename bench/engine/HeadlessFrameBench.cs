@@ -31,6 +31,7 @@ public sealed class HeadlessFrameBench : IBenchmark
             Measure<Counter>(context, "1,000 objects, counting tick", iterations);
             Measure<Spinner>(context, "1,000 objects, moving tick and late tick", iterations);
             MeasureHierarchy(context, iterations);
+            MeasureSystemsAllocation(context, iterations);
         }
         finally
         {
@@ -64,5 +65,24 @@ public sealed class HeadlessFrameBench : IBenchmark
         }
         host.RunFrame();
         context.Measure("frame, 10 turning parents of 99 ticking children", iterations, host.RunFrame, warmup: 50);
+    }
+
+    /// <summary>Garbage made per frame by the loop itself once the engine systems (UI, world, nav, physics) are hooked in.</summary>
+    private static void MeasureSystemsAllocation(BenchContext context, int iterations)
+    {
+        var host = new HeadlessHost(1f / 60f);
+        Screen.SetSize(540, 960);
+        var canvas = new Node("canvas");
+        canvas.AddComponent<Zarvo.UI.RectTransform>();
+        canvas.AddComponent<Zarvo.UI.Canvas>();
+        new Node("animated").AddComponent<Animator>();
+        new Node("sparks").AddComponent<ParticleSystem>().PlayOnAwake = false;
+        new Node("walker").AddComponent<Zarvo.Navigation.NavAgent>();
+        new Node("body").AddComponent<Zarvo.Physics.SphereCollider>().Node.AddComponent<Zarvo.Physics.PhysicsBody>();
+        for (int i = 0; i < 50; i++) host.RunFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < iterations; i++) host.RunFrame();
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
+        context.Report("bytes allocated per frame, systems hooked", perFrame.ToString());
     }
 }

@@ -295,7 +295,12 @@ public sealed class Runtime
             snapshot = list.Count == 0 ? Array.Empty<Action>() : list.Values.ToArray();
             hookSnapshots[(int)phase] = snapshot;
         }
-        foreach (var action in snapshot) Safe(action, phase + " system");
+        foreach (var action in snapshot)
+        {
+            // The label is built only on failure: this runs several times a frame.
+            try { action(); }
+            catch (Exception ex) { Log.Exception(ex, phase + " system"); }
+        }
     }
 
     private void RunList(List<Behaviour?> list, CallbackMask which)

@@ -26,6 +26,8 @@ internal sealed class PhysicsWorld
         public int Layer;
     }
 
+    private static readonly Comparer<Entry> ByMinX = Comparer<Entry>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X));
+
     public List<Collider> Colliders { get; } = new();
 
     public void Add(Collider c)
@@ -62,7 +64,7 @@ internal sealed class PhysicsWorld
             entries[i] = new Entry { Collider = c, Shape = c.Shape, Body = c.AttachedBody, Layer = c.Node.Layer };
         }
         // Broad phase: sweep along x over the bounds.
-        Array.Sort(entries, 0, n, Comparer<Entry>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X)));
+        Array.Sort(entries, 0, n, ByMinX);
         next.Clear();
         for (int i = 0; i < n; i++)
         {

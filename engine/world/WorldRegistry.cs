@@ -15,6 +15,9 @@ public static class WorldRegistry
     private static readonly List<ParticleSystem> particles = new();
     private static readonly List<Renderer> watched = new();
     private static List<Camera>? sortedCameras;
+    // Copies walked by the frame hooks, kept so that a frame makes no garbage; a callback may change the live lists.
+    private static readonly List<Animator> animatorsWalked = new();
+    private static readonly List<ParticleSystem> particlesWalked = new();
     private static Runtime? hookedRuntime;
 
     /// <summary>Hook order inside the late-update phase; the UI layout may run after.</summary>
@@ -88,23 +91,29 @@ public static class WorldRegistry
     private static void UpdateAnimators()
     {
         if (animators.Count == 0) return;
-        foreach (var a in animators.ToArray())
+        animatorsWalked.Clear();
+        animatorsWalked.AddRange(animators);
+        foreach (var a in animatorsWalked)
         {
             if (!a.IsActiveAndEnabled || a.UpdateMode == AnimatorUpdateMode.Manual) continue;
             try { a.Update(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
             catch (Exception ex) { Log.Exception(ex, $"animator on '{a.Node.Name}'"); }
         }
+        animatorsWalked.Clear();
     }
 
     private static void UpdateParticles()
     {
         if (particles.Count == 0) return;
-        foreach (var p in particles.ToArray())
+        particlesWalked.Clear();
+        particlesWalked.AddRange(particles);
+        foreach (var p in particlesWalked)
         {
             if (!p.IsActiveAndEnabled) continue;
             try { p.Advance(p.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
             catch (Exception ex) { Log.Exception(ex, $"particle system on '{p.Node.Name}'"); }
         }
+        particlesWalked.Clear();
     }
 
     internal static void Add(Renderer r)
