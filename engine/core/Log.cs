@@ -107,14 +107,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var stream = new StreamWriter(path, append: true) { AutoFlush = false };
         writer = new Thread(() =>
         {
-            using (stream)
+            // A failing disk must not end the process (an exception here would): the file is given up, once.
+            bool failed = false;
+            foreach (var line in queue.GetConsumingEnumerable())
             {
-                foreach (var line in queue.GetConsumingEnumerable())
+                if (failed) continue;
+                try
                 {
                     stream.WriteLine(line);
                     if (queue.Count == 0) stream.Flush();
                 }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    failed = true;
+                    Console.Error.WriteLine($"[error] log file {path} given up: {ex.Message}");
+                }
             }
+            try { stream.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }) { IsBackground = true, Name = "log file" };
         writer.Start();
     }

@@ -103,6 +103,16 @@ public sealed class BasicsTests : EngineTest
         }
     }
 
+    [Fact]
+    public void AFileSinkWhoseDiskFailsDoesNotTakeTheGameDown()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that fails every write: Linux only
+        var sink = new FileLogSink("/dev/full");
+        for (int i = 0; i < 100; i++) sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, new string('x', 1000), 0));
+        sink.Dispose();
+        sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, "after", 0));
+    }
+
     [Theory]
     [InlineData("en-US", SystemLanguage.English)]
     [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
