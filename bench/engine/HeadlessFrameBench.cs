@@ -75,6 +75,9 @@ public sealed class HeadlessFrameBench : IBenchmark
         var canvas = new Node("canvas");
         canvas.AddComponent<Zarvo.UI.RectTransform>();
         canvas.AddComponent<Zarvo.UI.Canvas>();
+        var view = Zarvo.UI.RectTransform.Create("list", canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var content = Zarvo.UI.RectTransform.Create("content", view, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, 2000f));
+        view.Node.AddComponent<Zarvo.UI.ScrollRect>().Content = content;
         new Node("animated").AddComponent<Animator>();
         new Node("sparks").AddComponent<ParticleSystem>().PlayOnAwake = false;
         new Node("walker").AddComponent<Zarvo.Navigation.NavAgent>();

@@ -21,6 +21,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     [NotCopied] private Bounds2 prevContentBounds, prevViewBounds;
     [NotCopied] private Bounds2 contentBounds, viewBounds;
     [NotCopied] private bool havePrev;
+    [NotCopied] private readonly Vector3[] corners = new Vector3[4]; // reused: the bounds are taken every frame
 
     /// <summary>An axis-aligned box in the viewport's local space.</summary>
     internal readonly record struct Bounds2(Vector2 Min, Vector2 Max)
@@ -208,7 +209,6 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         var view = ViewRect.Rect;
         viewBounds = new Bounds2(view.Min, view.Max);
         if (content is null) { contentBounds = default; return; }
-        var corners = new Vector3[4];
         content.GetWorldCorners(corners);
         var toView = ViewRect.LocalToWorldMatrix;
         Matrix4x4.Invert(toView, out var inv);
