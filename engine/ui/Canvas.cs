@@ -222,7 +222,7 @@ public sealed class CanvasGroup : Behaviour
     public static bool AllowsInteraction(Node node)
     {
         for (var t = node.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.Node.Components)
+            foreach (var c in t.Node.components)
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!g.Interactable) return false;

@@ -244,7 +244,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         helper.Clear();
         OnMeshRebuilding();
         OnPopulateMesh(helper);
-        foreach (var c in Node.Components)
+        foreach (var c in Node.components)
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(helper);
         helper.FillTriangleList(mesh);
         verticesDirty = false;
@@ -293,7 +293,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         var p = RaycastPadding;
         var hit = new RectF(r.X + p.X, r.Y + p.Y, r.Width - p.X - p.Z, r.Height - p.Y - p.W);
         if (!(lp.X >= hit.XMin && lp.X <= hit.XMax && lp.Y >= hit.YMin && lp.Y <= hit.YMax)) return false;
-        foreach (var c in Node.Components)
+        foreach (var c in Node.components)
             if (c is IRaycastFilter f && c is Behaviour { IsActiveAndEnabled: true } && !f.IsRaycastLocationValid(screenPoint, camera)) return false;
         return true;
     }

@@ -136,7 +136,7 @@ public static class UiSystem
         bool groupsDone = false;
         for (var t = root.Transform.Parent; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.Node.Components)
+            foreach (var comp in t.Node.components)
             {
                 switch (comp)
                 {

@@ -122,7 +122,7 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<T>(Node? node) where T : class, IEventSystemHandler
     {
         if (node is null || node.IsDestroyed) return false;
-        foreach (var c in node.Components)
+        foreach (var c in node.components)
             if (c is T && Usable(c)) return true;
         return false;
     }

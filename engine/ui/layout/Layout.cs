@@ -110,7 +110,7 @@ public static class LayoutUtility
 
     public static bool Ignored(RectTransform rect)
     {
-        foreach (var c in rect.Node.Components)
+        foreach (var c in rect.Node.components)
             if (c is ILayoutIgnorer { IgnoreLayout: true } && c is Behaviour { IsActiveAndEnabled: true }) return true;
         return false;
     }
@@ -136,7 +136,7 @@ public static class LayoutRebuilder
         Collect(root, list);
         bool any = false;
         foreach (var n in list)
-            foreach (var c in n.Components)
+            foreach (var c in n.components)
                 if (c is ILayoutController) { any = true; break; }
         if (!any) { ResolveAll(list); return; }
         for (int i = list.Count - 1; i >= 0; i--) Each<ILayoutElement>(list[i], static e => e.CalculateLayoutInputHorizontal());
