@@ -8,7 +8,13 @@ public abstract class YieldInstruction
     /// <summary>Polled once per frame (after the frame's updates) while the routine waits.</summary>
     internal virtual bool KeepWaiting => false;
 
-    internal virtual void OnStartWaiting() { }
+    /// <summary>
+    /// Timed waits answer when they end, counted from the yield. The routine keeps the answer, not the instruction,
+    /// so one instruction kept in a field can serve many routines at once.
+    /// </summary>
+    internal virtual double Deadline() => 0;
+
+    internal virtual bool KeepWaitingUntil(double deadline) => KeepWaiting;
 
     internal virtual bool AtEndOfFrame => false;
 
@@ -18,29 +24,25 @@ public abstract class YieldInstruction
 /// <summary>Waits this many seconds of game (scaled) time: a paused game freezes it.</summary>
 public sealed class WaitSeconds : YieldInstruction
 {
-    private float until;
-
     public WaitSeconds(float seconds) => Seconds = seconds;
 
     public float Seconds { get; }
 
-    internal override void OnStartWaiting() => until = Time.GameTime + Seconds;
+    internal override double Deadline() => Time.GameTime + Seconds;
 
-    internal override bool KeepWaiting => Time.GameTime < until;
+    internal override bool KeepWaitingUntil(double deadline) => Time.GameTime < deadline;
 }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds : YieldInstruction
 {
-    private double until;
-
     public WaitRealSeconds(float seconds) => Seconds = seconds;
 
     public float Seconds { get; }
 
-    internal override void OnStartWaiting() => until = Time.RealtimeSinceStartupAsDouble + Seconds;
+    internal override double Deadline() => Time.RealtimeSinceStartupAsDouble + Seconds;
 
-    internal override bool KeepWaiting => Time.RealtimeSinceStartupAsDouble < until;
+    internal override bool KeepWaitingUntil(double deadline) => Time.RealtimeSinceStartupAsDouble < deadline;
 }
 
 /// <summary>Resumes after the frame has been drawn.</summary>
@@ -82,6 +84,7 @@ public sealed class Routine : YieldInstruction
 {
     private readonly Stack<IEnumerator> stack = new();
     private YieldInstruction? waitingOn;
+    private double waitDeadline;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -120,7 +123,7 @@ public sealed class Routine : YieldInstruction
         if (!IsRunning) return false;
         if (waitingOn is not null)
         {
-            if (!waitingOn.AtEndOfFrame && !waitingOn.AtFixedStep && waitingOn.KeepWaiting) return true;
+            if (!waitingOn.AtEndOfFrame && !waitingOn.AtFixedStep && waitingOn.KeepWaitingUntil(waitDeadline)) return true;
             waitingOn = null;
         }
         while (stack.Count > 0)
@@ -147,7 +150,7 @@ public sealed class Routine : YieldInstruction
                     waitingOn = r;
                     return true;
                 case YieldInstruction y:
-                    y.OnStartWaiting();
+                    waitDeadline = y.Deadline();
                     waitingOn = y;
                     return true;
                 case IEnumerator nested:

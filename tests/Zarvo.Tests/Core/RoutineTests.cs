@@ -69,6 +69,28 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void AWaitKeptInAFieldTimesEachRoutineThatYieldsItOnItsOwn()
+    {
+        // Callers keep one wait object for routines that pause alike; each routine's pause counts from its own yield.
+        var shared = new WaitSeconds(0.5f);
+        var sharedReal = new WaitRealSeconds(0.5f);
+        IEnumerator Pause(YieldInstruction wait) { yield return wait; }
+        var first = host.StartRoutine(Pause(shared));
+        var firstReal = host.StartRoutine(Pause(sharedReal));
+        Frames(3); // 0.25 s
+        var second = host.StartRoutine(Pause(shared));
+        var secondReal = host.StartRoutine(Pause(sharedReal));
+        Frames(2); // 0.5 s: the first pair is done, the second is half-way
+        Assert.False(first.IsRunning);
+        Assert.False(firstReal.IsRunning);
+        Assert.True(second.IsRunning);
+        Assert.True(secondReal.IsRunning);
+        Frames(2);
+        Assert.False(second.IsRunning);
+        Assert.False(secondReal.IsRunning);
+    }
+
+    [Fact]
     public void ARoutineRunsToItsFirstYieldAtOnceAndOncePerFrameAfter()
     {
         var steps = new List<int>();
