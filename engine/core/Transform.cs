@@ -48,6 +48,8 @@ public class Transform : Component, IEnumerable<Transform>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
+        // A destroyed node hung back in would sit in a live hierarchy (or the scene's roots) for ever.
+        if (Node.IsDestroyed) throw new InvalidOperationException($"'{Node.Name}' has been destroyed and cannot be moved in the hierarchy");
         if (newParent is not null)
         {
             if (newParent.IsDestroyed || newParent.Node.IsDestroyed)

@@ -76,6 +76,20 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
+    public void ADestroyedNodeCannotBeHungBackIntoAScene()
+    {
+        var parent = new Node("parent").Transform;
+        var child = new Node("child");
+        child.Transform.SetParent(parent);
+        EngineObject.Destroy(child);
+        Assert.Throws<InvalidOperationException>(() => child.Transform.SetParent(null));
+        var other = new Node("other").Transform;
+        Assert.Throws<InvalidOperationException>(() => child.Transform.SetParent(other));
+        Assert.DoesNotContain(child, Scenes.Active.RootNodes);
+        Assert.Equal(0, parent.ChildCount + other.ChildCount);
+    }
+
+    [Fact]
     public void SiblingOrderCanBeChanged()
     {
         var p = new Node("p").Transform;
