@@ -78,7 +78,8 @@ public sealed class Node : EngineObject
 
     internal Component AttachComponent(Component c)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
+        // While the node is being torn down too: a component added then would outlive it, woken and ticking.
+        if (IsDestroyed || Destroying) throw new InvalidOperationException($"node '{Name}' is destroyed");
         if (c is Transform t)
         {
             var old = Transform;

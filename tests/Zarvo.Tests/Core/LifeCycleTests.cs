@@ -191,6 +191,27 @@ public sealed class LifeCycleTests : EngineTest
         Assert.Empty(Take());
     }
 
+    // A destroy callback that adds to the dying tree must not leave something alive and ticking under a dead node.
+    [Theory]
+    [InlineData("a component on its own node")]
+    [InlineData("a child node")]
+    public void WhatADestroyCallbackAddsToTheDyingTreeDoesNotLiveOn(string what)
+    {
+        using var log = Log.Capture();
+        var p = Make("a");
+        p.OnDestroy = x =>
+        {
+            if (what.StartsWith("a child")) Make("late", x.Node);
+            else x.Node.AddComponent<Probe>();
+        };
+        Host.RunFrame();
+        EngineObject.Destroy(p.Node);
+        Take();
+        Frames(2);
+        Assert.Empty(Take());
+        Assert.Equal(0, Host.Runtime.BehaviourCount);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForGameTime()
     {
