@@ -52,7 +52,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (Node.IsDestroyed) throw new InvalidOperationException($"'{Node.Name}' has been destroyed and cannot be moved in the hierarchy");
         if (newParent is not null)
         {
-            if (newParent.IsDestroyed || newParent.Node.IsDestroyed)
+            if (newParent.IsDestroyed || newParent.Node.IsDestroyed || newParent.Node.Destroying)
                 throw new InvalidOperationException($"'{Node.Name}' cannot be put under '{newParent.Node.Name}': it has been destroyed");
             for (var t = newParent; t is not null; t = t.parent)
                 if (t == this) throw new InvalidOperationException("a transform cannot become a child of its own subtree");

@@ -195,13 +195,17 @@ public sealed class LifeCycleTests : EngineTest
     [Theory]
     [InlineData("a component on its own node")]
     [InlineData("a child node")]
+    [InlineData("a node under a dying child")]
     public void WhatADestroyCallbackAddsToTheDyingTreeDoesNotLiveOn(string what)
     {
         using var log = Log.Capture();
         var p = Make("a");
+        var kid = new Node("kid");
+        kid.Transform.SetParent(p.Transform, false);
         p.OnDestroy = x =>
         {
-            if (what.StartsWith("a child")) Make("late", x.Node);
+            if (what == "a child node") Make("late", x.Node);
+            else if (what == "a node under a dying child") Make("late", kid);
             else x.Node.AddComponent<Probe>();
         };
         Host.RunFrame();
