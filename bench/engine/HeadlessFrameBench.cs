@@ -78,6 +78,8 @@ public sealed class HeadlessFrameBench : IBenchmark
         var view = Zarvo.UI.RectTransform.Create("list", canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var content = Zarvo.UI.RectTransform.Create("content", view, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, 2000f));
         view.Node.AddComponent<Zarvo.UI.ScrollRect>().Content = content;
+        new Node("camera").AddComponent<Camera>();
+        for (int i = 0; i < 20; i++) new Node("watched").AddComponent<SpriteRenderer>().VisibilityChanged += _ => { };
         new Node("animated").AddComponent<Animator>();
         new Node("sparks").AddComponent<ParticleSystem>().PlayOnAwake = false;
         new Node("walker").AddComponent<Zarvo.Navigation.NavAgent>();

@@ -196,8 +196,10 @@ public abstract class Renderer : Behaviour
             if (!IsActiveAndEnabled) return false;
             var centre = SortPoint;
             float radius = BoundsRadius;
-            foreach (var cam in Camera.AllCameras)
-                if (cam.IsActiveAndEnabled && cam.DrawsLayer(Node.Layer) && cam.SeesSphere(centre, radius)) return true;
+            // By index: this runs for every watched renderer every frame, and an interface walk boxes its enumerator.
+            var cams = Camera.AllCameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i] is var cam && cam.IsActiveAndEnabled && cam.DrawsLayer(Node.Layer) && cam.SeesSphere(centre, radius)) return true;
             return false;
         }
     }

@@ -18,6 +18,7 @@ public static class WorldRegistry
     // Copies walked by the frame hooks, kept so that a frame makes no garbage; a callback may change the live lists.
     private static readonly List<Animator> animatorsWalked = new();
     private static readonly List<ParticleSystem> particlesWalked = new();
+    private static readonly List<Renderer> watchedWalked = new();
     private static Runtime? hookedRuntime;
 
     /// <summary>Hook order inside the late-update phase; the UI layout may run after.</summary>
@@ -68,7 +69,9 @@ public static class WorldRegistry
     private static void CheckVisibility()
     {
         if (watched.Count == 0) return;
-        foreach (var r in watched.ToArray())
+        watchedWalked.Clear();
+        watchedWalked.AddRange(watched);
+        foreach (var r in watchedWalked)
         {
             if (r.IsDestroyed)
             {
@@ -78,6 +81,7 @@ public static class WorldRegistry
             try { r.CheckVisibility(); }
             catch (Exception ex) { Log.Exception(ex, $"visibility handler on '{r.Node.Name}'"); }
         }
+        watchedWalked.Clear();
     }
 
     internal static void Watch(Renderer r)
