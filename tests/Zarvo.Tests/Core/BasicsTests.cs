@@ -104,6 +104,20 @@ public sealed class BasicsTests : EngineTest
     }
 
     [Fact]
+    public void AFailingResizeHandlerIsLoggedAndTheOthersStillHear()
+    {
+        // The window host reports a new size between frames: a handler that throws must not end the loop.
+        using var cap = Log.Capture();
+        int heard = 0;
+        Screen.Resized += () => throw new InvalidOperationException("resize boom");
+        Screen.Resized += () => heard++;
+        Screen.SetSize(800, 600);
+        Assert.Equal(1, heard);
+        Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+        Assert.True(cap.Contains("resize boom"));
+    }
+
+    [Fact]
     public void AFileSinkWhoseDiskFailsDoesNotTakeTheGameDown()
     {
         if (!File.Exists("/dev/full")) return; // a device that fails every write: Linux only
