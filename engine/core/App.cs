@@ -88,7 +88,8 @@ public static class App
     /// <summary>Raised by the host before the loop ends, after the components' quit callbacks.</summary>
     public static event Action? Quitting;
 
-    internal static void RaiseQuitting() => Quitting?.Invoke();
+    /// <summary>Every handler runs, whatever an earlier one throws: later ones may be saving the player's data.</summary>
+    internal static void RaiseQuitting() => Runtime.RaiseEach(Quitting, "quit event handler");
 
     /// <summary>Asks the window host to open a link in the user's browser; headless, it is logged.</summary>
     public static void OpenUrl(string url)

@@ -83,14 +83,7 @@ public sealed class Runtime
     /// </summary>
     public static Runtime Reset(IClock? clock = null)
     {
-        if (Resetting is { } handlers)
-        {
-            foreach (var h in handlers.GetInvocationList())
-            {
-                try { ((Action)h)(); }
-                catch (Exception ex) { Log.Exception(ex, "engine reset handler"); }
-            }
-        }
+        RaiseEach(Resetting, "engine reset handler");
         Time.Reset();
         Scenes.Reset();
         App.Reset();
@@ -101,6 +94,17 @@ public sealed class Runtime
         Screen.Reset();
         current = new Runtime(clock ?? new RealClock());
         return current;
+    }
+
+    /// <summary>Runs every handler of an engine event, logging what one throws so that the others still run.</summary>
+    internal static void RaiseEach(Action? handlers, string what)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception ex) { Log.Exception(ex, what); }
+        }
     }
 
     public IClock Clock { get; }

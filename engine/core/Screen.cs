@@ -27,13 +27,8 @@ public static class Screen
         Width = width;
         Height = height;
         Dpi = dpi;
-        if (!changed || Resized is not { } handlers) return;
         // Raised by the window host outside any callback guard: every handler runs, whatever one throws.
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action)h)(); }
-            catch (Exception ex) { Log.Exception(ex, "screen resize handler"); }
-        }
+        if (changed) Runtime.RaiseEach(Resized, "screen resize handler");
     }
 
     internal static void Reset()

@@ -238,9 +238,12 @@ public sealed class LifeCycleTests : EngineTest
             var n = new Node("q");
             n.AttachComponent(new QuitProbe(quits));
             Prefs.SetInt("k", 7);
+            // A quit handler that throws must not keep the later ones (saves, most likely) from running.
+            App.Quitting += () => throw new InvalidOperationException("quit boom");
+            App.Quitting += () => quits.Add("quit event");
             Assert.Equal(2, Host.Run(100));
             Host.Runtime.Shutdown();
-            Assert.Equal(new[] { "quit" }, quits);
+            Assert.Equal(new[] { "quit", "quit event" }, quits);
             Assert.True(File.Exists(Prefs.FilePath));
         }
         finally
