@@ -219,7 +219,13 @@ public class AsyncOp : YieldInstruction
         Progress = 1f;
         var c = completed;
         completed = null;
-        c?.Invoke(this);
+        if (c is null) return;
+        // Finishing often happens inside the frame's own work (a scene load at its end): a handler's error is logged.
+        foreach (var h in c.GetInvocationList())
+        {
+            try { ((Action<AsyncOp>)h)(this); }
+            catch (Exception ex) { Log.Exception(ex, "completion handler"); }
+        }
     }
 
     internal override bool KeepWaiting => !IsDone;

@@ -121,6 +121,25 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ALoadWhoseCompletionHandlerThrowsStillFinishesTheFrame()
+    {
+        using var log = Log.Capture();
+        Scenes.Register("one", _ => new Node("first"));
+        var heard = new List<string>();
+        Scenes.Loaded += s => heard.Add("loaded " + s.Name);
+        Host.Runtime.Post(() =>
+        {
+            var op = Scenes.LoadAsync("one");
+            op.Completed += _ => throw new InvalidOperationException("completion boom");
+            op.Completed += _ => heard.Add("completed");
+        });
+        Host.RunFrame();
+        Assert.Equal(new[] { "completed", "loaded one" }, heard);
+        Assert.True(log.Contains("completion boom"));
+        Assert.False(Host.Runtime.InFrame);
+    }
+
+    [Fact]
     public void UnknownScenesAreLoggedAndChangeNothing()
     {
         using var log = Log.Capture();
