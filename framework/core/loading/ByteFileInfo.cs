@@ -120,7 +120,7 @@ public sealed class ByteFileInfoList
     }
 
     /// <summary>The list text: one JSON line per entry, each ended by a line feed.</summary>
-    internal string ToText()
+    public string ToText()
     {
         var sb = new StringBuilder();
         foreach (var info in fileInfoList) sb.Append(DataConvert.ToJson(info)).Append('\n');
