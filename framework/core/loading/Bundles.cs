@@ -28,7 +28,9 @@ public class BaseBundle
     protected float mProgress;
     protected BundleVector? mParent;
 
-    public BaseBundle(string? name = null) => mAssetName = name is null ? "" : DeleteSuffixName(name);
+    /// <summary>The name is the loader's key, already normalised (<see cref="LoaderManager.NormalizeName"/>): a second
+    /// cut would lose the ".bytes" of a file such as "buff.bytes.bytes".</summary>
+    public BaseBundle(string? name = null) => mAssetName = name ?? "";
 
     public StepState Step { get; set; }
 
@@ -119,7 +121,7 @@ public class AssetsBundleFromFile : BaseBundle
     {
         mStartLoad = true;
         Step = StepState.BundleLoad;
-        mPathName = LoaderManager.GetFullPath(mAssetName);
+        mPathName = LoaderManager.GetFullPath(mAssetName + sSuffixName);
         var bundle = Store.Open(mPathName);
         if (bundle is not null)
         {
@@ -149,7 +151,7 @@ public class AssetsBundleAsyncFromFile : BaseBundle
 
     public override void Load()
     {
-        mPathName = LoaderManager.GetFullPath(mAssetName);
+        mPathName = LoaderManager.GetFullPath(mAssetName + sSuffixName);
         mCreat = Store.OpenAsync(mPathName);
         mStartLoad = true;
         Step = StepState.BundleLoad;
@@ -242,7 +244,7 @@ public class AssetsBundleHaveDependencie : BaseBundle
     public IReadOnlyList<BaseBundle> Dependencies => mDepList;
 
     protected string[] DirectDependencyNames()
-        => (LoaderManager.GetDirectDependencies(mAssetName) ?? []).Select(LoaderManager.NormalizeName).ToArray();
+        => (LoaderManager.DirectDependenciesOfKey(mAssetName) ?? []).Select(LoaderManager.NormalizeName).ToArray();
 
     public override void Load()
     {

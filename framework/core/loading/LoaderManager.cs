@@ -86,6 +86,9 @@ public partial class LoaderManager
     public static string[]? GetDirectDependencies(string bundleName)
         => sInstance?.Manifest?.GetDirectDependencies(BaseBundle.CombineSuffixName(bundleName));
 
+    /// <summary>The bundle file of a key always carries one ".bytes" more than the key.</summary>
+    internal static string[]? DirectDependenciesOfKey(string key) => sInstance?.Manifest?.GetDirectDependencies(key + BaseBundle.sSuffixName);
+
     public static string[]? GetAllAssetBundles() => sInstance?.Manifest?.GetAllAssetBundles();
 
     public static void AddToGroup(string? groupKey, string? assetName)
@@ -170,11 +173,10 @@ public partial class LoaderManager
             if (all[i].Loaded && all[i].PCount <= 0) all[i].Release();
     }
 
-    /// <summary>The bundle of the key, loaded now when new; not retained.</summary>
+    /// <summary>The bundle of the key (a normalised name), loaded now when new; not retained.</summary>
     public BaseBundle? LoadAssetRetain(string key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        key = NormalizeName(key);
         if (mBundleList[key] is { } known)
         {
             if (known.Loaded) return known;
@@ -200,7 +202,6 @@ public partial class LoaderManager
             DLog.LogError("LoadAssetAsyncRetain -- CallBack Fun can not be null");
             return null;
         }
-        name = NormalizeName(name);
         if (mBundleList[name] is { } known)
         {
             if (known.Loaded)
