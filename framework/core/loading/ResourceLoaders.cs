@@ -86,7 +86,7 @@ public sealed class ResourcesLoader<T> : ResourcesLoaderBase where T : class
     {
         if (IsDone || !IsStart) return;
         if (request is { IsDone: false }) return;
-        ((ResourcesObject)resourcesObject!).resObject = request?.Result;
+        ((ResourcesObject)resourcesObject!).SetResObject(request?.Result);
         Complete(retain: true);
     }
 }

@@ -15,17 +15,13 @@ public interface IResourcesObject
     void Dispose();
 }
 
-/// <summary>A packaged (or editor-supplied) resource.</summary>
-public sealed class ResourcesObject : IResourcesObject
+/// <summary>The count shared by the holders: retained per user, freed once when the last one lets go.</summary>
+public abstract class ResourcesHolder : IResourcesObject
 {
-    public ResourcesObject(string path, object? obj)
-    {
-        resPath = path;
-        resObject = obj;
-    }
+    protected ResourcesHolder(string path) => resPath = path;
 
     public string resPath { get; }
-    public object? resObject { get; set; }
+    public abstract object? resObject { get; }
     public bool disposed { get; private set; }
     public int retinCount { get; private set; }
 
@@ -47,47 +43,37 @@ public sealed class ResourcesObject : IResourcesObject
         if (disposed) return;
         disposed = true;
         retinCount = 0;
-        // Packaged assets are shared through the engine's cache; dropping the hold is the unload.
-        resObject = null;
+        Free();
     }
+
+    protected abstract void Free();
+}
+
+/// <summary>A packaged (or editor-supplied) resource.</summary>
+public sealed class ResourcesObject : ResourcesHolder
+{
+    private object? obj;
+
+    public ResourcesObject(string path, object? obj) : base(path) => this.obj = obj;
+
+    public override object? resObject => obj;
+
+    public void SetResObject(object? value) => obj = value;
+
+    // Packaged assets are shared through the engine's cache; dropping the hold is the unload.
+    protected override void Free() => obj = null;
 }
 
 /// <summary>A resource held in a bundle; freeing it releases the bundle once.</summary>
-public sealed class ResourcesAssetObject : IResourcesObject
+public sealed class ResourcesAssetObject : ResourcesHolder
 {
     public readonly BaseBundle? assetbundle;
 
-    public ResourcesAssetObject(string path, BaseBundle? bundle)
-    {
-        resPath = path;
-        assetbundle = bundle;
-    }
+    public ResourcesAssetObject(string path, BaseBundle? bundle) : base(path) => assetbundle = bundle;
 
-    public string resPath { get; }
-    public object? resObject => disposed ? null : assetbundle?.Asset;
-    public bool disposed { get; private set; }
-    public int retinCount { get; private set; }
+    public override object? resObject => disposed ? null : assetbundle?.Asset;
 
-    public object? Retain()
-    {
-        if (disposed) return null;
-        retinCount++;
-        return resObject;
-    }
-
-    public void Release()
-    {
-        if (disposed) return;
-        if (--retinCount <= 0) Dispose();
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        retinCount = 0;
-        assetbundle?.Release();
-    }
+    protected override void Free() => assetbundle?.Release();
 }
 
 /// <summary>Which assets are packaged resources and which live in bundles, with their file extensions.</summary>

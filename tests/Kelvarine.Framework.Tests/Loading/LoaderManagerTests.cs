@@ -4,18 +4,8 @@ using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Loading;
 
-public class LoaderManagerTests : CoreTestBase
+public class LoaderManagerTests : FakeStoreTest
 {
-    private readonly FakeBundleStore store = new();
-
-    public LoaderManagerTests() => LoaderManager.BundleStore = store;
-
-    public override void Dispose()
-    {
-        LoaderManager.BundleStore = EngineBundleStore.Instance;
-        base.Dispose();
-    }
-
     private static string Streaming(string file) => GameCore.StreamingAssetsResDataPath + "/" + file;
 
     private static TextAsset Text(string s) => new(s, s);

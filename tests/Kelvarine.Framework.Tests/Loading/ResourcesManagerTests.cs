@@ -4,18 +4,8 @@ using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Loading;
 
-public class ResourcesManagerTests : CoreTestBase
+public class ResourcesManagerTests : FakeStoreTest
 {
-    private readonly FakeBundleStore store = new();
-
-    public ResourcesManagerTests() => LoaderManager.BundleStore = store;
-
-    public override void Dispose()
-    {
-        LoaderManager.BundleStore = EngineBundleStore.Instance;
-        base.Dispose();
-    }
-
     private void Package(string rel, string text)
     {
         var path = Path.Combine(App.ContentPath, "resources", rel);
