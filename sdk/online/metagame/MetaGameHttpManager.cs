@@ -75,10 +75,10 @@ namespace Orvix.MetaGame
                     onComplete(code, token, error);
                 });
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!answered)
             {
+                // Once answered, the exception is the continuation's own and goes on to its caller.
                 MetaGameLog.LogErrorFormat("tokenDelgate error = {0}", ex.Message);
-                if (answered) return;
                 answered = true;
                 onComplete(1, null, ex.Message);
             }
