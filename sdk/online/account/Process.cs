@@ -289,7 +289,7 @@ public abstract class AccountServerProcessBase<T> : ProcessBase<T> where T : cla
     protected AccountServerProcessBase() => timeLimit = ProcessLimits.ServerStepSeconds;
 
     /// <summary>Whether the last run ended because the server answered with a failure code (not a lost transfer).</summary>
-    public bool refusedByServer { get; private set; }
+    internal bool refusedByServer { get; private set; }
 
     public override void Reset()
     {

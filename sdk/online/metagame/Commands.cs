@@ -200,7 +200,7 @@ namespace Orvix.MetaGame.Command
         }
 
         /// <summary>Whether this push takes its actions from the journal now current.</summary>
-        public bool IsForCurrentJournal => ReferenceEquals(journal, OrvixMetaGame.Instance.actionGroup);
+        internal bool IsForCurrentJournal => ReferenceEquals(journal, OrvixMetaGame.Instance.actionGroup);
 
         /// <summary>Picks the journal's actions again: those journaled under the version of the first one listed.</summary>
         public void UpdateSending()
