@@ -25,6 +25,7 @@ public static class Gui
 {
     private const int CanvasOrder = 32000;
     private const float WheelStep = 40f;
+    private const int PieceLines = 40;
 
     private static readonly List<GuiBehaviour> owners = new();
     private static readonly List<Element> boxes = new();
@@ -274,33 +275,79 @@ public static class Gui
         GenerateOutOfBounds = true,
     };
 
-    /// <summary>The text's unwrapped size; measured again only when the text or the style's face changes.</summary>
+    /// <summary>The widest piece's unwrapped width; pieces are measured again only when their text or face changes.</summary>
     private static float PreferredWidth(Element e, string text, GuiStyle style)
     {
+        Split(e, text, style.RichText);
         var key = (style.Font ?? Font.Default, style.FontSize, style.RichText);
-        if (!ReferenceEquals(e.WidthText, text) || e.WidthKey != key)
+        float w = 0f;
+        foreach (var piece in e.Pieces)
         {
-            var s = Settings(style, wrap: false, 0f);
-            // A pixel to spare: a wrapped layout at exactly the measured width must not break the last word.
-            e.PreferredWidth = s.Font is null ? 0f : MathF.Ceiling(measurer.GetPreferredWidth(text, s)) + 1f;
-            e.WidthText = text;
-            e.WidthKey = key;
+            if (piece.WidthKey != key || piece.Width < 0f)
+            {
+                var s = Settings(style, wrap: false, 0f);
+                // A pixel to spare: a wrapped layout at exactly the measured width must not break the last word.
+                piece.Width = s.Font is null ? 0f : MathF.Ceiling(measurer.GetPreferredWidth(piece.Text, s)) + 1f;
+                piece.WidthKey = key;
+            }
+            w = MathF.Max(w, piece.Width);
         }
-        return e.PreferredWidth;
+        return w;
     }
 
+    /// <summary>The pieces' heights (wrapped at <paramref name="width"/> when the style wraps), one line at least each.</summary>
     private static float TextHeight(Element e, string text, GuiStyle style, float width)
     {
+        Split(e, text, style.RichText);
         var key = (style.Font ?? Font.Default, style.FontSize, style.RichText, style.WordWrap, style.WordWrap ? width : 0f);
-        if (!ReferenceEquals(e.HeightText, text) || e.HeightKey != key)
+        float h = 0f;
+        foreach (var piece in e.Pieces)
         {
-            var s = Settings(style, style.WordWrap, MathF.Max(0f, width));
-            float line = key.Item1?.LineHeight(style.FontSize) ?? 0f;
-            e.PreferredHeight = s.Font is null ? 0f : MathF.Ceiling(MathF.Max(line, measurer.GetPreferredHeight(text, s)));
-            e.HeightText = text;
-            e.HeightKey = key;
+            if (piece.HeightKey != key || piece.Height < 0f)
+            {
+                var s = Settings(style, style.WordWrap, MathF.Max(0f, width));
+                float line = key.Item1?.LineHeight(style.FontSize) ?? 0f;
+                piece.Height = s.Font is null ? 0f : MathF.Ceiling(MathF.Max(line, measurer.GetPreferredHeight(piece.Text, s)));
+                piece.HeightKey = key;
+            }
+            h += piece.Height;
         }
-        return e.PreferredHeight;
+        return h;
+    }
+
+    /// <summary>
+    /// Cuts a long text into pieces of <see cref="PieceLines"/> lines, each drawn by its own text node: only the
+    /// pieces in view are drawn, and text added at the end lays out only the last piece again. Rich text stays whole
+    /// (a tag may span lines).
+    /// </summary>
+    private static void Split(Element e, string text, bool rich)
+    {
+        if (ReferenceEquals(e.Source, text) && e.SourceRich == rich) return;
+        e.Source = text;
+        e.SourceRich = rich;
+        int count = 0, start = 0;
+        while (true)
+        {
+            int end = start, lines = 0;
+            if (rich) end = text.Length;
+            else
+            {
+                while (end < text.Length && !(text[end] == '\n' && ++lines == PieceLines)) end++;
+            }
+            var span = text.AsSpan(start, end - start);
+            if (count == e.Pieces.Count) e.Pieces.Add(new Piece());
+            var piece = e.Pieces[count++];
+            if (!span.SequenceEqual(piece.Text))
+            {
+                piece.Text = span.ToString();
+                piece.Width = piece.Height = -1f;
+            }
+            if (end >= text.Length) break;
+            start = end + 1;
+        }
+        for (int i = count; i < e.Pieces.Count; i++)
+            if (e.Pieces[i].Node is { } n && EngineObject.IsAlive(n)) n.Node.SetActive(false);
+        e.PieceCount = count;
     }
 
     private static RectF ToScreen(RectF r) => new(r.X, Screen.Height - r.YMax, r.Width, r.Height);
@@ -313,16 +360,23 @@ public static class Gui
 
     // ---- the nodes that draw the controls
 
+    private sealed class Piece
+    {
+        public string Text = "";
+        public float Width = -1f, Height = -1f;
+        public (Font?, int, bool) WidthKey;
+        public (Font?, int, bool, bool, float) HeightKey;
+        public Text? Node;
+    }
+
     private sealed class Element
     {
         public required RectTransform Rect;
         public required Image Back;
-        public Text? Label;
-        public GuiOffset Padding;
-        public string? WidthText, HeightText;
-        public (Font?, int, bool) WidthKey;
-        public (Font?, int, bool, bool, float) HeightKey;
-        public float PreferredWidth, PreferredHeight;
+        public readonly List<Piece> Pieces = new();
+        public int PieceCount;
+        public string? Source;
+        public bool SourceRich;
     }
 
     private static Element Take(List<Element> pool, ref int used, bool viewport)
@@ -356,15 +410,19 @@ public static class Gui
         {
             e.Back.Color = Color.Clear;
             rt.Node.AddComponent<RectMask2D>();
-            return e;
         }
-        var label = RectTransform.Create("text", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f));
-        label.Node.HideFlags = HideFlags.HideAndDontSave;
-        e.Label = label.Node.AddComponent<Text>();
-        e.Label.RaycastTarget = false;
-        e.Label.SupportRichText = false;
-        e.Label.VerticalOverflow = VerticalWrapMode.Overflow;
         return e;
+    }
+
+    private static Text CreatePiece(Element e)
+    {
+        var rt = RectTransform.Create("text", e.Rect, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f));
+        rt.Node.HideFlags = HideFlags.HideAndDontSave;
+        var t = rt.Node.AddComponent<Text>();
+        t.RaycastTarget = false;
+        t.SupportRichText = false;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        return t;
     }
 
     /// <summary>Puts an element at a rect (top-left origin) under the area's node, in call order.</summary>
@@ -381,25 +439,48 @@ public static class Gui
 
     private static void Show(Element e, RectF r, GuiStyle style, string text, Color back)
     {
-        Place(e, r, Top);
+        var area = Top;
+        Place(e, r, area);
         e.Back.Color = back;
-        var t = e.Label!;
-        if (e.Padding != style.Padding)
+        Split(e, text, style.RichText);
+        var p = style.Padding;
+        float w = MathF.Max(0f, r.Width - p.Horizontal);
+        bool single = e.PieceCount == 1;
+        // Pieces stack from the top: only a single piece can sit in the middle or at the bottom.
+        var alignment = single ? style.Alignment : (TextAnchor)((int)style.Alignment % 3);
+        float y = p.Top;
+        for (int i = 0; i < e.PieceCount; i++)
         {
-            e.Padding = style.Padding;
-            t.RectTransform.OffsetMin = new Vector2(style.Padding.Left, style.Padding.Bottom);
-            t.RectTransform.OffsetMax = new Vector2(-style.Padding.Right, -style.Padding.Top);
+            var piece = e.Pieces[i];
+            float h = single ? MathF.Max(0f, r.Height - p.Vertical) : piece.Height;
+            var at = new RectF(r.X + p.Left, r.Y + y, w, h);
+            y += h;
+            var t = piece.Node;
+            if (!single && !area.Clip.Overlaps(at))
+            {
+                if (EngineObject.IsAlive(t) && t!.Node.ActiveSelf) t.Node.SetActive(false);
+                continue;
+            }
+            if (!EngineObject.IsAlive(t)) t = piece.Node = CreatePiece(e);
+            if (!t!.Node.ActiveSelf) t.Node.SetActive(true);
+            t.RectTransform.AnchoredPosition = new Vector2(at.X - r.X, r.Y - at.Y);
+            t.RectTransform.SizeDelta = at.Size;
+            Style(t, style, alignment);
+            t.Value = piece.Text;
         }
-        // The text's setters mark its mesh dirty even for the same value: set only what changed.
+    }
+
+    /// <summary>The text's setters mark its mesh dirty even for the same value: sets only what changed.</summary>
+    private static void Style(Text t, GuiStyle style, TextAnchor alignment)
+    {
         var font = style.Font ?? Font.Default;
         if (t.Font != font) t.Font = font;
         if (t.FontSize != style.FontSize) t.FontSize = style.FontSize;
-        if (t.Alignment != style.Alignment) t.Alignment = style.Alignment;
+        if (t.Alignment != alignment) t.Alignment = alignment;
         var wrap = style.WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         if (t.HorizontalOverflow != wrap) t.HorizontalOverflow = wrap;
         if (t.SupportRichText != style.RichText) t.SupportRichText = style.RichText;
         t.Color = style.TextColor;
-        t.Value = text;
     }
 
     private static void Hide(List<Element> pool, int used)

@@ -38,6 +38,9 @@ public class LogWindowTests : CoreTestBase
     /// <summary>The drawn text node showing exactly the window's text, if any.</summary>
     private Text? Shown => Node.FindObjectsOfType<Text>().SingleOrDefault(t => t.IsActiveAndEnabled && t.Value == window.Text);
 
+    /// <summary>The text area's box: the parent of the drawn text that starts the window's text.</summary>
+    private RectTransform Box => (RectTransform)Node.FindObjectsOfType<Text>().Single(t => t.IsActiveAndEnabled && t.Value.Length > 0 && window.Text.StartsWith(t.Value + "\n")).Transform.Parent!;
+
     private Text[] Labels => Node.FindObjectsOfType<Text>().Where(t => t.IsActiveAndEnabled).ToArray();
 
     [Fact]
@@ -92,14 +95,14 @@ public class LogWindowTests : CoreTestBase
         for (int i = 0; i < 120; i++) window.AddLog("line " + i, LogType.Log);
         Host.RunFrame();
         Host.RunFrame();
-        float top = Shown!.RectTransform.WorldRect.YMax;
+        float top = Box.WorldRect.YMax;
 
         var at = new Vector2(270, 400);
         Frame(at, true);
         for (int i = 1; i <= 4; i++) Frame(at + new Vector2(0, 25 * i));
         Assert.Equal(new Vector2(0, 100), window.ScrollPosition);
         Host.RunFrame();
-        Assert.Equal(top + 100, Shown!.RectTransform.WorldRect.YMax, 2);
+        Assert.Equal(top + 100, Box.WorldRect.YMax, 2);
 
         // Dragging down past the first line stops at the top.
         for (int i = 1; i <= 4; i++) Frame(at + new Vector2(0, 100 - 60 * i));

@@ -179,6 +179,37 @@ public sealed class ImmediateGuiTests
     }
 
     [Fact]
+    public void ALongTextAreaDrawsOnlyThePartInViewAtTheHeightOfTheWholeText()
+    {
+        var text = string.Join("\n", Enumerable.Range(0, 1000).Select(i => $"line {i} of a long log"));
+        var position = Vector2.Zero;
+        RectF area = default;
+        var ui = Scene(() =>
+        {
+            position = Gui.BeginScrollView(position);
+            Gui.TextArea(text);
+            area = Gui.LastRect;
+            Gui.EndScrollView();
+        });
+        string Drawn() => string.Join("\n", Node.FindObjectsOfType<Text>().Where(t => t.IsActiveAndEnabled).Select(t => t.Value));
+
+        var whole = new TextGenerator().GetPreferredHeight(text, new TextGenerationSettings
+        {
+            Font = Font.Default, FontSize = Gui.Skin.TextArea.FontSize, LineSpacing = 1f,
+            HorizontalOverflow = HorizontalWrapMode.Wrap, GenerationExtents = new Vector2(area.Width - 6, 0),
+        });
+        Assert.InRange(area.Height - 6, whole - 0.5f, whole + 1000 / 40 + 1); // each piece rounds up to a pixel
+        Assert.Contains("line 0 of", Drawn());
+        Assert.DoesNotContain("line 999 of", Drawn());
+        Assert.True(Drawn().Length < text.Length / 4);
+
+        position = new Vector2(0, 1e6f);
+        ui.Frame(2);
+        Assert.EndsWith("line 999 of a long log", Drawn());
+        Assert.DoesNotContain("line 0 of", Drawn());
+    }
+
+    [Fact]
     public void NodesAreReusedByCallOrderAndControlsNoLongerMadeAreHidden()
     {
         bool both = true;
