@@ -88,16 +88,16 @@ public class ShopManager : LiteBehaviour
     {
         if (count <= 0 || Cell(shopId, cellId) is not { } cell) return false;
         if (cell.limit >= 0 && cell.limit < count) return false;
-        var (found, gold, gem, _, stack) = GetGoodData(shopId, cellId);
+        var (found, gold, gem, rewardItemId, stack) = GetGoodData(shopId, cellId);
         if (!found) return false;
-        // Totals that do not fit 64 bits are refused rather than wrapped.
+        // A grant whose total does not fit 64 bits is refused rather than wrapped.
         try
         {
             checked
             {
-                _ = (long)count * stack;
-                return Owned(Const.GoldItemId) >= (long)count * gold && Owned(Const.GemItemId) >= (long)count * gem;
+                _ = runner!.Profile.GetRewardItemCount(rewardItemId) + (long)count * stack;
             }
+            return Owned(Const.GoldItemId) >= (long)count * gold && Owned(Const.GemItemId) >= (long)count * gem;
         }
         catch (OverflowException)
         {
@@ -153,7 +153,7 @@ public class ShopManager : LiteBehaviour
             items.SetItemCount(Const.GemItemId, items.GetItemCount(Const.GemItemId) - (long)action.count * gem);
             granted = (long)action.count * stack;
         }
-        profile.AddRewardItemCount(rewardItemId, granted);
+        profile.SetRewardItemCount(rewardItemId, checked(profile.GetRewardItemCount(rewardItemId) + granted));
         if (Cell(action.shopId, action.cellId) is { limit: > 0 } cell) cell.limit = Math.Max(0, cell.limit - action.count);
         ctx.rewards = [new RewardItem { itemId = rewardItemId, count = granted }];
         r.Commit(ctx);
