@@ -122,3 +122,28 @@ public sealed class StartupStallTests() : StartupTestBase(0.25f)
         Assert.True(Stages.IndexOf(TIMEOUT) < Stages.IndexOf(LOGIN));
     }
 }
+
+/// <summary>A stored profile the client cannot read: the SYNC step fails and runs again, no half-built profile is kept.</summary>
+public sealed class UnreadableProfileTests : StartupTestBase
+{
+    [Fact]
+    public void An_unreadable_user_data_reply_fails_the_sync_step_until_the_data_reads()
+    {
+        var broken = false;
+        StartGame(stage =>
+        {
+            if (stage != LOGIN_GAME) return;
+            // The server now stores a level the profile cannot convert.
+            Assert.NotNull(OrvixMetaGame.AddActionObject("UpdateProfile", new { nickname = "x" }, new Dictionary<string, object?>
+            {
+                ["changes"] = new Dictionary<string, object?> { ["level"] = new { oldValue = 1, newValue = "not a level", type = 1 } },
+            }));
+            OrvixMetaGame.SendAllAction((code, _, _) => broken = code == 0);
+        });
+        RunUntil(() => StepLines("SYNC").Count() >= 3);
+        Assert.True(broken);
+        Assert.Null(Game.Profile);
+        Assert.DoesNotContain(FETCH_DATA, Stages);
+        Assert.All(StepLines("SYNC"), l => Assert.Contains("unreadable user data", l));
+    }
+}
