@@ -109,4 +109,46 @@ public sealed class ServerReadTests : StartupTestBase
         Assert.False(failed);
         Assert.Equal(0, Game.Profile.items.GetItemCount(3));
     }
+
+    [Theory]
+    [InlineData(25, 11)]
+    [InlineData(-1, 11)]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    public void A_single_action_is_sent_again_on_failure_at_most_eleven_times(int retry, int sends)
+    {
+        Fault("/actions", code: 10006, times: 30);
+        int? code = null;
+        Game.actionManager.SendSingleAction("LeaderBoardSync", new ActionDataLeaderBoardSync { rankId = 1 }, null, retry, (c, _, _) => code = c);
+        RunUntil(() => code != null);
+        Assert.Equal(10006, code);
+        Assert.Equal(30 - sends, Server.Faults!.ToJson().Single().Value<int>("times"));
+        Assert.False(Game.actionManager._isPushing);
+    }
+
+    [Fact]
+    public void Read_paths_join_shop_ids_and_carry_the_leaderboard_range()
+    {
+        var uid = Orvix.Account.OrvixAccount.UserId;
+        Assert.Equal($"v1/users/{uid}/shopId/1,2,3/ShopSync", ActionRequestManager.PathOf(new ActionDataShopListSync { shopId = [1, 2, 3] }, out var none));
+        Assert.Null(none);
+        Assert.Equal($"v1/users/{uid}/shopId/7/ShopSync", ActionRequestManager.PathOf(new ActionDataShopListSync { shopId = [7] }, out _));
+        var path = ActionRequestManager.PathOf(new ActionDataLeaderBoardSync { rankId = 1, range = new() { indexFrom = 0, indexTo = 49 } }, out var query);
+        Assert.Equal($"v1/users/{uid}/rankId/1/RankList", path);
+        Assert.Equal(new Dictionary<string, string?> { ["fromIndex"] = "0", ["toIndex"] = "49" }, query);
+        Assert.Equal($"v1/users/{uid}/GetEnergyBuyInfo", ActionRequestManager.PathOf(new ActionDataGetEnergyBuyInfoSync(), out _));
+    }
+
+    [Fact]
+    public void Disabling_the_start_up_object_stops_its_queue_and_enabling_resumes_it()
+    {
+        var init = Game.gameInit;
+        init.SetEnabled(false);
+        Assert.False(init.queue.IsEnabled());
+        Assert.False(init.system.IsEnabled());
+        init.SetEnabled(true);
+        Assert.True(init.queue.IsEnabled());
+        Assert.True(OrvixGameManager.IsFatal(200000) && OrvixGameManager.IsFatal(299999));
+        Assert.False(OrvixGameManager.IsFatal(199999) || OrvixGameManager.IsFatal(300000));
+    }
 }
