@@ -143,14 +143,14 @@ public class LogicManager : LiteBehaviour
     }
 }
 
-/// <summary>A local action: pre-check, record, local run in one transaction, journal, callback, notifications.</summary>
-public abstract class LogicActionRunner
+/// <summary>What both runners share: the context, the pre-check and the record.</summary>
+public abstract class LogicRunnerBase
 {
     public LogicManager _manager;
     public ILogicInterface.ActionCallback? _callback;
     public LogicActionContext? _ctx;
 
-    protected LogicActionRunner(LogicManager manager, ILogicInterface.ActionCallback? callback)
+    protected LogicRunnerBase(LogicManager manager, ILogicInterface.ActionCallback? callback)
     {
         _manager = manager;
         _callback = callback;
@@ -158,18 +158,30 @@ public abstract class LogicActionRunner
 
     public abstract bool CheckPrerequisites();
     public abstract IActionData CreateAction();
-    public abstract void UpdateAction(IActionData action);
 
-    public ILogicActionContext Run()
+    /// <summary>A new context; false, with the failure already called back, when the pre-check fails.</summary>
+    protected bool Prechecked(out LogicActionContext ctx)
     {
-        var ctx = _ctx = _manager.CreateActionContext();
+        ctx = _ctx = _manager.CreateActionContext();
         if (!CheckPrerequisites())
         {
             ctx.Finish(false);
             _callback?.Invoke(ctx);
-            return ctx;
+            return false;
         }
         ctx.state = LogicActionContext.State.PRECHECKED;
+        return true;
+    }
+}
+
+/// <summary>A local action: pre-check, record, local run in one transaction, journal, callback, notifications.</summary>
+public abstract class LogicActionRunner(LogicManager manager, ILogicInterface.ActionCallback? callback) : LogicRunnerBase(manager, callback)
+{
+    public abstract void UpdateAction(IActionData action);
+
+    public ILogicActionContext Run()
+    {
+        if (!Prechecked(out var ctx)) return ctx;
         var action = CreateAction();
         var runner = _manager.Runner;
         if (!TryRunLocal(runner, ctx, action, _callback)) return ctx;
@@ -228,32 +240,13 @@ public class LogicActionRunnerFunc : LogicActionRunner
 }
 
 /// <summary>A server read: pre-check, GET request, and a callback when the reply has been read.</summary>
-public abstract class LogicActionRunnerSync
+public abstract class LogicActionRunnerSync(LogicManager manager, ILogicInterface.ActionCallback? callback) : LogicRunnerBase(manager, callback)
 {
-    public LogicManager _manager;
-    public ILogicInterface.ActionCallback? _callback;
-    public LogicActionContext? _ctx;
-
-    protected LogicActionRunnerSync(LogicManager manager, ILogicInterface.ActionCallback? callback)
-    {
-        _manager = manager;
-        _callback = callback;
-    }
-
-    public abstract bool CheckPrerequisites();
-    public abstract IActionData CreateAction();
     public abstract IActionResult? ParseResult(string json);
 
     public ILogicActionContext Run()
     {
-        var ctx = _ctx = _manager.CreateActionContext();
-        if (!CheckPrerequisites())
-        {
-            ctx.Finish(false);
-            _callback?.Invoke(ctx);
-            return ctx;
-        }
-        ctx.state = LogicActionContext.State.PRECHECKED;
+        if (!Prechecked(out var ctx)) return ctx;
         var action = CreateAction();
         var requests = _manager.poster?._actionRequestManager ?? new ActionRequestManager();
         ctx.state = LogicActionContext.State.POSTED_TO_SERVER;
@@ -278,7 +271,7 @@ public abstract class LogicActionRunnerSync
             }
             catch (Exception ex)
             {
-                Log.Error("server read " + CreateActionName() + " unreadable: " + ex.Message);
+                Log.Error("server read reply unreadable: " + ex.Message);
                 ctx.result = null;
                 ctx.msg = ex.Message;
                 ctx._success = false;
@@ -288,8 +281,6 @@ public abstract class LogicActionRunnerSync
         ctx.state = LogicActionContext.State.RETURNED_FROM_SERVER;
         _callback?.Invoke(ctx);
     }
-
-    private string CreateActionName() => GetType().Name;
 }
 
 public class LogicActionRunnerSyncFunc : LogicActionRunnerSync

@@ -26,7 +26,7 @@ public class OfflineRunner : LiteBehaviour
     public Func<long> serverClock = () => OrvixMetaGame.UTCServerTime;
 
     private TransactionObject? openTransaction;
-    private (int Energy, long Time) energyBefore;
+    private (int Energy, long Time, ulong? Seed) before;
 
     public OfflineRunner()
     {
@@ -133,7 +133,7 @@ public class OfflineRunner : LiteBehaviour
     internal TransactionObject Begin(LogicActionContext ctx)
     {
         var holder = gameProfile ?? throw new InvalidOperationException("No profile has been loaded.");
-        energyBefore = (energyManager._energy, energyManager._energyTime);
+        before = (energyManager._energy, energyManager._energyTime, randomManager.random?.GetSeed());
         var tx = holder.BeginTransaction(ctx);
         openTransaction = tx;
         return tx;
@@ -147,7 +147,7 @@ public class OfflineRunner : LiteBehaviour
         ctx.changes = tx.Commit();
     }
 
-    /// <summary>Rolls back a transaction a failed handler left open and puts the energy back as it was.</summary>
+    /// <summary>Rolls back a transaction a failed handler left open and puts the energy and the generator back as they were.</summary>
     internal void AbortTransaction()
     {
         var tx = openTransaction;
@@ -161,8 +161,9 @@ public class OfflineRunner : LiteBehaviour
         {
             Log.Exception(ex);
         }
-        energyManager._energy = energyBefore.Energy;
-        energyManager._energyTime = energyBefore.Time;
+        energyManager._energy = before.Energy;
+        energyManager._energyTime = before.Time;
+        if (before.Seed is { } seed) randomManager.random?.InitSeed(seed);
     }
 
     // What the profile holder asks of the runner.

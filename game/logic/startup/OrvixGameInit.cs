@@ -109,18 +109,26 @@ public class OrvixGameInit : LiteBehaviour
         });
     }
 
-    public sealed class InitStepSyncTime(Action? finishCallback) : CommandQueue.Step(finishCallback)
+    /// <summary>A step whose reply must also come within <see cref="MaxReplySeconds"/> of its start.</summary>
+    public abstract class TimedStep<T>(Action? finishCallback, string name) : CommandQueue.Step(finishCallback)
     {
+        protected abstract void Send(MetaGameEvent<T> reply);
+
         public override void Run()
         {
             var start = LocalClock();
-            OrvixMetaGame.SyncTime((code, data, msg) =>
+            Send((code, data, msg) =>
             {
                 if (code == 0 && InTime(start)) Finish();
                 else Retry();
-                LogStep("SYNCTIME", code, JsonSerialize(data), msg);
+                LogStep(name, code, JsonSerialize(data), msg);
             });
         }
+    }
+
+    public sealed class InitStepSyncTime(Action? finishCallback) : TimedStep<SyncTimeData>(finishCallback, "SYNCTIME")
+    {
+        protected override void Send(MetaGameEvent<SyncTimeData> reply) => OrvixMetaGame.SyncTime(reply);
     }
 
     public sealed class InitStepFetchUserData(Action<Dictionary<string, object?>>? completeCallback) : CommandQueue.Step(null)
@@ -174,32 +182,14 @@ public class OrvixGameInit : LiteBehaviour
         }
     }
 
-    public sealed class InitStepUserLogin(Action? finishCallback) : CommandQueue.Step(finishCallback)
+    public sealed class InitStepUserLogin(Action? finishCallback) : TimedStep<Dictionary<string, object>>(finishCallback, "LOGIN")
     {
-        public override void Run()
-        {
-            var start = LocalClock();
-            OrvixMetaGame.UserLogin((code, data, msg) =>
-            {
-                if (code == 0 && InTime(start)) Finish();
-                else Retry();
-                LogStep("LOGIN", code, JsonSerialize(data), msg);
-            });
-        }
+        protected override void Send(MetaGameEvent<Dictionary<string, object>> reply) => OrvixMetaGame.UserLogin(reply);
     }
 
-    public sealed class InitStepUserRollback(Action? finishCallback) : CommandQueue.Step(finishCallback)
+    public sealed class InitStepUserRollback(Action? finishCallback) : TimedStep<Dictionary<string, object>>(finishCallback, "ROLLBACK")
     {
-        public override void Run()
-        {
-            var start = LocalClock();
-            OrvixMetaGame.UserDataRollBack((code, data, msg) =>
-            {
-                if (code == 0 && InTime(start)) Finish();
-                else Retry();
-                LogStep("ROLLBACK", code, JsonSerialize(data), msg);
-            });
-        }
+        protected override void Send(MetaGameEvent<Dictionary<string, object>> reply) => OrvixMetaGame.UserDataRollBack(reply);
     }
 
     public sealed class InitStepUploadUserData : CommandQueue.Step

@@ -118,3 +118,23 @@ public sealed class DropTests() : RunnerTestBase(new() { ["Reward"] = Rewards })
         Assert.Equal(4, Runner.dropManager.Random(4, 4));
     }
 }
+
+/// <summary>A battle end whose drops fail part-way leaves the profile and the generator as they were.</summary>
+public sealed class FailedDropTests() : RunnerTestBase(new() { ["Reward"] = "[" + string.Join(",",
+    """{"id":1001,"gold":5,"exp":0,"gem":0,"item1":0,"num1":0,"item2":0,"num2":0,"item3":0,"num3":0,"type":1,"rewardGroup":["1,1,10000","1,x,10000"]}""") + "]" })
+{
+    [Fact]
+    public void A_malformed_reward_group_fails_the_battle_end_and_rolls_it_back()
+    {
+        Load(Player());
+        var seed = Runner.randomManager.random!.GetSeed();
+        var ctx = Game.Battle.EndBattle(null, 1, 2);
+        Assert.True(ctx.Finished);
+        Assert.False(ctx.IsSuccess);
+        Assert.Empty(Profile.chapter.chapters);
+        Assert.Equal(0, Count(1));
+        Assert.Equal(seed, Runner.randomManager.random.GetSeed());
+        Assert.Empty(Journal());
+        Assert.True(Game.Battle.StartBattle(null, 1).IsSuccess);
+    }
+}
