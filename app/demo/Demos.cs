@@ -38,5 +38,6 @@ public static class Demos
         Add(LoopDemo.SceneName, LoopDemo.Build);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
+        Add("ui", Zarvo.UI.UiDemoScene.Build);
     }
 }

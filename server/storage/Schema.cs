@@ -49,8 +49,9 @@ internal static class Schema
             PRIMARY KEY (uid, action)
         );
         """,
+        Server.Mail.MailSchema.Step,
         """
-        CREATE TABLE player_state (
+        CREATE TABLE IF NOT EXISTS player_state (
             uid INTEGER NOT NULL REFERENCES users(uid),
             name TEXT NOT NULL,
             body TEXT NOT NULL,
