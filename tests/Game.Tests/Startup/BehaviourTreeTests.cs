@@ -94,6 +94,20 @@ public class BehaviourTreeTests
         Assert.False(queue.IsBusy());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("{broken")]
+    public void An_upload_step_without_readable_data_finishes_at_once_without_a_request(string? json)
+    {
+        var finished = 0;
+        var step = new OrvixGameInit.InitStepUploadUserData(() => finished++, json);
+        Assert.Null(step.userData);
+        step.Update(0f);
+        Assert.True(step.hasFinished());
+        Assert.Equal(1, finished);
+    }
+
     private sealed class Scripted(Action run) : CommandQueue.Step(null)
     {
         public override void Run() => run();
