@@ -49,12 +49,7 @@ public static class GameReadRoutes
     public static Envelope SingleAction(GameReads reads, long uid, JObject record)
     {
         if (record.Value<string>("actionName") != LeaderBoardAction) return Envelope.Ok(new JObject());
-        var data = record["actionData"] switch
-        {
-            JObject o => o,
-            JValue { Type: JTokenType.String, Value: string text } => JsonBody.ParseObject(text),
-            _ => null,
-        };
+        var data = GameReads.ActionData(record);
         // Without a board id the first board of the rank table is meant.
         var id = data?.Value<int?>("rankId") ?? reads.Tables.Ranks.Keys.DefaultIfEmpty(0).First();
         if (!reads.Tables.Ranks.TryGetValue(id, out var board)) return Envelope.Fail(ServerCodes.NotFound, "no such leaderboard");

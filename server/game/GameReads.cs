@@ -88,7 +88,8 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
 
     private static string Key(JObject data, string field) => (data.Value<int?>(field) ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    private static JObject? ActionData(JObject record) => record["actionData"] switch
+    /// <summary>An action's data object, whether it came as an object or as JSON text.</summary>
+    public static JObject? ActionData(JObject record) => record["actionData"] switch
     {
         JObject o => o,
         JValue { Type: JTokenType.String, Value: string text } => JsonBody.ParseObject(text),
