@@ -31,7 +31,12 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
         {
             var shops = new JObject();
             foreach (var id in shopIds.Distinct())
-                shops[id.ToString(CultureInfo.InvariantCulture)] = CurrentShop(c, tx, uid, tables.Shops[id]);
+            {
+                // The cycle number is the server's own bookkeeping, not part of the reply.
+                var shop = (JObject)CurrentShop(c, tx, uid, tables.Shops[id]).DeepClone();
+                shop.Remove("cycle");
+                shops[id.ToString(CultureInfo.InvariantCulture)] = shop;
+            }
             return new JObject { ["shop"] = shops };
         }, cancel);
 
