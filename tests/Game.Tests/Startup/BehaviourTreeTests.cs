@@ -80,16 +80,23 @@ public class BehaviourTreeTests
             if (++flaky < 3) second!.Retry();
             else second!.Finish();
         });
+        var late = new Scripted(() => runs.Add("late"));
         queue.AddStep(stalled);
         queue.AddStep(second);
+        queue.AddStep(late);
         queue.Finish(() => runs.Add("done"), () => timeouts++);
         queue.Init();
 
         for (var i = 0; i < 35; i++) queue.Update(1f);
         Assert.Equal(1, timeouts);
         stalled.Finish();
-        for (var i = 0; i < 5; i++) queue.Update(20f);
-        Assert.Equal(["stall", "try", "try", "try", "done"], runs);
+        for (var i = 0; i < 5; i++) queue.Update(1f);
+        // The late step waits 40 s: the report was spent on the first stall.
+        for (var i = 0; i < 40; i++) queue.Update(1f);
+        late.Finish();
+        queue.Update(1f);
+        queue.Update(1f);
+        Assert.Equal(["stall", "try", "try", "try", "late", "done"], runs);
         Assert.Equal(1, timeouts);
         Assert.False(queue.IsBusy());
     }

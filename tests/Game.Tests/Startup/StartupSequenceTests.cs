@@ -108,16 +108,16 @@ public sealed class StartupSequenceTests : StartupTestBase
     }
 }
 
-/// <summary>A login that stalls past 30 s of unscaled time: one time-out report, and the sequence still completes.</summary>
+/// <summary>A login that stalls well past 30 s of unscaled time: one time-out report, and the sequence still completes.</summary>
 public sealed class StartupStallTests() : StartupTestBase(0.25f)
 {
     [Fact]
-    public void A_35_second_login_stall_reports_the_time_out_once()
+    public void A_login_stall_of_over_30_seconds_reports_the_time_out_once()
     {
-        // 1.4 s of real time at 0.25 s of game time per 10 ms frame: about 35 s of game time.
-        Fault("identityProviders", delayMs: 1400);
+        // 2 s of real time at 0.25 s of game time per frame: far more than 30 s of game time on any machine.
+        Fault("identityProviders", delayMs: 2000);
         StartGame();
-        RunUntil(() => Stages.Contains(COUNT), sleepMs: 10);
+        RunUntil(() => Stages.Contains(COUNT));
         Assert.Single(Stages, s => s == TIMEOUT);
         Assert.True(Stages.IndexOf(TIMEOUT) < Stages.IndexOf(LOGIN));
     }
