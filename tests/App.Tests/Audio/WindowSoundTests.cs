@@ -39,6 +39,19 @@ public sealed class WindowSoundTests(ITestOutputHelper output)
             }
             Assert.False(source.IsPlaying);
             Assert.Equal(0, device.LiveVoices);
+
+            // Looping plays go through a stream that is refilled every frame.
+            source.Loop = true;
+            source.Play();
+            for (int i = 0; i < 30; i++)
+            {
+                host.RunFrame();
+                Thread.Sleep(16);
+            }
+            Assert.True(source.IsPlaying);
+            Assert.Equal(1, device.LiveVoices);
+            source.Stop();
+            Assert.Equal(0, device.LiveVoices);
             Assert.DoesNotContain(cap.Entries, e => e.Level == LogLevel.Error);
         }
         finally
