@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zarvo.Kit;
 
-namespace Zarvo.Tests.Input;
+namespace Zarvo.Tests.Controls;
 
 public sealed class JoystickModelTests
 {
