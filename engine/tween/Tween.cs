@@ -374,7 +374,7 @@ public sealed class Sequence : Tween
         foreach (var item in items)
         {
             if (item.Tween is null) continue;
-            if (Equals(item.Tween.Target, target)) return true;
+            if (Tweens.Matches(item.Tween.Target, target)) return true;
             if (item.Tween is Sequence s && s.Animates(target)) return true;
         }
         return false;

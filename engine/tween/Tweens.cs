@@ -61,7 +61,7 @@ public static class Tweens
 
     // ---- by target and all
 
-    /// <summary>Kills the tweens of <paramref name="target"/> (and sequences animating it); answers how many.</summary>
+    /// <summary>Kills the tweens of <paramref name="target"/> (a node: of its components too) and sequences animating it; answers how many.</summary>
     public static int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -181,7 +181,11 @@ public static class Tweens
         rt.AddHook(FramePhase.Update, static () => Update(Time.DeltaTime, Time.UnscaledDeltaTime), order: 100);
     }
 
-    private static bool Touches(Tween t, object target) => Equals(t.Target, target) || (t is Sequence s && s.Animates(target));
+    private static bool Touches(Tween t, object target) => Matches(t.Target, target) || (t is Sequence s && s.Animates(target));
+
+    /// <summary>A node stands for its components too: killing a node's tweens kills those of its transform and graphics.</summary>
+    internal static bool Matches(object? tweenTarget, object target)
+        => Equals(tweenTarget, target) || (target is Node n && tweenTarget is Component c && c.Node == n);
 
     private static int ForTarget(object? target, Action<Tween> action)
     {

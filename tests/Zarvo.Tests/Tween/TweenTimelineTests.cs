@@ -146,6 +146,11 @@ public sealed class TweenTimelineTests
         host.RunFrame();
         Assert.Equal(1, body.KillTweens());
         Assert.False(seq.IsActive);
+
+        // The node stands for its components.
+        var moving = body.TweenLocalPositionX(3f, 1f);
+        Assert.Equal(1, Tweens.Kill(body.Node));
+        Assert.False(moving.IsActive);
         Assert.True(other.IsActive);
         Assert.Equal(1, Tweens.KillAll());
         Assert.Equal(0, Tweens.Count);
