@@ -28,6 +28,9 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>Real seconds --until-profile waits for the start-up.</summary>
+    public const double StartupTimeoutSeconds = 120;
+
     /// <summary>Picks the host, prepares the engine, starts the first scene and runs the loop.</summary>
     public static int Run(AppOptions options)
     {
@@ -40,11 +43,15 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
+            if (options.Login) return RunLogin(options);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options);
                 if (headlessServices is null) return 1;
+                // Without a screen the app runs the game's start-up itself.
+                if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
+                if (options.Demo is null && headlessServices.Servers.BaseUrl is not null) Orvix.Game.StartupHarness.Begin();
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
@@ -62,6 +69,15 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Headless: the servers, one account login, the user id on the console. 0 when the login succeeded.</summary>
+    private static int RunLogin(AppOptions options)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
     }
 
     private static WindowHost? OpenWindow(AppOptions options)

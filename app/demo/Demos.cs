@@ -1,4 +1,5 @@
 using Zarvo;
+using Zarvo.Raylib.Nav;
 using Zarvo.Raylib.World;
 
 namespace App;
@@ -36,5 +37,8 @@ public static class Demos
         if (all.Count > 0) return;
         Add(LoopDemo.SceneName, LoopDemo.Build);
         Add("world", WorldDemoScene.Build);
+        Add("nav", NavDemoScene.Build);
+        Add("ui", Zarvo.UI.UiDemoScene.Build);
+        Add("logwindow", _ => { Kelvarine.Log.LogToFile.ShowLogView(); Node.FindObjectOfType<Kelvarine.Log.LogWindow>()!.IsOpen = true; for (int i = 0; i < 40; i++) DLog.Log($"demo line {i}: the log window wraps long messages at the width of the screen less thirty pixels"); });
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Physics;
 
 namespace Zarvo.Navigation;
 
@@ -34,35 +35,35 @@ public sealed class NavAgent : Behaviour
     public float Speed
     {
         get => speed;
-        set => speed = NonNegative(value, nameof(Speed));
+        set => speed = ShapeChecks.NonNegative(value, nameof(Speed));
     }
 
     /// <summary>How fast the agent gains or loses speed when it follows a path (units per second²).</summary>
     public float Acceleration
     {
         get => acceleration;
-        set => acceleration = NonNegative(value, nameof(Acceleration));
+        set => acceleration = ShapeChecks.NonNegative(value, nameof(Acceleration));
     }
 
     /// <summary>Degrees per second the node turns towards its heading when <see cref="UpdateRotation"/> is on.</summary>
     public float AngularSpeed
     {
         get => angularSpeed;
-        set => angularSpeed = NonNegative(value, nameof(AngularSpeed));
+        set => angularSpeed = ShapeChecks.NonNegative(value, nameof(AngularSpeed));
     }
 
     /// <summary>The clearance kept from obstacles and, together with theirs, from other agents.</summary>
     public float Radius
     {
         get => radius;
-        set => radius = NonNegative(value, nameof(Radius));
+        set => radius = ShapeChecks.NonNegative(value, nameof(Radius));
     }
 
     /// <summary>The agent stops this far (along the path) before its destination.</summary>
     public float StoppingDistance
     {
         get => stoppingDistance;
-        set => stoppingDistance = NonNegative(value, nameof(StoppingDistance));
+        set => stoppingDistance = ShapeChecks.NonNegative(value, nameof(StoppingDistance));
     }
 
     /// <summary>Whether the agent turns its node towards where it moves.</summary>
@@ -290,7 +291,15 @@ public sealed class NavAgent : Behaviour
         var p = position;
         int last = corners.Count - 1;
         float reach = MathF.Max(NavSurface.Grid.CellSize * 0.5f, speed * dt * 1.5f);
-        while (cornerIndex < last && Vector2.Distance(p, Flat(corners[cornerIndex])) < reach) cornerIndex++;
+        // A corner is done when reached, or when the one after it is in plain sight (a push may have moved the
+        // agent off the corner it was heading for).
+        var layer = NavSurface.Grid.Layer(radius);
+        while (cornerIndex < last)
+        {
+            float d = Vector2.Distance(p, Flat(corners[cornerIndex]));
+            if (d >= reach && (d > 2f || !layer.LineOfSight(p, Flat(corners[cornerIndex + 1])))) break;
+            cornerIndex++;
+        }
         float remaining = RemainingDistance - stoppingDistance;
         if (remaining <= 1e-3f)
         {
@@ -374,7 +383,4 @@ public sealed class NavAgent : Behaviour
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    private static float NonNegative(float v, string name)
-        => v >= 0f && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, $"{name} must be 0 or more");
 }

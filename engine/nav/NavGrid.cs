@@ -14,7 +14,6 @@ internal sealed class NavGrid
 
     private readonly Dictionary<int, NavLayer> layers = new();
     private readonly Dictionary<long, List<NavObstacle>> buckets = new();
-    private readonly NavSearch search = new();
     private readonly List<(int I, int J)> cells = new();
     private int queryStamp;
 
@@ -27,7 +26,6 @@ internal sealed class NavGrid
 
     public List<NavObstacle> Obstacles { get; } = new();
 
-    public int LastExpanded => search.Expanded;
 
     public int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -208,26 +206,28 @@ internal sealed class NavGrid
             corners.Add(Ground(g2));
             return NavPathStatus.Complete;
         }
-        if (!FreeCellNear(layer, s2, sampleDistance, -1, out int si, out int sj)) return NavPathStatus.Invalid;
-        var status = NavPathStatus.Complete;
-        int startLabel = layer.Label(si, sj);
-        if (!FreeCellNear(layer, g2, sampleDistance, startLabel, out int gi, out int gj))
-        {
-            // Cut off: head for the reachable cell nearest the goal.
-            if (!FreeCellNear(layer, g2, float.PositiveInfinity, startLabel, out gi, out gj)) return NavPathStatus.Invalid;
-            g2 = CellCenter(gi, gj);
-            status = NavPathStatus.Partial;
-        }
-        var region = new CellRect(si, sj, si, sj).Union(gi, gj);
+        if (!FreeCellNear(layer, s2, sampleDistance, out int si, out int sj)
+            || !FreeCellNear(layer, g2, sampleDistance, out int gi, out int gj)) return NavPathStatus.Invalid;
+        // Beyond the blocked cells all is open, so a search never needs to leave their bounds (plus a rim).
         var act = layer.ActiveCells;
-        if (act is not null) region = region.Union(act.Value);
-        region = region.Grow(2);
+        var region = act is null ? new CellRect(si, sj, si, sj) : act.Value.Grow(2);
+        region = region.Union(si, sj).Union(gi, gj).Align(16);
         if (region.Area > MaxSearchArea)
         {
             Log.Warning($"navigation: path from {from} to {to} spans too large an area");
             return NavPathStatus.Invalid;
         }
-        if (!search.Run(layer, region, si, sj, gi, gj, cells, SearchBudget)) return NavPathStatus.Invalid;
+        var status = NavPathStatus.Complete;
+        var search = layer.Search;
+        if (!search.Run(layer, Version, region, si, sj, gi, gj, cells, SearchBudget))
+        {
+            if (search.Expanded > SearchBudget) return NavPathStatus.Invalid;
+            // Cut off: head for the reachable cell nearest the goal.
+            if (!search.NearestIn(search.Component(si, sj), gi, gj, out gi, out gj)
+                || !search.Run(layer, Version, region, si, sj, gi, gj, cells, SearchBudget)) return NavPathStatus.Invalid;
+            g2 = CellCenter(gi, gj);
+            status = NavPathStatus.Partial;
+        }
 
         // Pull the cell chain taut: keep a corner only where the straight line would cross a blocked cell.
         corners.Add(Ground(s2));
@@ -283,16 +283,14 @@ internal sealed class NavGrid
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private bool FreeCellNear(NavLayer layer, Vector2 p, float maxDistance, int label, out int ri, out int rj)
+    /// <summary>The free cell nearest to p (its own cell when free) within <paramref name="maxDistance"/>.</summary>
+    private bool FreeCellNear(NavLayer layer, Vector2 p, float maxDistance, out int ri, out int rj)
     {
         int ci = CellOf(p.X), cj = CellOf(p.Y);
         ri = ci;
         rj = cj;
-        if (!layer.Blocked(ci, cj) && (label < 0 || layer.Label(ci, cj) == label)) return true;
-        var act = layer.ActiveCells;
-        int limit = float.IsPositiveInfinity(maxDistance)
-            ? (act is null ? 1 : Math.Max(act.Value.Width, act.Value.Height) + Math.Max(Math.Abs(ci - act.Value.I0), Math.Abs(cj - act.Value.J0)) + 4)
-            : (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        if (!layer.Blocked(ci, cj)) return true;
+        int limit = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
         float best = float.PositiveInfinity;
         for (int ring = 1; ring <= limit; ring++)
         {
@@ -302,7 +300,7 @@ internal sealed class NavGrid
                 int step = (j == cj - ring || j == cj + ring) ? 1 : 2 * ring;
                 for (int i = ci - ring; i <= ci + ring; i += step)
                 {
-                    if (layer.Blocked(i, j) || (label >= 0 && layer.Label(i, j) != label)) continue;
+                    if (layer.Blocked(i, j)) continue;
                     float d = Vector2.Distance(p, CellCenter(i, j));
                     if (d < best && d <= maxDistance + CellSize) { best = d; ri = i; rj = j; }
                 }

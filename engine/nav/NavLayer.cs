@@ -12,6 +12,11 @@ internal readonly record struct CellRect(int I0, int J0, int I1, int J1)
     public CellRect Grow(int n) => new(I0 - n, J0 - n, I1 + n, J1 + n);
     public CellRect Union(CellRect o) => new(Math.Min(I0, o.I0), Math.Min(J0, o.J0), Math.Max(I1, o.I1), Math.Max(J1, o.J1));
     public CellRect Union(int i, int j) => new(Math.Min(I0, i), Math.Min(J0, j), Math.Max(I1, i), Math.Max(J1, j));
+
+    /// <summary>Grown outwards to multiples of <paramref name="k"/>, so nearby rectangles come out the same.</summary>
+    public CellRect Align(int k) => new(FloorTo(I0, k), FloorTo(J0, k), FloorTo(I1, k) + k - 1, FloorTo(J1, k) + k - 1);
+
+    private static int FloorTo(int v, int k) => (int)Math.Floor(v / (double)k) * k;
 }
 
 /// <summary>
@@ -29,10 +34,6 @@ internal sealed class NavLayer
     private int activeVersion = -1;
     private CellRect? active;
 
-    private int labelVersion = -1;
-    private int[] labels = Array.Empty<int>();
-    private CellRect labelRegion;
-    private int outsideLabel;
 
     public NavLayer(NavGrid grid, float radius)
     {
@@ -41,6 +42,11 @@ internal sealed class NavLayer
     }
 
     public float Radius { get; }
+
+    /// <summary>This layer's search, with its cell map kept while the ground stays as it is.</summary>
+    public NavSearch Search => search ??= new NavSearch();
+
+    private NavSearch? search;
 
     public bool Blocked(int i, int j)
     {
@@ -73,7 +79,7 @@ internal sealed class NavLayer
     {
         counts = Array.Empty<ushort>();
         width = height = 0;
-        activeVersion = labelVersion = -1;
+        activeVersion = -1;
     }
 
     public CellRect CellsOf((Vector2 Min, Vector2 Max) b)
@@ -112,55 +118,20 @@ internal sealed class NavLayer
         }
     }
 
-    /// <summary>
-    /// Which connected piece of free ground a cell belongs to (4-neighbour flood fill around the blocked cells;
-    /// everything beyond them is one piece); -1 for a blocked cell.
-    /// </summary>
-    public int Label(int i, int j)
+    /// <summary>Writes 1 for a free cell and 0 for a blocked one, row by row, for the cells of <paramref name="region"/>.</summary>
+    public void FillOpen(CellRect region, byte[] map, int stride, int offset)
     {
-        if (Blocked(i, j)) return -1;
-        var act = ActiveCells;
-        if (act is null) return 0;
-        if (labelVersion != grid.Version) BuildLabels(act.Value.Grow(2));
-        if (!labelRegion.Contains(i, j)) return outsideLabel;
-        return labels[(j - labelRegion.J0) * labelRegion.Width + (i - labelRegion.I0)];
-    }
-
-    private void BuildLabels(CellRect region)
-    {
-        labelRegion = region;
-        int w = region.Width, h = region.Height, n = w * h;
-        if (labels.Length < n) labels = new int[n];
-        Array.Fill(labels, -2, 0, n);
-        var stack = new Stack<int>();
-        int next = 0;
-        for (int start = 0; start < n; start++)
+        for (int j = region.J0; j <= region.J1; j++)
         {
-            if (labels[start] != -2) continue;
-            if (Blocked(region.I0 + start % w, region.J0 + start / w)) { labels[start] = -1; continue; }
-            int id = next++;
-            labels[start] = id;
-            stack.Push(start);
-            while (stack.Count > 0)
-            {
-                int k = stack.Pop();
-                int x = k % w, y = k / w;
-                Visit(x - 1, y); Visit(x + 1, y); Visit(x, y - 1); Visit(x, y + 1);
-
-                void Visit(int vx, int vy)
-                {
-                    if ((uint)vx >= (uint)w || (uint)vy >= (uint)h) return;
-                    int v = vy * w + vx;
-                    if (labels[v] != -2) return;
-                    if (Blocked(region.I0 + vx, region.J0 + vy)) { labels[v] = -1; return; }
-                    labels[v] = id;
-                    stack.Push(v);
-                }
-            }
+            var row = map.AsSpan(offset + (j - region.J0) * stride, region.Width);
+            row.Fill(1);
+            int y = j - minJ;
+            if ((uint)y >= (uint)height) continue;
+            int x0 = Math.Max(region.I0, minI), x1 = Math.Min(region.I1, minI + width - 1);
+            int src = y * width;
+            for (int i = x0; i <= x1; i++)
+                if (counts[src + i - minI] != 0) row[i - region.I0] = 0;
         }
-        // The region's rim lies beyond every blocked cell, so its corner stands for all the ground outside.
-        outsideLabel = labels[0];
-        labelVersion = grid.Version;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Physics;
 
 namespace Zarvo.Navigation;
 
@@ -44,36 +45,21 @@ public sealed class NavObstacle : Behaviour
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (value.X < 0f || value.Y < 0f || value.Z < 0f) throw new ArgumentOutOfRangeException(nameof(value), "size must not be negative");
-            size = value;
-            Changed();
-        }
+        set { size = ShapeChecks.NonNegative(value, nameof(Size)); Changed(); }
     }
 
     /// <summary>The capsule's radius in local units.</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), "radius must not be negative");
-            radius = value;
-            Changed();
-        }
+        set { radius = ShapeChecks.NonNegative(value, nameof(Radius)); Changed(); }
     }
 
     /// <summary>The capsule's height in local units.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), "height must not be negative");
-            height = value;
-            Changed();
-        }
+        set { height = ShapeChecks.NonNegative(value, nameof(Height)); Changed(); }
     }
 
     /// <summary>True while the obstacle carves the ground.</summary>

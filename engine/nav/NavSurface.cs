@@ -13,7 +13,7 @@ public static class NavSurface
     public const int AllAreas = -1;
 
     /// <summary>How many path searches agents may start in one frame; the rest wait (their path stays pending).</summary>
-    public const int PathRequestsPerFrame = 24;
+    public const int PathRequestsPerFrame = 4;
 
     private static NavGrid grid = new(0.5f);
     private static readonly List<NavAgent> agents = new();
@@ -156,6 +156,7 @@ public static class NavSurface
     internal static void Step()
     {
         SyncObstacles();
+        foreach (var a in agents) a.CheckPath();
         for (int n = 0; n < PathRequestsPerFrame && requests.Count > 0; n++)
         {
             var a = requests.Dequeue();
@@ -164,7 +165,6 @@ public static class NavSurface
             else n--;
         }
         float dt = Time.DeltaTime;
-        foreach (var a in agents) a.CheckPath();
         if (dt <= 0f) return;
         foreach (var a in agents) a.StepMotion(dt);
         Separate();

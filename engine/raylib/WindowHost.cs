@@ -43,6 +43,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         // The game reads Escape itself (back on phones); closing is the window's close button.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
+        RenderPasses.Ensure<UI.UiRenderPass>();
         FeedWindowState();
     }
 
@@ -224,6 +225,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), 96f * MathF.Max(1f, scale.X));
+        UI.RaylibInputFeeder.Feed();
         Runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
     }
 

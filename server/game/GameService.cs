@@ -16,6 +16,9 @@ public sealed class GameService(Database db, LocalServerOptions options)
 {
     public const int MaxCounterActionLength = 64;
 
+    /// <summary>The database the other game services share.</summary>
+    public Database Db => db;
+
     private long NowSeconds => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>The stored profile with "latestTransId"; a user without one gets the default profile, stored at once.</summary>

@@ -196,6 +196,47 @@ public class HttpObject : IDisposable
         if (body is not null && body.code != -1) pError.responseCode = body.code;
     }
 
+    /// <summary>The error record of a failure: the request's codes, the end value, the message and the reply body.</summary>
+    protected HttpErrorObject NewErrorRecord(string? pMsg, int pState, string? pResponseJson)
+    {
+        var record = new HttpErrorObject
+        {
+            errorStatus = pState,
+            requestCode = requestCode,
+            statusCode = statusCode,
+            errorMessage = pMsg,
+            responseJson = pResponseJson,
+            exceptionStatus = exceptionStatus,
+            responseCode = 0,
+        };
+        ReadResponseError(record, pResponseJson);
+        return record;
+    }
+
+    /// <summary>The report of a request failed for invalid parameters: every code 4, the record's JSON as error text.</summary>
+    protected void ReportPamarsInvalid(HttpErorEvent? pOnError)
+    {
+        try
+        {
+            Error = new HttpErrorObject
+            {
+                errorStatus = 4,
+                requestCode = 4,
+                statusCode = 4,
+                responseCode = 4,
+                exceptionStatus = 0,
+                errorMessage = ErrorMsg,
+            };
+            ErrorMsg = Error.ToString();
+            OrvixLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
+            pOnError?.Invoke(4, ErrorMsg, Url, this);
+        }
+        catch (Exception ex)
+        {
+            OrvixLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", GetType().Name, ex);
+        }
+    }
+
     public void CorrectionTime() => httpManager?.SetServerTime(this);
 
     public void Dispose()

@@ -4,13 +4,13 @@ namespace Orvix.Tool.Http;
 
 /// <summary>
 /// Masks secrets in texts bound for the log: the values of JSON members and query keys whose name holds "token",
-/// "authcode" or "authorization", and bearer credentials.
+/// "authcode", "authorization" or "signature", and bearer credentials.
 /// </summary>
 public static partial class SensitiveText
 {
     public const string Mask = "***";
 
-    [GeneratedRegex("(\"[^\"]*(?:token|authcode|authorization)[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("(\"[^\"]*(?:token|authcode|authorization|signature)[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonMember();
 
     [GeneratedRegex("([?&][^=&#]*(?:token|authcode|authorization)[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]

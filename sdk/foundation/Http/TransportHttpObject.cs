@@ -63,25 +63,7 @@ public class TransportHttpObject<R> : HttpObject
     public override void UpdatePamarsInvailid()
     {
         base.UpdatePamarsInvailid();
-        try
-        {
-            Error = new HttpErrorObject
-            {
-                errorStatus = 4,
-                requestCode = 4,
-                statusCode = 4,
-                responseCode = 4,
-                exceptionStatus = 0,
-                errorMessage = ErrorMsg,
-            };
-            ErrorMsg = Error.ToString();
-            OrvixLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
-            onError?.Invoke(4, ErrorMsg, Url, this);
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", GetType().Name, ex);
-        }
+        ReportPamarsInvalid(onError);
     }
 
     private void StartSendProcess()
@@ -291,17 +273,7 @@ public class TransportHttpObject<R> : HttpObject
         try
         {
             var body = GetResponseString(response);
-            Error = new HttpErrorObject
-            {
-                errorStatus = pState,
-                requestCode = requestCode,
-                statusCode = statusCode,
-                errorMessage = pMsg,
-                responseJson = body,
-                exceptionStatus = exceptionStatus,
-                responseCode = 0,
-            };
-            ReadResponseError(Error, body);
+            Error = NewErrorRecord(pMsg, pState, body);
             int code = Error.responseCode != 0 ? Error.responseCode : pState;
             responseObject = body is null ? null : ReadBody(body, log: false);
             ErrorMsg = Error.ToString();

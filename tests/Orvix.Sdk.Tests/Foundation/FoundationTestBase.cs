@@ -9,6 +9,7 @@ public abstract class FoundationTestBase : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly LogCapture Cap;
     protected readonly string TempDir;
+    private readonly string contentPath = App.ContentPath;
 
     protected FoundationTestBase(float step = 1f / 60f)
     {
@@ -30,6 +31,8 @@ public abstract class FoundationTestBase : IDisposable
     {
         Cap.Dispose();
         Zarvo.Log.Enabled = true;
+        // Tests that point the engine at their own content must not leave the next class without the shipped one.
+        App.ContentPath = contentPath;
         Runtime.Reset();
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }

@@ -72,9 +72,16 @@ public sealed class NavPathTests
         Assert.True(NavSurface.IsWalkable(Vector3.Zero));
         Assert.False(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
 
+        // Moving a parent moves the carving too (pooled views are placed under a root).
+        var root = new Node("root");
+        box.Transform.SetParent(root.Transform, true);
+        root.Transform.Position = new Vector3(0, 0, 30);
+        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+        Assert.False(NavSurface.IsWalkable(new Vector3(20, 0, 30)));
+
         EngineObject.Destroy(box.Node);
         fx.Host.RunFrame();
-        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 0)));
+        Assert.True(NavSurface.IsWalkable(new Vector3(20, 0, 30)));
     }
 
     [Theory]
@@ -91,6 +98,23 @@ public sealed class NavPathTests
         o.Shape = NavObstacleShape.Capsule;
         o.Radius = 1f;
         o.Height = 4f;
+        Assert.Equal(walkable, NavSurface.IsWalkable(new Vector3(x, 0, z)));
+    }
+
+    // A box of 4 × 1 × 2 (x, y, z) turned on its node, as a mine's view turns its body to lie flat.
+    [Theory]
+    [InlineData(90f, 0f, 0f, 0.9f, false)]   // tipped over: its 1-unit side now runs along z (z −0.5 to 0.5)
+    [InlineData(90f, 0f, 0f, 1.1f, true)]
+    [InlineData(90f, 0f, 2.4f, 0f, false)]
+    [InlineData(0f, 45f, 2.2f, 2.2f, true)]  // turned about y: the corner at (2, 2) moved away
+    [InlineData(0f, 45f, 1.6f, 0f, false)]
+    [InlineData(0f, 0f, 2.2f, 1.2f, false)]
+    public void TurnedBoxFootprints(float pitch, float yaw, float x, float z, bool walkable)
+    {
+        _ = new NavFixture();
+        var n = new Node("turned");
+        n.Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        n.AddComponent<NavObstacle>().Size = new Vector3(4, 1, 2);
         Assert.Equal(walkable, NavSurface.IsWalkable(new Vector3(x, 0, z)));
     }
 

@@ -1,0 +1,187 @@
+using System.Text;
+
+namespace Orvix.DownLoad;
+
+/// <summary>Several downloads run together, with one progress, one completion report and a retry of the failed members.</summary>
+public sealed class DownLoadGroup : IDownLoad, IDisposable
+{
+    private const string CallbackError = "DownLoadGroup->CallDelgate error.delgate = {0} key = {1},erro = {2}";
+
+    private readonly List<DownLoader> groupList = new();
+    private bool mDisposed;
+
+    public DownLoadGroup(string pKey)
+    {
+        Key = pKey;
+    }
+
+    ~DownLoadGroup()
+    {
+        // Only lets go: the members release themselves, and a finaliser never waits for their workers.
+        onComplete = null;
+        OnProgress = null;
+    }
+
+    public event Action<DownLoadGroup>? onComplete;
+
+    public event Action<DownLoadGroup>? OnProgress;
+
+    public long ContentLength { get; private set; }
+
+    public long DownLoadedLength { get; private set; }
+
+    /// <summary>The mean of the members' progress values.</summary>
+    public float Progress { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    public bool IsCompleteDownLoad { get; private set; }
+
+    public DownloadState State { get; private set; } = DownloadState.normal;
+
+    /// <summary>The group's name; the manager's group key.</summary>
+    public string Key { get; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>The members, in the order of adding.</summary>
+    public IReadOnlyList<DownLoader> Members => groupList;
+
+    public DownLoader? AddByUrl(string pSourceUrl, string pDestinationPath, string? pFileName, string? pMD5, long pContentLength, bool pIsClear)
+    {
+        if (State != DownloadState.normal)
+        {
+            OrvixLog.LogError("DownLoading.");
+            return null;
+        }
+        foreach (var member in groupList)
+        {
+            if (member.Key == pSourceUrl)
+            {
+                OrvixLog.LogError("url is duplicated,url = " + pSourceUrl);
+                return null;
+            }
+        }
+        var loader = new DownLoader(pSourceUrl, pDestinationPath, pFileName, pMD5, pContentLength, pIsClear);
+        groupList.Add(loader);
+        return loader;
+    }
+
+    public void Add(DownLoader pLoader) => groupList.Add(pLoader);
+
+    public void StartAsync()
+    {
+        if (State != DownloadState.normal) return;
+        State = DownloadState.downloading;
+        ContentLength = 0;
+        foreach (var member in groupList)
+        {
+            if (!member.IsCompleteDownLoad) DownLoadManager.DownLoadFileAsync(member, null, null, false);
+            ContentLength += member.ContentLength;
+        }
+        Error = null;
+        IsDone = false;
+        DownLoadManager.AddGroup(this);
+    }
+
+    /// <summary>The manager's per-frame step.</summary>
+    public void Update()
+    {
+        if (IsDone) return;
+        switch (State)
+        {
+            case DownloadState.downloading:
+                if (Recompute()) State = DownloadState.finished;
+                DownLoadCallbacks.Call(OnProgress, this, CallbackError, Key);
+                break;
+            case DownloadState.finished:
+                ReportCompletion();
+                break;
+        }
+    }
+
+    /// <summary>Updates the sums and the progress; true when every member that is not complete is done.</summary>
+    private bool Recompute()
+    {
+        if (groupList.Count == 0) return true;
+        long total = 0, loaded = 0;
+        float progress = 0f;
+        bool allDone = true;
+        foreach (var member in groupList)
+        {
+            total += member.ContentLength;
+            loaded += member.DownLoadedLength;
+            progress += member.Progress;
+            if (!member.IsCompleteDownLoad && !member.IsDone) allDone = false;
+        }
+        ContentLength = total;
+        DownLoadedLength = loaded;
+        Progress = progress / groupList.Count;
+        return allDone;
+    }
+
+    private void ReportCompletion()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        var text = new StringBuilder();
+        bool complete = true;
+        foreach (var member in groupList)
+        {
+            if (member.IsCompleteDownLoad) continue;
+            complete = false;
+            text.Append(string.Format("Group- URL={0},Error={1}", member.SourceURL, member.Error)).Append('\n');
+        }
+        IsCompleteDownLoad = complete;
+        Error = text.ToString();
+        DownLoadCallbacks.Call(onComplete, this, CallbackError, Key);
+    }
+
+    /// <summary>Starts the failed members again; they resume from their temp files.</summary>
+    public void ReTryAsync()
+    {
+        if (State != DownloadState.finished || IsCompleteDownLoad) return;
+        State = DownloadState.normal;
+        IsDone = false;
+        for (int i = groupList.Count - 1; i >= 0; i--)
+        {
+            var member = groupList[i];
+            if (!member.IsCompleteDownLoad && member.State == DownloadState.finished) member.RestState();
+        }
+        if (groupList.Count > 0) StartAsync();
+    }
+
+    public void Stop()
+    {
+        if (IsCompleteDownLoad) return;
+        foreach (var member in groupList) member.Stop();
+        Error = "Download Stop.";
+        IsDone = true;
+        State = DownloadState.finished;
+        DownLoadManager.RefList();
+    }
+
+    /// <summary>The file name and URL of every member that is not complete.</summary>
+    public Dictionary<string, string> GetNotCompletFileNameTable()
+    {
+        var table = new Dictionary<string, string>();
+        for (int i = groupList.Count - 1; i >= 0; i--)
+        {
+            var member = groupList[i];
+            if (!member.IsCompleteDownLoad) table[member.FileName] = member.SourceURL;
+        }
+        return table;
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        foreach (var member in groupList) member.Dispose();
+        groupList.Clear();
+        IsDone = true;
+        onComplete = null;
+        OnProgress = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using Zarvo;
+
+namespace Orvix.SQL;
+
+/// <summary>The open databases of the process, one object per file name, on a hidden node kept across scenes.</summary>
+public class SQLDBManager : Behaviour
+{
+    private static SQLDBManager? instance;
+
+    public readonly ConcurrentDictionary<string, SQLDBObject> dbMap = new(StringComparer.Ordinal);
+
+    static SQLDBManager()
+    {
+        Runtime.Resetting += () =>
+        {
+            instance?.CloseAllDB();
+            instance = null;
+        };
+    }
+
+    public static SQLDBManager Instance
+    {
+        get
+        {
+            if (!SceneHosted.IsAlive(instance)) instance = SceneHosted.Create<SQLDBManager>();
+            return instance!;
+        }
+    }
+
+    public static SQLDBObject? GetDB(string name)
+    {
+        try
+        {
+            var map = Instance.dbMap;
+            if (map.TryGetValue(name, out var db)) return db;
+            db = new SQLDBObject(name);
+            if (db.Inited)
+            {
+                map[name] = db;
+                return db;
+            }
+        }
+        catch (Exception ex)
+        {
+            SQLLog.LogError(ex.ToString());
+        }
+        SQLLog.LogError("Creat db failed.name = " + name);
+        return null;
+    }
+
+    public static void CloseDB(string name)
+    {
+        try
+        {
+            if (Instance.dbMap.TryRemove(name, out var db)) db.Close();
+        }
+        catch (Exception ex)
+        {
+            SQLLog.LogError(ex.ToString());
+        }
+    }
+
+    public static void CloseAll() => Instance.CloseAllDB();
+
+    private void CloseAllDB()
+    {
+        foreach (var db in dbMap.Values)
+        {
+            try
+            {
+                db.Close();
+            }
+            catch (Exception ex)
+            {
+                SQLLog.LogError(ex.ToString());
+            }
+        }
+        dbMap.Clear();
+    }
+
+    protected override void OnDestroyed() => CloseAllDB();
+}
