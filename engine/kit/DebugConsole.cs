@@ -4,8 +4,8 @@ namespace Zarvo.Kit;
 
 /// <summary>
 /// The in-game debug console: keeps the latest engine log lines with their levels (from any thread) and whether its
-/// overlay is shown. The window host draws the overlay; a key or the calls here open and
-/// hide it.
+/// overlay is shown. The window host draws the overlay; <see cref="ToggleKey"/> or the calls here open and hide it,
+/// and while it shows the mouse wheel and the page keys scroll it.
 /// </summary>
 public static class DebugConsole
 {
@@ -17,6 +17,7 @@ public static class DebugConsole
     private static readonly int[] counts = new int[Enum.GetValues<LogLevel>().Length];
     private static int version;
     private static bool visible;
+    private static Runtime? hookedRuntime;
 
 #pragma warning disable CA2255 // lines are gathered from the first one written
     [ModuleInitializer]
@@ -30,7 +31,33 @@ public static class DebugConsole
             visible = false;
             ShowInfo = ShowWarnings = ShowErrors = true;
             ScrollLines = 0;
+            ToggleKey = KeyCode.F12;
+            hookedRuntime = null;
         };
+    }
+
+    /// <summary>Opens and hides the console.</summary>
+    public static KeyCode ToggleKey { get; set; } = KeyCode.F12;
+
+    /// <summary>Listens for the console's keys from the next frame on (the window host's start-up calls this).</summary>
+    public static void Install()
+    {
+        var rt = Runtime.Current;
+        if (hookedRuntime == rt) return;
+        hookedRuntime = rt;
+        rt.AddHook(FramePhase.Update, PollKeys, -50);
+    }
+
+    /// <summary>The console's keys for this frame: the toggle key, and scrolling while it shows.</summary>
+    public static void PollKeys()
+    {
+        if (ToggleKey != KeyCode.None && Input.GetKeyDown(ToggleKey)) Toggle();
+        if (!visible) return;
+        int lines = (int)MathF.Round(Input.MouseScrollDelta.Y * 3f);
+        if (Input.GetKeyPressedOrRepeated(KeyCode.PageUp)) lines += 10;
+        if (Input.GetKeyPressedOrRepeated(KeyCode.PageDown)) lines -= 10;
+        if (Input.GetKeyDown(KeyCode.End)) ScrollLines = 0;
+        if (lines != 0) ScrollLines = Math.Clamp(ScrollLines + lines, 0, Math.Max(0, Capacity));
     }
 
     public static bool IsVisible => visible;

@@ -93,10 +93,8 @@ public class TableView : Behaviour
         get => scroll;
         set
         {
-            float v = ClampScroll(value);
-            if (v == scroll) return;
-            scroll = v;
-            Refresh();
+            SyncScroll(value);
+            MoveContent(scroll);
         }
     }
 
@@ -144,6 +142,7 @@ public class TableView : Behaviour
         ContentHeight = y + bottomMargin;
         scroll = scrollToTop ? 0f : ClampScroll(scroll);
         OnContentHeightChanged(ContentHeight);
+        if (scrollToTop) MoveContent(0f);
         Refresh();
     }
 
@@ -218,6 +217,20 @@ public class TableView : Behaviour
 
     /// <summary>Puts a cell where its <see cref="TableViewCell.Top"/> says; the UI binding moves its rectangle.</summary>
     protected virtual void PlaceCell(TableViewCell cell)
+    {
+    }
+
+    /// <summary>Takes the scroll position the view shows (a drag, say) without moving the content back.</summary>
+    protected void SyncScroll(float position)
+    {
+        float v = ClampScroll(position);
+        if (v == scroll) return;
+        scroll = v;
+        Refresh();
+    }
+
+    /// <summary>Code set the scroll position; the UI binding moves the scroll content there.</summary>
+    protected virtual void MoveContent(float position)
     {
     }
 

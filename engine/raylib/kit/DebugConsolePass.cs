@@ -20,7 +20,11 @@ public sealed class DebugConsolePass : IRenderPass
     public int Order => 2100;
 
     /// <summary>Adds the pass to the window host.</summary>
-    public static void Install() => RenderPasses.Ensure<DebugConsolePass>();
+    public static void Install()
+    {
+        RenderPasses.Ensure<DebugConsolePass>();
+        DebugConsole.Install();
+    }
 
     public void Draw(RenderFrame frame)
     {
@@ -28,7 +32,7 @@ public sealed class DebugConsolePass : IRenderPass
         int w = frame.Width, h = Math.Max(LineStep * 4, frame.Height / 2);
         R.DrawRectangle(0, 0, w, h, new RlColor(10, 12, 16, 220));
 
-        string header = $"Console  info {DebugConsole.Count(LogLevel.Info)}  warnings {DebugConsole.Count(LogLevel.Warning)}  errors {DebugConsole.Count(LogLevel.Error)}";
+        string header = $"Console  info {DebugConsole.Count(LogLevel.Info)}  warnings {DebugConsole.Count(LogLevel.Warning)}  errors {DebugConsole.Count(LogLevel.Error)}   {DebugConsole.ToggleKey} closes, wheel scrolls";
         R.DrawText(header, Pad, Pad, FontSize, new RlColor(230, 230, 230, 255));
         R.DrawLine(0, Pad + LineStep + 2, w, Pad + LineStep + 2, new RlColor(90, 90, 90, 255));
 
