@@ -58,13 +58,13 @@ public static class KitDemo
         // Tweens: the picture breathes, the title's colour cycles, a bar sweeps under the slider.
         ui.Picture.RectTransform.TweenScale(1.12f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         ui.Title.TweenColor(new Color(0.55f, 0.85f, 1f), 1.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
-        var pulse = Panel(root, "TweenBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-400, -850), new Vector2(60, 24), new Color(0.95f, 0.8f, 0.3f));
+        var pulse = Panel(root, "TweenBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(40, -850), new Vector2(60, 24), new Color(0.95f, 0.8f, 0.3f));
         pulse.RaycastTarget = false;
         Tweens.Sequence()
             .Append(pulse.RectTransform.TweenAnchoredPositionX(400f, 1.2f).SetEase(Ease.OutBounce))
             .Join(pulse.TweenColor(new Color(0.4f, 0.9f, 0.5f), 1.2f))
             .AppendInterval(0.3f)
-            .Append(pulse.RectTransform.TweenAnchoredPositionX(-400f, 1.2f).SetEase(Ease.InOutBack))
+            .Append(pulse.RectTransform.TweenAnchoredPositionX(40f, 1.2f).SetEase(Ease.InOutBack))
             .Join(pulse.TweenColor(new Color(0.95f, 0.8f, 0.3f), 1.2f))
             .AppendInterval(0.3f)
             .SetLoops(-1);

@@ -53,7 +53,7 @@ public sealed class DebugConsolePass : IRenderPass
         {
             var e = lines[first + i];
             var text = e.Message.Replace('\n', ' ');
-            if (text.Length > maxChars) text = text[..(maxChars - 1)] + "…";
+            if (text.Length > maxChars) text = text[..(maxChars - 3)] + "...";
             R.DrawText(text, Pad, top + i * LineStep, FontSize, Colour(e.Level));
         }
     }
