@@ -45,9 +45,5 @@ public static class TransformTweens
     /// <summary>Kills the tweens of this transform; answers how many.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
 
-    internal static Tweener<T> Target<T>(Tweener<T> tween, object target)
-    {
-        tween.SetTarget(target);
-        return tween;
-    }
+    internal static Tweener<T> Target<T>(Tweener<T> tween, object target) => tween.SetTarget(target);
 }

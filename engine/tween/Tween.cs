@@ -72,42 +72,46 @@ public abstract class Tween
     /// <summary>The sequence this tween belongs to, if any; it is then played by the sequence alone.</summary>
     public Sequence? Owner { get; internal set; }
 
-    // ---- settings
+    // ---- settings (the chaining forms are in TweenSettings)
 
-    public Tween SetTarget(object? target) { Target = target; return this; }
+    internal void SetTargetCore(object? target) => Target = target;
 
-    public Tween SetDelay(float seconds)
+    internal void SetDelayCore(float seconds)
     {
         if (float.IsNaN(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), "a delay cannot be negative");
         Delay = seconds;
-        return this;
     }
 
-    public Tween SetEase(Ease ease) { Ease = ease; EaseCurve = null; return this; }
+    internal void SetEaseCore(Ease ease)
+    {
+        Ease = ease;
+        EaseCurve = null;
+    }
 
-    public Tween SetEase(AnimationCurve curve) { EaseCurve = curve ?? throw new ArgumentNullException(nameof(curve)); return this; }
+    internal void SetEaseCore(AnimationCurve curve) => EaseCurve = curve ?? throw new ArgumentNullException(nameof(curve));
 
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    internal void SetLoopsCore(int loops, LoopType type)
     {
         if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), "loops are -1 (endless) or at least 1");
         // Inside a sequence an endless child would hide everything after it.
         Loops = Owner is not null && loops < 0 ? 1 : loops;
         LoopType = type;
-        return this;
     }
 
-    public Tween SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
+    internal void SetUnscaledCore(bool unscaled) => Unscaled = unscaled;
 
-    public Tween OnStart(Action action) { onStart += action; return this; }
-
-    public Tween OnUpdate(Action action) { onUpdate += action; return this; }
-
-    public Tween OnComplete(Action action) { onComplete += action; return this; }
-
-    public Tween OnKill(Action action) { onKill += action; return this; }
-
-    /// <summary>Runs at the end of every loop.</summary>
-    public Tween OnStepComplete(Action action) { onStepComplete += action; return this; }
+    internal void AddCallback(int which, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        switch (which)
+        {
+            case 0: onStart += action; break;
+            case 1: onUpdate += action; break;
+            case 2: onComplete += action; break;
+            case 3: onKill += action; break;
+            default: onStepComplete += action; break;
+        }
+    }
 
     // ---- control
 
@@ -304,7 +308,7 @@ public sealed class Sequence : Tween
     private int shownLoop = -1;
     private bool locked;
 
-    internal Sequence() : base(0f) => SetEase(Ease.Linear);
+    internal Sequence() : base(0f) => SetEaseCore(Ease.Linear);
 
     private sealed class Item(float at, Tween? tween, Action? callback)
     {
@@ -400,7 +404,7 @@ public sealed class Sequence : Tween
         if (!tween.IsActive || tween.HasStarted) throw new InvalidOperationException("only a new tween can join a sequence");
         tween.Owner = this;
         Tweens.Detach(tween);
-        if (tween.Loops < 0) tween.SetLoops(1, tween.LoopType);
+        if (tween.Loops < 0) tween.SetLoopsCore(1, tween.LoopType);
         Place(new Item(at, tween, null));
     }
 
@@ -486,4 +490,35 @@ public sealed class Sequence : Tween
     {
         foreach (var item in items) item.Tween?.MarkKilled();
     }
+}
+
+/// <summary>Tween settings that chain and keep the tween's own type: <c>Tweens.To(...).SetEase(Ease.OutBack).From(0f)</c>.</summary>
+public static class TweenSettings
+{
+    /// <summary>What the tween animates: kill and pause by target find it, and it stops when this engine object is destroyed.</summary>
+    public static T SetTarget<T>(this T tween, object? target) where T : Tween { tween.SetTargetCore(target); return tween; }
+
+    public static T SetDelay<T>(this T tween, float seconds) where T : Tween { tween.SetDelayCore(seconds); return tween; }
+
+    public static T SetEase<T>(this T tween, Ease ease) where T : Tween { tween.SetEaseCore(ease); return tween; }
+
+    /// <summary>A curve over [0, 1] in place of an ease.</summary>
+    public static T SetEase<T>(this T tween, AnimationCurve curve) where T : Tween { tween.SetEaseCore(curve); return tween; }
+
+    /// <summary>Number of loops (-1 for ever) and how each goes.</summary>
+    public static T SetLoops<T>(this T tween, int loops, LoopType type = LoopType.Restart) where T : Tween { tween.SetLoopsCore(loops, type); return tween; }
+
+    /// <summary>Plays on real time, ignoring the time scale.</summary>
+    public static T SetUnscaled<T>(this T tween, bool unscaled = true) where T : Tween { tween.SetUnscaledCore(unscaled); return tween; }
+
+    public static T OnStart<T>(this T tween, Action action) where T : Tween { tween.AddCallback(0, action); return tween; }
+
+    public static T OnUpdate<T>(this T tween, Action action) where T : Tween { tween.AddCallback(1, action); return tween; }
+
+    public static T OnComplete<T>(this T tween, Action action) where T : Tween { tween.AddCallback(2, action); return tween; }
+
+    public static T OnKill<T>(this T tween, Action action) where T : Tween { tween.AddCallback(3, action); return tween; }
+
+    /// <summary>Runs at the end of every loop.</summary>
+    public static T OnStepComplete<T>(this T tween, Action action) where T : Tween { tween.AddCallback(4, action); return tween; }
 }

@@ -36,6 +36,7 @@ public sealed class TweenTimelineTests
         { "yoyo", new[] { 2f, 4f, 6f, 8f, 6f, 4f, 2f, 0f, 0f } },
         { "restart", new[] { 2f, 4f, 6f, 0f, 2f, 4f, 6f, 8f, 8f } },
         { "incremental", new[] { 2f, 4f, 6f, 8f, 10f, 12f, 14f, 16f, 16f } },
+        { "from", new[] { 4.5f, 5f, 5.5f, 6f, 6.5f, 7f, 7.5f, 8f, 8f } },
         { "endless", new[] { 4f, 8f, 4f, 0f, 4f, 8f, 4f, 0f, 4f } },
     };
 
@@ -49,6 +50,7 @@ public sealed class TweenTimelineTests
         {
             "plain" => Tweens.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.Linear),
             "delay" => Tweens.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.Linear).SetDelay(0.5f),
+            "from" => Tweens.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.Linear).From(4f),
             "in-quad" => Tweens.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.InQuad),
             "yoyo" => Tweens.To(() => value, v => value = v, 8f, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo),
             "restart" => Tweens.To(() => value, v => value = v, 8f, 0.5f).SetEase(Ease.Linear).SetLoops(2),
