@@ -46,8 +46,8 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        // The first finger owns the stick until it lifts.
-        if (Model.Pressed) return;
+        // The first finger (or the left button) owns the stick until it lifts.
+        if (Model.Pressed || eventData.Button != PointerEventData.InputButton.Left) return;
         pointer = eventData.PointerId;
         RememberRest();
         Model.Radius = Math.Max(1f, Radius * ScaleFactor);

@@ -69,10 +69,13 @@ public sealed class JoystickTests
     }
 
     [Fact]
-    public void PressesOutsideTheZoneAreIgnored()
+    public void PressesOutsideTheZoneAndOtherButtonsAreIgnored()
     {
         var (ui, j) = Setup();
         ui.Drag(new Vector2(700, 300), new Vector2(800, 300), release: false);
+        Assert.False(j.Pressed);
+        ui.Release(new Vector2(800, 300));
+        ui.Press(new Vector2(100, 100), button: 1);
         Assert.False(j.Pressed);
         Assert.Equal(Vector2.Zero, j.Value);
     }
