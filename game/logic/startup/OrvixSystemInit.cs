@@ -89,6 +89,16 @@ public class OrvixSystemInit : LiteBehaviour
 
     public void SaveConfig(string? config) => remoteConfigStr = config;
 
+    /// <summary>Asks the mail server for the remote configuration; the callback runs whatever the outcome.</summary>
+    public void TryFetchRemoteConfig(Action? callback)
+    {
+        Orvix.Mail.MailManager.GetConfig((response, _, _) =>
+        {
+            if (!string.IsNullOrEmpty(response?.jsonStr)) remoteConfigStr = response.jsonStr;
+            callback?.Invoke();
+        });
+    }
+
     public void SetPurchaseEndCallback(Action<int, int, object?>? callback)
     {
         OnPurchaseEnd = callback;
