@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Server.Account;
 using Server.Game;
+using Server.Mail;
 using Server.Storage;
 using Server.Testing;
 using Server.Web;
@@ -163,6 +164,7 @@ public sealed class LocalServer : IAsyncDisposable
 
         AccountRoutes.Map(app, accounts);
         GameRoutes.Map(app, game, accounts, options);
+        MailRoutes.Map(app, new MailService(db, options), accounts, testControl: faults != null);
         faults?.Map(app);
         return app;
     }

@@ -38,10 +38,12 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
+        Audio.RaylibAudioDevice.Open();
         appliedVSync = Quality.VSyncCount > 0 ? 1 : 0;
         // The game reads Escape itself (back on phones); closing is the window's close button.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(160, 160);
+        RenderPasses.Ensure<UI.UiRenderPass>();
         FeedWindowState();
     }
 
@@ -223,6 +225,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), 96f * MathF.Max(1f, scale.X));
+        UI.RaylibInputFeeder.Feed();
         Runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
     }
 
@@ -250,6 +253,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!open) return;
         open = false;
         if (Runtime.Platform == this) Runtime.Platform = null;
+        Audio.RaylibAudioDevice.Close();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

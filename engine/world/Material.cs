@@ -53,6 +53,16 @@ public sealed class Shader
     /// <summary>A shader by name, or none.</summary>
     public static Shader? Find(string name) => byName.GetValueOrDefault(name);
 
+    /// <summary>Adds a shader name that another engine module draws itself (the UI's); answers the shader of that name.</summary>
+    public static Shader Define(string name, ShaderKind kind)
+    {
+        lock (byName)
+        {
+            if (!byName.TryGetValue(name, out var s)) byName[name] = s = new Shader(name, kind);
+            return s;
+        }
+    }
+
     /// <summary>A stable id for a property name (the same name always gives the same id).</summary>
     public static int PropertyToID(string name)
     {

@@ -49,6 +49,15 @@ internal static class Schema
             PRIMARY KEY (uid, action)
         );
         """,
+        Server.Mail.MailSchema.Step,
+        """
+        CREATE TABLE IF NOT EXISTS player_state (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            name TEXT NOT NULL,
+            body TEXT NOT NULL,
+            PRIMARY KEY (uid, name)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -35,7 +35,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private static (string File, string[] Prefix)? FindDisplayLauncher()
+    internal static (string File, string[] Prefix)? FindDisplayLauncher()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("", Array.Empty<string>());
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -46,7 +46,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         return null;
     }
 
-    private static (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    internal static (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, string dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";

@@ -41,7 +41,7 @@ public sealed class PersistenceTests
         c.Open();
         string Scalar(string sql) { using var cmd = c.CreateCommand(); cmd.CommandText = sql; return Convert.ToString(cmd.ExecuteScalar())!; }
         Assert.Equal("wal", Scalar("PRAGMA journal_mode;"));
-        Assert.Equal("1", Scalar("SELECT version FROM schema_version;"));
+        Assert.Equal(Server.Storage.Schema.LatestVersion.ToString(), Scalar("SELECT version FROM schema_version;"));
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT hash FROM tokens;";
         using var r = cmd.ExecuteReader();

@@ -1,4 +1,4 @@
-using Zarvo;
+using Orvix.Tool.IO.Scrambling;
 
 namespace Kelvarine.IO;
 
@@ -39,35 +39,14 @@ public abstract class AesStreamBase : IDisposable
     /// <summary>Scrambles a plain file in place.</summary>
     public static void EnCryptFile(string sourceFileName)
     {
-        byte[] body;
-        using (var reader = new AESReader(sourceFileName))
-        {
-            if (reader.IsEncrypt)
-            {
-                DLog.LogError("尝试对已经加密的文件进行2次加密.sourceFileName = " + sourceFileName);
-                return;
-            }
-            body = reader.ReadAllBytes();
-        }
-        using var writer = new AESWriter(sourceFileName);
-        writer.WriteBytes(body);
-        writer.Close();
+        if (!ScrambledFile.Scramble(Scheme, sourceFileName))
+            DLog.LogError("尝试对已经加密的文件进行2次加密.sourceFileName = " + sourceFileName);
     }
 
     /// <summary>Turns a scrambled file back into its plain body in place.</summary>
     public static void DeCryptFile(string sourceFileName)
     {
-        byte[] body;
-        using (var reader = new AESReader(sourceFileName))
-        {
-            if (!reader.IsEncrypt)
-            {
-                DLog.LogError("试图解密一个非加密文件或文件无法解密.");
-                return;
-            }
-            body = reader.ReadAllBytes();
-        }
-        AtomicFile.WriteAllBytes(sourceFileName, body);
+        if (!ScrambledFile.Unscramble(Scheme, sourceFileName)) DLog.LogError("试图解密一个非加密文件或文件无法解密.");
     }
 
     /// <summary>XORs bytes [start, end) with the key, key position 0 at <paramref name="start"/>.</summary>
@@ -85,15 +64,12 @@ public class AESReader : AesStreamBase
     /// <summary>Reads a copy of the bytes; the caller's array is left as it is.</summary>
     public AESReader(byte[] bytes) : this(new ScrambledReader(Scheme, CopyOf(bytes))) { }
 
-    internal AESReader(ScrambleScheme scheme, string path) : this(new ScrambledReader(scheme, ReadFile(path))) => mFileName = path;
+    internal AESReader(ScrambleScheme scheme, string path) : this(new ScrambledReader(scheme, ScrambledFile.ReadAll(path))) => mFileName = path;
 
     private AESReader(ScrambledReader reader) => this.reader = reader;
 
     /// <summary>A reader that takes ownership of the bytes (no copy).</summary>
     internal static AESReader FromOwnedBytes(ScrambleScheme scheme, byte[] bytes) => new(new ScrambledReader(scheme, bytes));
-
-    private static byte[] ReadFile(string path)
-        => AtomicFile.ReadAllBytes(path) ?? throw new FileNotFoundException(path + "Can not found.", path);
 
     private static byte[] CopyOf(byte[] bytes)
     {

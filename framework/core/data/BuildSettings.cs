@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvix.Tool.IO.Scrambling;
 
 namespace Kelvarine;
 
@@ -23,10 +24,5 @@ internal static class BuildSettings
         => typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key)?.Value;
 
-    private static string CheckedKey(string key)
-    {
-        if (key.Length != ScrambleKeyLength || key.Any(c => c < 0x20 || c > 0x7E))
-            throw new InvalidOperationException($"the scramble key setting must be {ScrambleKeyLength} printable ASCII characters");
-        return key;
-    }
+    private static string CheckedKey(string key) => ScrambleScheme.CheckedKey(key, ScrambleKeyLength, "scramble key");
 }

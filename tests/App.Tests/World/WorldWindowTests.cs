@@ -50,14 +50,14 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
 
     private Shot? TakeShot(int frames)
     {
-        var launcher = FindDisplayLauncher();
+        var launcher = WindowSmokeTests.FindDisplayLauncher();
         if (launcher is null)
         {
             output.WriteLine("skipped: no display and no xvfb-run on this machine");
             return null;
         }
         var path = Path.Combine(temp.FullName, $"world-{frames}.png");
-        var (code, text) = RunApp(launcher.Value, "--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path);
+        var (code, text) = WindowSmokeTests.RunApp(launcher.Value, temp.FullName, "--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path);
         output.WriteLine(text);
         Assert.True(code == 0, $"the app exited with {code}:\n{text}");
         var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
@@ -146,43 +146,5 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(fountain.ParticleCount > 40, $"{fountain.ParticleCount} particles");
         var walk = Node.Find("Miner")!.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0);
         Assert.True(walk.IsName("Walk") && walk.NormalizedTime > 1.5f, $"{walk}");
-    }
-
-    private static (string File, string[] Prefix)? FindDisplayLauncher()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("", Array.Empty<string>());
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, "xvfb-run");
-            if (File.Exists(candidate)) return (candidate, new[] { "-a" });
-        }
-        return null;
-    }
-
-    private (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var start = new ProcessStartInfo
-        {
-            FileName = launcher.File.Length == 0 ? dotnet : launcher.File,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in launcher.Prefix) start.ArgumentList.Add(a);
-        if (launcher.File.Length > 0) start.ArgumentList.Add(dotnet);
-        start.ArgumentList.Add(AppBuild.AppDll());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["ZARVO_DATA_DIR"] = temp.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvarine;
 using Kelvarine.IO;
+using Orvix.Tool.IO.Scrambling;
 using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Core;

@@ -47,18 +47,13 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private LoopbackServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.Run(Handle);
+        app = LoopbackHost.Build(Handle);
     }
 
     public static async Task<LoopbackServer> StartAsync()
     {
         var server = new LoopbackServer();
-        await server.app.StartAsync();
-        server.BaseUrl = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        server.BaseUrl = await LoopbackHost.StartAsync(server.app);
         return server;
     }
 

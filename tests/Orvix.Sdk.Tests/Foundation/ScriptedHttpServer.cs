@@ -30,19 +30,13 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
 
     private ScriptedHttpServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.Run(Handle);
+        app = LoopbackHost.Build(Handle);
     }
 
     public static async Task<ScriptedHttpServer> StartAsync()
     {
         var server = new ScriptedHttpServer();
-        await server.app.StartAsync();
-        var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = address.TrimEnd('/');
+        server.BaseUrl = await LoopbackHost.StartAsync(server.app);
         return server;
     }
 

@@ -44,6 +44,8 @@ public sealed class SdkManagerTests : FoundationTestBase
         public override void ReceiveEventMessage(string key, object? data) => throw new InvalidOperationException("init failed");
     }
 
+    private readonly string packagedContent = App.ContentPath;
+
     public SdkManagerTests()
     {
         Trace.Clear();
@@ -51,6 +53,13 @@ public sealed class SdkManagerTests : FoundationTestBase
         WriteConfig("default", "{\"from\":\"default\"}");
         WriteConfig("dev", "{\"from\":\"dev\"}");
         Directory.CreateDirectory(Path.Combine(Assets.Root, "empty"));
+    }
+
+    public override void Dispose()
+    {
+        // The content folder is process-wide: later classes read the packaged settings.
+        App.ContentPath = packagedContent;
+        base.Dispose();
     }
 
     private static void WriteConfig(string folder, string json)

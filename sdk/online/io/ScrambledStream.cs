@@ -2,13 +2,12 @@ using System.Buffers.Binary;
 using System.Text;
 using Zarvo;
 
-// The scrambled-file format shared by every stream that keeps files this way: a tag, then the body and a zero
-// padding mixed with a repeating key. Each stream brings its own tag and key. This file depends on the BCL and
-// Zarvo only, so a stream in an assembly below the framework can compile it in as it stands.
-namespace Kelvarine.IO;
+// The scrambled-file format shared by every stream that keeps files this way (the kit's and the framework's): a tag,
+// then the body and a zero padding mixed with a repeating key. Each stream brings its own tag and key.
+namespace Orvix.Tool.IO.Scrambling;
 
 /// <summary>Tag, key and padding of one scrambled file format.</summary>
-internal sealed class ScrambleScheme
+public sealed class ScrambleScheme
 {
     private readonly byte[] tag;
     private readonly byte[] key;
@@ -27,6 +26,14 @@ internal sealed class ScrambleScheme
     }
 
     public ReadOnlySpan<byte> Tag => tag;
+
+    /// <summary>The key of a build setting, refused unless it is <paramref name="length"/> printable ASCII characters.</summary>
+    public static string CheckedKey(string key, int length, string setting)
+    {
+        if (key.Length != length || key.Any(c => c < 0x20 || c > 0x7E))
+            throw new InvalidOperationException($"the {setting} setting must be {length} printable ASCII characters");
+        return key;
+    }
 
     public int TagLength => tag.Length;
 
@@ -49,7 +56,7 @@ internal sealed class ScrambleScheme
 }
 
 /// <summary>Reads a whole scrambled or plain input held in memory; plain input is anything without the tag.</summary>
-internal sealed class ScrambledReader
+public sealed class ScrambledReader
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -200,7 +207,7 @@ internal sealed class ScrambledReader
 }
 
 /// <summary>Gathers typed values in memory; <see cref="Close"/> writes tag + scrambled body and padding at once.</summary>
-internal sealed class ScrambledWriter
+public sealed class ScrambledWriter
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -288,5 +295,33 @@ internal sealed class ScrambledWriter
         if (Closed) return;
         Closed = true;
         writer.Dispose();
+    }
+}
+
+/// <summary>In-place conversions of whole files between the plain and the scrambled form.</summary>
+public static class ScrambledFile
+{
+    /// <summary>The whole file (or the copy a crash left beside it); a missing file is the path + "Can not found.".</summary>
+    public static byte[] ReadAll(string path)
+        => AtomicFile.ReadAllBytes(path) ?? throw new FileNotFoundException(path + "Can not found.", path);
+
+    /// <summary>Scrambles a plain file in place, in one step; false, and the file untouched, when it is scrambled already.</summary>
+    public static bool Scramble(ScrambleScheme scheme, string path)
+    {
+        var bytes = ReadAll(path);
+        if (scheme.IsTagged(bytes)) return false;
+        var writer = new ScrambledWriter(scheme, path);
+        writer.WriteBytes(bytes);
+        writer.Close();
+        return true;
+    }
+
+    /// <summary>Writes a scrambled file's body back in place, in one step; false, and the file untouched, when it is plain.</summary>
+    public static bool Unscramble(ScrambleScheme scheme, string path)
+    {
+        var reader = new ScrambledReader(scheme, ReadAll(path));
+        if (!reader.IsEncrypt) return false;
+        AtomicFile.WriteAllBytes(path, reader.ReadAllBytes());
+        return true;
     }
 }

@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zarvo.UI;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Zarvo.Raylib.UI;
+
+using Image = Raylib_cs.Image;
+using Shader = Raylib_cs.Shader;
+
+/// <summary>
+/// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
+/// sprites (through the world's texture cache) and from the shared glyph atlas, which holds distance fields of the
+/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes.
+/// </summary>
+public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
+{
+    private const int ChunkVertices = 3000; // a multiple of 3
+
+    private RlTexture atlasTexture;
+    private bool haveAtlas;
+    private byte[] atlasPixels = Array.Empty<byte>();
+    private int atlasHeight;
+    private int atlasGlyphsDrawn;
+    private Shader greyShader, glyphShader;
+    private bool greyTried, glyphTried;
+
+    public int Order => 1000;
+
+    public void Draw(RenderFrame frame)
+    {
+        var list = UiSystem.BuildDrawList();
+        if (list.Count == 0) return;
+        UpdateAtlas();
+        float height = frame.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        bool scissor = false;
+        RectF currentClip = default;
+        var shader = ShaderUse.None;
+        try
+        {
+            foreach (var cmd in list)
+            {
+                if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
+                {
+                    if (scissor) Raylib_cs.Raylib.EndScissorMode();
+                    scissor = cmd.HasClip;
+                    currentClip = cmd.Clip;
+                    if (scissor)
+                    {
+                        int x0 = (int)MathF.Floor(cmd.Clip.XMin), x1 = (int)MathF.Ceiling(cmd.Clip.XMax);
+                        int top = (int)MathF.Floor(height - cmd.Clip.YMax), bottom = (int)MathF.Ceiling(height - cmd.Clip.YMin);
+                        Raylib_cs.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+                    }
+                }
+                var want = cmd.DrawsGlyphs ? ShaderUse.Glyphs : cmd.Material.Shader.Name == UiMaterials.GreyShaderName ? ShaderUse.Grey : ShaderUse.None;
+                if (want != shader)
+                {
+                    if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
+                    shader = ShaderUse.None;
+                    var program = want == ShaderUse.Glyphs ? LoadShader(ref glyphShader, ref glyphTried, GlyphFragment) : want == ShaderUse.Grey ? LoadShader(ref greyShader, ref greyTried, GreyFragment) : null;
+                    if (program is { } p)
+                    {
+                        Raylib_cs.Raylib.BeginShaderMode(p);
+                        shader = want;
+                    }
+                }
+                DrawCommand(cmd, height);
+            }
+        }
+        finally
+        {
+            if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
+            if (scissor) Raylib_cs.Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawCommand(in UiDrawCommand cmd, float height)
+    {
+        uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
+            : cmd.Texture is null ? Rlgl.GetTextureIdDefault() : World.TextureCache.Get(cmd.Texture).Id;
+        var verts = cmd.Vertices;
+        var m = cmd.World;
+        var tint = cmd.Tint;
+        int n = verts.Count - verts.Count % 3;
+        for (int start = 0; start < n; start += ChunkVertices)
+        {
+            int end = Math.Min(n, start + ChunkVertices);
+            // Triangles go out as quads with the last corner repeated: quads are the batch's own mode, so
+            // switching textures keeps the mode (a new draw starts as quads) and the texture (set before Begin).
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = start; i < end; i += 3)
+            {
+                Emit(verts[i], m, cmd.Camera, tint, height);
+                Emit(verts[i + 1], m, cmd.Camera, tint, height);
+                Emit(verts[i + 2], m, cmd.Camera, tint, height);
+                Emit(verts[i + 2], m, cmd.Camera, tint, height);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Emit(in UiVertex v, in Matrix4x4 m, Camera? camera, in Zarvo.Color tint, float height)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        if (camera is not null) p = camera.WorldToScreenPoint(p);
+        var c = v.Color;
+        Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    private static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
+
+    private enum ShaderUse { None, Grey, Glyphs }
+
+    // What raylib's default vertex shader hands every fragment shader.
+    private const string FragmentInputs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """;
+
+    private const string GreyFragment = FragmentInputs + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    // The field is 0.5 on the glyph's edge; the edge is blended over about one screen pixel at any scale.
+    private const string GlyphFragment = FragmentInputs + """
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
+            float a = smoothstep(-w, w, d);
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
+    private static Shader? LoadShader(ref Shader shader, ref bool tried, string fragment)
+    {
+        if (!tried)
+        {
+            tried = true;
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fragment);
+            if (!Raylib_cs.Raylib.IsShaderValid(shader)) Log.Warning("a UI shader did not compile; its graphics draw with the default look");
+        }
+        return Raylib_cs.Raylib.IsShaderValid(shader) ? shader : null;
+    }
+
+    /// <summary>Draws newly placed glyphs into the atlas texture (rebuilding it when the atlas grew).</summary>
+    private void UpdateAtlas()
+    {
+        var atlas = GlyphAtlas.Shared;
+        var glyphs = atlas.Glyphs;
+        bool grew = atlas.Height != atlasHeight;
+        if (!grew && atlasGlyphsDrawn == glyphs.Count && haveAtlas) return;
+        if (grew)
+        {
+            var bigger = new byte[GlyphAtlas.AtlasWidth * atlas.Height * 2];
+            // Rows are stored top-down; growing adds rows at the top, so old rows move down.
+            if (atlasPixels.Length > 0) Buffer.BlockCopy(atlasPixels, 0, bigger, (atlas.Height - atlasHeight) * GlyphAtlas.AtlasWidth * 2, atlasPixels.Length);
+            atlasPixels = bigger;
+            atlasHeight = atlas.Height;
+        }
+        if (atlasGlyphsDrawn < glyphs.Count)
+        {
+            var fresh = new List<AtlasGlyph>();
+            for (int i = atlasGlyphsDrawn; i < glyphs.Count; i++) fresh.Add(glyphs[i]);
+            atlasGlyphsDrawn = glyphs.Count;
+            foreach (var group in fresh.GroupBy(g => g.Face)) Rasterise(group.Key, group.ToArray());
+        }
+        fixed (byte* p = atlasPixels)
+        {
+            if (grew || !haveAtlas)
+            {
+                if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
+                var img = new Image { Data = p, Width = GlyphAtlas.AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                atlasTexture = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                haveAtlas = atlasTexture.Id != 0;
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateTexture(atlasTexture, p);
+            }
+        }
+        if (haveAtlas)
+        {
+            // Distance fields blend linearly; mipmaps would round their edges away.
+            Raylib_cs.Raylib.SetTextureFilter(atlasTexture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(atlasTexture, TextureWrap.Clamp);
+        }
+    }
+
+    private void Rasterise(Zarvo.UI.Font face, AtlasGlyph[] glyphs)
+    {
+        var file = face.File;
+        float scale = GlyphAtlas.ScaleOf(face);
+        int ascentPx = (int)(file.Ascent * scale);
+        var codepoints = glyphs.Select(g => g.Codepoint).ToArray();
+        var data = file.Data;
+        GlyphInfo* infos;
+        fixed (byte* fontData = data)
+        fixed (int* cps = codepoints)
+            infos = Raylib_cs.Raylib.LoadFontData(fontData, data.Length, GlyphAtlas.PixelSize, cps, codepoints.Length, FontType.Sdf);
+        if (infos == null)
+        {
+            Log.Error($"glyphs of '{face.Name}' could not be rasterised");
+            return;
+        }
+        try
+        {
+            int aw = GlyphAtlas.AtlasWidth;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                var g = glyphs[i];
+                var info = infos[i];
+                var img = info.Image;
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+                var src = (byte*)img.Data;
+                int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                int dx = info.OffsetX - g.BoxX0, dy = info.OffsetY - ascentPx - g.BoxY0;
+                int topRow = atlasHeight - (g.Y + g.Height);
+                for (int y = 0; y < img.Height; y++)
+                {
+                    int ty = y + dy;
+                    if (ty < 0 || ty >= g.Height) continue;
+                    int row = topRow + ty;
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        int tx = x + dx;
+                        if (tx < 0 || tx >= g.Width) continue;
+                        byte a = src[(y * img.Width + x) * bpp + (bpp - 1)];
+                        int at = (row * aw + g.X + tx) * 2;
+                        atlasPixels[at] = 255;
+                        atlasPixels[at + 1] = a;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (haveAtlas) Raylib_cs.Raylib.UnloadTexture(atlasTexture);
+        haveAtlas = false;
+        if (greyTried && Raylib_cs.Raylib.IsShaderValid(greyShader)) Raylib_cs.Raylib.UnloadShader(greyShader);
+        if (glyphTried && Raylib_cs.Raylib.IsShaderValid(glyphShader)) Raylib_cs.Raylib.UnloadShader(glyphShader);
+    }
+}

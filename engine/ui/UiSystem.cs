@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Zarvo.UI;
+
+/// <summary>
+/// One graphic to draw, back to front. Vertices are in the graphic's local space; <see cref="World"/> takes them to
+/// world space, which is screen pixels unless the canvas is bound to <see cref="Camera"/> (then it projects them).
+/// </summary>
+public readonly record struct UiDrawCommand(
+    Graphic Graphic,
+    IReadOnlyList<UiVertex> Vertices,
+    Matrix4x4 World,
+    Texture? Texture,
+    bool DrawsGlyphs,
+    Material Material,
+    Color Tint,
+    RectF Clip,
+    bool HasClip,
+    int SortingOrder,
+    Camera? Camera);
+
+/// <summary>A graphic in draw order with what its ancestors give it: opacity, raycast blocking and clipping.</summary>
+internal struct UiItem
+{
+    public Graphic Graphic;
+    public float Alpha;
+    public bool BlocksRaycasts;
+    public bool Draw;
+    public RectF Clip;
+    public bool HasClip;
+    public int SortingOrder;
+    public Camera? Camera;
+}
+
+/// <summary>
+/// Keeps the enabled canvases, runs the UI's frame work (pointer events early in the frame, layout late in it) and
+/// lists what to draw in order. Hooks itself into each new runtime the first time a canvas is enabled there.
+/// </summary>
+public static class UiSystem
+{
+    private static readonly List<Canvas> canvases = new();
+    private static readonly List<Canvas> sortingRoots = new();
+    private static readonly List<UiItem> items = new();
+    private static readonly List<UiDrawCommand> commands = new();
+    private static Runtime? hooked;
+    private static int registrations;
+    private static int itemsFrame = -1;
+    internal static bool OrderDirty = true;
+
+    static UiSystem()
+    {
+        Runtime.Resetting += () =>
+        {
+            canvases.Clear();
+            sortingRoots.Clear();
+            items.Clear();
+            commands.Clear();
+            hooked = null;
+            itemsFrame = -1;
+            OrderDirty = true;
+        };
+    }
+
+    public static IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal static void Register(Canvas c)
+    {
+        EnsureHooks();
+        if (!canvases.Contains(c))
+        {
+            c.RegistrationOrder = ++registrations;
+            canvases.Add(c);
+        }
+        OrderDirty = true;
+    }
+
+    internal static void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        OrderDirty = true;
+    }
+
+    /// <summary>Installs the UI's frame hooks on the current runtime (once per runtime).</summary>
+    public static void EnsureHooks()
+    {
+        var rt = Runtime.Current;
+        if (hooked == rt) return;
+        hooked = rt;
+        rt.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Current.Process(), 100);
+        rt.AddHook(FramePhase.LateUpdate, UpdateLayout, 1000);
+    }
+
+    /// <summary>Lays out every canvas (layout groups, fitters) and resolves every rect; the late-frame step.</summary>
+    public static void UpdateLayout()
+    {
+        foreach (var c in SortingRoots())
+            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.Node);
+        itemsFrame = -1;
+    }
+
+    internal static List<Canvas> SortingRoots()
+    {
+        sortingRoots.Clear();
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsSortingRoot) sortingRoots.Add(c);
+        sortingRoots.Sort(static (a, b) =>
+        {
+            int o = a.RenderOrder.CompareTo(b.RenderOrder);
+            return o != 0 ? o : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+        });
+        return sortingRoots;
+    }
+
+    /// <summary>Every live graphic in draw order (back to front), with its inherited state.</summary>
+    internal static List<UiItem> Items(bool refresh = true)
+    {
+        if (!refresh && itemsFrame == Time.FrameCount && !OrderDirty) return items;
+        items.Clear();
+        foreach (var c in SortingRoots())
+        {
+            var cam = c.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera, WorldCamera: { } wc } ? wc : null;
+            Inherited(c.Node, cam, out float alpha, out bool blocks, out var clip, out bool hasClip);
+            Walk(c.Node, c, cam, c.RenderOrder, alpha, blocks, clip, hasClip);
+        }
+        itemsFrame = Time.FrameCount;
+        OrderDirty = false;
+        return items;
+    }
+
+    private static void Inherited(Node root, Camera? cam, out float alpha, out bool blocks, out RectF clip, out bool hasClip)
+    {
+        alpha = 1f;
+        blocks = true;
+        clip = default;
+        hasClip = false;
+        bool groupsDone = false;
+        for (var t = root.Transform.Parent; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.Node.Components)
+            {
+                switch (comp)
+                {
+                    case CanvasGroup g when g.IsActiveAndEnabled && !groupsDone:
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                        if (g.IgnoreParentGroups) groupsDone = true;
+                        break;
+                    case RectMask2D or Mask when ((Behaviour)comp).IsActiveAndEnabled && t is RectTransform rt:
+                        var r = ClipOf(rt, comp, cam);
+                        clip = hasClip ? Intersect(clip, r) : r;
+                        hasClip = true;
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void Walk(Node node, Canvas root, Camera? cam, int order, float alpha, bool blocks, RectF clip, bool hasClip)
+    {
+        if (!node.ActiveSelf) return;
+        var comps = node.Components;
+        bool showGraphic = true;
+        // Groups on this node apply to its own graphics too.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Canvas nested && nested != root && nested.Enabled && nested.IsSortingRoot) return;
+            if (comp is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+            }
+            else if (comp is Mask m && m.IsActiveAndEnabled && !m.ShowMaskGraphic) showGraphic = false;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.IsActiveAndEnabled)
+            {
+                bool clipped = hasClip && gr is MaskableGraphic { Maskable: true };
+                items.Add(new UiItem
+                {
+                    Graphic = gr, Alpha = alpha, BlocksRaycasts = blocks, Draw = showGraphic,
+                    Clip = clip, HasClip = clipped, SortingOrder = order, Camera = cam,
+                });
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is RectMask2D or Mask && ((Behaviour)comp).IsActiveAndEnabled && node.Transform is RectTransform rt)
+            {
+                var r = ClipOf(rt, comp, cam);
+                clip = hasClip ? Intersect(clip, r) : r;
+                hasClip = true;
+            }
+        }
+        var children = node.Transform.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Node, root, cam, order, alpha, blocks, clip, hasClip);
+    }
+
+    /// <summary>The mask's rect (less a rect mask's padding) as a screen-pixel rect.</summary>
+    private static RectF ClipOf(RectTransform rt, Component mask, Camera? cam)
+    {
+        var local = rt.Rect;
+        if (mask is RectMask2D { Padding: var p } && p != Vector4.Zero)
+            local = new RectF(local.X + p.X, local.Y + p.Y, local.Width - p.X - p.Z, local.Height - p.Y - p.W);
+        var m = rt.LocalToWorldMatrix;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(i % 2 == 0 ? local.XMin : local.XMax, i < 2 ? local.YMin : local.YMax, 0);
+            var w = Vector3.Transform(corner, m);
+            if (cam is not null) w = cam.WorldToScreenPoint(w);
+            var s = new Vector2(w.X, w.Y);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+        }
+        return RectF.FromMinMax(min, max);
+    }
+
+    internal static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>What to draw this frame, back to front (meshes are rebuilt where needed).</summary>
+    public static IReadOnlyList<UiDrawCommand> BuildDrawList()
+    {
+        // A text built late in the list can grow the glyph atlas, which moves the glyphs of texts built before it.
+        int atlasLayout = GlyphAtlas.Shared.LayoutVersion;
+        Collect();
+        if (atlasLayout != GlyphAtlas.Shared.LayoutVersion) Collect();
+        return commands;
+    }
+
+    private static void Collect()
+    {
+        commands.Clear();
+        foreach (var it in Items())
+        {
+            if (!it.Draw) continue;
+            var g = it.Graphic;
+            var tint = g.RendererColor;
+            tint = tint with { A = tint.A * it.Alpha };
+            if (tint.A <= 0f) continue;
+            var mesh = g.GetMesh();
+            if (mesh.Count == 0) continue;
+            commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder, it.Camera));
+        }
+    }
+}

@@ -1,0 +1,284 @@
+using Newtonsoft.Json.Linq;
+using Orvix.CustomEvent;
+using Orvix.Mail;
+using Orvix.Mail.Data;
+using Orvix.MetaGame;
+using Orvix.Sdk.Tests.Online;
+using Orvix.Tool.Http;
+using Server.Mail;
+
+namespace Orvix.Sdk.Tests.Mail;
+
+public sealed class MailClientTests : MailTestBase
+{
+    public MailClientTests(LocalServerFixture fixture) : base(fixture)
+    {
+    }
+
+    private Result<T> Run<T>(Func<HttpResponseEvent<T>, HttpObject> start)
+    {
+        var reply = new Result<T>();
+        start(reply.MailCallback());
+        RunUntil(() => reply.Done);
+        return reply;
+    }
+
+    private Result<List<MailData>> List() => Run<List<MailData>>(MailManager.GetMailList);
+
+    private Result<List<MailRewardObject>> Claim(params string[] ids) => Run<List<MailRewardObject>>(cb => MailManager.GetMailReward(ids, cb));
+
+    [Fact]
+    public void List_read_claim_and_delete_against_the_server()
+    {
+        var uid = StartMail();
+        SeedMails(uid, "a", "b");
+
+        var list = List();
+        Assert.Equal(0, list.Code);
+        Assert.Equal(["a", "b"], list.Data!.Select(m => m.mailId).Order());
+        Assert.Equal(["a", "b"], MailManager.Instance.mailMap.Keys.Order());
+        var a = MailManager.GetMailDataFromCache("a")!;
+        Assert.Equal(("Ta", "Ca", uid, 5ul, "gold"), (a.mailTitle, a.mailContent, a.userId, a.rewards![0].count, a.rewards[0].id));
+
+        var read = Run<MailData>(cb => MailManager.MarkMailAsRead("a", 1, cb));
+        Assert.Equal(0, read.Code);
+        Assert.Same(a, read.Data);
+        Assert.True(a.isRead);
+
+        var first = Claim("a", "b");
+        Assert.Equal(0, first.Code);
+        Assert.Equal([0, 0], first.Data!.Select(r => r.code));
+        Assert.Equal(["a", "b"], first.Data!.Select(r => r.mail!.mailId));
+        Assert.All(first.Data!, r => Assert.Equal("[{\"id\":\"gold\",\"count\":5}]", r.rewards));
+        Assert.True(a.isReward);
+
+        var second = Claim("a", "b");
+        Assert.Equal([MailCodes.AlreadyClaimed, MailCodes.AlreadyClaimed], second.Data!.Select(r => r.code));
+        Assert.All(second.Data!, r => Assert.Null(r.rewards));
+
+        var deleted = Run<MailsDeleteResponse>(cb => MailManager.DeleteMails(["a"], cb));
+        Assert.Equal(0, deleted.Code);
+        Assert.NotNull(deleted.Data);
+        Assert.NotNull(MailManager.GetMailDataFromCache("a"));
+        Assert.Equal(["b"], List().Data!.Select(m => m.mailId));
+        Assert.Null(MailManager.GetMailDataFromCache("a"));
+
+        var body = JObject.Parse(MailSent[0].Body!);
+        Assert.Equal(uid, (string)body["userId"]!);
+        Assert.Equal(("3", "en"), ((string)body["clientData"]!["protocolVersion"]!, (string)body["clientData"]!["appLanguage"]!));
+        Assert.Equal(MailUrl + "/api/v1/mails/list", MailSent[0].Url);
+        Assert.Equal("2.0", MailSent[0].Headers["SDKVersion"]);
+        Assert.Equal([HTTPMethodType.POST, HTTPMethodType.PATCH, HTTPMethodType.POST, HTTPMethodType.POST, HTTPMethodType.DELETE, HTTPMethodType.POST],
+            MailSent.Select(s => s.Method));
+    }
+
+    [Fact]
+    public void A_mail_is_marked_claimed_only_by_its_own_successful_reward()
+    {
+        var uid = StartMail();
+        SeedMails(uid, "a", "b", "c");
+        List();
+        // Claimed elsewhere: the cache still shows it unclaimed, the server refuses it.
+        Post(MailRoutes.BasePath + "/api/v1/mails/reward/receive", new { userId = uid, mailIds = new[] { "a" } });
+
+        // The server drops the repeated id, so its rewards no longer line up with the requested ids by position.
+        var claim = Claim("a", "a", "b", "zzz");
+        Assert.Equal([("a", MailCodes.AlreadyClaimed), ("b", 0), (null, MailCodes.NoSuchMail)],
+            claim.Data!.Select(r => (r.mail?.mailId, r.code)));
+        Assert.False(MailManager.GetMailDataFromCache("a")!.claimed);
+        Assert.True(MailManager.GetMailDataFromCache("b")!.claimed);
+        Assert.False(MailManager.GetMailDataFromCache("c")!.claimed);
+    }
+
+    [Fact]
+    public void Failures_leave_the_mail_cache_and_empty_the_announcement_cache()
+    {
+        var uid = StartMail();
+        SeedMails(uid, "a");
+        SeedAnnouncements(uid, "n1");
+        List();
+        Run<AnnouncementsResponse>(MailManager.GetAnnouncements);
+        Assert.Single(MailManager.Instance.announcementMap);
+
+        MailManager.Setting.userId = "99999";
+        var list = List();
+        Assert.Equal((10005, null), (list.Code, list.Data));
+        Assert.Equal(["a"], MailManager.Instance.mailMap.Keys);
+        var claim = Claim("a");
+        Assert.Equal(10005, claim.Code);
+        Assert.Empty(claim.Data!);
+        Assert.False(MailManager.GetMailDataFromCache("a")!.claimed);
+
+        var announcements = Run<AnnouncementsResponse>(MailManager.GetAnnouncements);
+        Assert.Equal((10005, null), (announcements.Code, announcements.Data));
+        Assert.Empty(MailManager.Instance.announcementMap);
+    }
+
+    [Fact]
+    public void Announcements_are_listed_and_marked_read_in_the_cache()
+    {
+        var uid = StartMail();
+        SeedAnnouncements(uid, "n1", "n2");
+        var list = Run<AnnouncementsResponse>(MailManager.GetAnnouncements);
+        Assert.Equal(0, list.Code);
+        Assert.Equal(["n1", "n2"], list.Data!.announcements.Select(a => a.announcementId).Order());
+        Assert.Empty(list.Data.banners);
+        var n1 = MailManager.GetAnnouncementFromCache("n1")!;
+        Assert.True(n1.isNew);
+
+        var read = Run<MarkAnnouncementResponse>(cb => MailManager.MarkAnnouncementAsRead("n1", cb));
+        Assert.Equal(0, read.Code);
+        Assert.Same(n1, read.Data!.item);
+        Assert.True(n1.readed);
+
+        // A refusal without data leaves the cached announcement as it is.
+        var n2 = MailManager.GetAnnouncementFromCache("n2")!;
+        n2.readed = true;
+        Fixture.Fault(new { pathContains = "announcements/read", code = MailCodes.NoSuchAnnouncement });
+        var refused = Run<MarkAnnouncementResponse>(cb => MailManager.MarkAnnouncementAsRead("n2", cb));
+        Assert.Equal(MailCodes.NoSuchAnnouncement, refused.Code);
+        Assert.Null(refused.Data);
+        Assert.True(n2.readed);
+    }
+
+    [Fact]
+    public void The_configuration_is_fetched_without_a_user_and_without_waiting_for_the_journal()
+    {
+        StartMail();
+        SetRemoteConfig("{\"notice\":\"hi\"}");
+        var waiting = new List<System.Action<bool>>();
+        OrvixEventDispatch.SetSignal(Orvix.OrvixSDKSignalKey.orvixSignal_MetaGameActionClear, waiting.Add);
+
+        var list = new Result<List<MailData>>();
+        MailManager.GetMailList(list.MailCallback());
+        var config = Run<GetConfigResponse>(MailManager.GetConfig);
+        Assert.Equal((0, "{\"notice\":\"hi\"}"), (config.Code, config.Data!.jsonStr));
+        var notice = Run<GetConfigResponse>(MailManager.GetMaintenanceNotice);
+        Assert.Equal("{\"notice\":\"hi\"}", notice.Data!.jsonStr);
+
+        Assert.False(list.Done);
+        Assert.Single(waiting);
+        Assert.All(MailSent, s => Assert.EndsWith("/api/v1/config", s.Url));
+        Assert.Equal("", (string)JObject.Parse(MailSent[0].Body!)["userId"]!);
+    }
+
+    [Fact]
+    public void Without_a_signal_producer_the_request_is_queued_inside_the_call()
+    {
+        StartMail();
+        MailManager.GetMailList(null);
+        Assert.Equal(1, MailHttpManager.Instance.LiveRequestCount);
+        RunUntilMailIdle();
+        Assert.Single(MailSent);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mail_request_waits_for_the_flush_signal(bool answer)
+    {
+        var uid = StartMail();
+        SeedMails(uid, "a");
+        System.Action<bool>? pending = null;
+        OrvixEventDispatch.SetSignal(Orvix.OrvixSDKSignalKey.orvixSignal_MetaGameActionClear, done => pending = done);
+
+        var list = new Result<List<MailData>>();
+        MailManager.GetMailList(list.MailCallback());
+        for (int i = 0; i < 5; i++) Host.RunFrame();
+        Assert.Equal(0, MailHttpManager.Instance.LiveRequestCount);
+        Assert.NotNull(pending);
+
+        pending!(answer);
+        RunUntil(() => list.Done);
+        if (answer)
+        {
+            Assert.Equal(0, list.Code);
+            Assert.Equal("a", list.Data!.Single().mailId);
+        }
+        else
+        {
+            Assert.Equal((4, null), (list.Code, list.Data));
+            Assert.Equal("Metagame synchronization failure.", list.Record!.errorMessage);
+            Assert.Equal((4, 4, 4, 4), (list.Record.errorStatus, list.Record.requestCode, list.Record.statusCode, list.Record.responseCode));
+            Assert.Empty(MailSent);
+        }
+    }
+
+    [Fact]
+    public void A_mail_request_goes_out_after_the_journal_has_reached_the_game_server()
+    {
+        StartClient();
+        LoginClient();
+        var uid = StartMail(OrvixMetaGame.UserId);
+        SeedMails(uid, "a");
+        OrvixMetaGame.Instance.SendingIntervalTime = -1;
+        WithoutToken(() => OrvixMetaGame.PushActionObject("Mine", new { i = 1 }, Changes(7)));
+        Assert.Single(JournalIds());
+
+        var order = new List<string>();
+        MetaGameHttpManager.Instance.OnHttpFinishedEvent += o => order.Add("push " + o.methodType);
+        MailHttpManager.Instance.OnHttpStartEvent += _ => order.Add("mail");
+        var list = Run<List<MailData>>(MailManager.GetMailList);
+        Assert.Equal(0, list.Code);
+        Assert.Equal(["push PATCH", "mail"], order);
+        Assert.Empty(JournalIds());
+    }
+
+    [Fact]
+    public void An_empty_server_address_fails_cleanly()
+    {
+        MailManager.Init(new MailSetting());
+        RecordMail();
+        var list = Run<List<MailData>>(MailManager.GetMailList);
+        Assert.NotEqual(0, list.Code);
+        Assert.Null(list.Data);
+        Assert.False(string.IsNullOrEmpty(list.Error));
+        var config = Run<GetConfigResponse>(MailManager.GetConfig);
+        Assert.NotEqual(0, config.Code);
+        Assert.Null(config.Data);
+        Assert.Empty(MailManager.Instance.mailMap);
+        RunUntilMailIdle();
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_with_the_code_and_error()
+    {
+        MailManager.CallEvent<string>("x", "bad", 7, (_, _, _) => throw new InvalidOperationException("boom"));
+        Assert.Contains(Cap.Messages, m => m.Contains("[OrvixMail]") && m.Contains("errorCode = 7, errorMsg:bad"));
+        Assert.Contains(Cap.Messages, m => m.Contains("boom"));
+        MailManager.CallEvent<string>("x", null, 0, null);
+    }
+
+    [Fact]
+    public void A_settings_provider_is_asked_before_each_request()
+    {
+        var uid = StartMail();
+        MailSetting? next = null;
+        MailManager.UpdateSettingDataEvent += () => next;
+
+        Run<List<MailData>>(MailManager.GetMailList);
+        Assert.Equal(uid, (string)JObject.Parse(MailSent[^1].Body!)["userId"]!);
+        Assert.Equal(MailUrl, MailManager.ServerUrl);
+
+        next = new MailSetting { serverUrl = MailUrl, userId = uid, appLanguage = "", netVersion = "4" };
+        Run<List<MailData>>(MailManager.GetMailList);
+        Assert.Same(next, MailManager.Setting);
+        var clientData = JObject.Parse(MailSent[^1].Body!)["clientData"]!;
+        Assert.Equal(("", "4"), ((string)clientData["appLanguage"]!, (string)clientData["protocolVersion"]!));
+        RunUntilMailIdle();
+    }
+
+    [Fact]
+    public void Init_acts_once_and_announces_itself()
+    {
+        var notices = new List<string>();
+        OrvixEventDispatch.Register(OrvixMailNoticeType.orvixmail_init, (k, _) => notices.Add(k), false);
+        MailManager.Init(new MailSetting { serverUrl = "http://127.0.0.1:1/mail", netVersion = "5" });
+        MailManager.Init(new MailSetting { serverUrl = "http://other" });
+        Host.RunFrame();
+        Assert.Equal(["orvixmail_init"], notices);
+        Assert.Equal("http://127.0.0.1:1/mail", MailManager.ServerUrl);
+        Assert.Equal("5", MailManager.Instance.customClientData["protocolVersion"]);
+        Assert.Equal("MailManager", MailManager.Instance.Node.Name);
+    }
+}
