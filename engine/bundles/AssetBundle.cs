@@ -26,6 +26,7 @@ public sealed class AssetBundle
         [BundleAssetKind.Text] = (n, b) => new TextAsset(ShortName(n), b),
         [BundleAssetKind.Bytes] = (n, b) => new TextAsset(ShortName(n), b),
         [BundleAssetKind.Texture] = (n, b) => Texture.FromPng(b, ShortName(n)),
+        [BundleAssetKind.Audio] = BundleAudio.Decode,
         [BundleAssetKind.Manifest] = (_, b) => AssetBundleManifest.FromBytes(b),
         [BundleAssetKind.Template] = (_, b) => NodeLayout.BuildTemplate(JsonNode.Parse(b) as JsonObject
             ?? throw new InvalidDataException("a template layout must be an object")),
@@ -49,7 +50,7 @@ public sealed class AssetBundle
         }
     }
 
-    /// <summary>Makes assets of a kind from their bytes (audio clips register theirs).</summary>
+    /// <summary>Replaces how assets of a kind are made from their bytes.</summary>
     public static void RegisterDecoder(BundleAssetKind kind, Func<string, byte[], object?> decoder)
     {
         lock (decoders) decoders[kind] = decoder;

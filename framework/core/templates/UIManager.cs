@@ -3,7 +3,7 @@ using Zarvo;
 namespace Kelvarine.TemPlate.UI;
 
 /// <summary>A screen's root component: ordered by depth, shown and hidden through the manager.</summary>
-public partial class UIBase : Behaviour
+public class UIBase : Behaviour
 {
     /// <summary>Screens are ordered by depth, lower first (drawn first).</summary>
     public int deep;
@@ -43,6 +43,9 @@ public partial class UIBase : Behaviour
     }
 
     public virtual void Rest() { }
+
+    /// <summary>Plays the clip as a sound of the framework's audio manager.</summary>
+    public virtual void PlayAudio(Zarvo.Audio.AudioClip? clip) => PlayAudioManager.PlaySound(clip);
 
     public virtual void UpdateUI(float deltaTime) { }
 

@@ -164,6 +164,27 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Empty(back.GetDirectDependencies("zzz.bytes"));
     }
 
+    private static byte[] Wav(int frames)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void A_sound_entry_becomes_a_clip_read_from_the_temporary_cache()
+    {
+        var path = Save(new AssetBundleWriter().Add("sfx/hit.wav", BundleAssetKind.Audio, Wav(4000)));
+        var clip = AssetBundle.LoadFromFile(path)!.LoadAsset<Zarvo.Audio.AudioClip>("hit.wav")!;
+        Assert.Equal(("hit", 0.5f, Zarvo.Audio.AudioFileFormat.Wav), (clip.Name, clip.Length, clip.Format));
+        Assert.StartsWith(App.TemporaryCachePath, clip.FilePath);
+        Assert.True(File.Exists(clip.FilePath));
+    }
+
     [Fact]
     public void Two_entries_of_one_name_are_refused_when_writing()
         => Assert.Throws<ArgumentException>(() => new AssetBundleWriter().AddText("a", "1").AddText("A", "2").ToBytes());
