@@ -210,11 +210,6 @@ public class AssetsBundleAsyncFromFile : BaseBundle
         return true;
     }
 
-    public override void LoadEnd()
-    {
-        base.LoadEnd();
-    }
-
     public override void Destory()
     {
         base.Destory();
