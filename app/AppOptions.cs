@@ -14,6 +14,7 @@ public sealed record AppOptions
           --demo NAME        start with an engine demo scene (world, nav, ui); demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
+          --until-profile    headless: run the game's start-up and quit once the profile is loaded
           --help             show this text
         """;
 
@@ -32,6 +33,9 @@ public sealed record AppOptions
 
     /// <summary>Only log in, headless, and print the user id.</summary>
     public bool Login { get; init; }
+
+    /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
+    public bool UntilProfile { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -82,6 +86,9 @@ public sealed record AppOptions
                         return (null, "--server needs \"none\" or an http(s) address");
                     o = o with { Server = server };
                     break;
+                case "--until-profile":
+                    o = o with { UntilProfile = true };
+                    break;
                 case "--login":
                     o = o with { Login = true };
                     break;
@@ -90,6 +97,8 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
+        if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
+            return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
         return (o, null);
     }

@@ -28,6 +28,9 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>Real seconds --until-profile waits for the start-up.</summary>
+    public const double StartupTimeoutSeconds = 120;
+
     /// <summary>Picks the host, prepares the engine, starts the first scene and runs the loop.</summary>
     public static int Run(AppOptions options)
     {
@@ -46,6 +49,9 @@ public static class Program
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options);
                 if (headlessServices is null) return 1;
+                // Without a screen the app runs the game's start-up itself.
+                if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
+                if (options.Demo is null && headlessServices.Servers.BaseUrl is not null) Orvix.Game.StartupHarness.Begin();
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
@@ -94,6 +100,7 @@ public static class Program
         var services = StartServices(options);
         if (services is null) return null;
         WorldRenderPass.Install();
+        Zarvo.Raylib.Kit.DebugConsolePass.Install();
         Demos.RegisterAll();
         Scenes.Load(options.Demo ?? Demos.Default);
         return services;

@@ -38,6 +38,11 @@ public static class Demos
         Add(LoopDemo.SceneName, LoopDemo.Build);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
-        Add("ui", Zarvo.UI.UiDemoScene.Build);
+        Add("ui", scene =>
+        {
+            Zarvo.UI.UiDemoScene.Build(scene);
+            Zarvo.Kit.KitDemo.AddTo(Zarvo.UI.UiDemoScene.Last!);
+        });
+        Add("logwindow", _ => { Kelvarine.Log.LogToFile.ShowLogView(); Node.FindObjectOfType<Kelvarine.Log.LogWindow>()!.IsOpen = true; for (int i = 0; i < 40; i++) DLog.Log($"demo line {i}: the log window wraps long messages at the width of the screen less thirty pixels"); });
     }
 }

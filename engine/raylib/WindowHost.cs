@@ -38,6 +38,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
+        Audio.RaylibAudioDevice.Open();
         appliedVSync = Quality.VSyncCount > 0 ? 1 : 0;
         // The game reads Escape itself (back on phones); closing is the window's close button.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -252,6 +253,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!open) return;
         open = false;
         if (Runtime.Platform == this) Runtime.Platform = null;
+        Audio.RaylibAudioDevice.Close();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -9,7 +9,8 @@ namespace Server.Game;
 public static class DefaultProfile
 {
     public const int StartLevel = 1;
-    public const long StartEnergy = 30;
+    /// <summary>A new player starts with full energy: the "energyLimit" of the shipped global settings.</summary>
+    public static long StartEnergy => GameTables.Default.Setting("energyLimit", 30);
     public const int EnergyItemId = 4;
     public const string NicknamePrefix = "Player";
 

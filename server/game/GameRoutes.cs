@@ -17,6 +17,7 @@ public static class GameRoutes
     public static void Map(IEndpointRouteBuilder app, GameService game, AccountService accounts, LocalServerOptions options)
     {
         var root = app.MapGroup(ServerDefaults.GameBasePath);
+        var reads = new GameReads(game.Db, options, GameTables.Default);
         var user = root.MapGroup("/v1/users/{uid}");
         user.AddEndpointFilter(async (ctx, next) =>
         {
@@ -37,7 +38,7 @@ public static class GameRoutes
             if (body == null) return Envelope.Invalid("the body must be a JSON object");
             if (JsonBody.Integer(body["userId"]) != uid) return Envelope.Invalid("\"userId\" does not name the user of the path");
             if (body["actions"] is not JArray list) return Envelope.Invalid("\"actions\" must be an array");
-            if (http.Request.Query["action"] == "sync") return SingleAction(list);
+            if (http.Request.Query["action"] == "sync") return SingleAction(reads, uid, list);
 
             var actions = new List<PushedAction>(list.Count);
             foreach (var item in list)
@@ -47,7 +48,8 @@ public static class GameRoutes
                 actions.Add(new PushedAction(id, record));
             }
             var fault = FaultPlan.Current(http);
-            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel);
+            // The shop bookkeeping of the applied actions is stored in the same write as the actions themselves.
+            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel, (c, tx, applied) => reads.ApplyActions(c, tx, uid, applied));
             var data = new JObject
             {
                 ["successTransIds"] = new JArray(outcome.SuccessTransIds),
@@ -96,6 +98,8 @@ public static class GameRoutes
             });
         });
 
+        GameReadRoutes.Map(user, reads, Uid);
+
         user.MapPost("/profile", async (HttpContext http, CancellationToken cancel) =>
         {
             var body = await JsonBody.ReadObjectAsync(http.Request, cancel);
@@ -104,7 +108,7 @@ public static class GameRoutes
             return Envelope.Ok(Compare(stored, body));
         });
 
-        if (options.Debug) MapDebugGrant(root, game, accounts);
+        if (options.Debug) GameReadRoutes.MapDebugGrant(root, game, accounts, BearerToken);
     }
 
     /// <summary>The comparison of an uploaded profile with the stored one, field by field; the server-owned fields are not compared.</summary>
@@ -124,32 +128,11 @@ public static class GameRoutes
         };
     }
 
-    // A single action is not journaled and changes nothing here; its reply carries no data of its own.
-    private static Envelope SingleAction(JArray list) =>
+    // A single action is not journaled and changes nothing here; the leaderboard action answers the board.
+    private static Envelope SingleAction(GameReads reads, long uid, JArray list) =>
         list.Count == 1 && list[0] is JObject record && JsonBody.Text(record, "actionName") != null
-            ? Envelope.Ok(new JObject())
+            ? GameReadRoutes.SingleAction(reads, uid, record)
             : Envelope.Invalid("a single action sends exactly one action with an \"actionName\"");
-
-    private static void MapDebugGrant(RouteGroupBuilder root, GameService game, AccountService accounts)
-    {
-        // The client's debug grant sends no token; this route exists only while the server runs with --debug on loopback.
-        root.MapPost("/test/item/add", async (HttpRequest request, CancellationToken cancel) =>
-        {
-            var body = await JsonBody.ReadObjectAsync(request, cancel);
-            if (body == null || JsonBody.Integer(body["userId"]) is not { } uid || body["items"] is not JArray list)
-                return Envelope.Invalid("the body must be {\"userId\", \"items\"}");
-            if (!accounts.UserExists(uid)) return Envelope.Fail(ServerCodes.NotFound, "unknown user", StatusCodes.Status404NotFound);
-            var items = new List<(int, long)>();
-            foreach (var item in list)
-            {
-                if (item is not JObject o || JsonBody.Integer(o["id"]) is not { } id || id > int.MaxValue || JsonBody.Integer(o["count"]) is not { } count)
-                    return Envelope.Invalid("every item needs an integer \"id\" and \"count\"");
-                items.Add(((int)id, count));
-            }
-            await game.GrantItemsAsync(uid, items, cancel);
-            return Envelope.Ok(null);
-        });
-    }
 
     private static long Uid(HttpContext http) => (long)http.Items[UidKey]!;
 

@@ -50,6 +50,14 @@ internal static class Schema
         );
         """,
         Server.Mail.MailSchema.Step,
+        """
+        CREATE TABLE IF NOT EXISTS player_state (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            name TEXT NOT NULL,
+            body TEXT NOT NULL,
+            PRIMARY KEY (uid, name)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -118,22 +118,24 @@ public sealed class GameAccessTests : IAsyncLifetime
 public sealed class DebugGrantTests
 {
     [Fact]
-    public async Task With_the_debug_flag_the_item_grant_adds_counts_and_drops_items_brought_to_zero()
+    public async Task With_the_debug_flag_the_item_grant_adds_counts_and_drops_items_brought_to_zero_for_the_token_holder()
     {
         await using var h = await ServerHarness.StartAsync(o => o.Debug = true);
         var who = await h.LoginAsync("alice");
 
         var ok = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"),
-            new { userId = who.Uid, items = new[] { new { id = 1, count = 999 }, new { id = 4, count = -30 } } });
+            new { userId = who.Uid, items = new[] { new { id = 1, count = 999 }, new { id = 4, count = -30 } } }, who.AccessToken);
         Assert.Equal(0, ok.Code);
         Assert.Null(ok.Data);
         var items = (JObject)(await h.GetUserAsync(who)).Data!["items"]!;
         Assert.Equal(999, items["1"]!.Value<long>("count"));
         Assert.Null(items["4"]);
 
-        var unknown = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = 1, items = Array.Empty<object>() });
-        Assert.Equal(10005, unknown.Code);
-        var bad = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = "x" } } });
+        var noToken = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = Array.Empty<object>() });
+        Assert.Equal(10002, noToken.Code);
+        var otherUser = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid + 1, items = Array.Empty<object>() }, who.AccessToken);
+        Assert.Equal(10002, otherUser.Code);
+        var bad = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = "x" } } }, who.AccessToken);
         Assert.Equal(10001, bad.Code);
     }
 }

@@ -69,7 +69,7 @@ public static class DataUtil
         try
         {
             ArgumentNullException.ThrowIfNull(target);
-            SaveByField(writer, new NeedToSave(TypeName(target.GetType()), DataType.DataObject, DataType.baseType, DataType.baseType), target);
+            SaveByField(writer, new NeedToSave(TypeName(target.GetType()), DataType.DataObject, DataType.baseType, DataType.baseType), target, new HashSet<object>(ReferenceEqualityComparer.Instance));
             writer.Close();
             return true;
         }
@@ -168,7 +168,24 @@ public static class DataUtil
 
     // ---- saving
 
-    private static void SaveByField(AESWriter w, NeedToSave marker, object? value)
+    // open: the containers being written on the path from the root down to this entry. One of them met again is a
+    // loop, which would recurse until the stack runs out and take the process down with it.
+    private static void SaveByField(AESWriter w, NeedToSave marker, object? value, HashSet<object> open)
+    {
+        bool tracked = marker.dataType != DataType.baseType && value is not null && !value.GetType().IsValueType;
+        if (tracked && !open.Add(value!))
+            throw new InvalidDataException($"the object graph refers back to itself at '{marker.FieldName}' ({value!.GetType()})");
+        try
+        {
+            SaveEntry(w, marker, value, open);
+        }
+        finally
+        {
+            if (tracked) open.Remove(value!);
+        }
+    }
+
+    private static void SaveEntry(AESWriter w, NeedToSave marker, object? value, HashSet<object> open)
     {
         w.WriteInt((int)marker.dataType);
         w.WriteString(marker.FieldName);
@@ -184,14 +201,14 @@ public static class DataUtil
                 if (!WriteHeader(w, value)) return;
                 var members = CollectSaved(value!);
                 w.WriteInt(members.Count);
-                foreach (var m in members) SaveByField(w, GetSaveAttribute(m.value, m.info.Name), m.value);
+                foreach (var m in members) SaveByField(w, GetSaveAttribute(m.value, m.info.Name), m.value, open);
                 break;
             case DataType.List:
                 if (!WriteHeader(w, value)) return;
                 var list = (IList)value!;
                 w.WriteInt(list.Count);
                 for (int i = 0; i < list.Count; i++)
-                    SaveByField(w, Element(i, marker.childType), list[i]);
+                    SaveByField(w, Element(i, marker.childType), list[i], open);
                 break;
             case DataType.Dictionary:
                 if (!WriteHeader(w, value)) return;
@@ -200,8 +217,8 @@ public static class DataUtil
                 int n = 0;
                 foreach (var key in dict.Keys)
                 {
-                    SaveByField(w, Element(n, marker.keyType), key);
-                    SaveByField(w, Element(n, marker.childType), dict[key]);
+                    SaveByField(w, Element(n, marker.keyType), key, open);
+                    SaveByField(w, Element(n, marker.childType), dict[key], open);
                     n++;
                 }
                 break;

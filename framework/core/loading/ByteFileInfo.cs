@@ -47,7 +47,7 @@ public sealed class ByteFileInfoList
         string? last = null;
         try
         {
-            using var reader = new StringReader(Encoding.UTF8.GetString(bytes));
+            using var reader = new StringReader(Utf8Text(bytes));
             while ((last = reader.ReadLine()) is not null) lines.Add(last);
         }
         catch (Exception ex)
@@ -56,6 +56,16 @@ public sealed class ByteFileInfoList
             return;
         }
         LoadByLines(lines);
+    }
+
+    // A list saved by an editor may start with a byte-order mark; left in, it would make the first line unreadable
+    // and end the reading before any entry.
+    private static string Utf8Text(byte[] bytes)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        var body = bytes.AsSpan();
+        if (body.StartsWith(preamble)) body = body[preamble.Length..];
+        return Encoding.UTF8.GetString(body);
     }
 
     /// <summary>Adds the entry of each line in order, stopping at the first line that holds no entry.</summary>
@@ -120,7 +130,7 @@ public sealed class ByteFileInfoList
     }
 
     /// <summary>The list text: one JSON line per entry, each ended by a line feed.</summary>
-    internal string ToText()
+    public string ToText()
     {
         var sb = new StringBuilder();
         foreach (var info in fileInfoList) sb.Append(DataConvert.ToJson(info)).Append('\n');

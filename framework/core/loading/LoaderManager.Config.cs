@@ -8,7 +8,7 @@ public partial class LoaderManager
     private const string BytesExtension = ".bytes";
 
     /// <summary>The bundle source of the configuration road.</summary>
-    internal static IConfigBundleStore ConfigBundles { get; set; } = NoConfigBundles.Instance;
+    internal static IConfigBundleStore ConfigBundles { get; set; } = Kelvarine.LoadAsset.EngineBundleStore.Instance;
 
     /// <summary>The bytes of a configuration file ("Buff.bytes"); logs when neither road has it.</summary>
     public static byte[]? LoadConfigFile(string name)

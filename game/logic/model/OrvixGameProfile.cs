@@ -1,42 +1,23 @@
 using Newtonsoft.Json;
+using Orvix.Game.LogicRunner;
 using Orvix.Game.Model;
 using Zarvo;
 
 namespace Orvix.Game;
 
-/// <summary>What the profile holder asks of the local action runner and the meta-game clock.</summary>
-public interface IGameProfileRunner
-{
-    /// <summary>Writes the current energy (item 4) and its last regeneration time into the open transaction.</summary>
-    void FlushEnergyInfo();
-
-    int EnergyValue { get; }
-
-    /// <summary>Last regeneration time, Unix seconds.</summary>
-    long EnergyTimestampUTC { get; }
-
-    /// <summary>Next regeneration time, Unix seconds, or -1 when none is due.</summary>
-    long EnergyNextTimestampUTC { get; }
-
-    int MaxUnlockedChapter { get; }
-
-    /// <summary>The corrected server clock: milliseconds counted from 0001-01-01.</summary>
-    long UTCServerTime { get; }
-}
-
 /// <summary>Owns the one player profile of the process and opens the transactions that change it.</summary>
-public class OrvixGameProfile
+public class OrvixGameProfile : LiteBehaviour
 {
     private const long UnixEpochMilliseconds = 62135596800000;
 
     private readonly TransactionManager transactionManager = new();
     private UserGameProfileInternal? _profile;
-    private IGameProfileRunner? runner;
+    private OfflineRunner? runner;
 
     /// <summary>Raised after each load of the server's user data.</summary>
     public event Action? OnGotServerData;
 
-    public void InitManager(IGameProfileRunner runner) => this.runner = runner;
+    public void InitManager(OfflineRunner runner) => this.runner = runner;
 
     /// <summary>Builds a fresh profile from the server's user data; the previous one is dropped.</summary>
     public void ParseUserData(IDictionary<string, object?> userData)
@@ -61,7 +42,7 @@ public class OrvixGameProfile
         var transaction = transactionManager.BeginTransaction(data, profile);
         try
         {
-            runner?.FlushEnergyInfo();
+            runner?.energyManager.FlushEnergyInfo();
         }
         catch
         {

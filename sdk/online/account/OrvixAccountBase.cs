@@ -203,7 +203,7 @@ public abstract class OrvixAccountBase : IOrvixAccount, IReciveMessage
 
     /// <summary>
     /// A valid access token: at once while it is valid (true), else after a refresh, or after a fresh login of this
-    /// account when the refresh token has expired or the refresh answered another user (false).
+    /// account when the refresh token has expired, the server refused the refresh or it answered another user (false).
     /// </summary>
     public bool GetAccessToken(OrvixAccountErrorObjectEvent<string>? callback)
     {
@@ -215,7 +215,10 @@ public abstract class OrvixAccountBase : IOrvixAccount, IReciveMessage
             case TimeOutType.accessTimeOut:
                 RefreshAccessToken((code, tokens, message) =>
                 {
-                    if (code == AccountHelper.UserMismatchCode) LoginForToken(callback);
+                    // A refresh token the server refuses (unknown, used, expired) stays refused: only a new login
+                    // gives the session tokens again. A lost refresh reply ends this way too, as the server has
+                    // already replaced the pair.
+                    if (code == AccountHelper.UserMismatchCode || refreshTokenProcess.refusedByServer) LoginForToken(callback);
                     else AnswerToken(callback, LoginResult.refreshToken, code, tokens?.accessToken, message);
                 });
                 return false;

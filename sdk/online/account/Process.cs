@@ -288,6 +288,15 @@ public abstract class AccountServerProcessBase<T> : ProcessBase<T> where T : cla
 {
     protected AccountServerProcessBase() => timeLimit = ProcessLimits.ServerStepSeconds;
 
+    /// <summary>Whether the last run ended because the server answered with a failure code (not a lost transfer).</summary>
+    internal bool refusedByServer { get; private set; }
+
+    public override void Reset()
+    {
+        base.Reset();
+        refusedByServer = false;
+    }
+
     /// <summary>
     /// Posts <paramref name="body"/> to the path with the query key "action", then ends this run with the reply read
     /// as token data: the envelope's code, else the transport's. A success must name the user and an access token,
@@ -303,6 +312,7 @@ public abstract class AccountServerProcessBase<T> : ProcessBase<T> where T : cla
         {
             if (run != runId || state != ProcessState.start) return;
             var (c, tokens, text) = ReadTokenReply(reply, error, errorCode, expectedUser);
+            refusedByServer = reply is not null && reply.code != 0;
             if (c == 0 && onSuccess is not null)
             {
                 try

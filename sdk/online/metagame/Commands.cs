@@ -188,31 +188,40 @@ namespace Orvix.MetaGame.Command
 
         private List<IAction>? sent;
 
+        // The journal of the user this push is for. Its reply confirms transaction ids of that journal only, so it
+        // must not touch the journal of a user switched to meanwhile, whose ids start over.
+        private readonly ActionGroup? journal;
+
         public UserCommandPush(MetaGameEvent<Dictionary<string, object>>? onComplete)
             : base("pushAction", CommandType.push, onComplete)
         {
+            journal = OrvixMetaGame.Instance.actionGroup;
             UpdateSending();
         }
+
+        /// <summary>Whether this push takes its actions from the journal now current.</summary>
+        internal bool IsForCurrentJournal => ReferenceEquals(journal, OrvixMetaGame.Instance.actionGroup);
 
         /// <summary>Picks the journal's actions again: those journaled under the version of the first one listed.</summary>
         public void UpdateSending()
         {
             sendList.Clear();
-            var actions = OrvixMetaGame.GetActions();
+            if (journal is null) return;
+            var actions = journal.GetValues();
             string? reference = actions.Count > 0 ? actions[0].GetVersion() : null;
             foreach (var action in actions)
             {
                 var version = action.GetVersion();
                 if (string.IsNullOrEmpty(reference)) reference = version;
                 if (!string.IsNullOrEmpty(reference) && reference != version) continue;
-                OrvixMetaGame.AddSending(action);
+                journal.AddSending(action);
                 sendList.Add(action);
             }
         }
 
         protected override void OnStart()
         {
-            var list = sendList.Where(OrvixMetaGame.ContainsSending).OrderBy(a => a.transId).ToList();
+            var list = journal is null ? new List<IAction>() : sendList.Where(journal.ContainsSending).OrderBy(a => a.transId).ToList();
             if (list.Count == 0)
             {
                 OnCommandComplete(0, null, null);
@@ -241,18 +250,30 @@ namespace Orvix.MetaGame.Command
             var list = sent ?? new List<IAction>();
             if (response.code == 0)
             {
-                OrvixMetaGame.RemoveActions(list);
+                Confirm(() => journal?.RemoveList(list));
             }
             else
             {
                 if (response.data is { } data)
                 {
                     var done = ReadIds(data, "successTransIds").Concat(ReadIds(data, "skipTransIds")).ToArray();
-                    OrvixMetaGame.RemoveActions(done);
+                    Confirm(() => journal?.RemoveList(done));
                 }
                 OrvixMetaGame.RaisePushActionError(response.code, response.data, list);
             }
             OnCommandComplete(response.code, response.data, error);
+        }
+
+        private static void Confirm(System.Action remove)
+        {
+            try
+            {
+                remove();
+            }
+            catch (Exception ex)
+            {
+                MetaGameLog.LogError(ex);
+            }
         }
 
         private static long[] ReadIds(Dictionary<string, object> data, string key) =>
@@ -456,7 +477,8 @@ namespace Orvix.MetaGame.Command
             try
             {
                 var last = cmdQue.Last?.Value;
-                if (body is null && last is not null && last.commandType == type)
+                // A waiting push of the user before a switch keeps to that user's journal; the new user gets a push of its own.
+                if (body is null && last is not null && last.commandType == type && last is not UserCommandPush { IsForCurrentJournal: false })
                 {
                     if (last is UserCommandPush push) push.UpdateSending();
                     last.AddEvent(onComplete);

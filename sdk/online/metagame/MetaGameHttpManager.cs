@@ -63,11 +63,25 @@ namespace Orvix.MetaGame
                 onComplete(1, null, "null token delgate.");
                 return;
             }
-            getter((code, token, error) =>
+            // The getter comes from outside the module: a throw must still end the request, and only its first answer counts.
+            bool answered = false;
+            try
             {
-                if (code == 0) SetPublicHeader("Authorization", "Bearer " + token);
-                onComplete(code, token, error);
-            });
+                getter((code, token, error) =>
+                {
+                    if (answered) return;
+                    answered = true;
+                    if (code == 0) SetPublicHeader("Authorization", "Bearer " + token);
+                    onComplete(code, token, error);
+                });
+            }
+            catch (Exception ex) when (!answered)
+            {
+                // Once answered, the exception is the continuation's own and goes on to its caller.
+                MetaGameLog.LogErrorFormat("tokenDelgate error = {0}", ex.Message);
+                answered = true;
+                onComplete(1, null, ex.Message);
+            }
         }
     }
 }

@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Orvix.Game;
+using Orvix.Game.LogicRunner;
 using Orvix.Game.Model;
 using Zarvo;
 
@@ -8,29 +9,32 @@ namespace Game.Tests.Logic;
 [Collection(MetaStaticsCollection.Name)]
 public class ProfileHolderTests
 {
-    /// <summary>Stands in for the local action runner: energy kept here is flushed into the profile on every open.</summary>
-    private sealed class EnergyRunner(OrvixGameProfile holder) : IGameProfileRunner
+    /// <summary>A local action runner on a fixed server clock, its energy set by hand.</summary>
+    private sealed class EnergyRunner
     {
-        public int Energy = 20;
-        public long LastTime = 1_700_000_000;
-        public long Next = -1;
-        public int Flushes;
+        public readonly OfflineRunner Runner = new();
 
-        public void FlushEnergyInfo()
+        public EnergyRunner(OrvixGameProfile holder)
         {
-            Flushes++;
-            var profile = holder.GetProfile()!;
-            profile.itemsAccess.SetItemCount(4, Energy);
-            profile.energyLastTime = LastTime;
+            // Wired by hand: the holder alone is under test, so the runner does not reload energy from the profile.
+            Runner.Init();
+            Runner.gameProfile = holder;
+            Runner.constants.EnergyItemId = 4;
+            Runner.constants.EnergyMax = 30;
+            Runner.constants.EnergyFillTime = 90;
+            // 2023-11-14 22:13:20 UTC in milliseconds from 0001-01-01.
+            Runner.serverClock = () => 62135596800000 + 1_700_000_000_000;
+            Energy = 20;
+            Runner.energyManager._energyTime = 1_700_000_000;
+            holder.InitManager(Runner);
         }
 
-        public int EnergyValue => Energy;
-        public long EnergyTimestampUTC => LastTime;
-        public long EnergyNextTimestampUTC => Next;
-        public int MaxUnlockedChapter => 2;
+        public int Energy
+        {
+            set => Runner.energyManager._energy = value;
+        }
 
-        // 2023-11-14 22:13:20 UTC in milliseconds from 0001-01-01.
-        public long UTCServerTime => 62135596800000 + 1_700_000_000_000;
+        public void Regenerating(bool on) => Runner.energyManager._initialized = on;
     }
 
     private static IDictionary<string, object?> UserData(string json) => JsonUtil.ToDictionary(JsonUtil.Parse(json))!;
@@ -58,7 +62,6 @@ public class ProfileHolderTests
     {
         var holder = new OrvixGameProfile();
         var runner = new EnergyRunner(holder);
-        holder.InitManager(runner);
         holder.ParseUserData(UserData("""{"energyLastTime":1700000000,"items":{"4":{"id":4,"count":18}}}"""));
         var context = new object();
 
@@ -77,14 +80,14 @@ public class ProfileHolderTests
     {
         var holder = new OrvixGameProfile();
         var runner = new EnergyRunner(holder);
-        holder.InitManager(runner);
         holder.ParseUserData(UserData("{}"));
         var open = holder.BeginTransaction(null);
 
+        runner.Energy = 25;
         var ex = Assert.Throws<PropertyTransactionException>(() => holder.BeginTransaction(null));
 
         Assert.Equal("Already in transaction!", ex.Message);
-        Assert.Equal(1, runner.Flushes);
+        Assert.Equal(20, holder.GetData()!.items.GetItemCount(4));
         open.Rollback();
         holder.BeginTransaction(null).Commit();
     }
@@ -94,16 +97,15 @@ public class ProfileHolderTests
     {
         var holder = new OrvixGameProfile();
         var runner = new EnergyRunner(holder);
-        holder.InitManager(runner);
-        holder.ParseUserData(UserData("{}"));
+        holder.ParseUserData(UserData("""{"chapter":{"maxChapter":2}}"""));
         var profile = holder.GetData()!;
 
         Assert.Equal(1_700_000_000, profile.ServerTimestampUTC);
         Assert.Equal(new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc), profile.ServerTimeUTC);
         Assert.Equal(-1, profile.EnergyNextSeconds);
-        runner.Next = 1_700_000_090;
+        runner.Regenerating(true);
         Assert.Equal(90, profile.EnergyNextSeconds);
-        runner.Next = 1_699_999_000;
+        runner.Runner.energyManager._energyTime = 1_699_999_000;
         Assert.Equal(0, profile.EnergyNextSeconds);
         Assert.Equal(20, profile.EnergyValue);
         Assert.Equal(2, profile.GetMaxUnlockedChapter());

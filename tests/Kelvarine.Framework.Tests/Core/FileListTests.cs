@@ -57,6 +57,17 @@ public class FileListTests : CoreTestBase
     }
 
     [Fact]
+    public void A_list_text_that_starts_with_a_byte_order_mark_loads_every_entry()
+    {
+        var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"resName\":\"a\"}\n{\"resName\":\"b\"}\n")).ToArray();
+
+        var list = new ByteFileInfoList(bytes);
+
+        Assert.Equal(["a", "b"], list.fileInfoList.Select(i => i.resName));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void An_empty_line_stops_the_reading_with_an_error_and_keeps_the_entries_before_it()
     {
         var list = Parse("{\"resName\":\"a\"}\n\n{\"resName\":\"c\"}\n");

@@ -175,6 +175,28 @@ public class SerializerTests : CoreTestBase
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "nested.bytes")));
     }
 
+    [Fact]
+    public void A_graph_that_refers_back_to_itself_fails_the_save_and_the_old_file_stays()
+    {
+        DataUtil.Save("loop.bytes", new Sample());
+        var before = File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "loop.bytes"));
+        var first = new Link();
+        first.next = new Link { next = first };
+        var shared = new Child { label = "both" };
+
+        Assert.False(DataUtil.Save("loop.bytes", first));
+
+        Assert.Contains("refers back to itself", Assert.Single(Errors));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "loop.bytes")));
+        // The same object reached twice without a loop is still written twice.
+        Assert.True(DataUtil.Save("shared.bytes", new Graph { child = shared, children = [shared] }));
+    }
+
+    public class Link
+    {
+        [NeedToSave] public Link? next;
+    }
+
     public class Nested
     {
         [NeedToSave] public List<List<Child>> lists = [[new Child()]];

@@ -68,20 +68,33 @@ public sealed class TokenTests : AccountTestBase
         Assert.Equal((0, Current.accountData.accessToken), answer);
     }
 
-    [Fact]
-    public void ARefreshTheServerRefusesAnswersTheCompositeCodeAndKeepsTheTokens()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARefreshTheServerRefusesKeepsTheTokensAndTheTokenRequestLogsInAfresh(bool replyLost)
     {
         StartSdk("onlyDefault");
         Login();
         var data = Current.accountData;
-        data.refreshToken = "not-a-token";
+        // Either the token is unknown, or the server rotated the pair and the reply was lost, so the resend is refused.
+        if (replyLost) Fault("v1/tokens", drop: "after");
+        else data.refreshToken = "not-a-token";
         data.accessTokenExpiresAt = 0;
+        var spent = data.refreshToken;
+        long logins = data.loginCount;
+
+        int refreshCode = -99;
+        OrvixAccountManager.RefreshToken((c, tokens, _) => refreshCode = tokens is null ? c : 0);
+        RunUntil(() => refreshCode != -99);
+        Assert.Equal(10004, refreshCode);
+        Assert.Equal(spent, data.refreshToken);
+
         var (_, code, token, error) = AccessToken();
-        // result 4 (refresh), the server's 10004, request code 3 of a transfer that finished.
-        Assert.Equal(4 * 100000000 + 10004 * 10 + 3, code);
-        Assert.Null(token);
-        Assert.Equal((10004, LoginResult.refreshToken, 3), (error!.code, error.result, error.error!.requestCode));
-        Assert.Equal("not-a-token", data.refreshToken);
+        Assert.Equal(0, code);
+        Assert.Equal(LoginResult.OK, error!.result);
+        Assert.Equal(data.accessToken, token);
+        Assert.NotEqual(spent, data.refreshToken);
+        Assert.Equal(logins + 1, data.loginCount);
     }
 
     [Fact]

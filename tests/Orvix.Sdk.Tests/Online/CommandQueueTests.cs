@@ -51,6 +51,27 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
+    public void A_token_getter_that_throws_fails_every_request_with_token_error_and_sends_nothing()
+    {
+        StartClient();
+        LoginClient();
+        OrvixMetaGame.tokenDelgate = _ => throw new InvalidOperationException("getter broke");
+        var sync = new Result<SyncTimeData>();
+        var login = new Result<Dictionary<string, object>>();
+        var business = new Result<Dictionary<string, object>>();
+        var info = new Result<Dictionary<string, object>>();
+        OrvixMetaGame.SyncTime(sync.Callback);
+        OrvixMetaGame.UserLogin(login.Callback);
+        OrvixMetaGame.GetUserBusinessInfo(business.Callback);
+        OrvixMetaGame.GetUserInfo(info.Callback);
+        RunUntil(() => sync.Done && login.Done && business.Done && info.Done);
+        foreach (var record in new[] { sync.Record, login.Record, business.Record, info.Record })
+            Assert.Equal("token error.", record!.errorMessage);
+        Assert.Equal((4, 4, 4, 4), (sync.Code, login.Code, business.Code, info.Code));
+        Assert.Empty(Sent);
+    }
+
+    [Fact]
     public void A_failed_push_fails_the_command_behind_it_without_a_request()
     {
         StartClient();

@@ -56,6 +56,35 @@ public sealed class PushTests : MetaGameTestBase
         Assert.Equal(2L, (long)Fixture.Profile(uid, token)["latestTransId"]!);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_push_of_one_user_neither_confirms_nor_carries_the_actions_of_the_user_switched_to(bool onTheWire)
+    {
+        StartClient();
+        var (a, tokenA) = LoginClient();
+        OrvixMetaGame.PushActionObject("Mine", new { user = "a", n = 1 }, Changes(1));
+        OrvixMetaGame.PushActionObject("Mine", new { user = "a", n = 2 }, Changes(2));
+        if (onTheWire) RunUntil(() => Pushes.Any());
+
+        // The push of a is on the wire or still queued; the client switches to b, whose first actions take the same ids.
+        var (b, tokenB) = Fixture.Login();
+        OrvixMetaGame.SetUserId(b);
+        OrvixMetaGame.tokenDelgate = done => done(0, tokenB, null);
+        OrvixMetaGame.PushActionObject("Mine", new { user = "b", n = 1 }, Changes(3));
+        OrvixMetaGame.PushActionObject("Mine", new { user = "b", n = 2 }, Changes(4));
+        RunIdle();
+
+        // A push still queued at the switch goes out with b's token and is refused; a's actions wait in a's table.
+        Assert.Equal(onTheWire ? 2L : 0L, (long)Fixture.Profile(a, tokenA)["latestTransId"]!);
+        Assert.Equal(onTheWire ? 0 : 2, Query("SELECT * FROM ActionTable_" + a + ";").Count);
+        Assert.Equal(2L, (long)Fixture.Profile(b, tokenB)["latestTransId"]!);
+        Assert.Empty(OrvixMetaGame.GetActions());
+        Assert.Empty(Query("SELECT * FROM ActionTable_" + b + ";"));
+        Assert.All(Pushes.Where(p => p.Url.EndsWith("/v1/users/" + b + "/actions")),
+            p => Assert.All(JObject.Parse(p.Body!)["actions"]!, x => Assert.Equal("b", (string)x["actionData"]!["user"]!)));
+    }
+
     [Fact]
     public void Ten_actions_in_one_frame_make_one_push_sorted_by_transaction_id()
     {

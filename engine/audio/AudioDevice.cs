@@ -1,0 +1,46 @@
+namespace Zarvo.Audio;
+
+/// <summary>One sounding play of a clip, owned by the engine; the device keeps its own handle in <see cref="Handle"/>.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(AudioClip clip, bool loop) { Clip = clip; Loop = loop; }
+
+    public AudioClip Clip { get; }
+
+    public bool Loop { get; }
+
+    /// <summary>Linear gain after volume, mute, mixer group, listener and distance.</summary>
+    public float Gain { get; internal set; }
+
+    public float Pitch { get; internal set; } = 1f;
+
+    /// <summary>Where in the clip (seconds) the device should start or seek to.</summary>
+    public float StartAt { get; internal set; }
+
+    public object? Handle { get; set; }
+}
+
+/// <summary>
+/// What makes sound. The engine times every play itself (so the headless host, which has no device, answers the same
+/// is-playing and time as a window); a device only mirrors what the engine tells it.
+/// </summary>
+public interface IAudioDevice
+{
+    /// <summary>Starts a voice from <see cref="AudioVoice.StartAt"/>; false when the clip cannot be played here.</summary>
+    bool Start(AudioVoice voice);
+
+    /// <summary>Gain or pitch changed.</summary>
+    void Apply(AudioVoice voice);
+
+    void Pause(AudioVoice voice);
+
+    void Resume(AudioVoice voice);
+
+    void Stop(AudioVoice voice);
+
+    /// <summary>Moves a playing voice to <see cref="AudioVoice.StartAt"/> (a loop coming round, a new time).</summary>
+    void Seek(AudioVoice voice);
+
+    /// <summary>Once a frame (streams are refilled here).</summary>
+    void Update();
+}

@@ -1,0 +1,54 @@
+using System.Text.Json;
+
+namespace Zarvo;
+
+/// <summary>Which bundles exist and which bundles each one needs, by bundle file name.</summary>
+public sealed class AssetBundleManifest : EngineObjectData
+{
+    /// <summary>The asset name of the manifest inside its bundle.</summary>
+    public const string AssetName = "AssetBundleManifest";
+
+    private readonly Dictionary<string, string[]> direct;
+    private readonly List<string> order;
+
+    public AssetBundleManifest(IEnumerable<KeyValuePair<string, string[]>> bundles) : base(AssetName)
+    {
+        direct = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
+        order = new List<string>();
+        foreach (var (name, deps) in bundles)
+        {
+            if (direct.TryAdd(name, deps.ToArray())) order.Add(name);
+        }
+    }
+
+    public string[] GetAllAssetBundles() => order.ToArray();
+
+    public string[] GetDirectDependencies(string bundleName)
+        => direct.TryGetValue(bundleName, out var deps) ? deps.ToArray() : Array.Empty<string>();
+
+    /// <summary>Every bundle needed, nearest first, each once; a cycle does not loop.</summary>
+    public string[] GetAllDependencies(string bundleName)
+    {
+        var result = new List<string>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { bundleName };
+        var queue = new Queue<string>(GetDirectDependencies(bundleName));
+        while (queue.Count > 0)
+        {
+            var d = queue.Dequeue();
+            if (!seen.Add(d)) continue;
+            result.Add(d);
+            foreach (var dd in GetDirectDependencies(d)) queue.Enqueue(dd);
+        }
+        return result.ToArray();
+    }
+
+    public byte[] ToBytes()
+        => JsonSerializer.SerializeToUtf8Bytes(order.ToDictionary(n => n, n => direct[n]));
+
+    public static AssetBundleManifest FromBytes(byte[] bytes)
+    {
+        var map = JsonSerializer.Deserialize<Dictionary<string, string[]>>(bytes)
+            ?? throw new InvalidDataException("empty manifest");
+        return new AssetBundleManifest(map);
+    }
+}

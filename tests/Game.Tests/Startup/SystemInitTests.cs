@@ -1,0 +1,74 @@
+using Orvix;
+using Orvix.Game;
+using Zarvo;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The server profile from the packaged "ServerConfig" and the stored override.</summary>
+[Collection(Logic.MetaStaticsCollection.Name)]
+public sealed class SystemInitTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "game-sysinit-" + Guid.NewGuid().ToString("N"));
+
+    public SystemInitTests()
+    {
+        Zarvo.Log.SetSinks();
+        _ = new HeadlessHost(1f / 60f);
+        Directory.CreateDirectory(dir);
+        Prefs.FilePath = Path.Combine(dir, "prefs.json");
+        Prefs.DeleteAll();
+    }
+
+    public void Dispose()
+    {
+        Prefs.DeleteAll();
+        Runtime.Reset();
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(null, null, "default")]
+    [InlineData("", null, "default")]
+    [InlineData("{not json", null, "default")]
+    [InlineData("""{"profile":"alpha","overridable":false}""", "beta", "alpha")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "beta", "beta")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "", "alpha")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "../secret", "alpha")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "gamma", "alpha")]
+    [InlineData("""{"overridable":true}""", null, "")]
+    public void The_server_profile_comes_from_the_packaged_text_or_an_allowed_override(string? config, string? stored, string expected)
+    {
+        if (config != null) Assets.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", config));
+        // Packaged settings folders: "beta" exists, "gamma" and "../secret" do not.
+        Assets.Register("beta/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{}"));
+        if (stored != null) Prefs.SetString(OrvixSystemInit.ServerConfigPref, stored);
+        Assert.Equal(expected, new OrvixSystemInit().getServerIndex());
+    }
+
+    [Fact]
+    public void InitSystem_runs_once_and_starts_the_kit_with_default_when_the_profile_is_empty()
+    {
+        Assets.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", """{"overridable":true}"""));
+        var system = new OrvixSystemInit();
+        Assert.True(system.InitSystem());
+        Assert.False(system.InitSystem());
+        Assert.Equal("default", OrvixSDKManager.Instance.configFolder);
+    }
+
+    [Fact]
+    public void Purchase_ends_queue_until_a_receiver_is_set_and_business_totals_read_numbers_only()
+    {
+        var system = new OrvixSystemInit();
+        system.PurchaseEnded(1, 2, "a");
+        system.PurchaseEnded(3, 4, "b");
+        var got = new List<object?>();
+        system.SetPurchaseEndCallback((_, _, last) => got.Add(last));
+        Assert.Equal(["a", "b"], got);
+
+        system.GotBusinessData(new() { ["totalCostAmount"] = 12L });
+        Assert.Equal(12.0, system.totalIapAmount);
+        system.GotBusinessData(new() { ["totalCostAmount"] = "lots" });
+        Assert.Equal(12.0, system.totalIapAmount);
+    }
+}
