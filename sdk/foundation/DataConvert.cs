@@ -66,7 +66,7 @@ public static class DataConvert
         }
         catch (Exception ex)
         {
-            if (log) OrvixLog.LogError(Tag, "FromJson:error=" + ex.Message + ", json=" + json);
+            if (log) OrvixLog.LogError(Tag, "FromJson:error=" + ex.Message + ", json=" + Http.SensitiveText.Redact(json));
             return default;
         }
     }
@@ -80,7 +80,7 @@ public static class DataConvert
         }
         catch (Exception ex)
         {
-            OrvixLog.LogError(Tag, "FromJson:error=" + ex.Message + ", json=" + json);
+            OrvixLog.LogError(Tag, "FromJson:error=" + ex.Message + ", json=" + Http.SensitiveText.Redact(json));
             return null;
         }
     }
@@ -94,7 +94,7 @@ public static class DataConvert
         }
         catch (Exception ex)
         {
-            OrvixLog.LogError(Tag, "MergeFromJson:error=" + ex.Message + ", Json = " + json);
+            OrvixLog.LogError(Tag, "MergeFromJson:error=" + ex.Message + ", Json = " + Http.SensitiveText.Redact(json));
         }
     }
 

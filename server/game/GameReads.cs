@@ -51,41 +51,35 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
             };
         }, cancel);
 
-    /// <summary>Applies the shop effects of accepted journal actions to the stored shop and energy state.</summary>
-    public Task ApplyActionsAsync(long uid, IEnumerable<JObject> records, CancellationToken cancel)
+    /// <summary>Applies the shop effects of accepted journal actions to the stored shop and energy state, inside the caller's write.</summary>
+    public void ApplyActions(SqliteConnection c, SqliteTransaction tx, long uid, IEnumerable<JObject> records)
     {
-        var list = records.Where(r => r.Value<string>("actionName") is "BuyGood" or "RefreshShop" or "BuyEnergy").ToList();
-        if (list.Count == 0) return Task.CompletedTask;
-        return db.WriteAsync((c, tx) =>
+        foreach (var record in records.Where(r => r.Value<string>("actionName") is "BuyGood" or "RefreshShop" or "BuyEnergy"))
         {
-            foreach (var record in list)
+            var data = ActionData(record);
+            if (data == null) continue;
+            switch (record.Value<string>("actionName"))
             {
-                var data = ActionData(record);
-                if (data == null) continue;
-                switch (record.Value<string>("actionName"))
-                {
-                    case "BuyGood" when ShopOf(data) is { } shop:
-                        var stock = CurrentShop(c, tx, uid, shop);
-                        if (stock["goodsList"]?[Key(data, "cellId")] is JObject cell && cell.Value<int>("limit") > 0)
-                        {
-                            cell["limit"] = Math.Max(0, cell.Value<int>("limit") - Math.Max(0, data.Value<int?>("count") ?? 0));
-                            Save(c, tx, uid, ShopKey(shop.ShopId), stock);
-                        }
-                        break;
-                    case "RefreshShop" when ShopOf(data) is { } shop:
-                        var old = CurrentShop(c, tx, uid, shop);
-                        var fresh = Restock(shop, old.Value<long>("cycle"), Math.Max(0, old.Value<int>("refreshCount") - 1));
-                        Save(c, tx, uid, ShopKey(shop.ShopId), fresh);
-                        break;
-                    case "BuyEnergy":
-                        var energy = CurrentEnergy(c, tx, uid);
-                        energy["buyCount"] = Math.Max(energy.Value<int>("buyCount"), data.Value<int?>("buyCount") ?? 0);
-                        Save(c, tx, uid, EnergyKey, energy);
-                        break;
-                }
+                case "BuyGood" when ShopOf(data) is { } shop:
+                    var stock = CurrentShop(c, tx, uid, shop);
+                    if (stock["goodsList"]?[Key(data, "cellId")] is JObject cell && cell.Value<int>("limit") > 0)
+                    {
+                        cell["limit"] = Math.Max(0, cell.Value<int>("limit") - Math.Max(0, data.Value<int?>("count") ?? 0));
+                        Save(c, tx, uid, ShopKey(shop.ShopId), stock);
+                    }
+                    break;
+                case "RefreshShop" when ShopOf(data) is { } shop:
+                    var old = CurrentShop(c, tx, uid, shop);
+                    var fresh = Restock(shop, old.Value<long>("cycle"), Math.Max(0, old.Value<int>("refreshCount") - 1));
+                    Save(c, tx, uid, ShopKey(shop.ShopId), fresh);
+                    break;
+                case "BuyEnergy":
+                    var energy = CurrentEnergy(c, tx, uid);
+                    energy["buyCount"] = Math.Max(energy.Value<int>("buyCount"), data.Value<int?>("buyCount") ?? 0);
+                    Save(c, tx, uid, EnergyKey, energy);
+                    break;
             }
-            return true;
-        }, cancel);
+        }
     }
 
     private GameTables.Shop? ShopOf(JObject data) =>

@@ -48,9 +48,8 @@ public static class GameRoutes
                 actions.Add(new PushedAction(id, record));
             }
             var fault = FaultPlan.Current(http);
-            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel);
-            var accepted = outcome.SuccessTransIds.ToHashSet();
-            await reads.ApplyActionsAsync(uid, actions.Where(a => accepted.Contains(a.TransId)).Select(a => a.Record), cancel);
+            // The shop bookkeeping of the applied actions is stored in the same write as the actions themselves.
+            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel, (c, tx, applied) => reads.ApplyActions(c, tx, uid, applied));
             var data = new JObject
             {
                 ["successTransIds"] = new JArray(outcome.SuccessTransIds),

@@ -37,7 +37,10 @@ public sealed class GameService(Database db, LocalServerOptions options)
     /// is applied; one at or below it is skipped. A change set that cannot be applied refuses that action and stops
     /// the batch there; what came before it stays applied. <paramref name="limit"/> stops after that many actions.
     /// </summary>
-    public Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel) =>
+    /// <param name="alsoApply">Runs inside the same write with the records of the applied actions, so their side
+    /// effects are stored with them or not at all.</param>
+    public Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel,
+        Action<SqliteConnection, SqliteTransaction, IReadOnlyList<JObject>>? alsoApply = null) =>
         db.WriteAsync((c, tx) =>
         {
             var profile = LoadOrCreate(c, tx, uid);
@@ -71,6 +74,11 @@ public sealed class GameService(Database db, LocalServerOptions options)
                 success.Add(action.TransId);
             }
             if (latest != startLatest) Save(c, tx, uid, profile, latest);
+            if (alsoApply is not null && success.Count > 0)
+            {
+                var applied = success.ToHashSet();
+                alsoApply(c, tx, actions.Where(a => applied.Contains(a.TransId)).Select(a => a.Record).ToList());
+            }
             return new PushOutcome(success, skip, refused, refusedId);
         }, cancel);
 

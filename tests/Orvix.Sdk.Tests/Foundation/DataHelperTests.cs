@@ -60,6 +60,15 @@ public sealed class DataHelperTests : FoundationTestBase
     }
 
     [Fact]
+    public void AnUnreadableReplyIsLoggedWithItsTokensMasked()
+    {
+        Assert.Null(DataConvert.FromJson<Settings>("{\"accessToken\":\"s3cret-value\",\"x\":"));
+        var line = Assert.Single(Cap.Entries);
+        Assert.DoesNotContain("s3cret-value", line.Message);
+        Assert.Contains("\"accessToken\":\"***\"", line.Message);
+    }
+
+    [Fact]
     public void FromJsonIntoTextIsNone() => Assert.Null(DataConvert.FromJson<string>("\"abc\""));
 
     [Fact]

@@ -101,6 +101,19 @@ public sealed class GameReadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Shop_bookkeeping_that_fails_takes_the_push_with_it_so_a_resend_applies_both()
+    {
+        await Shops("1001");
+        // A cell id that is no number makes the bookkeeping fail after the profile change was applied.
+        var bad = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = "x", ["count"] = 2 }));
+        Assert.NotEqual(0, bad.Code);
+        var again = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = 3, ["count"] = 2 }));
+        Assert.Equal(0, again.Code);
+        Assert.Equal(new long[] { 1 }, again.Data!["successTransIds"]!.Values<long>());
+        Assert.Equal(3, (await Shops("1001"))["1001"]!["goodsList"]!["3"]!.Value<int>("limit"));
+    }
+
+    [Fact]
     public async Task The_leaderboard_ranks_players_by_best_ladder_with_the_range_and_the_caller()
     {
         var bob = await _h.LoginAsync("bob");
