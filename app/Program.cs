@@ -100,7 +100,7 @@ public static class Program
         var services = StartServices(options);
         if (services is null) return null;
         WorldRenderPass.Install();
-        Zarvo.Raylib.Kit.DebugConsolePass.Install();
+        Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
         Scenes.Load(options.Demo ?? Demos.Default);
         return services;

@@ -4,7 +4,7 @@ namespace Zarvo.Kit;
 
 /// <summary>
 /// The in-game debug console: keeps the latest engine log lines with their levels (from any thread) and whether its
-/// overlay is shown. The window host draws the overlay; <see cref="ToggleKey"/> or the calls here open and hide it,
+/// overlay is shown. The UI toolkit draws the overlay; <see cref="ToggleKey"/> or the calls here open and hide it,
 /// and while it shows the mouse wheel and the page keys scroll it.
 /// </summary>
 public static class DebugConsole
@@ -18,6 +18,7 @@ public static class DebugConsole
     private static int version;
     private static bool visible;
     private static Runtime? hookedRuntime;
+    private static DebugConsoleView? view;
 
 #pragma warning disable CA2255 // lines are gathered from the first one written
     [ModuleInitializer]
@@ -33,16 +34,18 @@ public static class DebugConsole
             ScrollLines = 0;
             ToggleKey = KeyCode.F12;
             hookedRuntime = null;
+            view = null;
         };
     }
 
     /// <summary>Opens and hides the console.</summary>
     public static KeyCode ToggleKey { get; set; } = KeyCode.F12;
 
-    /// <summary>Listens for the console's keys from the next frame on (the window host's start-up calls this).</summary>
+    /// <summary>Makes the overlay and listens for the console's keys from the next frame on (the app's start-up calls this).</summary>
     public static void Install()
     {
         var rt = Runtime.Current;
+        if (!EngineObject.IsAlive(view)) view = DebugConsoleView.Create();
         if (hookedRuntime == rt) return;
         hookedRuntime = rt;
         rt.AddHook(FramePhase.Update, PollKeys, -50);

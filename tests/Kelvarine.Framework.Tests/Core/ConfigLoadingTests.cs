@@ -6,12 +6,14 @@ namespace Kelvarine.Framework.Tests.Core;
 public class ConfigLoadingTests : CoreTestBase
 {
     private readonly FakeBundles bundles = new();
+    private readonly IConfigBundleStore before = LoaderManager.ConfigBundles;
 
     public ConfigLoadingTests() => LoaderManager.ConfigBundles = bundles;
 
+    // Later tests get the store they would have had.
     public override void Dispose()
     {
-        LoaderManager.ConfigBundles = NoConfigBundles.Instance;
+        LoaderManager.ConfigBundles = before;
         base.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Zarvo.Audio;
+using Zarvo.Tweening;
 
 namespace Zarvo.Tests.Audio;
 
@@ -73,6 +74,23 @@ public sealed class AudioSourceTimingTests
         Assert.True(s.IsPlaying);
         s.Stop();
         Assert.Equal((false, 0f), (s.IsPlaying, s.Time));
+    }
+
+    [Fact]
+    public void VolumeFadesOnRealTimeWhileTheGameIsPaused()
+    {
+        var host = Host();
+        var s = Source(AudioClip.Silent("music", 60f));
+        s.Play();
+        s.TweenVolume(0f, 0.5f).SetEase(Ease.Linear).SetUnscaled().OnComplete(s.Stop);
+        Time.TimeScale = 0f;
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(0.5f, s.Volume, 4);
+        Assert.Equal(0.5f, s.CurrentGain, 4);
+        host.RunFrame();
+        host.RunFrame();
+        Assert.False(s.IsPlaying);
     }
 
     [Fact]

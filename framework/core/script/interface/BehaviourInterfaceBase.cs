@@ -269,6 +269,9 @@ public class BehaviourInterfaceBase : Behaviour
         if (Node.ActiveInHierarchy != active) Node.SetActive(active);
     }
 
+    /// <summary>Plays the clip as a sound through the framework's audio manager.</summary>
+    public virtual void PlaySound(Zarvo.Audio.AudioClip? clip) => PlayAudioManager.PlaySound(clip);
+
     /// <summary>Nothing here; the UI component plays the state on its custom animator.</summary>
     public virtual void PlayAnimation(string state) { }
 

@@ -285,6 +285,51 @@ namespace Kelvarine.ScriptInterface.Event
         public override bool IsPlaying => aniControl is not null && aniControl.IsPlaying;
     }
 
+    /// <summary>Plays a clip through the framework's audio manager, as a plain sound or through the sound mixer.</summary>
+    public class ObjectEventAudioClip : ObjectEventBase
+    {
+        public enum SoundPlayType
+        {
+            normal = 0,
+            useSoundMix = 1,
+        }
+
+        public Zarvo.Audio.AudioClip? target;
+        public SoundPlayType PlayType = SoundPlayType.normal;
+
+        public override void Play()
+        {
+            if (PlayType == SoundPlayType.useSoundMix) PlayAudioManager.PlayMixerSound(target);
+            else PlayAudioManager.PlaySound(target);
+        }
+    }
+
+    /// <summary>Plays and stops an audio source, routed to the sound mixer when asked.</summary>
+    public class ObjectEventAudioSource : ObjectEventBase
+    {
+        public enum SoundPlayType
+        {
+            normal = 0,
+            useSoundMix = 1,
+        }
+
+        public Zarvo.Audio.AudioSource? target;
+        public SoundPlayType PlayType = SoundPlayType.normal;
+
+        protected override void Wake()
+        {
+            base.Wake();
+            if (target is null) return;
+            target.Output = PlayType == SoundPlayType.useSoundMix ? PlayAudioManager.SoundMixer : null;
+        }
+
+        public override void Play() => target?.Play();
+
+        public override void Stop() => target?.Stop();
+
+        public override bool IsPlaying => target is not null && target.IsPlaying;
+    }
+
     /// <summary>Plays a particle system with its children.</summary>
     public class ObjectEventParticle : ObjectEventBase
     {
