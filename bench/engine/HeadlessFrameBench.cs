@@ -78,6 +78,11 @@ public sealed class HeadlessFrameBench : IBenchmark
         var view = Zarvo.UI.RectTransform.Create("list", canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var content = Zarvo.UI.RectTransform.Create("content", view, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, 2000f));
         view.Node.AddComponent<Zarvo.UI.ScrollRect>().Content = content;
+        // A button stays selected after a click: the selected object hears from the event system every frame.
+        var button = Zarvo.UI.RectTransform.Create("button", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f), new Vector2(80f, 40f));
+        button.Node.AddComponent<Zarvo.UI.Image>();
+        button.Node.AddComponent<Zarvo.UI.Button>();
+        Zarvo.UI.EventSystem.Current.SetSelectedGameObject(button.Node);
         new Node("camera").AddComponent<Camera>();
         for (int i = 0; i < 20; i++) new Node("watched").AddComponent<SpriteRenderer>().VisibilityChanged += _ => { };
         new Node("animated").AddComponent<Animator>();

@@ -13,6 +13,7 @@ public sealed class EventSystem
     private static Runtime? owner;
     private readonly PointerEventData[] pointers = new PointerEventData[3];
     private readonly List<RaycastResult> hits = new();
+    private readonly BaseEventData updateSelectedData = new(); // sent every frame while something is selected
     private Vector2 lastPosition;
     private bool havePosition;
     private int overUiFrame = -1;
@@ -120,7 +121,10 @@ public sealed class EventSystem
             left.ScrollDelta = Vector2.Zero;
         }
         if (CurrentSelected is { } sel && !sel.IsDestroyed)
-            ExecuteEvents.Execute(sel, new BaseEventData(), ExecuteEvents.UpdateSelectedHandler);
+        {
+            updateSelectedData.Reset();
+            ExecuteEvents.Execute(sel, updateSelectedData, ExecuteEvents.UpdateSelectedHandler);
+        }
     }
 
     private static void Prepare(PointerEventData data, Vector2 pos, Vector2 delta, RaycastResult top)

@@ -101,12 +101,25 @@ public static class ExecuteEvents
     {
         if (target is null || target.IsDestroyed) return false;
         bool any = false;
-        foreach (var c in target.Components.ToArray())
+        // A handler may add or remove components: walk a copy, from a shared pool since some events go out every frame.
+        var live = target.components;
+        int n = live.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        live.CopyTo(copy);
+        try
         {
-            if (c is not T h || c.IsDestroyed || !Usable(c)) continue;
-            any = true;
-            try { functor(h, data); }
-            catch (Exception ex) { Log.Exception(ex, $"{typeof(T).Name} on '{target.Name}'"); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || c.IsDestroyed || !Usable(c)) continue;
+                any = true;
+                try { functor(h, data); }
+                catch (Exception ex) { Log.Exception(ex, $"{typeof(T).Name} on '{target.Name}'"); }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
         return any;
     }
