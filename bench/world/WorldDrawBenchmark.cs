@@ -35,6 +35,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
             var total = new List<double>();
             for (int i = 0; i < 60; i++) window.RunFrame();
             timed.Samples.Clear();
+            timed.Bytes = 0;
             var sort = new List<double>();
             var vertices = new List<double>();
             var submit = new List<double>();
@@ -53,6 +54,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
             context.Report("renderers drawn per frame", timed.Inner.DrawnLastFrame.ToString());
             context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  mean {frame.Mean:F2} ms  best {frame.Best:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
             context.Report("world pass", $"median {pass.Median:F2} ms  mean {pass.Mean:F2} ms  best {pass.Best:F2} ms");
+            context.Report("world pass bytes allocated per frame", (timed.Bytes / frames).ToString());
             context.Report("  sorting renderers", $"median {Stats.Of(sort.ToArray()).Median:F2} ms");
             context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
             context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
@@ -108,6 +110,17 @@ public sealed class WorldDrawBenchmark : IBenchmark
             sr.FlipX = (i & 1) == 0;
             sr.SortingOrder = i % 3;
         }
+
+        // 20 floating numbers, as a battle shows them over hits.
+        for (int i = 0; i < 20; i++)
+        {
+            var node = new Node("Tip");
+            node.Transform.Position = new Vector3(-3f + i * 0.3f, 0.6f, (i % 5) - 2f);
+            node.Transform.Rotation = faceUp;
+            var text = node.AddComponent<TextMesh>();
+            text.Text = (i * 37).ToString();
+            text.Alignment = TextAlignment.Center;
+        }
     }
 
     /// <summary>Runs this benchmark in a child process on a virtual display and passes its lines on.</summary>
@@ -147,11 +160,15 @@ public sealed class WorldDrawBenchmark : IBenchmark
 
         public int Order => Inner.Order;
 
+        public long Bytes { get; set; }
+
         public void Draw(RenderFrame frame)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Inner.Draw(frame);
             Samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
     }
 }

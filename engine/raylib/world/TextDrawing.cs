@@ -10,15 +10,21 @@ internal static unsafe class TextDrawing
 
     public static void Draw(TextMesh t)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        var text = t.Text;
+        if (string.IsNullOrEmpty(text)) return;
         var font = Raylib_cs.Raylib.GetFontDefault();
         if (font.Texture.Id == 0 || font.BaseSize <= 0) return;
         float scale = t.LineHeight / font.BaseSize; // world units per font pixel
-        var lines = t.Text.Replace("\r", "").Split('\n');
-        var widths = lines.Select(l => Measure(font, l)).ToArray();
-        float blockW = widths.Length == 0 ? 0f : widths.Max();
+        // Lines are cut at '\n' ('\r' is dropped) and walked in place: every text is drawn every frame.
+        int lineCount = 0;
+        float blockW = 0f;
+        foreach (var range in text.AsSpan().Split('\n'))
+        {
+            blockW = MathF.Max(blockW, Measure(font, text.AsSpan(range)));
+            lineCount++;
+        }
         float lineStep = font.BaseSize * t.LineSpacing;
-        float blockH = font.BaseSize + lineStep * (lines.Length - 1);
+        float blockH = font.BaseSize + lineStep * (lineCount - 1);
 
         // Anchor: where the block's reference point sits (in font pixels, x right, y down from the block's top-left).
         int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
@@ -27,17 +33,21 @@ internal static unsafe class TextDrawing
         var color = WorldRenderPass.ToRl(t.Color * t.ResolveColor(Material.ColorId));
         float texW = font.Texture.Width, texH = font.Texture.Height;
 
-        for (int li = 0; li < lines.Length; li++)
+        int li = 0;
+        foreach (var range in text.AsSpan().Split('\n'))
         {
+            var line = text.AsSpan(range);
+            float width = t.Alignment == TextAlignment.Left ? 0f : Measure(font, line);
             float x = t.Alignment switch
             {
-                TextAlignment.Center => (blockW - widths[li]) * 0.5f,
-                TextAlignment.Right => blockW - widths[li],
+                TextAlignment.Center => (blockW - width) * 0.5f,
+                TextAlignment.Right => blockW - width,
                 _ => 0f,
             };
-            float top = li * lineStep;
-            foreach (var rune in lines[li].EnumerateRunes())
+            float top = li++ * lineStep;
+            foreach (var rune in line.EnumerateRunes())
             {
+                if (rune.Value == '\r') continue;
                 int gi = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[gi];
                 var glyph = font.Glyphs[gi];
@@ -56,11 +66,12 @@ internal static unsafe class TextDrawing
         }
     }
 
-    private static float Measure(Font font, string line)
+    private static float Measure(Font font, ReadOnlySpan<char> line)
     {
         float w = 0f;
         foreach (var rune in line.EnumerateRunes())
         {
+            if (rune.Value == '\r') continue;
             int gi = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
             w += (font.Glyphs[gi].AdvanceX > 0 ? font.Glyphs[gi].AdvanceX : font.Recs[gi].Width) + Spacing;
         }
