@@ -10,7 +10,7 @@ public sealed class NotCopiedAttribute : Attribute { }
 
 /// <summary>
 /// Copies a node tree: every node, its transform values and its components' fields. References to objects inside the
-/// tree point to their copies; references outside stay. Arrays and lists are copied; [Serializable] plain objects are
+/// tree point to their copies; references outside stay. Arrays, lists, dictionaries, sets, queues and stacks are copied; [Serializable] plain objects are
 /// copied member by member; other objects are shared.
 /// </summary>
 internal static class Cloner
@@ -158,6 +158,18 @@ internal static class Cloner
             var elem = type.GetGenericArguments()[0];
             foreach (var item in (IList)value) list.Add(CopyValue(item, elem, map));
             return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var seq && (seq == typeof(Queue<>) || seq == typeof(Stack<>)))
+        {
+            // Rebuilt through the type's own add: a stack enumerates top first, so it is pushed back bottom first.
+            var elem = type.GetGenericArguments()[0];
+            var copy = Activator.CreateInstance(type)!;
+            map[value] = copy;
+            var items = ((IEnumerable)value).Cast<object?>().Select(item => CopyValue(item, elem, map)).ToList();
+            if (seq == typeof(Stack<>)) items.Reverse();
+            var add = type.GetMethod(seq == typeof(Stack<>) ? "Push" : "Enqueue")!;
+            foreach (var item in items) add.Invoke(copy, new[] { item });
+            return copy;
         }
         // Plain data of the game's own [Serializable] classes is copied; runtime library objects are shared.
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType && type.Assembly != typeof(object).Assembly

@@ -22,6 +22,8 @@ public sealed class CloneTests : EngineTest
         public Stats Stats = new();
         public Dictionary<string, int> Counts = new();
         public HashSet<int> Seen = new();
+        public Queue<int> Pending = new();
+        public Stack<string> Trail = new();
         public object Shared = new();
         public Vector3 WokenAt;
         public bool Woken;
@@ -86,14 +88,25 @@ public sealed class CloneTests : EngineTest
     public void CopiesOwnTheirContainers()
     {
         var (template, _, holder, _) = MakeTemplate();
+        holder.Pending.Enqueue(1);
+        holder.Pending.Enqueue(2);
+        holder.Trail.Push("first");
+        holder.Trail.Push("last");
         var a = EngineObject.Clone(template).GetComponent<Holder>()!;
         var b = EngineObject.Clone(template).GetComponent<Holder>()!;
         a.Counts["ore"] = 10;
         a.Seen.Add(99);
+        a.Pending.Dequeue();
+        a.Trail.Pop();
         Assert.Equal(3, b.Counts["ore"]);
         Assert.Equal(3, holder.Counts["ore"]);
         Assert.DoesNotContain(99, holder.Seen);
         Assert.Contains(4, b.Seen);
+        // Queues and stacks too, in their order.
+        Assert.Equal(new[] { 1, 2 }, b.Pending);
+        Assert.Equal(new[] { 1, 2 }, holder.Pending);
+        Assert.Equal(new[] { "last", "first" }, b.Trail);
+        Assert.Equal(new[] { "last", "first" }, holder.Trail);
     }
 
     [Fact]
