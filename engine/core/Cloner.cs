@@ -10,8 +10,8 @@ public sealed class NotCopiedAttribute : Attribute { }
 
 /// <summary>
 /// Copies a node tree: every node, its transform values and its components' fields. References to objects inside the
-/// tree point to their copies; references outside stay. Arrays, lists, dictionaries, sets, queues and stacks are copied; [Serializable] plain objects are
-/// copied member by member; other objects are shared.
+/// tree point to their copies; references outside stay. Arrays, lists, dictionaries, sets, queues and stacks are
+/// copied; [Serializable] plain objects are copied member by member; other objects are shared.
 /// </summary>
 internal static class Cloner
 {
