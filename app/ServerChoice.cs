@@ -49,7 +49,7 @@ public sealed class ServerChoice : IAsyncDisposable
     /// <summary>The scheme and authority of the account settings' address ("http://127.0.0.1:38517").</summary>
     internal static string? PackagedBase()
     {
-        var text = Assets.Load<TextAsset>(SettingsFolder + "/OrvixAccountConfig")?.Text;
+        var text = Packaged.Load<TextAsset>(SettingsFolder + "/OrvixAccountConfig")?.Text;
         if (text is null) return null;
         try
         {
@@ -65,19 +65,19 @@ public sealed class ServerChoice : IAsyncDisposable
     /// <summary>Registers rewritten copies of the settings resources whose "url" starts with the packaged base.</summary>
     internal static void PointSettingsAt(string packagedBase, string newBase)
     {
-        var folder = Path.Combine(Assets.Root, SettingsFolder);
+        var folder = Path.Combine(Packaged.Root, SettingsFolder);
         if (!Directory.Exists(folder)) return;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             var name = SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file);
-            var text = Assets.Load<TextAsset>(name)?.Text;
+            var text = Packaged.Load<TextAsset>(name)?.Text;
             if (text is null) continue;
             Newtonsoft.Json.Linq.JObject json;
             try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
             catch (Newtonsoft.Json.JsonException) { continue; }
             if (json["url"]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) continue;
             json["url"] = newBase + url[packagedBase.Length..];
-            Assets.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
+            Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
         }
     }
 

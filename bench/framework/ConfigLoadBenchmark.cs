@@ -38,7 +38,7 @@ public sealed class ConfigLoadBenchmark : IBenchmark
             int rowsRead = 0;
             var stats = context.Measure("LoadConfigFile + parse, 26 tables (cold)", context.Quick ? 10 : 50, () =>
             {
-                Assets.UnloadUnused();
+                Packaged.UnloadUnused();
                 rowsRead = 0;
                 for (int t = 0; t < Tables; t++)
                     rowsRead += ParseRows(LoaderManager.LoadConfigFile("Table" + t + ".bytes")!);

@@ -21,7 +21,7 @@ public static class AudioSystem
 #pragma warning restore CA2255
     internal static void Initialize()
     {
-        Assets.RegisterLoader<AudioClip>(new AudioClip.Loader());
+        Packaged.RegisterLoader<AudioClip>(new AudioClip.Loader());
         Runtime.Resetting += OnResetting;
     }
 

@@ -89,7 +89,7 @@ public sealed class Runtime
         App.Reset();
         Quality.Reset();
         Prefs.Reset();
-        Assets.Reset();
+        Packaged.Reset();
         Device.Reset();
         Screen.Reset();
         current = new Runtime(clock ?? new RealClock());

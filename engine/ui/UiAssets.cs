@@ -14,8 +14,8 @@ public static class UiAssets
     internal static void Register()
     {
         UiMaterials.DefineShaders();
-        Assets.RegisterLoader<Font>(new FontLoader());
-        Assets.RegisterLoader<Material>(new MaterialLoader());
+        Packaged.RegisterLoader<Font>(new FontLoader());
+        Packaged.RegisterLoader<Material>(new MaterialLoader());
     }
 
     private sealed class FontLoader : IAssetLoader

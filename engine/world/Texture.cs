@@ -182,7 +182,7 @@ internal sealed class PngSpriteLoader : IAssetLoader
 
     public object? Load(string resourcePath, string filePath)
     {
-        var texture = Assets.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
+        var texture = Packaged.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
         return Sprite.Create(texture, name: Path.GetFileName(resourcePath));
     }
 }

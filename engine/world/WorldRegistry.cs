@@ -31,8 +31,8 @@ public static class WorldRegistry
 #pragma warning restore CA2255
     internal static void Initialize()
     {
-        Assets.RegisterLoader<Texture>(new PngTextureLoader());
-        Assets.RegisterLoader<Sprite>(new PngSpriteLoader());
+        Packaged.RegisterLoader<Texture>(new PngTextureLoader());
+        Packaged.RegisterLoader<Sprite>(new PngSpriteLoader());
         Runtime.Resetting += OnResetting;
     }
 

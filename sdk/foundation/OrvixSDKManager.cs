@@ -123,11 +123,11 @@ public sealed partial class OrvixSDKManager : OrvixMonoManager<OrvixSDKManager>
     public static string? GetConfig(string fileName)
     {
         var path = Instance.configFolder + "/" + fileName;
-        var asset = Assets.Load<TextAsset>(path);
+        var asset = Packaged.Load<TextAsset>(path);
         if (asset is null)
         {
             OrvixLog.LogWarning(InitTag, "cant found " + path + ". try to use default");
-            asset = Assets.Load<TextAsset>(defaultFolder + "/" + fileName);
+            asset = Packaged.Load<TextAsset>(defaultFolder + "/" + fileName);
         }
         if (asset is null)
         {
@@ -157,8 +157,8 @@ public sealed partial class OrvixSDKManager : OrvixMonoManager<OrvixSDKManager>
     public static bool IsPackagedConfigFolder(string? folder)
     {
         if (string.IsNullOrEmpty(folder) || !PlainName().IsMatch(folder)) return false;
-        if (Directory.Exists(Path.Combine(Assets.Root, folder))) return true;
+        if (Directory.Exists(Path.Combine(Packaged.Root, folder))) return true;
         var prefix = folder + "/";
-        return Assets.Registered.Any(r => r.Key.StartsWith(prefix, StringComparison.Ordinal) && r.Value is TextAsset);
+        return Packaged.Registered.Any(r => r.Key.StartsWith(prefix, StringComparison.Ordinal) && r.Value is TextAsset);
     }
 }

@@ -42,8 +42,8 @@ public sealed class ServerChoiceTests : IDisposable
     {
         await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
         Assert.Equal("http://127.0.0.1:9", choice.BaseUrl);
-        Assert.Contains("\"url\":\"http://127.0.0.1:9/account\"", Assets.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
-        Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Assets.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Packaged.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class ServerChoiceTests : IDisposable
     {
         await using var choice = await ServerChoice.StartAsync("none");
         Assert.Null(choice.BaseUrl);
-        Assert.Contains(ServerChoice.PackagedBase()!, Assets.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+        Assert.Contains(ServerChoice.PackagedBase()!, Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
     }
 
     [Fact]

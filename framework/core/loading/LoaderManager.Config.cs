@@ -59,7 +59,7 @@ public partial class LoaderManager
     public static byte[]? LoadBytesFromFile(string name)
     {
         var resourcePath = GameCore.ConfigDataPath + "/" + StripBytes(name);
-        var asset = Assets.Load<TextAsset>(resourcePath);
+        var asset = Packaged.Load<TextAsset>(resourcePath);
         if (asset is null)
         {
             DLog.LogError("read config fail. name = " + resourcePath);

@@ -75,7 +75,7 @@ public sealed class ResourcesLoader<T> : ResourcesLoaderBase where T : class
     {
         if (IsStart) return true;
         if (string.IsNullOrEmpty(resPath)) return EndWithoutPath();
-        request = Assets.LoadAsync<T>(resPath);
+        request = Packaged.LoadAsync<T>(resPath);
         request.Priority = 255;
         resourcesObject = new ResourcesObject(resPath, null);
         IsStart = true;

@@ -21,7 +21,7 @@ public sealed class ResourcesManager
 
     static ResourcesManager()
     {
-        Assets.RegisterLoader<AssetMap>(new AssetMap.Loader());
+        Packaged.RegisterLoader<AssetMap>(new AssetMap.Loader());
         Runtime.Resetting += static () =>
         {
             sInstance = null;
@@ -53,7 +53,7 @@ public sealed class ResourcesManager
 
     private void InitAssetMap()
     {
-        assetMap = Assets.Load<AssetMap>(resourcesMapPath) ?? new AssetMap();
+        assetMap = Packaged.Load<AssetMap>(resourcesMapPath) ?? new AssetMap();
         assetMap.Init();
     }
 
@@ -75,7 +75,7 @@ public sealed class ResourcesManager
         if (GetCachedRes<T>(path, out var hit)) return hit;
         IResourcesObject holder;
         var entry = assetMap.GetAsset(path);
-        if (entry is null || entry.isInSide) holder = new ResourcesObject(path, Assets.Load<T>(path));
+        if (entry is null || entry.isInSide) holder = new ResourcesObject(path, Packaged.Load<T>(path));
         else
         {
             var real = GetRealPath(path + entry.sufixx);

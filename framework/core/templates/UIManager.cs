@@ -86,7 +86,7 @@ public sealed class UIManager : MonoManagerBase
             lock (lockobj)
             {
                 if (EngineObject.IsAlive(_Instance)) return _Instance;
-                var root = Assets.Load<Node>(sUIFolder + sRootPfbName);
+                var root = Packaged.Load<Node>(sUIFolder + sRootPfbName);
                 if (root is null) return null;
                 var node = EngineObject.Clone(root);
                 EngineObject.KeepAcrossScenes(node);
@@ -169,7 +169,7 @@ public sealed class UIManager : MonoManagerBase
 
     public UIBase? LoadUI(string name)
     {
-        var template = Assets.Load<Node>(sUIFolder + name);
+        var template = Packaged.Load<Node>(sUIFolder + name);
         if (template is null) return null;
         // The copy starts hidden: it is shown through SetActive.
         template.SetActive(false);

@@ -205,9 +205,7 @@ namespace OrvixGame.Modules
     public delegate UpdateData.IDataChange? OrvixGamePushDataDelgate(UpdateData.IDataChange data);
 }
 
-// The talent records keep their script library's namespace without the leading "Assets", which as a root
-// namespace would hide the engine's Assets class from every assembly that references this one.
-namespace OrvixScript.Lib.Modules.UpdateData
+namespace Assets.OrvixScript.Lib.Modules.UpdateData
 {
     using OrvixGame;
     using OrvixGame.UpdateData;

@@ -56,7 +56,7 @@ public class OrvixSystemInit : LiteBehaviour
     {
         try
         {
-            var text = Assets.Load<TextAsset>(ServerConfigFile)?.Text;
+            var text = Packaged.Load<TextAsset>(ServerConfigFile)?.Text;
             if (string.IsNullOrEmpty(text)) return OrvixSDKManager.defaultFolder;
             var config = JsonConvert.DeserializeObject<ServerConfig>(text);
             if (config == null) return OrvixSDKManager.defaultFolder;

@@ -1,4 +1,4 @@
-using OrvixScript.Lib.Modules.UpdateData;
+using Assets.OrvixScript.Lib.Modules.UpdateData;
 using OrvixGame;
 using OrvixGame.UpdateData;
 

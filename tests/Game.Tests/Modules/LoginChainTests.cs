@@ -16,9 +16,9 @@ public class LoginChainTests : ServerTestBase
 
     private void StartSdk()
     {
-        Assets.Register(Folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName,
+        Packaged.Register(Folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName,
             Orvix.Tool.DataConvert.ToJson(new { url = Fixture.Server.AccountBaseUrl, netVersion = "1" })!));
-        Assets.Register(Folder + "/" + OrvixMetaGameInitializer.ConfigName, new TextAsset(OrvixMetaGameInitializer.ConfigName,
+        Packaged.Register(Folder + "/" + OrvixMetaGameInitializer.ConfigName, new TextAsset(OrvixMetaGameInitializer.ConfigName,
             Orvix.Tool.DataConvert.ToJson(new { url = Fixture.Server.GameBaseUrl })!));
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());

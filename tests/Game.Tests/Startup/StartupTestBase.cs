@@ -58,7 +58,7 @@ public abstract class StartupTestBase : IAsyncLifetime, IDisposable
     }
 
     protected static void Register(string path, string text) =>
-        Assets.Register(path, new TextAsset(Path.GetFileName(path), text));
+        Packaged.Register(path, new TextAsset(Path.GetFileName(path), text));
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 

@@ -39,9 +39,9 @@ public sealed class SystemInitTests : IDisposable
     [InlineData("""{"overridable":true}""", null, "")]
     public void The_server_profile_comes_from_the_packaged_text_or_an_allowed_override(string? config, string? stored, string expected)
     {
-        if (config != null) Assets.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", config));
+        if (config != null) Packaged.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", config));
         // Packaged settings folders: "beta" exists, "gamma" and "../secret" do not.
-        Assets.Register("beta/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{}"));
+        Packaged.Register("beta/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{}"));
         if (stored != null) Prefs.SetString(OrvixSystemInit.ServerConfigPref, stored);
         Assert.Equal(expected, new OrvixSystemInit().getServerIndex());
     }
@@ -49,7 +49,7 @@ public sealed class SystemInitTests : IDisposable
     [Fact]
     public void InitSystem_runs_once_and_starts_the_kit_with_default_when_the_profile_is_empty()
     {
-        Assets.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", """{"overridable":true}"""));
+        Packaged.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", """{"overridable":true}"""));
         var system = new OrvixSystemInit();
         Assert.True(system.InitSystem());
         Assert.False(system.InitSystem());

@@ -123,7 +123,7 @@ public class ResourcesManagerTests : FakeStoreTest
     public void The_pool_copies_the_template_when_empty_and_hands_back_what_was_pooled()
     {
         var template = Node.NewTemplate("Coin");
-        Assets.Register("Fx/Coin", template);
+        Packaged.Register("Fx/Coin", template);
         var rm = ResourcesManager.Instance;
         var a = rm.DequeueCache("Fx/Coin")!;
         var b = rm.DequeueCache("Fx/Coin")!;

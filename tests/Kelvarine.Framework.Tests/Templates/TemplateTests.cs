@@ -33,18 +33,18 @@ public class UIManagerTests : CoreTestBase
     public UIManagerTests()
     {
         host = Stepped(0.15f);
-        Assets.Register("UI/UIRoot", Node.NewTemplate("UIRoot"));
+        Packaged.Register("UI/UIRoot", Node.NewTemplate("UIRoot"));
         Screen("Main", 5);
         Screen("Shop", 1);
         Screen("Bag", 3);
-        Assets.Register("UI/Plain", Node.NewTemplate("Plain"));
+        Packaged.Register("UI/Plain", Node.NewTemplate("Plain"));
     }
 
     private static void Screen(string name, int deep)
     {
         var t = Node.NewTemplate(name);
         t.AddComponent<CountingScreen>().deep = deep;
-        Assets.Register("UI/" + name, t);
+        Packaged.Register("UI/" + name, t);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class UIManagerTests : CoreTestBase
     [Fact]
     public void Without_a_root_resource_there_is_no_manager()
     {
-        Assets.Unregister("UI/UIRoot");
+        Packaged.Unregister("UI/UIRoot");
         Assert.Null(UIManager.Instance);
         Assert.Null(UIManager.Show("Main"));
     }

@@ -81,7 +81,7 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
     protected void RegisterConfig(string? accountType, string? url = null)
     {
         var json = Orvix.Tool.DataConvert.ToJson(new { url = url ?? Server.AccountBaseUrl, netVersion = "7", accountType })!;
-        Assets.Register(ConfigFolder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, json));
+        Packaged.Register(ConfigFolder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, json));
     }
 
     protected readonly List<(string Key, object? Data)> Notices = new();

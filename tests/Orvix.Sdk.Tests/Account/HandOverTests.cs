@@ -10,7 +10,7 @@ public sealed class HandOverTests : AccountTestBase
     public void AfterLoginTheMetaGameClientHasTheUserAndAsksTheAccountForTokens()
     {
         var config = Orvix.Tool.DataConvert.ToJson(new { url = Server.GameBaseUrl })!;
-        Assets.Register(ConfigFolder + "/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", config));
+        Packaged.Register(ConfigFolder + "/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", config));
         RegisterConfig("onlyDefault");
         // The system start-up's order: the account, then the meta game.
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());

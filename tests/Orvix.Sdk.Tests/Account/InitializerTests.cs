@@ -20,7 +20,7 @@ public sealed class InitializerTests : FoundationTestBase
 
     private void Start(string folder, string? config)
     {
-        if (config is not null) Assets.Register(folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, config));
+        if (config is not null) Packaged.Register(folder + "/" + OrvixAccountInitializer.ConfigName, new TextAsset(OrvixAccountInitializer.ConfigName, config));
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.StartInit(folder);
     }

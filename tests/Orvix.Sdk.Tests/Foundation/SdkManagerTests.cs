@@ -52,7 +52,7 @@ public sealed class SdkManagerTests : FoundationTestBase
         App.ContentPath = Path.Combine(TempDir, "content");
         WriteConfig("default", "{\"from\":\"default\"}");
         WriteConfig("dev", "{\"from\":\"dev\"}");
-        Directory.CreateDirectory(Path.Combine(Assets.Root, "empty"));
+        Directory.CreateDirectory(Path.Combine(Packaged.Root, "empty"));
     }
 
     public override void Dispose()
@@ -64,7 +64,7 @@ public sealed class SdkManagerTests : FoundationTestBase
 
     private static void WriteConfig(string folder, string json)
     {
-        var dir = Path.Combine(Assets.Root, folder);
+        var dir = Path.Combine(Packaged.Root, folder);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "OrvixAccountConfig.json"), json);
     }
@@ -125,7 +125,7 @@ public sealed class SdkManagerTests : FoundationTestBase
     [Fact]
     public void RegisteredResourcesCountAsPackagedSettings()
     {
-        Assets.Register("code/OrvixAccountConfig", new TextAsset("OrvixAccountConfig", "{\"from\":\"code\"}"));
+        Packaged.Register("code/OrvixAccountConfig", new TextAsset("OrvixAccountConfig", "{\"from\":\"code\"}"));
         OrvixSDKManager.StartInit("code");
         Assert.Equal("{\"from\":\"code\"}", OrvixSDKManager.GetConfig("OrvixAccountConfig"));
         Assert.True(OrvixSDKManager.IsPackagedConfigFolder("code"));

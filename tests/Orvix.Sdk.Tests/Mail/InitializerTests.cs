@@ -34,15 +34,15 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     public override void Dispose()
     {
         IAPManagerAccess.Provider = null;
-        Assets.Unregister(Folder + "/" + OrvixMailInitializer.ConfigName);
-        Assets.Unregister(Folder + "/" + OrvixIapInitializer.ConfigName);
+        Packaged.Unregister(Folder + "/" + OrvixMailInitializer.ConfigName);
+        Packaged.Unregister(Folder + "/" + OrvixIapInitializer.ConfigName);
         base.Dispose();
     }
 
     private void StartSdk(string? mailConfig, string? iapConfig)
     {
-        if (mailConfig != null) Assets.Register(Folder + "/" + OrvixMailInitializer.ConfigName, new TextAsset(OrvixMailInitializer.ConfigName, mailConfig));
-        if (iapConfig != null) Assets.Register(Folder + "/" + OrvixIapInitializer.ConfigName, new TextAsset(OrvixIapInitializer.ConfigName, iapConfig));
+        if (mailConfig != null) Packaged.Register(Folder + "/" + OrvixMailInitializer.ConfigName, new TextAsset(OrvixMailInitializer.ConfigName, mailConfig));
+        if (iapConfig != null) Packaged.Register(Folder + "/" + OrvixIapInitializer.ConfigName, new TextAsset(OrvixIapInitializer.ConfigName, iapConfig));
         OrvixSDKManager.RegisterInitializer(new OrvixMailInitializer());
         OrvixSDKManager.RegisterInitializer(new OrvixIapInitializer());
         OrvixSDKManager.StartInit(Folder);

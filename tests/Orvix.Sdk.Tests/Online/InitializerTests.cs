@@ -19,7 +19,7 @@ public sealed class InitializerTests : MetaGameTestBase
 
     private void StartSdk()
     {
-        Assets.Register(Folder + "/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{\"url\":\"" + GameUrl + "\"}"));
+        Packaged.Register(Folder + "/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{\"url\":\"" + GameUrl + "\"}"));
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());
         OrvixSDKManager.StartInit(Folder);
         Record();
@@ -27,7 +27,7 @@ public sealed class InitializerTests : MetaGameTestBase
 
     public override void Dispose()
     {
-        Assets.Unregister(Folder + "/OrvixMetaGameConfig");
+        Packaged.Unregister(Folder + "/OrvixMetaGameConfig");
         base.Dispose();
     }
 

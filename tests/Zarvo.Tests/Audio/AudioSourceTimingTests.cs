@@ -220,9 +220,9 @@ public sealed class AudioSourceTimingTests
             File.WriteAllBytes(Path.Combine(dir.FullName, "resources", "Audio", "click.wav"), Wav(8000, 1, 800));
             File.WriteAllBytes(Path.Combine(dir.FullName, "resources", "Audio", "broken.wav"), "RIFFxxxxWAVE"u8.ToArray());
             App.ContentPath = dir.FullName;
-            Assert.Equal(0.1f, Assets.Load<AudioClip>("Audio/click")!.Length, 5);
+            Assert.Equal(0.1f, Packaged.Load<AudioClip>("Audio/click")!.Length, 5);
             using var cap = Log.Capture();
-            Assert.Null(Assets.Load<AudioClip>("Audio/broken"));
+            Assert.Null(Packaged.Load<AudioClip>("Audio/broken"));
             Assert.True(cap.Contains("Audio/broken"));
         }
         finally

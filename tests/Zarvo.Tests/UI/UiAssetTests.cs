@@ -20,16 +20,16 @@ public sealed class UiAssetTests
             File.Copy(Path.Combine(Font.FontsFolder, Font.LatinFile), Path.Combine(res, "Latin.ttf"));
             App.ContentPath = temp.FullName;
 
-            var mat = Assets.Load<Material>("UIMaterial/GrayMaterial");
+            var mat = Packaged.Load<Material>("UIMaterial/GrayMaterial");
             Assert.Equal(UiMaterials.GreyShaderName, mat!.Shader.Name);
             using (var cap = Log.Capture())
             {
-                Assert.Null(Assets.Load<Material>("UIMaterial/Odd"));
+                Assert.Null(Packaged.Load<Material>("UIMaterial/Odd"));
                 Assert.True(cap.Contains("unknown shader 'No/Such'"));
             }
             // The game's outline effects create materials on their shaders by name.
             Assert.All(UiMaterials.EffectShaderNames, n => Assert.NotNull(Shader.Find(n)));
-            var font = Assets.Load<Font>("Latin");
+            var font = Packaged.Load<Font>("Latin");
             Assert.True(font!.HasCharacter('矿')); // through the CJK fallback
         }
         finally

@@ -87,19 +87,19 @@ public sealed class TextureTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "resources", "Sprites", "broken.png"), new byte[] { 137, 80, 78, 71 });
         App.ContentPath = dir;
 
-        var tex = Assets.Load<Texture>("Sprites/ore");
+        var tex = Packaged.Load<Texture>("Sprites/ore");
         Assert.NotNull(tex);
         Assert.Equal((4, 2), (tex.Width, tex.Height));
         Assert.Equal(Color.Red, tex.GetPixel(0, 0));
-        var sprite = Assets.Load<Sprite>("Sprites/ore");
+        var sprite = Packaged.Load<Sprite>("Sprites/ore");
         Assert.NotNull(sprite);
         Assert.Same(tex, sprite.Texture);
         Assert.Equal(new System.Numerics.Vector2(0.04f, 0.02f), sprite.Size);
 
         using var cap = Log.Capture();
-        Assert.Null(Assets.Load<Texture>("Sprites/broken"));
+        Assert.Null(Packaged.Load<Texture>("Sprites/broken"));
         Assert.True(cap.Contains("Sprites/broken"));
-        Assert.Null(Assets.Load<Sprite>("Sprites/missing"));
+        Assert.Null(Packaged.Load<Sprite>("Sprites/missing"));
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 namespace Zarvo.Tests.Core;
 
-public sealed class AssetsTests : EngineTest
+public sealed class PackagedTests : EngineTest
 {
     private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("zarvo-content-");
 
     private readonly string oldContent = App.ContentPath;
 
-    public AssetsTests()
+    public PackagedTests()
     {
         App.ContentPath = content.FullName;
         var res = Directory.CreateDirectory(Path.Combine(content.FullName, "resources", "Config"));
@@ -25,10 +25,10 @@ public sealed class AssetsTests : EngineTest
     [Fact]
     public void TextAndBytesAreFoundByPathWithoutTheirEnding()
     {
-        Assert.Equal("[]", Assets.Load<TextAsset>("Config/MainUIConfig")!.Text);
-        Assert.Equal(new byte[] { 3, 0, 0, 0, 9 }, Assets.Load<TextAsset>("Config/Table")!.Bytes);
-        Assert.Same(Assets.Load<TextAsset>("Config/Table"), Assets.Load<TextAsset>("/Config/Table"));
-        Assert.Equal(2, Assets.LoadAll<TextAsset>("Config").Length);
+        Assert.Equal("[]", Packaged.Load<TextAsset>("Config/MainUIConfig")!.Text);
+        Assert.Equal(new byte[] { 3, 0, 0, 0, 9 }, Packaged.Load<TextAsset>("Config/Table")!.Bytes);
+        Assert.Same(Packaged.Load<TextAsset>("Config/Table"), Packaged.Load<TextAsset>("/Config/Table"));
+        Assert.Equal(2, Packaged.LoadAll<TextAsset>("Config").Length);
     }
 
     [Theory]
@@ -36,21 +36,21 @@ public sealed class AssetsTests : EngineTest
     [InlineData("")]
     [InlineData("../secret")]
     [InlineData("Config/../../secret")]
-    public void MissingOrEscapingPathsAnswerNothing(string path) => Assert.Null(Assets.Load<TextAsset>(path));
+    public void MissingOrEscapingPathsAnswerNothing(string path) => Assert.Null(Packaged.Load<TextAsset>(path));
 
     [Fact]
     public void AssetsMadeInCodeAreFoundTheSameWay()
     {
         var template = Node.NewTemplate("Enemy");
-        Assets.Register("DynamicLoad/Prefab/Enemy", template);
-        Assert.Same(template, Assets.Load<Node>("DynamicLoad/Prefab/Enemy"));
-        Assert.Null(Assets.Load<TextAsset>("DynamicLoad/Prefab/Enemy"));
+        Packaged.Register("DynamicLoad/Prefab/Enemy", template);
+        Assert.Same(template, Packaged.Load<Node>("DynamicLoad/Prefab/Enemy"));
+        Assert.Null(Packaged.Load<TextAsset>("DynamicLoad/Prefab/Enemy"));
     }
 
     [Fact]
     public void AsyncLoadsFinishOnTheNextFrame()
     {
-        var op = Assets.LoadAsync<TextAsset>("Config/MainUIConfig");
+        var op = Packaged.LoadAsync<TextAsset>("Config/MainUIConfig");
         Assert.False(op.IsDone);
         Host.RunFrame();
         Assert.True(op.IsDone);

@@ -53,13 +53,13 @@ public interface IAssetLoader
 /// that a loader for the wanted type reads. Assets made in code (templates, sprites) are registered under a path and
 /// found the same way. A missing path answers none.
 /// </summary>
-public static class Assets
+public static class Packaged
 {
     private static readonly ConcurrentDictionary<Type, IAssetLoader> loaders = new();
     private static readonly ConcurrentDictionary<(string, Type), object> cache = new();
     private static readonly ConcurrentDictionary<string, object> registered = new(StringComparer.Ordinal);
 
-    static Assets() => RegisterLoader<TextAsset>(new TextAssetLoader());
+    static Packaged() => RegisterLoader<TextAsset>(new TextAssetLoader());
 
     public const string ResourcesFolder = "resources";
 
