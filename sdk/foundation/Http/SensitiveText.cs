@@ -13,7 +13,12 @@ public static partial class SensitiveText
     [GeneratedRegex("(\"[^\"]*(?:token|authcode|authorization|signature)[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonMember();
 
-    [GeneratedRegex("([?&][^=&#]*(?:token|authcode|authorization)[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
+    // The same member inside a JSON text held as a string of other JSON (an error record's reply body): its quotes
+    // arrive escaped as \".
+    [GeneratedRegex(@"(\\""[^""\\]*(?:token|authcode|authorization|signature)[^""\\]*\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase)]
+    private static partial Regex EscapedJsonMember();
+
+    [GeneratedRegex("([?&][^=&#]*(?:token|authcode|authorization|signature)[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
     private static partial Regex QueryValue();
 
     [GeneratedRegex("(Bearer\\s+)[^\\s\"',;]+", RegexOptions.IgnoreCase)]
@@ -23,6 +28,7 @@ public static partial class SensitiveText
     {
         if (string.IsNullOrEmpty(text)) return text;
         text = JsonMember().Replace(text, "$1\"" + Mask + "\"");
+        text = EscapedJsonMember().Replace(text, "$1\\\"" + Mask + "\\\"");
         text = QueryValue().Replace(text, "$1" + Mask);
         return Bearer().Replace(text, "$1" + Mask);
     }

@@ -198,6 +198,25 @@ public sealed class HttpTransferTests : HttpTestBase
         Assert.Contains(Cap.Messages, m => m.Contains("[HTTPResponse]") && m.Contains("\"accessToken\":\"***\""));
     }
 
+    [Fact]
+    public void SecretsInsideTheErrorTextAreMaskedWhenItIsLogged()
+    {
+        // The error text is a record whose reply body is a JSON string inside JSON, so its quotes arrive escaped.
+        Server.Script("/refresh", new Reply(401, "{\"code\":9,\"refreshToken\":\"secret-echo\",\"signature\":\"secret-sig\"}"));
+        var m = TestHttp.Instance;
+        var done = false;
+        m.StartPost<Payload>(Server.Url("/refresh?signature=secret-q"), null, (_, _, _) =>
+        {
+            done = true;
+            throw new InvalidOperationException("cb err");
+        }, 60);
+        RunUntil(() => done && m.LiveRequestCount == 0);
+        var line = Assert.Single(Lines(LogLevel.Error), l => l.Contains("[CallError]"));
+        Assert.DoesNotContain("secret", line);
+        Assert.Contains("\\\"refreshToken\\\":\\\"***\\\"", line);
+        Assert.DoesNotContain(Cap.Messages, m => m.Contains("secret"));
+    }
+
     // ---- clock
 
     [Fact]
