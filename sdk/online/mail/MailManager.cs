@@ -205,7 +205,7 @@ public class MailManager : OrvixMonoManager<MailManager>
         }
         catch (Exception ex)
         {
-            OrvixLog.LogException(LogTag, string.Format("errorCode = {0}, errorMsg:{1}", code, error), ex);
+            OrvixLog.LogException(LogTag, string.Format("errorCode = {0}, errorMsg:{1}", code, SensitiveText.Redact(error)), ex);
         }
     }
 

@@ -250,6 +250,16 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
+    public void A_throwing_callback_logs_the_error_text_with_its_secrets_masked()
+    {
+        const string error = "{\"errorStatus\":401,\"responseJson\":\"{\\\"code\\\":9,\\\"accessToken\\\":\\\"secret-a\\\"}\"}";
+        MailManager.CallEvent<string>("x", error, 9, (_, _, _) => throw new InvalidOperationException("boom"));
+        var line = Assert.Single(Cap.Messages, m => m.Contains("errorCode = 9"));
+        Assert.DoesNotContain("secret", line);
+        Assert.Contains("accessToken", line);
+    }
+
+    [Fact]
     public void A_settings_provider_is_asked_before_each_request()
     {
         var uid = StartMail();
