@@ -125,7 +125,16 @@ public class HttpObject : IDisposable
             switch (state)
             {
                 case HttpState.waitSend:
-                    WaitSendUpdate();
+                    // Disposed after the pump took its snapshot (by an earlier request's report): never send it.
+                    if (disposed)
+                    {
+                        state = HttpState.done;
+                        httpManager?.Remove(Key);
+                    }
+                    else
+                    {
+                        WaitSendUpdate();
+                    }
                     break;
                 case HttpState.sending:
                     UpdateSlow();

@@ -173,6 +173,23 @@ public sealed class HttpOutcomeTests : HttpTestBase
         Assert.Equal(HttpState.done, request.state);
     }
 
+    [Fact]
+    public void ARequestClearedByAnEarlierRequestsReportInTheSamePumpIsNeverSent()
+    {
+        Server.Script("/later", new Reply(200, "{}"));
+        var m = TestHttp.Instance;
+        var later = new Outcome<Payload>();
+        // Both are pumped from one snapshot; the first one's report clears the second before its turn.
+        m.StartGetResponse<Payload>(Server.Url("/p"), null, (_, _, _) => m.ClearAllHttpRequest(), 60, true);
+        var request = m.StartGetResponse(Server.Url("/later"), null, later.Callback, 60);
+        Host.RunFrame();
+        RunFor(0.2);
+        Assert.True(request.disposed);
+        Assert.Equal(0, Server.Hits("/later"));
+        Assert.False(later.Called);
+        Assert.Equal(0, m.LiveRequestCount);
+    }
+
     [Theory]
     [InlineData(new string[0], false)]
     [InlineData(new[] { "" }, true)]
