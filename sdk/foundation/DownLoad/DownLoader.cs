@@ -274,6 +274,13 @@ public sealed class DownLoader : IDownLoad, IDisposable
                 return;
             }
             long length = response.Content.Headers.ContentLength ?? -1;
+            if (rest && response.Content.Headers.ContentRange?.From is long from && from != offset)
+            {
+                // A range that does not start where the temp file ends would corrupt it: the next try starts over.
+                file!.SetLength(0);
+                Error = string.Format("[URL] = {0},[Error] = {1}", SourceURL, "Range mismatch.");
+                return;
+            }
             if (rest)
             {
                 Interlocked.Exchange(ref downLoadedLength, offset);

@@ -76,6 +76,39 @@ public sealed class DownLoaderTests : DownloadTestBase
     }
 
     [Fact]
+    public void ARangeThatDoesNotStartWhereTheTempFileEndsIsRefusedAndTheNextTryStartsOver()
+    {
+        Files.Handle("/shifted.bin", async (ctx, n) =>
+        {
+            if (n == 1)
+            {
+                // Answers a resume from 5000 with bytes that start at 100.
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes 100-{data.Length - 1}/{data.Length}";
+                ctx.Response.ContentLength = data.Length - 100;
+                await ctx.Response.Body.WriteAsync(data.AsMemory(100));
+                return;
+            }
+            ctx.Response.ContentLength = data.Length;
+            await ctx.Response.Body.WriteAsync(data);
+        });
+        var loader = new DownLoader(Files.Url("/shifted.bin"), Dest, null, Md5(data), 0, false);
+        Directory.CreateDirectory(loader.TempPath);
+        File.WriteAllBytes(loader.TempFile, data.AsSpan(0, 5000).ToArray());
+        DownLoadManager.DownLoadFileAsync(loader, null, null, false);
+        RunUntilDone(loader);
+        Assert.False(loader.IsCompleteDownLoad);
+        Assert.EndsWith("Range mismatch.", loader.Error);
+        Assert.Equal(0, new FileInfo(loader.TempFile).Length);
+
+        loader.RestState();
+        DownLoadManager.DownLoadFileAsync(loader, null, null, false);
+        RunUntilDone(loader);
+        Assert.True(loader.IsCompleteDownLoad, loader.Error);
+        Assert.Equal(data, File.ReadAllBytes(loader.CompleteFile));
+    }
+
+    [Fact]
     public void TheClearFlagDiscardsALeftTempFile()
     {
         Files.Serve("/c.bin", new FileReply { Data = data });
