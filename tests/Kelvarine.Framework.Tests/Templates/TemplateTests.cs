@@ -186,6 +186,25 @@ public class TaskAndStateTests : CoreTestBase
         Assert.True(new TaskQueue(null).IsDone);
     }
 
+    [Fact]
+    public void A_task_that_throws_is_dropped_with_an_error_and_the_other_tasks_go_on()
+    {
+        var host = UIManagerTests.Stepped(0.25f);
+        var bad = new TaskCallBack(() => throw new InvalidOperationException("boom"));
+        string? key = null;
+        new TaskWaitCall(0.5f, "w", k => key = k).Start();
+        bad.Start();
+        for (int i = 0; i < 4 && key is null; i++) host.RunFrame();
+        Assert.Equal("w", key);
+        Assert.True(Captured.Contains("boom"));
+        Assert.Empty(TaskManager.Instance.taskList);
+        // The scheduler still runs tasks started later.
+        var later = false;
+        new TaskCallBack(() => later = true).Start();
+        host.RunFrame();
+        Assert.True(later);
+    }
+
     private sealed class Probe : StateBase
     {
         public static readonly List<string> Trace = new();
