@@ -215,6 +215,29 @@ public class TaskAndStateTests : CoreTestBase
         public override void Update() => Trace.Add("update " + Name);
     }
 
+    private sealed class Throwing : StateBase
+    {
+        public override void OnEnter() { }
+        public override void OnQuit() => Probe.Trace.Add("quit throwing");
+        public override void Dispose() { }
+        public override void Update() => throw new InvalidOperationException("state boom");
+    }
+
+    [Fact]
+    public void A_state_whose_update_throws_is_logged_and_the_machine_still_changes_state()
+    {
+        Probe.Trace.Clear();
+        var sm = StateManager.Instance;
+        sm.ChangeStateImmediately<Throwing>();
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.True(Captured.Contains("state boom"));
+        sm.ChangeState<Probe>(null, "B");
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.Equal(["quit throwing", "enter B", "update B"], Probe.Trace);
+    }
+
     [Fact]
     public void A_change_happens_at_the_next_pass_and_the_new_state_updates_from_the_pass_after()
     {
