@@ -18,6 +18,11 @@ public sealed class CountingScreen : UIBase
     public override void UpdateUIDate() => DataUpdates++;
 }
 
+public sealed class FailingScreen : UIBase
+{
+    public override void UpdateUI(float deltaTime) => throw new InvalidOperationException("screen boom");
+}
+
 public class UIManagerTests : CoreTestBase
 {
     /// <summary>A host of a fixed step whose first frame (which has no time) has run.</summary>
@@ -93,6 +98,19 @@ public class UIManagerTests : CoreTestBase
         }
         Assert.Equal([(1, 0), (2, 1), (3, 1), (4, 2)], counts);
         Assert.Equal(1, main.Rests);
+    }
+
+    [Fact]
+    public void A_screen_whose_update_throws_is_logged_and_the_other_screens_keep_updating()
+    {
+        var t = Node.NewTemplate("Broken");
+        t.AddComponent<FailingScreen>().deep = 9;
+        Packaged.Register("UI/Broken", t);
+        var main = (CountingScreen)UIManager.Show("Main")!;
+        UIManager.Show("Broken");
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.True(Captured.Contains("screen boom"));
+        Assert.Equal(3, main.Updates);
     }
 
     [Fact]
