@@ -267,7 +267,11 @@ public class AssetsBundleHaveDependencie : BaseBundle
 
     public override void Release(int count)
     {
-        foreach (var d in mDepList.ToArray()) d.Release(count);
+        // It holds each dependency once per hold of its own: releasing past those would take holds that belong to
+        // other bundles, and destroy a dependency still in use.
+        int held = Math.Min(count, Math.Max(0, mPCount));
+        if (held > 0)
+            foreach (var d in mDepList.ToArray()) d.Release(held);
         base.Release(count);
     }
 
