@@ -297,6 +297,7 @@ public class AssetsBundleHaveDependencieAsync : AssetsBundleHaveDependencie
 
     private readonly AsyncLoad? mLoadCallAsync;
     private AssetsBundleAsyncFromFile? mainAsync;
+    private bool destroyedWhileLoading;
     public int mNeedLoadCount;
     public int mLoadedCount;
 
@@ -371,7 +372,19 @@ public class AssetsBundleHaveDependencieAsync : AssetsBundleHaveDependencie
             mMainBundle = null;
         }
         base.LoadEnd();
+        if (destroyedWhileLoading)
+        {
+            // Removed from the cache while its file was still opening: nobody can reach the file but this.
+            base.Destory();
+            return;
+        }
         // Released to nothing while it loaded: nobody waits for it.
         if (mPCount <= 0) DestoryFormParent();
+    }
+
+    public override void Destory()
+    {
+        if (mainAsync is not null) destroyedWhileLoading = true;
+        base.Destory();
     }
 }

@@ -166,6 +166,20 @@ public class LoaderManagerTests : FakeStoreTest
         Assert.False(LoaderManager.Instance.Bundles.Contains("a"));
     }
 
+    [Fact]
+    public void Bundles_removed_while_they_load_unload_their_files_when_the_opens_finish()
+    {
+        MainWithTwoDependencies();
+        var calls = new List<object?>();
+        LoaderManager.LoadAssetAsync("k", "main", (_, x) => calls.Add(x));
+        LoaderManager.Instance.RemoveAllAsset();
+        Pump();
+        Assert.Equal([null], calls);
+        Assert.Empty(LoaderManager.Instance.Bundles.Keys);
+        foreach (var n in new[] { "main", "dep1", "dep2" })
+            Assert.Contains($"unload {n}.bytes True", store.Trace);
+    }
+
     [Theory]
     [InlineData("", true, "LoadAssetAsyncRetain -- _AssetsName 的长度不能为空")]
     [InlineData("a", false, "LoadAssetAsyncRetain -- CallBack Fun can not be null")]
