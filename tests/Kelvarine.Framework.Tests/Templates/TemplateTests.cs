@@ -309,6 +309,24 @@ public class RoutineHostTests : CoreTestBase
     }
 
     [Fact]
+    public void A_host_whose_target_node_is_destroyed_stops_its_routines_and_goes()
+    {
+        var target = new Node("target");
+        var host = CorotineManager.GetCorotineObjectForTarget(target)!;
+        var ticks = new List<int>();
+        host.StartRoutine(Count(ticks));
+        Host.RunFrame();
+        EngineObject.Destroy(target);
+        Host.RunFrame();
+        var n = ticks.Count;
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.Equal(n, ticks.Count);
+        Assert.False(EngineObject.IsAlive(host));
+        Assert.Empty(CorotineManager.Instance.CorotineDic);
+    }
+
+    [Fact]
     public void After_dispose_stop_creates_nothing_and_start_makes_a_fresh_manager()
     {
         var first = CorotineManager.Instance;
