@@ -77,6 +77,10 @@ public static class AudioSystem
             }
             if (!keep)
             {
+                // A source destroyed before it ever woke gets no destroy callback, and one that threw stopped
+                // mid-way: either would leave its device voices (open streams) behind.
+                try { s.Stop(); }
+                catch (Exception ex) { Log.Exception(ex, "audio source"); }
                 playingSet.Remove(s);
                 playing.RemoveAt(i);
             }

@@ -44,7 +44,9 @@ public sealed class AssetBundle
         {
             foreach (var e in entries.Where(e => e.Kind == BundleAssetKind.Scene))
             {
-                var scene = (SceneAsset)Decode(e)!;
+                // A broken scene layout fails the open.
+                var scene = (SceneAsset)DecodeCore(e)!;
+                loaded[e.Name] = scene;
                 Scenes.Register(scene.Name, scene.Build);
             }
         }
@@ -153,9 +155,27 @@ public sealed class AssetBundle
         return null;
     }
 
+    /// <summary>The entry's asset, made once; an entry whose bytes do not decode is none, with an error line.</summary>
     private object? Decode(BundleEntry e)
     {
         if (loaded.TryGetValue(e.Name, out var hit)) return hit;
+        object? asset;
+        try
+        {
+            asset = DecodeCore(e);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The file comes from disk: one broken entry must not take down whoever loads from the bundle.
+            Log.Error($"asset bundle '{Path}': entry '{e.Name}' could not be read: {ex.Message}");
+            asset = null;
+        }
+        loaded[e.Name] = asset;
+        return asset;
+    }
+
+    private static object? DecodeCore(BundleEntry e)
+    {
         object? asset;
         if (e.Kind == BundleAssetKind.Scene)
         {
@@ -168,7 +188,6 @@ public sealed class AssetBundle
             lock (decoders) decoders.TryGetValue(e.Kind, out decode);
             asset = decode is null ? new TextAsset(ShortName(e.Name), e.Payload) : decode(e.Name, e.Payload);
         }
-        loaded[e.Name] = asset;
         return asset;
     }
 

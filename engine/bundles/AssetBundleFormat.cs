@@ -81,5 +81,10 @@ public static class BundleFormat
         {
             throw new InvalidDataException("the asset bundle is cut short");
         }
+        catch (FormatException)
+        {
+            // A name's length prefix that never ends.
+            throw new InvalidDataException("an entry name is malformed");
+        }
     }
 }

@@ -28,7 +28,8 @@ public static class BundlePacker
         foreach (var folder in picked)
         {
             var dir = Path.GetFullPath(Path.Combine(resourcesRoot, folder!));
-            if (!dir.StartsWith(resourcesRoot, StringComparison.Ordinal) || !Directory.Exists(dir))
+            bool inside = dir == resourcesRoot || dir.StartsWith(Path.TrimEndingDirectorySeparator(resourcesRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (!inside || !Directory.Exists(dir))
                 throw new DirectoryNotFoundException($"'{folder}' is not a folder under {resourcesRoot}");
             files.AddRange(Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
                 .Where(f => !f.EndsWith(DependencySuffix, StringComparison.OrdinalIgnoreCase)));

@@ -267,7 +267,11 @@ public class AssetsBundleHaveDependencie : BaseBundle
 
     public override void Release(int count)
     {
-        foreach (var d in mDepList.ToArray()) d.Release(count);
+        // It holds each dependency once per hold of its own: releasing past those would take holds that belong to
+        // other bundles, and destroy a dependency still in use.
+        int held = Math.Min(count, Math.Max(0, mPCount));
+        if (held > 0)
+            foreach (var d in mDepList.ToArray()) d.Release(held);
         base.Release(count);
     }
 
@@ -293,6 +297,7 @@ public class AssetsBundleHaveDependencieAsync : AssetsBundleHaveDependencie
 
     private readonly AsyncLoad? mLoadCallAsync;
     private AssetsBundleAsyncFromFile? mainAsync;
+    private bool destroyedWhileLoading;
     public int mNeedLoadCount;
     public int mLoadedCount;
 
@@ -367,7 +372,19 @@ public class AssetsBundleHaveDependencieAsync : AssetsBundleHaveDependencie
             mMainBundle = null;
         }
         base.LoadEnd();
+        if (destroyedWhileLoading)
+        {
+            // Removed from the cache while its file was still opening: nobody can reach the file but this.
+            base.Destory();
+            return;
+        }
         // Released to nothing while it loaded: nobody waits for it.
         if (mPCount <= 0) DestoryFormParent();
+    }
+
+    public override void Destory()
+    {
+        if (mainAsync is not null) destroyedWhileLoading = true;
+        base.Destory();
     }
 }

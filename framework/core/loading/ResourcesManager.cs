@@ -137,6 +137,8 @@ public sealed class ResourcesManager
             loader.Update();
             if (!loader.IsDone) continue;
             if (loader.resourcesObject is { resObject: not null } obj) resCacheDic.TryAdd(loader.resPath, obj);
+            // Nothing came: the hold the load took on its bundle goes, as a synchronous load's does.
+            else loader.resourcesObject?.Dispose();
             asyncLoaderList.Remove(key);
         }
     }

@@ -91,10 +91,19 @@ public sealed class StateManager
 
     private void Update()
     {
-        switch (SelfAction)
+        try
         {
-            case MAction.kst_normal: UpdateState(); break;
-            case MAction.kst_change: Change(); break;
+            switch (SelfAction)
+            {
+                case MAction.kst_normal: UpdateState(); break;
+                case MAction.kst_change: Change(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            // Thrown out of here, the manager's frame entry would leave the update list and no later change of
+            // state would ever happen.
+            DLog.LogError("state " + (State?.GetType().Name ?? "none") + " failed: " + ex);
         }
     }
 

@@ -154,7 +154,18 @@ public sealed class TaskManager
         {
             if (i >= taskList.Count) continue;
             var task = taskList[i];
-            task.Update();
+            try
+            {
+                task.Update();
+            }
+            catch (Exception ex)
+            {
+                // A throwing task would take the scheduler's frame entry, and every other task with it, off the
+                // update list: only the task goes.
+                DLog.LogError("task " + task.GetType().Name + " failed: " + ex);
+                task.Dispose();
+                continue;
+            }
             if (task.IsDone) task.Dispose();
         }
     }

@@ -229,8 +229,16 @@ public sealed class UIManager : MonoManagerBase
             if (i >= updateList.Count) continue;
             var ui = updateList[i];
             if (!EngineObject.IsAlive(ui) || !ui.IsCanUpdate) continue;
-            ui.UpdateUI(dt);
-            if (refresh) ui.UpdateUIDate();
+            try
+            {
+                ui.UpdateUI(dt);
+                if (refresh) ui.UpdateUIDate();
+            }
+            catch (Exception ex)
+            {
+                // Thrown out of the pass, it would take the manager's frame entry, and every screen's update, away.
+                DLog.LogError("screen " + ui.Key + " failed to update: " + ex);
+            }
         }
         if (refresh) dataTimer = 0f;
     }

@@ -7,6 +7,12 @@ namespace Kelvarine;
 public sealed class CorotineObject : Behaviour
 {
     public object? Target;
+
+    // Routines for a scene object must not outlive it (they would go on touching what is gone).
+    protected override void Tick()
+    {
+        if (Target is EngineObject o && !EngineObject.IsAlive(o)) CorotineManager.RemoveCorotineObjectByTarget(o);
+    }
 }
 
 /// <summary>

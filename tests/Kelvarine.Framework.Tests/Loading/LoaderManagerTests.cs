@@ -96,6 +96,30 @@ public class LoaderManagerTests : FakeStoreTest
         Assert.Equal(3, store.Trace.Count(t => t.StartsWith("unload") && t.EndsWith("True")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_released_past_its_holds_lets_go_of_its_dependencies_only_as_often_as_it_held_them(bool unusedSweep)
+    {
+        MainWithTwoDependencies();
+        LoaderManager.LoadAsset("dep1");
+        var bundles = LoaderManager.Instance.Bundles;
+        if (unusedSweep)
+        {
+            // Loaded, held by nobody: the sweep releases it, but its dependencies owe it nothing.
+            LoaderManager.Instance.LoadAssetRetain("main");
+            LoaderManager.Instance.ReleaseUnUsedAssets();
+        }
+        else
+        {
+            LoaderManager.LoadAsset("main");
+            bundles["main"]!.Release(3);
+        }
+        Assert.False(bundles.Contains("main"));
+        Assert.Equal(1, bundles["dep1"]?.PCount);
+        Assert.Equal("dep1", ((TextAsset)bundles["dep1"]!.Asset!).Text);
+    }
+
     [Fact]
     public void Releasing_past_zero_warns_resets_to_zero_and_destroys()
     {
@@ -140,6 +164,20 @@ public class LoaderManagerTests : FakeStoreTest
         Pump();
         Assert.Equal([null], calls);
         Assert.False(LoaderManager.Instance.Bundles.Contains("a"));
+    }
+
+    [Fact]
+    public void Bundles_removed_while_they_load_unload_their_files_when_the_opens_finish()
+    {
+        MainWithTwoDependencies();
+        var calls = new List<object?>();
+        LoaderManager.LoadAssetAsync("k", "main", (_, x) => calls.Add(x));
+        LoaderManager.Instance.RemoveAllAsset();
+        Pump();
+        Assert.Equal([null], calls);
+        Assert.Empty(LoaderManager.Instance.Bundles.Keys);
+        foreach (var n in new[] { "main", "dep1", "dep2" })
+            Assert.Contains($"unload {n}.bytes True", store.Trace);
     }
 
     [Theory]

@@ -71,5 +71,8 @@ public class PackerRoundTripTests : CoreTestBase
         Source("UI/Panel.prefab.deps", "UI/Gone.png\n"u8.ToArray());
         Assert.Throws<InvalidDataException>(() => BundlePacker.Pack(Resources, null, GameCore.StreamingAssetsResDataPath));
         Assert.Throws<DirectoryNotFoundException>(() => BundlePacker.Pack(Resources, ["../outside"], GameCore.StreamingAssetsResDataPath));
+        // A sibling folder whose name merely starts like the resources folder is outside it too.
+        Directory.CreateDirectory(Resources + "-other");
+        Assert.Throws<DirectoryNotFoundException>(() => BundlePacker.Pack(Resources, ["../resources-other"], GameCore.StreamingAssetsResDataPath));
     }
 }

@@ -110,6 +110,24 @@ public class ResourcesManagerTests : FakeStoreTest
     }
 
     [Fact]
+    public void An_asynchronous_bundle_asset_that_is_missing_answers_none_and_lets_go_of_the_bundle()
+    {
+        Map("{\"assets\":[{\"assetName\":\"y\",\"sufixx\":\".txt\",\"isInSide\":false}]}");
+        var calls = new List<object?>();
+        ResourcesManager.Instance.LoadAnsyc<TextAsset>("y", calls.Add);
+        for (int i = 0; i < 6; i++)
+        {
+            store.FinishAll();
+            Host.RunFrame();
+        }
+        Assert.Equal([null], calls);
+        Assert.Null(ResourcesManager.Instance.Cached("y"));
+        Assert.Equal(0, ResourcesManager.Instance.PendingLoads);
+        // Nobody holds the failed bundle, so a later load tries the file again.
+        Assert.False(LoaderManager.Instance.Bundles.Contains("assets/exportresources/y.txt"));
+    }
+
+    [Fact]
     public void A_loader_without_a_path_ends_at_once_with_none_and_is_not_polled()
     {
         var calls = new List<object?>();

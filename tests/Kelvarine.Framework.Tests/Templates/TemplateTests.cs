@@ -18,6 +18,11 @@ public sealed class CountingScreen : UIBase
     public override void UpdateUIDate() => DataUpdates++;
 }
 
+public sealed class FailingScreen : UIBase
+{
+    public override void UpdateUI(float deltaTime) => throw new InvalidOperationException("screen boom");
+}
+
 public class UIManagerTests : CoreTestBase
 {
     /// <summary>A host of a fixed step whose first frame (which has no time) has run.</summary>
@@ -93,6 +98,19 @@ public class UIManagerTests : CoreTestBase
         }
         Assert.Equal([(1, 0), (2, 1), (3, 1), (4, 2)], counts);
         Assert.Equal(1, main.Rests);
+    }
+
+    [Fact]
+    public void A_screen_whose_update_throws_is_logged_and_the_other_screens_keep_updating()
+    {
+        var t = Node.NewTemplate("Broken");
+        t.AddComponent<FailingScreen>().deep = 9;
+        Packaged.Register("UI/Broken", t);
+        var main = (CountingScreen)UIManager.Show("Main")!;
+        UIManager.Show("Broken");
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.True(Captured.Contains("screen boom"));
+        Assert.Equal(3, main.Updates);
     }
 
     [Fact]
@@ -186,6 +204,25 @@ public class TaskAndStateTests : CoreTestBase
         Assert.True(new TaskQueue(null).IsDone);
     }
 
+    [Fact]
+    public void A_task_that_throws_is_dropped_with_an_error_and_the_other_tasks_go_on()
+    {
+        var host = UIManagerTests.Stepped(0.25f);
+        var bad = new TaskCallBack(() => throw new InvalidOperationException("boom"));
+        string? key = null;
+        new TaskWaitCall(0.5f, "w", k => key = k).Start();
+        bad.Start();
+        for (int i = 0; i < 4 && key is null; i++) host.RunFrame();
+        Assert.Equal("w", key);
+        Assert.True(Captured.Contains("boom"));
+        Assert.Empty(TaskManager.Instance.taskList);
+        // The scheduler still runs tasks started later.
+        var later = false;
+        new TaskCallBack(() => later = true).Start();
+        host.RunFrame();
+        Assert.True(later);
+    }
+
     private sealed class Probe : StateBase
     {
         public static readonly List<string> Trace = new();
@@ -194,6 +231,29 @@ public class TaskAndStateTests : CoreTestBase
         public override void OnQuit() => Trace.Add("quit " + Name);
         public override void Dispose() => Trace.Add("dispose " + Name);
         public override void Update() => Trace.Add("update " + Name);
+    }
+
+    private sealed class Throwing : StateBase
+    {
+        public override void OnEnter() { }
+        public override void OnQuit() => Probe.Trace.Add("quit throwing");
+        public override void Dispose() { }
+        public override void Update() => throw new InvalidOperationException("state boom");
+    }
+
+    [Fact]
+    public void A_state_whose_update_throws_is_logged_and_the_machine_still_changes_state()
+    {
+        Probe.Trace.Clear();
+        var sm = StateManager.Instance;
+        sm.ChangeStateImmediately<Throwing>();
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.True(Captured.Contains("state boom"));
+        sm.ChangeState<Probe>(null, "B");
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.Equal(["quit throwing", "enter B", "update B"], Probe.Trace);
     }
 
     [Fact]
@@ -246,6 +306,24 @@ public class RoutineHostTests : CoreTestBase
 
         CorotineManager.RemoveCorotineObjectByTarget(target);
         Assert.False(EngineObject.IsAlive(host1));
+    }
+
+    [Fact]
+    public void A_host_whose_target_node_is_destroyed_stops_its_routines_and_goes()
+    {
+        var target = new Node("target");
+        var host = CorotineManager.GetCorotineObjectForTarget(target)!;
+        var ticks = new List<int>();
+        host.StartRoutine(Count(ticks));
+        Host.RunFrame();
+        EngineObject.Destroy(target);
+        Host.RunFrame();
+        var n = ticks.Count;
+        Host.RunFrame();
+        Host.RunFrame();
+        Assert.Equal(n, ticks.Count);
+        Assert.False(EngineObject.IsAlive(host));
+        Assert.Empty(CorotineManager.Instance.CorotineDic);
     }
 
     [Fact]

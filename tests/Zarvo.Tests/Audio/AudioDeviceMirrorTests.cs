@@ -92,4 +92,21 @@ public sealed class AudioDeviceMirrorTests : IDisposable
         _ = new HeadlessHost(0.125f);
         Assert.Empty(device.Live);
     }
+
+    [Fact]
+    public void A_source_played_on_an_inactive_node_and_destroyed_leaves_no_voice_behind()
+    {
+        // Never woken, the source gets no destroy callback: the frame pass must close its voices.
+        var node = new Node("hidden");
+        node.SetActive(false);
+        var s = node.AddComponent<AudioSource>();
+        s.Clip = AudioClip.Silent("held", 5f);
+        s.Play();
+        s.PlayOneShot(AudioClip.Silent("shot", 5f));
+        Assert.Equal(2, device.Live.Count);
+        EngineObject.Destroy(node);
+        host.RunFrame();
+        Assert.Empty(device.Live);
+        Assert.Equal(0, AudioSystem.ActiveSources);
+    }
 }

@@ -54,6 +54,8 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'X', 1, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'L', 9, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'L', 1, 0, 0, 1, 0, 0, 0, 1, (byte)'a' })]
+    // A name length prefix that never ends.
+    [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'L', 1, 0, 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
     public void Broken_files_do_not_open_and_say_why(byte[] bytes)
     {
         var path = Path.Combine(dir.FullName, "broken.bytes");
@@ -62,6 +64,21 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.True(cap.Contains("could not be opened"));
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(dir.FullName, "none.bytes")));
+    }
+
+    [Theory]
+    [InlineData(BundleAssetKind.Template, "{ not json")]
+    [InlineData(BundleAssetKind.Template, "[1, 2]")]
+    [InlineData(BundleAssetKind.Texture, "not a png")]
+    public void An_entry_whose_bytes_do_not_decode_loads_as_none_and_says_why(BundleAssetKind kind, string payload)
+    {
+        var path = Save(new AssetBundleWriter().Add("bad", kind, System.Text.Encoding.UTF8.GetBytes(payload)).AddText("good", "ok"));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        using var cap = Log.Capture();
+        Assert.Null(bundle.LoadAsset("bad"));
+        Assert.True(cap.Contains("'bad'"));
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("good")!.Text);
+        Assert.Single(bundle.LoadAllAssets());
     }
 
     [Fact]
