@@ -44,6 +44,7 @@ public static class Program
         try
         {
             if (options.Login) return RunLogin(options);
+            if (options.Purchase is { } product) return RunPurchase(options, product);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
@@ -78,6 +79,15 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>Headless: the servers, a login, one purchase from the test store, its end on the console. 0 when it succeeded.</summary>
+    private static int RunPurchase(AppOptions options, string marketProductId)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Orvix.Business.PurchaseHarness.Run(host.RunFrame, Console.Out, marketProductId).PurchaseCode == 0 ? 0 : 1;
     }
 
     private static WindowHost? OpenWindow(AppOptions options)

@@ -165,6 +165,7 @@ public sealed class LocalServer : IAsyncDisposable
         AccountRoutes.Map(app, accounts);
         GameRoutes.Map(app, game, accounts, options);
         MailRoutes.Map(app, new MailService(db, options), accounts, testControl: faults != null);
+        Business.BusinessRoutes.Map(app, new Business.BusinessService(db, options, Business.BusinessCatalogue.Default), accounts);
         faults?.Map(app);
         return app;
     }

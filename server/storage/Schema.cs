@@ -58,6 +58,7 @@ internal static class Schema
             PRIMARY KEY (uid, name)
         );
         """,
+        Server.Business.BusinessSchema.Step,
     ];
 
     public static int LatestVersion => Steps.Length;

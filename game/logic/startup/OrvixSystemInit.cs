@@ -43,6 +43,7 @@ public class OrvixSystemInit : LiteBehaviour
     {
         if (initCalled) return false;
         initCalled = true;
+        Orvix.Business.IAPManager.Instance.OnPurchaseEnd += (code, status, last) => PurchaseEnded(code, status, last);
         // The order matters: initializers start in registration order.
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());

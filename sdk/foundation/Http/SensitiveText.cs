@@ -4,21 +4,23 @@ namespace Orvix.Tool.Http;
 
 /// <summary>
 /// Masks secrets in texts bound for the log: the values of JSON members and query keys whose name holds "token",
-/// "authcode", "authorization" or "signature", and bearer credentials.
+/// "authcode", "authorization", "signature", "receipt" or "originalJson", and bearer credentials.
 /// </summary>
 public static partial class SensitiveText
 {
     public const string Mask = "***";
 
-    [GeneratedRegex("(\"[^\"]*(?:token|authcode|authorization|signature)[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
+    private const string Names = "token|authcode|authorization|signature|receipt|originaljson";
+
+    [GeneratedRegex("(\"[^\"]*(?:" + Names + ")[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonMember();
 
-    // The same member inside a JSON text held as a string of other JSON (an error record's reply body): its quotes
-    // arrive escaped as \".
-    [GeneratedRegex(@"(\\""[^""\\]*(?:token|authcode|authorization|signature)[^""\\]*\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase)]
+    // The same member inside a JSON text held as a string of other JSON (an error record's reply body, a store
+    // message's data): its quotes arrive escaped as \", and a value that holds JSON of its own carries \\\" inside.
+    [GeneratedRegex(@"(\\""[^""\\]*(?:" + Names + @")[^""\\]*\\""\s*:\s*)\\""(?:\\\\(?:\\\\|\\""|\\[^""\\]|[^""\\])|\\[^""\\]|[^""\\])*\\""", RegexOptions.IgnoreCase)]
     private static partial Regex EscapedJsonMember();
 
-    [GeneratedRegex("([?&][^=&#]*(?:token|authcode|authorization|signature)[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("([?&][^=&#]*(?:" + Names + ")[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
     private static partial Regex QueryValue();
 
     [GeneratedRegex("(Bearer\\s+)[^\\s\"',;]+", RegexOptions.IgnoreCase)]

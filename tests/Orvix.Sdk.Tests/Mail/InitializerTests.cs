@@ -71,8 +71,9 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
         Assert.Null(MailManager.ServerUrl);
+        // The purchase settings fall back to the packaged default, which names the business server and no products.
         var (setting, products) = Assert.Single(iap.Calls);
-        Assert.Equal("", setting.serverUrl);
+        Assert.Equal("http://127.0.0.1:38517/business", setting.serverUrl);
         Assert.Empty(products);
         Assert.Contains(Errors, e => e.Contains("cant found config OrvixMailConfig."));
     }
