@@ -120,7 +120,7 @@ public static class TestStore
     }
 
     /// <summary>Removes the oldest held purchase of the product; false when none is held.</summary>
-    internal static bool Consume(string productId)
+    public static bool Consume(string productId)
     {
         lock (ledgerLock)
         {

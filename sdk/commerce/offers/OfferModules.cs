@@ -22,6 +22,15 @@ namespace Orvix.Business.Cache
         public readonly ConcurrentQueue<SaveCacheObject> saveList = new();
         public Task? taskThread;
 
+        static IAPCahceManager()
+        {
+            // A reset runtime starts over as a new process would, on its own data folder.
+            Runtime.Resetting += () =>
+            {
+                lock (instanceLock) instance = null;
+            };
+        }
+
         public static IAPCahceManager Instance
         {
             get
