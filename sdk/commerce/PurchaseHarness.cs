@@ -40,7 +40,7 @@ public static class PurchaseHarness
 
         // Purchases paid in an earlier run come back with the restore and are finished first.
         if (!Wait(runFrame, () => manager.iap?.RestorePurchaseFinished == true && Settled(manager), timeoutSeconds))
-            return Fail(output, $"store: not ready within {Seconds(timeoutSeconds)} (business server {manager.Setting.serverUrl})");
+            return Fail(output, $"store: not ready, or an earlier paid purchase not validated, within {Seconds(timeoutSeconds)} (business server {manager.Setting.serverUrl})");
 
         var gameProductId = TestStore.Catalogue.Find(marketProductId)?.gameProductId ?? marketProductId;
         if (!manager.DoIAPPurchase(gameProductId, marketProductId))

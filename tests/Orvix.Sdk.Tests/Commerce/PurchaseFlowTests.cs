@@ -22,6 +22,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
         { "order code 7", ["start", "end 2 7 none"], "without order id", 0 },
         { "order dropped", ["start", "end 2 -1 none"], "without order id", 0 },
         { "journal push failing", ["start", "end 2 -1 none"], "without order id", 0 },
+        { "no access token", ["start", "end 2 -1 none"], "without order id", 0 },
         { "validation refused", ["start", "end 2 30003 record"], "none", 1 },
     };
 
@@ -52,6 +53,9 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
                 OrvixMetaGame.AddActionObject("Mine", new { n = 1 }, Changes(5));
                 Fixture.Fault(new { pathContains = "/actions", times = 5, code = 10006 });
                 break;
+            case "no access token":
+                IAPHttp.Instance.tokenDelgate = null;
+                break;
             case "validation refused":
                 Fixture.Fault(new { pathContains = "/business/orders/", times = 1, code = 30003 });
                 break;
@@ -60,8 +64,8 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
         Buy("gem_099");
 
         Assert.Equal(events, Events);
-        // A failed journal push holds the order back unsent.
-        Assert.Equal(outcome == "journal push failing" ? 0 : 1, Requests(HTTPMethodType.POST).Count());
+        // A failed journal push, or no token, holds the order back unsent.
+        Assert.Equal(outcome is "journal push failing" or "no access token" ? 0 : 1, Requests(HTTPMethodType.POST).Count());
         var state = State();
         Assert.False((bool)state["IsPurchaseing"]!);
         Assert.Equal(0, (int)state["processType"]!);
@@ -211,5 +215,43 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
         Manager.OnPurchaseEnd += (_, _, _) => throw new InvalidOperationException("subscriber failure");
         Buy("gem_099");
         Assert.Equal(["start", "end 0 0 record+data", "complete gem_099 record+data", "validated True"], Events);
+    }
+
+    [Fact]
+    public void A_purchase_that_cannot_be_started_is_answered_and_leaves_nothing_in_flight()
+    {
+        Start();
+        ExpectError("NullReferenceException");
+        Manager.Setting = null!;
+        Assert.False(Manager.DoIAPPurchase("gem_099", "gem_099"));
+        Assert.Equal(["start", "end 3 -1 none"], Events);
+        Assert.False((bool)State()["IsPurchaseing"]!);
+        Assert.False(Manager.LocalData.IsPurchaseing);
+    }
+
+    /// <summary>The desktop channel, whose product look-ups can be made to miss.</summary>
+    private sealed class ForgetfulChannel : OrvixIAPApple
+    {
+        public bool Forget;
+
+        public override Orvix.Business.Native.Product? WithID(string? pId) => Forget ? null : base.WithID(pId);
+    }
+
+    [Fact]
+    public void A_validation_end_for_a_product_the_store_no_longer_lists_still_ends_the_purchase_but_consumes_nothing()
+    {
+        Prepare();
+        var channel = new ForgetfulChannel();
+        Manager.InitIAP(new IAPSetting { serverUrl = BusinessUrl, userId = UserId }, null, channel);
+        RunUntil(() => channel.RestorePurchaseFinished && Settled());
+        Assert.True(Manager.DoIAPPurchase("gem_099", "gem_099"));
+        RunUntil(() => Requests(HTTPMethodType.PATCH).Any());
+        channel.Forget = true;
+        RunUntil(() => Ended && Settled());
+
+        Assert.Equal(["start", "end 0 0 record+data", "complete  record+data", "validated True"], Events);
+        Assert.False((bool)State()["IsPurchaseing"]!);
+        Assert.Null(State()["lastProduct"]);
+        Assert.Equal(["gem_099"], Held());
     }
 }

@@ -97,6 +97,17 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
+    public void The_accounts_token_getter_reaches_the_purchase_requests()
+    {
+        StartSdk("{}", "{}");
+        Assert.Null(Orvix.Business.IAPHttp.Instance.tokenDelgate);
+        OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetGetTokenDelgate, (Action<Action<int, string?, string?>>)(done => done(0, "t-1", null)));
+        string? token = null;
+        Orvix.Business.IAPHttp.Instance.tokenDelgate!((_, t, _) => token = t);
+        Assert.Equal("t-1", token);
+    }
+
+    [Fact]
     public void Without_a_purchase_manager_the_start_up_goes_on()
     {
         IAPManagerAccess.Provider = null;
