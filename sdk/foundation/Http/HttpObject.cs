@@ -36,7 +36,25 @@ public class HttpObject : IDisposable
 
     public bool useCrypto { get; set; }
 
-    public HttpState state { get; set; }
+    private int stateValue;
+
+    /// <summary>Written by the pool task at the end of a transfer and read by the pump: every access is atomic.</summary>
+    public HttpState state
+    {
+        get => (HttpState)Volatile.Read(ref stateValue);
+        set => Volatile.Write(ref stateValue, (int)value);
+    }
+
+    /// <summary>The slow mark: taken only while the request is still sending, so the end of a transfer always wins.</summary>
+    protected bool TryMarkSlow() =>
+        Interlocked.CompareExchange(ref stateValue, (int)HttpState.timeTooLong, (int)HttpState.sending) == (int)HttpState.sending;
+
+    /// <summary>The end of a transfer: finish from sending or from the slow mark; a request already gone stays so.</summary>
+    protected void MarkTransferEnd()
+    {
+        if (Interlocked.CompareExchange(ref stateValue, (int)HttpState.finish, (int)HttpState.sending) != (int)HttpState.sending)
+            Interlocked.CompareExchange(ref stateValue, (int)HttpState.finish, (int)HttpState.timeTooLong);
+    }
 
     public int statusCode { get; set; } = -1;
 
@@ -159,8 +177,7 @@ public class HttpObject : IDisposable
         if (slowTimeBoundaries < 0) return;
         long elapsed = (DateTime.Now.Ticks - startTickTime) / TimeSpan.TicksPerMillisecond;
         if (elapsed <= slowTimeBoundaries) return;
-        state = HttpState.timeTooLong;
-        httpManager?.AddSlowHttpObject(this);
+        if (TryMarkSlow()) httpManager?.AddSlowHttpObject(this);
     }
 
     public virtual void OnFinshed()
