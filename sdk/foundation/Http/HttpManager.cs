@@ -19,9 +19,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
 
     public long slowTimeBoundaries = -1;
 
-    private readonly Dictionary<int, HttpObject> httpObjectMap = new();
-    private readonly Dictionary<int, HttpObject> slowHttpObjectMap = new();
-    private readonly List<HttpObject> updateList = new(100);
+    private readonly HttpRequestTable<HttpObject> requests = new();
     private bool isInited;
 
     /// <summary>The members of the "ClientData" header, in header order.</summary>
@@ -53,7 +51,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
     public Dictionary<string, object> customHeaders { get; set; } = new();
 
     /// <summary>Requests of this manager that have started or failed and not yet ended.</summary>
-    public int LiveRequestCount => httpObjectMap.Count;
+    public int LiveRequestCount => requests.Count;
 
     public override void Init()
     {
@@ -216,21 +214,20 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
 
     public void Add(HttpObject pObj)
     {
-        if (!httpObjectMap.TryAdd(pObj.Key, pObj)) OrvixLog.LogError(Tag, pObj.Key);
+        if (!requests.Add(pObj.Key, pObj)) OrvixLog.LogError(Tag, pObj.Key);
     }
 
     public void Remove(int pKey)
     {
-        httpObjectMap.Remove(pKey);
-        if (slowHttpObjectMap.Remove(pKey)) RaiseSlowCount();
+        if (requests.Remove(pKey)) RaiseSlowCount();
     }
 
     public void AddSlowHttpObject(HttpObject pObj)
     {
-        if (slowHttpObjectMap.TryAdd(pObj.Key, pObj)) RaiseSlowCount();
+        if (requests.AddSlow(pObj.Key, pObj)) RaiseSlowCount();
     }
 
-    private void RaiseSlowCount() => Raise(OnHttpTimeTooLong, slowHttpObjectMap.Count);
+    private void RaiseSlowCount() => Raise(OnHttpTimeTooLong, requests.SlowCount);
 
     public void OnHttpStartSend(HttpObject pObj) => Raise(OnHttpStartEvent, pObj);
 
@@ -254,10 +251,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
     /// <summary>Disposes every live request: their transfers are aborted and they never call back.</summary>
     public void ClearAllHttpRequest()
     {
-        if (httpObjectMap.Count == 0) return;
-        var all = httpObjectMap.Values.ToList();
-        httpObjectMap.Clear();
-        foreach (var o in all) o.Dispose();
+        foreach (var o in requests.TakeAll()) o.Dispose();
     }
 
     /// <summary>The pump: steps a snapshot of the live requests once a frame. Never lets a failure reach the runner.</summary>
@@ -265,11 +259,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
     {
         try
         {
-            if (httpObjectMap.Count == 0) return;
-            updateList.Clear();
-            updateList.AddRange(httpObjectMap.Values);
-            int n = updateList.Count;
-            for (int i = 0; i < n; i++) updateList[i].Update();
+            requests.Pump(static r => r.Update());
         }
         catch (Exception ex)
         {

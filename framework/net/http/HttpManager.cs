@@ -1,0 +1,285 @@
+using Orvix.Tool.Http;
+using Zarvo;
+using DataConvert = Kelvarine.Tool.DataConvert;
+
+namespace Kelvarine.Net.Http;
+
+/// <summary>
+/// A framework HTTP client for JSON services, a singleton over the concrete client type on a hidden node kept across
+/// scene loads: builds requests with the shared headers, pumps them once a frame on its own node and hands each
+/// outcome to the caller's one callback.
+/// </summary>
+public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : HttpManager<C>, new()
+{
+    private static C? sInstance;
+
+    static HttpManager() => Runtime.Resetting += static () => sInstance = null;
+
+    private readonly HttpRequestTable<HttpObject> requests = new();
+    private bool isInited;
+
+    public bool UseCrypto;
+
+    /// <summary>Milliseconds after which a sending request counts as slow; negative turns the watch off.</summary>
+    public long slowTimeBoundaries = -1;
+
+    /// <summary>The device description of the "ClientData" header, in header order.</summary>
+    public readonly Dictionary<string, object?> customClientData = new();
+
+    /// <summary>Raised with the number of slow requests whenever that set changes.</summary>
+    public event Action<int>? OnHttpTimeTooLong;
+
+    public event Action<HttpObject>? OnHttpStartEvent;
+
+    public event Action<HttpObject>? OnHttpFinishedEvent;
+
+    public static C Instance
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(sInstance))
+            {
+                var node = new Node(typeof(C).Name) { HideFlags = HideFlags.HideInHierarchy | HideFlags.HideInInspector };
+                EngineObject.KeepAcrossScenes(node);
+                sInstance = node.AddComponent<C>();
+                sInstance.Init();
+            }
+            return sInstance!;
+        }
+    }
+
+    /// <summary>The log tag of every line of this client and its requests. Hides the node tag on purpose.</summary>
+    public new virtual string Tag { get; set; } = "Http";
+
+    public virtual Version defaultHttpVersion { get; set; } = new(1, 1);
+
+    /// <summary>Headers added to every request as they are.</summary>
+    public Dictionary<string, string> publicHeaders { get; } = new();
+
+    /// <summary>Headers added to every request as the JSON text of the object.</summary>
+    public Dictionary<string, object> customHeaders { get; } = new();
+
+    /// <summary>Requests started or failed and not yet gone.</summary>
+    public int LiveRequestCount => requests.Count;
+
+    public override void Init()
+    {
+        if (isInited) return;
+        isInited = true;
+        InitClientData();
+        AddCustomHeader("ClientData", customClientData);
+        DLog.Log(Tag, "Type = " + typeof(C).Name + " Inited.");
+    }
+
+    private void InitClientData()
+    {
+        customClientData["deviceId"] = Device.UniqueIdentifier;
+        customClientData["appVersion"] = App.Version;
+        customClientData["osVersion"] = Device.OperatingSystem;
+        customClientData["systemLanguage"] = App.SystemLanguage;
+        customClientData["appBundle"] = App.Identifier;
+        customClientData["deviceModel"] = Device.Model;
+        customClientData["systemMemorySize"] = Device.SystemMemorySize;
+    }
+
+    // ---- starting requests
+
+    public HttpObject StartGetResponse<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.GET, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartPost<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.POST, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartPutSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.PUT, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartDeleteSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.DELETE, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    public HttpObject StartPatchSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+        => StartRequest(pUrl, HTTPMethodType.PATCH, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+
+    /// <summary>Builds the request, gives it the headers and starts it; it goes out on the client's next pump.</summary>
+    public virtual HttpObject StartRequest<R>(string pUrl, HTTPMethodType pType, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild)
+    {
+        var request = CreatRequest(pUrl, pType, requestData, pOnComplete, pTimeOut, isPamarsVaild);
+        InitHeaderData(request);
+        request.StartSend();
+        return request;
+    }
+
+    /// <summary>A request that is built but not started, with no headers yet.</summary>
+    public virtual HttpObject CreatRequest<R>(string pUrl, HTTPMethodType pType, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut, bool isPamarsVaild)
+    {
+        string key = "StartRequestSend+" + pType;
+        void Error(int code, string? msg, string? url, HttpObject sender) => CallError(key, pOnComplete, pUrl, code, msg, sender);
+        if (isPamarsVaild)
+        {
+            var invalid = new HttpPamarsInvalid<R>(pUrl) { httpManager = this };
+            invalid.onError += Error;
+            return invalid;
+        }
+        var worker = new WorkerHttpObject<R>(pUrl, requestData, pType, pTimeOut, UseCrypto) { httpManager = this };
+        worker.slowTimeBoundaries = slowTimeBoundaries;
+        worker.onFinish += (response, sender) => CallOnComplete(key, pOnComplete, pUrl, requestData, response, sender);
+        worker.onError += Error;
+        return worker;
+    }
+
+    public virtual void CallOnComplete<R>(string pKey, HttpResponseEvent<R>? pOnComplete, string pUrl, object? requestData, R response, HttpObject pHttpObject)
+    {
+        if (pOnComplete is null) return;
+        try
+        {
+            pOnComplete(response, pHttpObject.ErrorMsg, 0);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogErrorFormat(Tag, "CallOnComplete:Fun = {0}, Url = {1},requestData = {2}, response = {3}",
+                [pKey, SensitiveText.Redact(pUrl), SensitiveText.Redact(DataConvert.ToJson(requestData)), SensitiveText.Redact(DataConvert.ToJson(response))]);
+            DLog.LogErrorFormat(Tag, "CallOnComplete:{0}", [ex]);
+        }
+    }
+
+    public virtual void CallError<R>(string pKey, HttpResponseEvent<R>? pOnComplete, string pUrl, int pCode, string? pErrMsg, HttpObject pHttpObject)
+    {
+        R? response = pHttpObject.responseObject is R r ? r : default;
+        if (pOnComplete is null) return;
+        try
+        {
+            pOnComplete(response, pErrMsg, pCode);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogErrorFormat(Tag, "[CallError]:Fun = {0} Url = {1},Code = {2}, ErrorMsg = {3}, error = {4}",
+                [pKey, SensitiveText.Redact(pUrl), pCode, SensitiveText.Redact(pErrMsg), ex]);
+        }
+    }
+
+    // ---- headers
+
+    public void SetPublicHeader(string? key, string? v)
+    {
+        if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(v)) return;
+        publicHeaders[key] = v;
+    }
+
+    public void AddCustomHeader(string? key, object? pObj)
+    {
+        if (pObj is null || string.IsNullOrEmpty(key)) return;
+        customHeaders[key] = pObj;
+    }
+
+    public void SetClientField(string pkey, object? pField)
+    {
+        if (pField is null) return;
+        customClientData[pkey] = pField;
+    }
+
+    public void SetClientFields(IDictionary<string, object?>? pFields)
+    {
+        if (pFields is null) return;
+        foreach (var (k, v) in pFields) customClientData[k] = v;
+    }
+
+    /// <summary>
+    /// Public headers as they are, then custom headers as the JSON of their value (a text passes unchanged); a custom
+    /// header replaces a public one of the same name. Header values stay ASCII: other characters become \u escapes.
+    /// </summary>
+    private void InitHeaderData(HttpObject request)
+    {
+        foreach (var (k, v) in publicHeaders) request.SetHeader(k, HeaderText.ToAscii(v));
+        foreach (var (k, v) in customHeaders)
+        {
+            var text = DataConvert.ToJson(v);
+            if (text is not null) request.SetHeader(k, HeaderText.ToAscii(text));
+        }
+    }
+
+    /// <summary>Takes every live request out and releases it; they never call back. The slow set stays.</summary>
+    public void ClearAllHttpRequest()
+    {
+        foreach (var o in requests.TakeAll()) o.Dispose();
+    }
+
+    // ---- what the requests see
+
+    string IHttpManager.Tag => Tag;
+
+    public byte[] EnCryptData(byte[] sor) => ApplyTransform(EncryptContentDelgate, sor);
+
+    public byte[] DeCryptData(byte[] sor) => ApplyTransform(DecryptContentDelgate, sor);
+
+    private byte[] ApplyTransform(Func<byte[], byte[]>? f, byte[] sor)
+    {
+        if (f is null) return sor;
+        try
+        {
+            return f(sor);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(Tag, ex);
+            return sor;
+        }
+    }
+
+    public void Add(HttpObject pObj)
+    {
+        if (!requests.Add(pObj.Key, pObj)) DLog.LogError(Tag, pObj.Key);
+    }
+
+    public void Remove(int pKey)
+    {
+        if (requests.Remove(pKey)) Raise(OnHttpTimeTooLong, requests.SlowCount);
+    }
+
+    public void AddSlowHttpObject(HttpObject pObj)
+    {
+        if (requests.AddSlow(pObj.Key, pObj)) Raise(OnHttpTimeTooLong, requests.SlowCount);
+    }
+
+    public void OnHttpStartSend(HttpObject pObj) => Raise(OnHttpStartEvent, pObj);
+
+    public void OnHttpFinished(HttpObject pObj) => Raise(OnHttpFinishedEvent, pObj);
+
+    private void Raise<TArg>(Action<TArg>? handlers, TArg arg)
+    {
+        if (handlers is null) return;
+        try
+        {
+            handlers(arg);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(Tag, ex);
+        }
+    }
+
+    /// <summary>The pump, on the client's own node: each live request steps once a frame.</summary>
+    protected override void Tick()
+    {
+        try
+        {
+            requests.Pump(static r => r.Update());
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(Tag, ex);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(sInstance, this)) sInstance = null;
+    }
+}
+
+/// <summary>The framework's own HTTP client.</summary>
+public sealed class HttpNet : HttpManager<HttpNet>
+{
+    public HttpNet()
+    {
+        Tag = "HttpNet";
+    }
+}
