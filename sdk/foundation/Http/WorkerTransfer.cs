@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Orvix.Tool.Http.Cache;
 using Orvix.Tool.Http.Client;
+using Zarvo;
 
 namespace Orvix.Tool.Http;
 

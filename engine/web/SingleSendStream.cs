@@ -1,4 +1,4 @@
-namespace Orvix.Tool.Http.Client;
+namespace Zarvo;
 
 /// <summary>
 /// Wraps a pooled HTTP connection so that a request the server read and then closed on without a byte of reply ends
