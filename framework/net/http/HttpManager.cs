@@ -15,23 +15,7 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
 
     static HttpManager() => Runtime.Resetting += static () => sInstance = null;
 
-    private readonly HttpRequestTable<HttpObject> requests = new();
     private bool isInited;
-
-    public bool UseCrypto;
-
-    /// <summary>Milliseconds after which a sending request counts as slow; negative turns the watch off.</summary>
-    public long slowTimeBoundaries = -1;
-
-    /// <summary>The device description of the "ClientData" header, in header order.</summary>
-    public readonly Dictionary<string, object?> customClientData = new();
-
-    /// <summary>Raised with the number of slow requests whenever that set changes.</summary>
-    public event Action<int>? OnHttpTimeTooLong;
-
-    public event Action<HttpObject>? OnHttpStartEvent;
-
-    public event Action<HttpObject>? OnHttpFinishedEvent;
 
     public static C Instance
     {
@@ -47,20 +31,6 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
             return sInstance!;
         }
     }
-
-    /// <summary>The log tag of every line of this client and its requests. Hides the node tag on purpose.</summary>
-    public new virtual string Tag { get; set; } = "Http";
-
-    public virtual Version defaultHttpVersion { get; set; } = new(1, 1);
-
-    /// <summary>Headers added to every request as they are.</summary>
-    public Dictionary<string, string> publicHeaders { get; } = new();
-
-    /// <summary>Headers added to every request as the JSON text of the object.</summary>
-    public Dictionary<string, object> customHeaders { get; } = new();
-
-    /// <summary>Requests started or failed and not yet gone.</summary>
-    public int LiveRequestCount => requests.Count;
 
     public override void Init()
     {
@@ -156,118 +126,12 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
         }
     }
 
-    // ---- headers
-
-    public void SetPublicHeader(string? key, string? v)
-    {
-        if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(v)) return;
-        publicHeaders[key] = v;
-    }
-
-    public void AddCustomHeader(string? key, object? pObj)
-    {
-        if (pObj is null || string.IsNullOrEmpty(key)) return;
-        customHeaders[key] = pObj;
-    }
-
-    public void SetClientField(string pkey, object? pField)
-    {
-        if (pField is null) return;
-        customClientData[pkey] = pField;
-    }
-
-    public void SetClientFields(IDictionary<string, object?>? pFields)
-    {
-        if (pFields is null) return;
-        foreach (var (k, v) in pFields) customClientData[k] = v;
-    }
-
-    /// <summary>
-    /// Public headers as they are, then custom headers as the JSON of their value (a text passes unchanged); a custom
-    /// header replaces a public one of the same name. Header values stay ASCII: other characters become \u escapes.
-    /// </summary>
-    private void InitHeaderData(HttpObject request)
-    {
-        foreach (var (k, v) in publicHeaders) request.SetHeader(k, HeaderText.ToAscii(v));
-        foreach (var (k, v) in customHeaders)
-        {
-            var text = DataConvert.ToJson(v);
-            if (text is not null) request.SetHeader(k, HeaderText.ToAscii(text));
-        }
-    }
-
-    /// <summary>Takes every live request out and releases it; they never call back. The slow set stays.</summary>
-    public void ClearAllHttpRequest()
-    {
-        foreach (var o in requests.TakeAll()) o.Dispose();
-    }
-
-    // ---- what the requests see
+    private void InitHeaderData(HttpObject request) => CopyHeaders(request, DataConvert.ToJson);
 
     string IHttpManager.Tag => Tag;
 
-    public byte[] EnCryptData(byte[] sor) => ApplyTransform(EncryptContentDelgate, sor);
-
-    public byte[] DeCryptData(byte[] sor) => ApplyTransform(DecryptContentDelgate, sor);
-
-    private byte[] ApplyTransform(Func<byte[], byte[]>? f, byte[] sor)
-    {
-        if (f is null) return sor;
-        try
-        {
-            return f(sor);
-        }
-        catch (Exception ex)
-        {
-            DLog.LogError(Tag, ex);
-            return sor;
-        }
-    }
-
-    public void Add(HttpObject pObj)
-    {
-        if (!requests.Add(pObj.Key, pObj)) DLog.LogError(Tag, pObj.Key);
-    }
-
-    public void Remove(int pKey)
-    {
-        if (requests.Remove(pKey)) Raise(OnHttpTimeTooLong, requests.SlowCount);
-    }
-
-    public void AddSlowHttpObject(HttpObject pObj)
-    {
-        if (requests.AddSlow(pObj.Key, pObj)) Raise(OnHttpTimeTooLong, requests.SlowCount);
-    }
-
-    public void OnHttpStartSend(HttpObject pObj) => Raise(OnHttpStartEvent, pObj);
-
-    public void OnHttpFinished(HttpObject pObj) => Raise(OnHttpFinishedEvent, pObj);
-
-    private void Raise<TArg>(Action<TArg>? handlers, TArg arg)
-    {
-        if (handlers is null) return;
-        try
-        {
-            handlers(arg);
-        }
-        catch (Exception ex)
-        {
-            DLog.LogError(Tag, ex);
-        }
-    }
-
     /// <summary>The pump, on the client's own node: each live request steps once a frame.</summary>
-    protected override void Tick()
-    {
-        try
-        {
-            requests.Pump(static r => r.Update());
-        }
-        catch (Exception ex)
-        {
-            DLog.LogError(Tag, ex);
-        }
-    }
+    protected override void Tick() => PumpRequests();
 
     protected override void OnDestroyed()
     {

@@ -1,18 +1,17 @@
+using Orvix.Tool.Http;
 using Orvix.Tool.Http.Tool;
-using Zarvo;
 
 namespace Kelvarine.Net.Http;
 
-/// <summary>The engine component under every framework HTTP client: body transforms and URL helpers.</summary>
-public abstract class HttpManagerBase : Behaviour
+/// <summary>
+/// The engine component under every framework HTTP client: the shared client parts (tag, body transforms, headers,
+/// live requests and events) and the URL helpers.
+/// </summary>
+public abstract class HttpManagerBase : HttpClientComponent<HttpObject>
 {
-    /// <summary>Turns a request body into what is sent when the client's UseCrypto is on.</summary>
-    public Func<byte[], byte[]>? EncryptContentDelgate;
-
-    /// <summary>Turns a reply body back into JSON when the client's UseCrypto is on.</summary>
-    public Func<byte[], byte[]>? DecryptContentDelgate;
-
     public virtual void Init() { }
+
+    protected override void LogError(object message) => DLog.LogError(Tag, message);
 
     /// <summary>Percent-encodes a URL component, UTF-8 based.</summary>
     public static string? EscapeURL(string? pUrl) => UrlEscaping.Escape(pUrl);

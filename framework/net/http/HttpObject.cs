@@ -7,7 +7,7 @@ namespace Kelvarine.Net.Http;
 /// One request of a framework client: its data, its state machine and the per-frame step its client's pump calls.
 /// Keys count from 1 over all framework clients of the process.
 /// </summary>
-public class HttpObject : IDisposable
+public class HttpObject : IDisposable, IHttpSteps
 {
     private static int httpObjectMax = 1;
 
@@ -100,74 +100,32 @@ public class HttpObject : IDisposable
 
     public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
 
-    public virtual void StartSend()
-    {
-        if (disposed || state != HttpState.none) return;
-        state = HttpState.waitSend;
-        httpManager?.Add(this);
-    }
+    public virtual void StartSend() => HttpSteps.Begin(this, HttpSteps.WaitSend);
 
     public virtual void ThrowError(string? pError)
     {
         if (disposed || state != HttpState.none) return;
         ErrorMsg = pError;
-        state = HttpState.pamarsInvalid;
-        httpManager?.Add(this);
+        HttpSteps.Begin(this, HttpSteps.PamarsInvalid);
     }
 
     /// <summary>The per-frame step, called by the client's pump.</summary>
-    public void Update()
-    {
-        try
-        {
-            switch (state)
-            {
-                case HttpState.waitSend:
-                    // Released after the pump took its copy (by an earlier request's report): never send it.
-                    if (disposed)
-                    {
-                        state = HttpState.done;
-                        httpManager?.Remove(Key);
-                    }
-                    else
-                    {
-                        WaitSendUpdate();
-                    }
-                    break;
-                case HttpState.sending:
-                    UpdateSlow();
-                    UpdateSending();
-                    break;
-                case HttpState.finish:
-                    UpdateFinish();
-                    break;
-                case HttpState.pamarsInvalid:
-                    UpdatePamarsInvailid();
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            DLog.LogError(Tag, ex);
-        }
-    }
-
-    private void UpdateSlow()
-    {
-        if (slowTimeBoundaries < 0) return;
-        long elapsed = (DateTime.Now.Ticks - ticks) / 10000;
-        if (elapsed <= slowTimeBoundaries) return;
-        // Only from sending, in one step: a transfer that has just ended keeps its finish.
-        if (Interlocked.CompareExchange(ref stateValue, (int)HttpState.timeTooLong, (int)HttpState.sending) == (int)HttpState.sending)
-            httpManager?.AddSlowHttpObject(this);
-    }
+    public void Update() => HttpSteps.Update(this);
 
     /// <summary>The end of a transfer: finish from sending or from the slow mark; a request already gone stays so.</summary>
-    protected void MarkTransferEnd()
-    {
-        if (Interlocked.CompareExchange(ref stateValue, (int)HttpState.finish, (int)HttpState.sending) != (int)HttpState.sending)
-            Interlocked.CompareExchange(ref stateValue, (int)HttpState.finish, (int)HttpState.timeTooLong);
-    }
+    protected void MarkTransferEnd() => HttpSteps.EndTransfer(ref stateValue);
+
+    ref int IHttpSteps.StateCell => ref stateValue;
+
+    long IHttpSteps.SendTicks => ticks;
+
+    void IHttpSteps.Join() => httpManager?.Add(this);
+
+    void IHttpSteps.Leave() => httpManager?.Remove(Key);
+
+    void IHttpSteps.JoinSlow() => httpManager?.AddSlowHttpObject(this);
+
+    void IHttpSteps.LogStepError(Exception ex) => DLog.LogError(Tag, ex);
 
     /// <summary>Leaves the client: the finish event when the start event was raised, then out of its maps.</summary>
     public virtual void OnFinshed()

@@ -17,8 +17,6 @@ public class HttpPamarsInvalid<R> : HttpObject
 
     public event HttpErorEvent? onError;
 
-    public override void StartSend() => base.StartSend();
-
     public override void WaitSendUpdate()
     {
         try
