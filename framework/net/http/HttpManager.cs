@@ -54,19 +54,19 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
 
     // ---- starting requests
 
-    public HttpObject StartGetResponse<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+    public virtual HttpObject StartGetResponse<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
         => StartRequest(pUrl, HTTPMethodType.GET, requestData, pOnComplete, pTimeOut, isPamarsVaild);
 
-    public HttpObject StartPost<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+    public virtual HttpObject StartPost<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
         => StartRequest(pUrl, HTTPMethodType.POST, requestData, pOnComplete, pTimeOut, isPamarsVaild);
 
-    public HttpObject StartPutSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+    public virtual HttpObject StartPutSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
         => StartRequest(pUrl, HTTPMethodType.PUT, requestData, pOnComplete, pTimeOut, isPamarsVaild);
 
-    public HttpObject StartDeleteSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+    public virtual HttpObject StartDeleteSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
         => StartRequest(pUrl, HTTPMethodType.DELETE, requestData, pOnComplete, pTimeOut, isPamarsVaild);
 
-    public HttpObject StartPatchSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
+    public virtual HttpObject StartPatchSend<R>(string pUrl, object? requestData, HttpResponseEvent<R>? pOnComplete, int pTimeOut = 60, bool isPamarsVaild = false)
         => StartRequest(pUrl, HTTPMethodType.PATCH, requestData, pOnComplete, pTimeOut, isPamarsVaild);
 
     /// <summary>Builds the request, gives it the headers and starts it; it goes out on the client's next pump.</summary>

@@ -89,9 +89,9 @@ public abstract class HttpClientComponent<TRequest> : Behaviour where TRequest :
 
     // ---- what the requests see
 
-    public byte[] EnCryptData(byte[] sor) => ApplyTransform(EncryptContentDelgate, sor);
+    public virtual byte[] EnCryptData(byte[] sor) => ApplyTransform(EncryptContentDelgate, sor);
 
-    public byte[] DeCryptData(byte[] sor) => ApplyTransform(DecryptContentDelgate, sor);
+    public virtual byte[] DeCryptData(byte[] sor) => ApplyTransform(DecryptContentDelgate, sor);
 
     private byte[] ApplyTransform(Func<byte[], byte[]>? f, byte[] sor)
     {
@@ -107,24 +107,24 @@ public abstract class HttpClientComponent<TRequest> : Behaviour where TRequest :
         }
     }
 
-    public void Add(TRequest pObj)
+    public virtual void Add(TRequest pObj)
     {
         if (!requests.Add(pObj.Key, pObj)) LogError(pObj.Key);
     }
 
-    public void Remove(int pKey)
+    public virtual void Remove(int pKey)
     {
         if (requests.Remove(pKey)) Raise(OnHttpTimeTooLong, requests.SlowCount);
     }
 
-    public void AddSlowHttpObject(TRequest pObj)
+    public virtual void AddSlowHttpObject(TRequest pObj)
     {
         if (requests.AddSlow(pObj.Key, pObj)) Raise(OnHttpTimeTooLong, requests.SlowCount);
     }
 
-    public void OnHttpStartSend(TRequest pObj) => Raise(OnHttpStartEvent, pObj);
+    public virtual void OnHttpStartSend(TRequest pObj) => Raise(OnHttpStartEvent, pObj);
 
-    public void OnHttpFinished(TRequest pObj) => Raise(OnHttpFinishedEvent, pObj);
+    public virtual void OnHttpFinished(TRequest pObj) => Raise(OnHttpFinishedEvent, pObj);
 
     private void Raise<TArg>(Action<TArg>? handlers, TArg arg)
     {
