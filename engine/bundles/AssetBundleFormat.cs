@@ -71,6 +71,9 @@ public static class BundleFormat
             {
                 var name = r.ReadString();
                 var kind = (BundleAssetKind)r.ReadByte();
+                // The scene is registered under this name when the bundle opens.
+                if (kind == BundleAssetKind.Scene && AssetBundle.SceneName(name).Length == 0)
+                    throw new InvalidDataException($"scene entry '{name}' has no scene name");
                 int length = r.ReadInt32();
                 if (length < 0 || length > bytes.Length - r.BaseStream.Position) throw new InvalidDataException($"entry '{name}' runs past the end");
                 entries.Add(new BundleEntry(name, kind, r.ReadBytes(length)));
