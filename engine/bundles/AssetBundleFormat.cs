@@ -66,7 +66,8 @@ public static class BundleFormat
             bool streamed = (r.ReadByte() & StreamedSceneFlag) != 0;
             int count = r.ReadInt32();
             if (count < 0) throw new InvalidDataException("bad entry count");
-            var entries = new List<BundleEntry>(Math.Min(count, 1024));
+            // Each entry takes at least 6 bytes, so a damaged count cannot reserve more than the file could hold.
+            var entries = new List<BundleEntry>(Math.Min(count, (bytes.Length - 11) / 6));
             for (int i = 0; i < count; i++)
             {
                 var name = r.ReadString();

@@ -83,6 +83,10 @@ public sealed class TrueTypeFile
     private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at, 2));
     private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4));
 
+    private static readonly string[] TagNames = { "head", "hhea", "maxp", "hmtx", "loca", "glyf", "cmap", "kern" };
+
+    private static readonly uint[] TagsRead = TagNames.Select(t => BinaryPrimitives.ReadUInt32BigEndian(System.Text.Encoding.ASCII.GetBytes(t))).ToArray();
+
     private void Read()
     {
         if (data.Length < 12) throw new InvalidDataException("not a font file");
@@ -95,7 +99,9 @@ public sealed class TrueTypeFile
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + i * 16;
-            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            int known = Array.IndexOf(TagsRead, U32(rec));
+            if (known < 0) continue;
+            var tag = TagNames[known];
             uint offset = U32(rec + 8), length = U32(rec + 12);
             // Only the tables read below must lie inside the file; others are never looked at.
             if (offset <= data.Length && length <= data.Length - offset) tables[tag] = ((int)offset, (int)length);
