@@ -335,7 +335,8 @@ public static class PngDecoder
 
     private static uint[]? crcTable;
 
-    internal static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>The CRC stored after a chunk, over its type and data; for tools and tests that write chunks themselves.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         var table = crcTable ??= BuildCrcTable();
         uint c = 0xFFFFFFFFu;
