@@ -92,7 +92,9 @@ public sealed class StartupSequenceTests : StartupTestBase
         RunToProfile();
         // Each failed attempt writes its line and the next frame starts another; the last one succeeds.
         var lines = StepLines("LOGIN").ToList();
-        Assert.True(lines.Count >= 3, string.Join("\n", lines));
+        // A failed attempt makes two login requests (the login and its fallback): five refusals fill two attempts
+        // and the first request of the third, whose second request succeeds.
+        Assert.True(lines.Count == 3, string.Join("\n", lines));
         Assert.All(lines[..^1], l => Assert.DoesNotContain("code=0,", l));
         Assert.Contains("code=0,", lines[^1]);
         Assert.DoesNotContain(TIMEOUT, Stages);
