@@ -239,8 +239,9 @@ public sealed class WindowHost : IPlatform, IDisposable
             else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
-        // A fixed-step window runs as fast as it can draw; otherwise the target rate, or the display's with vsync.
-        int fps = timer.FixedStep is not null ? 0 : App.TargetFrameRate > 0 ? App.TargetFrameRate : vsync == 1 ? 0 : 60;
+        // Always capped: vsync does nothing under a virtual display or a compositor that ignores it, and an uncapped
+        // loop burns every core. With a fixed step the cap keeps game time close to real time.
+        int fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
         if (fps != appliedFps)
         {
             Raylib_cs.Raylib.SetTargetFPS(fps);
