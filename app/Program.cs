@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zarvo;
 using Zarvo.Raylib;
 using Zarvo.Raylib.World;
@@ -41,6 +42,13 @@ public static class Program
             stop.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        // SIGTERM (a plain kill, a session ending) quits the way Ctrl+C and the close button do: the loop ends and
+        // the services close, so the journal and the databases are left whole.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
         try
         {
             if (options.Login) return RunLogin(options);

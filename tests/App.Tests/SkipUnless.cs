@@ -22,3 +22,12 @@ public sealed class AudioFactAttribute : FactAttribute
         Environment.GetEnvironmentVariable("ZARVO_AUDIO_TEST") == "1" ||
         (File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards"));
 }
+
+/// <summary>A test that sends POSIX signals: skipped, with the reason, on Windows.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "POSIX signals only";
+    }
+}
