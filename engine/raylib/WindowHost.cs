@@ -195,12 +195,15 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>Screenshots saved by the last <see cref="Run"/>.</summary>
+    public int SavedShots => savedShots;
+
     /// <summary>Writes what has been drawn so far this frame as a PNG; call between the passes and the end of drawing.</summary>
     public static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot not saved to {full}: {ex.Message}");
             return false;

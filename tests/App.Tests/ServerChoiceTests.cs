@@ -59,7 +59,9 @@ public sealed class ServerChoiceTests : IDisposable
     {
         var packaged = ServerChoice.PackagedBase()!;
         using var holder = new TcpListener(IPAddress.Loopback, new Uri(packaged).Port);
-        holder.Start();
+        // Another program may hold the port already, which is just as good.
+        try { holder.Start(); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse) { }
         using var cap = Log.Capture();
 
         await using var choice = await ServerChoice.StartAsync(null).WaitAsync(TimeSpan.FromSeconds(20));

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace App.Tests;
 
 /// <summary>The app started as a plain program and ended by a signal, as a desktop or a session manager ends it.</summary>
+[Collection("app")]
 public sealed class SignalTests(ITestOutputHelper output)
 {
     [UnixFact]
