@@ -164,3 +164,17 @@ public sealed class BasicsTests : EngineTest
     [LinuxFact]
     public void TheLinuxPlatformIsNamedLinuxPlayer() => Assert.Equal("LinuxPlayer", App.Platform);
 }
+
+public sealed class ConsoleMarkupTests
+{
+    [Theory]
+    [InlineData("[<color=yellow>StateManager</color>] Change <color=red>A</color> to <color=yellow>B</color>", "[StateManager] Change A to B")]
+    [InlineData("<b>bold</b> <i>it</i> <size=30>big</size> <COLOR=#FF0000>red</COLOR>", "bold it big red")]
+    [InlineData("a < b and c > d", "a < b and c > d")]
+    [InlineData("List<int> and <unknown> stay", "List<int> and <unknown> stay")]
+    [InlineData("<color=red>unclosed", "unclosed")]
+    [InlineData("trailing <", "trailing <")]
+    [InlineData("", "")]
+    public void TheTerminalGetsTheTextWithoutTheConsolesMarkup(string message, string printed) =>
+        Assert.Equal(printed, ConsoleLogSink.StripMarkup(message));
+}
