@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 namespace App.Tests;
 
 /// <summary>Runs the real app in a window (under a virtual display when there is no screen) and looks at its screenshot.</summary>
+// Window tests run one at a time: two xvfb-run -a started together can pick the same display.
+[Collection("app")]
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [WindowFact]

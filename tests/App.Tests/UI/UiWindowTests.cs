@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace App.Tests.UI;
 
 /// <summary>Draws the UI sample screen in a real window (a virtual display when there is no screen) and reads the screenshot.</summary>
+[Collection("app")]
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
