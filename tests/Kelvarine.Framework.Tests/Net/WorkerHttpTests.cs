@@ -6,6 +6,11 @@ using KitCache = Orvix.Tool.Http.Cache;
 
 namespace Kelvarine.Framework.Tests.Net;
 
+/// <summary>A client of the kit, to show what it shares with the framework's.</summary>
+public sealed class KitNet : Orvix.Tool.Http.HttpManager<KitNet>
+{
+}
+
 public sealed class WorkerHttpTests : NetTestBase
 {
     private const string Body = "{\"v\":7,\"name\":\"x\"}";
@@ -170,6 +175,26 @@ public sealed class WorkerHttpTests : NetTestBase
         Assert.Equal(App.PersistentDataPath + "/OrvixHttpCache/3e96a2e53cf3080cfc89e2d39f1be545.cache",
             HttpCacheManager.Instance.GetFIlePathByKey("http://127.0.0.1:8080/api/config"));
         Assert.Equal(App.PersistentDataPath + "/OrvixHttpCache", HttpCacheManager.Instance.CachePath);
+    }
+
+    [Fact]
+    public void TheKitsAndTheFrameworksWorkersShareOneClientAndItsConnections()
+    {
+        using var server = new RawHttpServer(_ => new RawReply(200, Body));
+        var kit = new Orvix.Tool.Http.WorkerHttpObject<Reply>(server.Url("/kit"), null, Orvix.Tool.Http.HTTPMethodType.GET, 10, false)
+        {
+            httpManager = KitNet.Instance,
+        };
+        bool kitDone = false;
+        kit.onFinish += (_, _) => kitDone = true;
+        kit.StartSend();
+        RunUntil(() => kitDone);
+        Send<Reply>(HTTPMethodType.GET, server.Url("/framework"));
+
+        // The second request went out on the connection the first one left open.
+        Assert.Equal([1, 1], server.Requests.Select(r => r.Connection));
+        Assert.NotNull(server.Requests.First().Header("SendTime"));
+        Assert.Null(server.Requests.Last().Header("SendTime"));
     }
 
     [Fact]
