@@ -116,6 +116,30 @@ public sealed class HttpClientTests : NetTestBase
     public void IsParamsValidIsTrueWhenAParameterIsMissing(string?[]? parameters, bool missing) =>
         Assert.Equal(missing, HttpManagerBase.IsParamsValid(parameters));
 
+    [Theory]
+    [InlineData("a b", "a+b")]
+    [InlineData("é/?&=", "%c3%a9%2f%3f%26%3d")]
+    [InlineData("Az09-_.~", "Az09-_.~")]
+    public void EscapeURLPercentEncodesUtf8AndUnEscapeURLReadsItBack(string plain, string escaped)
+    {
+        Assert.Equal(escaped, HttpManagerBase.EscapeURL(plain));
+        Assert.Equal(plain, HttpManagerBase.UnEscapeURL(escaped));
+    }
+
+    [Fact]
+    public void TheClientPumpsOnlyWhileItsNodeIsActive()
+    {
+        var outcome = new Outcome<Reply>();
+        HttpNet.Instance.Node.SetActive(false);
+        HttpNet.Instance.StartPost("http://127.0.0.1:1/p", null, outcome.Callback, 60, true);
+        for (int i = 0; i < 3; i++) Host.RunFrame();
+        Assert.False(outcome.Called);
+
+        HttpNet.Instance.Node.SetActive(true);
+        Host.RunFrame();
+        Assert.Equal(1, outcome.Calls);
+    }
+
     [Fact]
     public void StartSendTwiceAddsOnceAndARequestNeverStartedNeverReports()
     {
