@@ -25,17 +25,19 @@ public sealed class BusinessCatalogue
     public Product? Find(string? marketProductId) =>
         marketProductId is null ? null : Products.FirstOrDefault(p => p.MarketProductId == marketProductId);
 
-    /// <summary>The catalogue beside the binaries, else the nearest one above them (a run from the source tree).</summary>
-    public static string FindFile()
+    public static string FindFile() => FindContentFile(RelativePath, FileVariable, "store catalogue");
+
+    /// <summary>An authored file beside the binaries, else the nearest one above them (a run from the source tree).</summary>
+    internal static string FindContentFile(string relativePath, string variable, string what)
     {
-        var configured = Environment.GetEnvironmentVariable(FileVariable);
+        var configured = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(configured)) return configured;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, RelativePath);
+            var candidate = Path.Combine(dir.FullName, relativePath);
             if (File.Exists(candidate)) return candidate;
         }
-        throw new LocalServerException($"The store catalogue ({RelativePath}) cannot be found; set {FileVariable} to its file.");
+        throw new LocalServerException($"The {what} ({relativePath}) cannot be found; set {variable} to its file.");
     }
 
     public static BusinessCatalogue Load(string path)

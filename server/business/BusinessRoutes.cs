@@ -20,9 +20,12 @@ public static partial class BusinessRoutes
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex OrderId();
 
-    public static void Map(IEndpointRouteBuilder app, BusinessService business, AccountService accounts)
+    private const string UidKey = "business-uid";
+
+    public static void Map(IEndpointRouteBuilder app, BusinessService business, OfferService offers, AccountService accounts)
     {
         var root = app.MapGroup(BasePath);
+        MapOffers(root, offers, accounts);
 
         root.MapGet("/marketProducts", () => Envelope.Ok(business.MarketProducts()));
 
@@ -52,6 +55,88 @@ public static partial class BusinessRoutes
             if (TokenUser(request, accounts) != order.Uid) return Envelope.Unauthorized();
             var outcome = await business.PayAsync(order, transactionId, receipt, cancel);
             return outcome.Code == 0 ? Envelope.Ok(outcome.Data) : Envelope.Fail(outcome.Code, outcome.Message);
+        });
+    }
+
+    /// <summary>The offer routes: a known user in the path, and the bearer token of that user.</summary>
+    private static void MapOffers(RouteGroupBuilder root, OfferService offers, AccountService accounts)
+    {
+        var user = root.MapGroup("/users/{uid}");
+        user.AddEndpointFilter(async (ctx, next) =>
+        {
+            var http = ctx.HttpContext;
+            if (!long.TryParse(http.Request.RouteValues["uid"] as string, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long uid)
+                || !accounts.UserExists(uid))
+                return Envelope.Fail(ServerCodes.NotFound, "unknown user");
+            if (TokenUser(http.Request, accounts) != uid) return Envelope.Unauthorized();
+            http.Items[UidKey] = uid;
+            return await next(ctx);
+        });
+        static long Uid(HttpContext http) => (long)http.Items[UidKey]!;
+        static string? Query(HttpContext http, string key) => http.Request.Query[key].FirstOrDefault();
+        static async Task<JObject> Body(HttpContext http, CancellationToken cancel) => await JsonBody.ReadObjectAsync(http.Request, cancel) ?? new JObject();
+        static Envelope Answer(OfferService.Outcome o) => o.Code == 0 ? Envelope.Ok(o.Data ?? new JObject()) : Envelope.Fail(o.Code, o.Message);
+
+        user.MapGet("/gameProducts", (HttpContext http) =>
+        {
+            string? kind = http.Request.Query.Keys.FirstOrDefault(k => k.EndsWith("ProductIds", StringComparison.Ordinal));
+            return Envelope.Ok(offers.GameProducts(kind));
+        });
+
+        user.MapPatch("/business/{businessId}", async (HttpContext http, string businessId, CancellationToken cancel) =>
+        {
+            var body = await Body(http, cancel);
+            return Envelope.Ok(new JObject { ["businessId"] = businessId, ["action"] = Query(http, "action"), ["currency"] = body["currency"] });
+        });
+
+        user.MapPut("", async (HttpContext http, CancellationToken cancel) =>
+        {
+            var body = await Body(http, cancel);
+            string? action = Query(http, "action");
+            if (action == "display") await offers.MarkAsync(Uid(http), (string?)body["type"] ?? "", (string?)body["id"] ?? "", cancel);
+            return Envelope.Ok(new JObject { ["action"] = action, ["type"] = body["type"], ["id"] = body["id"] });
+        });
+
+        user.MapGet("/battlePasses", (HttpContext http) => Envelope.Ok(offers.BattlePasses(Uid(http), Query(http, "battlePassType"))));
+
+        user.MapPatch("/battlePasses/{id}", async (HttpContext http, string id, CancellationToken cancel) =>
+        {
+            var body = await Body(http, cancel);
+            return Query(http, "action") switch
+            {
+                "addValueByExchange" => offers.BattlePass(Uid(http), id) is { } pass ? Envelope.Ok(pass) : Answer(OfferService.Outcome.Unknown),
+                "receiveNormal" when JsonBody.Integer(body["level"]) is { } level =>
+                    Answer(await offers.ReceivePassAsync(Uid(http), id, (int)level, (string?)body["gameProductId"], cancel)),
+                "receiveAddition" => Answer(await offers.ReceiveAdditionAsync(Uid(http), id, (string?)body["gameProductId"], cancel)),
+                _ => Answer(OfferService.Outcome.Unknown),
+            };
+        });
+
+        user.MapPost("/gifts", async (HttpContext http, CancellationToken cancel) =>
+        {
+            if (offers.Gift(Query(http, "gameProductId")) is not { } gift) return Answer(OfferService.Outcome.Unknown);
+            if (Query(http, "action") == "display") await offers.MarkAsync(Uid(http), "gift", Query(http, "gameProductId")!, cancel);
+            return Envelope.Ok(gift);
+        });
+
+        user.MapGet("/gifts", (HttpContext http) =>
+            Envelope.Ok(offers.Gifts(Query(http, "gameProductIds"), Query(http, "giftType"), Query(http, "giftSubType"))));
+
+        user.MapGet("/piggyBanks", () => Envelope.Ok(offers.PiggyBanks()));
+
+        user.MapGet("/activities/{id}", (HttpContext http, string id) =>
+            offers.Activity(Uid(http), id) is { } activity ? Envelope.Ok(activity) : Answer(OfferService.Outcome.Unknown));
+
+        user.MapPatch("/activities/{id}", async (HttpContext http, string id, CancellationToken cancel) =>
+            Answer(await offers.ActivityActionAsync(Uid(http), id, Query(http, "action"), await Body(http, cancel), cancel)));
+
+        user.MapGet("/cards", (HttpContext http) => Envelope.Ok(offers.Cards(Query(http, "cardType"))));
+
+        user.MapPatch("/cards/{id}", async (HttpContext http, string id, CancellationToken cancel) =>
+        {
+            var body = await Body(http, cancel);
+            long? round = JsonBody.Integer(body["round"]);
+            return Answer(await offers.CardActionAsync(Uid(http), id, Query(http, "action"), round is null ? null : (int)round, cancel));
         });
     }
 

@@ -19,4 +19,18 @@ internal static class BusinessSchema
         );
         CREATE INDEX IF NOT EXISTS business_orders_uid ON business_orders(uid);
         """;
+
+    // What a player did with the authored offers: one row per claimed reward, exchange count or display mark.
+    public const string OfferStep =
+        """
+        CREATE TABLE IF NOT EXISTS business_claims (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            kind TEXT NOT NULL,
+            offer_id TEXT NOT NULL,
+            claim_key TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (uid, kind, offer_id, claim_key)
+        );
+        """;
 }

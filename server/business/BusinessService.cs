@@ -14,6 +14,10 @@ public static class BusinessCodes
     public const int ReceiptMismatch = 30003;
     /// <summary>The store transaction already paid another order, or the order was paid by another transaction.</summary>
     public const int TransactionUsed = 30004;
+    /// <summary>The reward or exchange was already received as often as it may be.</summary>
+    public const int AlreadyClaimed = 30010;
+    /// <summary>No such offer, or nothing of it can be received.</summary>
+    public const int UnknownOffer = 30011;
 }
 
 /// <summary>Orders and their validation, on the server's database.</summary>

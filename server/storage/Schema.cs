@@ -59,6 +59,7 @@ internal static class Schema
         );
         """,
         Server.Business.BusinessSchema.Step,
+        Server.Business.BusinessSchema.OfferStep,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Orvix.MetaGame;
 using Orvix.Sdk.Tests.Online;
@@ -8,54 +6,25 @@ using Zarvo.Kit.Store;
 
 namespace Orvix.Sdk.Tests.Commerce;
 
-/// <summary>
-/// What reaches the server, byte for byte and in arrival order: a loopback relay of ours stands in front of the real
-/// local server and records each request as it arrives and each reply as it leaves.
-/// </summary>
+/// <summary>What reaches the server, byte for byte and in arrival order, through a recording relay.</summary>
 public sealed class PurchaseWireTests : PurchaseTestBase, IAsyncLifetime
 {
-    private sealed record Seen(string Step, string Method, string PathAndQuery, string Body, IReadOnlyDictionary<string, string> Headers);
-
-    private readonly List<Seen> seen = new();
-    private readonly Lock seenLock = new();
-    private WebApplication relay = null!;
-    private string relayUrl = "";
+    private RecordingRelay relay = null!;
 
     public PurchaseWireTests(LocalServerFixture fixture) : base(fixture)
     {
     }
 
-    public async Task InitializeAsync()
-    {
-        var target = Fixture.Server.BaseUrl.GetLeftPart(UriPartial.Authority);
-        var http = Fixture.Http;
-        relay = LoopbackHost.Build(async context =>
-        {
-            var request = context.Request;
-            string body = await new StreamReader(request.Body).ReadToEndAsync();
-            string path = request.Path + request.QueryString;
-            var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-            lock (seenLock) seen.Add(new Seen("arrived", request.Method, path, body, headers));
-            using var forward = new HttpRequestMessage(new HttpMethod(request.Method), target + path);
-            if (body.Length > 0) forward.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
-            foreach (var (key, value) in headers)
-                if (key is not ("Host" or "Content-Type" or "Content-Length")) forward.Headers.TryAddWithoutValidation(key, value);
-            using var reply = await http.SendAsync(forward);
-            string text = await reply.Content.ReadAsStringAsync();
-            lock (seenLock) seen.Add(new Seen("replied", request.Method, path, text, headers));
-            context.Response.StatusCode = (int)reply.StatusCode;
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(text);
-        });
-        relayUrl = await LoopbackHost.StartAsync(relay);
-    }
+    public async Task InitializeAsync() =>
+        relay = await RecordingRelay.StartAsync(Fixture.Server.BaseUrl.GetLeftPart(UriPartial.Authority), Fixture.Http);
 
     public async Task DisposeAsync() => await relay.DisposeAsync();
 
-    private List<Seen> Seen_() { lock (seenLock) return seen.ToList(); }
+    private string relayUrl => relay.Url;
 
-    private int Index(string step, string method, string pathPart) =>
-        Seen_().FindIndex(s => s.Step == step && s.Method == method && s.PathAndQuery.Contains(pathPart, StringComparison.Ordinal));
+    private List<RecordingRelay.Seen> Seen_() => relay.All();
+
+    private int Index(string step, string method, string pathPart) => relay.Index(step, method, pathPart);
 
     public static TheoryData<string, string, string> Prices => new()
     {
