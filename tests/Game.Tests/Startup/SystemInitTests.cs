@@ -91,4 +91,19 @@ public sealed class SystemInitTests : IDisposable
         var ended = Assert.Single(system.savedPurchaseEndEvents);
         Assert.Equal((2, -1, null), (ended.codeType, ended.statusCode, ended.last));
     }
+
+    [Fact]
+    public void A_business_total_above_zero_becomes_the_reporters_total_iap()
+    {
+        Zarvo.App.PersistentDataPath = dir;
+        var system = new OrvixSystemInit();
+        system.GotBusinessData(new() { ["totalCostAmount"] = 0L });
+        Assert.Null(Zarvo.Kit.Analytics.AnalyticsReporter.Get(OrvixSystemInit.AnalyticsAppId));
+        system.GotBusinessData(new() { ["totalCostAmount"] = 0.99 });
+        var reporter = Zarvo.Kit.Analytics.AnalyticsReporter.Get(OrvixSystemInit.AnalyticsAppId)!;
+        reporter.Flush();
+        var line = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllLines(reporter.FilePath).Single());
+        Assert.Equal(("user_set", 0.99), ((string?)line["type"], (double)line["properties"]!["total_iap"]!));
+        Assert.EndsWith("Analytics/minedefence-desktop.jsonl", reporter.FilePath);
+    }
 }
