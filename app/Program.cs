@@ -164,6 +164,12 @@ public static class Program
     {
         try
         {
+            // The samples change accounts and data: they get a throwaway data folder and a server of their own.
+            if (options.Demo == Orvix.Samples.SamplesScene.SceneName)
+            {
+                Zarvo.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "minedefence-samples-" + Guid.NewGuid().ToString("N"));
+                return new Services(ServerChoice.StartPrivateAsync().GetAwaiter().GetResult());
+            }
             // Engine demos talk to no server.
             var server = options.Demo is not null && options.Server is null ? "none" : options.Server;
             return new Services(ServerChoice.StartAsync(server).GetAwaiter().GetResult());

@@ -74,6 +74,8 @@ public static class TestStore
 
     public static void ResetScript()
     {
+        // A reset engine may have another content folder.
+        catalogue = null;
         outcomes.Clear();
         FailInit = false;
         RestoreFailures = 0;
