@@ -267,7 +267,8 @@ namespace Orvix.Business
             bridge.OnPurchasesComplete += (code, transaction, product) =>
             {
                 Log.Info("OnPurchasesComplete code  = " + code);
-                Log.Info("OnPurchasesComplete data = " + (transaction is null ? "" : transaction.productId + " " + transaction.transactionId));
+                // The receipt stays out of the line.
+                Log.Info("OnPurchasesComplete data = " + (transaction is null ? "" : transaction.productId + " " + transaction.transactionId + " " + transaction.customData));
                 Log.Info("OnPurchasesComplete product = " + product);
                 Log.Info("OnPurchasesComplete receipt arrived: " + !string.IsNullOrEmpty(transaction?.receipt));
                 bridge.ConsumeProduct(transaction?.productId, (c, _, _) => Log.Info("ConsumeProduct code  = " + c));

@@ -87,7 +87,7 @@ public sealed class SampleTests : MetaGameTestBase
             RunUntil(() => Cap.Messages.Count(m => m.Contains("ConsumeProduct code  = 0")) == before + 1);
         }
         Assert.Equal(3, Cap.Messages.Count(m => m.Contains("OnPurchasesComplete code  = 0")));
-        Assert.Equal(3, Cap.Messages.Count(m => m.Contains("OnPurchasesComplete data = gem_099 TS.")));
+        Assert.Equal(3, Cap.Messages.Count(m => m.Contains("OnPurchasesComplete data = gem_099 TS.") && m.Contains(" testpaload11111111")));
         Assert.Empty(TestStore.Held());
         Assert.Contains(Errors, e => e.Trim() == "123");
     }
@@ -125,4 +125,46 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     private static bool Settled() => Orvix.MetaGame.MetaGameHttpManager.Instance.LiveRequestCount == 0;
+
+    /// <summary>What each button of the samples scene logs once its reply came.</summary>
+    private static readonly (string Button, string Logged)[] Replies =
+    [
+        ("initPur", "stored paid orders: "),
+        ("TestMethod", "GetCardsFromType code = "),
+        ("TestBattlePass", "GetUserBattlePass code = "),
+        ("TestGift", "MarkDisplay code = "),
+        ("TestPiggy", "PiggyBank.GetInfos code = "),
+        ("TestStore", "Store.GetList code = "),
+        ("TestOrdinary", "Ordinary.GetList code = "),
+        ("Buy gem_099", "ConsumeProduct code  = 0"),
+        ("sendAction", "sendAction TestDigOre: code = "),
+        ("list", "GetMailList code = "),
+        ("reward", "GetMailReward code = "),
+        ("mark", "MarkMailAsRead code = "),
+        ("delete", "DeleteMails code = "),
+        ("gglist", "GetAnnouncements code = "),
+        ("ggmark", "MarkAnnouncementAsRead code = "),
+        ("config", "config"),
+        ("Login", "============Login==========="),
+        ("GetAccessToken", "============GetAccessToken==========="),
+        ("GetSignatureString", "============GetSignatureString==========="),
+        ("clearAccount", "clearAccount: code = "),
+    ];
+
+    [Fact]
+    public void Every_button_of_the_samples_scene_logs_its_reply()
+    {
+        Orvix.Samples.SamplesScene.Build(null!);
+        var parts = Orvix.Samples.SamplesScene.Last!;
+        RunUntil(() => Orvix.Account.OrvixAccount.UserId is { Length: > 0 } id && id != "defaultUser" && IAPInterface.Instance.nativeBase.PendingCount == 0
+            && Cap.Messages.Any(m => m.Contains("RestorePurchasesAsync code = 0")), 20);
+        var byName = parts.Buttons.GroupBy(b => b.Node.Name).ToDictionary(g => g.Key, g => g.First());
+        Assert.Equal(23, parts.Buttons.Count);
+        foreach (var (name, logged) in Replies)
+        {
+            int before = Cap.Messages.Count(m => m.Contains(logged));
+            byName[name].OnClick.Invoke();
+            RunUntil(() => Cap.Messages.Count(m => m.Contains(logged)) > before, 20);
+        }
+    }
 }
