@@ -2,8 +2,14 @@ using Newtonsoft.Json.Linq;
 
 namespace Server.Game;
 
-/// <summary>A change set that cannot be applied: wrong shape, unknown entry type, or a change with no place to go.</summary>
-public sealed class ChangeSetException(string message) : Exception(message);
+/// <summary>
+/// A change set that cannot be applied: wrong shape, unknown entry type, a change with no place to go, or (with
+/// <see cref="TooLarge"/>) a result over a size limit.
+/// </summary>
+public sealed class ChangeSetException(string message, bool tooLarge = false) : Exception(message)
+{
+    public bool TooLarge { get; } = tooLarge;
+}
 
 /// <summary>
 /// Applies a client's change set to the stored profile. The change set is the "changes" member of the root object
@@ -13,6 +19,8 @@ public sealed class ChangeSetException(string message) : Exception(message);
 public static class ChangeSet
 {
     public const int ValueChange = 1, ObjectChange = 2, ListChange = 3, DictionaryChange = 4, ElementAdd = 5, ElementDel = 6;
+    /// <summary>Most elements a stored list may hold after a change.</summary>
+    public const int MaxListElements = 10_000;
     private const int MaxDepth = 32;
 
     // The server owns these: they follow the account and the applied actions, not what a client says.
@@ -31,11 +39,13 @@ public static class ChangeSet
 
     /// <summary>
     /// <see cref="Apply"/> all or nothing: the fields the change set names are changed on copies, which replace the
-    /// profile's fields only when the whole change set has applied.
+    /// profile's fields only when the whole change set has applied. Answers the fields as they were, for
+    /// <see cref="Restore"/>.
     /// </summary>
-    public static void ApplyAtomically(JObject profile, JToken? changes)
+    public static JObject ApplyAtomically(JObject profile, JToken? changes)
     {
-        if (changes == null || changes.Type == JTokenType.Null) return;
+        var before = new JObject();
+        if (changes == null || changes.Type == JTokenType.Null) return before;
         if (changes is not JObject fields) throw new ChangeSetException("\"changes\" must be an object of field names");
         var staged = new JObject();
         foreach (var (name, _) in fields)
@@ -46,8 +56,32 @@ public static class ChangeSet
             var value = property.Value;
             property.Remove();
             property.Value = JValue.CreateNull(); // detaches the value, so the profile takes it without another copy
+            // The replaced value leaves the profile as it is, and is kept as it was.
+            before[property.Name] = profile.Property(property.Name) is { } old ? Detach(old) : JValue.CreateUndefined();
             profile[property.Name] = value;
         }
+        return before;
+    }
+
+    /// <summary>Puts back the fields an <see cref="ApplyAtomically"/> replaced; a field it added is removed again.</summary>
+    public static void Restore(JObject profile, JObject before)
+    {
+        foreach (var property in before.Properties().ToList())
+        {
+            if (property.Value.Type == JTokenType.Undefined)
+            {
+                profile.Remove(property.Name);
+                continue;
+            }
+            profile[property.Name] = Detach(property);
+        }
+    }
+
+    private static JToken Detach(JProperty property)
+    {
+        var value = property.Value;
+        property.Value = JValue.CreateNull();
+        return value;
     }
 
     private static JObject Entry(JToken? token) =>
@@ -131,7 +165,7 @@ public static class ChangeSet
         if (changes is not JArray entries) throw new ChangeSetException("a list change must list its entries in an array");
 
         // Work on the elements as they were, so removals and value changes only ever match an old element once.
-        var elements = target.Select(t => (Value: t, Matched: false)).ToList();
+        var elements = new OldElements(target);
         var added = new List<JToken>();
         var removed = new List<JToken>();
         foreach (var token in entries)
@@ -146,27 +180,91 @@ public static class ChangeSet
                     removed.Add(RequiredValue(entry, "oldValue"));
                     break;
                 case ValueChange:
-                    int at = FindUnmatched(elements, entry["oldValue"] ?? JValue.CreateNull());
                     var newValue = entry["newValue"]?.DeepClone() ?? JValue.CreateNull();
-                    if (at >= 0) elements[at] = (newValue, true);
-                    else added.Add(newValue);
+                    if (!elements.Replace(entry["oldValue"] ?? JValue.CreateNull(), newValue)) added.Add(newValue);
                     break;
                 default:
                     throw new ChangeSetException("a change inside a list element cannot be placed");
             }
         }
-        foreach (var old in removed)
-        {
-            int at = FindUnmatched(elements, old);
-            if (at >= 0) elements.RemoveAt(at);
-        }
+        foreach (var old in removed) elements.Remove(old);
+        int count = elements.Count + added.Count;
+        if (count > MaxListElements)
+            throw new ChangeSetException($"a list would hold {count} elements, more than {MaxListElements}", tooLarge: true);
         target.Clear();
-        foreach (var e in elements) target.Add(e.Value);
+        foreach (var e in elements.Remaining()) target.Add(e);
         foreach (var a in added) target.Add(a);
     }
 
-    private static int FindUnmatched(List<(JToken Value, bool Matched)> elements, JToken value) =>
-        elements.FindIndex(e => !e.Matched && JToken.DeepEquals(e.Value, value));
+    /// <summary>
+    /// The elements of a list before its change. A removal or value change takes the first old element equal to its
+    /// value that no other entry has taken; equal elements are found through a hash of their contents, so a change
+    /// costs what it names, not the length of the list times its entries.
+    /// </summary>
+    private sealed class OldElements
+    {
+        private static readonly JTokenEqualityComparer Equality = new();
+        private readonly JToken[] _values;
+        private readonly bool[] _taken;
+        private readonly bool[] _gone;
+        private Dictionary<JToken, Queue<int>>? _index;
+
+        public OldElements(JArray list)
+        {
+            _values = list.ToArray();
+            _taken = new bool[_values.Length];
+            _gone = new bool[_values.Length];
+            Count = _values.Length;
+        }
+
+        public int Count { get; private set; }
+
+        /// <summary>Replaces the first untaken element equal to <paramref name="old"/>; false when there is none.</summary>
+        public bool Replace(JToken old, JToken value)
+        {
+            if (Take(old) is not { } at) return false;
+            _values[at] = value;
+            return true;
+        }
+
+        public void Remove(JToken old)
+        {
+            if (Take(old) is not { } at) return;
+            _gone[at] = true;
+            Count--;
+        }
+
+        public IEnumerable<JToken> Remaining()
+        {
+            for (int i = 0; i < _values.Length; i++)
+                if (!_gone[i]) yield return _values[i];
+        }
+
+        private int? Take(JToken value)
+        {
+            _index ??= BuildIndex();
+            if (!_index.TryGetValue(value, out var positions)) return null;
+            // Positions come out in list order; the comparer's equality is the one JToken.DeepEquals uses.
+            while (positions.TryDequeue(out int at))
+            {
+                if (_taken[at]) continue;
+                _taken[at] = true;
+                return at;
+            }
+            return null;
+        }
+
+        private Dictionary<JToken, Queue<int>> BuildIndex()
+        {
+            var index = new Dictionary<JToken, Queue<int>>(Equality);
+            for (int i = 0; i < _values.Length; i++)
+            {
+                if (!index.TryGetValue(_values[i], out var positions)) index[_values[i]] = positions = new Queue<int>();
+                positions.Enqueue(i);
+            }
+            return index;
+        }
+    }
 
     private static JToken RequiredValue(JObject entry, string member) =>
         entry[member]?.DeepClone() ?? throw new ChangeSetException($"an element change has no \"{member}\"");

@@ -1,4 +1,7 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Server.Storage;
@@ -9,12 +12,36 @@ namespace Server.Game;
 /// <summary>One action of a push, as read from the body.</summary>
 public sealed record PushedAction(long TransId, JObject Record);
 
-public sealed record PushOutcome(List<long> SuccessTransIds, List<long> SkipTransIds, string? RefusedReason, long? RefusedTransId);
+/// <summary>An action the server will not apply: its id, why, and whether it was refused for its size.</summary>
+public sealed record RefusedAction(long TransId, string Reason, bool TooLarge);
 
-/// <summary>Stored profiles, the actions applied to them, and the per-user counters.</summary>
-public sealed class GameService(Database db, LocalServerOptions options)
+/// <summary>
+/// The outcome of a push. Refused actions are listed among the skipped ones as well, so the client drops them and its
+/// journal moves on.
+/// </summary>
+public sealed record PushOutcome(List<long> SuccessTransIds, List<long> SkipTransIds, List<RefusedAction> Refused);
+
+/// <summary>
+/// Stored profiles, the actions applied to them, and the per-user counters. A push reads, changes and serialises the
+/// profile beside the single database writer, under a gate of its user that keeps that user's writes in order; the
+/// writer only stores the result, so one large profile or push never holds up the other players.
+/// </summary>
+public sealed class GameService(Database db, LocalServerOptions options, ILogger? logger = null)
 {
     public const int MaxCounterActionLength = 64;
+
+    /// <summary>The largest transaction id taken: the client counts on from the latest id, and beyond this a JSON number loses digits.</summary>
+    public const long MaxTransId = (1L << 53) - 1;
+
+    /// <summary>Most bytes a stored profile may take (UTF-8 JSON).</summary>
+    public const int MaxProfileBytes = 1024 * 1024;
+
+    private const int GateCount = 256;
+
+    private readonly ILogger _log = logger ?? NullLogger.Instance;
+
+    // Users share these by their id; one user always gets the same gate.
+    private readonly SemaphoreSlim[] _gates = Enumerable.Range(0, GateCount).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     /// <summary>The database the other game services share.</summary>
     public Database Db => db;
@@ -24,32 +51,35 @@ public sealed class GameService(Database db, LocalServerOptions options)
     /// <summary>The stored profile with "latestTransId"; a user without one gets the default profile, stored at once.</summary>
     public async Task<JObject> GetProfileAsync(long uid, CancellationToken cancel)
     {
-        var stored = db.Read(c => Load(c, null, uid));
-        if (stored != null) return stored;
-        return await db.WriteAsync((c, tx) => LoadOrCreate(c, tx, uid), cancel);
+        var stored = db.Read(c => Load(c, uid));
+        if (stored != null) return stored.Profile;
+        return await UpdateAsync(uid, (_, _) => false, null, cancel, (profile, _) => profile);
     }
 
     public long LatestTransId(long uid) =>
         db.Read(c => Sql.Long(c, null, "SELECT latest_trans_id FROM profiles WHERE uid = $u;", ("$u", uid))) ?? 0;
 
     /// <summary>
-    /// Applies the actions in transaction order inside one database transaction. An action above the latest applied id
-    /// is applied; one at or below it is skipped. A change set that cannot be applied refuses that action and stops
-    /// the batch there; what came before it stays applied. <paramref name="limit"/> stops after that many actions.
+    /// Applies the actions in transaction order, stored in one write. An action above the latest applied id is applied;
+    /// one at or below it is skipped. Every action is checked before it is applied: one that cannot be applied (bad
+    /// data, a change set that does not fit, an id out of range, a profile or list over its size limit) is refused and
+    /// the others go on. <paramref name="limit"/> stops after that many actions.
     /// </summary>
     /// <param name="alsoApply">Runs inside the same write with the records of the applied actions, so their side
     /// effects are stored with them or not at all.</param>
-    public Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel,
-        Action<SqliteConnection, SqliteTransaction, IReadOnlyList<JObject>>? alsoApply = null) =>
-        db.WriteAsync((c, tx) =>
+    public async Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel,
+        Action<SqliteConnection, SqliteTransaction, IReadOnlyList<JObject>>? alsoApply = null)
+    {
+        var success = new List<long>();
+        var skip = new List<long>();
+        var refused = new List<RefusedAction>();
+        var applied = new List<JObject>();
+        await UpdateAsync(uid, (profile, storedChars) =>
         {
-            var profile = LoadOrCreate(c, tx, uid);
-            long latest = profile.Value<long?>("latestTransId") ?? 0;
+            long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
             long startLatest = latest;
-            var success = new List<long>();
-            var skip = new List<long>();
-            string? refused = null;
-            long? refusedId = null;
+            // An upper bound of the profile's length in characters: an action adds at most the length of its change set.
+            long bound = storedChars;
             int taken = 0;
             foreach (var action in actions.OrderBy(a => a.TransId))
             {
@@ -60,27 +90,58 @@ public sealed class GameService(Database db, LocalServerOptions options)
                     skip.Add(action.TransId);
                     continue;
                 }
-                try
+                if (Refusal(profile, action, ref bound) is { } refusal)
                 {
-                    ChangeSet.ApplyAtomically(profile, action.Record["changes"]);
-                }
-                catch (ChangeSetException e)
-                {
-                    refused = e.Message;
-                    refusedId = action.TransId;
-                    break;
+                    refused.Add(refusal);
+                    skip.Add(action.TransId);
+                    _log.LogWarning("user {Uid}: action {TransId} \"{Action}\" refused: {Reason}", uid, action.TransId,
+                        JsonBody.AnyText(action.Record["actionName"]) ?? "", refusal.Reason);
+                    continue;
                 }
                 latest = action.TransId;
                 success.Add(action.TransId);
+                applied.Add(action.Record);
             }
-            if (latest != startLatest) Save(c, tx, uid, profile, latest);
-            if (alsoApply is not null && success.Count > 0)
+            profile["latestTransId"] = latest;
+            return latest != startLatest;
+        }, (c, tx) =>
+        {
+            if (alsoApply is not null && applied.Count > 0) alsoApply(c, tx, applied);
+        }, cancel, (_, _) => true);
+        return new PushOutcome(success, skip, refused);
+    }
+
+    /// <summary>Why the action cannot be applied, or null once it has been applied to <paramref name="profile"/>.</summary>
+    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundChars)
+    {
+        if (action.TransId > MaxTransId) return new RefusedAction(action.TransId, $"the transaction id is above {MaxTransId}", false);
+        if (GameReads.RefusalOf(action.Record) is { } bad) return new RefusedAction(action.TransId, bad, false);
+        var changes = action.Record["changes"];
+        if (!JsonBody.Present(changes)) return null;
+        JObject before;
+        try
+        {
+            before = ChangeSet.ApplyAtomically(profile, changes);
+        }
+        catch (ChangeSetException e)
+        {
+            return new RefusedAction(action.TransId, e.Message, e.TooLarge);
+        }
+        boundChars += changes!.ToString(Formatting.None).Length;
+        // The profile is measured only once the bound says it may be over the limit (UTF-8 takes at most 3 bytes a character).
+        if (boundChars * 3 > MaxProfileBytes)
+        {
+            string text = profile.ToString(Formatting.None);
+            int bytes = Encoding.UTF8.GetByteCount(text);
+            if (bytes > MaxProfileBytes)
             {
-                var applied = success.ToHashSet();
-                alsoApply(c, tx, actions.Where(a => applied.Contains(a.TransId)).Select(a => a.Record).ToList());
+                ChangeSet.Restore(profile, before);
+                return new RefusedAction(action.TransId, $"the profile would take {bytes} bytes, more than {MaxProfileBytes}", true);
             }
-            return new PushOutcome(success, skip, refused, refusedId);
-        }, cancel);
+            boundChars = text.Length;
+        }
+        return null;
+    }
 
     /// <summary>Counts one more use of a counter action and answers the new count.</summary>
     public Task<long> CountAsync(long uid, string action, CancellationToken cancel) =>
@@ -94,47 +155,92 @@ public sealed class GameService(Database db, LocalServerOptions options)
             return Sql.Long(c, tx, "SELECT count FROM counters WHERE uid = $u AND action = $a;", ("$u", uid), ("$a", action)) ?? 0;
         }, cancel);
 
-    /// <summary>Adds item counts outside the journal (the debug grant); an item brought to 0 leaves the profile.</summary>
-    public Task GrantItemsAsync(long uid, IReadOnlyList<(int Id, long Count)> items, CancellationToken cancel) =>
-        db.WriteAsync((c, tx) =>
+    /// <summary>
+    /// Adds item counts outside the journal (the debug grant); an item brought to 0 leaves the profile. False, and
+    /// nothing changed, when a count would overflow.
+    /// </summary>
+    public Task<bool> GrantItemsAsync(long uid, IReadOnlyList<(int Id, long Count)> items, CancellationToken cancel) =>
+        UpdateAsync(uid, (profile, _) =>
         {
-            var profile = LoadOrCreate(c, tx, uid);
-            if (profile["items"] is not JObject bag) profile["items"] = bag = new JObject();
+            var totals = new Dictionary<string, long>();
+            if (profile["items"] is not JObject bag) bag = new JObject();
             foreach (var (id, count) in items)
             {
                 string key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                long total = (bag[key] as JObject)?.Value<long?>("count") ?? 0;
-                total += count;
-                if (total == 0) bag.Remove(key);
-                else bag[key] = new JObject { ["id"] = id, ["count"] = total };
+                long total = totals.TryGetValue(key, out var t) ? t : JsonBody.Int64(JsonBody.Member(bag[key], "count")) ?? 0;
+                try
+                {
+                    totals[key] = checked(total + count);
+                }
+                catch (OverflowException)
+                {
+                    return false;
+                }
             }
-            Save(c, tx, uid, profile, profile.Value<long?>("latestTransId") ?? 0);
+            foreach (var (key, total) in totals)
+            {
+                if (total == 0) bag.Remove(key);
+                else bag[key] = new JObject { ["id"] = int.Parse(key, System.Globalization.CultureInfo.InvariantCulture), ["count"] = total };
+            }
+            profile["items"] = bag;
             return true;
-        }, cancel);
+        }, null, cancel, (_, changed) => changed);
 
-    private static JObject? Load(SqliteConnection c, SqliteTransaction? tx, long uid)
+    /// <summary>
+    /// Changes a user's profile under the user's gate: reads it (or makes the default one), lets <paramref name="change"/>
+    /// work on it and, when it answers true, serialises it here and stores it with <paramref name="alsoWrite"/> in one
+    /// write. The gate holds every writer of the user's profile, so the stored row cannot move under the change.
+    /// </summary>
+    private async Task<T> UpdateAsync<T>(long uid, Func<JObject, long, bool> change, Action<SqliteConnection, SqliteTransaction>? alsoWrite,
+        CancellationToken cancel, Func<JObject, bool, T> answer)
     {
-        using var cmd = Sql.Command(c, tx, "SELECT body FROM profiles WHERE uid = $u;", ("$u", uid));
-        return cmd.ExecuteScalar() is string body
-            ? JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable")
-            : null;
+        bool writes = alsoWrite != null;
+        var gate = _gates[(int)((ulong)uid % GateCount)];
+        await gate.WaitAsync(cancel);
+        try
+        {
+            var stored = db.Read(c => Load(c, uid));
+            var profile = stored?.Profile ?? DefaultProfile.Create(uid);
+            bool changed = change(profile, stored?.Body.Length ?? 0);
+            bool save = changed || stored is null;
+            string? body = save ? profile.ToString(Formatting.None) : null;
+            long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
+            if (body == null && !writes) return answer(profile, changed);
+            await db.WriteAsync((c, tx) =>
+            {
+                if (body != null)
+                {
+                    int rows = stored is null
+                        ? Sql.Run(c, tx, """
+                            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
+                            ON CONFLICT (uid) DO NOTHING;
+                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds))
+                        : Sql.Run(c, tx, """
+                            UPDATE profiles SET latest_trans_id = $l, body = $b, updated_at = $n
+                            WHERE uid = $u AND latest_trans_id = $old;
+                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds), ("$old", stored.LatestTransId));
+                    if (rows != 1) throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
+                }
+                alsoWrite?.Invoke(c, tx);
+                return true;
+            }, cancel);
+            return answer(profile, changed);
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 
-    private JObject LoadOrCreate(SqliteConnection c, SqliteTransaction tx, long uid)
-    {
-        var profile = Load(c, tx, uid);
-        if (profile != null) return profile;
-        profile = DefaultProfile.Create(uid);
-        Save(c, tx, uid, profile, 0);
-        return profile;
-    }
+    private sealed record StoredProfile(JObject Profile, long LatestTransId, string Body);
 
-    private void Save(SqliteConnection c, SqliteTransaction tx, long uid, JObject profile, long latest)
+    private static StoredProfile? Load(SqliteConnection c, long uid)
     {
-        profile["latestTransId"] = latest;
-        Sql.Run(c, tx, """
-            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
-            ON CONFLICT (uid) DO UPDATE SET latest_trans_id = $l, body = $b, updated_at = $n;
-            """, ("$u", uid), ("$l", latest), ("$b", profile.ToString(Formatting.None)), ("$n", NowSeconds));
+        using var cmd = Sql.Command(c, null, "SELECT body, latest_trans_id FROM profiles WHERE uid = $u;", ("$u", uid));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        string body = r.GetString(0);
+        var profile = JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable");
+        return new StoredProfile(profile, r.GetInt64(1), body);
     }
 }

@@ -138,6 +138,27 @@ public sealed class DebugGrantTests
         var bad = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = "x" } } }, who.AccessToken);
         Assert.Equal(10001, bad.Code);
     }
+
+    [Theory]
+    [InlineData("[{\"id\": 1, \"count\": 4611686018427387904}, {\"id\": 1, \"count\": 4611686018427387904}]")]
+    [InlineData("[{\"id\": 1, \"count\": 9223372036854775807}]")]
+    [InlineData("[{\"id\": 1, \"count\": 18446744073709551616}]")]
+    [InlineData("[{\"id\": 0, \"count\": 5}]")]
+    [InlineData("[{\"id\": -1, \"count\": 5}]")]
+    [InlineData("[{\"id\": 1, \"count\": 5}, {\"id\": 4294967297, \"count\": 5}]")]
+    public async Task A_grant_that_would_overflow_or_names_an_item_below_1_is_refused_and_changes_nothing(string items)
+    {
+        await using var h = await ServerHarness.StartAsync(o => o.Debug = true);
+        var who = await h.LoginAsync("alice");
+        var first = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = 1, count = 1L } } }, who.AccessToken);
+        Assert.Equal(0, first.Code);
+
+        var reply = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), $"{{\"userId\": {who.Uid}, \"items\": {items}}}", who.AccessToken);
+        Assert.Equal((HttpStatusCode.BadRequest, 10001), (reply.Status, reply.Code));
+        var bag = (JObject)(await h.GetUserAsync(who)).Data!["items"]!;
+        Assert.Equal(1, bag["1"]!.Value<long>("count"));
+        Assert.Equal(["1", "4"], bag.Properties().Select(p => p.Name).Order());
+    }
 }
 
 public sealed class RequestLimitTests
@@ -145,7 +166,8 @@ public sealed class RequestLimitTests
     [Fact]
     public async Task A_body_over_the_limit_is_refused_with_the_envelope()
     {
-        await using var h = await ServerHarness.StartAsync();
+        var log = new ServerLog();
+        await using var h = await ServerHarness.StartAsync(o => o.LogProvider = log);
         var who = await h.LoginAsync("alice");
         string huge = "{\"userId\": " + who.Uid + ", \"actions\": [], \"pad\": \"" + new string('x', (int)LocalServer.MaxRequestBodyBytes + 10) + "\"}";
         using var request = new HttpRequestMessage(HttpMethod.Patch, h.Game($"v1/users/{who.Uid}/actions"))
@@ -159,5 +181,11 @@ public sealed class RequestLimitTests
         Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(10001, JObject.Parse(await response.Content.ReadAsStringAsync()).Value<int>("code"));
         Assert.Equal(0, (await h.GetUserAsync(who)).Code);
+        // One warning line that says why, without a stack; nothing at error level.
+        var line = Assert.Single(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, line.Level);
+        Assert.False(line.HasException);
+        Assert.Contains("413", line.Text);
+        Assert.DoesNotContain("\n", line.Text);
     }
 }
