@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -53,7 +54,8 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
     {
         var stored = db.Read(c => Load(c, uid));
         if (stored != null) return stored.Profile;
-        return await UpdateAsync(uid, (_, _) => false, null, cancel, (profile, _) => profile);
+        // A copy: the kept profile may change under the next push while the reply is written.
+        return await UpdateAsync(uid, (_, _) => false, null, cancel, (profile, _) => (JObject)profile.DeepClone());
     }
 
     public long LatestTransId(long uid) =>
@@ -199,32 +201,41 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         await gate.WaitAsync(cancel);
         try
         {
-            var stored = db.Read(c => Load(c, uid));
+            var stored = _cache.TryGetValue(uid, out var cached) ? cached : db.Read(c => Load(c, uid));
             var profile = stored?.Profile ?? DefaultProfile.Create(uid);
-            bool changed = change(profile, stored?.Body.Length ?? 0);
+            bool changed = change(profile, stored?.Chars ?? 0);
             bool save = changed || stored is null;
             string? body = save ? profile.ToString(Formatting.None) : null;
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
-            if (body == null && !writes) return answer(profile, changed);
-            await db.WriteAsync((c, tx) =>
+            if (body != null || writes)
             {
-                if (body != null)
+                await db.WriteAsync((c, tx) =>
                 {
-                    int rows = stored is null
-                        ? Sql.Run(c, tx, """
-                            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
-                            ON CONFLICT (uid) DO NOTHING;
-                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds))
-                        : Sql.Run(c, tx, """
-                            UPDATE profiles SET latest_trans_id = $l, body = $b, updated_at = $n
-                            WHERE uid = $u AND latest_trans_id = $old;
-                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds), ("$old", stored.LatestTransId));
-                    if (rows != 1) throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
-                }
-                alsoWrite?.Invoke(c, tx);
-                return true;
-            }, cancel);
+                    if (body != null)
+                    {
+                        int rows = stored is null
+                            ? Sql.Run(c, tx, """
+                                INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
+                                ON CONFLICT (uid) DO NOTHING;
+                                """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds))
+                            : Sql.Run(c, tx, """
+                                UPDATE profiles SET latest_trans_id = $l, body = $b, updated_at = $n
+                                WHERE uid = $u AND latest_trans_id = $old;
+                                """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds), ("$old", stored.LatestTransId));
+                        if (rows != 1) throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
+                    }
+                    alsoWrite?.Invoke(c, tx);
+                    return true;
+                }, cancel);
+            }
+            Remember(uid, new StoredProfile(profile, latest, body?.Length ?? stored!.Chars));
             return answer(profile, changed);
+        }
+        catch
+        {
+            // The change may have run on the kept profile; the next change reads the stored one again.
+            _cache.TryRemove(uid, out _);
+            throw;
         }
         finally
         {
@@ -232,7 +243,19 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         }
     }
 
-    private sealed record StoredProfile(JObject Profile, long LatestTransId, string Body);
+    /// <summary>A profile as last stored: parsed, its latest applied id, and the length of its text.</summary>
+    private sealed record StoredProfile(JObject Profile, long LatestTransId, int Chars);
+
+    // The profiles last changed, kept parsed under their users' gates, so a push does not read and parse its profile
+    // again. Only changes under the gate touch them, and every change of a profile goes through the gate.
+    private readonly ConcurrentDictionary<long, StoredProfile> _cache = new();
+    private const int MaxCachedProfiles = 1024;
+
+    private void Remember(long uid, StoredProfile profile)
+    {
+        if (_cache.Count >= MaxCachedProfiles && !_cache.ContainsKey(uid)) _cache.Clear();
+        _cache[uid] = profile;
+    }
 
     private static StoredProfile? Load(SqliteConnection c, long uid)
     {
@@ -241,6 +264,6 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         if (!r.Read()) return null;
         string body = r.GetString(0);
         var profile = JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable");
-        return new StoredProfile(profile, r.GetInt64(1), body);
+        return new StoredProfile(profile, r.GetInt64(1), body.Length);
     }
 }
