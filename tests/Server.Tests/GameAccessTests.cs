@@ -189,3 +189,49 @@ public sealed class RequestLimitTests
         Assert.DoesNotContain("\n", line.Text);
     }
 }
+
+public sealed class HostRejectionTests
+{
+    /// <summary>A raw request on its own connection; the status line and the body of the answer.</summary>
+    private static async Task<(int Status, string Body)> RawAsync(ServerHarness h, string request)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.Latin1.GetBytes(request));
+        using var reader = new StreamReader(stream, System.Text.Encoding.Latin1);
+        string text = await reader.ReadToEndAsync();
+        int split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (int.Parse(text.Split(' ')[1]), text[(split + 4)..]);
+    }
+
+    [Theory]
+    [InlineData("GET /game/a%00b HTTP/1.1\r\nHost: x\r\n\r\n", 400)]
+    [InlineData("GET /game/PATH HTTP/1.1\r\nHost: x\r\n\r\n", 414)]
+    [InlineData("GET /game/x HTTP/1.1\r\nHost: x\r\nX-Big: HEADER\r\n\r\n", 431)]
+    [InlineData("NOT HTTP AT ALL\r\n\r\n", 400)]
+    public async Task Requests_the_host_refuses_before_our_routes_still_get_the_envelope(string request, int status)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (got, body) = await RawAsync(h, request.Replace("PATH", new string('a', 9000)).Replace("HEADER", new string('b', 40_000)));
+        Assert.Equal(status, got);
+        var envelope = JObject.Parse(body);
+        Assert.Equal(10001, envelope.Value<int>("code"));
+        Assert.False(string.IsNullOrEmpty(envelope.Value<string>("message")));
+    }
+
+    [Fact]
+    public async Task Answers_on_a_kept_connection_pass_unchanged_one_after_another()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (status, body) = await RawAsync(h,
+            "GET /game/none HTTP/1.1\r\nHost: x\r\n\r\n" +
+            "POST /account/v1/tokens?action=refresh HTTP/1.1\r\nHost: x\r\nContent-Length: 2\r\n\r\n{}" +
+            "GET /game/a%00b HTTP/1.1\r\nHost: x\r\n\r\n");
+        Assert.Equal(404, status);
+        // Three answers in order: the two of our routes, then the host's refusal with its envelope.
+        Assert.Contains("{\"code\":10005,\"message\":\"no such route\"}HTTP/1.1 400 Bad Request", body);
+        Assert.Contains("\"refreshToken\\\" is missing\"}HTTP/1.1 400", body);
+        Assert.EndsWith("{\"code\":10001,\"message\":\"malformed request\"}", body);
+    }
+}
