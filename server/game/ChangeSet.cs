@@ -26,62 +26,90 @@ public static class ChangeSet
     // The server owns these: they follow the account and the applied actions, not what a client says.
     private static readonly string[] ServerOwnedRootFields = ["userId", "latestTransId"];
 
-    public static void Apply(JObject profile, JToken? changes)
+    public static void Apply(JObject profile, JToken? changes) => Apply(profile, changes, null);
+
+    private static void Apply(JObject profile, JToken? changes, Undo? undo)
     {
         if (changes == null || changes.Type == JTokenType.Null) return;
         if (changes is not JObject fields) throw new ChangeSetException("\"changes\" must be an object of field names");
         foreach (var (name, entry) in fields)
         {
             if (ServerOwnedRootFields.Contains(name, StringComparer.Ordinal)) continue;
-            ApplyToField(profile, name, Entry(entry), 1);
+            ApplyToField(profile, name, Entry(entry), 1, undo);
         }
     }
 
     /// <summary>
-    /// <see cref="Apply"/> all or nothing: the fields the change set names are changed on copies, which replace the
-    /// profile's fields only when the whole change set has applied. Answers the fields as they were, for
-    /// <see cref="Restore"/>.
+    /// <see cref="Apply"/> all or nothing: every change made on the profile is noted, and a change set that fails part
+    /// way is undone before the error goes on. Answers the notes, for <see cref="Restore"/>. A change costs what it
+    /// names: nothing of the profile is copied.
     /// </summary>
-    public static JObject ApplyAtomically(JObject profile, JToken? changes)
+    public static Undo ApplyAtomically(JObject profile, JToken? changes)
     {
-        var before = new JObject();
-        if (changes == null || changes.Type == JTokenType.Null) return before;
-        if (changes is not JObject fields) throw new ChangeSetException("\"changes\" must be an object of field names");
-        var staged = new JObject();
-        foreach (var (name, _) in fields)
-            if (profile.TryGetValue(name, out var current)) staged[name] = current.DeepClone();
-        Apply(staged, changes);
-        foreach (var property in staged.Properties().ToList())
+        var undo = new Undo();
+        try
         {
-            var value = property.Value;
-            property.Remove();
-            property.Value = JValue.CreateNull(); // detaches the value, so the profile takes it without another copy
-            // The replaced value leaves the profile as it is, and is kept as it was.
-            before[property.Name] = profile.Property(property.Name) is { } old ? Detach(old) : JValue.CreateUndefined();
-            profile[property.Name] = value;
+            Apply(profile, changes, undo);
         }
-        return before;
+        catch
+        {
+            undo.Run();
+            throw;
+        }
+        return undo;
     }
 
-    /// <summary>Puts back the fields an <see cref="ApplyAtomically"/> replaced; a field it added is removed again.</summary>
-    public static void Restore(JObject profile, JObject before)
+    /// <summary>Puts the profile back as it was before the <see cref="ApplyAtomically"/> that answered <paramref name="undo"/>.</summary>
+    public static void Restore(Undo undo) => undo.Run();
+
+    /// <summary>The changes made to a profile, each with the step that takes it back, newest last.</summary>
+    public sealed class Undo
     {
-        foreach (var property in before.Properties().ToList())
+        private readonly List<Action> _steps = new();
+
+        internal void Add(Action step) => _steps.Add(step);
+
+        internal void Run()
         {
-            if (property.Value.Type == JTokenType.Undefined)
+            for (int i = _steps.Count - 1; i >= 0; i--) _steps[i]();
+            _steps.Clear();
+        }
+
+        /// <summary>Sets a member, noting how to put back what it held (or that it was absent).</summary>
+        internal static void Set(JObject parent, string name, JToken value, Undo? undo)
+        {
+            if (undo is null)
             {
-                profile.Remove(property.Name);
-                continue;
+                parent[name] = value;
+                return;
             }
-            profile[property.Name] = Detach(property);
+            if (parent.Property(name) is { } property)
+            {
+                var old = property.Value;
+                property.Value = value;
+                undo.Add(() => property.Value = old);
+            }
+            else
+            {
+                var added = new JProperty(name, value);
+                parent.Add(added);
+                undo.Add(added.Remove);
+            }
         }
-    }
 
-    private static JToken Detach(JProperty property)
-    {
-        var value = property.Value;
-        property.Value = JValue.CreateNull();
-        return value;
+        /// <summary>Removes a member, noting where it stood so it comes back in its place.</summary>
+        internal static void Remove(JObject parent, string name, Undo? undo)
+        {
+            if (parent.Property(name) is not { } property) return;
+            var before = property.Previous as JProperty;
+            property.Remove();
+            if (undo is null) return;
+            undo.Add(() =>
+            {
+                if (before is not null) before.AddAfterSelf(property);
+                else parent.AddFirst(property);
+            });
+        }
     }
 
     private static JObject Entry(JToken? token) =>
@@ -93,22 +121,22 @@ public static class ChangeSet
             : throw new ChangeSetException("a change entry has no valid \"type\"");
 
     /// <summary>An entry aimed at a named member of an object (a record field or a dictionary entry).</summary>
-    private static void ApplyToField(JObject parent, string name, JObject entry, int depth)
+    private static void ApplyToField(JObject parent, string name, JObject entry, int depth, Undo? undo)
     {
         if (depth > MaxDepth) throw new ChangeSetException("the change set is nested too deeply");
         switch (TypeOf(entry))
         {
             case ValueChange:
-                parent[name] = entry["newValue"]?.DeepClone() ?? JValue.CreateNull();
+                Undo.Set(parent, name, entry["newValue"]?.DeepClone() ?? JValue.CreateNull(), undo);
                 break;
             case ObjectChange:
-                ApplyObject(Child<JObject>(parent, name), entry["changes"], depth);
+                ApplyObject(Child<JObject>(parent, name, undo), entry["changes"], depth, undo);
                 break;
             case DictionaryChange:
-                ApplyDictionary(Child<JObject>(parent, name), entry["changes"], depth);
+                ApplyDictionary(Child<JObject>(parent, name, undo), entry["changes"], depth, undo);
                 break;
             case ListChange:
-                ApplyList(Child<JArray>(parent, name), entry["changes"]);
+                ApplyList(Child<JArray>(parent, name, undo), entry["changes"], undo);
                 break;
             default:
                 throw new ChangeSetException($"an element change is not allowed on the field \"{name}\"");
@@ -116,26 +144,26 @@ public static class ChangeSet
     }
 
     /// <summary>The container under <paramref name="name"/>, made when missing or null.</summary>
-    private static T Child<T>(JObject parent, string name) where T : JContainer, new()
+    private static T Child<T>(JObject parent, string name, Undo? undo) where T : JContainer, new()
     {
         var current = parent[name];
         if (current is T existing) return existing;
         if (current != null && current.Type != JTokenType.Null)
             throw new ChangeSetException($"the field \"{name}\" does not have the shape its change expects");
         var made = new T();
-        parent[name] = made;
+        Undo.Set(parent, name, made, undo);
         return made;
     }
 
-    private static void ApplyObject(JObject target, JToken? changes, int depth)
+    private static void ApplyObject(JObject target, JToken? changes, int depth, Undo? undo)
     {
         if (changes == null) return;
         if (changes is not JObject fields) throw new ChangeSetException("an object change must list its fields in an object");
         foreach (var (name, entry) in fields)
-            ApplyToField(target, name, Entry(entry), depth + 1);
+            ApplyToField(target, name, Entry(entry), depth + 1, undo);
     }
 
-    private static void ApplyDictionary(JObject target, JToken? changes, int depth)
+    private static void ApplyDictionary(JObject target, JToken? changes, int depth, Undo? undo)
     {
         if (changes == null) return;
         if (changes is not JObject keys) throw new ChangeSetException("a dictionary change must list its keys in an object");
@@ -147,19 +175,19 @@ public static class ChangeSet
             switch (TypeOf(entry))
             {
                 case ElementAdd:
-                    target[key] = RequiredValue(entry, "newValue");
+                    Undo.Set(target, key, RequiredValue(entry, "newValue"), undo);
                     break;
                 case ElementDel:
-                    target.Remove(key);
+                    Undo.Remove(target, key, undo);
                     break;
                 default:
-                    ApplyToField(target, key, entry, depth + 1);
+                    ApplyToField(target, key, entry, depth + 1, undo);
                     break;
             }
         }
     }
 
-    private static void ApplyList(JArray target, JToken? changes)
+    private static void ApplyList(JArray target, JToken? changes, Undo? undo)
     {
         if (changes == null) return;
         if (changes is not JArray entries) throw new ChangeSetException("a list change must list its entries in an array");
@@ -191,9 +219,16 @@ public static class ChangeSet
         int count = elements.Count + added.Count;
         if (count > MaxListElements)
             throw new ChangeSetException($"a list would hold {count} elements, more than {MaxListElements}", tooLarge: true);
+        var before = undo is null ? null : target.ToArray();
         target.Clear();
         foreach (var e in elements.Remaining()) target.Add(e);
         foreach (var a in added) target.Add(a);
+        if (before is not null)
+            undo!.Add(() =>
+            {
+                target.Clear();
+                foreach (var e in before) target.Add(e);
+            });
     }
 
     /// <summary>

@@ -189,15 +189,7 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
     /// <summary>The board: players ranked by their best ladder in any chapter, the indices from..to (0-based, inclusive).</summary>
     public JObject Leaderboard(long uid, GameTables.RankBoard board, int fromIndex, int toIndex)
     {
-        var players = db.Read(c =>
-        {
-            var list = new List<JObject>();
-            using var cmd = Sql.Command(c, null, "SELECT body FROM profiles;");
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-                if (JsonBody.ParseObject(reader.GetString(0)) is { } profile) list.Add(profile);
-            return list;
-        });
+        var players = db.Read(GameService.ReadAll);
         var ranked = players
             .Select(p => (Profile: p, Uid: JsonBody.Int64(p["userId"]) ?? 0, Score: BestLadder(p)))
             .Where(p => p.Score > 0)

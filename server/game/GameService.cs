@@ -52,14 +52,17 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
     /// <summary>The stored profile with "latestTransId"; a user without one gets the default profile, stored at once.</summary>
     public async Task<JObject> GetProfileAsync(long uid, CancellationToken cancel)
     {
-        var stored = db.Read(c => Load(c, uid));
+        var stored = db.Read(c => Load(c, null, uid));
         if (stored != null) return stored.Profile;
         // A copy: the kept profile may change under the next push while the reply is written.
-        return await UpdateAsync(uid, (_, _) => false, null, cancel, (profile, _) => (JObject)profile.DeepClone());
+        return await UpdateAsync(uid, (_, _) => ProfileChange.None, null, cancel, (profile, _) => (JObject)profile.DeepClone());
     }
 
     public long LatestTransId(long uid) =>
-        db.Read(c => Sql.Long(c, null, "SELECT latest_trans_id FROM profiles WHERE uid = $u;", ("$u", uid))) ?? 0;
+        db.Read(c => Sql.Long(c, null, """
+            SELECT MAX(l) FROM (SELECT latest_trans_id AS l FROM profiles WHERE uid = $u
+                                UNION ALL SELECT MAX(latest_trans_id) FROM profile_changes WHERE uid = $u);
+            """, ("$u", uid))) ?? 0;
 
     /// <summary>
     /// Applies the actions in transaction order, stored in one write. An action above the latest applied id is applied;
@@ -76,6 +79,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         var skip = new List<long>();
         var refused = new List<RefusedAction>();
         var applied = new List<JObject>();
+        var changeSets = new JArray();
         await UpdateAsync(uid, (profile, storedChars) =>
         {
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
@@ -103,9 +107,10 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 latest = action.TransId;
                 success.Add(action.TransId);
                 applied.Add(action.Record);
+                if (JsonBody.Present(action.Record["changes"])) changeSets.Add(action.Record["changes"]!);
             }
             profile["latestTransId"] = latest;
-            return latest != startLatest;
+            return latest == startLatest ? ProfileChange.None : new ProfileChange(true, changeSets);
         }, (c, tx) =>
         {
             if (alsoApply is not null && applied.Count > 0) alsoApply(c, tx, applied);
@@ -120,7 +125,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         if (GameReads.RefusalOf(action.Record) is { } bad) return new RefusedAction(action.TransId, bad, false);
         var changes = action.Record["changes"];
         if (!JsonBody.Present(changes)) return null;
-        JObject before;
+        ChangeSet.Undo before;
         try
         {
             before = ChangeSet.ApplyAtomically(profile, changes);
@@ -137,7 +142,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
             int bytes = Encoding.UTF8.GetByteCount(text);
             if (bytes > MaxProfileBytes)
             {
-                ChangeSet.Restore(profile, before);
+                ChangeSet.Restore(before);
                 return new RefusedAction(action.TransId, $"the profile would take {bytes} bytes, more than {MaxProfileBytes}", true);
             }
             boundChars = text.Length;
@@ -176,7 +181,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 }
                 catch (OverflowException)
                 {
-                    return false;
+                    return ProfileChange.None;
                 }
             }
             foreach (var (key, total) in totals)
@@ -185,51 +190,75 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 else bag[key] = new JObject { ["id"] = int.Parse(key, System.Globalization.CultureInfo.InvariantCulture), ["count"] = total };
             }
             profile["items"] = bag;
-            return true;
+            return ProfileChange.Whole;
         }, null, cancel, (_, changed) => changed);
 
     /// <summary>
-    /// Changes a user's profile under the user's gate: reads it (or makes the default one), lets <paramref name="change"/>
-    /// work on it and, when it answers true, serialises it here and stores it with <paramref name="alsoWrite"/> in one
-    /// write. The gate holds every writer of the user's profile, so the stored row cannot move under the change.
+    /// What a change did to a profile: nothing, or a change stored as the change sets that made it (in the order
+    /// applied), or, without change sets, a change that only the whole profile can store.
     /// </summary>
-    private async Task<T> UpdateAsync<T>(long uid, Func<JObject, long, bool> change, Action<SqliteConnection, SqliteTransaction>? alsoWrite,
+    private sealed record ProfileChange(bool Changed, JArray? ChangeSets)
+    {
+        public static readonly ProfileChange None = new(false, null);
+        public static readonly ProfileChange Whole = new(true, null);
+    }
+
+    /// <summary>
+    /// Changes a user's profile under the user's gate: reads it (or makes the default one), lets <paramref name="change"/>
+    /// work on it and stores the outcome with <paramref name="alsoWrite"/> in one write. A change made of change sets
+    /// is stored as those change sets beside the stored profile, so a push writes what it changed; once they add up
+    /// to the profile's own size the whole profile is written again in their place. The gate holds every writer of the
+    /// user's profile, so the stored rows cannot move under the change.
+    /// </summary>
+    private async Task<T> UpdateAsync<T>(long uid, Func<JObject, long, ProfileChange> change, Action<SqliteConnection, SqliteTransaction>? alsoWrite,
         CancellationToken cancel, Func<JObject, bool, T> answer)
     {
-        bool writes = alsoWrite != null;
         var gate = _gates[(int)((ulong)uid % GateCount)];
         await gate.WaitAsync(cancel);
         try
         {
-            var stored = _cache.TryGetValue(uid, out var cached) ? cached : db.Read(c => Load(c, uid));
+            var stored = _cache.TryGetValue(uid, out var cached) ? cached : db.Read(c => Load(c, null, uid));
             var profile = stored?.Profile ?? DefaultProfile.Create(uid);
-            bool changed = change(profile, stored?.Chars ?? 0);
-            bool save = changed || stored is null;
-            string? body = save ? profile.ToString(Formatting.None) : null;
+            var outcome = change(profile, stored?.Chars ?? 0);
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
-            if (body != null || writes)
+            string? delta = null, body = null;
+            if (stored is not null && outcome.ChangeSets is { } sets)
+            {
+                delta = sets.ToString(Formatting.None);
+                // The change sets since the last whole profile are kept until they are as long as it is.
+                if (stored.DeltaChars + delta.Length > Math.Max(stored.BaseChars, MinChangesBeforeRewrite)) delta = null;
+            }
+            if (delta is null && (outcome.Changed || stored is null)) body = profile.ToString(Formatting.None);
+            var next = body != null
+                ? new StoredProfile(profile, body.Length, 0, 0)
+                : delta != null
+                    ? stored! with { DeltaChars = stored.DeltaChars + delta.Length, LastSeq = stored.LastSeq + 1 }
+                    : stored!;
+            if (body != null || delta != null || alsoWrite != null)
             {
                 await db.WriteAsync((c, tx) =>
                 {
-                    if (body != null)
+                    if (delta != null)
                     {
-                        int rows = stored is null
-                            ? Sql.Run(c, tx, """
-                                INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
-                                ON CONFLICT (uid) DO NOTHING;
-                                """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds))
-                            : Sql.Run(c, tx, """
-                                UPDATE profiles SET latest_trans_id = $l, body = $b, updated_at = $n
-                                WHERE uid = $u AND latest_trans_id = $old;
-                                """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds), ("$old", stored.LatestTransId));
-                        if (rows != 1) throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
+                        Sql.Run(c, tx, "INSERT INTO profile_changes (uid, seq, latest_trans_id, changes) VALUES ($u, $s, $l, $c);",
+                            ("$u", uid), ("$s", next.LastSeq), ("$l", latest), ("$c", delta));
+                    }
+                    else if (body != null)
+                    {
+                        int rows = Sql.Run(c, tx, """
+                            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
+                            ON CONFLICT (uid) DO UPDATE SET latest_trans_id = $l, body = $b, updated_at = $n;
+                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds));
+                        int gone = Sql.Run(c, tx, "DELETE FROM profile_changes WHERE uid = $u;", ("$u", uid));
+                        if (rows != 1 || gone != (stored?.LastSeq ?? 0))
+                            throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
                     }
                     alsoWrite?.Invoke(c, tx);
                     return true;
                 }, cancel);
             }
-            Remember(uid, new StoredProfile(profile, latest, body?.Length ?? stored!.Chars));
-            return answer(profile, changed);
+            Remember(uid, next);
+            return answer(profile, outcome.Changed);
         }
         catch
         {
@@ -243,8 +272,17 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         }
     }
 
-    /// <summary>A profile as last stored: parsed, its latest applied id, and the length of its text.</summary>
-    private sealed record StoredProfile(JObject Profile, long LatestTransId, int Chars);
+    // Below this many characters of change sets the whole profile is not written again, however small it is.
+    private const int MinChangesBeforeRewrite = 16 * 1024;
+
+    /// <summary>
+    /// A profile as stored: parsed and brought up to date, the length of its stored text and of the change sets stored
+    /// after it (together an upper bound of its length), and the number of those change rows.
+    /// </summary>
+    private sealed record StoredProfile(JObject Profile, int BaseChars, int DeltaChars, long LastSeq)
+    {
+        public long Chars => BaseChars + DeltaChars;
+    }
 
     // The profiles last changed, kept parsed under their users' gates, so a push does not read and parse its profile
     // again. Only changes under the gate touch them, and every change of a profile goes through the gate.
@@ -257,13 +295,57 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         _cache[uid] = profile;
     }
 
-    private static StoredProfile? Load(SqliteConnection c, long uid)
+    /// <summary>The user's profile as stored: its last whole text with the change sets stored after it applied in order.</summary>
+    private static StoredProfile? Load(SqliteConnection c, SqliteTransaction? tx, long uid)
     {
-        using var cmd = Sql.Command(c, null, "SELECT body, latest_trans_id FROM profiles WHERE uid = $u;", ("$u", uid));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        string body = r.GetString(0);
+        string body;
+        using (var cmd = Sql.Command(c, tx, "SELECT body FROM profiles WHERE uid = $u;", ("$u", uid)))
+        {
+            if (cmd.ExecuteScalar() is not string text) return null;
+            body = text;
+        }
         var profile = JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable");
-        return new StoredProfile(profile, r.GetInt64(1), body.Length);
+        int deltaChars = 0;
+        long seq = 0;
+        using (var cmd = Sql.Command(c, tx, "SELECT seq, latest_trans_id, changes FROM profile_changes WHERE uid = $u ORDER BY seq;", ("$u", uid)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                seq = r.GetInt64(0);
+                string changes = r.GetString(2);
+                deltaChars += changes.Length;
+                Replay(profile, uid, changes, r.GetInt64(1));
+            }
+        }
+        return new StoredProfile(profile, body.Length, deltaChars, seq);
+    }
+
+    private static void Replay(JObject profile, long uid, string changes, long latest)
+    {
+        try
+        {
+            foreach (var set in JArray.Parse(changes)) ChangeSet.Apply(profile, set);
+        }
+        catch (Exception e) when (e is ChangeSetException or JsonException)
+        {
+            throw new InvalidDataException($"the stored changes of user {uid} do not apply: {e.Message}", e);
+        }
+        profile["latestTransId"] = latest;
+    }
+
+    /// <summary>Every stored profile, brought up to date, for the reads that rank all players.</summary>
+    public static List<JObject> ReadAll(SqliteConnection c)
+    {
+        var profiles = new Dictionary<long, JObject>();
+        using (var cmd = Sql.Command(c, null, "SELECT uid, body FROM profiles;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (JsonBody.ParseObject(r.GetString(1)) is { } profile) profiles[r.GetInt64(0)] = profile;
+        using (var cmd = Sql.Command(c, null, "SELECT uid, latest_trans_id, changes FROM profile_changes ORDER BY uid, seq;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (profiles.TryGetValue(r.GetInt64(0), out var profile)) Replay(profile, r.GetInt64(0), r.GetString(2), r.GetInt64(1));
+        return profiles.Values.ToList();
     }
 }
