@@ -150,6 +150,9 @@ public abstract class NetBase<T> : Behaviour where T : NetBase<T>, new()
         }
     }
 
+    /// <summary>A live client exists (asking <see cref="Instance"/> would not make one).</summary>
+    internal static bool HasInstance => EngineObject.IsAlive(sInstance);
+
     public static void Init(string host, int port, Action<NetMessage>? callback)
     {
         var net = Instance;
