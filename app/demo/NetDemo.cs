@@ -14,8 +14,12 @@ public static class NetDemo
         {
             case NetTestMono.TestType.TCPTest: server.AddComponent<ServerTestTCP>(); break;
             case NetTestMono.TestType.UDPTest: server.AddComponent<ServerTest>(); break;
+            case NetTestMono.TestType.KCPTest: server.AddComponent<ServerTestKCP>(); break;
         }
         var client = new Node("NetTestMono");
         client.AddComponent<NetTestMono>().type = type;
+        // The send and reply lines show in the log window as well as on the console.
+        Kelvarine.Log.LogToFile.ShowLogView();
+        if (Node.FindObjectOfType<Kelvarine.Log.LogWindow>() is { } view) view.IsOpen = true;
     }
 }

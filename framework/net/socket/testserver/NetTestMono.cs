@@ -37,6 +37,12 @@ public class NetTestMono : Behaviour
                 UDPNet.ShowMsgLog(true);
                 UDPNet.Connect();
                 break;
+            case TestType.KCPTest:
+                KCPNet.Init(host, kcpPort, null);
+                Prepare();
+                KCPNet.ShowMsgLog(true);
+                KCPNet.Connect();
+                break;
         }
     }
 
@@ -51,6 +57,9 @@ public class NetTestMono : Behaviour
                 break;
             case TestType.UDPTest:
                 if (UDPNet.IsConnect()) UDPNet.SendObject(testData);
+                break;
+            case TestType.KCPTest:
+                if (KCPNet.IsConnect()) KCPNet.SendObject(testData);
                 break;
         }
     }
