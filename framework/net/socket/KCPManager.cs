@@ -42,6 +42,8 @@ public class KCPManager<T> : DatagramManager<T> where T : KCPManager<T>, new()
     /// <summary>Where the protocol clock comes from; tests hand in their own.</summary>
     internal static Func<uint> Clock = ReadClock;
 
+    internal static readonly Func<uint> SystemClock = ReadClock;
+
     public KCPManager() : base(10_824)
     {
         kcpObject = new KcpConversation(1, HandleKcpSend);
@@ -118,7 +120,7 @@ public class KCPManager<T> : DatagramManager<T> where T : KCPManager<T>, new()
     {
         try
         {
-            var packet = ReadDatagram(bytes, count);
+            var packet = ReadDatagram(bytes, count, "message");
             Call(packet.Cmd, packet);
             DebugMsg(packet.Cmd, packet.Data, 0, packet.Len, "接收-ReceiveData", true);
         }

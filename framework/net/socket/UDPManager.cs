@@ -112,14 +112,14 @@ public abstract class DatagramManager<T> : NetBase<T> where T : DatagramManager<
     }
 
     /// <summary>One datagram, one packet: the packet at its start, which must lie wholly inside it.</summary>
-    protected static ReceiveData ReadDatagram(byte[] bytes, int count)
+    protected static ReceiveData ReadDatagram(byte[] bytes, int count, string what = "datagram")
     {
         var head = BufferBase.headInfo;
         if (count < head.packageHeadLen)
-            throw new InvalidDataException("a datagram of " + count + " bytes is shorter than the " + head.packageHeadLen + "-byte head");
+            throw new InvalidDataException("a " + what + " of " + count + " bytes is shorter than the " + head.packageHeadLen + "-byte head");
         int full = BufferBase.CheckedFullLength(head, head.ReadHeadLen(bytes, 0));
         if (full > count)
-            throw new InvalidDataException("a datagram of " + count + " bytes is shorter than its packet of " + full + " bytes");
+            throw new InvalidDataException("a " + what + " of " + count + " bytes is shorter than its packet of " + full + " bytes");
         return new ReceiveData(bytes, 0);
     }
 

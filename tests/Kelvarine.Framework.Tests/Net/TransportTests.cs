@@ -285,7 +285,12 @@ public class UdpTransportTests : NetTestBase
 
 public class TestServerTests : NetTestBase
 {
-    public static TheoryData<NetTestMono.TestType> Kinds => new() { NetTestMono.TestType.TCPTest, NetTestMono.TestType.UDPTest };
+    public static TheoryData<NetTestMono.TestType> Kinds => new() { NetTestMono.TestType.TCPTest, NetTestMono.TestType.UDPTest, NetTestMono.TestType.KCPTest };
+
+    protected override void DisposeMore()
+    {
+        if (NetBase<KCPNet>.HasInstance) KCPNet.DisposeNet();
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -303,6 +308,15 @@ public class TestServerTests : NetTestBase
             prefix = "TCP";
             Assert.Equal("TCP-" + port, serverNode.Name);
         }
+        else if (type == NetTestMono.TestType.KCPTest)
+        {
+            var server = serverNode.AddComponent<ServerTestKCP>();
+            server.mLocalPort = 0;
+            Host.RunFrame();
+            port = server.mLocalPort;
+            prefix = "KCP";
+            Assert.Equal("KCP-" + port, serverNode.Name);
+        }
         else
         {
             var server = serverNode.AddComponent<ServerTest>();
@@ -314,7 +328,7 @@ public class TestServerTests : NetTestBase
         }
         var test = new Node("test").AddComponent<NetTestMono>();
         test.type = type;
-        test.tcpPort = test.udpPort = port;
+        test.tcpPort = test.udpPort = test.kcpPort = port;
         string tag = prefix + "Net";
 
         RunUntil(() => Logged(tag + "-cmd:11 title:接收-ReceiveData"), "a reply");
@@ -324,6 +338,7 @@ public class TestServerTests : NetTestBase
         Assert.Contains("测试" + prefix + "服务器启动", Messages);
         Assert.Contains(Messages, m => m.EndsWith("{12,0,0,0,10,0,0,0,4,0,0,0}", StringComparison.Ordinal));
         if (type == NetTestMono.TestType.TCPTest) Assert.Contains(Messages, m => m.StartsWith("新玩家.", StringComparison.Ordinal));
+        if (type == NetTestMono.TestType.KCPTest) Assert.Contains("size =12", Messages);
         Assert.True(App.RunInBackground);
         Assert.Empty(Errors);
     }
