@@ -69,6 +69,23 @@ public class TcpTransportTests : NetTestBase
     }
 
     [Fact]
+    public void A_raw_output_callback_gets_the_bytes_unframed_and_no_packet_is_handed_out()
+    {
+        using var peer = new StreamPeer();
+        var raw = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
+        TCPNet.SetOutputDelgate((bytes, count) => raw.Enqueue(bytes[..count]));
+        Connect(peer.Port);
+        peer.Send([1, 2, 3]);
+        RunUntil(() => raw.Count == 1, "the raw bytes");
+        peer.Send(Packet(11, 5));
+        RunUntil(() => raw.Count == 2, "more raw bytes");
+        RunFrames(3);
+        Assert.Equal([1, 2, 3], raw.First());
+        Assert.Empty(packets);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_server_that_closes_at_once_is_reported_disconnected_once_and_the_client_stops_receiving()
     {
         using var peer = new StreamPeer(closeOnAccept: true);
@@ -267,6 +284,21 @@ public class UdpTransportTests : NetTestBase
         Assert.Equal([9, 8], packets);
         Assert.Empty(UnexpectedErrors(error));
         Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_changed_target_gets_the_datagrams_while_replies_are_still_taken_from_the_server()
+    {
+        using var server = new DatagramPeer();
+        using var other = new DatagramPeer();
+        Connect(server.Port);
+        UDPNet.Instance.ChangetTargetPoint(new IPEndPoint(IPAddress.Loopback, other.Port));
+        Assert.True(UDPNet.SendObject(new SendData(11, 8)));
+        other.Socket.ReceiveTimeout = 30_000;
+        Assert.Equal(8, other.Socket.Receive(new byte[64]));
+        server.SendTo(Packet(11, 1), UDPNet.Instance.mLocalPort);
+        RunUntil(() => packets.Count == 1, "the server's datagram");
+        Assert.Empty(Errors);
     }
 
     [Fact]
