@@ -98,8 +98,6 @@ public class KCPManager<T> : DatagramManager<T> where T : KCPManager<T>, new()
         QueueStatus(MessageType.Connected, mNetTag + "建立连接完成.");
     }
 
-    protected override void CloseSocket() => base.CloseSocket();
-
     /// <summary>On the receive thread: copies the datagram into a pooled buffer and queues it for the main thread.</summary>
     protected override void Processingdata(int count, byte[] bytes)
     {

@@ -21,8 +21,6 @@ public class TcpManager<T> : NetBase<T> where T : TcpManager<T>, new()
         Task.Run(ThreatConnect);
     }
 
-    protected override void Processingdata(int count, byte[] bytes) => base.Processingdata(count, bytes);
-
     protected override void PushRecData(byte[] bytes, int count)
     {
         lock (framingGate)

@@ -122,8 +122,6 @@ public abstract class DatagramManager<T> : NetBase<T> where T : DatagramManager<
             throw new InvalidDataException("a " + what + " of " + count + " bytes is shorter than its packet of " + full + " bytes");
         return new ReceiveData(bytes, 0);
     }
-
-    protected override void SendAsyncCallback(object? sender, SocketAsyncEventArgs e) => base.SendAsyncCallback(sender, e);
 }
 
 /// <summary>The datagram transport: each packet one datagram to the server, each datagram from the server's address one packet.</summary>
