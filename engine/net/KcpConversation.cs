@@ -96,8 +96,6 @@ public sealed class KcpConversation : IDisposable
     /// <summary>Segments sent and not yet acknowledged.</summary>
     public int InFlight => sndBuf.Count;
 
-    /// <summary>The largest message, in bytes, that <see cref="Send(ReadOnlySpan{byte})"/> takes: 127 fragments.</summary>
-    public int MaxMessage => (MaxFragments - 1) * mss;
 
     /// <summary>-1 once a segment has been sent <c>DeadLink</c> times without an answer.</summary>
     public int State { get; private set; }

@@ -483,7 +483,7 @@ public abstract class NetBase<T> : Behaviour where T : NetBase<T>, new()
         if (isConnected) MainThreadUpdate();
     }
 
-    // ---- helpers
+    // ---- shared steps
 
     /// <summary>
     /// The host's addresses, IPv4 first (in the reverse of the resolver's order), then the others in its order.
