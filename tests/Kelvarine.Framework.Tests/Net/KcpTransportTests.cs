@@ -252,17 +252,23 @@ public class KcpTransportTests : NetTestBase
         for (int i = 0; i < 6; i++)
         {
             Assert.True(KCPNet.SendObject(TestPacket()));
-            // The first step at or after the check time sends it, whichever side of the wrap.
-            clock = net.nextKcpUpdateTime;
+            // The first step at or after the check time sends it, whichever side of the wrap (a late step too).
+            clock = net.nextKcpUpdateTime + (uint)((i + 1) % 2 * 15);
             Host.RunFrame();
-            Assert.Equal(0, net.kcpObject!.WaitSnd - net.kcpObject.InFlight);
+            Assert.True(net.kcpObject!.WaitSnd == net.kcpObject.InFlight, $"step {i} at {clock}: next {net.nextKcpUpdateTime}, waiting {net.kcpObject.WaitSnd}");
+            // The peer takes it and acknowledges it at its next flush; with nothing left in flight, the client's
+            // next check time is its next flush.
+            int arrived = i + 1;
             WaitFor(() =>
             {
                 peer.Pump(clock);
-                return peer.Messages.Count == i + 1;
-            }, "message " + (i + 1));
+                Host.RunFrame();
+                if (peer.Messages.Count == arrived && net.kcpObject.InFlight == 0) return true;
+                clock++;
+                return false;
+            }, "message " + arrived + " and its ack");
         }
-        Assert.True(unchecked(clock - start) < 100);
+        Assert.True(unchecked(clock - start) < 1_000);
         Assert.Empty(Errors);
     }
 }

@@ -167,7 +167,7 @@ public class TcpTransportTests : NetTestBase
     }
 
     [Fact]
-    public void A_client_disposed_while_connecting_closes_its_socket_and_reports_nothing()
+    public void A_client_disposed_while_connecting_closes_its_socket_and_reports_nothing_but_its_end()
     {
         using var peer = new StreamPeer();
         var gate = new ManualResetEventSlim();
@@ -179,6 +179,11 @@ public class TcpTransportTests : NetTestBase
         TCPNet.Init("held", peer.Port, OnStatus);
         TCPNet.Connect();
         var first = TCPNet.Instance;
+        // Disconnecting a client that is still connecting does nothing.
+        TCPNet.DisConnect();
+        Host.RunFrame();
+        Assert.Equal(TcpState.Connecting, first.mState);
+        Assert.Empty(Statuses);
         TCPNet.DisposeNet();
         Assert.Equal([MessageType.Destoryed], StatusKinds());
         gate.Set();
