@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kelvarine.Framework.Tests.Core;
 using Kelvarine.Net;
+using Kelvarine.Net.TestServer;
 using Zarvo;
 
 namespace Kelvarine.Framework.Tests.Net;
@@ -32,7 +33,19 @@ public abstract class NetTestBase : CoreTestBase
 
     protected int CountLogged(string text) => Messages.Count(m => m.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds; fails after the deadline of real time.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; on time-out names what was awaited and shows the last log lines.</summary>
     protected void RunUntil(Func<bool> done, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(Deadline);
@@ -95,8 +108,12 @@ public abstract class NetTestBase : CoreTestBase
         if (NetBase<TCPNet>.HasInstance) TCPNet.DisposeNet();
         if (NetBase<UDPNet>.HasInstance) UDPNet.DisposeNet();
         DisposeMore();
-        foreach (var node in Node.FindObjectsOfType<Behaviour>(includeInactive: true).Select(b => b.Node).Distinct().ToList())
-            EngineObject.DestroyImmediate(node);
+        // The test servers close their sockets when destroyed; a reset engine would leave them open.
+        var servers = Node.FindObjectsOfType<ServerTestTCP>(true).Select(b => b.Node)
+            .Concat(Node.FindObjectsOfType<ServerTest>(true).Select(b => b.Node))
+            .Concat(Node.FindObjectsOfType<ServerTestKCP>(true).Select(b => b.Node))
+            .Concat(Node.FindObjectsOfType<NetTestMono>(true).Select(b => b.Node));
+        foreach (var node in servers.Distinct().ToList()) EngineObject.DestroyImmediate(node);
         BufferBase.headInfo = new SocketDataHead<int, int>(DataHead.CmdPosType.lenFirst, DataHead.ByteLenType.allbytes);
         BufferBase.IsHDate = false;
         NetResolver.Resolve = NetResolver.System;
