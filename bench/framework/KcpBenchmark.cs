@@ -130,6 +130,7 @@ public sealed class KcpBenchmark : IBenchmark
         int replies = 0;
         UDPNet.Init("127.0.0.1", ((IPEndPoint)echo.LocalEndPoint!).Port, null);
         UDPNet.Reg(10, _ => replies++);
+        // Clear of the demos' default local port, should one be running.
         UDPNet.Instance.mLocalPort = 40_379;
         UDPNet.Connect();
         var wait = Stopwatch.StartNew();
