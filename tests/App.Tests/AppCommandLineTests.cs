@@ -30,12 +30,47 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
+    [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
     {
         var (options, error) = AppOptions.Parse(args);
         Assert.Null(options);
         Assert.Contains(reason, error);
         Assert.Equal(2, Program.Main(args));
+    }
+
+    [Theory]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("folder.png", "is a folder")]
+    [InlineData("shot.png", null)]
+    public void AScreenshotPathIsCheckedBeforeTheWindowOpensAndMakesNoFolders(string relative, string? error)
+    {
+        Directory.CreateDirectory(Path.Combine(temp.FullName, "folder.png"));
+        var path = Path.Combine(temp.FullName, relative);
+        var got = Program.ScreenshotTargetError(path);
+        if (error is null) Assert.Null(got);
+        else Assert.Contains(error, got);
+        // Checking leaves nothing behind.
+        Assert.False(Directory.Exists(Path.Combine(temp.FullName, "missing")));
+        Assert.False(File.Exists(Path.Combine(temp.FullName, "shot.png")));
+    }
+
+    [UnixFact]
+    public void AScreenshotPathThatCannotBeWrittenIsOneClearLine()
+    {
+        // Nobody can make files in /proc, not even root.
+        var error = Program.ScreenshotTargetError("/proc/shot.png");
+        Assert.StartsWith("--screenshot: cannot write /proc/shot.png", error);
+        Assert.DoesNotContain("\n", error);
+    }
+
+    [Fact]
+    public void HelpListsThePlayersDemosButNotTheAppsOwnScenes()
+    {
+        Assert.Contains("demos: world, nav, ui, logwindow, net-tcp, net-udp, net-kcp", AppOptions.Usage);
+        Assert.DoesNotContain(LoopDemo.SceneName, AppOptions.Usage);
+        Assert.False(Demos.Exists(LoopDemo.SceneName));
     }
 
     [Fact]
