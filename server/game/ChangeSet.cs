@@ -127,7 +127,7 @@ public static class ChangeSet
         switch (TypeOf(entry))
         {
             case ValueChange:
-                Undo.Set(parent, name, entry["newValue"]?.DeepClone() ?? JValue.CreateNull(), undo);
+                Undo.Set(parent, name, NewValue(entry), undo);
                 break;
             case ObjectChange:
                 ApplyObject(Child<JObject>(parent, name, undo), entry["changes"], depth, undo);
@@ -175,7 +175,7 @@ public static class ChangeSet
             switch (TypeOf(entry))
             {
                 case ElementAdd:
-                    Undo.Set(target, key, RequiredValue(entry, "newValue"), undo);
+                    Undo.Set(target, key, WithinLimits(RequiredValue(entry, "newValue")), undo);
                     break;
                 case ElementDel:
                     Undo.Remove(target, key, undo);
@@ -202,13 +202,13 @@ public static class ChangeSet
             switch (TypeOf(entry))
             {
                 case ElementAdd:
-                    added.Add(RequiredValue(entry, "newValue"));
+                    added.Add(WithinLimits(RequiredValue(entry, "newValue")));
                     break;
                 case ElementDel:
                     removed.Add(RequiredValue(entry, "oldValue"));
                     break;
                 case ValueChange:
-                    var newValue = entry["newValue"]?.DeepClone() ?? JValue.CreateNull();
+                    var newValue = NewValue(entry);
                     if (!elements.Replace(entry["oldValue"] ?? JValue.CreateNull(), newValue)) added.Add(newValue);
                     break;
                 default:
@@ -299,6 +299,20 @@ public static class ChangeSet
             }
             return index;
         }
+    }
+
+    private static JToken NewValue(JObject entry) => WithinLimits(entry["newValue"]?.DeepClone() ?? JValue.CreateNull());
+
+    /// <summary>A value to be stored, once no list inside it holds more than <see cref="MaxListElements"/> elements.</summary>
+    private static JToken WithinLimits(JToken value)
+    {
+        if (value is JArray { Count: > MaxListElements } list)
+            throw new ChangeSetException($"a list would hold {list.Count} elements, more than {MaxListElements}", tooLarge: true);
+        if (value is JContainer container)
+            foreach (var inner in container.Descendants())
+                if (inner is JArray { Count: > MaxListElements } nested)
+                    throw new ChangeSetException($"a list would hold {nested.Count} elements, more than {MaxListElements}", tooLarge: true);
+        return value;
     }
 
     private static JToken RequiredValue(JObject entry, string member) =>

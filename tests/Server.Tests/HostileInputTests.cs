@@ -132,6 +132,21 @@ public sealed class HostileInputTests : IAsyncLifetime
         await EveryoneStillWorks();
     }
 
+    [Theory]
+    [InlineData("talents")]
+    [InlineData("nested")]
+    public async Task A_list_past_its_limit_stored_as_a_value_is_refused_too(string field)
+    {
+        var list = new JArray(Enumerable.Range(0, ChangeSet.MaxListElements + 1));
+        JToken value = field == "nested" ? new JObject { ["inner"] = new JObject { ["list"] = list } } : list;
+        var reply = await _h.PushAsync(_who, Action(1, "A", Root((field, Value(null, value)))), Action(2, "A", Level(1, 2)));
+
+        Assert.Equal(10008, reply.Code);
+        Assert.Equal(new long[] { 2 }, Ids(reply.Data!["successTransIds"]));
+        Assert.Equal(new long[] { 1 }, Ids(reply.Data!["skipTransIds"]));
+        Assert.Equal(field == "talents" ? 0 : -1, (await ProfileOf(_who))[field] is JArray t ? t.Count : -1);
+    }
+
     [Fact]
     public async Task A_profile_past_its_limit_is_refused_by_id_and_keeps_what_it_had()
     {
