@@ -23,9 +23,9 @@ public sealed record RefusedAction(long TransId, string Reason, bool TooLarge);
 public sealed record PushOutcome(List<long> SuccessTransIds, List<long> SkipTransIds, List<RefusedAction> Refused);
 
 /// <summary>
-/// Stored profiles, the actions applied to them, and the per-user counters. A push reads, changes and serialises the
-/// profile beside the single database writer, under a gate of its user that keeps that user's writes in order; the
-/// writer only stores the result, so one large profile or push never holds up the other players.
+/// Stored profiles, the actions applied to them, and the per-user counters. A push changes the profile and serialises
+/// what it stores beside the single database writer, under a gate of its user that keeps that user's writes in order;
+/// the writer only stores the result, so one large profile or push never holds up the other players.
 /// </summary>
 public sealed class GameService(Database db, LocalServerOptions options, ILogger? logger = null)
 {
