@@ -5,14 +5,14 @@ using Zarvo.Raylib.World;
 namespace App;
 
 /// <summary>
-/// Scenes the app can start with. Until the game's boot scene is part of the build the app starts the loop demo;
-/// further demos register here under their own names.
+/// Engine demo scenes the app can start with instead of the game's boot scene (--demo NAME); each registers here
+/// under its own name.
 /// </summary>
 public static class Demos
 {
     private static readonly Dictionary<string, Action<Scene>> all = new(StringComparer.Ordinal);
 
-    /// <summary>The scene the app starts with.</summary>
+    /// <summary>The demo of the engine's frame loop.</summary>
     public static string Default => LoopDemo.SceneName;
 
     public static IReadOnlyCollection<string> Names => all.Keys;

@@ -49,7 +49,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void HeadlessFixedStepRunPlaysTheDemoForTheAskedFrames()
     {
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "none" }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--demo", Demos.Default, "--frames", "600", "--fixed-step", "0.0166667" }));
         Assert.Equal(600, Time.FrameCount);
         Assert.Equal(599 * 0.0166667f, Time.GameTime, 2);
         var spinner = Node.FindObjectOfType<Spinner>();

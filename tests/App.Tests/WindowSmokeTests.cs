@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(temp.FullName, "shot.png");
-            var run = RunApp(launcher.Value, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "none");
+            var run = RunApp(launcher.Value, temp.FullName, "--demo", Demos.Default, "--frames", "60", "--screenshot", shot);
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"the app exited with {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot was written");
