@@ -16,7 +16,7 @@ public class UILoading : UIBase
         OrvixGameManager.Instance.gameInit.InitGame(OnInitStage);
     }
 
-    private void OnInitStage(OrvixGameInit.InitStage stage)
+    internal void OnInitStage(OrvixGameInit.InitStage stage)
     {
         int code = (int)stage;
         switch (code)
