@@ -11,13 +11,26 @@ namespace App;
 public static class Demos
 {
     private static readonly Dictionary<string, Action<Scene>> all = new(StringComparer.Ordinal);
+    private static readonly List<string> listed = new();
 
-    /// <summary>The demo of the engine's frame loop.</summary>
+    /// <summary>The demo of the engine's frame loop (not listed for players).</summary>
     public static string Default => LoopDemo.SceneName;
 
-    public static IReadOnlyCollection<string> Names => all.Keys;
+    /// <summary>The demos a player can ask for with --demo (scenes the app uses itself are not among them).</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            AddBuiltIn();
+            return listed;
+        }
+    }
 
-    public static void Add(string name, Action<Scene> build) => all[name] = build;
+    public static void Add(string name, Action<Scene> build, bool listed = true)
+    {
+        all[name] = build;
+        if (listed && !Demos.listed.Contains(name)) Demos.listed.Add(name);
+    }
 
     /// <summary>Registers every demo as a scene (the runtime forgets scenes when it is reset, so hosts call this after).</summary>
     public static void RegisterAll()
@@ -26,16 +39,12 @@ public static class Demos
         foreach (var (name, build) in all) Scenes.Register(name, build);
     }
 
-    public static bool Exists(string name)
-    {
-        AddBuiltIn();
-        return all.ContainsKey(name);
-    }
+    public static bool Exists(string name) => Names.Contains(name);
 
     private static void AddBuiltIn()
     {
         if (all.Count > 0) return;
-        Add(LoopDemo.SceneName, LoopDemo.Build);
+        Add(LoopDemo.SceneName, LoopDemo.Build, listed: false);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
         Add("ui", scene =>

@@ -52,8 +52,8 @@ public sealed class WorldDrawBenchmark : IBenchmark
             var frame = Stats.Of(total.ToArray());
             var pass = Stats.Of(timed.Samples.ToArray());
             context.Report("renderers drawn per frame", timed.Inner.DrawnLastFrame.ToString());
-            context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  mean {frame.Mean:F2} ms  best {frame.Best:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
-            context.Report("world pass", $"median {pass.Median:F2} ms  mean {pass.Mean:F2} ms  best {pass.Best:F2} ms");
+            context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  p99 {frame.P99:F2} ms  mean {frame.Mean:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
+            context.Report("world pass", $"median {pass.Median:F2} ms  p99 {pass.P99:F2} ms  mean {pass.Mean:F2} ms");
             context.Report("world pass bytes allocated per frame", (timed.Bytes / frames).ToString());
             context.Report("  sorting renderers", $"median {Stats.Of(sort.ToArray()).Median:F2} ms");
             context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
