@@ -14,8 +14,9 @@ namespace Zarvo;
 /// "active", "tag", "layer", "rect" (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta) or "position",
 /// "rotation", "scale", "components" and "children"; or "include" of a shared part with overrides. A component is
 /// {"type", "enabled", "members"}: public fields and settable properties by name, of plain kinds (numbers, text,
-/// flags, enums by name, vectors, colours as "#RRGGBB[AA]" or palette names "@gold"), assets {"asset": path} typed by
-/// the member, references inside the tree {"ref": path, "component": type}, plain structs, lists and arrays of these.
+/// flags, enums by name, vectors, colours as "#RRGGBB[AA]" or palette names "@gold", "@ink/70" at 70 % opacity), assets {"asset": path} typed by
+/// the member, references inside the tree {"ref": path, "component": type} (a path from the layout's root, or from the
+/// member's own node when it starts with "." or "./"), plain structs, lists and arrays of these.
 /// A damaged layout fails with one <see cref="InvalidDataException"/> that names the JSON path, and builds nothing.
 /// </summary>
 public static class NodeLayout
@@ -123,6 +124,9 @@ public static class NodeLayout
 
         public Node? FirstRoot;
 
+        /// <summary>The node whose member is being read ("." references start there).</summary>
+        private Node? owner;
+
         public Node BuildNode(JsonObject o, string path, Node? parent, Node? scope, int depth, List<string> includes)
         {
             if (depth > MaxDepth) throw Fail(path, "nodes nest too deep");
@@ -222,6 +226,7 @@ public static class NodeLayout
                         {
                             var mp = $"{cp}.members.{k}";
                             var m = Members.Of(type).GetValueOrDefault(k) ?? throw Fail(mp, $"{type.Name} has no member '{k}'");
+                            owner = node;
                             SetMember(comp, m, v, mp, scope);
                         }
                 }
@@ -340,10 +345,13 @@ public static class NodeLayout
                 else if (type != typeof(Node)) want = type;
                 if (want is not null && !type.IsAssignableFrom(want) && type != typeof(Node))
                     throw Fail(path + ".component", $"a {want.Name} is not a {type.Name}");
+                bool local = refPath == "." || refPath.StartsWith("./", StringComparison.Ordinal);
+                var from = local ? owner ?? scope : scope;
+                var rel = !local ? refPath : refPath == "." ? "" : refPath[2..];
                 pending.Add((path, () =>
                 {
                     Node? target;
-                    try { target = FindPath(scope, refPath); }
+                    try { target = FindPath(from, rel); }
                     catch (InvalidDataException ex) { throw Fail(path + ".ref", ex.Message); }
                     if (target is null) throw Fail(path + ".ref", $"no node at '{refPath}'");
                     object? value = target;
@@ -628,7 +636,21 @@ public static class NodeLayout
     {
         var s = Str(v, path)!;
         if (s.StartsWith('@'))
-            return Palette.Find(s[1..]) ?? throw Fail(path, $"'{s}' is not a colour of the palette in {StylePath}");
+        {
+            // "@ink/70": the palette colour at 70 % opacity.
+            var name = s[1..];
+            float opacity = 1f;
+            int slash = name.IndexOf('/');
+            if (slash >= 0)
+            {
+                if (!int.TryParse(name.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pct) || pct > 100)
+                    throw Fail(path, $"'{s}' has no opacity from 0 to 100 after its '/'");
+                opacity = pct / 100f;
+                name = name[..slash];
+            }
+            var named = Palette.Find(name) ?? throw Fail(path, $"'{s}' is not a colour of the palette in {StylePath}");
+            return named with { A = named.A * opacity };
+        }
         if (s.Length is 7 or 9 && s[0] == '#' && s.AsSpan(1).ContainsOnlyHex() && ColorUtility.TryParseHtmlString(s, out var c)) return c;
         throw Fail(path, $"'{s}' is not a colour (#RRGGBB, #RRGGBBAA or @name)");
     }

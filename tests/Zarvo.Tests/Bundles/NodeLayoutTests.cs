@@ -173,17 +173,26 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void Palette_names_and_short_type_names_are_read()
+    public void Palette_names_short_type_names_and_references_from_the_own_node_are_read()
     {
         var node = NodeLayout.BuildTemplate(NodeLayout.Parse("""
             {"name": "P", "rect": {"sizeDelta": [200, 80]},
              "components": [{"type": "Image", "members": {"Color": "@gold"}},
-                            {"type": "Zarvo.UI.Button", "members": {"TargetGraphic": {"ref": "", "component": "Image"}}}]}
+                            {"type": "Zarvo.UI.Button", "members": {"TargetGraphic": {"ref": "", "component": "Image"}}}],
+             "children": [{"name": "Body", "children": [{"name": "closeButton",
+                 "components": [{"type": "Image", "members": {"Color": "@ink/50"}},
+                                {"type": "Button", "members": {"TargetGraphic": {"ref": ".", "component": "Image"}}},
+                                {"type": "LayoutKinds", "members": {"Target": {"ref": "./Icon"}}}],
+                 "children": [{"name": "Icon"}]}]}]}
             """));
         var image = node.GetComponent<Image>()!;
         Assert.Equal(ColorUtility.TryParseHtmlString("#FFC83D", out var gold) ? gold : default, image.Color);
         Assert.Same(image, node.GetComponent<Button>()!.TargetGraphic);
         Assert.Equal(new Vector2(200, 80), ((RectTransform)node.Transform).SizeDelta);
+        var close = node.Transform.Find("Body/closeButton")!.Node;
+        Assert.Same(close.GetComponent<Image>(), close.GetComponent<Button>()!.TargetGraphic);
+        Assert.Same(close.Transform.Find("Icon")!.Node, close.GetComponent<LayoutKinds>()!.Target);
+        Assert.Equal(0.5f, close.GetComponent<Image>()!.Color.A, 3);
     }
 
     public static TheoryData<string, string> Damaged => new()
@@ -202,6 +211,8 @@ public sealed class NodeLayoutTests : EngineTest
         { """{"components": [{"type": "Image", "members": {"Colour": "#FFFFFF"}}]}""", "$.components[0].members.Colour: Image has no member 'Colour'" },
         { """{"components": [{"type": "Image", "members": {"Color": "@nope"}}]}""", "$.components[0].members.Color: '@nope' is not a colour of the palette" },
         { """{"components": [{"type": "Image", "members": {"Color": "red"}}]}""", "$.components[0].members.Color: 'red' is not a colour" },
+        { """{"components": [{"type": "Image", "members": {"Color": "@gold/120"}}]}""", "$.components[0].members.Color: '@gold/120' has no opacity from 0 to 100" },
+        { """{"components": [{"type": "Button", "members": {"TargetGraphic": {"ref": "./Nope", "component": "Image"}}}]}""", "$.components[0].members.TargetGraphic.ref: no node at './Nope'" },
         { """{"components": [{"type": "Image", "members": {"Type": 1}}]}""", "$.components[0].members.Type: expected a string, found a number" },
         { """{"components": [{"type": "Image", "members": {"Type": "Tiled"}}]}""", "$.components[0].members.Type: 'Tiled' is not a ImageType" },
         { """{"components": [{"type": "Image", "members": {"Sprite": {"asset": "Art/none"}}}]}""", "$.components[0].members.Sprite.asset: no sprite at 'Art/none'" },
