@@ -16,7 +16,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(temp.FullName, "shot.png");
-            var run = RunApp(launcher, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "none");
+            var run = RunApp(launcher, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "http://127.0.0.1:9");
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"the app exited with {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot was written");

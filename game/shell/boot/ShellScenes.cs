@@ -7,6 +7,7 @@ using Zarvo.UI;
 public static class ShellScenes
 {
     public const string BootSceneName = "Boot";
+    public const string BackdropSprite = "UI/Backdrop/menu";
 
     public static void Register()
     {
@@ -42,11 +43,11 @@ public static class ShellScenes
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0.5f;
         var sky = RectTransform.Create("Sky", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Node.AddComponent<Image>();
-        sky.Sprite = Sprite.Create(SkyTexture());
+        sky.Sprite = Packaged.Load<Sprite>(BackdropSprite) ?? Sprite.Create(SkyTexture());
         sky.RaycastTarget = false;
     }
 
-    /// <summary>Night sky over the mine: deep blue at the top to a warm dusk near the ground.</summary>
+    /// <summary>Without the backdrop art: night sky over the mine, deep blue at the top to a warm dusk near the ground.</summary>
     private static Texture SkyTexture()
     {
         const int h = 128;

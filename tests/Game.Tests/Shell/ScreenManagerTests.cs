@@ -178,7 +178,16 @@ public sealed class ScreenManagerTests : ShellTestBase
 
 public sealed class ScreenManagerWithoutRootTests : ShellTestBase
 {
-    public ScreenManagerWithoutRootTests() : base(templates: false) { }
+    private readonly string content = App.ContentPath;
+
+    // A content folder without the root's layout.
+    public ScreenManagerWithoutRootTests() : base(templates: false) => App.ContentPath = Path.Combine(TempDir, "content");
+
+    public override void Dispose()
+    {
+        App.ContentPath = content;
+        base.Dispose();
+    }
 
     [Fact]
     public void Without_the_root_no_screen_loads_and_each_show_writes_one_error_line()
