@@ -13,9 +13,9 @@ using Zarvo.Kit.Analytics;
 public sealed partial class AnalyticsAgent : Behaviour
 {
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
-    public const string FirstActiveKey = "first_active";
-    public const string FirstActiveTimeKey = "first_active_time";
-    public const string AbVersionsKey = "ab_versions";
+    public const string FirstActivePref = "first_active";
+    public const string FirstActiveTimePref = "first_active_time";
+    public const string AbVersionsPref = "ab_versions";
     public const string NotInitialized = "Mirel SDK not initialized!";
 
     /// <summary>One A/B test: its name and the number of its buckets.</summary>
@@ -118,21 +118,21 @@ public sealed partial class AnalyticsAgent : Behaviour
         initialized = true;
         AppId = appId;
 
-        if (Prefs.HasKey(FirstActiveKey))
+        if (Prefs.HasKey(FirstActivePref))
         {
-            if (!DateTime.TryParseExact(Prefs.GetString(FirstActiveTimeKey, ""), TimeFormat, CultureInfo.InvariantCulture,
+            if (!DateTime.TryParseExact(Prefs.GetString(FirstActiveTimePref, ""), TimeFormat, CultureInfo.InvariantCulture,
                     DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out installTime))
             {
                 installTime = DateTime.MinValue;
-                Prefs.SetString(FirstActiveTimeKey, installTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+                Prefs.SetString(FirstActiveTimePref, installTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
                 Prefs.Save();
             }
         }
         else
         {
             installTime = UtcNow;
-            Prefs.SetInt(FirstActiveKey, 1);
-            Prefs.SetString(FirstActiveTimeKey, installTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            Prefs.SetInt(FirstActivePref, 1);
+            Prefs.SetString(FirstActiveTimePref, installTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
             Prefs.Save();
             if (agent.builtinEvents) Track("first_active", null);
         }
@@ -226,7 +226,7 @@ public sealed partial class AnalyticsAgent : Behaviour
         JObject stored;
         try
         {
-            stored = Prefs.HasKey(AbVersionsKey) && JToken.Parse(Prefs.GetString(AbVersionsKey, "")) is JObject o ? o : new JObject();
+            stored = Prefs.HasKey(AbVersionsPref) && JToken.Parse(Prefs.GetString(AbVersionsPref, "")) is JObject o ? o : new JObject();
         }
         catch (Newtonsoft.Json.JsonException)
         {
@@ -249,8 +249,8 @@ public sealed partial class AnalyticsAgent : Behaviour
             buckets[test.name] = bucket;
         }
         if (stored.Count > 0)
-            UserSet(new Dictionary<string, object?> { [AbVersionsKey] = stored.Properties().Select(p => FormatField(p.Name + "_" + p.Value)).ToList() });
-        Prefs.SetString(AbVersionsKey, stored.ToString(Newtonsoft.Json.Formatting.None));
+            UserSet(new Dictionary<string, object?> { [AbVersionsPref] = stored.Properties().Select(p => FormatField(p.Name + "_" + p.Value)).ToList() });
+        Prefs.SetString(AbVersionsPref, stored.ToString(Newtonsoft.Json.Formatting.None));
         Prefs.Save();
     }
 

@@ -100,7 +100,7 @@ public sealed class AnalyticsTests : OnlineTestBase
 
         var first = Lines().First(l => (string?)l["event"] == "first_active");
         Assert.Equal("2024-01-02 04:00:00.000", (string?)first["properties"]!["event_time_beijing"]);
-        Assert.Equal("2024-01-01 20:00:00.000", Prefs.GetString(AnalyticsAgent.FirstActiveTimeKey));
+        Assert.Equal("2024-01-01 20:00:00.000", Prefs.GetString(AnalyticsAgent.FirstActiveTimePref));
 
         // A map that already holds one of the added names is refused and nothing is sent.
         AnalyticsAgent.Track("dup", new Dictionary<string, object?> { ["guid"] = "mine" });
@@ -127,20 +127,20 @@ public sealed class AnalyticsTests : OnlineTestBase
     [Fact]
     public void Stored_buckets_are_kept_while_valid_and_drawn_again_when_out_of_range_or_reset()
     {
-        Prefs.SetInt(AnalyticsAgent.FirstActiveKey, 1);
-        Prefs.SetString(AnalyticsAgent.FirstActiveTimeKey, "not a time");
-        Prefs.SetString(AnalyticsAgent.AbVersionsKey, "{\"Keep\":1,\"TooBig\":2,\"Gone\":5}");
+        Prefs.SetInt(AnalyticsAgent.FirstActivePref, 1);
+        Prefs.SetString(AnalyticsAgent.FirstActiveTimePref, "not a time");
+        Prefs.SetString(AnalyticsAgent.AbVersionsPref, "{\"Keep\":1,\"TooBig\":2,\"Gone\":5}");
         Place(true, new AnalyticsAgent.AbTest { name = "Keep", amount = 2 }, new AnalyticsAgent.AbTest { name = "TooBig", amount = 2 },
             new AnalyticsAgent.AbTest { name = "Off", amount = 0 });
 
         Assert.Equal(1, AnalyticsAgent.GetAbVersion("Keep"));
         Assert.InRange(AnalyticsAgent.GetAbVersion("TooBig"), 0, 1);
-        var stored = JObject.Parse(Prefs.GetString(AnalyticsAgent.AbVersionsKey));
+        var stored = JObject.Parse(Prefs.GetString(AnalyticsAgent.AbVersionsPref));
         Assert.Equal(["Keep", "TooBig", "Gone"], stored.Properties().Select(p => p.Name));
         Assert.Equal(5, (int)stored["Gone"]!);
         Assert.Equal("AB test `Off` does not exists.", Assert.Throws<InvalidOperationException>(() => AnalyticsAgent.GetAbVersion("Off")).Message);
         // An unreadable install time counts from year 1.
-        Assert.Equal("0001-01-01 00:00:00.000", Prefs.GetString(AnalyticsAgent.FirstActiveTimeKey));
+        Assert.Equal("0001-01-01 00:00:00.000", Prefs.GetString(AnalyticsAgent.FirstActiveTimePref));
         Assert.Equal(["app_launch", "app_start"], Tracked());
 
         for (int i = 0; i < 40 && AnalyticsAgent.GetAbVersion("Keep") == 1; i++) AnalyticsAgent.ResetAbTests();
