@@ -145,7 +145,9 @@ namespace Orvix.Business.Cache
                 {
                     try
                     {
-                        AtomicFile.WriteAllText(CachePath + "/" + item.path, item.json ?? "");
+                        // Before Init the folder is unset: nothing may be written anywhere else.
+                        var folder = CachePath ?? throw new InvalidOperationException("the offer cache is not started");
+                        AtomicFile.WriteAllText(folder + "/" + item.path, item.json ?? "");
                     }
                     catch (Exception ex)
                     {

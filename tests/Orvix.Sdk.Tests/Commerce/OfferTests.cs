@@ -177,6 +177,22 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 }
 
+/// <summary>The offer cache before it is started.</summary>
+public sealed class OfferCacheBeforeInitTests : OnlineTestBase
+{
+    [Fact]
+    public void Before_it_is_started_the_cache_finds_nothing_and_writes_nowhere()
+    {
+        var cache = IAPCahceManager.Instance;
+        Assert.Null(cache.GetCache("k"));
+        cache.AddCacheData("k", "[1]");
+        cache.WaitForWrites();
+        Assert.Equal(["[SaveThread]:Path = k_2.0.0.c, Error = the offer cache is not started"],
+            Errors.Select(e => e[(e.IndexOf("]: ", StringComparison.Ordinal) + 3)..].TrimEnd()));
+        Assert.False(File.Exists("/k_2.0.0.c"));
+    }
+}
+
 /// <summary>The offer cache by itself, on a folder of its own.</summary>
 public sealed class OfferCacheTests : OnlineTestBase
 {
