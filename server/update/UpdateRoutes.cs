@@ -102,6 +102,7 @@ public static class UpdateRoutes
         if (file is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
+            control?.Record(new UpdateHit(path ?? "", ParseRange(context.Request.Headers.Range.ToString()), 0));
             return;
         }
         var info = new FileInfo(file);

@@ -11,7 +11,7 @@ public class DownLoaderTests : NetTestBase
         => DownLoadManager.DownLoadFileAsync(Files.Url(path), Dest, fileName, md5, length, onComplete, null, clear);
 
     [Fact]
-    public void TheManagerIsPumpedByTheFrameworkUpdateListAndLandsFilesInSubFolders()
+    public void The_manager_is_pumped_by_the_framework_update_list_and_lands_files_in_sub_folders()
     {
         Files.Serve("/v/assets/ui/a.png.bytes", new FileReply { Data = data });
         int completes = 0;
@@ -27,7 +27,7 @@ public class DownLoaderTests : NetTestBase
     }
 
     [Fact]
-    public void TheFirstPassStartsSixByPriorityAndTheSeventhWhenOneEnds()
+    public void The_first_pass_starts_six_by_priority_and_the_seventh_when_one_ends()
     {
         int[] priorities = [1, 5, 3, 5, 2, 4, 1];
         var gates = new List<FileReply>();
@@ -60,7 +60,7 @@ public class DownLoaderTests : NetTestBase
     [Theory]
     [InlineData(false, "bytes=300-", 300)]
     [InlineData(true, null, 0)]
-    public void ATempFileIsResumedWithARangeUnlessClearIsSet(bool clear, string? range, long startLength)
+    public void A_temp_file_is_resumed_with_a_range_unless_clear_is_set(bool clear, string? range, long startLength)
     {
         var reply = Files.Serve("/t.bin", new FileReply { Data = data, Gate = new TaskCompletionSource() });
         var loader = new DownLoader(Files.Url("/t.bin"), Dest, null, Md5(data), 12345, clear);
@@ -83,7 +83,7 @@ public class DownLoaderTests : NetTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AReplyWithoutALengthOrOfLengthZeroNeverCompletes(bool noLength)
+    public void A_reply_without_a_length_or_of_length_zero_never_completes(bool noLength)
     {
         Files.Serve("/n.bin", new FileReply { Data = noLength ? data : [], NoLength = noLength });
         var loader = Start("/n.bin");
@@ -95,7 +95,7 @@ public class DownLoaderTests : NetTestBase
     }
 
     [Fact]
-    public void AnMd5MismatchDeletesTheTempFileAndKeepsTheOldFile()
+    public void An_MD5_mismatch_deletes_the_temp_file_and_keeps_the_old_file()
     {
         Files.Serve("/m.bin", new FileReply { Data = data });
         Directory.CreateDirectory(Dest);
@@ -110,7 +110,7 @@ public class DownLoaderTests : NetTestBase
     }
 
     [Fact]
-    public async Task AStoppedDownloadKeepsItsTempFileReportsNothingAndResumesAfterRestState()
+    public async Task A_stopped_download_keeps_its_temp_file_reports_nothing_and_resumes_after_rest_state()
     {
         var server = await StartUpdateServerAsync();
         File.WriteAllBytes(Path.Combine(UpdatesFolder, "s.bin"), data);
@@ -139,7 +139,7 @@ public class DownLoaderTests : NetTestBase
     }
 
     [Fact]
-    public void AGroupWithOneFailureReportsOneLineAndRetriesOnlyThatMember()
+    public void A_group_with_one_failure_reports_one_line_and_retries_only_that_member()
     {
         Files.Serve("/g/a", new FileReply { Data = data });
         Files.Serve("/g/c", new FileReply { Data = data });
@@ -174,7 +174,7 @@ public class DownLoaderTests : NetTestBase
     }
 
     [Fact]
-    public void AnEmptyGroupIsFinishedByTheFirstPassAndReportsAtTheSecond()
+    public void An_empty_group_is_finished_by_the_first_pass_and_reports_at_the_second()
     {
         var group = new DownLoadGroup("empty");
         int reports = 0;
@@ -193,7 +193,7 @@ public class DownLoaderTests : NetTestBase
     [InlineData("a//x")]
     [InlineData("a\\x")]
     [InlineData("..")]
-    public void ANameThatWouldLeaveTheDestinationIsRefusedWithoutARequest(string fileName)
+    public void A_name_that_would_leave_the_destination_is_refused_without_a_request(string fileName)
     {
         Files.Serve("/x", new FileReply { Data = data });
         var loader = Start("/x", fileName);
