@@ -296,12 +296,31 @@ public sealed class UpdateManager : Behaviour
         if (!member.IsCompleteDownLoad || curInfo?[member.FileName] is not { } info) return;
         try
         {
-            File.AppendAllText(Folder + "/" + DownloadedDataName, DataConvert.ToJson(info) + "\n");
+            var path = Folder + "/" + DownloadedDataName;
+            DropCutLine(path);
+            File.AppendAllText(path, DataConvert.ToJson(info) + "\n");
         }
         catch (Exception ex)
         {
             EngineLog.Error(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// A line cut short by a kill ends the list for its reader, hiding every line after it: it is dropped (its file is
+    /// fetched again) before the next line goes on.
+    /// </summary>
+    private static void DropCutLine(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        if (file.Length == 0) return;
+        file.Seek(-1, SeekOrigin.End);
+        if (file.ReadByte() == '\n') return;
+        var bytes = new byte[file.Length];
+        file.Seek(0, SeekOrigin.Begin);
+        file.ReadExactly(bytes);
+        file.SetLength(Array.LastIndexOf(bytes, (byte)'\n') + 1);
     }
 
     private static void CopyTotals(DownLoadGroup group)

@@ -119,7 +119,7 @@ public abstract class DownLoadGroupBase<TLoader, TSelf> : DownLoadGroupCore
         }
     }
 
-    /// <summary>Updates the sums and the progress; true when every member that is not complete is done.</summary>
+    /// <summary>Updates the sums and the progress; true when every member is done (a complete one included).</summary>
     private bool Recompute()
     {
         if (groupList.Count == 0) return true;
@@ -131,7 +131,9 @@ public abstract class DownLoadGroupBase<TLoader, TSelf> : DownLoadGroupCore
             total += member.ContentLength;
             loaded += member.DownLoadedLength;
             progress += member.Progress;
-            if (!member.IsCompleteDownLoad && !member.IsDone) allDone = false;
+            // Ended once its completion has been reported: the worker sets the complete flag before it publishes
+            // the finished state, and a report before the member's own would run ahead of its callbacks.
+            if (!member.IsDone) allDone = false;
         }
         ContentLength = total;
         DownLoadedLength = loaded;

@@ -46,6 +46,9 @@ public abstract class DownLoaderCore : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        // A stop closes a reply from the main thread while the worker may be reading it: the connection must then be
+        // dropped, never drained for reuse (a drain racing the read hands the next request a connection mid-body).
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -249,10 +252,10 @@ public abstract class DownLoaderCore : IDisposable
     {
         try
         {
+            // The abort first: it wakes a blocked read, which then gives up the connection.
+            Interlocked.Exchange(ref mAbort, null)?.Cancel();
             Interlocked.Exchange(ref mHttpStream, null)?.Dispose();
             Interlocked.Exchange(ref mResponse, null)?.Dispose();
-            var abort = Interlocked.Exchange(ref mAbort, null);
-            abort?.Cancel();
             Interlocked.Exchange(ref mReqest, null)?.Dispose();
         }
         catch (Exception ex)
@@ -319,6 +322,10 @@ public abstract class DownLoaderCore : IDisposable
             file = null;
             if (length > 0 && received == length) DownLoadComplete();
         }
+        catch (OperationCanceledException) when (!mThreadRuning)
+        {
+            // Stopped mid-transfer: the error stays "Can not completed".
+        }
         catch (Exception ex)
         {
             Error = string.Format("[URL] = {0},[Error] = {1}", SourceURL, ex.Message);
@@ -367,13 +374,14 @@ public abstract class DownLoaderCore : IDisposable
     /// <summary>Copies the body into the temp file until it ends or the download is stopped; answers the bytes copied.</summary>
     private async Task<long> CopyBodyAsync(HttpResponseMessage response, FileStream file)
     {
-        var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        var abort = Volatile.Read(ref mAbort)?.Token ?? new CancellationToken(true);
+        var stream = await response.Content.ReadAsStreamAsync(abort).ConfigureAwait(false);
         Interlocked.Exchange(ref mHttpStream, stream);
         if (!mThreadRuning) return 0;
         var buffer = new byte[BlockSize];
         long received = 0;
         long unflushed = 0;
-        int n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+        int n = await stream.ReadAsync(buffer, abort).ConfigureAwait(false);
         while (n > 0 && mThreadRuning)
         {
             Interlocked.Add(ref downLoadedLength, n);
@@ -385,7 +393,7 @@ public abstract class DownLoaderCore : IDisposable
                 file.Flush();
                 unflushed = 0;
             }
-            n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+            n = await stream.ReadAsync(buffer, abort).ConfigureAwait(false);
         }
         return received;
     }

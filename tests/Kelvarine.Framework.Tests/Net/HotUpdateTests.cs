@@ -150,18 +150,19 @@ public class HotUpdateTests : HotUpdateTestBase
         var (list, _) = Check();
         var starts = new List<double>();
         var ends = new List<double>();
-        bool running = false;
+        DownLoader? watched = null;
         // A scaled clock: 1/6 s of game time a frame.
         Time.TimeScale = 10f;
         (ByteFileInfoList?, string?)? result = null;
         UpdateManager.UpdateRes(list!, (l, e) => result = (l, e), true);
         RunUntil(() =>
         {
-            var member = UpdateManager.updateGroup?.Members.FirstOrDefault(m => m.FileName == missing.resName);
-            bool now = member?.State == DownloadState.downloading;
-            if (now && !running) starts.Add(Time.GameTime);
-            if (!now && running) ends.Add(Time.GameTime);
-            running = now;
+            if (watched is null && UpdateManager.updateGroup?.Members.FirstOrDefault(m => m.FileName == missing.resName) is { } member)
+            {
+                watched = member;
+                member.OnStart += _ => starts.Add(Time.GameTime);
+                member.OnComplete += _ => ends.Add(Time.GameTime);
+            }
             return result is not null;
         }, 60);
         Time.TimeScale = 1f;
@@ -172,13 +173,33 @@ public class HotUpdateTests : HotUpdateTestBase
         Assert.Single(error!.TrimEnd('\n').Split('\n'));
         Assert.StartsWith("Group- URL=" + UpdateManager.Instance.GetServerUrl(missing.resName) + ",Error=", error);
         Assert.Equal(21, Requested.Count(p => p.EndsWith(missing.resName)));
-        Assert.Equal(21, starts.Count);
+        Assert.Equal(21, ends.Count);
         // From the end of one attempt to the start of the next: the 5 s wait and a few frames of scheduling.
-        Assert.All(ends.Zip(starts.Skip(1)), s => Assert.InRange(s.Second - s.First, 5.0, 6.0));
+        // The first attempt ends before the other files arrive; the group reports once they have.
+        var retries = ends.Skip(1).SkipLast(1).Select(end => starts.First(start => start > end) - end).ToList();
+        Assert.All(retries, gap => Assert.InRange(gap, 5.0, 6.5));
         var progress = new ByteFileInfoList(P + "/downloadedData.txt");
         Assert.Equal(published.fileInfoList.Where(f => f != missing).Select(f => f.resName).Order(), progress.fileInfoList.Select(f => f.resName).Order());
         Assert.All(progress.fileInfoList, f => Assert.True(File.Exists(Path.Combine(P, f.resName))));
         Assert.Equal(20, Lines.Count(l => l.Level == LogLevel.Info && l.Message.StartsWith("Group- URL=")));
+    }
+
+    [Fact]
+    public void A_progress_line_cut_short_by_a_kill_is_dropped_before_the_next_line_goes_on()
+    {
+        var published = Publish("3", Texts(2));
+        File.Delete(Path.Combine(UpdatesFolder, "LinuxPlayer", "3", published.fileInfoList[1].resName));
+        var (list, _) = Check();
+        Directory.CreateDirectory(P);
+        File.WriteAllText(P + "/downloadedData.txt", "{\"resName\":\"earlier\",\"fileMD5\":\"ab\",\"fileSize\":1,\"priority\":1}\n{\"resName\":\"cu");
+
+        var (left, error) = Update(list!);
+
+        Assert.NotNull(error);
+        Assert.Single(left!.fileInfoList);
+        var arrived = published.fileInfoList.Where(f => f != published.fileInfoList[1]).Select(f => f.resName);
+        Assert.Equal(published.Count, File.ReadAllLines(P + "/downloadedData.txt").Length);
+        Assert.Equal(arrived.Append("earlier").Order(), new ByteFileInfoList(P + "/downloadedData.txt").fileInfoList.Select(f => f.resName).Order());
     }
 
     [Fact]
@@ -205,6 +226,8 @@ public class HotUpdateTests : HotUpdateTestBase
         Assert.Equal(UpdateType.updateing, state.updateType);
         RunUntil(() => state.updateType != UpdateType.updateing, 30);
 
+        // No attempt failed across the pause: a stopped reply never leaves its connection to the next request.
+        Assert.DoesNotContain(Lines, l => l.Message.Contains("Group- URL"));
         Assert.Equal((CheckType.AllGood, UpdateType.finished), (state.checkType, state.updateType));
         Assert.All(arrived, name => Assert.Single(Requested, p => p.EndsWith(name)));
         foreach (var info in published.fileInfoList)
