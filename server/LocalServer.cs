@@ -91,7 +91,7 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             await db.DisposeAsync();
             if (IsAddressInUse(e))
-                throw new LocalServerException($"The port {endpoint.Port} on {endpoint.Address} is already in use; stop the program that holds it or choose another port.", e);
+                throw new LocalServerException($"The port {endpoint.Port} on {endpoint.Address} is already in use; stop the program that holds it or choose another port.", e, portInUse: true);
             if (e is IOException or SocketException)
                 throw new LocalServerException($"The server cannot listen on {endpoint}: {e.Message}", e);
             throw;

@@ -25,4 +25,8 @@ public sealed class LocalServerOptions
 }
 
 /// <summary>Raised when the server cannot start; the message says why in plain words.</summary>
-public sealed class LocalServerException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class LocalServerException(string message, Exception? inner = null, bool portInUse = false) : Exception(message, inner)
+{
+    /// <summary>The server could not start because another program holds its port.</summary>
+    public bool PortInUse { get; } = portInUse;
+}

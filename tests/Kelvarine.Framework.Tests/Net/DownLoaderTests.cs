@@ -3,7 +3,7 @@ using Orvix.Sdk.Tests.Download;
 
 namespace Kelvarine.Framework.Tests.Net;
 
-public class DownLoaderTests : NetTestBase
+public class DownLoaderTests : DownloadTestBase
 {
     private readonly byte[] data = RandomBytes(200_000, 1);
 

@@ -6,7 +6,7 @@ using Zarvo;
 namespace Kelvarine.Framework.Tests.Net;
 
 /// <summary>The update server over a folder of published versions, the version record packaged, the platform folder set.</summary>
-public abstract class HotUpdateTestBase : NetTestBase
+public abstract class HotUpdateTestBase : DownloadTestBase
 {
     protected LocalServer Server = null!;
 

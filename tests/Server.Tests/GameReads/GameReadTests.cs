@@ -54,7 +54,8 @@ public sealed class GameReadTests : IAsyncLifetime
         // Cells 1 and 2 draw from group 1 (goods 1, 2), cells 5 and 6 from group 3 (goods 5, 6).
         Assert.All(new[] { "1", "2" }, c => Assert.Contains(goods[c]!.Value<int>("id"), new[] { 1, 2 }));
         Assert.All(new[] { "5", "6" }, c => Assert.Contains(goods[c]!.Value<int>("id"), new[] { 5, 6 }));
-        Assert.All(goods.Properties(), p => Assert.Equal(GameReadsLimit, p.Value.Value<int>("limit")));
+        // A random shop sells each of its goods once per refresh.
+        Assert.All(goods.Properties(), p => Assert.Equal(1, p.Value.Value<int>("limit")));
 
         Assert.True(JToken.DeepEquals(randomShop, (await Shops("1002"))["1002"]));
 
@@ -65,7 +66,6 @@ public sealed class GameReadTests : IAsyncLifetime
         Assert.Equal(3, next.Value<int>("refreshCount"));
     }
 
-    private const int GameReadsLimit = Server.Game.GameReads.RandomGoodLimit;
 
     [Theory]
     [InlineData("1001,9999", 10005)]
