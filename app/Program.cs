@@ -53,6 +53,7 @@ public static class Program
         {
             if (options.Login) return RunLogin(options);
             if (options.Purchase is { } product) return RunPurchase(options, product);
+            if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
@@ -102,6 +103,18 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Business.PurchaseHarness.Run(host.RunFrame, Console.Out, marketProductId).PurchaseCode == 0 ? 0 : 1;
+    }
+
+    /// <summary>Real seconds --hot-update may run.</summary>
+    public const double HotUpdateTimeoutSeconds = 1800;
+
+    /// <summary>Headless: the servers, then the hot update to its end. 0 when every resource is up to date.</summary>
+    private static int RunHotUpdate(AppOptions options, CancellationToken stop)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Kelvarine.UpdateTool.HotUpdateHarness.Run(host.RunFrame, Console.Out, HotUpdateTimeoutSeconds, stop);
     }
 
     /// <summary>
