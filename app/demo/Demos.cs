@@ -38,6 +38,7 @@ public static class Demos
         Add(LoopDemo.SceneName, LoopDemo.Build);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
+        Add(ContentKitDemo.Name, ContentKitDemo.Build);
         Add("ui", scene =>
         {
             Zarvo.UI.UiDemoScene.Build(scene);
