@@ -5,19 +5,32 @@ namespace App;
 /// <summary>The command line of the game.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = """
+    /// <summary>The flags, then the demos there are.</summary>
+    public static string Usage => UsageText + "\n  demos: " + string.Join(", ", Demos.Names);
+
+    private const string UsageText = """
         usage: App [options]
           --headless         run without a window
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --window WxH       the window's size in pixels (default 540x960)
-          --demo NAME        start with a demo scene (world, nav, ui, kit); demos start no server
+          --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
           --help             show this text
         """;
+
+    private static bool TryParseFrames(string? text, out int frames, out string? error)
+    {
+        error = null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0) return true;
+        error = text is not null && text.Length > 0 && text.All(char.IsAsciiDigit) && frames == 0 && text.TrimStart('0').Length > 0
+            ? $"--frames {text} is too large: at most {int.MaxValue}"
+            : "--frames needs a whole number above 0";
+        return false;
+    }
 
     public bool Headless { get; init; }
 
@@ -65,8 +78,7 @@ public sealed record AppOptions
                     o = o with { Headless = true };
                     break;
                 case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
-                        return (null, "--frames needs a whole number above 0");
+                    if (!TryParseFrames(Value(), out int frames, out var framesError)) return (null, framesError);
                     o = o with { Frames = frames };
                     break;
                 case "--fixed-step":
@@ -77,6 +89,7 @@ public sealed record AppOptions
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, "--screenshot writes PNG files: give a path ending in .png");
                     o = o with { ScreenshotPath = path };
                     break;
                 case "--window":

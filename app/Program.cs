@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zarvo;
 using Zarvo.Raylib;
 using Zarvo.Raylib.World;
@@ -41,6 +42,13 @@ public static class Program
             stop.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        // SIGTERM (a plain kill, a session ending) quits the way Ctrl+C and the close button do: the loop ends and
+        // the services close, so the journal and the databases are left whole.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
         try
         {
             if (options.Login) return RunLogin(options);
@@ -49,12 +57,16 @@ public static class Program
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options);
                 if (headlessServices is null) return 1;
-                // Without a screen the app runs the game's start-up itself.
+                // Without the boot scene the app runs the game's start-up itself.
                 if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
-                if (options.Demo is null && headlessServices.Servers.BaseUrl is not null) Orvix.Game.StartupHarness.Begin();
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
+            }
+            if (options.ScreenshotPath is { } shotPath && ScreenshotTargetError(shotPath) is { } shotError)
+            {
+                Console.Error.WriteLine(shotError);
+                return 1;
             }
             using (var window = OpenWindow(options))
             {
@@ -62,6 +74,8 @@ public static class Program
                 using var services = Start(options);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
+                // The failure itself was logged where the save failed.
+                if (options.ScreenshotPath is not null && window.SavedShots == 0) return 1;
             }
             return 0;
         }
@@ -78,6 +92,34 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Why a screenshot could not be written to <paramref name="path"/>, found before the window opens; none when it
+    /// can. Its folder must exist: a typing error in a path should not make folders.
+    /// </summary>
+    internal static string? ScreenshotTargetError(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot: {path} is not a usable path ({ex.Message})";
+        }
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder)) return $"--screenshot: the folder {folder} does not exist";
+        if (Directory.Exists(full)) return $"--screenshot: {full} is a folder";
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot: cannot write {full}: {ex.Message}";
+        }
     }
 
     private static WindowHost? OpenWindow(AppOptions options)
@@ -104,7 +146,10 @@ public static class Program
         WorldRenderPass.Install();
         Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
-        Scenes.Load(options.Demo ?? Demos.Default);
+        ShellScenes.Register();
+        // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
+        if (options.Demo is not null) Scenes.Load(options.Demo);
+        else if (!options.UntilProfile) Scenes.Load(ShellScenes.BootSceneName);
         return services;
     }
 

@@ -36,13 +36,25 @@ public sealed class ServerChoice : IAsyncDisposable
         }
         if (packaged is null)
             throw new LocalServerException("the packaged settings name no server address; run with --server none or --server URL");
-        choice.embedded = await LocalServer.StartAsync(new LocalServerOptions
+        var data = Path.Combine(Zarvo.App.PersistentDataPath, "server");
+        try
         {
-            ListenUrl = packaged,
-            DataFolder = Path.Combine(Zarvo.App.PersistentDataPath, "server"),
-        }, cancel).ConfigureAwait(false);
-        choice.BaseUrl = packaged;
-        Log.Info($"embedded server on {packaged}, data in {choice.embedded.DataFolder}");
+            choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = packaged, DataFolder = data }, cancel)
+                .ConfigureAwait(false);
+            choice.BaseUrl = packaged;
+        }
+        catch (LocalServerException e) when (e.PortInUse)
+        {
+            // The packaged port lies in the range the system hands out for outgoing connections, so another program
+            // (or a second copy of the game) can hold it: take any free loopback port and point the clients at it.
+            var host = new Uri(packaged).Host;
+            choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = $"http://{host}:0", DataFolder = data }, cancel)
+                .ConfigureAwait(false);
+            choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
+            PointSettingsAt(packaged, choice.BaseUrl);
+            Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {choice.BaseUrl} instead");
+        }
+        Log.Info($"embedded server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
         return choice;
     }
 

@@ -15,10 +15,14 @@ public sealed class BenchContext
 {
     public bool Quick { get; init; }
 
-    /// <summary>Times <paramref name="body"/> over <paramref name="iterations"/> runs after a warm-up and prints median, mean and best.</summary>
+    /// <summary>
+    /// Times <paramref name="body"/> over <paramref name="iterations"/> runs and prints median, p99 and mean. The
+    /// warm-up runs until the figure is stable (tiered compilation has moved the hot code to its optimised tier), at
+    /// least <paramref name="warmup"/> runs and at most a few seconds.
+    /// </summary>
     public Stats Measure(string label, int iterations, Action body, int warmup = 3)
     {
-        for (int i = 0; i < warmup; i++) body();
+        int warmed = WarmUp(body, warmup);
         var samples = new double[iterations];
         for (int i = 0; i < iterations; i++)
         {
@@ -27,20 +31,58 @@ public sealed class BenchContext
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         var stats = Stats.Of(samples);
-        Console.WriteLine($"{label,-48} median {stats.Median,10:F4} ms  mean {stats.Mean,10:F4} ms  best {stats.Best,10:F4} ms  (n={iterations})");
+        Console.WriteLine($"{label,-48} median {stats.Median,10:F4} ms  p99 {stats.P99,10:F4} ms  mean {stats.Mean,10:F4} ms  (n={iterations}, warm-up {warmed})");
         return stats;
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> for at least a second (the runtime waits 100 ms without new tier-0 code before it
+    /// starts promoting, then compiles in the background), then in rounds of ten until two rounds' medians agree
+    /// within 5 %; answers the runs made.
+    /// </summary>
+    public int WarmUp(Action body, int atLeast = 3)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long minimum = now + (long)((Quick ? 0.25 : 1.0) * Stopwatch.Frequency);
+        long until = now + (long)((Quick ? 0.75 : 4.0) * Stopwatch.Frequency);
+        int runs = 0;
+        for (; runs < atLeast || Stopwatch.GetTimestamp() < minimum; runs++) body();
+        double previous = double.NaN;
+        var round = new double[10];
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            for (int i = 0; i < round.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                body();
+                round[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            runs += round.Length;
+            Array.Sort(round);
+            double median = round[round.Length / 2];
+            if (Math.Abs(median - previous) <= 0.05 * Math.Max(median, 1e-6)) break;
+            previous = median;
+        }
+        return runs;
+    }
+
     public void Report(string label, string text) => Console.WriteLine($"{label,-48} {text}");
+
+    /// <summary>What the runtime compiles with, printed once so figures can be compared across runs.</summary>
+    public static string RuntimeSettings() =>
+        $"tiered compilation {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var t) && !t ? "off" : "on")}, " +
+        $"tiered PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out var p) && !p ? "off" : "on")}, " +
+        $"server GC {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores";
 }
 
-public readonly record struct Stats(double Median, double Mean, double Best)
+public readonly record struct Stats(double Median, double Mean, double P99)
 {
     public static Stats Of(double[] samples)
     {
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
-        return new Stats(sorted[sorted.Length / 2], sorted.Average(), sorted[0]);
+        int p99 = Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1);
+        return new Stats(sorted[sorted.Length / 2], sorted.Average(), sorted[Math.Max(0, p99)]);
     }
 }
 
@@ -68,6 +110,7 @@ public static class Program
             return 2;
         }
         var context = new BenchContext { Quick = quick };
+        Console.WriteLine("runtime: " + BenchContext.RuntimeSettings());
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}");

@@ -17,9 +17,16 @@ public sealed class LocalServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = ServerDefaults.AccessTokenLifetime;
     public TimeSpan RefreshTokenLifetime { get; set; } = ServerDefaults.RefreshTokenLifetime;
 
+    /// <summary>Another place the server's log lines go, besides the console (at the console's level).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogProvider { get; set; }
+
     /// <summary>Clock of token expiry and server time; tests may replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }
 
 /// <summary>Raised when the server cannot start; the message says why in plain words.</summary>
-public sealed class LocalServerException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class LocalServerException(string message, Exception? inner = null, bool portInUse = false) : Exception(message, inner)
+{
+    /// <summary>The server could not start because another program holds its port.</summary>
+    public bool PortInUse { get; } = portInUse;
+}

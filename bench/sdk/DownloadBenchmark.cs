@@ -70,9 +70,9 @@ public sealed class DownloadBenchmark : IBenchmark
             Directory.Delete(folder, true);
         }
 
-        double Speed(List<double> ms) => megabytes / (ms.Min() / 1000.0);
+        double Speed(List<double> ms) => megabytes / (Stats.Of(ms.ToArray()).Median / 1000.0);
         double plainSpeed = Speed(plain), kitSpeed = Speed(kit);
-        context.Report($"plain client copy, {megabytes} MB", $"{plainSpeed,8:F0} MB/s  (best of {rounds})");
+        context.Report($"plain client copy, {megabytes} MB", $"{plainSpeed,8:F0} MB/s  (median of {rounds})");
         context.Report($"download manager, {megabytes} MB", $"{kitSpeed,8:F0} MB/s  ({kitSpeed / plainSpeed:P0} of plain; target >= 50%)");
         context.Report($"download manager with MD5 check, {megabytes} MB", $"{Speed(kitMd5),8:F0} MB/s  ({Speed(kitMd5) / plainSpeed:P0} of plain)");
     }

@@ -27,9 +27,9 @@ public sealed class LayoutLoadBench : IBenchmark
         context.Report("nodes", nodes.ToString());
 
         int n = context.Quick ? 30 : 300;
-        context.Measure("parse alone", n, () => NodeLayout.Parse(bytes), warmup: 60);
-        // Warm enough for the runtime to have compiled the builder fully: "cold" is a layout not built before.
-        var built = context.Measure($"parse + build, not cached ({nodes} nodes)", n, () => EngineObject.DestroyImmediate(NodeLayout.BuildTemplate(NodeLayout.Parse(bytes))), warmup: 60);
+        context.Measure("parse alone", n, () => NodeLayout.Parse(bytes));
+        // "Cold" is a layout not built before (nothing cached), in a process whose code is warm.
+        var built = context.Measure($"parse + build, not cached ({nodes} nodes)", n, () => EngineObject.DestroyImmediate(NodeLayout.BuildTemplate(NodeLayout.Parse(bytes))));
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var parsedOnce = NodeLayout.Parse(bytes);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -43,17 +43,17 @@ public sealed class LayoutLoadBench : IBenchmark
         canvas.AddComponent<Canvas>();
         host.RunFrame();
         // Each copy is timed alone and removed untimed, as a screen is copied once and kept.
+        int warmed = context.WarmUp(() => EngineObject.DestroyImmediate(EngineObject.Clone(first, canvas.Transform)));
         var samples = new double[n];
-        for (int i = -60; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             var copy = EngineObject.Clone(first, canvas.Transform);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= 0) samples[i] = ms;
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             EngineObject.DestroyImmediate(copy);
         }
         var copied = Stats.Of(samples);
-        Console.WriteLine($"{"copy into the scene (" + nodes + " nodes)",-48} median {copied.Median,10:F4} ms  mean {copied.Mean,10:F4} ms  best {copied.Best,10:F4} ms  (n={n})");
+        Console.WriteLine($"{"copy into the scene (" + nodes + " nodes)",-48} median {copied.Median,10:F4} ms  p99 {copied.P99,10:F4} ms  mean {copied.Mean,10:F4} ms  (n={n}, warm-up {warmed})");
         context.Report("copy target", copied.Median <= 1.0 ? "met (<= 1 ms)" : "MISSED (> 1 ms)");
         EngineObject.DestroyImmediate(first);
     }

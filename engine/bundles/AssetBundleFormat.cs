@@ -66,11 +66,15 @@ public static class BundleFormat
             bool streamed = (r.ReadByte() & StreamedSceneFlag) != 0;
             int count = r.ReadInt32();
             if (count < 0) throw new InvalidDataException("bad entry count");
-            var entries = new List<BundleEntry>(Math.Min(count, 1024));
+            // Each entry takes at least 6 bytes, so a damaged count cannot reserve more than the file could hold.
+            var entries = new List<BundleEntry>(Math.Min(count, (bytes.Length - 11) / 6));
             for (int i = 0; i < count; i++)
             {
                 var name = r.ReadString();
                 var kind = (BundleAssetKind)r.ReadByte();
+                // The scene is registered under this name when the bundle opens.
+                if (kind == BundleAssetKind.Scene && AssetBundle.SceneName(name).Length == 0)
+                    throw new InvalidDataException($"scene entry '{name}' has no scene name");
                 int length = r.ReadInt32();
                 if (length < 0 || length > bytes.Length - r.BaseStream.Position) throw new InvalidDataException($"entry '{name}' runs past the end");
                 entries.Add(new BundleEntry(name, kind, r.ReadBytes(length)));

@@ -45,10 +45,27 @@ public sealed class AssetBundleManifest : EngineObjectData
     public byte[] ToBytes()
         => JsonSerializer.SerializeToUtf8Bytes(order.ToDictionary(n => n, n => direct[n]));
 
+    /// <summary>Reads a manifest; anything but a map of bundle names to lists of names is an <see cref="InvalidDataException"/>.</summary>
     public static AssetBundleManifest FromBytes(byte[] bytes)
     {
-        var map = JsonSerializer.Deserialize<Dictionary<string, string[]>>(bytes)
-            ?? throw new InvalidDataException("empty manifest");
-        return new AssetBundleManifest(map);
+        Dictionary<string, string?[]?>? map;
+        try
+        {
+            map = JsonSerializer.Deserialize<Dictionary<string, string?[]?>>(bytes);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"the manifest is not a map of bundle names to dependency lists: {ex.Message}", ex);
+        }
+        if (map is null) throw new InvalidDataException("empty manifest");
+        foreach (var (name, deps) in map)
+        {
+            if (name.Length == 0) throw new InvalidDataException("the manifest lists a bundle with an empty name");
+            if (deps is null) throw new InvalidDataException($"the manifest gives bundle '{name}' no dependency list");
+            for (int i = 0; i < deps.Length; i++)
+                if (string.IsNullOrEmpty(deps[i]))
+                    throw new InvalidDataException($"dependency {i} of bundle '{name}' in the manifest has no name");
+        }
+        return new AssetBundleManifest(map!);
     }
 }

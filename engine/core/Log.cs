@@ -86,12 +86,52 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (entry.Level < Minimum) return;
         var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        var message = StripMarkup(entry.Message);
         w.WriteLine(entry.Level switch
         {
-            LogLevel.Warning => "[warn] " + entry.Message,
-            LogLevel.Error => "[error] " + entry.Message,
-            _ => entry.Message,
+            LogLevel.Warning => "[warn] " + message,
+            LogLevel.Error => "[error] " + message,
+            _ => message,
         });
+    }
+
+    private static readonly string[] markupTags = ["color", "b", "i", "size"];
+
+    /// <summary>
+    /// The text without the rich-text tags the in-game console draws (colour, bold, italic, size), which a terminal
+    /// would print raw. Anything else in angle brackets stays.
+    /// </summary>
+    public static string StripMarkup(string text)
+    {
+        int lt = text.IndexOf('<');
+        if (lt < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (lt >= 0)
+        {
+            int gt = text.IndexOf('>', lt + 1);
+            if (gt < 0) break;
+            sb.Append(text, i, lt - i);
+            if (IsMarkupTag(text.AsSpan(lt + 1, gt - lt - 1))) i = gt + 1;
+            else
+            {
+                sb.Append('<');
+                i = lt + 1;
+            }
+            lt = text.IndexOf('<', i);
+        }
+        sb.Append(text, i, text.Length - i);
+        return sb.ToString();
+    }
+
+    private static bool IsMarkupTag(ReadOnlySpan<char> inside)
+    {
+        if (inside.StartsWith("/")) inside = inside[1..];
+        int eq = inside.IndexOf('=');
+        var name = eq < 0 ? inside : inside[..eq];
+        foreach (var tag in markupTags)
+            if (name.Equals(tag, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 }
 

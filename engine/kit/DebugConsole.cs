@@ -32,14 +32,17 @@ public static class DebugConsole
             visible = false;
             ShowInfo = ShowWarnings = ShowErrors = true;
             ScrollLines = 0;
-            ToggleKey = KeyCode.F12;
+            ToggleKey = DefaultToggleKey;
             hookedRuntime = null;
             view = null;
         };
     }
 
+    // Not F12: the window library saves a screenshot into the working directory on that key.
+    public const KeyCode DefaultToggleKey = KeyCode.BackQuote;
+
     /// <summary>Opens and hides the console.</summary>
-    public static KeyCode ToggleKey { get; set; } = KeyCode.F12;
+    public static KeyCode ToggleKey { get; set; } = DefaultToggleKey;
 
     /// <summary>Makes the overlay and listens for the console's keys from the next frame on (the app's start-up calls this).</summary>
     public static void Install()

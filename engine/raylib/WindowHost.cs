@@ -195,12 +195,15 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>Screenshots saved by the last <see cref="Run"/>.</summary>
+    public int SavedShots => savedShots;
+
     /// <summary>Writes what has been drawn so far this frame as a PNG; call between the passes and the end of drawing.</summary>
     public static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot not saved to {full}: {ex.Message}");
             return false;
@@ -239,8 +242,9 @@ public sealed class WindowHost : IPlatform, IDisposable
             else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
-        // A fixed-step window runs as fast as it can draw; otherwise the target rate, or the display's with vsync.
-        int fps = timer.FixedStep is not null ? 0 : App.TargetFrameRate > 0 ? App.TargetFrameRate : vsync == 1 ? 0 : 60;
+        // Always capped: vsync does nothing under a virtual display or a compositor that ignores it, and an uncapped
+        // loop burns every core. With a fixed step the cap keeps game time close to real time.
+        int fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
         if (fps != appliedFps)
         {
             Raylib_cs.Raylib.SetTargetFPS(fps);

@@ -38,13 +38,22 @@ public static class OrvixLog
 
     public static void LogFormat(string format, params object?[] args) => OutputFormatString(DLogType.Log, null, format, args);
 
+    // Without this, a format and one text argument bind to the tagged overload and print the format as a tag.
+    public static void LogFormat(string format, string? arg0) => OutputFormatString(DLogType.Log, null, format, new object?[] { arg0 });
+
     public static void LogFormat(string? tag, string format, params object?[] args) => OutputFormatString(DLogType.Log, tag, format, args);
 
     public static void LogWarningFormat(string format, params object?[] args) => OutputFormatString(DLogType.Warning, null, format, args);
 
+    // Without this, a format and one text argument bind to the tagged overload and print the format as a tag.
+    public static void LogWarningFormat(string format, string? arg0) => OutputFormatString(DLogType.Warning, null, format, new object?[] { arg0 });
+
     public static void LogWarningFormat(string? tag, string format, params object?[] args) => OutputFormatString(DLogType.Warning, tag, format, args);
 
     public static void LogErrorFormat(string format, params object?[] args) => OutputFormatString(DLogType.Error, null, format, args);
+
+    // Without this, a format and one text argument bind to the tagged overload and print the format as a tag.
+    public static void LogErrorFormat(string format, string? arg0) => OutputFormatString(DLogType.Error, null, format, new object?[] { arg0 });
 
     public static void LogErrorFormat(string? tag, string format, params object?[] args) => OutputFormatString(DLogType.Error, tag, format, args);
 

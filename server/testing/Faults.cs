@@ -25,11 +25,13 @@ public sealed class Fault
     public string? Drop { get; init; }
     /// <summary>The reply's "Date" is sent empty (the web server always writes the header; the client reads an empty one as none).</summary>
     public bool OmitDate { get; init; }
+    /// <summary>The request waits until <see cref="FaultPlan.ReleaseHeld"/> (or two minutes) before the rest applies.</summary>
+    public bool Hold { get; init; }
 
     public JObject ToJson() => new()
     {
         ["pathContains"] = PathContains, ["times"] = Times, ["code"] = Code, ["message"] = Message,
-        ["partialPush"] = PartialPush, ["delayMs"] = DelayMs, ["drop"] = Drop, ["omitDate"] = OmitDate,
+        ["partialPush"] = PartialPush, ["delayMs"] = DelayMs, ["drop"] = Drop, ["omitDate"] = OmitDate, ["hold"] = Hold,
     };
 
     public static Fault? FromJson(JObject o)
@@ -55,6 +57,7 @@ public sealed class Fault
             DelayMs = delay,
             Drop = drop,
             OmitDate = o.Value<bool?>("omitDate") ?? false,
+            Hold = o.Value<bool?>("hold") ?? false,
         };
     }
 }
@@ -65,9 +68,22 @@ public sealed class FaultPlan
     public const string BasePath = "/test-control";
     private readonly List<Fault> _faults = [];
     private readonly Lock _lock = new();
+    private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Add(Fault fault) { lock (_lock) _faults.Add(fault); }
     public void Clear() { lock (_lock) _faults.Clear(); }
+
+    /// <summary>Lets every request held by a fault go on; later held requests wait for the next release.</summary>
+    public void ReleaseHeld()
+    {
+        TaskCompletionSource held;
+        lock (_lock)
+        {
+            held = _release;
+            _release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        held.TrySetResult();
+    }
     public JArray ToJson() { lock (_lock) return new JArray(_faults.Select(f => f.ToJson())); }
 
     /// <summary>Spends the first fault that matches the path, if any.</summary>
@@ -95,6 +111,13 @@ public sealed class FaultPlan
         {
             await next();
             return;
+        }
+        if (fault.Hold)
+        {
+            Task release;
+            lock (_lock) release = _release.Task;
+            // Bounded, so a test that forgets to release cannot hang the server.
+            await Task.WhenAny(release, Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted));
         }
         if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, context.RequestAborted);
         if (fault.Drop == "before")

@@ -34,12 +34,47 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--window", "1080x-5" }, "--window needs a size")]
     [InlineData(new[] { "--window", "50x50" }, "--window needs a size")]
     [InlineData(new[] { "--headless", "--window", "1080x1920" }, "--window needs the window")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
+    [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
     {
         var (options, error) = AppOptions.Parse(args);
         Assert.Null(options);
         Assert.Contains(reason, error);
         Assert.Equal(2, Program.Main(args));
+    }
+
+    [Theory]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("folder.png", "is a folder")]
+    [InlineData("shot.png", null)]
+    public void AScreenshotPathIsCheckedBeforeTheWindowOpensAndMakesNoFolders(string relative, string? error)
+    {
+        Directory.CreateDirectory(Path.Combine(temp.FullName, "folder.png"));
+        var path = Path.Combine(temp.FullName, relative);
+        var got = Program.ScreenshotTargetError(path);
+        if (error is null) Assert.Null(got);
+        else Assert.Contains(error, got);
+        // Checking leaves nothing behind.
+        Assert.False(Directory.Exists(Path.Combine(temp.FullName, "missing")));
+        Assert.False(File.Exists(Path.Combine(temp.FullName, "shot.png")));
+    }
+
+    [UnixFact]
+    public void AScreenshotPathThatCannotBeWrittenIsOneClearLine()
+    {
+        // Nobody can make files in /proc, not even root.
+        var error = Program.ScreenshotTargetError("/proc/shot.png");
+        Assert.StartsWith("--screenshot: cannot write /proc/shot.png", error);
+        Assert.DoesNotContain("\n", error);
+    }
+
+    [Fact]
+    public void HelpListsThePlayersDemosButNotTheAppsOwnScenes()
+    {
+        Assert.Contains("demos: world, nav, ui, logwindow, net-tcp, net-udp, net-kcp", AppOptions.Usage);
+        Assert.DoesNotContain(LoopDemo.SceneName, AppOptions.Usage);
+        Assert.False(Demos.Exists(LoopDemo.SceneName));
     }
 
     [Fact]
@@ -52,14 +87,14 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessFixedStepRunPlaysTheDemoForTheAskedFrames()
+    public void HeadlessFixedStepRunPlaysTheBootSceneForTheAskedFrames()
     {
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "none" }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "http://127.0.0.1:9" }));
         Assert.Equal(600, Time.FrameCount);
         Assert.Equal(599 * 0.0166667f, Time.GameTime, 2);
-        var spinner = Node.FindObjectOfType<Spinner>();
-        Assert.NotNull(spinner);
-        // 90 degrees a second for just under ten seconds.
-        Assert.Equal(Mathx.Repeat(90f * Time.GameTime, 360f), spinner.Transform.LocalEulerAngles.Z, 1);
+        // Nothing answers on that port: the start-up keeps trying, the boot is done and the loading screen stays.
+        Assert.NotNull(Node.FindObjectOfType<GameMain>());
+        Assert.IsType<OrvixGame.LoginState>(GameMain.stateManager!.curState);
+        Assert.True(OrvixGame.UIManager.IsShow(UIType.UILoading));
     }
 }

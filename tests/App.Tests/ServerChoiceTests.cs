@@ -55,12 +55,24 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ATakenPortIsAClearErrorNotAHang()
+    public async Task ATakenPortMovesTheEmbeddedServerToAFreePortAndPointsTheClientsAtIt()
     {
-        var endpoint = new Uri(ServerChoice.PackagedBase()!);
-        using var holder = new TcpListener(IPAddress.Loopback, endpoint.Port);
-        holder.Start();
-        var ex = await Assert.ThrowsAsync<Server.LocalServerException>(() => ServerChoice.StartAsync(null).WaitAsync(TimeSpan.FromSeconds(20)));
-        Assert.Contains("already in use", ex.Message);
+        var packaged = ServerChoice.PackagedBase()!;
+        using var holder = new TcpListener(IPAddress.Loopback, new Uri(packaged).Port);
+        // Another program may hold the port already, which is just as good.
+        try { holder.Start(); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse) { }
+        using var cap = Log.Capture();
+
+        await using var choice = await ServerChoice.StartAsync(null).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.NotEqual(packaged, choice.BaseUrl);
+        Assert.StartsWith("http://127.0.0.1:", choice.BaseUrl);
+        Assert.Contains("\"url\":\"" + choice.BaseUrl + "/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+        Assert.Single(cap.Messages, m => m.Contains("is taken; the embedded server uses " + choice.BaseUrl));
+        using var http = new HttpClient();
+        var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
+        var reply = await http.PostAsync(choice.BaseUrl + "/account/v1/identityProviders/device?action=login", body);
+        Assert.Contains("\"code\":0", await reply.Content.ReadAsStringAsync());
     }
 }

@@ -4,29 +4,26 @@ using Xunit.Abstractions;
 namespace App.Tests;
 
 /// <summary>Runs the real app in a window (under a virtual display when there is no screen) and looks at its screenshot.</summary>
+// Window tests run one at a time: two xvfb-run -a started together can pick the same display.
+[Collection("app")]
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void SixtyFramesInAWindowGiveAScreenshotOfTheDemoScene()
+    [WindowFact]
+    public void SixtyFramesInAWindowGiveAScreenshotOfTheLoadingScreen()
     {
-        var launcher = FindDisplayLauncher();
-        if (launcher is null)
-        {
-            output.WriteLine("skipped: no display and no xvfb-run on this machine");
-            return;
-        }
+        var launcher = DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-window-");
         try
         {
             var shot = Path.Combine(temp.FullName, "shot.png");
-            var run = RunApp(launcher.Value, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "none");
+            var run = RunApp(launcher, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "http://127.0.0.1:9");
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"the app exited with {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot was written");
 
             var image = PngImage.Read(shot);
             Assert.Equal((540, 960), (image.Width, image.Height));
-            // The demo draws a background, a spinning square and text: a blank frame has one colour.
+            // The loading screen draws a background, a title, a hint and its bar: a blank frame has one colour.
             Assert.True(image.DistinctColours() >= 4, $"the screenshot looks blank ({image.DistinctColours()} colours)");
         }
         finally
@@ -34,6 +31,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             temp.Delete(true);
         }
     }
+
+    /// <summary>The launcher for a test marked as a window test, which runs only where one exists.</summary>
+    internal static (string File, string[] Prefix) DisplayLauncher() =>
+        FindDisplayLauncher() ?? throw new InvalidOperationException("a window test ran without a display or xvfb-run");
 
     internal static (string File, string[] Prefix)? FindDisplayLauncher()
     {

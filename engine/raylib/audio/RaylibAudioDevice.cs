@@ -41,7 +41,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static RaylibAudioDevice? Open()
     {
         if (Current is not null) return Current;
+        AlsaQuiet.Install();
+        // The library's own failure line would repeat ours.
+        R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         R.InitAudioDevice();
+        R.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         if (!R.IsAudioDeviceReady())
         {
             Log.Warning("no audio output device: the game runs without sound");

@@ -21,7 +21,7 @@ public static class RaylibInputFeeder
             (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
             (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
             (KeyCode.LeftCommand, KeyboardKey.LeftSuper), (KeyCode.RightCommand, KeyboardKey.RightSuper),
-            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.BackQuote, KeyboardKey.Grave),
         };
         for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

@@ -123,15 +123,19 @@ public sealed class ScrambledReader
 
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
+    /// <summary>Low, middle and high 32 bits, then the flags (sign bit and a scale of 0 to 28; all other bits 0).</summary>
     public decimal ReadDecimal()
     {
         var b = Take(16);
-        return new decimal([
+        int flags = BinaryPrimitives.ReadInt32LittleEndian(b[12..]);
+        if ((flags & 0x7F00FFFF) != 0 || ((flags >> 16) & 0xFF) > 28)
+            throw new InvalidDataException($"decimal flags 0x{flags:X8} are invalid (the scale must be 0 to 28, the unused bits 0)");
+        return new decimal(
             BinaryPrimitives.ReadInt32LittleEndian(b),
             BinaryPrimitives.ReadInt32LittleEndian(b[4..]),
             BinaryPrimitives.ReadInt32LittleEndian(b[8..]),
-            BinaryPrimitives.ReadInt32LittleEndian(b[12..]),
-        ]);
+            flags < 0,
+            (byte)((flags >> 16) & 0xFF));
     }
 
     public char ReadChar()

@@ -7,9 +7,9 @@ namespace App.Tests.Audio;
 
 /// <summary>Plays a short sound through the window host's audio device, where this machine has an output.</summary>
 [Collection("app")]
-public sealed class WindowSoundTests(ITestOutputHelper output)
+public sealed class WindowSoundTests
 {
-    [Fact]
+    [AudioFact]
     public void ShortSoundPlaysToItsEndWithoutError()
     {
         var dir = Directory.CreateTempSubdirectory("zarvo-sound-");
@@ -18,11 +18,7 @@ public sealed class WindowSoundTests(ITestOutputHelper output)
         var device = RaylibAudioDevice.Open();
         try
         {
-            if (device is null)
-            {
-                output.WriteLine("skipped: no audio output device on this machine");
-                return;
-            }
+            Assert.True(device is not null, "the machine has a sound card, but no audio output device opened");
             var path = Path.Combine(dir.FullName, "beep.wav");
             File.WriteAllBytes(path, Beep(22050, 0.2f));
             var clip = AudioClip.FromFile(path);
@@ -30,9 +26,10 @@ public sealed class WindowSoundTests(ITestOutputHelper output)
             source.Clip = clip;
             source.Play();
             source.PlayOneShot(clip, 0.5f);
-            Assert.Equal(2, device.LiveVoices);
-            var end = DateTime.UtcNow.AddSeconds(0.4);
-            while (DateTime.UtcNow < end)
+            Assert.Equal(2, device!.LiveVoices);
+            // The 0.2 s clip ends on real time; a loaded machine gets a generous deadline, not a fixed wait.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((source.IsPlaying || device!.LiveVoices > 0) && DateTime.UtcNow < deadline)
             {
                 host.RunFrame();
                 Thread.Sleep(16);

@@ -3,22 +3,18 @@ using Xunit.Abstractions;
 namespace App.Tests.UI;
 
 /// <summary>Draws the UI sample screen in a real window (a virtual display when there is no screen) and reads the screenshot.</summary>
+[Collection("app")]
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void TheSampleScreenShowsLatinAndChineseTextAndItsWidgets()
     {
-        var launcher = WindowSmokeTests.FindDisplayLauncher();
-        if (launcher is null)
-        {
-            output.WriteLine("skipped: no display and no xvfb-run on this machine");
-            return;
-        }
+        var launcher = WindowSmokeTests.DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-ui-window-");
         try
         {
             var shot = Path.Combine(temp.FullName, "ui.png");
-            var (code, log) = WindowSmokeTests.RunApp(launcher.Value, temp.FullName, "--demo", "ui", "--frames", "20", "--screenshot", shot);
+            var (code, log) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--demo", "ui", "--frames", "20", "--screenshot", shot);
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");

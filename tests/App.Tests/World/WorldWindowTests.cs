@@ -48,16 +48,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         public static Vector3 Pos(string path) => Node.Find(path)!.Transform.Position;
     }
 
-    private Shot? TakeShot(int frames)
+    private Shot TakeShot(int frames)
     {
-        var launcher = WindowSmokeTests.FindDisplayLauncher();
-        if (launcher is null)
-        {
-            output.WriteLine("skipped: no display and no xvfb-run on this machine");
-            return null;
-        }
+        var launcher = WindowSmokeTests.DisplayLauncher();
         var path = Path.Combine(temp.FullName, $"world-{frames}.png");
-        var (code, text) = WindowSmokeTests.RunApp(launcher.Value, temp.FullName, "--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path);
+        var (code, text) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path);
         output.WriteLine(text);
         Assert.True(code == 0, $"the app exited with {code}:\n{text}");
         var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
@@ -68,11 +63,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         return new Shot { Width = w, Height = h, Rgba = rgba, Camera = Camera.Main! };
     }
 
-    [Fact]
+    [WindowFact]
     public void TheWorldDemoShowsBoxesSpritesTextLineParticlesAndTheMiniMap()
     {
         // One second of frames: the base's hit flash (from 0.5 s, 1.5 s, ... for 0.15 s) is off in the last one.
-        if (TakeShot(61) is not { } shot) return;
+        var shot = TakeShot(61);
         var (w, h) = (shot.Width, shot.Height);
         Vector3 Pos(string path) => Shot.Pos(path);
         // Boxes: the tops of an ore box and a stone box, lit from above.
@@ -110,11 +105,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(corner.R < 20 && corner.G < 20 && corner.B < 30, $"mini-map background is {corner}");
     }
 
-    [Fact]
+    [WindowFact]
     public void AStampedHitTimeFlashesTheBaseSpriteAndNothingElse()
     {
         // Frame 34 is 0.55 s in: 0.05 s after the base's first stamp, two thirds of the way to full white.
-        if (TakeShot(34) is not { } shot) return;
+        var shot = TakeShot(34);
         var wall = shot.Pixel(shot.At(Shot.Pos("Base") + new Vector3(-0.35f, 0f, -0.2f)));
         Assert.True(wall.R > 170 && wall.G > 200 && wall.B > 230, $"the flashing base is {wall}");
         var miner = shot.Pixel(shot.At(Shot.Pos("Miner") + new Vector3(-0.25f, 0f, 0f)));

@@ -29,7 +29,7 @@ internal static class BattleTables
 }
 
 /// <summary>Answers scripted values and records every range asked for.</summary>
-internal sealed class ScriptedRandom : IRandomRange
+public sealed class ScriptedRandom : IRandomRange
 {
     private readonly Func<int, int> _answer;
 

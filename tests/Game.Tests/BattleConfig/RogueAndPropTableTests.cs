@@ -39,24 +39,23 @@ public class RogueAndPropTableTests
         Assert.Null(Rogues.Get(9));
     }
 
-    [Fact]
-    public void Lowest_draws_take_the_rows_in_id_order_and_shrink_the_total()
+    public static TheoryData<string, Func<ScriptedRandom>, int[], (int, int)[]> ScriptedDraws => new()
     {
-        var random = new ScriptedRandom(_ => 0);
+        { "lowest: the rows in id order, the total shrinking", () => new ScriptedRandom(_ => 0), [1, 2, 3], [(0, 1000), (0, 880), (0, 680)] },
+        { "highest: the rows from the end", () => new ScriptedRandom(max => max - 1), [8, 7, 6], [(0, 1000), (0, 900), (0, 800)] },
+        // 250 - 120 = 130 < 200 picks id 2; with it gone, 120 passes row 1 (120) and lands on row 3.
+        { "later draws walk only the rows left", () => new ScriptedRandom(250, 120, 0), [2, 3, 1], [(0, 1000), (0, 800), (0, 660)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptedDraws))]
+    public void Scripted_draws_pick_by_weight_from_the_rows_left(string name, Func<ScriptedRandom> make, int[] ids, (int, int)[] calls)
+    {
+        var random = make();
         Rogues.randomSource = random;
 
-        Assert.Equal(new[] { 1, 2, 3 }, Rogues.RandomRogue(3));
-        Assert.Equal(new[] { (0, 1000), (0, 880), (0, 680) }, random.Calls);
-    }
-
-    [Fact]
-    public void Highest_draws_take_the_rows_from_the_end()
-    {
-        var random = new ScriptedRandom(max => max - 1);
-        Rogues.randomSource = random;
-
-        Assert.Equal(new[] { 8, 7, 6 }, Rogues.RandomRogue(3));
-        Assert.Equal(new[] { (0, 1000), (0, 900), (0, 800) }, random.Calls);
+        Assert.True(ids.SequenceEqual(Rogues.RandomRogue(3)), name);
+        Assert.Equal(calls, random.Calls);
     }
 
     [Theory]
@@ -73,17 +72,6 @@ public class RogueAndPropTableTests
         Rogues.randomSource = new ScriptedRandom(r);
 
         Assert.Equal(new[] { id }, Rogues.RandomRogue(1));
-    }
-
-    [Fact]
-    public void Later_draws_walk_only_the_rows_left()
-    {
-        // 250 - 120 = 130 < 200 picks id 2; with it gone, 120 passes row 1 (120) and lands on row 3.
-        var random = new ScriptedRandom(250, 120, 0);
-        Rogues.randomSource = random;
-
-        Assert.Equal(new[] { 2, 3, 1 }, Rogues.RandomRogue(3));
-        Assert.Equal(new[] { (0, 1000), (0, 800), (0, 660) }, random.Calls);
     }
 
     [Theory]

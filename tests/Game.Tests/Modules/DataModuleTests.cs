@@ -98,7 +98,8 @@ public class DataModuleTests : ModuleTestBase
 
         Assert.True(ReferenceEquals(change, answer), name);
         check(Record);
-        Assert.True(MetaGame.Saves >= 1);
+        // One save per accepted change; a claim pushes its rewards as a second change, saved too.
+        Assert.Equal(name.EndsWith("claim") ? 2 : 1, MetaGame.Saves);
         Host.RunFrame();
         Assert.Equal(change, delivered.Last());
     }

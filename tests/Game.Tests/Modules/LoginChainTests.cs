@@ -38,26 +38,17 @@ public class LoginChainTests : ServerTestBase
         Assert.False(string.IsNullOrEmpty(OrvixMetaGame.UserInfo!.CustomInfo));
     }
 
-    [Fact]
-    public void The_hub_login_answers_true_once_the_account_is_signed_in()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_hub_login_answers_whether_the_account_is_signed_in(bool sdkStarted, bool answer)
     {
-        StartSdk();
+        if (sdkStarted) StartSdk();
         var answers = new List<bool>();
 
         OrvixMetaGameObject.Instance.Login(answers.Add);
         RunUntil(() => answers.Count > 0);
 
-        Assert.Equal([true], answers);
-    }
-
-    [Fact]
-    public void The_hub_login_answers_false_before_the_account_client_is_started()
-    {
-        var answers = new List<bool>();
-
-        OrvixMetaGameObject.Instance.Login(answers.Add);
-        RunUntil(() => answers.Count > 0);
-
-        Assert.Equal([false], answers);
+        Assert.Equal([answer], answers);
     }
 }

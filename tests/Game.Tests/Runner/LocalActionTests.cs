@@ -129,8 +129,12 @@ public sealed class LocalActionTests : RunnerTestBase
     public void Talent_pre_checks_cover_the_gold_the_prerequisites_the_level_and_the_row(string items, int talent, bool accepted)
     {
         Load(Player(items));
+        var gold = Count(1);
         Assert.Equal(accepted, Game.UserInfo.BuyTalent(null, talent).IsSuccess);
-        Assert.False(Runner.userInfoManager.CheckTalent(accepted ? talent : 1) && accepted);
+        // A refused purchase leaves the gold, the talents and the journal as they were.
+        Assert.Equal(accepted ? [talent] : [], Profile.talents.ToArray());
+        Assert.Equal(accepted ? gold - 200 : gold, Count(1));
+        Assert.Equal(accepted ? 1 : 0, Journal().Count);
     }
 
     [Theory]
@@ -143,7 +147,12 @@ public sealed class LocalActionTests : RunnerTestBase
         Load(Player(Item(3, exp), "\"level\":" + level).Replace("\"level\":1,", ""));
         var ctx = Game.UserInfo.UpgradeLevel(null, target);
         Assert.Equal(accepted, ctx.IsSuccess);
-        if (!accepted) return;
+        if (!accepted)
+        {
+            Assert.Equal((level, exp, 0L), (Profile.level, Count(3), Count(1)));
+            Assert.Empty(Journal());
+            return;
+        }
         Assert.Equal(target, Profile.level);
         Assert.Equal(exp - 240 - 340, Count(3));
         Assert.Equal(700, Count(1));

@@ -92,7 +92,9 @@ public sealed class StartupSequenceTests : StartupTestBase
         RunToProfile();
         // Each failed attempt writes its line and the next frame starts another; the last one succeeds.
         var lines = StepLines("LOGIN").ToList();
-        Assert.True(lines.Count >= 3, string.Join("\n", lines));
+        // A failed attempt makes two login requests (the login and its fallback): five refusals fill two attempts
+        // and the first request of the third, whose second request succeeds.
+        Assert.True(lines.Count == 3, string.Join("\n", lines));
         Assert.All(lines[..^1], l => Assert.DoesNotContain("code=0,", l));
         Assert.Contains("code=0,", lines[^1]);
         Assert.DoesNotContain(TIMEOUT, Stages);
@@ -114,9 +116,12 @@ public sealed class StartupStallTests() : StartupTestBase(0.25f)
     [Fact]
     public void A_login_stall_of_over_30_seconds_reports_the_time_out_once()
     {
-        // 2 s of real time at 0.25 s of game time per frame: far more than 30 s of game time on any machine.
-        Fault("identityProviders", delayMs: 2000);
+        // The login is held until well past 30 s of game time (0.25 s a frame), then released.
+        Server.Faults!.Add(new Server.Testing.Fault { PathContains = "identityProviders", Hold = true });
         StartGame();
+        RunUntil(() => Stages.Contains(TIMEOUT));
+        for (int i = 0; i < 40; i++) Host.RunFrame();
+        Server.Faults!.ReleaseHeld();
         RunUntil(() => Stages.Contains(COUNT));
         Assert.Single(Stages, s => s == TIMEOUT);
         Assert.True(Stages.IndexOf(TIMEOUT) < Stages.IndexOf(LOGIN));

@@ -299,8 +299,10 @@ public class RoutineHostTests : CoreTestBase
         var r = CorotineManager.Start(Count(ticks));
         Host.RunFrame();
         Host.RunFrame();
-        CorotineManager.Stop(r);
         var n = ticks.Count;
+        Assert.True(n > 0, "the routine never ran, so stopping it proves nothing");
+        CorotineManager.Stop(r);
+        Host.RunFrame();
         Host.RunFrame();
         Assert.Equal(n, ticks.Count);
 

@@ -33,6 +33,13 @@ public sealed class OrvixLogTests : FoundationTestBase
         { () => OrvixLog.LogFormat("[Update]", "AddUpdate : {0}", "e"), LogLevel.Info, "[OrvixLog][[Update]]: AddUpdate : e " },
         { () => OrvixLog.LogErrorFormat("T", "{0}-{1}-{2}-{3}", 1, 2, 3, 4), LogLevel.Error, "[OrvixLog][T]: 1-2-3-4 " },
         { () => OrvixLog.LogWarningFormat("T", "w{0}", 7), LogLevel.Warning, "[OrvixLog][T]: w7 " },
+        { () => OrvixLog.LogFormat("value={0}", "a"), LogLevel.Info, "[OrvixLog]: value=a " },
+        { () => OrvixLog.LogWarningFormat("value={0}", "a"), LogLevel.Warning, "[OrvixLog]: value=a " },
+        { () => OrvixLog.LogErrorFormat("value={0}", "a"), LogLevel.Error, "[OrvixLog]: value=a " },
+        { () => OrvixLog.LogFormat("value={0}", (string?)null), LogLevel.Info, "[OrvixLog]: value= " },
+        { () => OrvixLog.LogFormat("value={0}", 3), LogLevel.Info, "[OrvixLog]: value=3 " },
+        { () => OrvixLog.LogWarningFormat("T", "value={0}", "a"), LogLevel.Warning, "[OrvixLog][T]: value=a " },
+        { () => OrvixLog.LogErrorFormat("T", "{0}/{1}", "a", "b"), LogLevel.Error, "[OrvixLog][T]: a/b " },
         { () => OrvixLog.LogJson("T", "K", new Record()), LogLevel.Info, "[OrvixLog][T[K]]: {\"name\":\"n\",\"count\":2} " },
         { () => OrvixLog.LogJson("T", "plain"), LogLevel.Info, "[OrvixLog][T]: plain " },
     };

@@ -110,4 +110,33 @@ public sealed class KitStreamTests : FoundationTestBase
     [InlineData("H>FeXUg5g!ICZ<$v]S)*L'YM0*o:]_4N[YeY3!1QF~%0%!B?LVC|%@&fV>kx9]MJJ[S5\u00e9")]
     public void A_key_setting_that_is_not_69_printable_characters_is_refused(string key) =>
         Assert.Throws<InvalidOperationException>(() => KitBuildSettings.CheckedKey(key));
+
+    [Theory]
+    [InlineData("tool", 0x0000_0001)]
+    [InlineData("tool", 0x001D_0000)]
+    [InlineData("tool", 0x4000_0000)]
+    [InlineData("KelvarineAes", unchecked((int)0x80FF_0000))]
+    [InlineData("KelvarineAes", 0x0000_8000)]
+    [InlineData("KelvarineAes", 0x0100_0000)]
+    [InlineData(null, 0x0020_0000)]
+    public void A_decimal_with_invalid_flags_is_invalid_data_and_the_next_value_still_reads(string? tag, int flags)
+    {
+        var scheme = new ScrambleScheme(tag ?? "none", tag == "tool" ? KitBuildSettings.ScrambleKey : new string('k', 79));
+        var path = PathOf("decimal.bytes");
+        var w = new ScrambledWriter(scheme, path);
+        w.WriteInt(1);
+        w.WriteInt(0);
+        w.WriteInt(0);
+        w.WriteInt(flags);
+        w.WriteDecimal(-12.345m);
+        w.Close();
+        // Untagged input is read as it stands: the body without tag and padding.
+        var bytes = tag is null ? new ScrambledReader(scheme, File.ReadAllBytes(path)).ReadAllBytes() : File.ReadAllBytes(path);
+
+        var r = new ScrambledReader(scheme, bytes);
+        Assert.Equal(tag is not null, r.IsEncrypt);
+        var ex = Assert.Throws<InvalidDataException>(() => r.ReadDecimal());
+        Assert.Contains($"decimal flags 0x{flags:X8} are invalid", ex.Message);
+        Assert.Equal(-12.345m, r.ReadDecimal());
+    }
 }

@@ -54,7 +54,8 @@ public sealed class GameReadTests : IAsyncLifetime
         // Cells 1 and 2 draw from group 1 (goods 1, 2), cells 5 and 6 from group 3 (goods 5, 6).
         Assert.All(new[] { "1", "2" }, c => Assert.Contains(goods[c]!.Value<int>("id"), new[] { 1, 2 }));
         Assert.All(new[] { "5", "6" }, c => Assert.Contains(goods[c]!.Value<int>("id"), new[] { 5, 6 }));
-        Assert.All(goods.Properties(), p => Assert.Equal(GameReadsLimit, p.Value.Value<int>("limit")));
+        // A random shop sells each of its goods once per refresh.
+        Assert.All(goods.Properties(), p => Assert.Equal(1, p.Value.Value<int>("limit")));
 
         Assert.True(JToken.DeepEquals(randomShop, (await Shops("1002"))["1002"]));
 
@@ -65,7 +66,6 @@ public sealed class GameReadTests : IAsyncLifetime
         Assert.Equal(3, next.Value<int>("refreshCount"));
     }
 
-    private const int GameReadsLimit = Server.Game.GameReads.RandomGoodLimit;
 
     [Theory]
     [InlineData("1001,9999", 10005)]
@@ -101,12 +101,17 @@ public sealed class GameReadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Shop_bookkeeping_that_fails_takes_the_push_with_it_so_a_resend_applies_both()
+    public async Task A_purchase_whose_data_cannot_be_read_is_refused_before_anything_is_applied_and_a_resend_applies()
     {
         await Shops("1001");
-        // A cell id that is no number makes the bookkeeping fail after the profile change was applied.
-        var bad = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = "x", ["count"] = 2 }));
-        Assert.NotEqual(0, bad.Code);
+        // A cell id that is no number is found before the change set or the bookkeeping is applied.
+        var bad = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", Changes.Root(("level", Changes.Value(1, 2))), new JObject { ["shopId"] = 1001, ["cellId"] = "x", ["count"] = 2 }));
+        Assert.Equal(0, bad.Code);
+        Assert.Equal(new long[] { 1 }, bad.Data!["skipTransIds"]!.Values<long>());
+        Assert.Empty(bad.Data!["successTransIds"]!);
+        Assert.Equal(5, (await Shops("1001"))["1001"]!["goodsList"]!["3"]!.Value<int>("limit"));
+        var profile = (JObject)(await _h.GetUserAsync(_who)).Data!;
+        Assert.Equal((0, 1), (profile.Value<int>("latestTransId"), profile.Value<int>("level")));
         var again = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = 3, ["count"] = 2 }));
         Assert.Equal(0, again.Code);
         Assert.Equal(new long[] { 1 }, again.Data!["successTransIds"]!.Values<long>());

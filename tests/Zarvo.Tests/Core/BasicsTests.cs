@@ -117,14 +117,26 @@ public sealed class BasicsTests : EngineTest
         Assert.True(cap.Contains("resize boom"));
     }
 
-    [Fact]
-    public void AFileSinkWhoseDiskFailsDoesNotTakeTheGameDown()
+    // /dev/full fails every write.
+    [LinuxFact(needs: "/dev/full")]
+    public void AFileSinkWhoseDiskFailsGivesTheFileUpOnceAndDoesNotTakeTheGameDown()
     {
-        if (!File.Exists("/dev/full")) return; // a device that fails every write: Linux only
-        var sink = new FileLogSink("/dev/full");
-        for (int i = 0; i < 100; i++) sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, new string('x', 1000), 0));
-        sink.Dispose();
-        sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, "after", 0));
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(TextWriter.Synchronized(err));
+        try
+        {
+            var sink = new FileLogSink("/dev/full");
+            for (int i = 0; i < 100; i++) sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, new string('x', 1000), 0));
+            sink.Dispose();
+            sink.Write(new LogEntry(DateTime.Now, LogLevel.Info, "after", 0));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        var givenUp = err.ToString().Split('\n').Count(l => l.Contains("log file /dev/full given up"));
+        Assert.Equal(1, givenUp);
     }
 
     [Theory]
@@ -147,6 +159,22 @@ public sealed class BasicsTests : EngineTest
         Assert.False(string.IsNullOrWhiteSpace(Device.Model));
         Assert.False(string.IsNullOrWhiteSpace(Device.OperatingSystem));
         Assert.True(Device.SystemMemorySize > 0);
-        Assert.Equal("LinuxPlayer", OperatingSystem.IsLinux() ? App.Platform : "LinuxPlayer");
     }
+
+    [LinuxFact]
+    public void TheLinuxPlatformIsNamedLinuxPlayer() => Assert.Equal("LinuxPlayer", App.Platform);
+}
+
+public sealed class ConsoleMarkupTests
+{
+    [Theory]
+    [InlineData("[<color=yellow>StateManager</color>] Change <color=red>A</color> to <color=yellow>B</color>", "[StateManager] Change A to B")]
+    [InlineData("<b>bold</b> <i>it</i> <size=30>big</size> <COLOR=#FF0000>red</COLOR>", "bold it big red")]
+    [InlineData("a < b and c > d", "a < b and c > d")]
+    [InlineData("List<int> and <unknown> stay", "List<int> and <unknown> stay")]
+    [InlineData("<color=red>unclosed", "unclosed")]
+    [InlineData("trailing <", "trailing <")]
+    [InlineData("", "")]
+    public void TheTerminalGetsTheTextWithoutTheConsolesMarkup(string message, string printed) =>
+        Assert.Equal(printed, ConsoleLogSink.StripMarkup(message));
 }

@@ -28,7 +28,7 @@ public sealed class DebugConsoleKeyTests
         var panel = Node.Find("DebugConsole")!.Transform.Find("Panel")!.Node;
         Assert.False(panel.ActiveSelf);
 
-        Zarvo.Input.FeedKey(KeyCode.F12, true);
+        Zarvo.Input.FeedKey(KeyCode.BackQuote, true);
         host.RunFrame();
         host.RunFrame();
         Assert.True(DebugConsole.IsVisible);
@@ -40,13 +40,13 @@ public sealed class DebugConsoleKeyTests
         // Drawn, not only set: the line has glyphs in the UI's draw list.
         Assert.Contains(UiSystem.BuildDrawList(), c => c.Graphic is Text { Value: "配置缺失" } && c.Vertices.Count > 0);
 
-        Zarvo.Input.FeedKey(KeyCode.F12, false);
+        Zarvo.Input.FeedKey(KeyCode.BackQuote, false);
         Zarvo.Input.FeedWheel(new System.Numerics.Vector2(0, 2));
         host.RunFrame();
         Assert.Equal(6, DebugConsole.ScrollLines);
         Assert.DoesNotContain("配置缺失", panel.GetComponentsInChildren<Text>().Select(t => t.Value));
 
-        Zarvo.Input.FeedKey(KeyCode.F12, true);
+        Zarvo.Input.FeedKey(KeyCode.BackQuote, true);
         host.RunFrame();
         host.RunFrame();
         Assert.False(DebugConsole.IsVisible);

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Zarvo;
 
 namespace Zarvo.Tests.World;
@@ -13,38 +11,8 @@ public sealed class TextureTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    /// <summary>A PNG of one colour type from already-filtered rows (each row starts with its filter byte).</summary>
     private static byte[] Png(int width, int height, byte colorType, byte[] filteredRows, byte[]? palette = null, byte[]? trns = null)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = colorType;
-        Chunk(ms, "IHDR", ihdr);
-        if (palette is not null) Chunk(ms, "PLTE", palette);
-        if (trns is not null) Chunk(ms, "tRNS", trns);
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) zs.Write(filteredRows);
-        var body = z.ToArray();
-        // Split the data over two chunks: readers must join them.
-        Chunk(ms, "IDAT", body[..(body.Length / 2)]);
-        Chunk(ms, "IDAT", body[(body.Length / 2)..]);
-        Chunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-
-        static void Chunk(Stream s, string type, byte[] data)
-        {
-            var len = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            s.Write(len);
-            s.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            s.Write(data);
-            s.Write(new byte[4]);
-        }
-    }
+        => PngFile.Image(width, height, colorType, filteredRows, palette, trns);
 
     [Fact]
     public void FilteredRgbRowsDecodeToTheirPixels()

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace App.Tests;
+
+/// <summary>The app started as a plain program and ended by a signal, as a desktop or a session manager ends it.</summary>
+[Collection("app")]
+public sealed class SignalTests(ITestOutputHelper output)
+{
+    [UnixFact]
+    public void SigtermEndsTheGameCleanlyWithItsServerClosed()
+    {
+        var data = Directory.CreateTempSubdirectory("zarvo-signal-");
+        try
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(AppBuild.AppDll());
+            start.ArgumentList.Add("--headless");
+            start.Environment["ZARVO_DATA_DIR"] = data.FullName;
+            using var app = Process.Start(start)!;
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var started = new ManualResetEventSlim();
+            app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lines.Enqueue(e.Data);
+                if (e.Data.Contains("#### Init Complete")) started.Set();
+            };
+            app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            try
+            {
+                Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the start-up never finished:\n" + string.Join("\n", lines));
+                using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString()])) kill.WaitForExit();
+                Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "SIGTERM did not end the game:\n" + string.Join("\n", lines));
+                app.WaitForExit();
+            }
+            finally
+            {
+                if (!app.HasExited) app.Kill(entireProcessTree: true);
+            }
+            output.WriteLine(string.Join("\n", lines));
+            Assert.Equal(0, app.ExitCode);
+            // The loop ended by itself (the line after it), and the embedded server closed its database, which
+            // folds the write-ahead log back into the file.
+            Assert.Contains(lines, l => l.StartsWith("ran ") && l.EndsWith(" frames"));
+            Assert.True(File.Exists(Path.Combine(data.FullName, "server", "server.db")));
+            Assert.False(File.Exists(Path.Combine(data.FullName, "server", "server.db-wal")), "the server's database was left open");
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Zarvo.Tests.Core;
+
+/// <summary>A test of Linux behaviour: skipped, with the reason, elsewhere or where a file it needs is missing.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute(string? needs = null)
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+        else if (needs is not null && !File.Exists(needs)) Skip = needs + " is missing on this machine";
+    }
+}
