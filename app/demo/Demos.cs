@@ -47,7 +47,6 @@ public static class Demos
         Add(LoopDemo.SceneName, LoopDemo.Build, listed: false);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
-        Add(ContentKitDemo.Name, ContentKitDemo.Build);
         Add("ui", scene =>
         {
             Zarvo.UI.UiDemoScene.Build(scene);
@@ -58,5 +57,6 @@ public static class Demos
         Add("net-udp", scene => NetDemo.Build(NetTestMono.TestType.UDPTest));
         Add("net-kcp", scene => NetDemo.Build(NetTestMono.TestType.KCPTest));
         Add(ShellDemo.SceneName, ShellDemo.Build);
+        Add(ContentKitDemo.Name, ContentKitDemo.Build);
     }
 }

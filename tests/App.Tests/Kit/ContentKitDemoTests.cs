@@ -24,6 +24,7 @@ public sealed class ContentKitDemoTests(ITestOutputHelper output) : IDisposable
         var host = new HeadlessHost(1 / 60f);
         Zarvo.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
         using var log = Log.Capture();
+        Assert.Contains(", kit", AppOptions.Usage);
         Demos.RegisterAll();
         Scenes.Load(ContentKitDemo.Name);
         for (int i = 0; i < 3; i++) host.RunFrame();
@@ -48,16 +49,12 @@ public sealed class ContentKitDemoTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     public void The_kit_draws_in_the_window_at_phone_sizes(int width, int height)
     {
-        if (WindowSmokeTests.FindDisplayLauncher() is not { } launcher)
-        {
-            output.WriteLine("skipped: no display and no xvfb-run on this machine");
-            return;
-        }
+        var launcher = WindowSmokeTests.FindDisplayLauncher()!.Value;
         // A virtual screen as large as the window, so that nothing of it falls off the screen.
         if (launcher.File.Length > 0) launcher = (launcher.File, new[] { "-a", "-s", $"-screen 0 {width}x{height}x24" });
         var temp = Directory.CreateTempSubdirectory("zarvo-kit-window-");
