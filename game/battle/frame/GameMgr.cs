@@ -75,7 +75,9 @@ namespace StaticAssets.Scripts.Mine_Game
         {
             Inst = this;
             var language = LanguageManager.Instance.appLanguage == OrvixGame.Language.LanguageType.Zh_Cn ? ChineseSimplifiedCode : EnglishCode;
-            Localization.SetLanguage(language);
+            // A missing phrase table must not stop the battle from setting up: the texts stay in the current table.
+            try { Localization.SetLanguage(language); }
+            catch (ArgumentException ex) { Log.Warning("battle texts: " + ex.Message); }
             SettingManager.OnSettingDataChanged += OnSettingDataChanged;
             configMgr = new ConfigMgr();
             configMgr.LoadConfig();
