@@ -6,7 +6,7 @@ namespace StaticAssets.Scripts.Mine_Game
 {
     /// <summary>
     /// One line per battle event worth comparing between runs: phase entries, tips, stage entry and pass, the result.
-    /// Lines carry the game time since the battle scene loaded and the round. Nothing is formatted without a listener.
+    /// Lines carry the battle's time and round. Nothing is formatted without a listener.
     /// </summary>
     public static class BattleTrace
     {
@@ -19,8 +19,8 @@ namespace StaticAssets.Scripts.Mine_Game
         public static void Write(string what)
         {
             if (Line is not { } line) return;
-            int round = GameMgr.Inst is { } mgr && EngineObject.IsAlive(mgr) ? mgr.RoundIndex : 0;
-            line(string.Create(CultureInfo.InvariantCulture, $"{Time.TimeSinceSceneLoad:0.000} r{round} {what}"));
+            var mgr = GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g : null;
+            line(string.Create(CultureInfo.InvariantCulture, $"{mgr?.BattleTime ?? 0:0.000} r{mgr?.RoundIndex ?? 0} {what}"));
         }
 
         public static string Rewards(Dictionary<int, int> rewards)

@@ -68,6 +68,12 @@ namespace StaticAssets.Scripts.Mine_Game
             gameData = new GameData();
         }
 
+        /// <summary>
+        /// Scaled seconds since this battle started, summed from zero in double precision: the trace's clock, the same
+        /// in every run of a seed and script however long the process ran before.
+        /// </summary>
+        public double BattleTime { get; private set; }
+
         /// <summary>Whether <see cref="GameEnd"/> has run in this battle.</summary>
         public bool Ended => _ended;
 
@@ -134,6 +140,7 @@ namespace StaticAssets.Scripts.Mine_Game
 
         protected override void Tick()
         {
+            BattleTime += Time.DeltaTime;
             if (!WaveCounting) return;
             NextWaveTime -= Time.DeltaTime;
             if (NextWaveTime <= 0f)

@@ -73,6 +73,7 @@ namespace Game.Script
         private bool started;
         private bool askedForBattle;
         private int index;
+        private int begunIndex = -1;
         private int shots;
         private Stopwatch waited = new();
         private Vector2 pointer;
@@ -145,6 +146,11 @@ namespace Game.Script
             while (index < steps.Count)
             {
                 var step = steps[index];
+                if (index != begunIndex)
+                {
+                    begunIndex = index;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"script line {step.Line.Number}: {step.Line.Text} (frame {Time.FrameCount}, battle time {(GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g.BattleTime : 0):0.000})"));
+                }
                 StepResult result;
                 try { result = step.Update(this); }
                 catch (Exception ex)

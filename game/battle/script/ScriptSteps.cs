@@ -62,6 +62,22 @@ namespace Game.Script
 
         public abstract StepResult Update(ScriptRunner runner);
 
+        private double elapsed = double.NaN;
+
+        /// <summary>
+        /// Seconds since the step's first update, summed from its own start so that a run far into the process counts
+        /// the same frames as a fresh one; scaled game time, or unscaled for time-outs that a pause must not hold up.
+        /// </summary>
+        protected double Elapsed(bool scaled = true)
+        {
+            if (double.IsNaN(elapsed)) elapsed = 0;
+            else elapsed += scaled ? Time.DeltaTime : Time.UnscaledDeltaTime;
+            return elapsed;
+        }
+
+        /// <summary>Whole frames may fall a hair short in float steps; a wait ends within this of its length.</summary>
+        protected const double Slack = 1e-4;
+
         protected StepResult Fail(string reason)
         {
             Failure = reason;
@@ -207,7 +223,6 @@ namespace Game.Script
     internal sealed class StickStep(Vector2 deflection, float seconds) : PointerStep
     {
         private Vector2 centre;
-        private float until;
 
         public override StepResult Update(ScriptRunner runner)
         {
@@ -223,16 +238,19 @@ namespace Game.Script
                     runner.PressPointer(centre);
                     return StepResult.Running;
                 case 2:
-                    float scale = joystick.Node.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
-                    runner.MovePointer(centre + deflection * joystick.Radius * scale);
+                    // The deflection is what the stick reads: push past the dead zone by the matching distance.
+                    var model = joystick.Model;
+                    float m = deflection.Length();
+                    var reach = m > 0f ? deflection / m * (model.DeadZone + m * (1f - model.DeadZone)) : Vector2.Zero;
+                    runner.MovePointer(centre + reach * model.Radius);
                     return StepResult.Running;
                 case 3:
                     if (deflection != Vector2.Zero && joystick.Value == Vector2.Zero)
                         return Fail("the joystick did not move: the fed pointer did not reach it");
-                    until = Time.GameTime + seconds;
+                    Elapsed();
                     return seconds > 0f ? StepResult.Running : StepResult.Done;
                 default:
-                    return Time.GameTime >= until ? StepResult.Done : StepResult.Running;
+                    return Elapsed() >= seconds - Slack ? StepResult.Done : StepResult.Running;
             }
         }
     }
@@ -284,25 +302,18 @@ namespace Game.Script
 
     internal sealed class WaitSecondsStep(float seconds) : ScriptStep
     {
-        private float until = float.NaN;
-
-        public override StepResult Update(ScriptRunner runner)
-        {
-            if (float.IsNaN(until)) until = Time.GameTime + seconds;
-            return Time.GameTime >= until ? StepResult.Done : StepResult.Running;
-        }
+        public override StepResult Update(ScriptRunner runner) =>
+            Elapsed() >= seconds - Slack ? StepResult.Done : StepResult.Running;
     }
 
     /// <summary>Waits until the condition holds; fails after the time-out, counted in unscaled game time so a pause cannot hang it.</summary>
     internal sealed class WaitUntilStep(string what, Func<bool> holds, float timeout) : ScriptStep
     {
-        private float deadline = float.NaN;
-
         public override StepResult Update(ScriptRunner runner)
         {
-            if (float.IsNaN(deadline)) deadline = Time.UnscaledTime + timeout;
+            double waited = Elapsed(scaled: false);
             if (holds()) return StepResult.Done;
-            return Time.UnscaledTime >= deadline
+            return waited >= timeout
                 ? Fail(string.Create(CultureInfo.InvariantCulture, $"timed out after {timeout:0.###} s waiting for {what}"))
                 : StepResult.Running;
         }
