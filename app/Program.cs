@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        script = null;
+        runner = null;
         var (options, error) = AppOptions.Parse(args);
         if (options is null)
         {

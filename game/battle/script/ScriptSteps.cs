@@ -319,13 +319,17 @@ namespace Game.Script
         }
     }
 
+    /// <summary>Asks for this frame's picture and lets it be drawn before the next step changes anything.</summary>
     internal sealed class ScreenshotStep(string name) : ScriptStep
     {
+        private bool requested;
+
         public override StepResult Update(ScriptRunner runner)
         {
-            var path = runner.NextScreenshotPath(name);
-            Screenshots.Request(path);
-            return StepResult.Done;
+            if (requested) return StepResult.Done;
+            requested = true;
+            Screenshots.Request(runner.NextScreenshotPath(name));
+            return StepResult.Running;
         }
     }
 
