@@ -53,6 +53,9 @@ public static class Demos
             Zarvo.Kit.KitDemo.AddTo(Zarvo.UI.UiDemoScene.Last!);
         });
         Add("logwindow", _ => { Kelvarine.Log.LogToFile.ShowLogView(); Node.FindObjectOfType<Kelvarine.Log.LogWindow>()!.IsOpen = true; for (int i = 0; i < 40; i++) DLog.Log($"demo line {i}: the log window wraps long messages at the width of the screen less thirty pixels"); });
+        Add("net-tcp", scene => NetDemo.Build(NetTestMono.TestType.TCPTest));
+        Add("net-udp", scene => NetDemo.Build(NetTestMono.TestType.UDPTest));
+        Add("net-kcp", scene => NetDemo.Build(NetTestMono.TestType.KCPTest));
         Add(ShellDemo.SceneName, ShellDemo.Build);
     }
 }

@@ -68,7 +68,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void HelpListsThePlayersDemosButNotTheAppsOwnScenes()
     {
-        Assert.Contains("demos: world, nav, ui, logwindow", AppOptions.Usage);
+        Assert.Contains("demos: world, nav, ui, logwindow, net-tcp, net-udp, net-kcp", AppOptions.Usage);
         Assert.DoesNotContain(LoopDemo.SceneName, AppOptions.Usage);
         Assert.False(Demos.Exists(LoopDemo.SceneName));
     }
