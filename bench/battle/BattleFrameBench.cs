@@ -21,7 +21,6 @@ public sealed class BattleFrameBench : IBenchmark
             var (emptyTime, emptyBytes) = Measure(context, "empty engine frame", iterations, () => { });
             var (battleTime, battleBytes) = Measure(context, "battle scene, countdown running", iterations, () =>
             {
-                ShellTemplates.Register();
                 _ = UIManager.Instance;
                 MineScene.Register();
                 MineScene.Seed = 1;

@@ -15,7 +15,6 @@ public sealed class GameEndTests : StartupTestBase
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        ShellTemplates.Register();
         _ = UIManager.Instance;
         StartGame();
         RunToProfile();
