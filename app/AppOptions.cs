@@ -20,6 +20,9 @@ public sealed record AppOptions
           --login            log in headless against the servers, print the user id and quit
           --purchase ID      headless: log in, buy the store product ID from the test store, print the outcome
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
+          --battle           enter the battle straight after the start-up's login
+          --seed N           seed the battle's random stream (a seed and a script replay a battle)
+          --script FILE      play a script of timed steps after the login (or in the battle with --battle)
           --hot-update       headless: check the update server for newer resources, download them and quit
                              (0 when everything is up to date)
           --help             show this text
@@ -57,6 +60,14 @@ public sealed record AppOptions
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
 
+    /// <summary>Enter the battle once the start-up has logged in.</summary>
+    public bool Battle { get; init; }
+
+    /// <summary>The battle's random seed; none draws one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The script file to play.</summary>
+    public string? ScriptPath { get; init; }
     /// <summary>Headless: run the resource hot update to its end and quit.</summary>
     public bool HotUpdate { get; init; }
 
@@ -125,6 +136,19 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--battle":
+                    o = o with { Battle = true };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return (null, "--seed needs a whole number (32 bits)");
+                    o = o with { Seed = seed };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a script file");
+                    o = o with { ScriptPath = script };
+                    break;
                 case "--purchase":
                     var product = Value();
                     if (string.IsNullOrWhiteSpace(product)) return (null, "--purchase needs a store product id");
@@ -144,6 +168,8 @@ public sealed record AppOptions
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
             return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
+        if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile || o.HotUpdate || o.Purchase is not null))
+            return (null, "--battle, --seed and --script run the game; drop --demo, --login, --until-profile, --hot-update and --purchase");
         if (o.Purchase is not null && (o.Login || o.UntilProfile || o.ScreenshotPath is not null || o.Demo is not null))
             return (null, "--purchase runs alone; drop --login, --until-profile, --screenshot and --demo");
         return (o, null);
