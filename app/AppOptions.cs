@@ -14,7 +14,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
-          --demo NAME        start with an engine demo scene (listed below); demos start no server
+          --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded

@@ -57,9 +57,8 @@ public static class Program
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options);
                 if (headlessServices is null) return 1;
-                // Without a screen the app runs the game's start-up itself.
+                // Without the boot scene the app runs the game's start-up itself.
                 if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
-                if (options.Demo is null && headlessServices.Servers.BaseUrl is not null) Orvix.Game.StartupHarness.Begin();
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
@@ -145,7 +144,10 @@ public static class Program
         WorldRenderPass.Install();
         Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
-        Scenes.Load(options.Demo ?? Demos.Default);
+        ShellScenes.Register();
+        // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
+        if (options.Demo is not null) Scenes.Load(options.Demo);
+        else if (!options.UntilProfile) Scenes.Load(ShellScenes.BootSceneName);
         return services;
     }
 

@@ -58,8 +58,13 @@ public static class Packaged
     private static readonly ConcurrentDictionary<Type, IAssetLoader> loaders = new();
     private static readonly ConcurrentDictionary<(string, Type), object> cache = new();
     private static readonly ConcurrentDictionary<string, object> registered = new(StringComparer.Ordinal);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> paths = new();
 
-    static Packaged() => RegisterLoader<TextAsset>(new TextAssetLoader());
+    static Packaged()
+    {
+        RegisterLoader<TextAsset>(new TextAssetLoader());
+        RegisterLoader<Node>(new LayoutLoader());
+    }
 
     public const string ResourcesFolder = "resources";
 
@@ -68,7 +73,14 @@ public static class Packaged
     public static void RegisterLoader<T>(IAssetLoader loader) => loaders[typeof(T)] = loader;
 
     /// <summary>Registers an asset made in code under a path (a template node, a sprite, ...).</summary>
-    public static void Register(string path, object asset) => registered[Normalize(path)] = asset;
+    public static void Register(string path, object asset)
+    {
+        registered[Normalize(path)] = asset;
+        paths.AddOrUpdate(asset, Normalize(path));
+    }
+
+    /// <summary>The path an asset was loaded or registered under (layouts name assets by it), or none.</summary>
+    public static string? PathOf(object asset) => paths.TryGetValue(asset, out var p) ? p : null;
 
     public static void Unregister(string path) => registered.TryRemove(Normalize(path), out _);
 
@@ -97,6 +109,7 @@ public static class Packaged
         }
         if (asset is null || !type.IsInstanceOfType(asset)) return null;
         cache[(key, type)] = asset;
+        paths.AddOrUpdate(asset, key);
         return asset;
     }
 
@@ -177,6 +190,24 @@ public static class Packaged
             if (File.Exists(f)) return f;
         }
         return null;
+    }
+
+    /// <summary>"x.layout.json" as a node template, built once and never woken; users copy it.</summary>
+    private sealed class LayoutLoader : IAssetLoader
+    {
+        public IReadOnlyList<string> Extensions { get; } = new[] { NodeLayout.Extension };
+
+        public object? Load(string resourcePath, string filePath)
+        {
+            try
+            {
+                return NodeLayout.BuildTemplate(NodeLayout.Parse(File.ReadAllBytes(filePath)));
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new InvalidDataException($"{filePath}: {ex.Message}", ex);
+            }
+        }
     }
 
     private sealed class TextAssetLoader : IAssetLoader

@@ -82,14 +82,14 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessFixedStepRunPlaysTheDemoForTheAskedFrames()
+    public void HeadlessFixedStepRunPlaysTheBootSceneForTheAskedFrames()
     {
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "none" }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "http://127.0.0.1:9" }));
         Assert.Equal(600, Time.FrameCount);
         Assert.Equal(599 * 0.0166667f, Time.GameTime, 2);
-        var spinner = Node.FindObjectOfType<Spinner>();
-        Assert.NotNull(spinner);
-        // 90 degrees a second for just under ten seconds.
-        Assert.Equal(Mathx.Repeat(90f * Time.GameTime, 360f), spinner.Transform.LocalEulerAngles.Z, 1);
+        // Nothing answers on that port: the start-up keeps trying, the boot is done and the loading screen stays.
+        Assert.NotNull(Node.FindObjectOfType<GameMain>());
+        Assert.IsType<OrvixGame.LoginState>(GameMain.stateManager!.curState);
+        Assert.True(OrvixGame.UIManager.IsShow(UIType.UILoading));
     }
 }

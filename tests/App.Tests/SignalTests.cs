@@ -26,7 +26,7 @@ public sealed class SignalTests(ITestOutputHelper output)
             {
                 if (e.Data is null) return;
                 lines.Enqueue(e.Data);
-                if (e.Data.Contains("start-up stage COUNT")) started.Set();
+                if (e.Data.Contains("#### Init Complete")) started.Set();
             };
             app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
             app.BeginOutputReadLine();
