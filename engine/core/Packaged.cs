@@ -142,6 +142,14 @@ public static class Packaged
 
     public static bool Exists(string path) => Load<object>(path) is not null || FindFile(Normalize(path), null) is not null;
 
+    /// <summary>Drops the cached file assets of one path, so the next load reads the file again.</summary>
+    public static void Unload(string path)
+    {
+        var key = Normalize(path);
+        foreach (var k in cache.Keys)
+            if (k.Item1 == key) cache.TryRemove(k, out _);
+    }
+
     /// <summary>Drops cached file assets (registered ones stay).</summary>
     public static void UnloadUnused() => cache.Clear();
 

@@ -6,11 +6,17 @@ using Zarvo.UI;
 namespace Game.Tests.Shell;
 
 /// <summary>Every shipped layout loads, names what it uses correctly and keeps to the style's palette and type scale.</summary>
+[Collection(Logic.MetaStaticsCollection.Name)]
 public sealed class LayoutLintTests : IDisposable
 {
+    private readonly string oldContent = App.ContentPath;
     private readonly HeadlessHost host = new(1 / 60f);
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose()
+    {
+        App.ContentPath = oldContent;
+        Log.SetSinks(new ConsoleLogSink());
+    }
 
     private static string Resources => Repo.Content("resources");
 
