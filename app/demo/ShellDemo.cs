@@ -12,7 +12,6 @@ public static class ShellDemo
     public static void Build(Scene scene)
     {
         ShellScenes.BuildMainScene(scene);
-        ShellTemplates.Register();
         UIManager.ShowMessageBox(MessageBoxType.twobtn, "Leave the mine?", "Your run ends here and the ore you carry is lost.", "Stay", "Leave", index => Log.Info("box answered " + index));
         UIManager.ShowToast("Not enough energy");
         UIManager.Show(UIType.UIWaitServer, true);

@@ -29,7 +29,6 @@ public sealed class ShellScreenBench : IBenchmark
         using var window = new WindowHost(fixedStep: 1f / 60f);
         // Every show and hide writes a line: the console must not be what is measured.
         Log.SetSinks();
-        ShellTemplates.Register();
         var manager = UIManager.Instance;
         int nodes = Register("BenchScreen");
         for (int i = 0; i < 12; i++) Register("Cached" + i);

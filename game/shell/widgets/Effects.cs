@@ -111,7 +111,6 @@ namespace Orvix.Effect
             if (!effectComp.IsActive()) return;
             var list = output;
             vh.GetUiVertexStream(list);
-            float fontSize = TextGraphic?.FontSize ?? 0;
             for (int i = 0; i + 3 < list.Count; i += 6)
             {
                 var a = list[i].Uv0;
@@ -121,7 +120,7 @@ namespace Orvix.Effect
                 for (int j = i; j < end; j++)
                 {
                     var v = list[j];
-                    SetData(ref v, bounds, fontSize);
+                    SetData(ref v, bounds);
                     list[j] = v;
                 }
             }
@@ -129,9 +128,10 @@ namespace Orvix.Effect
             vh.AddUiVertexTriangleStream(list);
         }
 
-        /// <summary>uv1.xy = the bounds' first corner, uv2.xy = the second, uv3.x = the font size; nothing else changes.</summary>
-        public static void SetData(ref UiVertex v, Vector4 bounds, float fontSize)
+        /// <summary>uv1.xy = the bounds' first corner, uv2.xy = the second, uv3.x = the text's font size; nothing else changes.</summary>
+        public void SetData(ref UiVertex v, Vector4 bounds)
         {
+            float fontSize = TextGraphic?.FontSize ?? 0;
             v.Uv1.X = bounds.X;
             v.Uv1.Y = bounds.Y;
             v.Uv2.X = bounds.Z;

@@ -34,6 +34,33 @@ public sealed class ShellWindowTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void The_loading_screens_outlined_title_is_drawn_with_an_outline()
+    {
+        var launcher = WindowSmokeTests.DisplayLauncher();
+        var temp = Directory.CreateTempSubdirectory("zarvo-outline-window-");
+        try
+        {
+            var shot = Path.Combine(temp.FullName, "loading.png");
+            // Nothing answers on that port: the loading screen stays.
+            var (code, log) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--frames", "20", "--screenshot", shot, "--server", "http://127.0.0.1:9");
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            var image = PngImage.Read(shot);
+            // The title's band: gold glyphs, each ringed in the style's ink; the sky beside it has no ink.
+            static bool Ink(byte r, byte g, byte b) => r < 80 && g < 60 && b < 100;
+            double gold = Share(image, 110, 235, 430, 290, (r, g, b) => r > 200 && g > 150 && b < 100);
+            double ink = Share(image, 110, 235, 430, 290, Ink), sky = Share(image, 10, 235, 100, 290, Ink);
+            output.WriteLine($"title gold {gold:P1}, ink {ink:P1}, sky ink {sky:P1}");
+            Assert.True(gold > 0.05, "the title is missing");
+            Assert.True(ink > 0.1, "the title has no outline");
+            Assert.True(sky < 0.01);
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
     private PngImage Shot((string File, string[] Prefix) launcher, string dir, int frames)
     {
         var shot = Path.Combine(dir, $"shell-{frames}.png");

@@ -181,7 +181,7 @@ public sealed class ScreenManagerWithoutRootTests : ShellTestBase
     private readonly string content = App.ContentPath;
 
     // A content folder without the root's layout.
-    public ScreenManagerWithoutRootTests() : base(templates: false) => App.ContentPath = Path.Combine(TempDir, "content");
+    public ScreenManagerWithoutRootTests()  => App.ContentPath = Path.Combine(TempDir, "content");
 
     public override void Dispose()
     {

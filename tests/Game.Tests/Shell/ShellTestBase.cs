@@ -5,16 +5,15 @@ using Zarvo;
 namespace Game.Tests.Shell;
 
 /// <summary>
-/// The runner's fresh engine, tables and game manager, plus a private preference file and the shell's own screen
-/// templates with the UI root; no frame has run yet.
+/// The runner's fresh engine, tables and game manager, the shipped screen layouts (the UI root among them) and a private
+/// preference file; no frame has run yet.
 /// </summary>
 public abstract class ShellTestBase : RunnerTestBase
 {
-    protected ShellTestBase(Dictionary<string, string>? tables = null, bool templates = true) : base(tables)
+    protected ShellTestBase(Dictionary<string, string>? tables = null) : base(tables)
     {
         Prefs.FilePath = Path.Combine(TempDir, "prefs.json");
         Prefs.DeleteAll();
-        if (templates) ShellTemplates.Register();
     }
 
     protected IReadOnlyList<string> Errors => Cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
@@ -50,7 +49,6 @@ public abstract class ShellTestBase : RunnerTestBase
 
     public override void Dispose()
     {
-        Packaged.Unregister("UI/BaseUI/UIRoot");
         foreach (var path in Packaged.Registered.Select(r => r.Key).Where(k => k.StartsWith("UI/", StringComparison.Ordinal)).ToList())
             Packaged.Unregister(path);
         base.Dispose();

@@ -16,7 +16,6 @@ public sealed class UpdateModelTests : StartupTestBase
     {
         await base.InitializeAsync();
         Prefs.FilePath = Path.Combine(TempDir, "prefs.json");
-        ShellTemplates.Register();
         _ = UIManager.Instance;
         _ = EventUiility.Instance;
         StartGame();
