@@ -70,10 +70,11 @@ public class GenericTip : Behaviour
                 .Append(canvasGroup.TweenFade(0f, FadeSeconds).SetEase(Ease.OutQuad))
                 .SetUnscaled();
         }
+        // The tip's anchors sit at the manager's pivot, so its anchored y is its local y.
         Tweens.Sequence()
-            .Append(rt.TweenLocalPositionY(p.Y, FadeSeconds).SetEase(Ease.OutQuad))
+            .Append(rt.TweenAnchoredPositionY(p.Y, FadeSeconds).SetEase(Ease.OutQuad))
             .AppendInterval(d)
-            .Append(rt.TweenLocalPositionY(p.Y + Rise, FadeSeconds).SetEase(Ease.OutQuad))
+            .Append(rt.TweenAnchoredPositionY(p.Y + Rise, FadeSeconds).SetEase(Ease.OutQuad))
             .AppendCallback(Dispose)
             .SetUnscaled();
         active = true;
