@@ -201,11 +201,14 @@ public static class FeedbackKit
         icon.PreserveAspect = true;
         var sparks = OreSparks(uiRoot);
         var node = Stretch("CounterAnimation", uiRoot).Node;
+        // The configs are read as the component wakes.
+        node.SetActive(false);
         var counter = node.AddComponent<CounterAnimation>();
         counter.configs = new[]
         {
             new CounterAnimation.Config { type = CounterAnimation.Type.Coins, icon = icon, particle = sparks },
         };
+        node.SetActive(true);
         return (counter, icon, sparks);
     }
 
@@ -239,6 +242,7 @@ public static class FeedbackKit
     public static EffectMgr AddEffects()
     {
         var mgr = new Node("EffectMgr").AddComponent<EffectMgr>();
+        // The table is filled after waking here, so it is rebuilt below.
         mgr.configList = new[]
         {
             new EffectInfo("003") { effect = EffectTemplate("Effect_003", 1.2f, 0.5f, 40, 3f, Orange, 0.5f) },
