@@ -61,6 +61,12 @@ public sealed class ParticleSystem : Renderer
     public const float GravityAcceleration = 9.81f;
 
     private Particle[] buffer = new Particle[16];
+
+    /// <summary>The quads of the last UI draw, kept for the next (a system under a canvas).</summary>
+    [NotCopied] internal List<Zarvo.UI.UiVertex>? UiMesh;
+
+    /// <summary>Under a canvas the UI draws the particles in the canvas's space; the world cameras leave them alone.</summary>
+    public bool UnderCanvas => Node.GetComponentInParent<Zarvo.UI.Canvas>() is not null;
     private int count;
     private float accumulator;
     private float emitCarry;
