@@ -14,6 +14,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --window WxH       the window's size in pixels (default 540x960)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
@@ -53,6 +54,9 @@ public sealed record AppOptions
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
 
+    /// <summary>The window's size in pixels, when not the default.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
     /// <summary>Reads the arguments; a bad command line answers an error text instead.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +92,13 @@ public sealed record AppOptions
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, "--screenshot writes PNG files: give a path ending in .png");
                     o = o with { ScreenshotPath = path };
                     break;
+                case "--window":
+                    var size = Value()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w is < 100 or > 8192 || h is < 100 or > 8192)
+                        return (null, "--window needs a size such as 1080x1920 (100 to 8192 pixels a side)");
+                    o = o with { Window = (w, h) };
+                    break;
                 case "--demo":
                     var demo = Value();
                     if (string.IsNullOrWhiteSpace(demo)) return (null, "--demo needs a demo name");
@@ -110,6 +121,7 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
+        if (o.Headless && o.Window is not null) return (null, "--window needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");

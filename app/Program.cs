@@ -126,7 +126,9 @@ public static class Program
     {
         try
         {
-            return new WindowHost(options.FixedStep);
+            return options.Window is { } size
+                ? new WindowHost(options.FixedStep, size.Width, size.Height)
+                : new WindowHost(options.FixedStep);
         }
         catch (InvalidOperationException ex)
         {

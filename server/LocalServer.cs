@@ -128,19 +128,25 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // Failures always reach the console; every request only with --debug.
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.Debug ? LogLevel.Information : LogLevel.Warning);
+        if (options.LogProvider != null) builder.Logging.AddProvider(options.LogProvider);
         // A failed start reaches the caller as a LocalServerException with a plain message.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(endpoint);
+            k.Listen(endpoint, listen =>
+            {
+                // Our clients speak HTTP/1.1; the host's own rejections get the envelope on the way out.
+                listen.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http1;
+                listen.Use(RejectionBodies.Use);
+            });
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
 
         var app = builder.Build();
         var accounts = new AccountService(db, options);
-        var game = new GameService(db, options);
+        var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -154,6 +160,21 @@ public sealed class LocalServer : IAsyncDisposable
                 return Envelope.Fail(ServerCodes.InternalError, "internal server error", StatusCodes.Status500InternalServerError)
                     .ExecuteAsync(context);
             },
+        });
+        // A body over the size limit, or one that ends early, is the caller's fault: one warning line, no stack.
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
+            {
+                app.Logger.LogWarning("request {Method} {Path} refused with {Status}: {Reason}", context.Request.Method,
+                    context.Request.Path, bad.StatusCode, bad.Message);
+                context.Response.Clear();
+                await Envelope.Fail(ServerCodes.InvalidRequest, "unreadable request body", bad.StatusCode).ExecuteAsync(context);
+            }
         });
         app.UseStatusCodePages(context => context.HttpContext.Response.StatusCode switch
         {

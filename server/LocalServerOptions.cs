@@ -17,6 +17,9 @@ public sealed class LocalServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = ServerDefaults.AccessTokenLifetime;
     public TimeSpan RefreshTokenLifetime { get; set; } = ServerDefaults.RefreshTokenLifetime;
 
+    /// <summary>Another place the server's log lines go, besides the console (at the console's level).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogProvider { get; set; }
+
     /// <summary>Clock of token expiry and server time; tests may replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

@@ -30,6 +30,10 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--window", "1080" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "1080x-5" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "50x50" }, "--window needs a size")]
+    [InlineData(new[] { "--headless", "--window", "1080x1920" }, "--window needs the window")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
@@ -79,6 +83,7 @@ public sealed class AppCommandLineTests : IDisposable
         var (options, error) = AppOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-step", "0.05" });
         Assert.Null(error);
         Assert.Equal(new AppOptions { Headless = true, Frames = 12, FixedStep = 0.05f }, options);
+        Assert.Equal((1080, 1920), AppOptions.Parse(new[] { "--window", "1080x1920", "--demo", "kit" }).Options!.Window);
     }
 
     [Fact]

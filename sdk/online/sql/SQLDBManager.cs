@@ -16,6 +16,8 @@ public class SQLDBManager : Behaviour
         {
             instance?.CloseAllDB();
             instance = null;
+            // A new runtime is a new start of the program: its first opens check their files again.
+            SQLDBObject.ForgetChecks();
         };
     }
 
@@ -80,4 +82,7 @@ public class SQLDBManager : Behaviour
     }
 
     protected override void OnDestroyed() => CloseAllDB();
+
+    // Closing the last connection moves the write-ahead log into the file, so a clean exit leaves one whole file.
+    protected override void OnApplicationQuit() => CloseAllDB();
 }

@@ -12,7 +12,7 @@ namespace Orvix.SQL;
 /// all its statements reuse. Every value is bound as a parameter; names are quoted. Never throws to its caller.
 /// Main thread only: the statement object is not locked.
 /// </summary>
-public class SQLDBObject
+public partial class SQLDBObject
 {
     public const string FolderName = "/OrvixDB";
 
@@ -41,6 +41,10 @@ public class SQLDBObject
                 }
                 File.Create(DBFilePath).Dispose();
                 OpenDB();
+            }
+            else
+            {
+                CheckOnFirstOpen();
             }
             Inited = true;
         }
@@ -413,7 +417,7 @@ public class SQLDBObject
         new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
 
     /// <summary>Moves a file that is not a database, with its side files, to a name not yet taken; answers that name.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var target = path + BrokenSuffix;
         for (int n = 2; File.Exists(target); n++) target = path + BrokenSuffix + "." + n;
