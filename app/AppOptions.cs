@@ -19,6 +19,9 @@ public sealed record AppOptions
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
+          --battle           enter the battle straight after the start-up's login
+          --seed N           seed the battle's random stream (a seed and a script replay a battle)
+          --script FILE      play a script of timed steps after the login (or in the battle with --battle)
           --help             show this text
         """;
 
@@ -50,6 +53,15 @@ public sealed record AppOptions
 
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
+
+    /// <summary>Enter the battle once the start-up has logged in.</summary>
+    public bool Battle { get; init; }
+
+    /// <summary>The battle's random seed; none draws one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The script file to play.</summary>
+    public string? ScriptPath { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -116,6 +128,19 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--battle":
+                    o = o with { Battle = true };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return (null, "--seed needs a whole number (32 bits)");
+                    o = o with { Seed = seed };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a script file");
+                    o = o with { ScriptPath = script };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }
@@ -125,6 +150,8 @@ public sealed record AppOptions
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
+        if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile))
+            return (null, "--battle, --seed and --script run the game; drop --demo, --login and --until-profile");
         return (o, null);
     }
 }
