@@ -17,6 +17,9 @@ public static class FeedbackKit
     public const string MusicPath = "Audio/SceneAudio/";
     public const string BattleMusic = "BGM_finght1";
     public const int DamagePlaces = 6;
+
+    /// <summary>Digits about 0.8 × 1.2 units: readable under the battle camera, which shows 36 units top to bottom.</summary>
+    public const float DigitPixelsPerUnit = 36f, DigitWidth = 0.9f;
     public const float IconSize = 64f;
     public const string OreIconSprite = "UI/Icon/Currency/coin";
     public const string BarBackSprite = "UI/Kit/bar_back";
@@ -86,6 +89,7 @@ public static class FeedbackKit
         var node = Node.NewTemplate("DamageTip");
         node.Transform.LocalRotation = Mathx.FromEuler(new Vector3(90f, 0f, 0f));
         var tip = node.AddComponent<DamageTip>();
+        tip.numberWidth = DigitWidth;
         tip.sprites = DigitSprites();
         tip.renderers = new SpriteRenderer[places];
         tip.transforms = new Transform[places];
@@ -116,7 +120,7 @@ public static class FeedbackKit
     public static Sprite?[] DigitSprites()
     {
         if (digits is not null) return digits;
-        const int cell = 6, px = 6; // a glyph of 3×5 pixels inside a 5×7 cell with a 1-pixel outline, 6 texels each
+        const int px = 6; // a glyph of 3×5 pixels inside a 5×7 cell with a 1-pixel outline, 6 texels each
         int w = Glyphs.Length * 5 * px, h = 7 * px;
         var texture = new Texture(w, h, "DamageDigits") { Filter = FilterMode.Point };
         for (int g = 0; g < Glyphs.Length; g++)
@@ -130,13 +134,13 @@ public static class FeedbackKit
                 var c = on ? Cream : Ink;
                 for (int y = 0; y < px; y++)
                 for (int x = 0; x < px; x++)
-                    texture.SetPixel(g * 5 * px + gx * px + x, h - 1 - (gy * px + y), c);
+                    texture.SetPixel(g * 5 * px + gx * px + x, gy * px + y, c); // rows run top down
             }
         }
         texture.Apply();
         digits = new Sprite?[Glyphs.Length];
         for (int g = 0; g < Glyphs.Length; g++)
-            digits[g] = Sprite.Create(texture, new RectF(g * 5 * px, 0, 5 * px, h), new Vector2(0.5f, 0.5f), cell * 10f, "Digit" + g);
+            digits[g] = Sprite.Create(texture, new RectF(g * 5 * px, 0, 5 * px, h), new Vector2(0.5f, 0.5f), DigitPixelsPerUnit, "Digit" + g);
         return digits;
     }
 
@@ -223,10 +227,10 @@ public static class FeedbackKit
         p.Looping = false;
         p.Duration = 0.1f;
         p.RateOverTime = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, 6));
-        p.StartLifetime = new MinMax(0.25f, 0.4f);
-        p.StartSpeed = new MinMax(120f, 260f);
-        p.StartSize = new MinMax(14f, 24f);
+        p.Bursts.Add(new ParticleBurst(0f, 10));
+        p.StartLifetime = new MinMax(0.3f, 0.45f);
+        p.StartSpeed = new MinMax(160f, 320f);
+        p.StartSize = new MinMax(30f, 46f);
         p.StartColor = Gold;
         p.Shape = ParticleShape.Sphere;
         p.ShapeRadius = 8f;

@@ -50,7 +50,12 @@ namespace StaticAssets.Scripts.CommonSystem.UIComponents
             _color = isPlayer ? playerColor : enemyColor;
             if (hpBar is not null) hpBar.Color = _color;
             _offset = offset;
-            if (Root is { } root) _trans.SetParent(root, false);
+            if (Root is { } root)
+            {
+                _trans.SetParent(root, false);
+                // Anchored at the root's pivot, the bar's anchored position is a point of the root's own space.
+                if (root is RectTransform r) _trans.AnchorMin = _trans.AnchorMax = r.Pivot;
+            }
             _trans.SizeDelta = size;
             _trans.LocalScale = Vector3.One;
             _trans.LocalPosition = Vector3.Zero;

@@ -14,6 +14,7 @@ public class TipTests : FeedbackTestBase
         var mgr = FeedbackKit.AddDamageTips();
         mgr.template = FeedbackKit.DamageTipTemplate(places);
         mgr.template.duration = duration;
+        mgr.template.numberWidth = 0.4f; // the component's own default; the battle's template spaces its larger digits wider
         DamageTipMgr.Show(damage, Hit);
         return mgr.Transform.GetChild(0).Node.GetComponent<DamageTip>()!;
     }
