@@ -22,6 +22,8 @@ public sealed record AppOptions
           --battle           enter the battle straight after the start-up's login
           --seed N           seed the battle's random stream (a seed and a script replay a battle)
           --script FILE      play a script of timed steps after the login (or in the battle with --battle)
+          --hot-update       headless: check the update server for newer resources, download them and quit
+                             (0 when everything is up to date)
           --help             show this text
         """;
 
@@ -62,6 +64,8 @@ public sealed record AppOptions
 
     /// <summary>The script file to play.</summary>
     public string? ScriptPath { get; init; }
+    /// <summary>Headless: run the resource hot update to its end and quit.</summary>
+    public bool HotUpdate { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -141,6 +145,9 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a script file");
                     o = o with { ScriptPath = script };
                     break;
+                case "--hot-update":
+                    o = o with { HotUpdate = true };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }
@@ -149,6 +156,8 @@ public sealed record AppOptions
         if (o.Headless && o.Window is not null) return (null, "--window needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
+        if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
+            return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
         if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile))
             return (null, "--battle, --seed and --script run the game; drop --demo, --login and --until-profile");

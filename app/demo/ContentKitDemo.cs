@@ -36,8 +36,6 @@ public static class ContentKitDemo
 
         var music = new Node("Music").AddComponent<AudioSource>();
         music.Loop = true;
-        var sounds = new Node("Sounds").AddComponent<AudioSource>();
-        var click = Packaged.Load<AudioClip>(Clips[2]);
 
         var bg = Box(rt, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         bg.Sprite = Packaged.Load<Sprite>("UI/Backdrop/menu");
@@ -45,7 +43,7 @@ public static class ContentKitDemo
 
         TypeScale(Section(rt, "TypeScale", 20, 500));
         SpriteGrid(Section(rt, "Sprites", 536, 640));
-        Parts(Section(rt, "Parts", 1192, 708), music, sounds, click);
+        Parts(Section(rt, "Parts", 1192, 708), music);
     }
 
     private static RectTransform Section(RectTransform parent, string name, float top, float height)
@@ -103,7 +101,7 @@ public static class ContentKitDemo
             yield return Path.GetRelativePath(root, f).Replace('\\', '/')[..^4];
     }
 
-    private static void Parts(RectTransform panel, AudioSource music, AudioSource sounds, AudioClip? click)
+    private static void Parts(RectTransform panel, AudioSource music)
     {
         string[] buttons = { "PrimaryButton", "SecondaryButton", "DangerButton" };
         string[] labels = { "Menu music", "Battle music", "Click" };
@@ -116,7 +114,7 @@ public static class ContentKitDemo
                 if (b.Transform.Find("Text")?.Node.GetComponent<Text>() is { } text) text.Value = col == 0 ? labels[row] : ((Look)col).ToString();
                 if (col != 0) continue;
                 int which = row;
-                b.GetComponent<Button>()?.OnClick.AddListener(() => PlayClip(which, music, sounds));
+                b.GetComponent<Button>()?.OnClick.AddListener(() => PlayClip(which, music));
             }
         for (int col = 0; col < 3; col++) Part(panel, "IconButton", new Vector2(150 + col * 236, -420), 0.8f, (Look)col);
         for (int col = 0; col < 3; col++) Part(panel, "TabButton", new Vector2(150 + col * 236, -540), 0.7f, (Look)col, tab: col == 0);
@@ -129,13 +127,11 @@ public static class ContentKitDemo
         var frame = Box(panel, "PopupFrameView", new(0, 1), new(0, 1), new Vector2(880, -580), new Vector2(1080, 1920));
         ((RectTransform)frame.Transform).LocalScale = new Vector3(0.1f, 0.1f, 1);
         Part((RectTransform)frame.Transform, "PopupFrame", Vector2.Zero, 1f, Look.Normal, stretch: true);
-        foreach (var b in panel.Node.GetComponentsInChildren<Button>(true))
-            b.OnClick.AddListener(() => { if (click is not null) sounds.PlayOneShot(click); });
     }
 
-    private static void PlayClip(int which, AudioSource music, AudioSource sounds)
+    private static void PlayClip(int which, AudioSource music)
     {
-        if (which == 2) return; // every button clicks already
+        if (which == 2) return; // every button plays the click itself
         var clip = Packaged.Load<AudioClip>(Clips[which]);
         if (clip is null) return;
         if (music.Clip == clip && music.IsPlaying) { music.Stop(); return; }
@@ -165,7 +161,9 @@ public static class ContentKitDemo
         if (look == Look.Pressed && n.GetComponent<Selectable>() is { TargetGraphic: { } g } s) g.Color *= s.Colors.PressedColor;
         if (look == Look.Grey)
         {
-            foreach (var img in n.GetComponentsInChildren<Image>(true)) img.Material = UiMaterials.Grey;
+            // What a button's grey state does; the copy is not awake yet, so its own list of images is still empty.
+            var grey = OrvixUtils.UI.ButtonBase.GrayMaterial ?? UiMaterials.Grey;
+            foreach (var img in n.GetComponentsInChildren<Image>(true)) img.Material = grey;
             foreach (var t in n.GetComponentsInChildren<Text>(true)) t.Color = Color.White;
         }
         return n;

@@ -828,6 +828,7 @@ public static class NodeLayout
             lock (gate)
             {
                 Refresh();
+                if (!full.ContainsKey(simple) && !shortNames.ContainsKey(simple) && LoadBuiltIn()) Refresh();
                 Type? t = null;
                 if (full.TryGetValue(simple, out var f)) t = f;
                 else if (!simple.Contains('.') && shortNames.TryGetValue(simple, out var s))
@@ -857,6 +858,33 @@ public static class NodeLayout
         }
 
         private static volatile bool stale = true;
+        private static bool builtInLoaded;
+
+        /// <summary>
+        /// Once, on the first miss: loads the assemblies the program was built against (its references and theirs,
+        /// by the names compiled into them), so a layout can name a component of an assembly no code has touched yet.
+        /// Names in layout files never load anything.
+        /// </summary>
+        private static bool LoadBuiltIn()
+        {
+            if (builtInLoaded) return false;
+            builtInLoaded = true;
+            var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+            var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+            bool any = false;
+            while (queue.Count > 0)
+                foreach (var r in queue.Dequeue().GetReferencedAssemblies())
+                {
+                    if (r.Name is null || !seen.Add(r.Name)) continue;
+                    try
+                    {
+                        queue.Enqueue(Assembly.Load(r));
+                        any = true;
+                    }
+                    catch (Exception ex) when (ex is IOException or BadImageFormatException) { }
+                }
+            return any;
+        }
 
         static Types() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
 

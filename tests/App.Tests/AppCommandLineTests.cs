@@ -34,6 +34,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--window", "1080x-5" }, "--window needs a size")]
     [InlineData(new[] { "--window", "50x50" }, "--window needs a size")]
     [InlineData(new[] { "--headless", "--window", "1080x1920" }, "--window needs the window")]
+    [InlineData(new[] { "--hot-update", "--login" }, "--hot-update runs alone")]
+    [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)

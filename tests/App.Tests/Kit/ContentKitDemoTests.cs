@@ -40,6 +40,8 @@ public sealed class ContentKitDemoTests(ITestOutputHelper output) : IDisposable
         foreach (var name in new[] { "IconButton", "TabButton", "Switch", "CurrencyChip", "Badge", "Slider", "ProgressBar", "ListRow" })
             Assert.NotNull(parts.Find(name));
         Assert.NotNull(Node.Find("KitCanvas/Parts/PopupFrameView/PopupFrame/Body/closeButton"));
+        Assert.Equal("UI/Grey", Node.Find("KitCanvas/Parts/PrimaryButton_Grey")!.GetComponent<Image>()!.Material?.Shader.Name);
+        Assert.NotNull(Node.Find("KitCanvas/Parts/PrimaryButton_Normal")!.GetComponent<OrvixUtils.UI.ClickSmallButton>());
 
         var music = Node.Find("Music")!.GetComponent<AudioSource>()!;
         Node.Find("KitCanvas/Parts/PrimaryButton_Normal")!.GetComponent<Button>()!.OnClick.Invoke();
