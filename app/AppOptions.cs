@@ -18,6 +18,7 @@ public sealed record AppOptions
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
+          --purchase ID      headless: log in, buy the store product ID from the test store, print the outcome
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
           --battle           enter the battle straight after the start-up's login
           --seed N           seed the battle's random stream (a seed and a script replay a battle)
@@ -52,6 +53,9 @@ public sealed record AppOptions
 
     /// <summary>Only log in, headless, and print the user id.</summary>
     public bool Login { get; init; }
+
+    /// <summary>Headless: log in, buy this store product and print how the purchase ended.</summary>
+    public string? Purchase { get; init; }
 
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
@@ -145,6 +149,11 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a script file");
                     o = o with { ScriptPath = script };
                     break;
+                case "--purchase":
+                    var product = Value();
+                    if (string.IsNullOrWhiteSpace(product)) return (null, "--purchase needs a store product id");
+                    o = o with { Purchase = product };
+                    break;
                 case "--hot-update":
                     o = o with { HotUpdate = true };
                     break;
@@ -159,8 +168,10 @@ public sealed record AppOptions
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
             return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
-        if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile))
-            return (null, "--battle, --seed and --script run the game; drop --demo, --login and --until-profile");
+        if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile || o.HotUpdate || o.Purchase is not null))
+            return (null, "--battle, --seed and --script run the game; drop --demo, --login, --until-profile, --hot-update and --purchase");
+        if (o.Purchase is not null && (o.Login || o.UntilProfile || o.ScreenshotPath is not null || o.Demo is not null))
+            return (null, "--purchase runs alone; drop --login, --until-profile, --screenshot and --demo");
         return (o, null);
     }
 }

@@ -58,5 +58,6 @@ public static class Demos
         Add("net-kcp", scene => NetDemo.Build(NetTestMono.TestType.KCPTest));
         Add(ShellDemo.SceneName, ShellDemo.Build);
         Add(ContentKitDemo.Name, ContentKitDemo.Build);
+        Add(Orvix.Samples.SamplesScene.SceneName, Orvix.Samples.SamplesScene.Build);
     }
 }

@@ -26,9 +26,10 @@ public sealed class BattleFlagTests : IDisposable
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number")]
     [InlineData(new[] { "--script" }, "--script needs a script file")]
-    [InlineData(new[] { "--battle", "--demo", "world" }, "drop --demo, --login and --until-profile")]
-    [InlineData(new[] { "--headless", "--until-profile", "--script", "a.txt" }, "drop --demo, --login and --until-profile")]
-    [InlineData(new[] { "--login", "--seed", "3" }, "drop --demo, --login and --until-profile")]
+    [InlineData(new[] { "--battle", "--demo", "world" }, "drop --demo, --login, --until-profile, --hot-update and --purchase")]
+    [InlineData(new[] { "--headless", "--until-profile", "--script", "a.txt" }, "drop --demo, --login, --until-profile, --hot-update and --purchase")]
+    [InlineData(new[] { "--login", "--seed", "3" }, "drop --demo, --login, --until-profile, --hot-update and --purchase")]
+    [InlineData(new[] { "--headless", "--hot-update", "--battle" }, "drop --demo, --login, --until-profile, --hot-update and --purchase")]
     public void Bad_battle_flags_are_refused_with_a_reason(string[] args, string reason)
     {
         var (options, error) = AppOptions.Parse(args);
