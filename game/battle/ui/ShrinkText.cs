@@ -10,27 +10,11 @@ public class ShrinkText : Text
 {
     [NotCopied] private readonly UiVertex[] _tmpVerts = new UiVertex[4];
 
-    /// <summary>Fills the cached generator: at the largest best-fit size that shows every character, else the smallest.</summary>
-    public void UseFitSettings()
-    {
-        var settings = GetGenerationSettings(RectTransform.Rect.Size);
-        settings.ResizeTextForBestFit = false;
-        var gen = CachedTextGenerator;
-        var text = Value;
-        if (!ResizeTextForBestFit)
-        {
-            gen.PopulateWithErrors(text, settings, this);
-            return;
-        }
-        int n = text.Length;
-        // A maximum below the minimum tries nothing: the generator keeps what it held.
-        for (int size = ResizeTextMaxSize; size >= ResizeTextMinSize; size--)
-        {
-            settings.FontSize = size;
-            gen.PopulateWithErrors(text, settings, this);
-            if (gen.CharacterCountVisible == n) break;
-        }
-    }
+    /// <summary>
+    /// Fills the cached generator: at the largest best-fit size that shows every character, else the smallest; with
+    /// a maximum below the minimum nothing is tried and the generator keeps what it held.
+    /// </summary>
+    public void UseFitSettings() => PopulateFitted(CachedTextGenerator, RectTransform.Rect.Size, keepWithNoRange: true);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
