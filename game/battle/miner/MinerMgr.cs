@@ -107,7 +107,7 @@ namespace StaticAssets.Scripts.Mine_Game.Miner
         }
 
         /// <summary>The yaw, in degrees, of an arrow lying flat that points along (x, z): 0 toward +z, −90 toward +x.</summary>
-        public static float ArrowAngle(float x, float z) => MathF.Atan2(-x, z) * (180f / MathF.PI);
+        public static float ArrowAngle(float x, float z) => MathF.Atan2(0f - x, z) * (180f / MathF.PI);   // 0 − x keeps +0, so −z reads 180, not −180
 
         /// <summary>The distance shown, to the nearest metre with ties to even.</summary>
         public static int RoundDistance(float g) => (int)MathF.Round(g, MidpointRounding.ToEven);
