@@ -95,6 +95,7 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Contains(Framework.ConfigLoadBenchmark.ChildFlag)) return Framework.ConfigLoadBenchmark.ChildMain();
         bool quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (args.Contains("--list") || args.Contains("--help"))
