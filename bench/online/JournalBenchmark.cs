@@ -6,8 +6,8 @@ using Zarvo;
 namespace Bench.Online;
 
 /// <summary>
-/// Journaling one action (transaction id, journal row insert, user-info update), beside a plain parameterised SQLite
-/// insert of the same row into a table of the same shape, in the same run.
+/// Journaling one action beside a plain parameterised SQLite insert of the same row into a table of the same shape, in
+/// the same run, with the app's log sink on (the console, sent to a file so the figures are not the terminal's).
 /// </summary>
 public sealed class JournalBenchmark : IBenchmark
 {
@@ -20,18 +20,40 @@ public sealed class JournalBenchmark : IBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            Log.SetSinks();
             _ = new HeadlessHost(1f / 60f);
+            // The app's sink: every line the journal logs is formatted and written as in the game, to a file.
+            Log.SetSinks(new ConsoleLogSink());
             App.PersistentDataPath = folder;
-            OrvixMetaGame.Init(new MetaGameSetting { url = "http://127.0.0.1:9/game" }, null);
-            OrvixMetaGame.SetUserId("10001");
-
             var data = new Dictionary<string, object?> { ["talentId"] = 12, ["level"] = 3, ["cost"] = new { gold = 500, gem = 0 } };
             var custom = new Dictionary<string, object?>
             {
                 ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = 1500, type = 1 }, ["talents"] = new { value = new[] { 1, 2, 12 }, type = 1 } },
             };
-            var journal = context.Measure("journal one action (id, insert, user info)", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+            var console = Console.Out;
+            var logFile = Path.Combine(folder, "console.log");
+            Stats journal;
+            double journalLines;
+            using (var sinkTarget = new StreamWriter(logFile) { AutoFlush = true })
+            {
+                Console.SetOut(sinkTarget);
+                try
+                {
+                    OrvixMetaGame.Init(new MetaGameSetting { url = "http://127.0.0.1:9/game" }, null);
+                    OrvixMetaGame.SetUserId("10001");
+                    ConsoleLogSink.Flush();
+                    long linesBefore = CountLines(logFile);
+                    int actionsBefore = OrvixMetaGame.GetActions().Count;
+                    journal = context.Measure("journal one action", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom), warmup: n);
+                    ConsoleLogSink.Flush();
+                    journalLines = (double)(CountLines(logFile) - linesBefore) / (OrvixMetaGame.GetActions().Count - actionsBefore);
+                }
+                finally
+                {
+                    ConsoleLogSink.Flush();
+                    Console.SetOut(console);
+                }
+            }
+            context.Report("journal writes", $"per action: the user info's transaction id (UPDATE) and the journal row (INSERT); {journalLines:0.##} log lines");
 
             var sample = OrvixMetaGame.GetActions()[0];
             var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();
@@ -53,8 +75,9 @@ public sealed class JournalBenchmark : IBenchmark
                 insert.Parameters.AddWithValue("$e", row.stringData);
                 insert.Parameters.AddWithValue("$f", row.customData);
                 insert.ExecuteNonQuery();
-            });
-            context.Report("journal / plain insert", $"{journal.Median / plainStats.Median:F2}x  (target: journal median < 0.3 ms: {(journal.Median < 0.3 ? "met" : "NOT met")})");
+            }, warmup: n);
+            context.Report("plain side writes", "per row: one INSERT, no log line");
+            context.Report("journal / plain insert", $"{journal.Median / plainStats.Median:F2}x  (targets: <= 3x {(journal.Median <= 3 * plainStats.Median ? "met" : "MISSED")}, median <= 0.3 ms {(journal.Median <= 0.3 ? "met" : "MISSED")})");
         }
         finally
         {
@@ -64,6 +87,8 @@ public sealed class JournalBenchmark : IBenchmark
             catch (IOException) { }
         }
     }
+
+    private static long CountLines(string file) => File.ReadLines(file).LongCount();
 
     private static void Exec(SqliteConnection c, string sql)
     {

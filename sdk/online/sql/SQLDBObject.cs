@@ -8,8 +8,8 @@ using Zarvo;
 namespace Orvix.SQL;
 
 /// <summary>
-/// One database file under the persistent folder "/OrvixDB" with its connection and the one statement object that
-/// all its statements reuse. Every value is bound as a parameter; names are quoted. Never throws to its caller.
+/// One database file under the persistent folder "/OrvixDB" with its connection and one statement object per statement
+/// text, kept compiled. Every value is bound as a parameter; names are quoted. Never throws to its caller.
 /// Main thread only: the statement object is not locked.
 /// </summary>
 public class SQLDBObject
@@ -21,6 +21,15 @@ public class SQLDBObject
     private SqliteConnection? connection;
 
     private SqliteCommand? command;
+
+    // Statements by text, each compiled by SQLite once: the journal repeats the same update and insert per action.
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+
+    private const int MaxStatements = 32;
+
+    private SqliteTransaction? transaction;
+
+    private int batchDepth;
 
     public SQLDBObject(string name)
     {
@@ -89,6 +98,10 @@ public class SQLDBObject
     {
         try
         {
+            DropStatements();
+            transaction?.Dispose();
+            transaction = null;
+            batchDepth = 0;
             command?.Dispose();
             command = null;
             connection?.Close();
@@ -105,10 +118,10 @@ public class SQLDBObject
 
     public SqliteDataReader? ExecuteReader(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteReader ", statement, values)) return null;
+        if (!Prepare("SQL:ExecuteReader ", statement, values, out var prepared)) return null;
         try
         {
-            return command!.ExecuteReader();
+            return prepared.ExecuteReader();
         }
         catch (Exception ex)
         {
@@ -119,10 +132,10 @@ public class SQLDBObject
 
     public bool ExecuteNonQuery(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteNonQuery ", statement, values)) return false;
+        if (!Prepare("SQL:ExecuteNonQuery ", statement, values, out var prepared)) return false;
         try
         {
-            command!.ExecuteNonQuery();
+            prepared.ExecuteNonQuery();
             return true;
         }
         catch (Exception ex)
@@ -134,10 +147,10 @@ public class SQLDBObject
 
     public bool ExecuteScalar(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteScalar ", statement, values)) return false;
+        if (!Prepare("SQL:ExecuteScalar ", statement, values, out var prepared)) return false;
         try
         {
-            var result = command!.ExecuteScalar();
+            var result = prepared.ExecuteScalar();
             if (result is null || result is DBNull) return false;
             int n = Convert.ToInt32(result, CultureInfo.InvariantCulture);
             SQLLog.Log("result = " + n);
@@ -150,8 +163,9 @@ public class SQLDBObject
         }
     }
 
-    private bool Prepare(string kind, string statement, object?[] values)
+    private bool Prepare(string kind, string statement, object?[] values, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SqliteCommand? prepared)
     {
+        prepared = null;
         if (command is null)
         {
             SQLLog.LogError("no open database. name = " + DBName);
@@ -160,16 +174,83 @@ public class SQLDBObject
         SQLLog.Log(kind + statement);
         try
         {
-            command.CommandText = statement;
-            command.Parameters.Clear();
-            for (int i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
+            if (!statements.TryGetValue(statement, out prepared))
+            {
+                // Statements made from varying lists (IN (...)) would grow the set without end.
+                if (statements.Count >= MaxStatements) DropStatements();
+                prepared = connection!.CreateCommand();
+                prepared.CommandText = statement;
+                statements[statement] = prepared;
+            }
+            prepared.Transaction = transaction;
+            prepared.Parameters.Clear();
+            for (int i = 0; i < values.Length; i++) prepared.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
             return true;
         }
         catch (Exception ex)
         {
             SQLLog.LogError(ex.Message);
+            prepared = null;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Runs the statements made until the answer is disposed as one commit: one write of the log instead of one per
+    /// statement, and all of them or none kept. Batches may nest; the outermost one commits.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        if (connection is null) return new BatchScope(null);
+        if (batchDepth++ == 0)
+        {
+            try
+            {
+                transaction = connection.BeginTransaction();
+            }
+            catch (Exception ex)
+            {
+                SQLLog.LogError(ex.Message);
+            }
+        }
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0) return;
+        var done = transaction;
+        transaction = null;
+        if (done is null) return;
+        try
+        {
+            done.Commit();
+        }
+        catch (Exception ex)
+        {
+            SQLLog.LogError(ex.Message);
+        }
+        finally
+        {
+            done.Dispose();
+        }
+    }
+
+    private sealed class BatchScope(SQLDBObject? owner) : IDisposable
+    {
+        private SQLDBObject? owner = owner;
+
+        public void Dispose()
+        {
+            owner?.EndBatch();
+            owner = null;
+        }
+    }
+
+    private void DropStatements()
+    {
+        foreach (var s in statements.Values) s.Dispose();
+        statements.Clear();
     }
 
     private static object ToParameter(object? value) => value switch
