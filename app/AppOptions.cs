@@ -14,12 +14,23 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --size WxH         open the window at W by H pixels (default 540x960)
           --demo NAME        start with an engine demo scene (listed below); demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
           --help             show this text
         """;
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = (text ?? "").Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
+    }
 
     private static bool TryParseFrames(string? text, out int frames, out string? error)
     {
@@ -38,6 +49,12 @@ public sealed record AppOptions
     public float? FixedStep { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (Zarvo.Screen.DefaultWidth, Zarvo.Screen.DefaultHeight);
+
+    /// <summary>The smallest and largest window the flag accepts.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 8192;
 
     public bool Help { get; init; }
 
@@ -81,6 +98,11 @@ public sealed record AppOptions
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step > 0f) || step > 10f)
                         return (null, "--fixed-step needs seconds above 0 and at most 10");
                     o = o with { FixedStep = step };
+                    break;
+                case "--size":
+                    if (ParseSize(Value()) is not { } size)
+                        return (null, $"--size needs WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide} (for example 1000x700)");
+                    o = o with { WindowSize = size };
                     break;
                 case "--screenshot":
                     var path = Value();

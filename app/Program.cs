@@ -127,7 +127,7 @@ public static class Program
     {
         try
         {
-            return new WindowHost(options.FixedStep);
+            return new WindowHost(options.FixedStep, options.WindowSize.Width, options.WindowSize.Height);
         }
         catch (InvalidOperationException ex)
         {

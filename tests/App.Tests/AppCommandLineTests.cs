@@ -32,6 +32,11 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
+    [InlineData(new[] { "--size" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1000" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1000x-7" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "100x700" }, "each from 160 to 8192")]
+    [InlineData(new[] { "--size", "1000x700x3" }, "--size needs WIDTHxHEIGHT")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -79,6 +84,8 @@ public sealed class AppCommandLineTests : IDisposable
         var (options, error) = AppOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-step", "0.05" });
         Assert.Null(error);
         Assert.Equal(new AppOptions { Headless = true, Frames = 12, FixedStep = 0.05f }, options);
+        Assert.Equal((540, 960), options!.WindowSize);
+        Assert.Equal((1000, 700), AppOptions.Parse(new[] { "--size", "1000x700" }).Options!.WindowSize);
     }
 
     [Fact]
