@@ -141,6 +141,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     /// </summary>
     public bool RunFrame()
     {
+        long start = Stopwatch.GetTimestamp();
         ApplySettings();
         FeedWindowState();
         bool pause = !App.IsFocused && !App.RunInBackground;
@@ -159,9 +160,20 @@ public sealed class WindowHost : IPlatform, IDisposable
         }
         Runtime.Step(timer.NextDelta(Runtime));
         Draw();
+        long swapped = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastFrameWorkMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds
+            + Stopwatch.GetElapsedTime(swapped).TotalMilliseconds;
         return true;
     }
+
+    /// <summary>
+    /// The last frame's own work in milliseconds: from its start to the end of its draw (every batch handed to the
+    /// driver), and its end-of-frame step; the buffer swap and the wait for the frame-rate cap are not in it.
+    /// </summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    private long drawn;
 
     private void DrawOnly()
     {
@@ -192,6 +204,9 @@ public sealed class WindowHost : IPlatform, IDisposable
             screenshotRequest = null;
             if (SaveScreenshot(path)) savedShots++;
         }
+        // The draw ends once its last batch is with the driver; the swap and the cap's wait come after.
+        Rlgl.DrawRenderBatchActive();
+        drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
     }
 
