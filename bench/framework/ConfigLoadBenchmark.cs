@@ -29,7 +29,7 @@ public sealed class ConfigLoadBenchmark : IBenchmark
             rows = count;
         }
         var cold = Stats.Of(first);
-        context.Report("tables", rows);
+        context.Report("tables (seven hold no rows yet)", rows);
         context.Report("first use in a fresh process", $"median {cold.Median,10:F4} ms  worst {first.Max(),10:F4} ms  (n={children} processes; the runtime's start is not in it)");
 
         try

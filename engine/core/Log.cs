@@ -110,6 +110,8 @@ public sealed class ConsoleLogSink : ILogSink
         private static List<(bool Error, string Line)> spare = new();
         private static long added, written;
         private static Thread? thread;
+        private static bool idle;
+        private static int flushing;
 
         public static void Add(bool error, string line)
         {
@@ -124,7 +126,12 @@ public sealed class ConsoleLogSink : ILogSink
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
                     AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
                 }
-                if (pending.Count == 1) Monitor.PulseAll(gate);
+                // Only a writer asleep for want of lines needs waking; a busy one takes the line with its next batch.
+                if (idle)
+                {
+                    idle = false;
+                    Monitor.PulseAll(gate);
+                }
             }
         }
 
@@ -134,7 +141,10 @@ public sealed class ConsoleLogSink : ILogSink
             lock (gate)
             {
                 long target = added;
+                flushing++;
+                Monitor.PulseAll(gate);
                 while (written < target && thread is { IsAlive: true }) Monitor.Wait(gate, 100);
+                flushing--;
             }
         }
 
@@ -146,7 +156,14 @@ public sealed class ConsoleLogSink : ILogSink
                 List<(bool Error, string Line)> batch;
                 lock (gate)
                 {
-                    while (pending.Count == 0) Monitor.Wait(gate);
+                    while (pending.Count == 0)
+                    {
+                        idle = true;
+                        Monitor.Wait(gate);
+                    }
+                    idle = false;
+                    // A short pause gathers the lines of a busy moment into one write, unless someone waits for them.
+                    if (flushing == 0) Monitor.Wait(gate, 2);
                     batch = pending;
                     pending = spare;
                 }

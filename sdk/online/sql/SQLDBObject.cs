@@ -27,9 +27,9 @@ public class SQLDBObject
 
     private const int MaxStatements = 32;
 
-    private SqliteTransaction? transaction;
-
     private int batchDepth;
+
+    private bool inBatch;
 
     public SQLDBObject(string name)
     {
@@ -99,9 +99,8 @@ public class SQLDBObject
         try
         {
             DropStatements();
-            transaction?.Dispose();
-            transaction = null;
             batchDepth = 0;
+            inBatch = false;
             command?.Dispose();
             command = null;
             connection?.Close();
@@ -182,7 +181,6 @@ public class SQLDBObject
                 prepared.CommandText = statement;
                 statements[statement] = prepared;
             }
-            prepared.Transaction = transaction;
             prepared.Parameters.Clear();
             for (int i = 0; i < values.Length; i++) prepared.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
             return true;
@@ -202,37 +200,35 @@ public class SQLDBObject
     public IDisposable Batch()
     {
         if (connection is null) return new BatchScope(null);
-        if (batchDepth++ == 0)
-        {
-            try
-            {
-                transaction = connection.BeginTransaction();
-            }
-            catch (Exception ex)
-            {
-                SQLLog.LogError(ex.Message);
-            }
-        }
+        // Run as kept statements of their own, outside the log: the log shows the statements the batch holds.
+        if (batchDepth++ == 0) inBatch = Run("BEGIN IMMEDIATE;");
         return new BatchScope(this);
     }
 
     private void EndBatch()
     {
-        if (batchDepth == 0 || --batchDepth > 0) return;
-        var done = transaction;
-        transaction = null;
-        if (done is null) return;
+        if (batchDepth == 0 || --batchDepth > 0 || !inBatch) return;
+        inBatch = false;
+        if (!Run("COMMIT;")) Run("ROLLBACK;");
+    }
+
+    private bool Run(string statement)
+    {
         try
         {
-            done.Commit();
+            if (!statements.TryGetValue(statement, out var kept))
+            {
+                kept = connection!.CreateCommand();
+                kept.CommandText = statement;
+                statements[statement] = kept;
+            }
+            kept.ExecuteNonQuery();
+            return true;
         }
         catch (Exception ex)
         {
             SQLLog.LogError(ex.Message);
-        }
-        finally
-        {
-            done.Dispose();
+            return false;
         }
     }
 
