@@ -15,10 +15,12 @@ public sealed record AppOptions
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --size WxH         open the window at W by H pixels (default 540x960)
-          --demo NAME        start with an engine demo scene (listed below); demos start no server
+          --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
+          --hot-update       headless: check the update server for newer resources, download them and quit
+                             (0 when everything is up to date)
           --help             show this text
         """;
 
@@ -66,6 +68,9 @@ public sealed record AppOptions
 
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
+
+    /// <summary>Headless: run the resource hot update to its end and quit.</summary>
+    public bool HotUpdate { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -127,6 +132,9 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--hot-update":
+                    o = o with { HotUpdate = true };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }
@@ -134,6 +142,8 @@ public sealed record AppOptions
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
+        if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
+            return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
         return (o, null);
     }

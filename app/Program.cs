@@ -52,14 +52,14 @@ public static class Program
         try
         {
             if (options.Login) return RunLogin(options);
+            if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options);
                 if (headlessServices is null) return 1;
-                // Without a screen the app runs the game's start-up itself.
+                // Without the boot scene the app runs the game's start-up itself.
                 if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
-                if (options.Demo is null && headlessServices.Servers.BaseUrl is not null) Orvix.Game.StartupHarness.Begin();
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
                 return 0;
@@ -93,6 +93,18 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>Real seconds --hot-update may run.</summary>
+    public const double HotUpdateTimeoutSeconds = 1800;
+
+    /// <summary>Headless: the servers, then the hot update to its end. 0 when every resource is up to date.</summary>
+    private static int RunHotUpdate(AppOptions options, CancellationToken stop)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Kelvarine.UpdateTool.HotUpdateHarness.Run(host.RunFrame, Console.Out, HotUpdateTimeoutSeconds, stop);
     }
 
     /// <summary>
@@ -145,7 +157,10 @@ public static class Program
         WorldRenderPass.Install();
         Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
-        Scenes.Load(options.Demo ?? Demos.Default);
+        ShellScenes.Register();
+        // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
+        if (options.Demo is not null) Scenes.Load(options.Demo);
+        else if (!options.UntilProfile) Scenes.Load(ShellScenes.BootSceneName);
         return services;
     }
 

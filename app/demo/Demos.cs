@@ -5,15 +5,15 @@ using Zarvo.Raylib.World;
 namespace App;
 
 /// <summary>
-/// Scenes the app can start with. Until the game's boot scene is part of the build the app starts the loop demo;
-/// further demos register here under their own names.
+/// Engine demo scenes the app can start with instead of the game's boot scene (--demo NAME); each registers here
+/// under its own name.
 /// </summary>
 public static class Demos
 {
     private static readonly Dictionary<string, Action<Scene>> all = new(StringComparer.Ordinal);
     private static readonly List<string> listed = new();
 
-    /// <summary>The scene the app starts with.</summary>
+    /// <summary>The demo of the engine's frame loop (not listed for players).</summary>
     public static string Default => LoopDemo.SceneName;
 
     /// <summary>The demos a player can ask for with --demo (scenes the app uses itself are not among them).</summary>
@@ -53,5 +53,9 @@ public static class Demos
             Zarvo.Kit.KitDemo.AddTo(Zarvo.UI.UiDemoScene.Last!);
         });
         Add("logwindow", _ => { Kelvarine.Log.LogToFile.ShowLogView(); Node.FindObjectOfType<Kelvarine.Log.LogWindow>()!.IsOpen = true; for (int i = 0; i < 40; i++) DLog.Log($"demo line {i}: the log window wraps long messages at the width of the screen less thirty pixels"); });
+        Add("net-tcp", scene => NetDemo.Build(NetTestMono.TestType.TCPTest));
+        Add("net-udp", scene => NetDemo.Build(NetTestMono.TestType.UDPTest));
+        Add("net-kcp", scene => NetDemo.Build(NetTestMono.TestType.KCPTest));
+        Add(ShellDemo.SceneName, ShellDemo.Build);
     }
 }

@@ -31,7 +31,7 @@ public sealed class JournalBenchmark : IBenchmark
             };
             var console = Console.Out;
             var logFile = Path.Combine(folder, "console.log");
-            Stats journal;
+            Stats journal, full;
             double journalLines;
             using (var sinkTarget = new StreamWriter(logFile) { AutoFlush = true })
             {
@@ -46,6 +46,11 @@ public sealed class JournalBenchmark : IBenchmark
                     journal = context.Measure("journal one action", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom), warmup: n);
                     ConsoleLogSink.Flush();
                     journalLines = (double)(CountLines(logFile) - linesBefore) / (OrvixMetaGame.GetActions().Count - actionsBefore);
+                    // The same with every commit synced to disk, as "synchronous=FULL" would have it.
+                    var db = SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!;
+                    db.ExecuteNonQuery("PRAGMA synchronous=FULL;");
+                    full = context.Measure("journal one action, synchronous=FULL", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+                    db.ExecuteNonQuery("PRAGMA synchronous=NORMAL;");
                 }
                 finally
                 {
@@ -54,6 +59,7 @@ public sealed class JournalBenchmark : IBenchmark
                 }
             }
             context.Report("journal writes", $"per action: the user info's transaction id (UPDATE) and the journal row (INSERT); {journalLines:0.##} log lines");
+            context.Report("synchronous=FULL", $"median {full.Median:F4} ms (target: journal median < 0.3 ms: {(full.Median < 0.3 ? "met" : "NOT met")})");
 
             var sample = OrvixMetaGame.GetActions()[0];
             var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();

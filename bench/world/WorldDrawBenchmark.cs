@@ -13,15 +13,13 @@ namespace Bench.World;
 /// </summary>
 public sealed class WorldDrawBenchmark : IBenchmark
 {
-    private const string ChildMarker = "ZARVO_BENCH_WORLD_CHILD";
-
     public string Name => "world-draw";
 
     public void Run(BenchContext context)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!VirtualDisplay.HasDisplay)
         {
-            RunUnderVirtualDisplay(context);
+            VirtualDisplay.Rerun(context, Name);
             return;
         }
         int frames = context.Quick ? 120 : 600;
@@ -63,7 +61,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
             context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
             context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
             context.Report("rest (engine step, UI pass)", $"median {frame.Median - pass.Median:F2} ms");
-            context.Report("renderer", Environment.GetEnvironmentVariable(ChildMarker) is null ? "display" : "Xvfb (software rasteriser)");
+            context.Report("renderer", !VirtualDisplay.InChild ? "display" : "Xvfb (software rasteriser)");
             context.Report("60 fps", frame.P99 <= 1000.0 / 60.0 ? "reached (p99 of the frame work within 16.67 ms)" : $"not reached: the frame work's p99 is {frame.P99:F2} ms against 16.67 ms");
         }
         finally
@@ -125,34 +123,6 @@ public sealed class WorldDrawBenchmark : IBenchmark
             text.Text = (i * 37).ToString();
             text.Alignment = TextAlignment.Center;
         }
-    }
-
-    /// <summary>Runs this benchmark in a child process on a virtual display and passes its lines on.</summary>
-    private static void RunUnderVirtualDisplay(BenchContext context)
-    {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb is null || Environment.GetEnvironmentVariable(ChildMarker) is not null)
-        {
-            context.Report("world-draw", "skipped: no display and no xvfb-run");
-            return;
-        }
-        var start = new ProcessStartInfo { FileName = xvfb, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("-a");
-        start.ArgumentList.Add("-s");
-        start.ArgumentList.Add("-screen 0 1280x1024x24");
-        start.ArgumentList.Add(Environment.ProcessPath ?? "dotnet");
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet") start.ArgumentList.Add(typeof(WorldDrawBenchmark).Assembly.Location);
-        start.ArgumentList.Add("world-draw");
-        if (context.Quick) start.ArgumentList.Add("--quick");
-        start.Environment[ChildMarker] = "1";
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-            if (!line.StartsWith("==", StringComparison.Ordinal)) Console.WriteLine(line);
-        p.WaitForExit();
-        if (p.ExitCode != 0) context.Report("world-draw", $"the child run failed ({p.ExitCode}): {err.Result.Trim()}");
     }
 
     /// <summary>Times the world pass's CPU side of each frame.</summary>

@@ -28,8 +28,7 @@ public sealed class AssetBundle
         [BundleAssetKind.Texture] = (n, b) => Texture.FromPng(b, ShortName(n)),
         [BundleAssetKind.Audio] = BundleAudio.Decode,
         [BundleAssetKind.Manifest] = (_, b) => AssetBundleManifest.FromBytes(b),
-        [BundleAssetKind.Template] = (_, b) => NodeLayout.BuildTemplate(JsonNode.Parse(b) as JsonObject
-            ?? throw new InvalidDataException("a template layout must be an object")),
+        [BundleAssetKind.Template] = (_, b) => NodeLayout.BuildTemplate(NodeLayout.Parse(b)),
     };
 
     private readonly List<BundleEntry> entries;

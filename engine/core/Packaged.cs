@@ -60,8 +60,13 @@ public static class Packaged
     // load at start-up does not wait for the JIT.
     private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, object>> cache = new();
     private static readonly ConcurrentDictionary<string, object> registered = new(StringComparer.Ordinal);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> paths = new();
 
-    static Packaged() => RegisterLoader<TextAsset>(new TextAssetLoader());
+    static Packaged()
+    {
+        RegisterLoader<TextAsset>(new TextAssetLoader());
+        RegisterLoader<Node>(new LayoutLoader());
+    }
 
     public const string ResourcesFolder = "resources";
 
@@ -70,7 +75,14 @@ public static class Packaged
     public static void RegisterLoader<T>(IAssetLoader loader) => loaders[typeof(T)] = loader;
 
     /// <summary>Registers an asset made in code under a path (a template node, a sprite, ...).</summary>
-    public static void Register(string path, object asset) => registered[Normalize(path)] = asset;
+    public static void Register(string path, object asset)
+    {
+        registered[Normalize(path)] = asset;
+        paths.AddOrUpdate(asset, Normalize(path));
+    }
+
+    /// <summary>The path an asset was loaded or registered under (layouts name assets by it), or none.</summary>
+    public static string? PathOf(object asset) => paths.TryGetValue(asset, out var p) ? p : null;
 
     public static void Unregister(string path) => registered.TryRemove(Normalize(path), out _);
 
@@ -99,6 +111,7 @@ public static class Packaged
         }
         if (asset is null || !type.IsInstanceOfType(asset)) return null;
         cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, object>(StringComparer.Ordinal))[key] = asset;
+        paths.AddOrUpdate(asset, key);
         return asset;
     }
 
@@ -130,6 +143,13 @@ public static class Packaged
     }
 
     public static bool Exists(string path) => Load<object>(path) is not null || FindFile(Normalize(path), null) is not null;
+
+    /// <summary>Drops the cached file assets of one path, so the next load reads the file again.</summary>
+    public static void Unload(string path)
+    {
+        var key = Normalize(path);
+        foreach (var ofType in cache.Values) ofType.TryRemove(key, out _);
+    }
 
     /// <summary>Drops cached file assets (registered ones stay).</summary>
     public static void UnloadUnused() => cache.Clear();
@@ -181,6 +201,24 @@ public static class Packaged
             if (File.Exists(f)) return f;
         }
         return null;
+    }
+
+    /// <summary>"x.layout.json" as a node template, built once and never woken; users copy it.</summary>
+    private sealed class LayoutLoader : IAssetLoader
+    {
+        public IReadOnlyList<string> Extensions { get; } = new[] { NodeLayout.Extension };
+
+        public object? Load(string resourcePath, string filePath)
+        {
+            try
+            {
+                return NodeLayout.BuildTemplate(NodeLayout.Parse(File.ReadAllBytes(filePath)));
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new InvalidDataException($"{filePath}: {ex.Message}", ex);
+            }
+        }
     }
 
     private sealed class TextAssetLoader : IAssetLoader

@@ -6,7 +6,7 @@ public static class UiMaterials
     public const string DefaultShaderName = "UI/Default";
     public const string GreyShaderName = "UI/Grey";
 
-    /// <summary>Text outline shaders of the game's mesh effects; this host draws them as the default UI look.</summary>
+    /// <summary>Text outline shaders of the game's mesh effects; the window draws texts of these with an outline round each glyph.</summary>
     public static readonly string[] EffectShaderNames = { "UI/OutLine_new", "UI/OutLineBottomEx" };
 
     private static Material? defaultMaterial, grey;

@@ -175,14 +175,67 @@ internal sealed class PngTextureLoader : IAssetLoader
         => Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
 }
 
-/// <summary>A whole PNG as one sprite (100 pixels per unit, centred pivot); the texture is shared with Load&lt;Texture&gt;.</summary>
+/// <summary>
+/// A whole PNG as one sprite; the texture is shared with Load&lt;Texture&gt;. A side file "x.png.sprite" may give it
+/// {"border": [left, bottom, right, top], "pixelsPerUnit": n, "pivot": [x, y]}; without one: no border, 100 pixels
+/// per unit, centred pivot.
+/// </summary>
 internal sealed class PngSpriteLoader : IAssetLoader
 {
+    public const string SideFileSuffix = ".sprite";
+
     public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
 
     public object? Load(string resourcePath, string filePath)
     {
         var texture = Packaged.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
-        return Sprite.Create(texture, name: Path.GetFileName(resourcePath));
+        var side = filePath + SideFileSuffix;
+        if (!File.Exists(side)) return Sprite.Create(texture, name: Path.GetFileName(resourcePath));
+        var (border, ppu, pivot) = ReadSideFile(File.ReadAllBytes(side), side);
+        try
+        {
+            return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), pivot, ppu, border, Path.GetFileName(resourcePath));
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            throw new InvalidDataException($"{side}: {ex.Message.Split('\n')[0]}");
+        }
+    }
+
+    internal static (Vector4 Border, float PixelsPerUnit, Vector2 Pivot) ReadSideFile(byte[] bytes, string where)
+    {
+        var border = Vector4.Zero;
+        float ppu = 100f;
+        var pivot = new Vector2(0.5f, 0.5f);
+        System.Text.Json.Nodes.JsonObject o;
+        try { o = NodeLayout.Parse(bytes); }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{where}: {ex.Message}"); }
+        foreach (var (key, value) in o)
+        {
+            switch (key)
+            {
+                case "border": var b = Numbers(value, 4, where, key); border = new Vector4(b[0], b[1], b[2], b[3]); break;
+                case "pixelsPerUnit": ppu = Numbers(new System.Text.Json.Nodes.JsonArray(value?.DeepClone()), 1, where, key)[0]; break;
+                case "pivot": var p = Numbers(value, 2, where, key); pivot = new Vector2(p[0], p[1]); break;
+                default: throw new InvalidDataException($"{where}: unknown key '{key}'");
+            }
+        }
+        if (!(ppu > 0f) || !float.IsFinite(ppu)) throw new InvalidDataException($"{where}: pixelsPerUnit must be above 0");
+        return (border, ppu, pivot);
+    }
+
+    private static float[] Numbers(System.Text.Json.Nodes.JsonNode? v, int count, string where, string key)
+    {
+        if (v is not System.Text.Json.Nodes.JsonArray a || a.Count != count)
+            throw new InvalidDataException($"{where}: '{key}' must be {(count == 1 ? "a number" : $"{count} numbers")}");
+        var f = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (a[i] is not System.Text.Json.Nodes.JsonValue jv || jv.GetValueKind() != System.Text.Json.JsonValueKind.Number
+                || !jv.TryGetValue(out float x) || !float.IsFinite(x))
+                throw new InvalidDataException($"{where}: '{key}' must be {(count == 1 ? "a number" : $"{count} numbers")}");
+            f[i] = x;
+        }
+        return f;
     }
 }

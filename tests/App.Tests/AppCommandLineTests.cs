@@ -30,6 +30,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--hot-update", "--login" }, "--hot-update runs alone")]
+    [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     [InlineData(new[] { "--size" }, "--size needs WIDTHxHEIGHT")]
@@ -73,7 +75,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void HelpListsThePlayersDemosButNotTheAppsOwnScenes()
     {
-        Assert.Contains("demos: world, nav, ui, logwindow", AppOptions.Usage);
+        Assert.Contains("demos: world, nav, ui, logwindow, net-tcp, net-udp, net-kcp", AppOptions.Usage);
         Assert.DoesNotContain(LoopDemo.SceneName, AppOptions.Usage);
         Assert.False(Demos.Exists(LoopDemo.SceneName));
     }
@@ -89,14 +91,14 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessFixedStepRunPlaysTheDemoForTheAskedFrames()
+    public void HeadlessFixedStepRunPlaysTheBootSceneForTheAskedFrames()
     {
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "none" }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "http://127.0.0.1:9" }));
         Assert.Equal(600, Time.FrameCount);
         Assert.Equal(599 * 0.0166667f, Time.GameTime, 2);
-        var spinner = Node.FindObjectOfType<Spinner>();
-        Assert.NotNull(spinner);
-        // 90 degrees a second for just under ten seconds.
-        Assert.Equal(Mathx.Repeat(90f * Time.GameTime, 360f), spinner.Transform.LocalEulerAngles.Z, 1);
+        // Nothing answers on that port: the start-up keeps trying, the boot is done and the loading screen stays.
+        Assert.NotNull(Node.FindObjectOfType<GameMain>());
+        Assert.IsType<OrvixGame.LoginState>(GameMain.stateManager!.curState);
+        Assert.True(OrvixGame.UIManager.IsShow(UIType.UILoading));
     }
 }

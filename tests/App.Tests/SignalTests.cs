@@ -26,7 +26,7 @@ public sealed class SignalTests(ITestOutputHelper output)
             {
                 if (e.Data is null) return;
                 lines.Enqueue(e.Data);
-                if (e.Data.Contains("start-up stage COUNT")) started.Set();
+                if (e.Data.Contains("#### Init Complete")) started.Set();
             };
             app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
             app.BeginOutputReadLine();
@@ -49,6 +49,9 @@ public sealed class SignalTests(ITestOutputHelper output)
             Assert.Contains(lines, l => l.StartsWith("ran ") && l.EndsWith(" frames"));
             Assert.True(File.Exists(Path.Combine(data.FullName, "server", "server.db")));
             Assert.False(File.Exists(Path.Combine(data.FullName, "server", "server.db-wal")), "the server's database was left open");
+            // The client's journal database is closed at exit too: nothing lives only in its write-ahead log.
+            Assert.True(File.Exists(Path.Combine(data.FullName, "OrvixDB", "OrvixSQLData.db")));
+            Assert.False(File.Exists(Path.Combine(data.FullName, "OrvixDB", "OrvixSQLData.db-wal")), "the journal database was left open");
         }
         finally
         {

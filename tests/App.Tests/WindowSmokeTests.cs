@@ -9,21 +9,21 @@ namespace App.Tests;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void SixtyFramesInAWindowGiveAScreenshotOfTheDemoScene()
+    public void SixtyFramesInAWindowGiveAScreenshotOfTheLoadingScreen()
     {
         var launcher = DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-window-");
         try
         {
             var shot = Path.Combine(temp.FullName, "shot.png");
-            var run = RunApp(launcher, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "none");
+            var run = RunApp(launcher, temp.FullName, "--frames", "60", "--screenshot", shot, "--server", "http://127.0.0.1:9");
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"the app exited with {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot was written");
 
             var image = PngImage.Read(shot);
             Assert.Equal((540, 960), (image.Width, image.Height));
-            // The demo draws a background, a spinning square and text: a blank frame has one colour.
+            // The loading screen draws a background, a title, a hint and its bar: a blank frame has one colour.
             Assert.True(image.DistinctColours() >= 4, $"the screenshot looks blank ({image.DistinctColours()} colours)");
         }
         finally

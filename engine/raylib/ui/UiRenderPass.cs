@@ -23,8 +23,8 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private byte[] atlasPixels = Array.Empty<byte>();
     private int atlasHeight;
     private int atlasGlyphsDrawn;
-    private Shader greyShader, glyphShader;
-    private bool greyTried, glyphTried;
+    private Shader greyShader, glyphShader, outlineShader;
+    private bool greyTried, glyphTried, outlineTried;
 
     public int Order => 1000;
 
@@ -55,15 +55,23 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                         Raylib_cs.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
                     }
                 }
-                var want = cmd.DrawsGlyphs ? ShaderUse.Glyphs : cmd.Material.Shader.Name == UiMaterials.GreyShaderName ? ShaderUse.Grey : ShaderUse.None;
+                var want = cmd.DrawsGlyphs ? (IsOutline(cmd.Material) ? ShaderUse.Outline : ShaderUse.Glyphs)
+                    : cmd.Material.Shader.Name == UiMaterials.GreyShaderName ? ShaderUse.Grey : ShaderUse.None;
                 if (want != shader)
                 {
                     if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
                     shader = ShaderUse.None;
-                    var program = want == ShaderUse.Glyphs ? LoadShader(ref glyphShader, ref glyphTried, GlyphFragment) : want == ShaderUse.Grey ? LoadShader(ref greyShader, ref greyTried, GreyFragment) : null;
+                    var program = want switch
+                    {
+                        ShaderUse.Glyphs => LoadShader(ref glyphShader, ref glyphTried, GlyphFragment),
+                        ShaderUse.Outline => LoadShader(ref outlineShader, ref outlineTried, OutlineFragment),
+                        ShaderUse.Grey => LoadShader(ref greyShader, ref greyTried, GreyFragment),
+                        _ => null,
+                    };
                     if (program is { } p)
                     {
                         Raylib_cs.Raylib.BeginShaderMode(p);
+                        if (want == ShaderUse.Outline) SetOutlineUniforms(p);
                         shader = want;
                     }
                 }
@@ -119,7 +127,22 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 
     private static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
-    private enum ShaderUse { None, Grey, Glyphs }
+    private enum ShaderUse { None, Grey, Glyphs, Outline }
+
+    /// <summary>Texts whose material names one of the outline shaders are drawn with an outline round every glyph.</summary>
+    private static bool IsOutline(Material material) => Array.IndexOf(UiMaterials.EffectShaderNames, material.Shader.Name) >= 0;
+
+    /// <summary>The outline's colour (the style's ink) and where in the field its outer edge lies: the glyph's own edge is 0.5 and the field falls by about a quarter per atlas pixel, so this is nearly two atlas pixels out.</summary>
+    public static readonly Vector4 OutlineColor = new(43 / 255f, 29 / 255f, 58 / 255f, 1f);
+    public const float OutlineEdge = 0.06f;
+
+    private static void SetOutlineUniforms(Shader p)
+    {
+        var color = OutlineColor;
+        float edge = OutlineEdge;
+        Raylib_cs.Raylib.SetShaderValue(p, Raylib_cs.Raylib.GetShaderLocation(p, "outlineColor"), &color, ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(p, Raylib_cs.Raylib.GetShaderLocation(p, "outlineEdge"), &edge, ShaderUniformDataType.Float);
+    }
 
     // What raylib's default vertex shader hands every fragment shader.
     private const string FragmentInputs = """
@@ -163,6 +186,23 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                            + ink(fragTexCoord + 0.25 * (-dx + dy), w, bold) + ink(fragTexCoord + 0.25 * (dx + dy), w, bold));
             vec4 c = fragColor * colDiffuse;
             finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
+    // The same field read twice: the glyph's fill at 0.5, and a band below it, out to the outline's edge, in the outline colour.
+    private const string OutlineFragment = FragmentInputs + """
+        uniform vec4 outlineColor;
+        uniform float outlineEdge;
+        void main()
+        {
+            float f = texture(texture0, fragTexCoord).a;
+            float w = max(length(vec2(dFdx(f), dFdy(f))), 1e-4);
+            float fill = smoothstep(0.5 - w, 0.5 + w, f);
+            float outer = smoothstep(outlineEdge - w, outlineEdge + w, f);
+            vec4 c = fragColor * colDiffuse;
+            vec3 rgb = mix(outlineColor.rgb, c.rgb, fill);
+            float a = max(fill, outer * outlineColor.a) * c.a;
+            finalColor = vec4(rgb, a);
         }
         """;
 
@@ -279,5 +319,6 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         haveAtlas = false;
         if (greyTried && Raylib_cs.Raylib.IsShaderValid(greyShader)) Raylib_cs.Raylib.UnloadShader(greyShader);
         if (glyphTried && Raylib_cs.Raylib.IsShaderValid(glyphShader)) Raylib_cs.Raylib.UnloadShader(glyphShader);
+        if (outlineTried && Raylib_cs.Raylib.IsShaderValid(outlineShader)) Raylib_cs.Raylib.UnloadShader(outlineShader);
     }
 }

@@ -127,6 +127,30 @@ public class Text : MaskableGraphic
         }
     }
 
+    /// <summary>
+    /// Lays the text out with the generator's own best fit off: with best fit on, at the largest size of the range at
+    /// which every character (UTF-16 unit) is visible, else at the range's smallest; with it off, once at the font size.
+    /// </summary>
+    protected void PopulateFitted(TextGenerator gen, Vector2 extents)
+    {
+        var s = GetGenerationSettings(extents);
+        s.ResizeTextForBestFit = false;
+        if (!resizeTextForBestFit)
+        {
+            gen.PopulateWithErrors(text, s, this);
+            return;
+        }
+        for (int size = resizeTextMaxSize; size >= resizeTextMinSize; size--)
+        {
+            s.FontSize = size;
+            gen.PopulateWithErrors(text, s, this);
+            if (gen.CharacterCountVisible == text.Length) return;
+        }
+        if (resizeTextMaxSize >= resizeTextMinSize) return; // the last layout tried was at the smallest size
+        s.FontSize = resizeTextMinSize;
+        gen.PopulateWithErrors(text, s, this);
+    }
+
     /// <summary>Adds the generator's glyph quads to the mesh (positions divided by <see cref="PixelsPerUnit"/>).</summary>
     protected void FillMeshFromGenerator(VertexHelper vh, TextGenerator gen)
     {

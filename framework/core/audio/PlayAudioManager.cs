@@ -3,8 +3,11 @@ using Zarvo.Audio;
 
 namespace Kelvarine;
 
-/// <summary>A fixed pool of sound sources on one node, played in turn: a new sound past the last cuts off the oldest.</summary>
-public sealed class AudioGroup
+/// <summary>
+/// A fixed pool of sound sources on one node, played in turn: a new sound past the last cuts off the oldest. Each
+/// audio manager's group says which mixer its routed sources go to.
+/// </summary>
+public abstract class AudioSourceGroup
 {
     public readonly List<AudioSource> AudioList = new();
     public readonly Node gameObject;
@@ -12,7 +15,7 @@ public sealed class AudioGroup
     public int Index;
     private float _Volume = 1f;
 
-    public AudioGroup(Node holder, int count, bool useMixer)
+    protected AudioSourceGroup(Node holder, int count, bool useMixer)
     {
         gameObject = holder;
         this.useMixer = useMixer;
@@ -23,6 +26,12 @@ public sealed class AudioGroup
             AudioList.Add(s);
         }
     }
+
+    /// <summary>The mixer group that sources of a mixer-routed group play into.</summary>
+    protected abstract AudioMixerGroup? SoundMixer { get; }
+
+    /// <summary>Whether a source given a new clip starts playing it (it is prepared either way).</summary>
+    protected virtual bool StartsPlaying => true;
 
     public float Volume
     {
@@ -40,10 +49,11 @@ public sealed class AudioGroup
         if (Index >= AudioList.Count) Index = 0;
         var source = AudioList[Index];
         source.Stop();
-        if (useMixer && source.Output != PlayAudioManager.SoundMixer) source.Output = PlayAudioManager.SoundMixer;
+        var mixer = useMixer ? SoundMixer : null;
+        if (useMixer && source.Output != mixer) source.Output = mixer;
         source.Clip = clip;
         source.Loop = false;
-        source.Play();
+        if (StartsPlaying) source.Play();
         Index++;
         return source;
     }
@@ -66,6 +76,79 @@ public sealed class AudioGroup
     public bool Contains(AudioSource source) => AudioList.Contains(source);
 }
 
+/// <summary>A sound group of the framework's audio manager.</summary>
+public sealed class AudioGroup(Node holder, int count, bool useMixer) : AudioSourceGroup(holder, count, useMixer)
+{
+    protected override AudioMixerGroup? SoundMixer => PlayAudioManager.SoundMixer;
+}
+
+/// <summary>
+/// The sources an audio manager controls besides its music: its built-in groups, named extra groups under one holder
+/// node, and outside sources registered by others.
+/// </summary>
+public sealed class AudioSourceBook<TGroup> where TGroup : AudioSourceGroup
+{
+    public readonly Dictionary<string, TGroup> audioGroup = new(StringComparer.Ordinal);
+    public readonly List<AudioSource> audioSources = new();
+
+    public void AddGroup(TGroup group) => audioSources.AddRange(group.AudioList);
+
+    /// <summary>A named group made by <paramref name="make"/> on a node key + "-Object" under the holder; a known key is ignored.</summary>
+    public void AddAudioSoundGroup(string key, Transform holder, Func<Node, TGroup> make)
+    {
+        if (audioGroup.ContainsKey(key)) return;
+        var node = new Node(key + "-Object");
+        node.Transform.SetParent(holder, false);
+        var group = make(node);
+        audioGroup[key] = group;
+        audioSources.AddRange(group.AudioList);
+    }
+
+    public void RemoveSoundGroup(string key)
+    {
+        if (!audioGroup.Remove(key, out var group)) return;
+        foreach (var s in group.AudioList) audioSources.Remove(s);
+        EngineObject.Destroy(group.gameObject);
+    }
+
+    /// <summary>Registers an outside source at the given volume; null or a known source is ignored.</summary>
+    public void AddOutSideAudioSource(AudioSource? source, float volume)
+    {
+        if (source is null || audioSources.Contains(source)) return;
+        audioSources.Add(source);
+        source.Volume = volume;
+    }
+
+    public void RemoveOutSideAudioSource(AudioSource? source)
+    {
+        if (source is not null) audioSources.Remove(source);
+    }
+
+    /// <summary>Runs the action on every live source (a copy of the list, so the action may change it).</summary>
+    public void EachSource(Action<AudioSource> act)
+    {
+        foreach (var s in audioSources.ToArray())
+            if (EngineObject.IsAlive(s)) act(s);
+    }
+
+    public void ClearDestoryedSound()
+    {
+        for (int i = audioSources.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(audioSources[i])) audioSources.RemoveAt(i);
+    }
+
+    /// <summary>Pauses (or unpauses) every source of the running scenes that <paramref name="isChild"/> does not exempt.</summary>
+    public static void EachSceneSource(Func<AudioSource, bool> isChild, bool pause)
+    {
+        foreach (var s in Node.FindObjectsOfType<AudioSource>())
+        {
+            if (isChild(s)) continue;
+            if (pause) s.Pause();
+            else s.UnPause();
+        }
+    }
+}
+
 /// <summary>
 /// The framework's audio: one looping music source, a mixer-routed and a plain pool of sound sources, named sound
 /// groups and outside sources that follow the sound volume, under a master volume.
@@ -86,20 +169,19 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
     private AudioMixerGroup? _BackMusicMixer, _SoundMixer;
     private AudioSource mBackMusic = null!;
     private AudioGroup mAudioMixerSounds = null!, mAudioSounds = null!;
-    private readonly Dictionary<string, AudioGroup> audioGroup = new(StringComparer.Ordinal);
     private Node mixerSoundsObject = null!, soundsObject = null!, groupAudioSoundObject = null!;
-    private readonly List<AudioSource> audioSources = new();
+    private readonly AudioSourceBook<AudioGroup> book = new();
     private bool isInit;
 
     internal AudioSource MusicSource => mBackMusic;
 
-    internal IReadOnlyList<AudioSource> Sources => audioSources;
+    internal IReadOnlyList<AudioSource> Sources => book.audioSources;
 
     internal AudioGroup Sounds => mAudioSounds;
 
     internal AudioGroup MixerSounds => mAudioMixerSounds;
 
-    internal AudioGroup? Group(string key) => audioGroup.GetValueOrDefault(key);
+    internal AudioGroup? Group(string key) => book.audioGroup.GetValueOrDefault(key);
 
     protected override void Init()
     {
@@ -112,8 +194,8 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
         groupAudioSoundObject = Child("groupAudioSoundObject");
         mAudioMixerSounds = new AudioGroup(mixerSoundsObject, mMaxSoundCount, true);
         mAudioSounds = new AudioGroup(soundsObject, mMaxSoundCount, false);
-        audioSources.AddRange(mAudioMixerSounds.AudioList);
-        audioSources.AddRange(mAudioSounds.AudioList);
+        book.AddGroup(mAudioMixerSounds);
+        book.AddGroup(mAudioSounds);
     }
 
     private Node Child(string name)
@@ -125,7 +207,7 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
 
     protected override void OnDestroyed()
     {
-        audioSources.Clear();
+        book.audioSources.Clear();
         ForgetInstance(this);
     }
 
@@ -175,7 +257,7 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
         {
             mSoundVolume = Math.Clamp(value, 0f, 1f);
             mSoundRealVolume = mVolume * mSoundVolume;
-            foreach (var s in Instance.audioSources)
+            foreach (var s in Instance.book.audioSources)
                 if (EngineObject.IsAlive(s)) s.Volume = mSoundRealVolume;
         }
     }
@@ -201,78 +283,45 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
     public static AudioSource? PlayMixerSound(AudioClip? clip) => clip is null ? null : Instance.mAudioMixerSounds.Play(clip);
 
     public static AudioSource? PlaySoundByGroup(string key, AudioClip? clip)
-        => clip is not null && Instance.audioGroup.TryGetValue(key, out var g) ? g.Play(clip) : null;
+        => clip is not null && Instance.book.audioGroup.TryGetValue(key, out var g) ? g.Play(clip) : null;
 
-    public static void StopSound() => Instance.EachSource(s => s.Stop());
+    public static void StopSound() => Instance.book.EachSource(s => s.Stop());
 
-    public static void PauseSound() => Instance.EachSource(s => s.Pause());
+    public static void PauseSound() => Instance.book.EachSource(s => s.Pause());
 
-    public static void UnPauseSound() => Instance.EachSource(s => s.UnPause());
-
-    private void EachSource(Action<AudioSource> act)
-    {
-        foreach (var s in audioSources.ToArray())
-            if (EngineObject.IsAlive(s)) act(s);
-    }
+    public static void UnPauseSound() => Instance.book.EachSource(s => s.UnPause());
 
     /// <summary>A named pool of three sources; it starts at the applied sound volume, master included.</summary>
     public static void AddAudioSoundGroup(string key, bool useMixer)
     {
         var m = Instance;
-        if (m.audioGroup.ContainsKey(key)) return;
-        var holder = new Node(key + "-Object");
-        holder.Transform.SetParent(m.groupAudioSoundObject.Transform, false);
-        var group = new AudioGroup(holder, mMaxSoundCount, useMixer) { Volume = mSoundRealVolume };
-        m.audioGroup[key] = group;
-        m.audioSources.AddRange(group.AudioList);
+        m.book.AddAudioSoundGroup(key, m.groupAudioSoundObject.Transform, node => new AudioGroup(node, mMaxSoundCount, useMixer) { Volume = mSoundRealVolume });
     }
 
-    public static void RemoveSoundGroup(string key)
-    {
-        var m = Instance;
-        if (!m.audioGroup.Remove(key, out var group)) return;
-        foreach (var s in group.AudioList) m.audioSources.Remove(s);
-        EngineObject.Destroy(group.gameObject);
-    }
+    public static void RemoveSoundGroup(string key) => Instance.book.RemoveSoundGroup(key);
 
     /// <summary>An outside source that follows the sound volume, master included.</summary>
-    public static void AddOutSideAudioSource(AudioSource? source)
-    {
-        var m = Instance;
-        if (source is null || m.audioSources.Contains(source)) return;
-        m.audioSources.Add(source);
-        source.Volume = mSoundRealVolume;
-    }
+    public static void AddOutSideAudioSource(AudioSource? source) => Instance.book.AddOutSideAudioSource(source, mSoundRealVolume);
 
-    public static void RemoveOutSideAudioSource(AudioSource? source)
-    {
-        if (source is not null) Instance.audioSources.Remove(source);
-    }
+    public static void RemoveOutSideAudioSource(AudioSource? source) => Instance.book.RemoveOutSideAudioSource(source);
 
-    public static void ClearDestoryedSound()
-    {
-        var list = Instance.audioSources;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (!EngineObject.IsAlive(list[i])) list.RemoveAt(i);
-    }
+    public static void ClearDestoryedSound() => Instance.book.ClearDestoryedSound();
 
     public static bool IsChild(AudioSource source)
     {
         var m = Instance;
-        return source == m.mBackMusic || m.audioSources.Contains(source);
+        return source == m.mBackMusic || m.book.audioSources.Contains(source);
     }
 
     public static void PauseAllAudioExceptSound()
     {
-        foreach (var s in Node.FindObjectsOfType<AudioSource>())
-            if (!IsChild(s)) s.Pause();
+        AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: true);
         PauseMusic();
     }
 
     public static void UnPauseAllAudioExceptSound()
     {
-        foreach (var s in Node.FindObjectsOfType<AudioSource>())
-            if (!IsChild(s)) s.UnPause();
+        AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: false);
         UnPauseMusic();
     }
 
@@ -281,7 +330,7 @@ public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
         var m = Instance;
         m.mBackMusic.Stop();
         m.mBackMusic.Clip = null;
-        m.EachSource(s =>
+        m.book.EachSource(s =>
         {
             s.Stop();
             s.Clip = null;

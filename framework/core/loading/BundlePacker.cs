@@ -8,7 +8,7 @@ namespace Kelvarine.LoadAsset;
 /// Builds the bundles of resource folders: one bundle per file, named like the loader asks for it ("Assets/
 /// ExportResources/" + the path under the resources folder, lower case, plus ".bytes"); scene files (".scene") go to
 /// the root as streamed-scene bundles. Writes the dependency manifest "AppManifest.bytes" and the resource file list
-/// "bytefileinfo.txt.bytes" beside them. A file "x.png.deps" names, one a line, the resource paths that "x.png" needs.
+/// "bytefileinfo.txt.bytes" beside them. Layouts ("x.layout.json") are packed as templates. A file "x.png.deps" names, one a line, the resource paths that "x.png" needs.
 /// </summary>
 public static class BundlePacker
 {
@@ -51,7 +51,7 @@ public static class BundlePacker
                 writer.StreamedScenes = true;
                 writer.Add(Path.GetFileName(rel), BundleAssetKind.Scene, bytes);
             }
-            else writer.Add(BaseBundle.DeleteSuffixName(bundleName), KindOf(ext), bytes);
+            else writer.Add(BaseBundle.DeleteSuffixName(bundleName), KindOf(rel), bytes);
             writer.Save(Path.Combine(outputRoot, bundleName));
             written.Add(bundleName);
             var depFile = file + DependencySuffix;
@@ -89,7 +89,13 @@ public static class BundlePacker
         return (LoaderManager.GetRealAssetName(rel) + BaseBundle.sSuffixName).ToLowerInvariant();
     }
 
-    private static BundleAssetKind KindOf(string ext) => ext switch
+    /// <summary>How a resource file is packed: layouts ("x.layout.json") and ".prefab" files as node templates.</summary>
+    public static BundleAssetKind KindOf(string resourcePath)
+        => resourcePath.EndsWith(NodeLayout.Extension, StringComparison.OrdinalIgnoreCase)
+            ? BundleAssetKind.Template
+            : KindOfExtension(Path.GetExtension(resourcePath).ToLowerInvariant());
+
+    private static BundleAssetKind KindOfExtension(string ext) => ext switch
     {
         ".png" => BundleAssetKind.Texture,
         ".wav" or ".ogg" => BundleAssetKind.Audio,

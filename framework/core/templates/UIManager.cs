@@ -3,10 +3,12 @@ using Zarvo;
 namespace Kelvarine.TemPlate.UI;
 
 /// <summary>A screen's root component: ordered by depth, shown and hidden through the manager.</summary>
-public class UIBase : Behaviour
+public class UIBase : Behaviour, IBookedScreen
 {
     /// <summary>Screens are ordered by depth, lower first (drawn first).</summary>
     public int deep;
+
+    int IBookedScreen.ScreenDepth => deep;
     public string Key { get; private set; } = "";
     public bool Actived { get; private set; }
     public bool isDisposed { get; private set; }
@@ -63,19 +65,19 @@ public sealed class UIManager : MonoManagerBase
     private static readonly object lockobj = new();
     public static string sRootPfbName = "UIRoot";
     public static string sUIFolder = "UI/";
-    private const float DataInterval = 0.2f;
 
     static UIManager() => Runtime.Resetting += static () =>
     {
         lock (lockobj) _Instance = null;
     };
 
-    public readonly Dictionary<string, UIBase> mUiCache = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, UIBase> mShowList = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, UIBase> mHideList = new(StringComparer.Ordinal);
-    public readonly List<UIBase> updateList = new();
-    public readonly List<string> UIStack = new();
-    private float dataTimer;
+    private readonly ScreenBook<UIBase> book = new();
+
+    public Dictionary<string, UIBase> mUiCache => book.mUiCache;
+    public Dictionary<string, UIBase> mShowList => book.mShowList;
+    public Dictionary<string, UIBase> mHideList => book.mHideList;
+    public List<UIBase> updateList => book.updateList;
+    public List<string> UIStack => book.UIStack;
 
     /// <summary>The manager on its "UIRoot" object; none when the root resource is missing.</summary>
     public static UIManager? Instance
@@ -122,7 +124,7 @@ public sealed class UIManager : MonoManagerBase
     public static void HideAll(string? keep = null)
     {
         if (Instance is not { } m) return;
-        var names = m.mShowList.Keys.ToArray();
+        var names = m.book.ShownNames().ToArray();
         for (int i = names.Length - 1; i >= 0; i--)
             if (names[i] != keep) Hide(names[i]);
     }
@@ -135,33 +137,15 @@ public sealed class UIManager : MonoManagerBase
     public static void ReleaseAllHide()
     {
         if (Instance is not { } m) return;
-        var names = m.mHideList.Keys.ToArray();
+        var names = m.book.HiddenNames();
         for (int i = names.Length - 1; i >= 0; i--) ReleaseUI(names[i]);
     }
 
-    public static void AddShowCache(string name)
-    {
-        if (Instance is not { } m || !m.mUiCache.TryGetValue(name, out var ui)) return;
-        m.mShowList.TryAdd(name, ui);
-        m.mHideList.Remove(name);
-        if (!m.updateList.Contains(ui)) m.updateList.Add(ui);
-    }
+    public static void AddShowCache(string name) => Instance?.book.AddShowCache(name);
 
-    public static void AddHideCache(string name)
-    {
-        if (Instance is not { } m || !m.mUiCache.TryGetValue(name, out var ui)) return;
-        m.mShowList.Remove(name);
-        m.mHideList.TryAdd(name, ui);
-        m.updateList.Remove(ui);
-    }
+    public static void AddHideCache(string name) => Instance?.book.AddHideCache(name);
 
-    public static void RemoveFromAllCache(string name)
-    {
-        if (Instance is not { } m) return;
-        m.mShowList.Remove(name);
-        m.mHideList.Remove(name);
-        m.mUiCache.Remove(name);
-    }
+    public static void RemoveFromAllCache(string name) => Instance?.book.RemoveFromAllCache(name);
 
     /// <summary>The shown screen as T; none when it is not shown.</summary>
     public static T? Get<T>(string name) where T : UIBase
@@ -171,32 +155,16 @@ public sealed class UIManager : MonoManagerBase
     {
         var template = Packaged.Load<Node>(sUIFolder + name);
         if (template is null) return null;
-        // The copy starts hidden: it is shown through SetActive.
-        template.SetActive(false);
-        var node = EngineObject.Clone(template);
-        node.Name = node.Name.Replace("(Clone)", "");
-        node.Transform.Name = node.Name;
-        node.Transform.SetParent(Transform, false);
-        var ui = node.GetComponent<UIBase>();
-        if (ui is null)
-        {
-            DLog.LogError("UI未能找到 UIBase 接口.");
-            EngineObject.DestroyImmediate(node);
-            return null;
-        }
+        var ui = ScreenBook<UIBase>.Instantiate(template, Transform);
+        if (ui is null) return null;
         ui.Init(name);
         mUiCache[name] = ui;
         return ui;
     }
 
-    public void ShortUI()
-    {
-        var sorted = mUiCache.Values.ToList();
-        sorted.Sort(UIShortFun);
-        for (int i = 0; i < sorted.Count; i++) sorted[i].Transform.SetSiblingIndex(i);
-    }
+    public void ShortUI() => book.ShortUI();
 
-    public static int UIShortFun(UIBase a, UIBase b) => a.deep.CompareTo(b.deep);
+    public static int UIShortFun(UIBase a, UIBase b) => ScreenBook<UIBase>.UIShortFun(a, b);
 
     public void ShowStackUI()
     {
@@ -219,27 +187,5 @@ public sealed class UIManager : MonoManagerBase
         EngineObject.DestroyImmediate(Node);
     }
 
-    public void UIUpdate()
-    {
-        float dt = Time.DeltaTime;
-        dataTimer += dt;
-        bool refresh = dataTimer > DataInterval;
-        for (int i = updateList.Count - 1; i >= 0; i--)
-        {
-            if (i >= updateList.Count) continue;
-            var ui = updateList[i];
-            if (!EngineObject.IsAlive(ui) || !ui.IsCanUpdate) continue;
-            try
-            {
-                ui.UpdateUI(dt);
-                if (refresh) ui.UpdateUIDate();
-            }
-            catch (Exception ex)
-            {
-                // Thrown out of the pass, it would take the manager's frame entry, and every screen's update, away.
-                DLog.LogError("screen " + ui.Key + " failed to update: " + ex);
-            }
-        }
-        if (refresh) dataTimer = 0f;
-    }
+    public void UIUpdate() => book.Update(Time.DeltaTime);
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
 using Orvix.Account;
@@ -15,7 +14,7 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
 {
     private const int ProfileItemType = 1;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private const int GrantTimeOutSeconds = 60;
 
     private static readonly JsonSerializerSettings BodyJson = new()
     {
@@ -123,14 +122,14 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
         });
         while (!answered) yield return null;
 
-        var send = Post(url, body, token);
-        while (!send.IsCompleted) yield return null;
+        using var send = Post(url, body, token);
+        yield return send.SendWebRequest();
         var ok = false;
         try
         {
-            var (error, text) = send.Result;
-            Log.Info("[DebugAddItems] Error = " + error + ", Data = " + text);
-            ok = string.IsNullOrEmpty(error) && JsonConvert.DeserializeObject<DebugResponse>(text) is { code: 0 };
+            var text = send.downloadedText ?? "";
+            Log.Info("[DebugAddItems] Error = " + send.error + ", Data = " + text);
+            ok = send.result == WebRequestResult.Success && JsonConvert.DeserializeObject<DebugResponse>(text) is { code: 0 };
         }
         catch (Exception ex)
         {
@@ -139,20 +138,17 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
         done(ok);
     }
 
-    private static async Task<(string? Error, string Text)> Post(string url, string body, string? token)
+    /// <summary>The grant's post on the engine's web request: JSON up, the reply kept.</summary>
+    private static WebRequest Post(string url, string body, string? token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        try
+        var request = new WebRequest(url, "POST")
         {
-            using var reply = await Http.SendAsync(request).ConfigureAwait(false);
-            var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
-            return (reply.IsSuccessStatusCode ? null : "HTTP/1.1 " + (int)reply.StatusCode, text);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            return (ex.Message, "");
-        }
+            timeout = GrantTimeOutSeconds,
+            uploadData = Encoding.UTF8.GetBytes(body),
+            uploadContentType = "application/json; charset=utf-8",
+        };
+        request.SetRequestHeader("Accept", "application/json");
+        if (!string.IsNullOrEmpty(token)) request.SetRequestHeader("Authorization", "Bearer " + token);
+        return request;
     }
 }

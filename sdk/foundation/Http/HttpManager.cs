@@ -15,23 +15,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
         Runtime.Resetting += () => sInstance = null;
     }
 
-    public bool UseCrypto;
-
-    public long slowTimeBoundaries = -1;
-
-    private readonly Dictionary<int, HttpObject> httpObjectMap = new();
-    private readonly Dictionary<int, HttpObject> slowHttpObjectMap = new();
-    private readonly List<HttpObject> updateList = new(100);
     private bool isInited;
-
-    /// <summary>The members of the "ClientData" header, in header order.</summary>
-    public readonly Dictionary<string, object?> customClientData = new();
-
-    public event Action<int>? OnHttpTimeTooLong;
-
-    public event Action<HttpObject>? OnHttpStartEvent;
-
-    public event Action<HttpObject>? OnHttpFinishedEvent;
 
     public static T Instance
     {
@@ -45,15 +29,6 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
             return sInstance!;
         }
     }
-
-    public Version defaultHttpVersion { get; set; } = new(1, 1);
-
-    public Dictionary<string, string> publicHeaders { get; set; } = new();
-
-    public Dictionary<string, object> customHeaders { get; set; } = new();
-
-    /// <summary>Requests of this manager that have started or failed and not yet ended.</summary>
-    public int LiveRequestCount => httpObjectMap.Count;
 
     public override void Init()
     {
@@ -154,128 +129,20 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
 
     // ---- headers
 
-    public void SetPublicHeader(string? key, string? v)
-    {
-        if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(v)) return;
-        publicHeaders[key] = v;
-    }
-
-    public void AddCustomHeader(string? key, object? pObj)
-    {
-        if (pObj is null || string.IsNullOrEmpty(key)) return;
-        customHeaders[key] = pObj;
-    }
-
-    public void SetClientField(string pkey, object? pField)
-    {
-        if (pField is null) return;
-        customClientData[pkey] = pField;
-    }
-
-    public void SetClientFields(IDictionary<string, object?>? pFields)
-    {
-        if (pFields is null) return;
-        foreach (var (k, v) in pFields) customClientData[k] = v;
-    }
-
     /// <summary>
     /// Copies the public headers, then the custom headers as JSON, onto the request. Header values stay ASCII: other
     /// characters are written as \u escapes.
     /// </summary>
-    public void InitHeaderData(HttpObject httpObject)
-    {
-        foreach (var (k, v) in publicHeaders) httpObject.SetHeader(k, HeaderText.ToAscii(v));
-        foreach (var (k, v) in customHeaders)
-        {
-            var text = v is string s ? HeaderText.ToAscii(s) : DataConvert.ToAsciiJson(v);
-            if (text is not null) httpObject.SetHeader(k, text);
-        }
-    }
+    public void InitHeaderData(HttpObject httpObject) => CopyHeaders(httpObject, DataConvert.ToAsciiJson);
 
     // ---- the request registry
 
     string IHttpManager.Tag => Tag;
 
-    public byte[] EnCryptData(byte[] sor) => ApplyDelegate(EncryptContentDelgate, sor);
-
-    public byte[] DeCryptData(byte[] sor) => ApplyDelegate(DecryptContentDelgate, sor);
-
-    private byte[] ApplyDelegate(Func<byte[], byte[]>? f, byte[] sor)
-    {
-        if (f is null) return sor;
-        try
-        {
-            return f(sor);
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogError(Tag, ex);
-            return sor;
-        }
-    }
-
-    public void Add(HttpObject pObj)
-    {
-        if (!httpObjectMap.TryAdd(pObj.Key, pObj)) OrvixLog.LogError(Tag, pObj.Key);
-    }
-
-    public void Remove(int pKey)
-    {
-        httpObjectMap.Remove(pKey);
-        if (slowHttpObjectMap.Remove(pKey)) RaiseSlowCount();
-    }
-
-    public void AddSlowHttpObject(HttpObject pObj)
-    {
-        if (slowHttpObjectMap.TryAdd(pObj.Key, pObj)) RaiseSlowCount();
-    }
-
-    private void RaiseSlowCount() => Raise(OnHttpTimeTooLong, slowHttpObjectMap.Count);
-
-    public void OnHttpStartSend(HttpObject pObj) => Raise(OnHttpStartEvent, pObj);
-
-    public void OnHttpFinished(HttpObject pObj) => Raise(OnHttpFinishedEvent, pObj);
-
-    private void Raise<TArg>(Action<TArg>? handlers, TArg arg)
-    {
-        if (handlers is null) return;
-        try
-        {
-            handlers(arg);
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogError(Tag, ex);
-        }
-    }
-
     public void Track(HttpTrackActionType pStep, HttpObject? pSender) => OnHttpTrack(pStep, pSender);
 
-    /// <summary>Disposes every live request: their transfers are aborted and they never call back.</summary>
-    public void ClearAllHttpRequest()
-    {
-        if (httpObjectMap.Count == 0) return;
-        var all = httpObjectMap.Values.ToList();
-        httpObjectMap.Clear();
-        foreach (var o in all) o.Dispose();
-    }
-
     /// <summary>The pump: steps a snapshot of the live requests once a frame. Never lets a failure reach the runner.</summary>
-    private void UpdateHttp()
-    {
-        try
-        {
-            if (httpObjectMap.Count == 0) return;
-            updateList.Clear();
-            updateList.AddRange(httpObjectMap.Values);
-            int n = updateList.Count;
-            for (int i = 0; i < n; i++) updateList[i].Update();
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogError(Tag, ex);
-        }
-    }
+    private void UpdateHttp() => PumpRequests();
 }
 
 /// <summary>Keeps header values ASCII: characters above 0x7E become \u escapes, as JSON writes them.</summary>

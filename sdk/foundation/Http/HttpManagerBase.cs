@@ -5,7 +5,7 @@ using Zarvo;
 namespace Orvix.Tool.Http;
 
 /// <summary>What every module's request manager shares: its log tag, the server-corrected clock and tracking reports.</summary>
-public abstract class HttpManagerBase : Behaviour
+public abstract class HttpManagerBase : HttpClientComponent<HttpObject>
 {
     /// <summary>The application's build code as decimal text, read once per process.</summary>
     public static string buildCode = "0";
@@ -40,13 +40,6 @@ public abstract class HttpManagerBase : Behaviour
         public int tryCount;
     }
 
-    /// <summary>The component tag of every line this manager and its requests write. Hides the node tag on purpose.</summary>
-    public new virtual string Tag { get; set; } = "Http";
-
-    public Func<byte[], byte[]>? EncryptContentDelgate;
-
-    public Func<byte[], byte[]>? DecryptContentDelgate;
-
     /// <summary>Server time, Unix milliseconds, at <see cref="startRunTime"/>.</summary>
     protected internal long serverTime;
 
@@ -62,6 +55,8 @@ public abstract class HttpManagerBase : Behaviour
     public event OrvixHttpTrackEvent? OnHttpTrackEvent;
 
     public virtual void Init() { }
+
+    protected override void LogError(object message) => OrvixLog.LogError(Tag, message);
 
     /// <summary>Server-corrected UTC in Unix milliseconds; the device's own UTC until a reply's "Date" header set the clock.</summary>
     public long UTCTime => isInitServerTime

@@ -4,7 +4,7 @@ namespace Orvix.Tool.Http;
 /// Base of every request object: a process-wide key, the request's data, its state machine, the per-frame step its
 /// manager's pump calls, and disposal.
 /// </summary>
-public class HttpObject : IDisposable
+public class HttpObject : IDisposable, IHttpSteps
 {
     private static int httpObjectMax = 1;
 
@@ -36,7 +36,29 @@ public class HttpObject : IDisposable
 
     public bool useCrypto { get; set; }
 
-    public HttpState state { get; set; }
+    private int stateValue;
+
+    /// <summary>Written by the pool task at the end of a transfer and read by the pump: every access is atomic.</summary>
+    public HttpState state
+    {
+        get => (HttpState)Volatile.Read(ref stateValue);
+        set => Volatile.Write(ref stateValue, (int)value);
+    }
+
+    /// <summary>The end of a transfer: finish from sending or from the slow mark; a request already gone stays so.</summary>
+    protected void MarkTransferEnd() => HttpSteps.EndTransfer(ref stateValue);
+
+    ref int IHttpSteps.StateCell => ref stateValue;
+
+    long IHttpSteps.SendTicks => startTickTime;
+
+    void IHttpSteps.Join() => httpManager?.Add(this);
+
+    void IHttpSteps.Leave() => httpManager?.Remove(Key);
+
+    void IHttpSteps.JoinSlow() => httpManager?.AddSlowHttpObject(this);
+
+    void IHttpSteps.LogStepError(Exception ex) => OrvixLog.LogError(Tag, ex);
 
     public int statusCode { get; set; } = -1;
 
@@ -102,66 +124,17 @@ public class HttpObject : IDisposable
 
     public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
 
-    public virtual void StartSend()
-    {
-        if (disposed || state != HttpState.none) return;
-        state = HttpState.waitSend;
-        httpManager?.Add(this);
-    }
+    public virtual void StartSend() => HttpSteps.Begin(this, HttpSteps.WaitSend);
 
     public virtual void ThrowError(string? pError)
     {
         if (disposed || state != HttpState.none) return;
         ErrorMsg = pError;
-        state = HttpState.pamarsInvalid;
-        httpManager?.Add(this);
+        HttpSteps.Begin(this, HttpSteps.PamarsInvalid);
     }
 
     /// <summary>The per-frame step, called by the manager's pump.</summary>
-    public void Update()
-    {
-        try
-        {
-            switch (state)
-            {
-                case HttpState.waitSend:
-                    // Disposed after the pump took its snapshot (by an earlier request's report): never send it.
-                    if (disposed)
-                    {
-                        state = HttpState.done;
-                        httpManager?.Remove(Key);
-                    }
-                    else
-                    {
-                        WaitSendUpdate();
-                    }
-                    break;
-                case HttpState.sending:
-                    UpdateSlow();
-                    UpdateSending();
-                    break;
-                case HttpState.finish:
-                    UpdateFinish();
-                    break;
-                case HttpState.pamarsInvalid:
-                    UpdatePamarsInvailid();
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogError(Tag, ex);
-        }
-    }
-
-    private void UpdateSlow()
-    {
-        if (slowTimeBoundaries < 0) return;
-        long elapsed = (DateTime.Now.Ticks - startTickTime) / TimeSpan.TicksPerMillisecond;
-        if (elapsed <= slowTimeBoundaries) return;
-        state = HttpState.timeTooLong;
-        httpManager?.AddSlowHttpObject(this);
-    }
+    public void Update() => HttpSteps.Update(this);
 
     public virtual void OnFinshed()
     {

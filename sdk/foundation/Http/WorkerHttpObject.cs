@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Text;
 using Orvix.Tool.Http.Cache;
@@ -19,19 +18,7 @@ public class WorkerHttpBase : HttpObject
 /// <summary>Holds the one HTTP client that every request of the worker transport shares.</summary>
 public class HttpClientObject : WorkerHttpBase
 {
-    protected static readonly HttpClient httpClient;
-
-    static HttpClientObject()
-    {
-        var handler = new HttpClientHandler
-        {
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-            UseCookies = false,
-        };
-        // Each request applies its own time-out.
-        httpClient = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        httpClient.DefaultRequestHeaders.TryAddWithoutValidation("Connection", "Keep-Alive");
-    }
+    protected static readonly HttpClient httpClient = WorkerTransfer.Client;
 
     /// <summary>Cancels every pending request of the shared client.</summary>
     public static void ClearHttpRequest() => httpClient.CancelPendingRequests();
@@ -41,14 +28,14 @@ public class HttpClientObject : WorkerHttpBase
 /// A request object sent on a pool task through the shared client: up to three attempts 200 ms apart on transport
 /// failures, GET replies with an ETag cached and revalidated. Outcomes are reported on the main thread by the pump.
 /// </summary>
-public class WorkerHttpObject<T> : HttpClientObject
+public class WorkerHttpObject<T> : HttpClientObject, IWorkerTransfer
 {
-    public const int MaxAttempts = 3;
+    public const int MaxAttempts = WorkerTransfer.MaxAttempts;
 
-    public const int RetryDelayMs = 200;
+    public const int RetryDelayMs = WorkerTransfer.RetryDelayMs;
 
     /// <summary>The web-transport status of a time-out.</summary>
-    public const int TimeoutStatus = 14;
+    public const int TimeoutStatus = WorkerTransfer.TimeoutStatus;
 
     private Task? task;
 
@@ -74,6 +61,28 @@ public class WorkerHttpObject<T> : HttpClientObject
     /// <summary>The request body text as sent.</summary>
     public string? reqJson { get; private set; }
 
+    string IWorkerTransfer.Verb => methodType.ToString();
+
+    bool IWorkerTransfer.IsGet => methodType == HTTPMethodType.GET;
+
+    Version IWorkerTransfer.HttpVersion => httpManager?.defaultHttpVersion ?? HttpVersion.Version11;
+
+    bool IWorkerTransfer.SendsTime => true;
+
+    IEnumerable<KeyValuePair<string, string>> IWorkerTransfer.headers => headers;
+
+    HttpRequestMessage? IWorkerTransfer.requestMsg { set => requestMsg = value; }
+
+    HttpResponseMessage? IWorkerTransfer.httpResponse { set => httpResponse = value; }
+
+    void IWorkerTransfer.LogSendError(string message) => OrvixLog.LogError(Tag, SensitiveText.Redact(message));
+
+    void IWorkerTransfer.EndTransfer()
+    {
+        task = null;
+        MarkTransferEnd();
+    }
+
     public override void DisposeNoGcCode()
     {
         onError = null;
@@ -94,7 +103,7 @@ public class WorkerHttpObject<T> : HttpClientObject
         }
     }
 
-    public override string? GetResponseHeader(string pKey) => FirstHeader(httpResponse, pKey);
+    public override string? GetResponseHeader(string pKey) => WorkerTransfer.FirstHeader(httpResponse, pKey);
 
     public override void WaitSendUpdate()
     {
@@ -131,15 +140,13 @@ public class WorkerHttpObject<T> : HttpClientObject
     {
         if (task is not null) return;
         startSendTime = Time.RealtimeSinceStartup;
-        task = Task.Run(ReadNetBytes);
+        task = Task.Run(() => WorkerTransfer.RunAsync(this));
     }
 
     public override void UpdateSending() { }
 
     public override void UpdateFinish()
     {
-        // Pairs with the worker's barrier before it published the state.
-        Interlocked.MemoryBarrier();
         OnFinshed();
         state = HttpState.done;
         endSendTime = Time.RealtimeSinceStartup;
@@ -187,177 +194,6 @@ public class WorkerHttpObject<T> : HttpClientObject
         ReportPamarsInvalid(onError);
     }
 
-    // ---- the worker
-
-    private async Task ReadNetBytes()
-    {
-        try
-        {
-            await SendRequest().ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            statusCode = (int)HttpCodeState.error;
-            ErrorMsg = ex.ToString();
-        }
-        finally
-        {
-            task = null;
-            OnTaskDone();
-        }
-    }
-
-    private void OnTaskDone()
-    {
-        // Everything written above is visible before the pump sees the state.
-        Interlocked.MemoryBarrier();
-        state = HttpState.finish;
-    }
-
-    private async Task SendRequest()
-    {
-        while (tryCount++ < MaxAttempts)
-        {
-            try
-            {
-                await SendProcess().ConfigureAwait(false);
-                return;
-            }
-            catch (Exception ex)
-            {
-                if (!IsReTry || tryCount >= MaxAttempts)
-                {
-                    ErrorMsg = ex is AttemptFailure ? ex.Message : ex.ToString();
-                    OrvixLog.LogError(Tag, "SendRequest Error = " + SensitiveText.Redact(ErrorMsg));
-                    return;
-                }
-            }
-            await Task.Delay(RetryDelayMs).ConfigureAwait(false);
-        }
-    }
-
-    /// <summary>One attempt. A reply of any status completes it; only a transport failure throws.</summary>
-    private async Task SendProcess()
-    {
-        exceptionStatus = 0;
-        statusCode = (int)HttpCodeState.error;
-        requestCode = (int)HttpCodeState.error;
-        var message = new HttpRequestMessage(new HttpMethod(methodType.ToString()), Url)
-        {
-            Version = httpManager?.defaultHttpVersion ?? HttpVersion.Version11,
-        };
-        requestMsg = message;
-        CheckRequest(message);
-        CheckHeader(message);
-
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut > 0 ? timeOut : 60));
-        HttpResponseMessage response;
-        try
-        {
-            response = await httpClient.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            int status = timeout.IsCancellationRequested ? TimeoutStatus : WebStatus(ex);
-            if (status != 0)
-            {
-                exceptionStatus = status;
-                if (status == TimeoutStatus) requestCode = (int)HttpCodeState.TimedOut;
-            }
-            throw new AttemptFailure("Get Response error = " + ex, ex);
-        }
-
-        requestCode = (int)HttpCodeState.Finished;
-        statusCode = (int)response.StatusCode;
-        httpResponse = response;
-        responseString = statusCode == 304
-            ? HttpCacheManager.Instance.GetCache(Url!)?.responseData
-            : await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        CheckCache(response);
-    }
-
-    private void CheckRequest(HttpRequestMessage message)
-    {
-        if (methodType == HTTPMethodType.GET)
-        {
-            var entry = HttpCacheManager.Instance.GetCache(Url!);
-            if (entry is not null && !string.IsNullOrEmpty(entry.responseData))
-            {
-                if (!string.IsNullOrEmpty(entry.ETag)) SetHeader("If-None-Match", entry.ETag);
-                if (!string.IsNullOrEmpty(entry.LastModified)) SetHeader("If-Modified-Since", entry.LastModified);
-            }
-            // A GET carries its JSON in a header; header values stay ASCII.
-            if (!string.IsNullOrEmpty(reqJson)) SetHeader("DataJson", HeaderText.ToAscii(reqJson));
-        }
-        else if (!string.IsNullOrEmpty(reqJson))
-        {
-            message.Content = new StringContent(reqJson, Encoding.UTF8, useCrypto ? "application/octet-stream" : "application/json");
-        }
-    }
-
-    private void CheckHeader(HttpRequestMessage message)
-    {
-        SetHeader("SendTime", DataUtile.GetTimestamp(DateTime.UtcNow).ToString(CultureInfo.InvariantCulture));
-        foreach (var (name, value) in headers)
-        {
-            if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(value)) continue;
-            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
-            if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
-        }
-    }
-
-    private void CheckCache(HttpResponseMessage response)
-    {
-        if (methodType != HTTPMethodType.GET || Url is null) return;
-        var etag = FirstHeader(response, "ETag");
-        var lastModified = FirstHeader(response, "Last-Modified");
-        var cache = HttpCacheManager.Instance;
-        if (statusCode == 304)
-        {
-            var entry = cache.GetCache(Url);
-            if (entry is null) return;
-            responseString = entry.responseData;
-            entry.LastModified = lastModified ?? "";
-            if (!string.IsNullOrEmpty(etag)) entry.ETag = etag;
-            cache.AddSave(entry);
-        }
-        else if (statusCode == 200 && !string.IsNullOrEmpty(etag))
-        {
-            cache.AddCache(new HttpCacheObject(Url, true)
-            {
-                responseData = responseString ?? "",
-                LastModified = lastModified ?? "",
-                ETag = etag,
-            });
-        }
-    }
-
-    private static string? FirstHeader(HttpResponseMessage? response, string name)
-    {
-        if (response is null) return null;
-        if (response.Headers.NonValidated.TryGetValues(name, out var values) ||
-            response.Content.Headers.NonValidated.TryGetValues(name, out values))
-        {
-            foreach (var v in values) return string.IsNullOrEmpty(v) ? null : v;
-        }
-        return null;
-    }
-
-    /// <summary>The web-transport status a failure stands for; 0 when it names none.</summary>
-    private static int WebStatus(Exception ex)
-    {
-        if (Client.HttpClientRequest.Find<TaskCanceledException>(ex) is not null) return (int)WebExceptionStatus.RequestCanceled;
-        return Client.HttpClientRequest.Find<HttpRequestException>(ex)?.HttpRequestError switch
-        {
-            HttpRequestError.NameResolutionError => (int)WebExceptionStatus.NameResolutionFailure,
-            HttpRequestError.ConnectionError => (int)WebExceptionStatus.ConnectFailure,
-            HttpRequestError.SecureConnectionError => (int)WebExceptionStatus.SecureChannelFailure,
-            HttpRequestError.ResponseEnded => (int)WebExceptionStatus.ReceiveFailure,
-            HttpRequestError.InvalidResponse => (int)WebExceptionStatus.ServerProtocolViolation,
-            _ => 0,
-        };
-    }
-
     private void OnHttpFinish(T response)
     {
         try
@@ -384,11 +220,5 @@ public class WorkerHttpObject<T> : HttpClientObject
         {
             OrvixLog.LogErrorFormat(Tag, "onError called error : {0}, {1}", SensitiveText.Redact(Url), ex);
         }
-    }
-
-    /// <summary>An attempt that got no reply; its message is the whole report.</summary>
-    private sealed class AttemptFailure : Exception
-    {
-        public AttemptFailure(string message, Exception inner) : base(message, inner) { }
     }
 }

@@ -12,7 +12,7 @@ namespace Orvix.SQL;
 /// text, kept compiled. Every value is bound as a parameter; names are quoted. Never throws to its caller.
 /// Main thread only: the statement object is not locked.
 /// </summary>
-public class SQLDBObject
+public partial class SQLDBObject
 {
     public const string FolderName = "/OrvixDB";
 
@@ -30,6 +30,9 @@ public class SQLDBObject
     private int batchDepth;
 
     private bool inBatch;
+
+    // Set on a second face of a file that another face opened: statements run on that face's connection.
+    private readonly SQLDBObject? shared;
 
     public SQLDBObject(string name)
     {
@@ -51,6 +54,10 @@ public class SQLDBObject
                 File.Create(DBFilePath).Dispose();
                 OpenDB();
             }
+            else
+            {
+                CheckOnFirstOpen();
+            }
             Inited = true;
         }
         catch (Exception ex)
@@ -59,6 +66,21 @@ public class SQLDBObject
             Close();
         }
     }
+
+    /// <summary>A second face of an open database, sharing its connection and statement object.</summary>
+    protected SQLDBObject(SQLDBObject open)
+    {
+        shared = open.shared ?? open;
+        DBName = open.DBName;
+        DBFilePath = open.DBFilePath;
+        Inited = open.Inited;
+    }
+
+    /// <summary>Where this face writes its lines.</summary>
+    protected virtual SQLLogSink Sink => SQLLogSink.Kit;
+
+    /// <summary>The face that holds the connection.</summary>
+    private SQLDBObject Owner => shared ?? this;
 
     public string DBName { get; }
 
@@ -69,6 +91,7 @@ public class SQLDBObject
     /// <summary>Opens the connection and checks that the file reads as a database.</summary>
     public bool OpenDB()
     {
+        if (shared is not null) return shared.OpenDB();
         try
         {
             Close();
@@ -96,6 +119,11 @@ public class SQLDBObject
     /// <summary>Releases the statement object, then closes the connection.</summary>
     public void Close()
     {
+        if (shared is not null)
+        {
+            shared.Close();
+            return;
+        }
         try
         {
             DropStatements();
@@ -124,7 +152,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -139,7 +167,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -152,12 +180,12 @@ public class SQLDBObject
             var result = prepared.ExecuteScalar();
             if (result is null || result is DBNull) return false;
             int n = Convert.ToInt32(result, CultureInfo.InvariantCulture);
-            SQLLog.Log("result = " + n);
+            Sink.Log("result = " + n);
             return n > 0;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -165,21 +193,23 @@ public class SQLDBObject
     private bool Prepare(string kind, string statement, object?[] values, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SqliteCommand? prepared)
     {
         prepared = null;
+        var owner = Owner;
+        var command = owner.command;
         if (command is null)
         {
-            SQLLog.LogError("no open database. name = " + DBName);
+            Sink.LogError("no open database. name = " + DBName);
             return false;
         }
-        SQLLog.Log(kind + statement);
+        Sink.Log(kind + statement);
         try
         {
-            if (!statements.TryGetValue(statement, out prepared))
+            if (!owner.statements.TryGetValue(statement, out prepared))
             {
                 // Statements made from varying lists (IN (...)) would grow the set without end.
-                if (statements.Count >= MaxStatements) DropStatements();
-                prepared = connection!.CreateCommand();
+                if (owner.statements.Count >= MaxStatements) owner.DropStatements();
+                prepared = owner.connection!.CreateCommand();
                 prepared.CommandText = statement;
-                statements[statement] = prepared;
+                owner.statements[statement] = prepared;
             }
             prepared.Parameters.Clear();
             for (int i = 0; i < values.Length; i++) prepared.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
@@ -187,7 +217,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             prepared = null;
             return false;
         }
@@ -199,6 +229,7 @@ public class SQLDBObject
     /// </summary>
     public IDisposable Batch()
     {
+        if (shared is not null) return shared.Batch();
         if (connection is null) return new BatchScope(null);
         // Run as kept statements of their own, outside the log: the log shows the statements the batch holds.
         if (batchDepth++ == 0) inBatch = Run("BEGIN IMMEDIATE;");
@@ -227,7 +258,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -310,17 +341,17 @@ public class SQLDBObject
                 var row = new SQLRowData();
                 foreach (var (ordinal, column) in columns) row[column.key] = ReadValue(reader, ordinal, column);
                 object? key = mapKey is null ? null : row.GetValueOrDefault(mapKey.key);
-                if (key is null || !result.Add(key, row)) SQLLog.LogErrorFormat("The same key = {0}", key);
+                if (key is null || !result.Add(key, row)) Sink.LogErrorFormat("The same key = {0}", key);
             }
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
         }
         return result;
     }
 
-    private static object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
+    private object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
     {
         try
         {
@@ -335,7 +366,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
+            Sink.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
             return null;
         }
     }
@@ -387,7 +418,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -407,7 +438,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -430,7 +461,10 @@ public class SQLDBObject
     };
 
     /// <summary>The column map of a row type in field declaration order, or none when the type is not a valid row type.</summary>
-    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType)
+    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType) => GetTypeList(rowType, SQLLogSink.Kit, static () => new SQLTypeObject());
+
+    /// <summary>The column map, its errors written to the sink, its columns made by <paramref name="makeColumn"/>.</summary>
+    protected static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType, SQLLogSink sink, Func<SQLTypeObject> makeColumn)
     {
         var map = new OrderedDictionary<string, SQLTypeObject>(StringComparer.Ordinal);
         SQLTypeObject? primary = null;
@@ -438,23 +472,21 @@ public class SQLDBObject
         var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken);
         foreach (var field in fields)
         {
-            var column = new SQLTypeObject
-            {
-                key = field.Name,
-                type = GetSqlDataType(field.FieldType),
-                fieldInfo = field,
-                IsPrimary = field.IsDefined(typeof(Primary), false),
-                IsAutomatic = field.IsDefined(typeof(Automatic), false),
-                IsMapKey = field.IsDefined(typeof(MapKey), false),
-                IsNotNull = field.IsDefined(typeof(NotNull), false),
-                defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue,
-            };
+            var column = makeColumn();
+            column.key = field.Name;
+            column.type = GetSqlDataType(field.FieldType);
+            column.fieldInfo = field;
+            column.IsPrimary = field.IsDefined(typeof(Primary), false);
+            column.IsAutomatic = field.IsDefined(typeof(Automatic), false);
+            column.IsMapKey = field.IsDefined(typeof(MapKey), false);
+            column.IsNotNull = field.IsDefined(typeof(NotNull), false);
+            column.defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue;
             column.IsUnique = column.IsMapKey || field.IsDefined(typeof(Unique), false);
             if (column.IsPrimary)
             {
                 if (primary is not null)
                 {
-                    SQLLog.LogError("There are too many primary keys. type = " + rowType.Name);
+                    sink.LogError("There are too many primary keys. type = " + rowType.Name);
                     return null;
                 }
                 primary = column;
@@ -463,7 +495,7 @@ public class SQLDBObject
             {
                 if (hasMapKey)
                 {
-                    SQLLog.LogError("There are too many mapkey keys. type = " + rowType.Name);
+                    sink.LogError("There are too many mapkey keys. type = " + rowType.Name);
                     return null;
                 }
                 hasMapKey = true;
@@ -472,7 +504,7 @@ public class SQLDBObject
         }
         if (primary is null)
         {
-            SQLLog.LogError("There must be a primary key. type = " + rowType.Name);
+            sink.LogError("There must be a primary key. type = " + rowType.Name);
             return null;
         }
         if (!hasMapKey) primary.IsMapKey = true;
@@ -490,7 +522,7 @@ public class SQLDBObject
         new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
 
     /// <summary>Moves a file that is not a database, with its side files, to a name not yet taken; answers that name.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var target = path + BrokenSuffix;
         for (int n = 2; File.Exists(target); n++) target = path + BrokenSuffix + "." + n;

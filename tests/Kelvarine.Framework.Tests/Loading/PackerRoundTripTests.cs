@@ -75,4 +75,19 @@ public class PackerRoundTripTests : CoreTestBase
         Directory.CreateDirectory(Resources + "-other");
         Assert.Throws<DirectoryNotFoundException>(() => BundlePacker.Pack(Resources, ["../resources-other"], GameCore.StreamingAssetsResDataPath));
     }
+
+    [Fact]
+    public void A_layout_is_packed_as_a_template_that_builds_from_its_bundle_with_its_includes()
+    {
+        Source("UI/Parts/Dot.layout.json", """{"name": "Dot", "rect": {"sizeDelta": [32, 32]}, "components": [{"type": "Image"}]}"""u8.ToArray());
+        Source("UI/Card.layout.json", """{"name": "Card", "rect": {}, "children": [{"include": "UI/Parts/Dot", "name": "redDot"}]}"""u8.ToArray());
+        var result = BundlePacker.Pack(Resources, new[] { "UI" }, GameCore.StreamingAssetsResDataPath);
+        Assert.Contains(BundlePacker.BundleFileName("UI/Card.layout.json"), result.Bundles);
+
+        var card = (Node)LoaderManager.LoadAsset("Assets/ExportResources/UI/Card.layout.json")!;
+        Assert.True(card.IsTemplate);
+        Assert.Equal(new System.Numerics.Vector2(32, 32), ((Zarvo.UI.RectTransform)card.Transform.Find("redDot")!).SizeDelta);
+        Assert.Equal(BundleAssetKind.Template, BundlePacker.KindOf("UI/Card.layout.json"));
+        Assert.Equal(BundleAssetKind.Text, BundlePacker.KindOf("UI/Style.json"));
+    }
 }

@@ -72,7 +72,8 @@ namespace Orvix.Tool.Http.Cache
         /// <summary>Stores the entry under its URL, replacing an older one, and writes its file.</summary>
         public void AddCache(HttpCacheObject? entry)
         {
-            if (entry is null || string.IsNullOrEmpty(entry.Url)) return;
+            // An entry that its file could not hold is not kept in memory either.
+            if (entry is null || string.IsNullOrEmpty(entry.Url) || !entry.IsStorable) return;
             cacheMap[entry.Url] = entry;
             entry.SaveCache();
         }
@@ -139,6 +140,17 @@ namespace Orvix.Tool.Http.Cache
 
         public string[]? waitSaveData { get; private set; }
 
+        /// <summary>One value per line: a value holding a line break cannot be stored.</summary>
+        public bool IsStorable
+        {
+            get
+            {
+                foreach (var value in dataList)
+                    if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) return false;
+                return true;
+            }
+        }
+
         /// <summary>Reads the entry's file; a file of another line count, or of another URL, counts as no cache.</summary>
         public void LoadCache()
         {
@@ -172,9 +184,7 @@ namespace Orvix.Tool.Http.Cache
             lock (gate)
             {
                 if (string.IsNullOrEmpty(ETag) || string.IsNullOrEmpty(Url) || string.IsNullOrEmpty(responseData)) return;
-                // One value per line: a value holding a line break cannot be stored.
-                foreach (var value in dataList)
-                    if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) return;
+                if (!IsStorable) return;
                 if (waitSave)
                 {
                     dataUpdated = true;

@@ -236,13 +236,13 @@ public sealed class HttpClientRequest
             if (sharedClient is null || proxyChanged)
             {
                 // Transfers already under way keep the old client; it is not disposed under them.
-                var handler = new SocketsHttpHandler
+                var handler = SingleSendStream.Apply(new SocketsHttpHandler
                 {
                     UseProxy = proxy is not null,
                     Proxy = proxy,
                     ConnectCallback = ConnectAsync,
                     PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-                };
+                });
                 sharedClient = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
                 proxyChanged = false;
             }

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kelvarine.Net;
+using Zarvo;
+using Zarvo.Net;
+
+namespace Bench.Framework;
+
+/// <summary>
+/// The KCP client against a KCP echo peer of the bench on loopback, 12-byte packets, no sleeps anywhere: messages a
+/// second with the window kept full (counted both ways; target at least 20,000, while the window of 128 segments per
+/// 10 ms interval bounds each direction at 12,800), then round trips with one in flight. Beside it, the UDP client
+/// against a plain UDP echo with one in flight.
+/// </summary>
+public sealed class KcpBenchmark : IBenchmark
+{
+    public string Name => "net-kcp";
+
+    public void Run(BenchContext context)
+    {
+        Log.SetSinks();
+        double seconds = context.Quick ? 1 : 5;
+        try
+        {
+            Kcp(context, seconds);
+            Udp(context, context.Quick ? 2_000 : 20_000);
+        }
+        finally
+        {
+            Runtime.Reset();
+        }
+    }
+
+    private static SendData Packet()
+    {
+        var p = new SendData(10, 12);
+        p.AddInt(4);
+        return p;
+    }
+
+    private static void Kcp(BenchContext context, double seconds)
+    {
+        new HeadlessHost(1f / 60f);
+        using var peer = new KcpEchoPeer();
+        int replies = 0;
+        long sentAt = 0;
+        var rtts = new List<double>();
+        bool timing = false;
+        KCPNet.Init("127.0.0.1", peer.Port, null);
+        KCPNet.Reg(10, _ =>
+        {
+            replies++;
+            if (timing) rtts.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+        });
+        KCPNet.Connect();
+        var net = KCPNet.Instance;
+        peer.ClientPort = net.mLocalPort;
+        var packet = Packet();
+
+        // Throughput: the client's queue is kept ahead of its window, measured in one-second windows.
+        var windows = new List<double>();
+        long toPeerAll = 0, backAll = 0;
+        var total = Stopwatch.StartNew();
+        while (windows.Count < seconds)
+        {
+            long peerStart = peer.Received;
+            int repliesStart = replies;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 1)
+            {
+                while (net.kcpObject!.WaitSnd < 256) KCPNet.SendObject(packet);
+                Runtime.Current.Frame(0);
+            }
+            double elapsed = clock.Elapsed.TotalSeconds;
+            long toPeer = peer.Received - peerStart;
+            long back = replies - repliesStart;
+            toPeerAll += toPeer;
+            backAll += back;
+            windows.Add((toPeer + back) / elapsed);
+        }
+        double all = total.Elapsed.TotalSeconds;
+        windows.Sort();
+        double median = windows[windows.Count / 2];
+        context.Report("KCP, window full, 12-byte packets", $"{toPeerAll / all:F0}/s to the peer + {backAll / all:F0}/s back = {(toPeerAll + backAll) / all:F0} messages/s");
+        context.Report("  one-second windows", $"median {median:F0}, best {windows[^1]:F0}, worst {windows[0]:F0} messages/s both ways");
+        context.Report("target", median >= 20_000 ? "met (median >= 20,000 messages/s both ways)" : "MISSED (median < 20,000 messages/s both ways)");
+
+        // Drain what is still in flight, then one at a time.
+        var drain = Stopwatch.StartNew();
+        while ((net.kcpObject!.WaitSnd > 0 || peer.Received > replies) && drain.Elapsed.TotalSeconds < 30) Runtime.Current.Frame(0);
+        replies = 0;
+        timing = true;
+        int rounds = (int)(seconds * 40);
+        var oneClock = Stopwatch.StartNew();
+        for (int i = 0; i < rounds; i++)
+        {
+            int before = replies;
+            sentAt = Stopwatch.GetTimestamp();
+            KCPNet.SendObject(packet);
+            while (replies == before) Runtime.Current.Frame(0);
+        }
+        ReportRtt(context, "KCP, one in flight", rounds, oneClock.Elapsed.TotalSeconds, rtts);
+        KCPNet.DisposeNet();
+    }
+
+    private static void Udp(BenchContext context, int rounds)
+    {
+        Runtime.Reset();
+        new HeadlessHost(1f / 60f);
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var running = true;
+        var echoThread = new Thread(() =>
+        {
+            var buffer = new byte[2048];
+            while (Volatile.Read(ref running))
+            {
+                if (echo.Available == 0)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                int n = echo.ReceiveFrom(buffer, ref from);
+                echo.SendTo(buffer, n, SocketFlags.None, from);
+            }
+        }) { IsBackground = true };
+        echoThread.Start();
+        int replies = 0;
+        UDPNet.Init("127.0.0.1", ((IPEndPoint)echo.LocalEndPoint!).Port, null);
+        UDPNet.Reg(10, _ => replies++);
+        // Clear of the demos' default local port, should one be running.
+        UDPNet.Instance.mLocalPort = 40_379;
+        UDPNet.Connect();
+        var wait = Stopwatch.StartNew();
+        while (!UDPNet.IsConnect() && wait.Elapsed.TotalSeconds < 30) Runtime.Current.Frame(0);
+        var packet = Packet();
+        var rtts = new List<double>(rounds);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < rounds; i++)
+        {
+            int before = replies;
+            long at = Stopwatch.GetTimestamp();
+            UDPNet.SendObject(packet);
+            while (replies == before) Runtime.Current.Frame(0);
+            rtts.Add(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
+        }
+        ReportRtt(context, "UDP, one in flight", rounds, clock.Elapsed.TotalSeconds, rtts);
+        Volatile.Write(ref running, false);
+        echoThread.Join();
+        UDPNet.DisposeNet();
+    }
+
+    private static void ReportRtt(BenchContext context, string label, int rounds, double seconds, List<double> rtts)
+    {
+        rtts.Sort();
+        double p50 = rtts[rtts.Count / 2];
+        double p99 = rtts[Math.Min(rtts.Count - 1, (int)(rtts.Count * 0.99))];
+        context.Report(label, $"{2 * rounds / seconds:F0} messages/s both ways, round trip p50 {p50:F3} ms, p99 {p99:F3} ms ({rounds} rounds)");
+    }
+
+    /// <summary>Echoes every whole message back on its own thread; updates after input or at its check time, never sleeping.</summary>
+    private sealed class KcpEchoPeer : IDisposable
+    {
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly Thread thread;
+        private volatile bool running = true;
+        private long received;
+
+        public KcpEchoPeer()
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            thread = new Thread(Loop) { IsBackground = true };
+            thread.Start();
+        }
+
+        public int Port { get; }
+
+        public volatile int ClientPort;
+
+        public long Received => Interlocked.Read(ref received);
+
+        private void Loop()
+        {
+            var buffer = new byte[4096];
+            var message = new byte[4096];
+            var kcp = new KcpConversation(1, (bytes, count) =>
+            {
+                if (ClientPort != 0) socket.SendTo(bytes, count, SocketFlags.None, new IPEndPoint(IPAddress.Loopback, ClientPort));
+            });
+            kcp.NoDelay(1, 10, 2, 1);
+            kcp.WndSize(128, 128);
+            uint next = 0;
+            bool updated = false;
+            while (running)
+            {
+                bool input = false;
+                while (socket.Available > 0)
+                {
+                    int n = socket.Receive(buffer);
+                    if (kcp.Input(buffer, n) >= 0) input = true;
+                }
+                int size;
+                while ((size = kcp.PeekSize()) > 0)
+                {
+                    int n = kcp.Recv(message, size);
+                    Interlocked.Increment(ref received);
+                    kcp.Send(message, n);
+                }
+                uint now = KCPNet.GetClockMS();
+                if (input || !updated || KCPNet.IsDue(now, next))
+                {
+                    kcp.Update(now);
+                    next = kcp.Check(now);
+                    updated = true;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            running = false;
+            thread.Join();
+            socket.Close();
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Net;
+using System.Text;
+using Orvix.Tool.Http;
+using DataConvert = Kelvarine.Tool.DataConvert;
+
+namespace Kelvarine.Net.Http;
+
+/// <summary>Base of the worker transport; its one-time set-up opens the response cache.</summary>
+public class WorkerHttpBase : HttpObject
+{
+    static WorkerHttpBase()
+    {
+        // Secure connections keep the platform's own protocol versions.
+        _ = HttpCacheManager.Instance;
+    }
+}
+
+/// <summary>Holds the one platform client of the process, the same one the kit's worker requests use.</summary>
+public class HttpClientObject : WorkerHttpBase
+{
+    protected static readonly HttpClient httpClient = WorkerTransfer.Client;
+
+    /// <summary>Cancels every pending request of the shared client.</summary>
+    public static void ClearHttpRequest() => httpClient.CancelPendingRequests();
+}
+
+/// <summary>
+/// A framework request carried on a pool task by the shared worker transfer; its outcome is reported on the main
+/// thread by its client's pump: the reply parsed into R, or an error record whose code is the HTTP status.
+/// </summary>
+public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
+{
+    private Task? task;
+    private int attempts;
+
+    public WorkerHttpObject(string? url, object? requestData, HTTPMethodType methodType, int timeOut, bool useCrypto)
+    {
+        Url = url;
+        this.requestData = requestData;
+        this.methodType = methodType;
+        this.timeOut = timeOut;
+        this.useCrypto = useCrypto;
+    }
+
+    public event HttpErorEvent? onError;
+
+    public event HttpFinishEvent<R>? onFinish;
+
+    /// <summary>The request of the current attempt.</summary>
+    public HttpRequestMessage? requestMsg { get; private set; }
+
+    /// <summary>The last reply received.</summary>
+    public HttpResponseMessage? httpResponse { get; private set; }
+
+    /// <summary>The serialised body, after the transform when useCrypto is on.</summary>
+    public string? reqJson { get; private set; }
+
+    string IWorkerTransfer.Verb => methodType.ToString();
+
+    bool IWorkerTransfer.IsGet => methodType == HTTPMethodType.GET;
+
+    Version IWorkerTransfer.HttpVersion => httpManager?.defaultHttpVersion ?? HttpVersion.Version11;
+
+    bool IWorkerTransfer.SendsTime => false;
+
+    IEnumerable<KeyValuePair<string, string>> IWorkerTransfer.headers => headers;
+
+    int IWorkerTransfer.tryCount
+    {
+        get => attempts;
+        set => attempts = value;
+    }
+
+    HttpRequestMessage? IWorkerTransfer.requestMsg { set => requestMsg = value; }
+
+    HttpResponseMessage? IWorkerTransfer.httpResponse { set => httpResponse = value; }
+
+    void IWorkerTransfer.LogSendError(string message) => DLog.LogError(Tag, SensitiveText.Redact(message));
+
+    void IWorkerTransfer.EndTransfer()
+    {
+        task = null;
+        MarkTransferEnd();
+    }
+
+    public override string? GetResponseHeader(string pKey) => WorkerTransfer.FirstHeader(httpResponse, pKey);
+
+    public override void WaitSendUpdate()
+    {
+        try
+        {
+            state = HttpState.sending;
+            if (requestData is not null)
+            {
+                var json = DataConvert.ToJson(requestData);
+                if (useCrypto && httpManager is not null)
+                    json = Encoding.UTF8.GetString(httpManager.EnCryptData(Encoding.UTF8.GetBytes(json ?? "")));
+                reqJson = json;
+            }
+            ticks = DateTime.Now.Ticks;
+            task ??= Task.Run(() => WorkerTransfer.RunAsync(this));
+            DLog.LogFormat(Tag, "[HTTPRequest]: URL = {0}, Method = {1}, body = {2}",
+                [SensitiveText.Redact(Url), methodType, SensitiveText.Redact(reqJson)]);
+            SendStartEvent();
+        }
+        catch (Exception ex)
+        {
+            ReportError((int)HttpCodeState.error, ex.ToString(), null);
+            Dispose();
+            httpManager?.Remove(Key);
+            state = HttpState.done;
+        }
+    }
+
+    public override void UpdateSending() { }
+
+    public override void UpdateFinish()
+    {
+        OnFinshed();
+        state = HttpState.done;
+        DLog.LogFormat(Tag, "[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
+            [SensitiveText.Redact(Url), (DateTime.Now.Ticks - ticks) / 10000, requestCode, statusCode, SensitiveText.Redact(responseString)]);
+        try
+        {
+            if (statusCode != 200 && statusCode != 304)
+            {
+                ReportError(statusCode, ErrorMsg, responseString);
+                return;
+            }
+            var body = responseString;
+            if (useCrypto && httpManager is not null && body is not null)
+                body = Encoding.UTF8.GetString(httpManager.DeCryptData(Encoding.UTF8.GetBytes(body)));
+            var result = DataConvert.FromJson<R>(body);
+            responseObject = result;
+            if (result is null)
+            {
+                ReportError((int)HttpCodeState.jsonError,
+                    string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", typeof(R).Name, responseString), null);
+                return;
+            }
+            try
+            {
+                onFinish?.Invoke(result, this);
+            }
+            catch (Exception ex)
+            {
+                DLog.LogErrorFormat(Tag, "response called error : {0}, {1}", [SensitiveText.Redact(Url), ex]);
+            }
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(Tag, ex);
+            ErrorMsg = ex.Message;
+            ReportError((int)HttpCodeState.error, ErrorMsg, null);
+        }
+    }
+
+    public override void UpdatePamarsInvailid()
+    {
+        base.UpdatePamarsInvailid();
+        try
+        {
+            Error = new HttpErrorObject { errorStatus = 4, responseCode = 4, requestCode = 4, statusCode = 4, errorMessage = ErrorMsg };
+            ErrorMsg = Error.ToString();
+            DLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
+            onError?.Invoke(4, ErrorMsg, Url, this);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", [GetType().Name, ex]);
+        }
+    }
+
+    /// <summary>Builds the error record, keeps it and its JSON, and calls the failure reports with that JSON.</summary>
+    private void ReportError(int code, string? message, string? body)
+    {
+        var record = new HttpErrorObject
+        {
+            errorStatus = code,
+            requestCode = requestCode,
+            statusCode = statusCode,
+            exceptionStatus = exceptionStatus,
+            errorMessage = message,
+            responseJson = body,
+        };
+        Error = record;
+        ErrorMsg = record.ToString();
+        try
+        {
+            onError?.Invoke(code, ErrorMsg, Url, this);
+        }
+        catch (Exception ex)
+        {
+            DLog.LogErrorFormat(Tag, "onError called error : {0}, {1}", [SensitiveText.Redact(Url), ex]);
+        }
+    }
+
+    /// <summary>Drops the reports; a transfer still running runs to its end and is never reported.</summary>
+    public override void DisposeNoGcCode()
+    {
+        onError = null;
+        onFinish = null;
+        var running = task;
+        if (running is null) return;
+        try
+        {
+            running.Dispose();
+        }
+        catch (Exception ex)
+        {
+            DLog.LogErrorFormat(Tag, "[URL] = {0},[Error] = {1}", [SensitiveText.Redact(Url), ex.Message]);
+        }
+        task = null;
+    }
+}
