@@ -14,7 +14,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(temp.FullName, "ui.png");
-            var (code, log) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--demo", "ui", "--frames", "20", "--screenshot", shot);
+            var (code, log) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--demo", "ui", "--frames", "20", "--fixed-step", "0.0166667", "--screenshot", shot);
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -22,7 +22,8 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             Assert.Equal((540, 960), (image.Width, image.Height));
             Assert.True(image.DistinctColours() >= 50, $"the screenshot looks blank ({image.DistinctColours()} colours)");
 
-            // The sample is laid out at half its 1080×1920 reference size: the title's line is rows 45–95, the
+            // On a fixed step the title's colour tween is a third of a second in, still near white, whatever the
+            // machine's load. The sample is laid out at half its 1080×1920 reference size: the title's line is rows 45–95, the
             // Chinese line (yellow) rows 115–165, both spanning most of the width.
             double white = Share(image, 30, 45, 510, 95, (r, g, b) => r > 200 && g > 200 && b > 200);
             double yellow = Share(image, 30, 115, 510, 165, (r, g, b) => r > 200 && g > 150 && b < 130);
@@ -59,7 +60,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(temp.FullName, "ui.png");
             var (code, log) = WindowSmokeTests.RunApp(WindowSmokeTests.DisplayLauncher(), temp.FullName,
-                "--demo", "ui", "--size", $"{width}x{height}", "--frames", "20", "--screenshot", shot);
+                "--demo", "ui", "--size", $"{width}x{height}", "--frames", "20", "--fixed-step", "0.0166667", "--screenshot", shot);
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
             var image = PngImage.Read(shot);
