@@ -18,6 +18,7 @@ public sealed record AppOptions
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
+          --purchase ID      headless: log in, buy the store product ID from the test store, print the outcome
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
           --hot-update       headless: check the update server for newer resources, download them and quit
                              (0 when everything is up to date)
@@ -65,6 +66,9 @@ public sealed record AppOptions
 
     /// <summary>Only log in, headless, and print the user id.</summary>
     public bool Login { get; init; }
+
+    /// <summary>Headless: log in, buy this store product and print how the purchase ended.</summary>
+    public string? Purchase { get; init; }
 
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
@@ -132,6 +136,11 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--purchase":
+                    var product = Value();
+                    if (string.IsNullOrWhiteSpace(product)) return (null, "--purchase needs a store product id");
+                    o = o with { Purchase = product };
+                    break;
                 case "--hot-update":
                     o = o with { HotUpdate = true };
                     break;
@@ -145,6 +154,8 @@ public sealed record AppOptions
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
             return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
+        if (o.Purchase is not null && (o.Login || o.UntilProfile || o.ScreenshotPath is not null || o.Demo is not null))
+            return (null, "--purchase runs alone; drop --login, --until-profile, --screenshot and --demo");
         return (o, null);
     }
 }

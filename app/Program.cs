@@ -52,6 +52,7 @@ public static class Program
         try
         {
             if (options.Login) return RunLogin(options);
+            if (options.Purchase is { } product) return RunPurchase(options, product);
             if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
@@ -93,6 +94,15 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>Headless: the servers, a login, one purchase from the test store, its end on the console. 0 when it succeeded.</summary>
+    private static int RunPurchase(AppOptions options, string marketProductId)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Orvix.Business.PurchaseHarness.Run(host.RunFrame, Console.Out, marketProductId).PurchaseCode == 0 ? 0 : 1;
     }
 
     /// <summary>Real seconds --hot-update may run.</summary>
@@ -169,6 +179,12 @@ public static class Program
     {
         try
         {
+            // The samples change accounts and data: they get a throwaway data folder and a server of their own.
+            if (options.Demo == Orvix.Samples.SamplesScene.SceneName)
+            {
+                Zarvo.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "minedefence-samples-" + Guid.NewGuid().ToString("N"));
+                return new Services(ServerChoice.StartPrivateAsync().GetAwaiter().GetResult());
+            }
             // Engine demos talk to no server.
             var server = options.Demo is not null && options.Server is null ? "none" : options.Server;
             return new Services(ServerChoice.StartAsync(server).GetAwaiter().GetResult());

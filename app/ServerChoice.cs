@@ -62,6 +62,24 @@ public sealed class ServerChoice : IAsyncDisposable
         return choice;
     }
 
+    /// <summary>
+    /// A server of its own on a free loopback port with its data in the app's data folder; every settings resource
+    /// points at it. For scenes whose calls must not touch the player's own server.
+    /// </summary>
+    public static async Task<ServerChoice> StartPrivateAsync(CancellationToken cancel = default)
+    {
+        var choice = new ServerChoice();
+        choice.embedded = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0",
+            DataFolder = Path.Combine(Zarvo.App.PersistentDataPath, "server"),
+        }, cancel).ConfigureAwait(false);
+        choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
+        if (PackagedBase() is { } packaged) PointSettingsAt(packaged, choice.BaseUrl);
+        Log.Info($"private server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
+        return choice;
+    }
+
     private Task? warmUp;
 
     /// <summary>The packaged endpoint cannot be bound now (another program listens there).</summary>

@@ -141,21 +141,11 @@ public static class UiDemoScene
         };
     }
 
-    private static Image Panel(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Color color)
-    {
-        var img = RectTransform.Create(name, parent, anchorMin, anchorMax, position, size).Node.AddComponent<Image>();
-        img.Color = color;
-        return img;
-    }
+    private static Image Panel(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Color color) =>
+        UiBuild.Panel(parent, name, anchorMin, anchorMax, position, size, color);
 
-    private static Text Label(RectTransform parent, string name, string text, int size, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
-    {
-        var t = RectTransform.Create(name, parent, anchorMin, anchorMax, position, sizeDelta).Node.AddComponent<Text>();
-        t.FontSize = size;
-        t.Value = text;
-        t.Color = Color.White;
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string text, int size, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
+        UiBuild.Label(parent, name, text, size, anchorMin, anchorMax, position, sizeDelta);
 
     private static Texture GradientTexture(int size)
     {
