@@ -12,7 +12,9 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
 /// sprites (through the world's texture cache) and from the shared glyph atlas, which holds distance fields of the
-/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes.
+/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes. Particle
+/// systems under a canvas come in the same list, as quads in the canvas's space: soft dots unless their material has a
+/// texture, added onto what is below for additive materials.
 /// </summary>
 public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 {
@@ -75,7 +77,10 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                         shader = want;
                     }
                 }
+                bool additive = cmd.Particles is not null && cmd.Material.Shader.Kind == ShaderKind.Additive;
+                if (additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
                 DrawCommand(cmd, height);
+                if (additive) Raylib_cs.Raylib.EndBlendMode();
             }
         }
         finally
@@ -90,7 +95,9 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private void DrawCommand(in UiDrawCommand cmd, float height)
     {
         uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
-            : cmd.Texture is null ? Rlgl.GetTextureIdDefault() : World.TextureCache.Get(cmd.Texture).Id;
+            : cmd.Texture is not null ? World.TextureCache.Get(cmd.Texture).Id
+            : cmd.Particles is not null ? World.TextureCache.SoftDot.Id
+            : Rlgl.GetTextureIdDefault();
         var verts = cmd.Vertices;
         var m = cmd.World;
         var tint = cmd.Tint;
