@@ -90,7 +90,7 @@ public static class MineField
         rock.SharedMaterial = Lit(KindColors[kind]);
         var crack = Primitives.Create(PrimitiveType.Quad, "Crack", body.Transform);
         crack.Transform.LocalPosition = new Vector3(0f, 0f, -0.51f);
-        crack.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Color = new Color(FeedbackKit.Ink.R, FeedbackKit.Ink.G, FeedbackKit.Ink.B, 0.75f) };
+        crack.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Color = new Color(FeedbackKit.Ink.R, FeedbackKit.Ink.G, FeedbackKit.Ink.B, 0.55f) };
         var presentNode = new Node("Present");
         presentNode.Transform.SetParent(body.Transform, false);
         presentNode.Transform.LocalPosition = new Vector3(0.22f, 0.22f, -0.53f);
@@ -154,12 +154,12 @@ public static class MineField
         miner.weaponAnimator = MinerAnimator("Weapon", node.Transform);
         miner.coverAnimator = MinerAnimator("Cover", node.Transform);
         var look = Primitives.Create(PrimitiveType.Cube, "Look", miner.bodyAnimator.Transform);
-        look.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
-        look.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        look.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        look.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         look.SharedMaterial = Lit(FeedbackKit.Orange);
         var helmet = Primitives.Create(PrimitiveType.Cube, "Helmet", miner.coverAnimator.Transform);
         helmet.Transform.LocalScale = new Vector3(0.6f, 0.2f, 0.6f);
-        helmet.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        helmet.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         helmet.SharedMaterial = Lit(FeedbackKit.Gold);
         var group = node.AddComponent<HittableSpriteGroup>();
         miner.spriteGroup = group;
