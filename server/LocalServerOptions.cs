@@ -8,6 +8,9 @@ public sealed class LocalServerOptions
     /// <summary>Folder of the database; created when missing. Null means <see cref="ServerDefaults.DataFolder"/>.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Folder the update server answers "/update/{path}" from; none serves no updates.</summary>
+    public string? UpdatesFolder { get; set; }
+
     /// <summary>Logs every request to the console and opens the debug item grant.</summary>
     public bool Debug { get; set; }
 
@@ -16,6 +19,9 @@ public sealed class LocalServerOptions
 
     public TimeSpan AccessTokenLifetime { get; set; } = ServerDefaults.AccessTokenLifetime;
     public TimeSpan RefreshTokenLifetime { get; set; } = ServerDefaults.RefreshTokenLifetime;
+
+    /// <summary>Another place the server's log lines go, besides the console (at the console's level).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogProvider { get; set; }
 
     /// <summary>Clock of token expiry and server time; tests may replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

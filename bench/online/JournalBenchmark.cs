@@ -32,6 +32,11 @@ public sealed class JournalBenchmark : IBenchmark
                 ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = 1500, type = 1 }, ["talents"] = new { value = new[] { 1, 2, 12 }, type = 1 } },
             };
             var journal = context.Measure("journal one action (id, insert, user info)", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+            // The same with every commit synced to disk, as "synchronous=FULL" would have it.
+            SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!.ExecuteNonQuery("PRAGMA synchronous=FULL;");
+            var full = context.Measure("journal one action, synchronous=FULL", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+            context.Report("synchronous=FULL", $"median {full.Median:F4} ms (target: journal median < 0.3 ms: {(full.Median < 0.3 ? "met" : "NOT met")})");
+            SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!.ExecuteNonQuery("PRAGMA synchronous=NORMAL;");
 
             var sample = OrvixMetaGame.GetActions()[0];
             var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();

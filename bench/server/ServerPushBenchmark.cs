@@ -10,7 +10,8 @@ namespace Bench.ServerBench;
 /// <summary>
 /// Pushed actions per second against the local server on loopback: eight players at once, then one player, push
 /// batches of 10 actions, each with a change set, one request at a time per player; every batch is on disk before its
-/// reply, and a restarted server must show all of them.
+/// reply, and a restarted server must show all of them. Then 50 players whose profiles grow past 15 KB push for a
+/// fixed time, and a second player's write latency is taken while another pushes 1,000 list removals at a time.
 /// </summary>
 public sealed class ServerPushBenchmark : IBenchmark
 {
@@ -24,6 +25,162 @@ public sealed class ServerPushBenchmark : IBenchmark
         int batches = context.Quick ? 40 : 250;
         await MeasureAsync(context, players: 8, batches);
         await MeasureAsync(context, players: 1, batches * 4);
+        await MeasureGrowingAsync(context, players: 50, TimeSpan.FromSeconds(context.Quick ? 5 : 30));
+        await MeasureRemovalNeighbourAsync(context, rounds: context.Quick ? 5 : 20);
+    }
+
+    private static async Task<T> WithServerAsync<T>(Func<LocalServer, Task<T>> body)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "server-bench-" + Guid.NewGuid().ToString("N"));
+        var server = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = folder });
+        try
+        {
+            return await body(server);
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Each player first gets a profile of about 15 KB (chapter records), then pushes batches for the given time; every
+    /// action changes the gold count and every fifth one adds another chapter record, so the profiles keep growing.
+    /// </summary>
+    private static Task MeasureGrowingAsync(BenchContext context, int players, TimeSpan duration) => WithServerAsync(async server =>
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        var logins = new List<(long Uid, string Token)>();
+        for (int p = 0; p < players; p++) logins.Add(await LoginAsync(http, server, $"bench-grow-{p}"));
+        long[] nextId = new long[players];
+        int[] chapters = new int[players];
+        await Task.WhenAll(Enumerable.Range(0, players).Select(async p =>
+        {
+            var grow = new JObject();
+            for (int c = 0; c < 150; c++) grow[(++chapters[p]).ToString()] = Added(Chapter(chapters[p]));
+            var first = new JArray(PushedAction(++nextId[p], new JObject
+            {
+                ["items"] = Dict(new JObject { ["1"] = Added(new JObject { ["id"] = 1, ["count"] = 1 }) }),
+                ["chapter"] = new JObject { ["changes"] = new JObject { ["chapters"] = Dict(grow) }, ["type"] = 2 },
+            }));
+            await PushAsync(http, server, logins[p], first, 1);
+        }));
+        var size = (await GetAsync(http, server, logins[0])).ToString(Formatting.None).Length;
+
+        long actions = 0;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, players).Select(async p =>
+        {
+            while (watch.Elapsed < duration)
+            {
+                var batch = new JArray();
+                for (int i = 0; i < BatchSize; i++)
+                {
+                    long id = ++nextId[p];
+                    var changes = new JObject { ["items"] = Dict(new JObject { ["1"] = new JObject
+                    {
+                        ["changes"] = new JObject { ["count"] = new JObject { ["oldValue"] = id - 1, ["newValue"] = id, ["type"] = 1 } },
+                        ["type"] = 2,
+                    } }) };
+                    if (id % 5 == 0)
+                        changes["chapter"] = new JObject { ["changes"] = new JObject { ["chapters"] = Dict(new JObject
+                        {
+                            [(++chapters[p]).ToString()] = Added(Chapter(chapters[p])),
+                        }) }, ["type"] = 2 };
+                    batch.Add(PushedAction(id, changes));
+                }
+                await PushAsync(http, server, logins[p], batch, BatchSize);
+                Interlocked.Add(ref actions, BatchSize);
+            }
+        }));
+        watch.Stop();
+        var endSize = (await GetAsync(http, server, logins[0])).ToString(Formatting.None).Length;
+        context.Report($"pushed actions/s, {players} players, growing", $"{actions / watch.Elapsed.TotalSeconds,8:F0} actions/s  ({actions} actions in " +
+            $"{watch.Elapsed.TotalSeconds:F1} s, profiles {size / 1024.0:F1} KB -> {endSize / 1024.0:F1} KB; target >= 5000)");
+        return true;
+    });
+
+    /// <summary>
+    /// One player keeps a list of 10,000 numbers and pushes 1,000 removals (and then 1,000 additions to refill it) at a
+    /// time; meanwhile a second player pushes one small action after another, and the second player's latency is taken.
+    /// </summary>
+    private static Task MeasureRemovalNeighbourAsync(BenchContext context, int rounds) => WithServerAsync(async server =>
+    {
+        const int ListSize = 10_000, Removals = 1000;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        var heavy = await LoginAsync(http, server, "bench-heavy");
+        var light = await LoginAsync(http, server, "bench-light");
+        long heavyId = 0, lightId = 0;
+        var adds = new JArray(Enumerable.Range(0, ListSize).Select(i => Added(i)));
+        await PushAsync(http, server, heavy, new JArray(PushedAction(++heavyId, new JObject { ["talents"] = ListChange(adds) })), 1);
+        await PushAsync(http, server, light, new JArray(PushedAction(++lightId, new JObject
+        {
+            ["items"] = Dict(new JObject { ["1"] = Added(new JObject { ["id"] = 1, ["count"] = 1 }) }),
+        })), 1);
+
+        var samples = new List<double>();
+        var heavyTimes = new List<double>();
+        using var stop = new CancellationTokenSource();
+        var lightLoop = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long id = ++lightId;
+                var batch = new JArray(PushedAction(id, new JObject { ["items"] = Dict(new JObject { ["1"] = new JObject
+                {
+                    ["changes"] = new JObject { ["count"] = new JObject { ["oldValue"] = id - 1, ["newValue"] = id, ["type"] = 1 } },
+                    ["type"] = 2,
+                } }) }));
+                long start = Stopwatch.GetTimestamp();
+                await PushAsync(http, server, light, batch, 1);
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        });
+        for (int r = 0; r < rounds; r++)
+        {
+            // Removes the lowest 1,000 numbers, then adds them back at the end.
+            int from = r * Removals % ListSize;
+            var dels = new JArray(Enumerable.Range(0, Removals).Select(i => new JObject { ["oldValue"] = (from + i) % ListSize, ["type"] = 6 }));
+            var back = new JArray(Enumerable.Range(0, Removals).Select(i => Added((from + i) % ListSize)));
+            long start = Stopwatch.GetTimestamp();
+            await PushAsync(http, server, heavy, new JArray(PushedAction(++heavyId, new JObject { ["talents"] = ListChange(dels) })), 1);
+            heavyTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            await PushAsync(http, server, heavy, new JArray(PushedAction(++heavyId, new JObject { ["talents"] = ListChange(back) })), 1);
+        }
+        stop.Cancel();
+        await lightLoop;
+        var sorted = samples.OrderBy(x => x).ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        context.Report("second player's write beside 1,000 removals", $"p50 {P(0.5),7:F2} ms  p99 {P(0.99),7:F2} ms  max {sorted[^1],7:F2} ms  " +
+            $"(n={sorted.Length}; the removal push takes {heavyTimes.Average():F1} ms on average; target p99 <= 50 ms)");
+        return true;
+    });
+
+    private static JObject Chapter(int id) => new()
+    {
+        ["chapterId"] = id, ["tryCount"] = 3, ["ladder"] = id % 7, ["firstClearReward"] = true, ["bestTime"] = 123456, ["stars"] = new JArray(1, 1, 0),
+    };
+
+    private static JObject Added(JToken value) => new() { ["newValue"] = value, ["type"] = 5 };
+    private static JObject Dict(JObject changes) => new() { ["changes"] = changes, ["type"] = 4 };
+    private static JObject ListChange(JArray entries) => new() { ["changes"] = entries, ["type"] = 3 };
+
+    private static JObject PushedAction(long id, JObject changes) => new()
+    {
+        ["actionName"] = "BenchAction",
+        ["timestamp"] = 1_800_000_000 + id,
+        ["changes"] = changes,
+        ["actionData"] = new JObject(),
+        ["transId"] = id,
+    };
+
+    private static async Task PushAsync(HttpClient http, LocalServer server, (long Uid, string Token) who, JArray actions, int expected)
+    {
+        var body = new JObject { ["userId"] = who.Uid, ["versionInfo"] = new JObject { ["SDKVersion"] = "1.0.2" }, ["actions"] = actions };
+        var reply = await SendAsync(http, HttpMethod.Patch, $"{server.GameBaseUrl}/v1/users/{who.Uid}/actions", body, who.Token);
+        if (reply.Value<int>("code") != 0 || reply["data"]!["successTransIds"]!.Count() != expected)
+            throw new InvalidOperationException("push refused: " + reply.ToString(Formatting.None)[..Math.Min(400, reply.ToString(Formatting.None).Length)]);
     }
 
     private static async Task MeasureAsync(BenchContext context, int players, int batchesPerPlayer)

@@ -215,30 +215,88 @@ public static class Device
 
     public static int ProcessorCount => Environment.ProcessorCount;
 
-    /// <summary>A random id made once per install and kept in the persistent folder.</summary>
+    public const string DeviceIdFileName = "device-id";
+
+    /// <summary>What a device id file that cannot be read is renamed with, before a number when the name is taken.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    // The id is the device login's only credential: only its owner may read it.
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// A random id made once per install and kept in the persistent folder, readable by its owner alone. A file that
+    /// does not hold an id is kept aside under a new name and logged as an error before a new id is made, since the
+    /// new id logs in as a new device account.
+    /// </summary>
     public static string UniqueIdentifier
     {
         get
         {
             if (uniqueId is not null) return uniqueId;
-            var path = Path.Combine(App.PersistentDataPath, "device-id");
+            var path = Path.Combine(App.PersistentDataPath, DeviceIdFileName);
             try
             {
-                if (File.Exists(path))
+                // A crash between the write and the rename leaves only the temp file, which holds the whole id.
+                var bytes = AtomicFile.ReadAllBytes(path);
+                if (bytes is not null)
                 {
-                    var stored = File.ReadAllText(path).Trim();
-                    if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return uniqueId = stored;
+                    if (ParseId(bytes) is { } stored)
+                    {
+                        if (File.Exists(path)) KeepPrivate(path);
+                        else WriteId(path, stored);
+                        return uniqueId = stored;
+                    }
+                    string aside = KeepAside(path);
+                    Log.Error("device id file damaged: kept as " + aside + "; a new device id is made");
                 }
                 var made = Guid.NewGuid().ToString("N");
-                AtomicFile.WriteAllText(path, made);
+                WriteId(path, made);
+                if (bytes is not null)
+                    Log.Warning("a new device account is made for the new device id; the old account's progress that was not yet sent stays with it");
                 return uniqueId = made;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("device id not kept: " + ex.Message);
                 return uniqueId = Guid.NewGuid().ToString("N");
             }
         }
+    }
+
+    private static string? ParseId(byte[] bytes)
+    {
+        string text;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).Trim();
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+        return text.Length == 32 && text.All(Uri.IsHexDigit) ? text : null;
+    }
+
+    /// <summary>Writes the id atomically for its owner alone and reads it back, so an id that did not land is never used.</summary>
+    private static void WriteId(string path, string id)
+    {
+        AtomicFile.WriteAllText(path, id, OwnerOnly);
+        if (ParseId(File.ReadAllBytes(path)) != id) throw new IOException("the device id read back from " + path + " differs from the one written");
+    }
+
+    private static void KeepPrivate(string path)
+    {
+        if (System.OperatingSystem.IsWindows()) return;
+        if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+    }
+
+    private static string KeepAside(string path)
+    {
+        var target = path + DamagedSuffix;
+        for (int n = 2; File.Exists(target); n++) target = path + DamagedSuffix + "." + n.ToString(CultureInfo.InvariantCulture);
+        if (File.Exists(path)) File.Move(path, target);
+        else File.Move(path + ".tmp", target);
+        return target;
     }
 
     internal static void Reset() => uniqueId = null;
@@ -247,12 +305,20 @@ public static class Device
 /// <summary>Whole-file writes that a crash cannot leave half done: write a temp file, then rename it over the target.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="mode">On Unix, the permissions the file is made with; the process's default when null.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } m && !System.OperatingSystem.IsWindows())
+        {
+            // The mode applies only to a file being made, so a leftover temp file goes first.
+            File.Delete(tmp);
+            options.UnixCreateMode = m;
+        }
+        using (var fs = new FileStream(tmp, options))
         {
             fs.Write(bytes);
             fs.Flush(true);
@@ -260,8 +326,8 @@ public static class AtomicFile
         File.Move(tmp, full, overwrite: true);
     }
 
-    public static void WriteAllText(string path, string text)
-        => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
+        => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), mode);
 
     /// <summary>Reads the file, or the temp file a crash left when the target is missing; none when neither exists.</summary>
     public static byte[]? ReadAllBytes(string path)

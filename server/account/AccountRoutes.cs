@@ -28,7 +28,8 @@ public static class AccountRoutes
             if (body == null) return Envelope.Invalid("the body must be a JSON object");
             string? deviceId = JsonBody.Text(body, "deviceId");
             if (deviceId == null) return Envelope.Invalid("\"deviceId\" is missing");
-            if (deviceId.Length > AccountService.MaxDeviceIdLength) return Envelope.Invalid("\"deviceId\" is too long");
+            if (!AccountService.IsValidDeviceId(deviceId))
+                return Envelope.Invalid($"\"deviceId\" must be well-formed text of at most {AccountService.MaxDeviceIdLength} characters");
 
             return Envelope.Ok(ToJson(await accounts.LoginDeviceAsync(deviceId, cancel)));
         });

@@ -8,7 +8,24 @@ public sealed class AccountService(Database db, LocalServerOptions options)
 {
     public const long FirstUserId = 10001;
     public const string DeviceChannel = "device";
-    public const int MaxDeviceIdLength = 256;
+    /// <summary>Longest device id taken, in characters.</summary>
+    public const int MaxDeviceIdLength = 128;
+
+    /// <summary>
+    /// Whether a device id can be stored as it is: well-formed text (no lone surrogate, which would be stored as U+FFFD
+    /// and so name another device's account) of at most <see cref="MaxDeviceIdLength"/> characters.
+    /// </summary>
+    public static bool IsValidDeviceId(string deviceId)
+    {
+        int characters = 0;
+        for (int i = 0; i < deviceId.Length; i++, characters++)
+        {
+            char c = deviceId[i];
+            if (char.IsHighSurrogate(c) && i + 1 < deviceId.Length && char.IsLowSurrogate(deviceId[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
+        return characters <= MaxDeviceIdLength;
+    }
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 

@@ -48,23 +48,29 @@ public static class GameReadRoutes
     /// <summary>The reply of a single action: the leaderboard for "LeaderBoardSync", none for any other.</summary>
     public static Envelope SingleAction(GameReads reads, long uid, JObject record)
     {
-        if (record.Value<string>("actionName") != LeaderBoardAction) return Envelope.Ok(new JObject());
+        if (JsonBody.AnyText(record["actionName"]) != LeaderBoardAction) return Envelope.Ok(new JObject());
         var data = GameReads.ActionData(record);
+        if (JsonBody.Present(record["actionData"]) && data == null) return Envelope.Invalid("\"actionData\" must be an object");
+        var rankId = JsonBody.Member(data, "rankId");
+        var range = JsonBody.Member(data, "range");
+        int? id = JsonBody.Present(rankId) ? JsonBody.Int32(rankId) : reads.Tables.Ranks.Keys.DefaultIfEmpty(0).First();
+        int? from = JsonBody.Present(JsonBody.Member(range, "indexFrom")) ? JsonBody.Int32(range!["indexFrom"]) : 0;
+        int? to = JsonBody.Present(JsonBody.Member(range, "indexTo")) ? JsonBody.Int32(range!["indexTo"]) : 0;
+        if (id == null || from == null || to == null || (JsonBody.Present(range) && range is not JObject))
+            return Envelope.Invalid("\"rankId\", \"range\".\"indexFrom\" and \"indexTo\" must be whole numbers");
         // Without a board id the first board of the rank table is meant.
-        var id = data?.Value<int?>("rankId") ?? reads.Tables.Ranks.Keys.DefaultIfEmpty(0).First();
-        if (!reads.Tables.Ranks.TryGetValue(id, out var board)) return Envelope.Fail(ServerCodes.NotFound, "no such leaderboard");
-        var range = data?["range"] as JObject;
-        return Envelope.Ok(reads.Leaderboard(uid, board, range?.Value<int?>("indexFrom") ?? 0, range?.Value<int?>("indexTo") ?? 0));
+        if (!reads.Tables.Ranks.TryGetValue(id.Value, out var board)) return Envelope.Fail(ServerCodes.NotFound, "no such leaderboard");
+        return Envelope.Ok(reads.Leaderboard(uid, board, from.Value, to.Value));
     }
 
     /// <summary>
     /// The debug item grant: only with the server's debug flag, and only for the user whose bearer token comes with it.
     /// </summary>
-    public static void MapDebugGrant(RouteGroupBuilder root, GameService game, AccountService accounts, Func<HttpRequest, string?> bearer)
+    public static void MapDebugGrant(RouteGroupBuilder root, GameService game, AccountService accounts)
     {
         root.MapPost("/test/item/add", async (HttpRequest request, CancellationToken cancel) =>
         {
-            long? owner = bearer(request) is { } token ? accounts.UserOfAccessToken(token) : null;
+            long? owner = BearerAuth.User(request, accounts);
             if (owner == null) return Envelope.Unauthorized();
             var body = await JsonBody.ReadObjectAsync(request, cancel);
             if (body == null || JsonBody.Integer(body["userId"]) is not { } uid || body["items"] is not JArray list)
@@ -73,12 +79,13 @@ public static class GameReadRoutes
             var items = new List<(int, long)>();
             foreach (var item in list)
             {
-                if (item is not JObject o || JsonBody.Integer(o["id"]) is not { } id || id > int.MaxValue || JsonBody.Integer(o["count"]) is not { } count)
-                    return Envelope.Invalid("every item needs an integer \"id\" and \"count\"");
-                items.Add(((int)id, count));
+                if (item is not JObject o || JsonBody.Int32(o["id"]) is not { } id || id < 1 || JsonBody.Int64(o["count"]) is not { } count)
+                    return Envelope.Invalid("every item needs an integer \"id\" of 1 or more and an integer \"count\"");
+                items.Add((id, count));
             }
-            await game.GrantItemsAsync(uid, items, cancel);
-            return Envelope.Ok(null);
+            return await game.GrantItemsAsync(uid, items, cancel)
+                ? Envelope.Ok(null)
+                : Envelope.Invalid("an item count would leave the range of a 64-bit integer");
         });
     }
 

@@ -47,35 +47,64 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
             var state = CurrentEnergy(c, tx, uid);
             return new JObject
             {
-                ["energyBuyInfo"] = new JObject { ["buyCount"] = state["buyCount"], ["nextRefreshTime"] = state.Value<long>("day") + Day },
+                ["energyBuyInfo"] = new JObject { ["buyCount"] = JsonBody.Int32(state["buyCount"]) ?? 0, ["nextRefreshTime"] = (JsonBody.Int64(state["day"]) ?? 0) + Day },
             };
         }, cancel);
 
-    /// <summary>Applies the shop effects of accepted journal actions to the stored shop and energy state, inside the caller's write.</summary>
+    /// <summary>The journal actions whose data this server reads, with the integer fields each one needs.</summary>
+    private static readonly Dictionary<string, string[]> ShopActionFields = new(StringComparer.Ordinal)
+    {
+        ["BuyGood"] = ["shopId", "cellId", "count"],
+        ["RefreshShop"] = ["shopId"],
+        ["BuyEnergy"] = ["buyCount"],
+    };
+
+    /// <summary>
+    /// Why an action's data cannot be applied, or null when it can: the shop actions need an object whose fields are
+    /// absent or whole numbers of 32 bits, counts not below 0.
+    /// </summary>
+    public static string? RefusalOf(JObject record)
+    {
+        if (JsonBody.AnyText(record["actionName"]) is not { } name || !ShopActionFields.TryGetValue(name, out var fields)) return null;
+        if (!JsonBody.Present(record["actionData"])) return null;
+        if (ActionData(record) is not { } data) return "\"actionData\" is not an object";
+        foreach (var field in fields)
+        {
+            if (!JsonBody.Present(data[field])) continue;
+            if (JsonBody.Int32(data[field]) is not { } value) return $"\"{field}\" is not a whole number of 32 bits";
+            if (value < 0 && field is "count" or "buyCount") return $"\"{field}\" is below 0";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Applies the shop effects of accepted journal actions to the stored shop and energy state, inside the caller's
+    /// write. The actions have passed <see cref="RefusalOf"/>.
+    /// </summary>
     public void ApplyActions(SqliteConnection c, SqliteTransaction tx, long uid, IEnumerable<JObject> records)
     {
-        foreach (var record in records.Where(r => r.Value<string>("actionName") is "BuyGood" or "RefreshShop" or "BuyEnergy"))
+        foreach (var record in records)
         {
-            var data = ActionData(record);
-            if (data == null) continue;
-            switch (record.Value<string>("actionName"))
+            string? name = JsonBody.AnyText(record["actionName"]);
+            if (name == null || !ShopActionFields.ContainsKey(name) || ActionData(record) is not { } data) continue;
+            switch (name)
             {
                 case "BuyGood" when ShopOf(data) is { } shop:
                     var stock = CurrentShop(c, tx, uid, shop);
-                    if (stock["goodsList"]?[Key(data, "cellId")] is JObject cell && cell.Value<int>("limit") > 0)
+                    if (JsonBody.Member(stock["goodsList"], Key(data, "cellId")) is JObject cell && JsonBody.Int32(cell["limit"]) is int limit && limit > 0)
                     {
-                        cell["limit"] = Math.Max(0, cell.Value<int>("limit") - Math.Max(0, data.Value<int?>("count") ?? 0));
+                        cell["limit"] = Math.Max(0, limit - Math.Max(0, JsonBody.Int32(data["count"]) ?? 0));
                         Save(c, tx, uid, ShopKey(shop.ShopId), stock);
                     }
                     break;
                 case "RefreshShop" when ShopOf(data) is { } shop:
                     var old = CurrentShop(c, tx, uid, shop);
-                    var fresh = Restock(shop, old.Value<long>("cycle"), Math.Max(0, old.Value<int>("refreshCount") - 1));
+                    var fresh = Restock(shop, JsonBody.Int64(old["cycle"]) ?? 0, Math.Max(0, (JsonBody.Int32(old["refreshCount"]) ?? 0) - 1));
                     Save(c, tx, uid, ShopKey(shop.ShopId), fresh);
                     break;
                 case "BuyEnergy":
                     var energy = CurrentEnergy(c, tx, uid);
-                    energy["buyCount"] = Math.Max(energy.Value<int>("buyCount"), data.Value<int?>("buyCount") ?? 0);
+                    energy["buyCount"] = Math.Max(JsonBody.Int32(energy["buyCount"]) ?? 0, JsonBody.Int32(data["buyCount"]) ?? 0);
                     Save(c, tx, uid, EnergyKey, energy);
                     break;
             }
@@ -83,9 +112,9 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
     }
 
     private GameTables.Shop? ShopOf(JObject data) =>
-        data.Value<int?>("shopId") is { } id && tables.Shops.TryGetValue(id, out var shop) ? shop : null;
+        JsonBody.Int32(data["shopId"]) is { } id && tables.Shops.TryGetValue(id, out var shop) ? shop : null;
 
-    private static string Key(JObject data, string field) => (data.Value<int?>(field) ?? 0).ToString(CultureInfo.InvariantCulture);
+    private static string Key(JObject data, string field) => (JsonBody.Int32(data[field]) ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>An action's data object, whether it came as an object or as JSON text.</summary>
     public static JObject? ActionData(JObject record) => record["actionData"] switch
@@ -100,7 +129,7 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
     {
         var cycle = CycleOf(shop);
         var stored = Load(c, tx, uid, ShopKey(shop.ShopId));
-        if (stored != null && stored.Value<long>("cycle") == cycle) return stored;
+        if (stored != null && JsonBody.Int64(stored["cycle"]) == cycle && stored["goodsList"] is JObject) return stored;
         var fresh = Restock(shop, cycle, shop.RefreshNum);
         Save(c, tx, uid, ShopKey(shop.ShopId), fresh);
         return fresh;
@@ -151,7 +180,7 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
     {
         var day = Now / Day * Day;
         var stored = Load(c, tx, uid, EnergyKey);
-        if (stored != null && stored.Value<long>("day") == day) return stored;
+        if (stored != null && JsonBody.Int64(stored["day"]) == day) return stored;
         var fresh = new JObject { ["day"] = day, ["buyCount"] = 0 };
         Save(c, tx, uid, EnergyKey, fresh);
         return fresh;
@@ -160,17 +189,9 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
     /// <summary>The board: players ranked by their best ladder in any chapter, the indices from..to (0-based, inclusive).</summary>
     public JObject Leaderboard(long uid, GameTables.RankBoard board, int fromIndex, int toIndex)
     {
-        var players = db.Read(c =>
-        {
-            var list = new List<JObject>();
-            using var cmd = Sql.Command(c, null, "SELECT body FROM profiles;");
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-                if (JsonBody.ParseObject(reader.GetString(0)) is { } profile) list.Add(profile);
-            return list;
-        });
+        var players = db.Read(GameService.ReadAll);
         var ranked = players
-            .Select(p => (Profile: p, Uid: p.Value<long?>("userId") ?? 0, Score: BestLadder(p)))
+            .Select(p => (Profile: p, Uid: JsonBody.Int64(p["userId"]) ?? 0, Score: BestLadder(p)))
             .Where(p => p.Score > 0)
             .OrderByDescending(p => p.Score).ThenBy(p => p.Uid)
             .Take(Math.Max(0, board.RankingNumMax))
@@ -179,7 +200,7 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
         var last = Math.Min(toIndex, ranked.Count - 1);
         for (var i = Math.Max(0, fromIndex); i <= last; i++) list.Add(Entry(ranked[i].Profile, i + 1, ranked[i].Score));
         var mine = ranked.FindIndex(p => p.Uid == uid);
-        var me = players.FirstOrDefault(p => p.Value<long?>("userId") == uid) ?? new JObject { ["userId"] = uid };
+        var me = players.FirstOrDefault(p => JsonBody.Int64(p["userId"]) == uid) ?? new JObject { ["userId"] = uid };
         return new JObject
         {
             ["leaderboard"] = new JObject
@@ -190,14 +211,15 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
         };
     }
 
+    /// <summary>The best ladder of any chapter; chapters, or ladders, of the wrong kind count as none.</summary>
     private static int BestLadder(JObject profile)
     {
         var best = 0;
-        if (profile["chapter"]?["chapters"] is JContainer chapters)
+        if (JsonBody.Member(profile["chapter"], "chapters") is JContainer chapters)
             foreach (var entry in chapters.Children())
             {
                 var chapter = entry is JProperty p ? p.Value : entry;
-                best = Math.Max(best, chapter.Value<int?>("ladder") ?? 0);
+                best = Math.Max(best, JsonBody.Int32(JsonBody.Member(chapter, "ladder")) ?? 0);
             }
         return best;
     }
@@ -207,13 +229,13 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
         var card = profile["profile"] as JObject;
         return new JObject
         {
-            ["userId"] = profile["userId"],
+            ["userId"] = JsonBody.Int64(profile["userId"]),
             ["rank"] = rank,
             ["score"] = score,
-            ["nickname"] = card?["nickname"],
-            ["avatarId"] = card?.Value<int?>("avatarId") ?? 0,
-            ["avatarFrameId"] = card?.Value<int?>("avatarFrameId") ?? 0,
-            ["titleId"] = card?.Value<int?>("titleId") ?? 0,
+            ["nickname"] = JsonBody.AnyText(card?["nickname"]),
+            ["avatarId"] = JsonBody.Int32(card?["avatarId"]) ?? 0,
+            ["avatarFrameId"] = JsonBody.Int32(card?["avatarFrameId"]) ?? 0,
+            ["titleId"] = JsonBody.Int32(card?["titleId"]) ?? 0,
         };
     }
 

@@ -22,7 +22,7 @@ public static class GameRoutes
         user.AddEndpointFilter(async (ctx, next) =>
         {
             var http = ctx.HttpContext;
-            long? owner = BearerToken(http.Request) is { } token ? accounts.UserOfAccessToken(token) : null;
+            long? owner = BearerAuth.User(http.Request, accounts);
             if (owner == null || !long.TryParse(http.Request.RouteValues["uid"] as string, NumberStyles.None, CultureInfo.InvariantCulture, out long uid) || uid != owner)
                 return Envelope.Unauthorized();
             http.Items[UidKey] = uid;
@@ -55,8 +55,8 @@ public static class GameRoutes
                 ["successTransIds"] = new JArray(outcome.SuccessTransIds),
                 ["skipTransIds"] = new JArray(outcome.SkipTransIds),
             };
-            if (outcome.RefusedReason != null)
-                return Envelope.Fail(ServerCodes.ActionRefused, $"action {outcome.RefusedTransId} refused: {outcome.RefusedReason}", data: data);
+            if (outcome.Refused.FirstOrDefault(r => r.TooLarge) is { } tooLarge)
+                return Envelope.Fail(ServerCodes.TooLarge, $"action {tooLarge.TransId} refused: {tooLarge.Reason}", data: data);
             if (fault?.PartialPush != null)
                 return Envelope.Fail(fault.Code ?? ServerCodes.PartialPush, fault.Message ?? "only part of the push was applied", data: data);
             return Envelope.Ok(data);
@@ -108,7 +108,7 @@ public static class GameRoutes
             return Envelope.Ok(Compare(stored, body));
         });
 
-        if (options.Debug) GameReadRoutes.MapDebugGrant(root, game, accounts, BearerToken);
+        if (options.Debug) GameReadRoutes.MapDebugGrant(root, game, accounts);
     }
 
     /// <summary>The comparison of an uploaded profile with the stored one, field by field; the server-owned fields are not compared.</summary>
@@ -135,15 +135,6 @@ public static class GameRoutes
             : Envelope.Invalid("a single action sends exactly one action with an \"actionName\"");
 
     private static long Uid(HttpContext http) => (long)http.Items[UidKey]!;
-
-    private static string? BearerToken(HttpRequest request)
-    {
-        string? header = request.Headers.Authorization;
-        const string prefix = "Bearer ";
-        return header != null && header.StartsWith(prefix, StringComparison.Ordinal) && header.Length > prefix.Length
-            ? header[prefix.Length..].Trim()
-            : null;
-    }
 
     private static long? ClientTime(HttpRequest request) =>
         long.TryParse(request.Query["clientTime"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long t) ? t : null;

@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Server.Storage;
@@ -9,12 +13,36 @@ namespace Server.Game;
 /// <summary>One action of a push, as read from the body.</summary>
 public sealed record PushedAction(long TransId, JObject Record);
 
-public sealed record PushOutcome(List<long> SuccessTransIds, List<long> SkipTransIds, string? RefusedReason, long? RefusedTransId);
+/// <summary>An action the server will not apply: its id, why, and whether it was refused for its size.</summary>
+public sealed record RefusedAction(long TransId, string Reason, bool TooLarge);
 
-/// <summary>Stored profiles, the actions applied to them, and the per-user counters.</summary>
-public sealed class GameService(Database db, LocalServerOptions options)
+/// <summary>
+/// The outcome of a push. Refused actions are listed among the skipped ones as well, so the client drops them and its
+/// journal moves on.
+/// </summary>
+public sealed record PushOutcome(List<long> SuccessTransIds, List<long> SkipTransIds, List<RefusedAction> Refused);
+
+/// <summary>
+/// Stored profiles, the actions applied to them, and the per-user counters. A push changes the profile and serialises
+/// what it stores beside the single database writer, under a gate of its user that keeps that user's writes in order;
+/// the writer only stores the result, so one large profile or push never holds up the other players.
+/// </summary>
+public sealed class GameService(Database db, LocalServerOptions options, ILogger? logger = null)
 {
     public const int MaxCounterActionLength = 64;
+
+    /// <summary>The largest transaction id taken: the client counts on from the latest id, and beyond this a JSON number loses digits.</summary>
+    public const long MaxTransId = (1L << 53) - 1;
+
+    /// <summary>Most bytes a stored profile may take (UTF-8 JSON).</summary>
+    public const int MaxProfileBytes = 1024 * 1024;
+
+    private const int GateCount = 256;
+
+    private readonly ILogger _log = logger ?? NullLogger.Instance;
+
+    // Users share these by their id; one user always gets the same gate.
+    private readonly SemaphoreSlim[] _gates = Enumerable.Range(0, GateCount).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     /// <summary>The database the other game services share.</summary>
     public Database Db => db;
@@ -25,31 +53,39 @@ public sealed class GameService(Database db, LocalServerOptions options)
     public async Task<JObject> GetProfileAsync(long uid, CancellationToken cancel)
     {
         var stored = db.Read(c => Load(c, null, uid));
-        if (stored != null) return stored;
-        return await db.WriteAsync((c, tx) => LoadOrCreate(c, tx, uid), cancel);
+        if (stored != null) return stored.Profile;
+        // A copy: the kept profile may change under the next push while the reply is written.
+        return await UpdateAsync(uid, (_, _) => ProfileChange.None, null, cancel, (profile, _) => (JObject)profile.DeepClone());
     }
 
     public long LatestTransId(long uid) =>
-        db.Read(c => Sql.Long(c, null, "SELECT latest_trans_id FROM profiles WHERE uid = $u;", ("$u", uid))) ?? 0;
+        db.Read(c => Sql.Long(c, null, """
+            SELECT MAX(l) FROM (SELECT latest_trans_id AS l FROM profiles WHERE uid = $u
+                                UNION ALL SELECT MAX(latest_trans_id) FROM profile_changes WHERE uid = $u);
+            """, ("$u", uid))) ?? 0;
 
     /// <summary>
-    /// Applies the actions in transaction order inside one database transaction. An action above the latest applied id
-    /// is applied; one at or below it is skipped. A change set that cannot be applied refuses that action and stops
-    /// the batch there; what came before it stays applied. <paramref name="limit"/> stops after that many actions.
+    /// Applies the actions in transaction order, stored in one write. An action above the latest applied id is applied;
+    /// one at or below it is skipped. Every action is checked before it is applied: one that cannot be applied (bad
+    /// data, a change set that does not fit, an id out of range, a profile or list over its size limit) is refused and
+    /// the others go on. <paramref name="limit"/> stops after that many actions.
     /// </summary>
     /// <param name="alsoApply">Runs inside the same write with the records of the applied actions, so their side
     /// effects are stored with them or not at all.</param>
-    public Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel,
-        Action<SqliteConnection, SqliteTransaction, IReadOnlyList<JObject>>? alsoApply = null) =>
-        db.WriteAsync((c, tx) =>
+    public async Task<PushOutcome> PushAsync(long uid, IReadOnlyList<PushedAction> actions, int? limit, CancellationToken cancel,
+        Action<SqliteConnection, SqliteTransaction, IReadOnlyList<JObject>>? alsoApply = null)
+    {
+        var success = new List<long>();
+        var skip = new List<long>();
+        var refused = new List<RefusedAction>();
+        var applied = new List<JObject>();
+        var changeSets = new JArray();
+        await UpdateAsync(uid, (profile, storedChars) =>
         {
-            var profile = LoadOrCreate(c, tx, uid);
-            long latest = profile.Value<long?>("latestTransId") ?? 0;
+            long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
             long startLatest = latest;
-            var success = new List<long>();
-            var skip = new List<long>();
-            string? refused = null;
-            long? refusedId = null;
+            // An upper bound of the profile's length in characters: an action adds at most the length of its change set.
+            long bound = storedChars;
             int taken = 0;
             foreach (var action in actions.OrderBy(a => a.TransId))
             {
@@ -60,27 +96,59 @@ public sealed class GameService(Database db, LocalServerOptions options)
                     skip.Add(action.TransId);
                     continue;
                 }
-                try
+                if (Refusal(profile, action, ref bound) is { } refusal)
                 {
-                    ChangeSet.ApplyAtomically(profile, action.Record["changes"]);
-                }
-                catch (ChangeSetException e)
-                {
-                    refused = e.Message;
-                    refusedId = action.TransId;
-                    break;
+                    refused.Add(refusal);
+                    skip.Add(action.TransId);
+                    _log.LogWarning("user {Uid}: action {TransId} \"{Action}\" refused: {Reason}", uid, action.TransId,
+                        JsonBody.AnyText(action.Record["actionName"]) ?? "", refusal.Reason);
+                    continue;
                 }
                 latest = action.TransId;
                 success.Add(action.TransId);
+                applied.Add(action.Record);
+                if (JsonBody.Present(action.Record["changes"])) changeSets.Add(action.Record["changes"]!);
             }
-            if (latest != startLatest) Save(c, tx, uid, profile, latest);
-            if (alsoApply is not null && success.Count > 0)
+            profile["latestTransId"] = latest;
+            return latest == startLatest ? ProfileChange.None : new ProfileChange(true, changeSets);
+        }, (c, tx) =>
+        {
+            if (alsoApply is not null && applied.Count > 0) alsoApply(c, tx, applied);
+        }, cancel, (_, _) => true);
+        return new PushOutcome(success, skip, refused);
+    }
+
+    /// <summary>Why the action cannot be applied, or null once it has been applied to <paramref name="profile"/>.</summary>
+    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundChars)
+    {
+        if (action.TransId > MaxTransId) return new RefusedAction(action.TransId, $"the transaction id is above {MaxTransId}", false);
+        if (GameReads.RefusalOf(action.Record) is { } bad) return new RefusedAction(action.TransId, bad, false);
+        var changes = action.Record["changes"];
+        if (!JsonBody.Present(changes)) return null;
+        ChangeSet.Undo before;
+        try
+        {
+            before = ChangeSet.ApplyAtomically(profile, changes);
+        }
+        catch (ChangeSetException e)
+        {
+            return new RefusedAction(action.TransId, e.Message, e.TooLarge);
+        }
+        boundChars += changes!.ToString(Formatting.None).Length;
+        // The profile is measured only once the bound says it may be over the limit (UTF-8 takes at most 3 bytes a character).
+        if (boundChars * 3 > MaxProfileBytes)
+        {
+            string text = profile.ToString(Formatting.None);
+            int bytes = Encoding.UTF8.GetByteCount(text);
+            if (bytes > MaxProfileBytes)
             {
-                var applied = success.ToHashSet();
-                alsoApply(c, tx, actions.Where(a => applied.Contains(a.TransId)).Select(a => a.Record).ToList());
+                ChangeSet.Restore(before);
+                return new RefusedAction(action.TransId, $"the profile would take {bytes} bytes, more than {MaxProfileBytes}", true);
             }
-            return new PushOutcome(success, skip, refused, refusedId);
-        }, cancel);
+            boundChars = text.Length;
+        }
+        return null;
+    }
 
     /// <summary>Counts one more use of a counter action and answers the new count.</summary>
     public Task<long> CountAsync(long uid, string action, CancellationToken cancel) =>
@@ -94,47 +162,190 @@ public sealed class GameService(Database db, LocalServerOptions options)
             return Sql.Long(c, tx, "SELECT count FROM counters WHERE uid = $u AND action = $a;", ("$u", uid), ("$a", action)) ?? 0;
         }, cancel);
 
-    /// <summary>Adds item counts outside the journal (the debug grant); an item brought to 0 leaves the profile.</summary>
-    public Task GrantItemsAsync(long uid, IReadOnlyList<(int Id, long Count)> items, CancellationToken cancel) =>
-        db.WriteAsync((c, tx) =>
+    /// <summary>
+    /// Adds item counts outside the journal (the debug grant); an item brought to 0 leaves the profile. False, and
+    /// nothing changed, when a count would overflow.
+    /// </summary>
+    public Task<bool> GrantItemsAsync(long uid, IReadOnlyList<(int Id, long Count)> items, CancellationToken cancel) =>
+        UpdateAsync(uid, (profile, _) =>
         {
-            var profile = LoadOrCreate(c, tx, uid);
-            if (profile["items"] is not JObject bag) profile["items"] = bag = new JObject();
+            var totals = new Dictionary<string, long>();
+            if (profile["items"] is not JObject bag) bag = new JObject();
             foreach (var (id, count) in items)
             {
                 string key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                long total = (bag[key] as JObject)?.Value<long?>("count") ?? 0;
-                total += count;
-                if (total == 0) bag.Remove(key);
-                else bag[key] = new JObject { ["id"] = id, ["count"] = total };
+                long total = totals.TryGetValue(key, out var t) ? t : JsonBody.Int64(JsonBody.Member(bag[key], "count")) ?? 0;
+                try
+                {
+                    totals[key] = checked(total + count);
+                }
+                catch (OverflowException)
+                {
+                    return ProfileChange.None;
+                }
             }
-            Save(c, tx, uid, profile, profile.Value<long?>("latestTransId") ?? 0);
-            return true;
-        }, cancel);
+            foreach (var (key, total) in totals)
+            {
+                if (total == 0) bag.Remove(key);
+                else bag[key] = new JObject { ["id"] = int.Parse(key, System.Globalization.CultureInfo.InvariantCulture), ["count"] = total };
+            }
+            profile["items"] = bag;
+            return ProfileChange.Whole;
+        }, null, cancel, (_, changed) => changed);
 
-    private static JObject? Load(SqliteConnection c, SqliteTransaction? tx, long uid)
+    /// <summary>
+    /// What a change did to a profile: nothing, or a change stored as the change sets that made it (in the order
+    /// applied), or, without change sets, a change that only the whole profile can store.
+    /// </summary>
+    private sealed record ProfileChange(bool Changed, JArray? ChangeSets)
     {
-        using var cmd = Sql.Command(c, tx, "SELECT body FROM profiles WHERE uid = $u;", ("$u", uid));
-        return cmd.ExecuteScalar() is string body
-            ? JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable")
-            : null;
+        public static readonly ProfileChange None = new(false, null);
+        public static readonly ProfileChange Whole = new(true, null);
     }
 
-    private JObject LoadOrCreate(SqliteConnection c, SqliteTransaction tx, long uid)
+    /// <summary>
+    /// Changes a user's profile under the user's gate: reads it (or makes the default one), lets <paramref name="change"/>
+    /// work on it and stores the outcome with <paramref name="alsoWrite"/> in one write. A change made of change sets
+    /// is stored as those change sets beside the stored profile, so a push writes what it changed; once they add up
+    /// to the profile's own size the whole profile is written again in their place. The gate holds every writer of the
+    /// user's profile, so the stored rows cannot move under the change.
+    /// </summary>
+    private async Task<T> UpdateAsync<T>(long uid, Func<JObject, long, ProfileChange> change, Action<SqliteConnection, SqliteTransaction>? alsoWrite,
+        CancellationToken cancel, Func<JObject, bool, T> answer)
     {
-        var profile = Load(c, tx, uid);
-        if (profile != null) return profile;
-        profile = DefaultProfile.Create(uid);
-        Save(c, tx, uid, profile, 0);
-        return profile;
+        var gate = _gates[(int)((ulong)uid % GateCount)];
+        await gate.WaitAsync(cancel);
+        try
+        {
+            var stored = _cache.TryGetValue(uid, out var cached) ? cached : db.Read(c => Load(c, null, uid));
+            var profile = stored?.Profile ?? DefaultProfile.Create(uid);
+            var outcome = change(profile, stored?.Chars ?? 0);
+            long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
+            string? delta = null, body = null;
+            if (stored is not null && outcome.ChangeSets is { } sets)
+            {
+                delta = sets.ToString(Formatting.None);
+                // The change sets since the last whole profile are kept until they are as long as it is.
+                if (stored.DeltaChars + delta.Length > Math.Max(stored.BaseChars, MinChangesBeforeRewrite)) delta = null;
+            }
+            if (delta is null && (outcome.Changed || stored is null)) body = profile.ToString(Formatting.None);
+            var next = body != null
+                ? new StoredProfile(profile, body.Length, 0, 0)
+                : delta != null
+                    ? stored! with { DeltaChars = stored.DeltaChars + delta.Length, LastSeq = stored.LastSeq + 1 }
+                    : stored!;
+            if (body != null || delta != null || alsoWrite != null)
+            {
+                await db.WriteAsync((c, tx) =>
+                {
+                    if (delta != null)
+                    {
+                        Sql.Run(c, tx, "INSERT INTO profile_changes (uid, seq, latest_trans_id, changes) VALUES ($u, $s, $l, $c);",
+                            ("$u", uid), ("$s", next.LastSeq), ("$l", latest), ("$c", delta));
+                    }
+                    else if (body != null)
+                    {
+                        int rows = Sql.Run(c, tx, """
+                            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
+                            ON CONFLICT (uid) DO UPDATE SET latest_trans_id = $l, body = $b, updated_at = $n;
+                            """, ("$u", uid), ("$l", latest), ("$b", body), ("$n", NowSeconds));
+                        int gone = Sql.Run(c, tx, "DELETE FROM profile_changes WHERE uid = $u;", ("$u", uid));
+                        if (rows != 1 || gone != (stored?.LastSeq ?? 0))
+                            throw new InvalidOperationException($"the profile of user {uid} changed under a write that held its gate");
+                    }
+                    alsoWrite?.Invoke(c, tx);
+                    return true;
+                }, cancel);
+            }
+            Remember(uid, next);
+            return answer(profile, outcome.Changed);
+        }
+        catch
+        {
+            // The change may have run on the kept profile; the next change reads the stored one again.
+            _cache.TryRemove(uid, out _);
+            throw;
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 
-    private void Save(SqliteConnection c, SqliteTransaction tx, long uid, JObject profile, long latest)
+    // Below this many characters of change sets the whole profile is not written again, however small it is.
+    private const int MinChangesBeforeRewrite = 16 * 1024;
+
+    /// <summary>
+    /// A profile as stored: parsed and brought up to date, the length of its stored text and of the change sets stored
+    /// after it (together an upper bound of its length), and the number of those change rows.
+    /// </summary>
+    private sealed record StoredProfile(JObject Profile, int BaseChars, int DeltaChars, long LastSeq)
     {
+        public long Chars => BaseChars + DeltaChars;
+    }
+
+    // The profiles last changed, kept parsed under their users' gates, so a push does not read and parse its profile
+    // again. Only changes under the gate touch them, and every change of a profile goes through the gate.
+    private readonly ConcurrentDictionary<long, StoredProfile> _cache = new();
+    private const int MaxCachedProfiles = 1024;
+
+    private void Remember(long uid, StoredProfile profile)
+    {
+        if (_cache.Count >= MaxCachedProfiles && !_cache.ContainsKey(uid)) _cache.Clear();
+        _cache[uid] = profile;
+    }
+
+    /// <summary>The user's profile as stored: its last whole text with the change sets stored after it applied in order.</summary>
+    private static StoredProfile? Load(SqliteConnection c, SqliteTransaction? tx, long uid)
+    {
+        string body;
+        using (var cmd = Sql.Command(c, tx, "SELECT body FROM profiles WHERE uid = $u;", ("$u", uid)))
+        {
+            if (cmd.ExecuteScalar() is not string text) return null;
+            body = text;
+        }
+        var profile = JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable");
+        int deltaChars = 0;
+        long seq = 0;
+        using (var cmd = Sql.Command(c, tx, "SELECT seq, latest_trans_id, changes FROM profile_changes WHERE uid = $u ORDER BY seq;", ("$u", uid)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                seq = r.GetInt64(0);
+                string changes = r.GetString(2);
+                deltaChars += changes.Length;
+                Replay(profile, uid, changes, r.GetInt64(1));
+            }
+        }
+        return new StoredProfile(profile, body.Length, deltaChars, seq);
+    }
+
+    private static void Replay(JObject profile, long uid, string changes, long latest)
+    {
+        try
+        {
+            foreach (var set in JArray.Parse(changes)) ChangeSet.Apply(profile, set);
+        }
+        catch (Exception e) when (e is ChangeSetException or JsonException)
+        {
+            throw new InvalidDataException($"the stored changes of user {uid} do not apply: {e.Message}", e);
+        }
         profile["latestTransId"] = latest;
-        Sql.Run(c, tx, """
-            INSERT INTO profiles (uid, latest_trans_id, body, updated_at) VALUES ($u, $l, $b, $n)
-            ON CONFLICT (uid) DO UPDATE SET latest_trans_id = $l, body = $b, updated_at = $n;
-            """, ("$u", uid), ("$l", latest), ("$b", profile.ToString(Formatting.None)), ("$n", NowSeconds));
+    }
+
+    /// <summary>Every stored profile, brought up to date, for the reads that rank all players.</summary>
+    public static List<JObject> ReadAll(SqliteConnection c)
+    {
+        var profiles = new Dictionary<long, JObject>();
+        using (var cmd = Sql.Command(c, null, "SELECT uid, body FROM profiles;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (JsonBody.ParseObject(r.GetString(1)) is { } profile) profiles[r.GetInt64(0)] = profile;
+        using (var cmd = Sql.Command(c, null, "SELECT uid, latest_trans_id, changes FROM profile_changes ORDER BY uid, seq;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (profiles.TryGetValue(r.GetInt64(0), out var profile)) Replay(profile, r.GetInt64(0), r.GetString(2), r.GetInt64(1));
+        return profiles.Values.ToList();
     }
 }

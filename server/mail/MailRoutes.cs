@@ -11,8 +11,8 @@ using Server.Web;
 namespace Server.Mail;
 
 /// <summary>
-/// The mail and announcement server. Its requests carry no token: it trusts the user id in the body once it names a
-/// known user, so it must stay on loopback.
+/// The mail and announcement server. Every request about a user carries "Authorization: Bearer" with an access token of
+/// the user its body names; the configuration text alone is open to all.
 /// </summary>
 public static class MailRoutes
 {
@@ -74,11 +74,20 @@ public static class MailRoutes
         if (testControl) MapSeeding(app, mail, accounts);
     }
 
-    /// <summary>Reads the body and checks that its "userId" names a known user before running the handler.</summary>
-    private static async Task<Envelope> WithUser(HttpRequest request, AccountService accounts, CancellationToken cancel, Func<long, JObject, Task<Envelope>> handle)
+    /// <summary>
+    /// Reads the body and checks that the request's bearer token belongs to the user its "userId" names before running
+    /// the handler. The seeding routes of the test control need only a known user.
+    /// </summary>
+    private static async Task<Envelope> WithUser(HttpRequest request, AccountService accounts, CancellationToken cancel,
+        Func<long, JObject, Task<Envelope>> handle, bool seeding = false)
     {
         var body = await JsonBody.ReadObjectAsync(request, cancel);
         if (body == null) return Envelope.Invalid("the body must be a JSON object");
+        if (!seeding)
+        {
+            if (BearerAuth.User(request, accounts) is not { } owner || JsonBody.Integer(body["userId"]) != owner) return Envelope.Unauthorized();
+            return await handle(owner, body);
+        }
         if (KnownUser(body, accounts) is not { } uid) return Envelope.Fail(ServerCodes.NotFound, "unknown user");
         return await handle(uid, body);
     }
@@ -121,7 +130,7 @@ public static class MailRoutes
             {
                 if (Items(body, "mails", ReadMail) is not { } mails) return Envelope.Invalid("\"mails\" must be an array of mails");
                 return Envelope.Ok(new JObject { ["mailIds"] = new JArray(await mail.AddMailsAsync(uid, mails, cancel)) });
-            }));
+            }, seeding: true));
 
         // {"userId", "announcements": [{"announcementId"?, "title", "content", "customJsonData", "effectiveAt"?, "expireAt"?}]}
         seed.MapPost("/announcements", (HttpRequest request, CancellationToken cancel) =>
@@ -129,7 +138,7 @@ public static class MailRoutes
             {
                 if (Items(body, "announcements", ReadAnnouncement) is not { } items) return Envelope.Invalid("\"announcements\" must be an array of announcements");
                 return Envelope.Ok(new JObject { ["announcementIds"] = new JArray(await mail.AddAnnouncementsAsync(uid, items, cancel)) });
-            }));
+            }, seeding: true));
 
         // {"jsonStr"}
         seed.MapPut("/config", async (HttpRequest request, CancellationToken cancel) =>
@@ -158,11 +167,11 @@ public static class MailRoutes
         var rewards = o["rewards"] as JArray ?? [];
         if (rewards.Any(r => r is not JObject reward || JsonBody.Text(reward, "id") == null || JsonBody.Integer(reward["count"]) is null)) return null;
         return new NewMail(Id(o, "mailId"), Str(o, "title"), Str(o, "content"), Int(o, "mailType"), Int(o, "mailScope"), rewards,
-            o.Value<string?>("rewardSource"), o.Value<string?>("customJSONStr"), JsonBody.Integer(o["effectiveAt"]), JsonBody.Integer(o["expireAt"]));
+            JsonBody.AnyText(o["rewardSource"]), JsonBody.AnyText(o["customJSONStr"]), JsonBody.Integer(o["effectiveAt"]), JsonBody.Integer(o["expireAt"]));
     }
 
     private static NewAnnouncement? ReadAnnouncement(JObject o) =>
-        new(Id(o, "announcementId"), Str(o, "title"), Str(o, "content"), o.Value<string?>("customJsonData"),
+        new(Id(o, "announcementId"), Str(o, "title"), Str(o, "content"), JsonBody.AnyText(o["customJsonData"]),
             JsonBody.Integer(o["effectiveAt"]), JsonBody.Integer(o["expireAt"]));
 
     private static string Str(JObject o, string key) => o[key] is JValue { Type: JTokenType.String, Value: string s } ? s : "";

@@ -58,6 +58,15 @@ internal static class Schema
             PRIMARY KEY (uid, name)
         );
         """,
+        """
+        CREATE TABLE IF NOT EXISTS profile_changes (
+            uid INTEGER NOT NULL REFERENCES users(uid),
+            seq INTEGER NOT NULL,
+            latest_trans_id INTEGER NOT NULL,
+            changes TEXT NOT NULL,
+            PRIMARY KEY (uid, seq)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -1,7 +1,8 @@
 namespace Server.Web;
 
 /// <summary>
-/// Envelope codes. Codes from 200000 to 299999 tell the client to drop its journal for good, so only a refused action uses them.
+/// Envelope codes. Codes from 200000 to 299999 would tell the client to drop its whole journal for good, so none is used:
+/// an action that cannot be applied is refused by its id alone.
 /// </summary>
 public static class ServerCodes
 {
@@ -13,5 +14,6 @@ public static class ServerCodes
     public const int NotFound = 10005;
     public const int InternalError = 10006;
     public const int PartialPush = 10007;
-    public const int ActionRefused = 200001;
+    /// <summary>A push action that would take a profile or a list past its size limit; it is listed among the skipped ones.</summary>
+    public const int TooLarge = 10008;
 }

@@ -49,6 +49,9 @@ public sealed class SignalTests(ITestOutputHelper output)
             Assert.Contains(lines, l => l.StartsWith("ran ") && l.EndsWith(" frames"));
             Assert.True(File.Exists(Path.Combine(data.FullName, "server", "server.db")));
             Assert.False(File.Exists(Path.Combine(data.FullName, "server", "server.db-wal")), "the server's database was left open");
+            // The client's journal database is closed at exit too: nothing lives only in its write-ahead log.
+            Assert.True(File.Exists(Path.Combine(data.FullName, "OrvixDB", "OrvixSQLData.db")));
+            Assert.False(File.Exists(Path.Combine(data.FullName, "OrvixDB", "OrvixSQLData.db-wal")), "the journal database was left open");
         }
         finally
         {

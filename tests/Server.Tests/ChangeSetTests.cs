@@ -63,4 +63,32 @@ public sealed class ChangeSetTests
         for (int i = 0; i < 40; i++) entry = new JObject { ["changes"] = new JObject { ["x"] = entry }, ["type"] = 2 };
         Assert.Throws<ChangeSetException>(() => ChangeSet.Apply(new JObject(), new JObject { ["x"] = entry }));
     }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_change_set_that_fails_part_way_leaves_the_profile_exactly_as_it_was(string _, string failing)
+    {
+        // The fields of the failing entries, under names that sort after the others.
+        const string Before = """{"n":1,"p":{"a":1,"b":2},"t":[1,2,3],"d":{"1":{"id":1},"2":{"id":2},"3":{"id":3}},"zn":1,"zp":{},"zt":[],"zd":{}}""";
+        var profile = JObject.Parse(Before);
+        // Changes on every kind of field first (made, replaced, removed from the middle, list rebuilt), then the failing one.
+        var changes = JObject.Parse("""
+            {
+              "made": {"changes": {"x": {"newValue": 1, "type": 1}}, "type": 2},
+              "p": {"changes": {"a": {"oldValue": 1, "newValue": 9, "type": 1}, "c": {"newValue": 3, "type": 1}}, "type": 2},
+              "t": {"changes": [{"oldValue": 2, "type": 6}, {"newValue": 4, "type": 5}], "type": 3},
+              "d": {"changes": {"2": {"oldValue": {"id": 2}, "type": 6}, "4": {"newValue": {"id": 4}, "type": 5}}, "type": 4}
+            }
+            """);
+        foreach (var (name, entry) in JObject.Parse(failing.StartsWith('[') ? """{"n":{"newValue":1,"type":7}}""" : failing))
+            changes["z" + name] = entry;
+
+        Assert.Throws<ChangeSetException>(() => ChangeSet.ApplyAtomically(profile, changes));
+        Assert.Equal(Before, profile.ToString(Newtonsoft.Json.Formatting.None));
+
+        var undo = ChangeSet.ApplyAtomically(profile, JObject.Parse("""{"t": {"changes": [{"oldValue": 1, "type": 6}], "type": 3}, "d": {"changes": {"1": {"oldValue": {"id": 1}, "type": 6}}, "type": 4}}"""));
+        Assert.Equal("""{"n":1,"p":{"a":1,"b":2},"t":[2,3],"d":{"2":{"id":2},"3":{"id":3}},"zn":1,"zp":{},"zt":[],"zd":{}}""", profile.ToString(Newtonsoft.Json.Formatting.None));
+        ChangeSet.Restore(undo);
+        Assert.Equal(Before, profile.ToString(Newtonsoft.Json.Formatting.None));
+    }
 }

@@ -138,6 +138,27 @@ public sealed class DebugGrantTests
         var bad = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = "x" } } }, who.AccessToken);
         Assert.Equal(10001, bad.Code);
     }
+
+    [Theory]
+    [InlineData("[{\"id\": 1, \"count\": 4611686018427387904}, {\"id\": 1, \"count\": 4611686018427387904}]")]
+    [InlineData("[{\"id\": 1, \"count\": 9223372036854775807}]")]
+    [InlineData("[{\"id\": 1, \"count\": 18446744073709551616}]")]
+    [InlineData("[{\"id\": 0, \"count\": 5}]")]
+    [InlineData("[{\"id\": -1, \"count\": 5}]")]
+    [InlineData("[{\"id\": 1, \"count\": 5}, {\"id\": 4294967297, \"count\": 5}]")]
+    public async Task A_grant_that_would_overflow_or_names_an_item_below_1_is_refused_and_changes_nothing(string items)
+    {
+        await using var h = await ServerHarness.StartAsync(o => o.Debug = true);
+        var who = await h.LoginAsync("alice");
+        var first = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), new { userId = who.Uid, items = new[] { new { id = 1, count = 1L } } }, who.AccessToken);
+        Assert.Equal(0, first.Code);
+
+        var reply = await h.SendAsync(HttpMethod.Post, h.Game("test/item/add"), $"{{\"userId\": {who.Uid}, \"items\": {items}}}", who.AccessToken);
+        Assert.Equal((HttpStatusCode.BadRequest, 10001), (reply.Status, reply.Code));
+        var bag = (JObject)(await h.GetUserAsync(who)).Data!["items"]!;
+        Assert.Equal(1, bag["1"]!.Value<long>("count"));
+        Assert.Equal(["1", "4"], bag.Properties().Select(p => p.Name).Order());
+    }
 }
 
 public sealed class RequestLimitTests
@@ -145,7 +166,8 @@ public sealed class RequestLimitTests
     [Fact]
     public async Task A_body_over_the_limit_is_refused_with_the_envelope()
     {
-        await using var h = await ServerHarness.StartAsync();
+        var log = new ServerLog();
+        await using var h = await ServerHarness.StartAsync(o => o.LogProvider = log);
         var who = await h.LoginAsync("alice");
         string huge = "{\"userId\": " + who.Uid + ", \"actions\": [], \"pad\": \"" + new string('x', (int)LocalServer.MaxRequestBodyBytes + 10) + "\"}";
         using var request = new HttpRequestMessage(HttpMethod.Patch, h.Game($"v1/users/{who.Uid}/actions"))
@@ -159,5 +181,57 @@ public sealed class RequestLimitTests
         Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(10001, JObject.Parse(await response.Content.ReadAsStringAsync()).Value<int>("code"));
         Assert.Equal(0, (await h.GetUserAsync(who)).Code);
+        // One warning line that says why, without a stack; nothing at error level.
+        var line = Assert.Single(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, line.Level);
+        Assert.False(line.HasException);
+        Assert.Contains("413", line.Text);
+        Assert.DoesNotContain("\n", line.Text);
+    }
+}
+
+public sealed class HostRejectionTests
+{
+    /// <summary>A raw request on its own connection; the status line and the body of the answer.</summary>
+    private static async Task<(int Status, string Body)> RawAsync(ServerHarness h, string request)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.Latin1.GetBytes(request));
+        using var reader = new StreamReader(stream, System.Text.Encoding.Latin1);
+        string text = await reader.ReadToEndAsync();
+        int split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (int.Parse(text.Split(' ')[1]), text[(split + 4)..]);
+    }
+
+    [Theory]
+    [InlineData("GET /game/a%00b HTTP/1.1\r\nHost: x\r\n\r\n", 400)]
+    [InlineData("GET /game/PATH HTTP/1.1\r\nHost: x\r\n\r\n", 414)]
+    [InlineData("GET /game/x HTTP/1.1\r\nHost: x\r\nX-Big: HEADER\r\n\r\n", 431)]
+    [InlineData("NOT HTTP AT ALL\r\n\r\n", 400)]
+    public async Task Requests_the_host_refuses_before_our_routes_still_get_the_envelope(string request, int status)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (got, body) = await RawAsync(h, request.Replace("PATH", new string('a', 9000)).Replace("HEADER", new string('b', 40_000)));
+        Assert.Equal(status, got);
+        var envelope = JObject.Parse(body);
+        Assert.Equal(10001, envelope.Value<int>("code"));
+        Assert.False(string.IsNullOrEmpty(envelope.Value<string>("message")));
+    }
+
+    [Fact]
+    public async Task Answers_on_a_kept_connection_pass_unchanged_one_after_another()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (status, body) = await RawAsync(h,
+            "GET /game/none HTTP/1.1\r\nHost: x\r\n\r\n" +
+            "POST /account/v1/tokens?action=refresh HTTP/1.1\r\nHost: x\r\nContent-Length: 2\r\n\r\n{}" +
+            "GET /game/a%00b HTTP/1.1\r\nHost: x\r\n\r\n");
+        Assert.Equal(404, status);
+        // Three answers in order: the two of our routes, then the host's refusal with its envelope.
+        Assert.Contains("{\"code\":10005,\"message\":\"no such route\"}HTTP/1.1 400 Bad Request", body);
+        Assert.Contains("\"refreshToken\\\" is missing\"}HTTP/1.1 400", body);
+        Assert.EndsWith("{\"code\":10001,\"message\":\"malformed request\"}", body);
     }
 }

@@ -99,18 +99,18 @@ public sealed class PushTests : PlayerTestBase
     }
 
     [Fact]
-    public async Task A_change_set_that_cannot_apply_refuses_its_action_and_keeps_what_came_before()
+    public async Task A_change_set_that_cannot_apply_refuses_its_action_alone_and_the_others_apply()
     {
         var bad = Action(2, "A", Root(("talents", List(Add(8))), ("level", new JObject { ["newValue"] = 3, ["type"] = 99 })));
         var reply = await _h.PushAsync(_who, Action(1, "A", Level(1, 2)), bad, Action(3, "A", Level(2, 4)));
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.InRange(reply.Code, 200000, 299999);
-        Assert.Equal(new long[] { 1 }, Ids(reply.Data!["successTransIds"]));
-        Assert.Empty(Ids(reply.Data!["skipTransIds"]));
+        Assert.Equal(0, reply.Code);
+        Assert.Equal(new long[] { 1, 3 }, Ids(reply.Data!["successTransIds"]));
+        Assert.Equal(new long[] { 2 }, Ids(reply.Data!["skipTransIds"]));
         var profile = await ProfileAsync();
-        Assert.Equal(2, profile.Value<int>("level"));
-        Assert.Equal(1, profile.Value<long>("latestTransId"));
+        Assert.Equal(4, profile.Value<int>("level"));
+        Assert.Equal(3, profile.Value<long>("latestTransId"));
         Assert.Empty((JArray)profile["talents"]!);
     }
 

@@ -261,6 +261,8 @@ namespace Orvix.MetaGame.Command
                 }
                 OrvixMetaGame.RaisePushActionError(response.code, response.data, list);
             }
+            // After a flush the journal's file holds it whole, not its write-ahead log.
+            Confirm(() => MetaGameDataMap<ActionData>.Checkpoint());
             OnCommandComplete(response.code, response.data, error);
         }
 

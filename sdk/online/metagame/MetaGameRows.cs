@@ -16,6 +16,9 @@ public class MetaGameDataMap<T> : DataDictionary<T> where T : new()
 
     public static bool RenameTable(string source, string destination) =>
         SQLDBManager.GetDB(DBFileName)?.RenameTable(source, destination) ?? false;
+
+    /// <summary>Moves the file's write-ahead log into it, so the journal does not live in the log alone.</summary>
+    public static bool Checkpoint() => SQLDBManager.GetDB(DBFileName)?.Checkpoint() ?? false;
 }
 
 /// <summary>The configuration row: which user the client was last switched to.</summary>

@@ -16,6 +16,8 @@ public class SQLDBManager : Behaviour
         {
             instance?.CloseAllDB();
             instance = null;
+            // A new runtime is a new start of the program: its first opens check their files again.
+            SQLDBObject.ForgetChecks();
         };
     }
 
@@ -28,7 +30,10 @@ public class SQLDBManager : Behaviour
         }
     }
 
-    public static SQLDBObject? GetDB(string name)
+    public static SQLDBObject? GetDB(string name) => GetDB(name, SQLLogSink.Kit);
+
+    /// <summary>The open database of the name, opened now when absent; its failures written to the sink.</summary>
+    public static SQLDBObject? GetDB(string name, SQLLogSink sink)
     {
         try
         {
@@ -43,9 +48,9 @@ public class SQLDBManager : Behaviour
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.ToString());
+            sink.LogError(ex.ToString());
         }
-        SQLLog.LogError("Creat db failed.name = " + name);
+        sink.LogError("Creat db failed.name = " + name);
         return null;
     }
 
@@ -80,4 +85,7 @@ public class SQLDBManager : Behaviour
     }
 
     protected override void OnDestroyed() => CloseAllDB();
+
+    // Closing the last connection moves the write-ahead log into the file, so a clean exit leaves one whole file.
+    protected override void OnApplicationQuit() => CloseAllDB();
 }

@@ -12,7 +12,7 @@ namespace Orvix.SQL;
 /// all its statements reuse. Every value is bound as a parameter; names are quoted. Never throws to its caller.
 /// Main thread only: the statement object is not locked.
 /// </summary>
-public class SQLDBObject
+public partial class SQLDBObject
 {
     public const string FolderName = "/OrvixDB";
 
@@ -21,6 +21,9 @@ public class SQLDBObject
     private SqliteConnection? connection;
 
     private SqliteCommand? command;
+
+    // Set on a second face of a file that another face opened: statements run on that face's connection.
+    private readonly SQLDBObject? shared;
 
     public SQLDBObject(string name)
     {
@@ -42,6 +45,10 @@ public class SQLDBObject
                 File.Create(DBFilePath).Dispose();
                 OpenDB();
             }
+            else
+            {
+                CheckOnFirstOpen();
+            }
             Inited = true;
         }
         catch (Exception ex)
@@ -50,6 +57,21 @@ public class SQLDBObject
             Close();
         }
     }
+
+    /// <summary>A second face of an open database, sharing its connection and statement object.</summary>
+    protected SQLDBObject(SQLDBObject open)
+    {
+        shared = open.shared ?? open;
+        DBName = open.DBName;
+        DBFilePath = open.DBFilePath;
+        Inited = open.Inited;
+    }
+
+    /// <summary>Where this face writes its lines.</summary>
+    protected virtual SQLLogSink Sink => SQLLogSink.Kit;
+
+    /// <summary>The face that holds the connection.</summary>
+    private SQLDBObject Owner => shared ?? this;
 
     public string DBName { get; }
 
@@ -60,6 +82,7 @@ public class SQLDBObject
     /// <summary>Opens the connection and checks that the file reads as a database.</summary>
     public bool OpenDB()
     {
+        if (shared is not null) return shared.OpenDB();
         try
         {
             Close();
@@ -87,6 +110,11 @@ public class SQLDBObject
     /// <summary>Releases the statement object, then closes the connection.</summary>
     public void Close()
     {
+        if (shared is not null)
+        {
+            shared.Close();
+            return;
+        }
         try
         {
             command?.Dispose();
@@ -108,11 +136,11 @@ public class SQLDBObject
         if (!Prepare("SQL:ExecuteReader ", statement, values)) return null;
         try
         {
-            return command!.ExecuteReader();
+            return Owner.command!.ExecuteReader();
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -122,12 +150,12 @@ public class SQLDBObject
         if (!Prepare("SQL:ExecuteNonQuery ", statement, values)) return false;
         try
         {
-            command!.ExecuteNonQuery();
+            Owner.command!.ExecuteNonQuery();
             return true;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -137,27 +165,28 @@ public class SQLDBObject
         if (!Prepare("SQL:ExecuteScalar ", statement, values)) return false;
         try
         {
-            var result = command!.ExecuteScalar();
+            var result = Owner.command!.ExecuteScalar();
             if (result is null || result is DBNull) return false;
             int n = Convert.ToInt32(result, CultureInfo.InvariantCulture);
-            SQLLog.Log("result = " + n);
+            Sink.Log("result = " + n);
             return n > 0;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
 
     private bool Prepare(string kind, string statement, object?[] values)
     {
+        var command = Owner.command;
         if (command is null)
         {
-            SQLLog.LogError("no open database. name = " + DBName);
+            Sink.LogError("no open database. name = " + DBName);
             return false;
         }
-        SQLLog.Log(kind + statement);
+        Sink.Log(kind + statement);
         try
         {
             command.CommandText = statement;
@@ -167,7 +196,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -233,17 +262,17 @@ public class SQLDBObject
                 var row = new SQLRowData();
                 foreach (var (ordinal, column) in columns) row[column.key] = ReadValue(reader, ordinal, column);
                 object? key = mapKey is null ? null : row.GetValueOrDefault(mapKey.key);
-                if (key is null || !result.Add(key, row)) SQLLog.LogErrorFormat("The same key = {0}", key);
+                if (key is null || !result.Add(key, row)) Sink.LogErrorFormat("The same key = {0}", key);
             }
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
         }
         return result;
     }
 
-    private static object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
+    private object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
     {
         try
         {
@@ -258,7 +287,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
+            Sink.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
             return null;
         }
     }
@@ -310,7 +339,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -330,7 +359,7 @@ public class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -353,7 +382,10 @@ public class SQLDBObject
     };
 
     /// <summary>The column map of a row type in field declaration order, or none when the type is not a valid row type.</summary>
-    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType)
+    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType) => GetTypeList(rowType, SQLLogSink.Kit, static () => new SQLTypeObject());
+
+    /// <summary>The column map, its errors written to the sink, its columns made by <paramref name="makeColumn"/>.</summary>
+    protected static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType, SQLLogSink sink, Func<SQLTypeObject> makeColumn)
     {
         var map = new OrderedDictionary<string, SQLTypeObject>(StringComparer.Ordinal);
         SQLTypeObject? primary = null;
@@ -361,23 +393,21 @@ public class SQLDBObject
         var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken);
         foreach (var field in fields)
         {
-            var column = new SQLTypeObject
-            {
-                key = field.Name,
-                type = GetSqlDataType(field.FieldType),
-                fieldInfo = field,
-                IsPrimary = field.IsDefined(typeof(Primary), false),
-                IsAutomatic = field.IsDefined(typeof(Automatic), false),
-                IsMapKey = field.IsDefined(typeof(MapKey), false),
-                IsNotNull = field.IsDefined(typeof(NotNull), false),
-                defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue,
-            };
+            var column = makeColumn();
+            column.key = field.Name;
+            column.type = GetSqlDataType(field.FieldType);
+            column.fieldInfo = field;
+            column.IsPrimary = field.IsDefined(typeof(Primary), false);
+            column.IsAutomatic = field.IsDefined(typeof(Automatic), false);
+            column.IsMapKey = field.IsDefined(typeof(MapKey), false);
+            column.IsNotNull = field.IsDefined(typeof(NotNull), false);
+            column.defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue;
             column.IsUnique = column.IsMapKey || field.IsDefined(typeof(Unique), false);
             if (column.IsPrimary)
             {
                 if (primary is not null)
                 {
-                    SQLLog.LogError("There are too many primary keys. type = " + rowType.Name);
+                    sink.LogError("There are too many primary keys. type = " + rowType.Name);
                     return null;
                 }
                 primary = column;
@@ -386,7 +416,7 @@ public class SQLDBObject
             {
                 if (hasMapKey)
                 {
-                    SQLLog.LogError("There are too many mapkey keys. type = " + rowType.Name);
+                    sink.LogError("There are too many mapkey keys. type = " + rowType.Name);
                     return null;
                 }
                 hasMapKey = true;
@@ -395,7 +425,7 @@ public class SQLDBObject
         }
         if (primary is null)
         {
-            SQLLog.LogError("There must be a primary key. type = " + rowType.Name);
+            sink.LogError("There must be a primary key. type = " + rowType.Name);
             return null;
         }
         if (!hasMapKey) primary.IsMapKey = true;
@@ -413,7 +443,7 @@ public class SQLDBObject
         new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
 
     /// <summary>Moves a file that is not a database, with its side files, to a name not yet taken; answers that name.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var target = path + BrokenSuffix;
         for (int n = 2; File.Exists(target); n++) target = path + BrokenSuffix + "." + n;

@@ -156,3 +156,24 @@ public sealed class TokenTests : AccountTestBase
         return (string)body["data"]!["refreshToken"]!;
     }
 }
+
+public sealed class LoginLogTests : AccountTestBase
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoLogLineOfALoginShowsTheDeviceId(bool fromProvider)
+    {
+        string device = fromProvider ? "provided-device-7f3a9c" : Zarvo.Device.UniqueIdentifier;
+        if (fromProvider) OrvixAccountBase.deviceIdDelgate = () => device;
+        StartSdk("onlyDefault");
+        Assert.Equal(0, Login().Code);
+
+        var lines = Cap.Entries.Select(e => e.Message).ToList();
+        // The login's request and reply are logged, with the device id masked as tokens are.
+        Assert.Contains(lines, l => l.Contains("\"deviceId\":\"***\""));
+        Assert.Contains(lines, l => l.Contains("\"loginDevices\":[\"***\"]"));
+        Assert.DoesNotContain(lines, l => l.Contains(device, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(lines, l => l.Contains(Current.accountData.accessToken!));
+    }
+}

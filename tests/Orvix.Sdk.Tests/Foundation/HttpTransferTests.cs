@@ -194,7 +194,7 @@ public sealed class HttpTransferTests : HttpTestBase
         Assert.DoesNotContain(Cap.Messages, m => m.Contains("secret"));
         var request = Assert.Single(Cap.Messages, m => m.Contains("[HttpRequest]"));
         Assert.Equal("[OrvixLog][TestHttp]: [HttpRequest]: URL = " + Server.Url("/login?access_token=***&x=1")
-                     + ", Method = POST, body = {\"authCode\":\"***\",\"refreshToken\":\"***\",\"deviceId\":\"d1\"} ", request);
+                     + ", Method = POST, body = {\"authCode\":\"***\",\"refreshToken\":\"***\",\"deviceId\":\"***\"} ", request);
         Assert.Contains(Cap.Messages, m => m.Contains("[HTTPResponse]") && m.Contains("\"accessToken\":\"***\""));
     }
 

@@ -68,6 +68,7 @@ public sealed class MailClientTests : MailTestBase
         Assert.Equal(("3", "en"), ((string)body["clientData"]!["protocolVersion"]!, (string)body["clientData"]!["appLanguage"]!));
         Assert.Equal(MailUrl + "/api/v1/mails/list", MailSent[0].Url);
         Assert.Equal("2.0", MailSent[0].Headers["SDKVersion"]);
+        Assert.All(MailSent, s => Assert.Equal("Bearer " + MailToken, s.Headers["Authorization"]));
         Assert.Equal([HTTPMethodType.POST, HTTPMethodType.PATCH, HTTPMethodType.POST, HTTPMethodType.POST, HTTPMethodType.DELETE, HTTPMethodType.POST],
             MailSent.Select(s => s.Method));
     }
@@ -79,7 +80,7 @@ public sealed class MailClientTests : MailTestBase
         SeedMails(uid, "a", "b", "c");
         List();
         // Claimed elsewhere: the cache still shows it unclaimed, the server refuses it.
-        Post(MailRoutes.BasePath + "/api/v1/mails/reward/receive", new { userId = uid, mailIds = new[] { "a" } });
+        Post(MailRoutes.BasePath + "/api/v1/mails/reward/receive", new { userId = uid, mailIds = new[] { "a" } }, MailToken);
 
         // The server drops the repeated id, so its rewards no longer line up with the requested ids by position.
         var claim = Claim("a", "a", "b", "zzz");
@@ -100,17 +101,18 @@ public sealed class MailClientTests : MailTestBase
         Run<AnnouncementsResponse>(MailManager.GetAnnouncements);
         Assert.Single(MailManager.Instance.announcementMap);
 
+        // A user id the token does not belong to.
         MailManager.Setting.userId = "99999";
         var list = List();
-        Assert.Equal((10005, null), (list.Code, list.Data));
+        Assert.Equal((10002, null), (list.Code, list.Data));
         Assert.Equal(["a"], MailManager.Instance.mailMap.Keys);
         var claim = Claim("a");
-        Assert.Equal(10005, claim.Code);
+        Assert.Equal(10002, claim.Code);
         Assert.Empty(claim.Data!);
         Assert.False(MailManager.GetMailDataFromCache("a")!.claimed);
 
         var announcements = Run<AnnouncementsResponse>(MailManager.GetAnnouncements);
-        Assert.Equal((10005, null), (announcements.Code, announcements.Data));
+        Assert.Equal((10002, null), (announcements.Code, announcements.Data));
         Assert.Empty(MailManager.Instance.announcementMap);
     }
 
@@ -222,6 +224,28 @@ public sealed class MailClientTests : MailTestBase
         Assert.Equal(0, list.Code);
         Assert.Equal(["push PATCH", "mail"], order);
         Assert.Empty(JournalIds());
+    }
+
+    [Fact]
+    public void A_mail_request_without_a_token_fails_unsent_and_another_users_token_is_refused_by_the_server()
+    {
+        var uid = StartMail();
+        SeedMails(uid, "a");
+        OrvixMetaGame.tokenDelgate = done => done(7, null, "expired");
+        var none = List();
+        Assert.Equal((4, null), (none.Code, none.Data));
+        Assert.Equal(MailHttpManager.TokenError, none.Record!.errorMessage);
+        Assert.Empty(MailSent);
+
+        var other = Fixture.Login().Token;
+        OrvixMetaGame.tokenDelgate = done => done(0, other, null);
+        var refused = List();
+        Assert.Equal(Server.Web.ServerCodes.Unauthorized, refused.Code);
+        Assert.Null(refused.Data);
+        Assert.Single(MailSent);
+
+        OrvixMetaGame.tokenDelgate = done => done(0, MailToken, null);
+        Assert.Equal(["a"], List().Data!.Select(m => m.mailId));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Newtonsoft.Json.Linq;
 using Orvix.Mail;
+using Orvix.MetaGame;
 using Orvix.Sdk.Tests.Online;
 using Orvix.Tool.Http;
 using Server.Mail;
@@ -12,6 +13,9 @@ public abstract class MailTestBase : MetaGameTestBase
 {
     protected readonly List<SentRequest> MailSent = new();
 
+    /// <summary>The access token of the user <see cref="StartMail"/> made.</summary>
+    protected string? MailToken;
+
     protected MailTestBase(LocalServerFixture fixture) : base(fixture)
     {
     }
@@ -20,10 +24,19 @@ public abstract class MailTestBase : MetaGameTestBase
 
     protected string MailUrl => Root + MailRoutes.BasePath;
 
-    /// <summary>Starts the mail client on the server for a fresh user; the user's id.</summary>
+    /// <summary>
+    /// Starts the mail client on the server for a fresh user, whose token the token getter then answers; the user's id.
+    /// A given user keeps the getter as it is.
+    /// </summary>
     protected string StartMail(string? userId = null)
     {
-        userId ??= Fixture.Login().UserId;
+        if (userId is null)
+        {
+            var (uid, token) = Fixture.Login();
+            userId = uid;
+            MailToken = token;
+            OrvixMetaGame.tokenDelgate = done => done(0, token, null);
+        }
         MailManager.Init(new MailSetting { serverUrl = MailUrl, userId = userId, appLanguage = "en", netVersion = "3" });
         RecordMail();
         return userId;
@@ -33,9 +46,11 @@ public abstract class MailTestBase : MetaGameTestBase
         MailHttpManager.Instance.OnHttpStartEvent += o =>
             MailSent.Add(new SentRequest(o.methodType, o.Url ?? "", o.requestString, new Dictionary<string, string>(o.headers)));
 
-    protected JObject Post(string path, object body)
+    protected JObject Post(string path, object body, string? token = null)
     {
-        var reply = Fixture.Http.PostAsJsonAsync(Root + path, body).GetAwaiter().GetResult();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Root + path) { Content = JsonContent.Create(body) };
+        if (token != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var reply = Fixture.Http.SendAsync(request).GetAwaiter().GetResult();
         var json = JObject.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         Assert.Equal(0, (int)json["code"]!);
         return json;

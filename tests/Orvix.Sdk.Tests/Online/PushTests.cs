@@ -253,9 +253,11 @@ public sealed class PushTests : MetaGameTestBase
         WithoutToken(() =>
         {
             OrvixMetaGame.PushActionObject("Good", new { i = 1 }, Changes(1));
-            OrvixMetaGame.PushActionObject("Bad", new { i = 2 }, new Dictionary<string, object?> { ["changes"] = "not a change set" });
+            OrvixMetaGame.PushActionObject("Refused", new { i = 2 }, Changes(2));
             OrvixMetaGame.PushActionObject("Later", new { i = 3 }, Changes(3));
         });
+        // The server applies the first action and refuses the journal for good.
+        Fixture.Fault(new { pathContains = "/actions", partialPush = 1, code = 200001 });
 
         var flushed = new Result<Dictionary<string, object>>();
         OrvixMetaGame.SendAllAction(flushed.Callback);

@@ -101,12 +101,17 @@ public sealed class GameReadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Shop_bookkeeping_that_fails_takes_the_push_with_it_so_a_resend_applies_both()
+    public async Task A_purchase_whose_data_cannot_be_read_is_refused_before_anything_is_applied_and_a_resend_applies()
     {
         await Shops("1001");
-        // A cell id that is no number makes the bookkeeping fail after the profile change was applied.
-        var bad = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = "x", ["count"] = 2 }));
-        Assert.NotEqual(0, bad.Code);
+        // A cell id that is no number is found before the change set or the bookkeeping is applied.
+        var bad = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", Changes.Root(("level", Changes.Value(1, 2))), new JObject { ["shopId"] = 1001, ["cellId"] = "x", ["count"] = 2 }));
+        Assert.Equal(0, bad.Code);
+        Assert.Equal(new long[] { 1 }, bad.Data!["skipTransIds"]!.Values<long>());
+        Assert.Empty(bad.Data!["successTransIds"]!);
+        Assert.Equal(5, (await Shops("1001"))["1001"]!["goodsList"]!["3"]!.Value<int>("limit"));
+        var profile = (JObject)(await _h.GetUserAsync(_who)).Data!;
+        Assert.Equal((0, 1), (profile.Value<int>("latestTransId"), profile.Value<int>("level")));
         var again = await _h.PushAsync(_who, ServerHarness.Action(1, "BuyGood", data: new JObject { ["shopId"] = 1001, ["cellId"] = 3, ["count"] = 2 }));
         Assert.Equal(0, again.Code);
         Assert.Equal(new long[] { 1 }, again.Data!["successTransIds"]!.Values<long>());

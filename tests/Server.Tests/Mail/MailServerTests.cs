@@ -31,9 +31,12 @@ public sealed class MailServerTests : IAsyncLifetime
 
     private string Api(string path) => Root + MailRoutes.BasePath + "/api/v1/" + path;
 
-    private Task<Reply> Call(HttpMethod method, string path, JObject body) => _h.SendAsync(method, Api(path), body);
+    private Task<Reply> Call(HttpMethod method, string path, JObject body, string? token = null) => _h.SendAsync(method, Api(path), body, token);
 
-    private JObject For(Login who, JObject? more = null)
+    /// <summary>A request of the user as the client sends it: its id in the body, its access token in the header.</summary>
+    private Task<Reply> Call(HttpMethod method, string path, Login who, JObject? more = null) => Call(method, path, For(who, more), who.AccessToken);
+
+    private static JObject For(Login who, JObject? more = null)
     {
         var body = new JObject { ["userId"] = who.Uid.ToString(), ["clientData"] = new JObject { ["appLanguage"] = "en" } };
         if (more != null) body.Merge(more);
@@ -56,14 +59,14 @@ public sealed class MailServerTests : IAsyncLifetime
 
     private async Task<string[]> ListIds(Login who)
     {
-        var reply = await Call(HttpMethod.Post, "mails/list", For(who));
+        var reply = await Call(HttpMethod.Post, "mails/list", who);
         Assert.Equal(0, reply.Code);
         return reply.Data!["mails"]!.Select(m => (string)m["mailId"]!).ToArray();
     }
 
     private async Task<JArray> Claim(Login who, params string[] ids)
     {
-        var reply = await Call(HttpMethod.Post, "mails/reward/receive", For(who, new JObject { ["mailIds"] = new JArray(ids) }));
+        var reply = await Call(HttpMethod.Post, "mails/reward/receive", who, new JObject { ["mailIds"] = new JArray(ids) });
         Assert.Equal(0, reply.Code);
         return (JArray)reply.Data!["rewards"]!;
     }
@@ -75,7 +78,7 @@ public sealed class MailServerTests : IAsyncLifetime
         await SeedMails(_who, Mail("old", now - 60_000), Mail("new", now - 1_000, now + 60_000), Mail("later", now + 60_000),
             Mail("gone", now - 120_000, now - 1));
 
-        var reply = await Call(HttpMethod.Post, "mails/list", For(_who));
+        var reply = await Call(HttpMethod.Post, "mails/list", _who);
         // Read the texts as sent: the harness's parser would turn them into dates.
         var mails = (JArray)JsonBody.ParseObject(await reply.Raw.Content.ReadAsStringAsync())!["data"]!["mails"]!;
         Assert.Equal(["new", "old"], mails.Select(m => (string)m["mailId"]!));
@@ -109,7 +112,7 @@ public sealed class MailServerTests : IAsyncLifetime
         Assert.All(second, r => Assert.Null(r["data"]));
 
         await _h.RestartAsync();
-        var listed = (await Call(HttpMethod.Post, "mails/list", For(_who))).Data!["mails"]!;
+        var listed = (await Call(HttpMethod.Post, "mails/list", _who)).Data!["mails"]!;
         Assert.Equal([true, true], listed.Select(m => (bool)m["claimed"]!));
     }
 
@@ -120,9 +123,9 @@ public sealed class MailServerTests : IAsyncLifetime
         await SeedMails(_who, Mail("mine"));
         Assert.Empty(await ListIds(bob));
         Assert.Equal(MailCodes.NoSuchMail, (int)(await Claim(bob, "mine"))[0]["code"]!);
-        var read = await Call(HttpMethod.Patch, "mails/read", For(bob, new JObject { ["mailId"] = "mine", ["mailScope"] = 1 }));
+        var read = await Call(HttpMethod.Patch, "mails/read", bob, new JObject { ["mailId"] = "mine", ["mailScope"] = 1 });
         Assert.Equal(MailCodes.NoSuchMail, read.Code);
-        await Call(HttpMethod.Delete, "mails", For(bob, new JObject { ["mails"] = new JArray("mine") }));
+        await Call(HttpMethod.Delete, "mails", bob, new JObject { ["mails"] = new JArray("mine") });
         Assert.Equal(["mine"], await ListIds(_who));
         Assert.Equal(0, (int)(await Claim(_who, "mine"))[0]["code"]!);
     }
@@ -131,11 +134,11 @@ public sealed class MailServerTests : IAsyncLifetime
     public async Task Read_marks_the_mail_and_delete_removes_it()
     {
         await SeedMails(_who, Mail("a"), Mail("b"));
-        var read = await Call(HttpMethod.Patch, "mails/read", For(_who, new JObject { ["mailId"] = "a", ["mailScope"] = 1 }));
+        var read = await Call(HttpMethod.Patch, "mails/read", _who, new JObject { ["mailId"] = "a", ["mailScope"] = 1 });
         Assert.Equal(0, read.Code);
         Assert.Equal(("a", true, false), ((string)read.Data!["mailId"]!, (bool)read.Data["readed"]!, (bool)read.Data["claimed"]!));
 
-        var deleted = await Call(HttpMethod.Delete, "mails", For(_who, new JObject { ["mails"] = new JArray("a", "unknown") }));
+        var deleted = await Call(HttpMethod.Delete, "mails", _who, new JObject { ["mails"] = new JArray("a", "unknown") });
         Assert.Equal(0, deleted.Code);
         Assert.Equal(["b"], await ListIds(_who));
         Assert.Equal(MailCodes.NoSuchMail, (int)(await Claim(_who, "a"))[0]["code"]!);
@@ -154,18 +157,18 @@ public sealed class MailServerTests : IAsyncLifetime
         });
         Assert.Equal(0, seeded.Code);
 
-        var list = await Call(HttpMethod.Post, "announcements/list", For(_who));
+        var list = await Call(HttpMethod.Post, "announcements/list", _who);
         var item = (JObject)list.Data!["announcements"]!.Single();
         Assert.Equal(("n1", "Update", "{\"k\":1}", NowMs - 5, true, false),
             ((string)item["announcementId"]!, (string)item["title"]!, (string)item["customJsonData"]!, (long)item["effectiveTimestamp"]!,
                 (bool)item["isNew"]!, (bool)item["readed"]!));
         Assert.Empty((JArray)list.Data["banners"]!);
 
-        var read = await Call(HttpMethod.Post, "announcements/read", For(_who, new JObject { ["announcementId"] = "n1" }));
+        var read = await Call(HttpMethod.Post, "announcements/read", _who, new JObject { ["announcementId"] = "n1" });
         Assert.Equal((0, true), (read.Code, (bool)read.Data!["item"]!["readed"]!));
-        Assert.Equal(MailCodes.NoSuchAnnouncement, (await Call(HttpMethod.Post, "announcements/read", For(_who, new JObject { ["announcementId"] = "n2" }))).Code);
-        Assert.Equal(MailCodes.NoSuchAnnouncement, (await Call(HttpMethod.Post, "announcements/read", For(bob, new JObject { ["announcementId"] = "n1" }))).Code);
-        Assert.Empty((JArray)(await Call(HttpMethod.Post, "announcements/list", For(bob))).Data!["announcements"]!);
+        Assert.Equal(MailCodes.NoSuchAnnouncement, (await Call(HttpMethod.Post, "announcements/read", _who, new JObject { ["announcementId"] = "n2" })).Code);
+        Assert.Equal(MailCodes.NoSuchAnnouncement, (await Call(HttpMethod.Post, "announcements/read", bob, new JObject { ["announcementId"] = "n1" })).Code);
+        Assert.Empty((JArray)(await Call(HttpMethod.Post, "announcements/list", bob)).Data!["announcements"]!);
     }
 
     [Fact]
@@ -186,19 +189,31 @@ public sealed class MailServerTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(UserRoutes))]
-    public async Task A_request_must_name_a_known_user(string method, string path)
+    public async Task A_request_needs_the_access_token_of_the_user_it_names(string method, string path)
     {
         var m = new HttpMethod(method);
-        var extra = new JObject { ["mailIds"] = new JArray("x"), ["mailId"] = "x", ["mails"] = new JArray("x"), ["announcementId"] = "x" };
-        foreach (var user in new JToken[] { "99999", "", "abc", JValue.CreateNull() })
+        var bob = await _h.LoginAsync("bob");
+        await SeedMails(_who, Mail("m1"));
+        var extra = new JObject { ["mailIds"] = new JArray("m1"), ["mailId"] = "m1", ["mails"] = new JArray("m1"), ["announcementId"] = "x" };
+        var refused = new (JToken User, string? Token)[]
+        {
+            (_who.Uid.ToString(), null), (_who.Uid.ToString(), bob.AccessToken), (_who.Uid.ToString(), "not-a-token"),
+            (bob.Uid.ToString(), _who.AccessToken), ("99999", _who.AccessToken), ("", _who.AccessToken), (JValue.CreateNull(), _who.AccessToken),
+        };
+        foreach (var (user, token) in refused)
         {
             var body = new JObject { ["userId"] = user };
             body.Merge(extra);
-            var reply = await Call(m, path, body);
-            Assert.Equal(ServerCodes.NotFound, reply.Code);
+            var reply = await Call(m, path, body, token);
+            Assert.Equal((System.Net.HttpStatusCode.Unauthorized, ServerCodes.Unauthorized), (reply.Status, reply.Code));
             Assert.Null(reply.Data);
         }
-        var broken = await _h.SendAsync(m, Api(path), "[1,2]");
+        // Nothing was claimed, read or deleted by the refused calls; the owner's own token works.
+        Assert.Equal(["m1"], await ListIds(_who));
+        var own = await Call(m, path, _who, extra);
+        Assert.Equal(System.Net.HttpStatusCode.OK, own.Status);
+        Assert.Contains(own.Code, new[] { 0, MailCodes.NoSuchAnnouncement });
+        var broken = await _h.SendAsync(m, Api(path), "[1,2]", _who.AccessToken);
         Assert.Equal((System.Net.HttpStatusCode.BadRequest, ServerCodes.InvalidRequest), (broken.Status, broken.Code));
     }
 
@@ -209,8 +224,7 @@ public sealed class MailServerTests : IAsyncLifetime
     [InlineData("announcements/read", "{}")]
     public async Task Malformed_ids_are_refused(string path, string extra)
     {
-        var body = For(_who, JObject.Parse(extra));
-        var reply = await Call(HttpMethod.Post, path, body);
+        var reply = await Call(HttpMethod.Post, path, _who, JObject.Parse(extra));
         Assert.Equal(ServerCodes.InvalidRequest, reply.Code);
     }
 

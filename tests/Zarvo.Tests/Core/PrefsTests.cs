@@ -97,6 +97,82 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(5, Prefs.GetInt("a"));
     }
 
+    /// <summary>Runs <paramref name="body"/> with the persistent folder in the test folder, the device id forgotten before and after.</summary>
+    private List<LogEntry> WithDeviceFolder(Action<string> body)
+    {
+        var old = App.PersistentDataPath;
+        var lines = new List<LogEntry>();
+        void Keep(LogEntry e) => lines.Add(e);
+        App.PersistentDataPath = dir.FullName;
+        Device.Reset();
+        Log.Written += Keep;
+        try
+        {
+            body(Path.Combine(dir.FullName, Device.DeviceIdFileName));
+        }
+        finally
+        {
+            Log.Written -= Keep;
+            App.PersistentDataPath = old;
+            Device.Reset();
+        }
+        return lines;
+    }
+
+    [Fact]
+    public void TheDeviceIdFileIsReadableByItsOwnerAloneAndAWideFileIsNarrowed()
+    {
+        var lines = WithDeviceFolder(path =>
+        {
+            var id = Device.UniqueIdentifier;
+            if (OperatingSystem.IsWindows()) return;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal(id, File.ReadAllText(path));
+
+            File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+            Device.Reset();
+            Assert.Equal(id, Device.UniqueIdentifier);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        });
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    [InlineData("")]
+    [InlineData("\u0000\u0000\u0000")]
+    public void ADamagedDeviceIdIsKeptAsideAndLoggedBeforeANewOneIsMade(string damaged)
+    {
+        var lines = WithDeviceFolder(path =>
+        {
+            File.WriteAllText(path, damaged);
+            File.WriteAllText(path + Device.DamagedSuffix, "an older damaged file");
+            var id = Device.UniqueIdentifier;
+
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.Equal(id, File.ReadAllText(path));
+            // The first name was taken, so the damaged file got the next one, unchanged.
+            Assert.Equal(damaged, File.ReadAllText(path + Device.DamagedSuffix + ".2"));
+            Assert.Equal("an older damaged file", File.ReadAllText(path + Device.DamagedSuffix));
+        });
+        var error = Assert.Single(lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("device-id.damaged.2", error.Message);
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("new device account"));
+    }
+
+    [Fact]
+    public void ADeviceIdLeftOnlyInTheTempFileByACrashIsKept()
+    {
+        var lines = WithDeviceFolder(path =>
+        {
+            File.WriteAllText(path + ".tmp", "0123456789abcdef0123456789abcdef");
+            Assert.Equal("0123456789abcdef0123456789abcdef", Device.UniqueIdentifier);
+            Assert.Equal("0123456789abcdef0123456789abcdef", File.ReadAllText(path));
+        });
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void TheDeviceIdIsMadeOnceAndKeptInThePersistentFolder()
     {
