@@ -59,8 +59,8 @@ public sealed class MainMenuTests : MenuTestBase
     public void The_pages_and_the_selection_bar_follow_the_active_entries(string flags, int l, int r, int min, int max, float[] bars)
     {
         Config(flags.Select(c => c == '1').ToArray());
-        // The shop, talent, equipment and gauntlet screens have no template yet.
-        var main = ShowMenu(4);
+        // The shop and talent screens have no template yet.
+        var main = ShowMenu(2);
         Assert.Equal((l, r), (main.indexL, main.indexR));
         Assert.Equal([2 * W, W, 0, -W, -2 * W], main.posXDict);
         Assert.Equal((min * W, max * W), (main.MinLocalPosX, main.MaxLocalPosX));
@@ -85,7 +85,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void A_released_swipe_turns_one_page_when_fast_and_snaps_to_the_nearest_when_slow(float x, float speed, int page)
     {
         Config(true, true, true, true, true);
-        var main = ShowMenu(4);
+        var main = ShowMenu(2);
         RunSeconds(0.3);
         main.sliderContent!.AnchoredPosition = main.sliderContent.AnchoredPosition with { X = x * W };
         main.OnDrag();
@@ -99,7 +99,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void A_fast_swipe_past_the_last_active_page_stays_there_and_the_strip_is_clamped()
     {
         Config(false, true, true, true, false);
-        var main = ShowMenu(4);
+        var main = ShowMenu(2);
         main.ChangeButtonState(3);
         main.OnEndDrag(-80);
         Assert.Equal(3, main.currentPageIndex);
@@ -112,7 +112,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void Button_marks_come_from_the_layout_file()
     {
         Config(false, true, true, true, false);
-        var main = ShowMenu(4);
+        var main = ShowMenu(2);
         var b = main.UIMainButtons;
         // Unlocked buttons show their icon; locked ones the lock, and the red mark when they have points.
         Assert.True(b[2].animTransform!.Node.ActiveSelf);
@@ -126,7 +126,7 @@ public sealed class MainMenuTests : MenuTestBase
     [Fact]
     public void The_shipped_layout_file_names_five_pages_with_the_battle_page_in_the_middle()
     {
-        var main = ShowMenu(4);
+        var main = ShowMenu(2);
         Assert.Equal(["UIEquip", "UIShop", "UIMenu", "UITalent", "UIGauntlet"], main.buttonDatas.Select(d => d.UIType));
         Assert.Equal((1, 3), (main.indexL, main.indexR));
         Assert.False(main.UIMainButtons[0].Node.ActiveSelf);
@@ -138,7 +138,7 @@ public sealed class BattlePageTests : MenuTestBase
 {
     private UIMenu Page()
     {
-        var main = ShowMenu(4);
+        var main = ShowMenu(2);
         return (UIMenu)main.pages[2]!;
     }
 
