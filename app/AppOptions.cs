@@ -18,6 +18,8 @@ public sealed record AppOptions
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
+          --hot-update       headless: check the update server for newer resources, download them and quit
+                             (0 when everything is up to date)
           --help             show this text
         """;
 
@@ -49,6 +51,9 @@ public sealed record AppOptions
 
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
+
+    /// <summary>Headless: run the resource hot update to its end and quit.</summary>
+    public bool HotUpdate { get; init; }
 
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
@@ -105,6 +110,9 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--hot-update":
+                    o = o with { HotUpdate = true };
+                    break;
                 default:
                     return (null, "unknown option: " + arg);
             }
@@ -112,6 +120,8 @@ public sealed record AppOptions
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
+        if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
+            return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
         return (o, null);
     }

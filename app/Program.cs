@@ -52,6 +52,7 @@ public static class Program
         try
         {
             if (options.Login) return RunLogin(options);
+            if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
                 var host = new HeadlessHost(options.FixedStep);
@@ -92,6 +93,18 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>Real seconds --hot-update may run.</summary>
+    public const double HotUpdateTimeoutSeconds = 1800;
+
+    /// <summary>Headless: the servers, then the hot update to its end. 0 when every resource is up to date.</summary>
+    private static int RunHotUpdate(AppOptions options, CancellationToken stop)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Kelvarine.UpdateTool.HotUpdateHarness.Run(host.RunFrame, Console.Out, HotUpdateTimeoutSeconds, stop);
     }
 
     /// <summary>

@@ -74,23 +74,32 @@ public sealed class ServerChoice : IAsyncDisposable
         }
     }
 
-    /// <summary>Registers rewritten copies of the settings resources whose "url" starts with the packaged base.</summary>
+    /// <summary>The packaged resource of the hot update's version record, which names its server as "server".</summary>
+    public const string UpdateDataResource = "updateData";
+
+    /// <summary>
+    /// Registers rewritten copies of the settings resources whose "url", and of the update record whose "server",
+    /// starts with the packaged base.
+    /// </summary>
     internal static void PointSettingsAt(string packagedBase, string newBase)
     {
         var folder = Path.Combine(Packaged.Root, SettingsFolder);
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
-        {
-            var name = SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file);
-            var text = Packaged.Load<TextAsset>(name)?.Text;
-            if (text is null) continue;
-            Newtonsoft.Json.Linq.JObject json;
-            try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
-            catch (Newtonsoft.Json.JsonException) { continue; }
-            if (json["url"]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) continue;
-            json["url"] = newBase + url[packagedBase.Length..];
-            Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
-        }
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+                PointAt(SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file), "url", packagedBase, newBase);
+        PointAt(UpdateDataResource, "server", packagedBase, newBase);
+    }
+
+    private static void PointAt(string name, string key, string packagedBase, string newBase)
+    {
+        var text = Packaged.Load<TextAsset>(name)?.Text;
+        if (text is null) return;
+        Newtonsoft.Json.Linq.JObject json;
+        try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
+        catch (Newtonsoft.Json.JsonException) { return; }
+        if (json[key]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) return;
+        json[key] = newBase + url[packagedBase.Length..];
+        Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
     }
 
     public async ValueTask DisposeAsync()

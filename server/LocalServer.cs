@@ -14,6 +14,7 @@ using Server.Game;
 using Server.Mail;
 using Server.Storage;
 using Server.Testing;
+using Server.Update;
 using Server.Web;
 
 namespace Server;
@@ -29,8 +30,9 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly Database _db;
     private bool _stopped;
 
-    private LocalServer(WebApplication app, Database db, Uri baseUrl, string dataFolder, FaultPlan? faults)
+    private LocalServer(WebApplication app, Database db, Uri baseUrl, string dataFolder, FaultPlan? faults, UpdateControl? updates)
     {
+        Updates = updates;
         _app = app;
         _db = db;
         BaseUrl = baseUrl;
@@ -48,6 +50,8 @@ public sealed class LocalServer : IAsyncDisposable
     public string GameBaseUrl => BaseUrl.GetLeftPart(UriPartial.Authority) + ServerDefaults.GameBasePath;
     /// <summary>The planned faults; null unless the test control is on.</summary>
     public FaultPlan? Faults { get; }
+    /// <summary>The update server's byte rate, cut and request log; null unless the test control is on.</summary>
+    public UpdateControl? Updates { get; }
 
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
     {
@@ -66,10 +70,11 @@ public sealed class LocalServer : IAsyncDisposable
         }
 
         var faults = options.EnableTestControl ? new FaultPlan() : null;
+        var updates = options.EnableTestControl ? new UpdateControl() : null;
         WebApplication app;
         try
         {
-            app = Build(options, endpoint, db, faults);
+            app = Build(options, endpoint, db, faults, updates);
         }
         catch
         {
@@ -93,7 +98,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LocalServer(app, db, new Uri(address), folder, faults);
+        return new LocalServer(app, db, new Uri(address), folder, faults, updates);
     }
 
     private static bool IsAddressInUse(Exception e)
@@ -117,7 +122,7 @@ public sealed class LocalServer : IAsyncDisposable
         return new IPEndPoint(address, uri.Port);
     }
 
-    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, FaultPlan? faults)
+    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, FaultPlan? faults, UpdateControl? updates)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -186,6 +191,7 @@ public sealed class LocalServer : IAsyncDisposable
         AccountRoutes.Map(app, accounts);
         GameRoutes.Map(app, game, accounts, options);
         MailRoutes.Map(app, new MailService(db, options), accounts, testControl: faults != null);
+        UpdateRoutes.Map(app, options.UpdatesFolder, updates);
         faults?.Map(app);
         return app;
     }

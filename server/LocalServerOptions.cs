@@ -8,6 +8,9 @@ public sealed class LocalServerOptions
     /// <summary>Folder of the database; created when missing. Null means <see cref="ServerDefaults.DataFolder"/>.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Folder the update server answers "/update/{path}" from; none serves no updates.</summary>
+    public string? UpdatesFolder { get; set; }
+
     /// <summary>Logs every request to the console and opens the debug item grant.</summary>
     public bool Debug { get; set; }
 

@@ -5,11 +5,12 @@ namespace Server;
 public static class Program
 {
     private const string Usage = """
-        usage: Server [--urls http://127.0.0.1:PORT] [--data DIR] [--debug] [--test-control]
+        usage: Server [--urls http://127.0.0.1:PORT] [--data DIR] [--updates DIR] [--debug] [--test-control]
                       [--access-token-lifetime SECONDS] [--refresh-token-lifetime SECONDS]
 
           --urls URL                  loopback address and port to listen on (port 0 picks a free one)
           --data DIR                  folder of the database (default: the user's data folder + MineDefence/server)
+          --updates DIR               answer GET /update/{path} from the files of DIR (default: no updates)
           --debug                     log every request and open the debug item grant
           --test-control              open the fault-injection surface under /test-control
           --access-token-lifetime S   lifetime of access tokens in seconds (default 3600)
@@ -59,6 +60,7 @@ public static class Program
         Console.WriteLine($"account server: {server.AccountBaseUrl}");
         Console.WriteLine($"game server:    {server.GameBaseUrl}");
         Console.WriteLine($"data folder:    {server.DataFolder}");
+        if (options.UpdatesFolder is not null) Console.WriteLine($"update server:  {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/update from {Path.GetFullPath(options.UpdatesFolder)}");
         if (options.EnableTestControl) Console.WriteLine($"test control:   {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/test-control");
         try { await Task.Delay(Timeout.Infinite, stop); }
         catch (OperationCanceledException) { }
@@ -85,6 +87,7 @@ public static class Program
                 case "--help" or "-h": return null;
                 case "--urls": options.ListenUrl = Value(); break;
                 case "--data": options.DataFolder = Value(); break;
+                case "--updates": options.UpdatesFolder = Value(); break;
                 case "--debug": options.Debug = true; break;
                 case "--test-control": options.EnableTestControl = true; break;
                 case "--access-token-lifetime": options.AccessTokenLifetime = Seconds(); break;

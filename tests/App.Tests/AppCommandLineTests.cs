@@ -30,6 +30,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--hot-update", "--login" }, "--hot-update runs alone")]
+    [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)

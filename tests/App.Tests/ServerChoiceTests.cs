@@ -44,6 +44,7 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.Equal("http://127.0.0.1:9", choice.BaseUrl);
         Assert.Contains("\"url\":\"http://127.0.0.1:9/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
         Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Packaged.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
+        Assert.Contains("\"server\":\"http://127.0.0.1:9/update\"", Packaged.Load<TextAsset>(ServerChoice.UpdateDataResource)!.Text);
     }
 
     [Fact]

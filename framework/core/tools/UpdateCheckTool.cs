@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Kelvarine.UpdateTool;
 using Zarvo;
+using CheckType = Kelvarine.UpdateTool.UpdateAssetManager.CheckType;
+using UpdateType = Kelvarine.UpdateTool.UpdateAssetManager.UpdateType;
 
 /// <summary>
 /// Drives the hot-update manager from start to end: a version check, then the download when it found newer
@@ -10,6 +12,7 @@ using Zarvo;
 public sealed class UpdateCheckTool : Behaviour
 {
     private static UpdateCheckTool? sInstance;
+    private static IUpdateAssetManager? manager;
     private static bool mInited;
 
     static UpdateCheckTool() => Runtime.Resetting += static () =>
@@ -19,8 +22,12 @@ public sealed class UpdateCheckTool : Behaviour
         Manager = null;
     };
 
-    /// <summary>The hot-update manager the tool drives; the hot-update subsystem sets it.</summary>
-    public static IUpdateAssetManager? Manager { get; set; }
+    /// <summary>The hot-update manager the tool drives: the framework's own unless another is set.</summary>
+    public static IUpdateAssetManager? Manager
+    {
+        get => manager ?? UpdateAssetManager.Ins;
+        set => manager = value;
+    }
 
     public static bool IsInited => mInited;
 

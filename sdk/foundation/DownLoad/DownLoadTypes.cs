@@ -32,7 +32,7 @@ public sealed class SortDownLoader : IComparer<DownLoader>
 /// <summary>Calls a callback once per subscriber, so one failing subscriber neither stops the others nor the caller.</summary>
 internal static class DownLoadCallbacks
 {
-    public static void Call<T>(Action<T>? callback, T sender, string errorFormat, string? name)
+    public static void Call<T>(Action<T>? callback, T sender, string errorFormat, string? name, DownLoadLog log)
     {
         if (callback is null) return;
         foreach (var one in callback.GetInvocationList())
@@ -43,7 +43,7 @@ internal static class DownLoadCallbacks
             }
             catch (Exception ex)
             {
-                OrvixLog.LogErrorFormat(null, errorFormat, one.Method.Name, name, ex);
+                log.Error(string.Format(errorFormat, one.Method.Name, name, ex));
             }
         }
     }

@@ -5,11 +5,16 @@ namespace Orvix.SQL;
 /// <summary>A table of one database: its name and the database object taken when the table object was made.</summary>
 public class SQLTable
 {
-    public SQLTable(string tableName, string dbName)
+    public SQLTable(string tableName, string dbName) : this(tableName, dbName, SQLDBManager.GetDB)
+    {
+    }
+
+    /// <summary>A table whose database is taken from <paramref name="getDB"/> (the registry, seen through a face of its own).</summary>
+    protected SQLTable(string tableName, string dbName, Func<string, SQLDBObject?> getDB)
     {
         this.tableName = tableName;
         DBName = dbName;
-        DB = SQLDBManager.GetDB(dbName);
+        DB = getDB(dbName);
     }
 
     public string tableName { get; }
@@ -25,7 +30,11 @@ public class SQLTable
 /// </summary>
 public class DataDictionary<T> : SQLTable where T : new()
 {
-    public DataDictionary(string tableName, string dbName) : base(tableName, dbName)
+    public DataDictionary(string tableName, string dbName) : this(tableName, dbName, SQLDBManager.GetDB)
+    {
+    }
+
+    protected DataDictionary(string tableName, string dbName, Func<string, SQLDBObject?> getDB) : base(tableName, dbName, getDB)
     {
         InitType();
         Init();
@@ -39,9 +48,21 @@ public class DataDictionary<T> : SQLTable where T : new()
 
     public int Count => keyMap is null ? 0 : dataMap.Count;
 
+    /// <summary>Where this table writes its lines.</summary>
+    protected virtual SQLLogSink Sink => SQLLogSink.Kit;
+
+    /// <summary>
+    /// Whether inserting a record that is not cached, through <see cref="AddOrUpdate"/>, writes automatic columns that
+    /// hold a value set by the caller; a field at its type's default is always left to the database.
+    /// </summary>
+    protected virtual bool WritesSetAutomaticColumns => false;
+
+    /// <summary>The column map of <typeparamref name="T"/>.</summary>
+    protected virtual IReadOnlyDictionary<string, SQLTypeObject>? BuildKeyMap() => SQLDBObject.GetTypeList(typeof(T));
+
     public void InitType()
     {
-        keyMap = SQLDBObject.GetTypeList(typeof(T));
+        keyMap = BuildKeyMap();
         MainKey = keyMap?.Values.FirstOrDefault(c => c.IsMapKey)?.key;
     }
 
@@ -50,11 +71,11 @@ public class DataDictionary<T> : SQLTable where T : new()
         if (keyMap is null) return;
         if (DB is null)
         {
-            SQLLog.LogError("no database for table " + tableName);
+            Sink.LogError("no database for table " + tableName);
             return;
         }
         if (DB.ExistTable(tableName)) LoadData();
-        else SQLLog.LogFormat("created = {0}", DB.CreateTable(tableName, keyMap));
+        else Sink.LogFormat("created = {0}", DB.CreateTable(tableName, keyMap));
     }
 
     public void LoadData()
@@ -67,7 +88,7 @@ public class DataDictionary<T> : SQLTable where T : new()
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.ToString());
+            Sink.LogError(ex.ToString());
         }
     }
 
@@ -88,13 +109,13 @@ public class DataDictionary<T> : SQLTable where T : new()
         key = null;
         if (MainKey is null || keyMap is null || !keyMap.TryGetValue(MainKey, out var column))
         {
-            SQLLog.LogError("cant found mainkey in keyMap.");
+            Sink.LogError("cant found mainkey in keyMap.");
             return false;
         }
         key = column.GetValue(record!);
         if (key is null)
         {
-            SQLLog.LogError(MainKey + " must not null.");
+            Sink.LogError(MainKey + " must not null.");
             return false;
         }
         return true;
@@ -110,20 +131,48 @@ public class DataDictionary<T> : SQLTable where T : new()
         return fields;
     }
 
+    /// <summary>
+    /// Column → value of every column, except automatic ones whose field holds its type's default: those the database
+    /// assigns, so a second new record never collides on the default.
+    /// </summary>
+    private List<KeyValuePair<string, object?>> ConverToInsertFields(T record)
+    {
+        var fields = new List<KeyValuePair<string, object?>>();
+        foreach (var column in keyMap!.Values)
+        {
+            var value = column.GetValue(record!);
+            if (column.IsAutomatic && IsDefault(value, column)) continue;
+            fields.Add(new(column.key, value));
+        }
+        return fields;
+    }
+
+    private static bool IsDefault(object? value, SQLTypeObject column)
+    {
+        if (value is null) return true;
+        var type = column.fieldInfo?.FieldType;
+        return type is not null && type.IsValueType && value.Equals(Activator.CreateInstance(type));
+    }
+
     public bool Add(T record)
     {
         try
         {
             if (record is null || !Ready() || !GetDataKey(record, out var key)) return false;
-            if (!DB!.InsertRow(tableName, ConverToSQLFields(record))) return false;
-            dataMap.Add(key!, record);
-            return true;
+            return Insert(record, key!, ConverToSQLFields(record));
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.ToString());
+            Sink.LogError(ex.ToString());
             return false;
         }
+    }
+
+    private bool Insert(T record, object key, List<KeyValuePair<string, object?>> fields)
+    {
+        if (!DB!.InsertRow(tableName, fields)) return false;
+        dataMap.Add(key, record);
+        return true;
     }
 
     public bool AddOrUpdate(T record)
@@ -131,14 +180,14 @@ public class DataDictionary<T> : SQLTable where T : new()
         try
         {
             if (record is null || !Ready() || !GetDataKey(record, out var key)) return false;
-            if (!dataMap.ContainsKey(key!)) return Add(record);
+            if (!dataMap.ContainsKey(key!)) return WritesSetAutomaticColumns ? Insert(record, key!, ConverToInsertFields(record)) : Add(record);
             if (!DB!.UpdateValues(tableName, MainKey!, key, ConverToSQLFields(record))) return false;
             dataMap[key!] = record;
             return true;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.ToString());
+            Sink.LogError(ex.ToString());
             return false;
         }
     }
@@ -155,7 +204,7 @@ public class DataDictionary<T> : SQLTable where T : new()
         }
         if (fields.Count == 0)
         {
-            SQLLog.Log("nothing can update.");
+            Sink.Log("nothing can update.");
             return false;
         }
         return DB!.UpdateValues(tableName, MainKey!, k, fields);
@@ -167,12 +216,12 @@ public class DataDictionary<T> : SQLTable where T : new()
         if (!keyMap!.TryGetValue(columnName, out var column)) return false;
         if (column.IsAutomatic || column.IsMapKey)
         {
-            SQLLog.LogError("cant change mainkey or automatic.");
+            Sink.LogError("cant change mainkey or automatic.");
             return false;
         }
         if (column.fieldInfo is null)
         {
-            SQLLog.LogError("cant found field. key = " + columnName);
+            Sink.LogError("cant found field. key = " + columnName);
             return false;
         }
         return DB!.UpdateValue(tableName, MainKey!, k, columnName, column.GetValue(record!));
@@ -214,12 +263,12 @@ public class DataDictionary<T> : SQLTable where T : new()
     {
         if (keyMap is null || MainKey is null)
         {
-            SQLLog.LogError("invalid row type. type = " + typeof(T).Name + ", table = " + tableName);
+            Sink.LogError("invalid row type. type = " + typeof(T).Name + ", table = " + tableName);
             return false;
         }
         if (DB is null)
         {
-            SQLLog.LogError("no database for table " + tableName);
+            Sink.LogError("no database for table " + tableName);
             return false;
         }
         return true;

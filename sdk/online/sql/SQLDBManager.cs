@@ -30,7 +30,10 @@ public class SQLDBManager : Behaviour
         }
     }
 
-    public static SQLDBObject? GetDB(string name)
+    public static SQLDBObject? GetDB(string name) => GetDB(name, SQLLogSink.Kit);
+
+    /// <summary>The open database of the name, opened now when absent; its failures written to the sink.</summary>
+    public static SQLDBObject? GetDB(string name, SQLLogSink sink)
     {
         try
         {
@@ -45,9 +48,9 @@ public class SQLDBManager : Behaviour
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.ToString());
+            sink.LogError(ex.ToString());
         }
-        SQLLog.LogError("Creat db failed.name = " + name);
+        sink.LogError("Creat db failed.name = " + name);
         return null;
     }
 

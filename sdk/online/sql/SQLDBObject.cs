@@ -22,6 +22,9 @@ public partial class SQLDBObject
 
     private SqliteCommand? command;
 
+    // Set on a second face of a file that another face opened: statements run on that face's connection.
+    private readonly SQLDBObject? shared;
+
     public SQLDBObject(string name)
     {
         DBName = name;
@@ -55,6 +58,21 @@ public partial class SQLDBObject
         }
     }
 
+    /// <summary>A second face of an open database, sharing its connection and statement object.</summary>
+    protected SQLDBObject(SQLDBObject open)
+    {
+        shared = open.shared ?? open;
+        DBName = open.DBName;
+        DBFilePath = open.DBFilePath;
+        Inited = open.Inited;
+    }
+
+    /// <summary>Where this face writes its lines.</summary>
+    protected virtual SQLLogSink Sink => SQLLogSink.Kit;
+
+    /// <summary>The face that holds the connection.</summary>
+    private SQLDBObject Owner => shared ?? this;
+
     public string DBName { get; }
 
     public string DBFilePath { get; }
@@ -64,6 +82,7 @@ public partial class SQLDBObject
     /// <summary>Opens the connection and checks that the file reads as a database.</summary>
     public bool OpenDB()
     {
+        if (shared is not null) return shared.OpenDB();
         try
         {
             Close();
@@ -91,6 +110,11 @@ public partial class SQLDBObject
     /// <summary>Releases the statement object, then closes the connection.</summary>
     public void Close()
     {
+        if (shared is not null)
+        {
+            shared.Close();
+            return;
+        }
         try
         {
             command?.Dispose();
@@ -112,11 +136,11 @@ public partial class SQLDBObject
         if (!Prepare("SQL:ExecuteReader ", statement, values)) return null;
         try
         {
-            return command!.ExecuteReader();
+            return Owner.command!.ExecuteReader();
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -126,12 +150,12 @@ public partial class SQLDBObject
         if (!Prepare("SQL:ExecuteNonQuery ", statement, values)) return false;
         try
         {
-            command!.ExecuteNonQuery();
+            Owner.command!.ExecuteNonQuery();
             return true;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -141,27 +165,28 @@ public partial class SQLDBObject
         if (!Prepare("SQL:ExecuteScalar ", statement, values)) return false;
         try
         {
-            var result = command!.ExecuteScalar();
+            var result = Owner.command!.ExecuteScalar();
             if (result is null || result is DBNull) return false;
             int n = Convert.ToInt32(result, CultureInfo.InvariantCulture);
-            SQLLog.Log("result = " + n);
+            Sink.Log("result = " + n);
             return n > 0;
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
 
     private bool Prepare(string kind, string statement, object?[] values)
     {
+        var command = Owner.command;
         if (command is null)
         {
-            SQLLog.LogError("no open database. name = " + DBName);
+            Sink.LogError("no open database. name = " + DBName);
             return false;
         }
-        SQLLog.Log(kind + statement);
+        Sink.Log(kind + statement);
         try
         {
             command.CommandText = statement;
@@ -171,7 +196,7 @@ public partial class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -237,17 +262,17 @@ public partial class SQLDBObject
                 var row = new SQLRowData();
                 foreach (var (ordinal, column) in columns) row[column.key] = ReadValue(reader, ordinal, column);
                 object? key = mapKey is null ? null : row.GetValueOrDefault(mapKey.key);
-                if (key is null || !result.Add(key, row)) SQLLog.LogErrorFormat("The same key = {0}", key);
+                if (key is null || !result.Add(key, row)) Sink.LogErrorFormat("The same key = {0}", key);
             }
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
         }
         return result;
     }
 
-    private static object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
+    private object? ReadValue(SqliteDataReader reader, int ordinal, SQLTypeObject column)
     {
         try
         {
@@ -262,7 +287,7 @@ public partial class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
+            Sink.LogError("cast value failed. type = " + column.key + ", error = " + ex.Message);
             return null;
         }
     }
@@ -314,7 +339,7 @@ public partial class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return null;
         }
     }
@@ -334,7 +359,7 @@ public partial class SQLDBObject
         }
         catch (Exception ex)
         {
-            SQLLog.LogError(ex.Message);
+            Sink.LogError(ex.Message);
             return false;
         }
     }
@@ -357,7 +382,10 @@ public partial class SQLDBObject
     };
 
     /// <summary>The column map of a row type in field declaration order, or none when the type is not a valid row type.</summary>
-    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType)
+    public static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType) => GetTypeList(rowType, SQLLogSink.Kit, static () => new SQLTypeObject());
+
+    /// <summary>The column map, its errors written to the sink, its columns made by <paramref name="makeColumn"/>.</summary>
+    protected static OrderedDictionary<string, SQLTypeObject>? GetTypeList(Type rowType, SQLLogSink sink, Func<SQLTypeObject> makeColumn)
     {
         var map = new OrderedDictionary<string, SQLTypeObject>(StringComparer.Ordinal);
         SQLTypeObject? primary = null;
@@ -365,23 +393,21 @@ public partial class SQLDBObject
         var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken);
         foreach (var field in fields)
         {
-            var column = new SQLTypeObject
-            {
-                key = field.Name,
-                type = GetSqlDataType(field.FieldType),
-                fieldInfo = field,
-                IsPrimary = field.IsDefined(typeof(Primary), false),
-                IsAutomatic = field.IsDefined(typeof(Automatic), false),
-                IsMapKey = field.IsDefined(typeof(MapKey), false),
-                IsNotNull = field.IsDefined(typeof(NotNull), false),
-                defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue,
-            };
+            var column = makeColumn();
+            column.key = field.Name;
+            column.type = GetSqlDataType(field.FieldType);
+            column.fieldInfo = field;
+            column.IsPrimary = field.IsDefined(typeof(Primary), false);
+            column.IsAutomatic = field.IsDefined(typeof(Automatic), false);
+            column.IsMapKey = field.IsDefined(typeof(MapKey), false);
+            column.IsNotNull = field.IsDefined(typeof(NotNull), false);
+            column.defaultValue = field.GetCustomAttribute<DefaultValue>()?.fieldValue;
             column.IsUnique = column.IsMapKey || field.IsDefined(typeof(Unique), false);
             if (column.IsPrimary)
             {
                 if (primary is not null)
                 {
-                    SQLLog.LogError("There are too many primary keys. type = " + rowType.Name);
+                    sink.LogError("There are too many primary keys. type = " + rowType.Name);
                     return null;
                 }
                 primary = column;
@@ -390,7 +416,7 @@ public partial class SQLDBObject
             {
                 if (hasMapKey)
                 {
-                    SQLLog.LogError("There are too many mapkey keys. type = " + rowType.Name);
+                    sink.LogError("There are too many mapkey keys. type = " + rowType.Name);
                     return null;
                 }
                 hasMapKey = true;
@@ -399,7 +425,7 @@ public partial class SQLDBObject
         }
         if (primary is null)
         {
-            SQLLog.LogError("There must be a primary key. type = " + rowType.Name);
+            sink.LogError("There must be a primary key. type = " + rowType.Name);
             return null;
         }
         if (!hasMapKey) primary.IsMapKey = true;

@@ -1,6 +1,8 @@
 using Kelvarine.Framework.Tests.Core;
 using Kelvarine.UpdateTool;
 using Zarvo;
+using CheckType = Kelvarine.UpdateTool.UpdateAssetManager.CheckType;
+using UpdateType = Kelvarine.UpdateTool.UpdateAssetManager.UpdateType;
 
 namespace Kelvarine.Framework.Tests.Loading;
 

@@ -109,7 +109,12 @@ public sealed class LoopbackServer : IAsyncDisposable
         }
         if (!file.NoLength) ctx.Response.ContentLength = file.Data.Length - from;
         await ctx.Response.StartAsync();
-        if (file.Gate is { } gate) await gate.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        if (file.Gate is { } gate)
+        {
+            // The headers go out before the held body, so a client sees the reply begin.
+            await ctx.Response.Body.FlushAsync();
+            await gate.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        }
         int count = (int)(file.Data.Length - from);
         if (file.CutAfter >= 0 && file.CutAfter < count)
         {
