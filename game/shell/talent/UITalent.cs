@@ -47,6 +47,7 @@ public class UITalent : UIBase
         base.RegisterEvent();
         EventUiility.OnLevelChanged += onLevelChanged;
         OnTalentModeChanged += RefreshVerticalLine;
+        UIMain.OnUiMainButtonClicked += RefreshTalentYProgress;
     }
 
     public override void UnRegisterEvent()
@@ -54,6 +55,7 @@ public class UITalent : UIBase
         base.UnRegisterEvent();
         EventUiility.OnLevelChanged -= onLevelChanged;
         OnTalentModeChanged -= RefreshVerticalLine;
+        UIMain.OnUiMainButtonClicked -= RefreshTalentYProgress;
     }
 
     public override void RefreshView(IDataChange data)
@@ -222,6 +224,8 @@ public class UITalent : UIBase
             return;
         }
     }
+
+    public void RefreshTalentYProgress(UIMainButton button) => RefreshTalentYProgress(button.uIType);
 
     /// <summary>On a main-menu page button: opening this page scrolls the tree to the next talent to buy.</summary>
     public void RefreshTalentYProgress(UIType uIType)

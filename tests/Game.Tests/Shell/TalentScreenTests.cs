@@ -175,6 +175,39 @@ public sealed class TalentScreenTests : ShellTestBase
         page.RequestUnlockTalent(ViewModelUtility.TalentPart.GetTalentDataById(3));
         Assert.Equal([1], Profile.talents);
         Assert.Equal(1, Count("UIShow = UIWaitServer"));
+        Assert.Equal(["你的金币不够！"], Toasts.Shown());
         Assert.Empty(Errors);
+    }
+}
+
+/// <summary>Buying a talent on the page against the real local server.</summary>
+public sealed class TalentServerTests : Startup.StartupTestBase
+{
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        StartGame();
+        RunToProfile();
+    }
+
+    [Fact]
+    public void Buying_talent_one_with_200_gold_owns_it_spends_the_gold_and_flips_its_cell()
+    {
+        Game.UserInfo.DebugAddItems(null, new() { [1] = 200 });
+        var page = (UITalent)UIManager.Show(UIType.UITalent)!;
+        RunUntil(() => page.treeBuilt);
+        var cell = page.ActiveCells().Single(c => c.talentFinalData!.Id == 1);
+        Assert.True(cell.notLockedGo!.ActiveSelf);
+
+        page.RequestUnlockTalent(cell.talentFinalData);
+        RunUntil(() => !UIManager.IsShow(UIType.UIWaitServer));
+        Assert.Equal([1], Game.Profile!.talents);
+        Assert.Equal(0, Game.Profile.items.GetItemCount(1));
+        Assert.True(cell.isLockedGo!.ActiveSelf && !cell.notLockedGo.ActiveSelf);
+        // The battle reads the bought talent: talent 1 adds 2 to the miner's attack.
+        var map = new Dictionary<TalentInfoManager.BuffTarget, Dictionary<TalentInfoManager.BuffProperty, TalentInfoManager.BuffValue>>();
+        TalentInfoManager.GetBuffCollection(map);
+        Assert.Equal(2f, map[TalentInfoManager.BuffTarget.PLAYER][TalentInfoManager.BuffProperty.ATTACK].valueAdd);
+        Assert.DoesNotContain(Cap.Entries, e => e.Level == LogLevel.Error);
     }
 }
