@@ -136,6 +136,16 @@ public class UITalent : UIBase
         RaiseTalentModeChanged();
     }
 
+    /// <summary>
+    /// A rect placed by its local position: it is resolved first, so that the position written is kept as its anchored
+    /// position instead of being laid over by it (a fresh copy has never been resolved).
+    /// </summary>
+    public static void SetLocalPosition(Transform t, Vector3 p)
+    {
+        if (t is RectTransform rt) rt.ForceUpdateRectTransforms();
+        t.LocalPosition = p;
+    }
+
     private static Vector3 PointIn(RectTransform frame, Transform t) =>
         frame.InverseTransformPoint(t is RectTransform rt ? rt.Position : t.Position);
 
@@ -180,7 +190,7 @@ public class UITalent : UIBase
     {
         if (image is null) return;
         var rt = image.RectTransform;
-        rt.LocalPosition = new Vector3((start.X + end.X) * 0.5f, (start.Y + end.Y) * 0.5f, 0);
+        SetLocalPosition(rt, new Vector3((start.X + end.X) * 0.5f, (start.Y + end.Y) * 0.5f, 0));
         rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, MathF.Abs(end.Y - start.Y));
     }
 
@@ -206,7 +216,7 @@ public class UITalent : UIBase
             if (level == 0) continue;
             var marker = EngineObject.Clone(talentLevelLine.Node, horizontalLineTrans).GetComponent<TalentLevelLine>()!;
             marker.Init(level);
-            marker.Transform.LocalPosition = new Vector3(0, best, 0);
+            SetLocalPosition(marker.Transform, new Vector3(0, best, 0));
         }
     }
 
@@ -254,7 +264,7 @@ public class UITalent : UIBase
         }
         if (target is null) return;
         float local = PointIn(cellHolder, target.Transform).Y;
-        cellHolder.LocalPosition = new Vector3(0, -local, 0);
+        SetLocalPosition(cellHolder, new Vector3(0, -local, 0));
     }
 }
 
@@ -384,6 +394,8 @@ public class TalentUnlockTip : Behaviour
     public Node? coinIcon;
     public Node? skillStoneIcon;
     public Text? costText;
+    /// <summary>The visible bubble inside the tip, kept on the page beside the tapped cell.</summary>
+    public RectTransform? bubble;
     [NotCopied] public bool isShow;
     [NotCopied] public TalentState state;
 
@@ -408,7 +420,13 @@ public class TalentUnlockTip : Behaviour
         if (titleText is not null) titleText.Value = LanguageManager.GetLanguageString(data.Name) ?? "";
         if (messageText is not null) messageText.Value = LanguageManager.GetLanguageString(data.Description, [.. data.DescriptionParameters]) ?? "";
         var at = cell is RectTransform crt ? crt.Position : cell.Position;
-        if (Transform is RectTransform rt) rt.Position = at; else Transform.Position = at;
+        if (Transform is RectTransform rt)
+        {
+            rt.ForceUpdateRectTransforms();
+            rt.Position = at;
+        }
+        else Transform.Position = at;
+        PlaceBubble(at);
 
         if (unLockButton is not null)
         {
@@ -458,6 +476,21 @@ public class TalentUnlockTip : Behaviour
                 isUnlockedTalent?.SetActive(false);
                 break;
         }
+    }
+
+    /// <summary>Above the cell (below it near the top), and inside the page's width.</summary>
+    private void PlaceBubble(Vector3 cell)
+    {
+        if (bubble is null || uiTalent?.Transform is not RectTransform page) return;
+        var bounds = page.WorldRect;
+        float scale = bubble.LossyScale.X;
+        float halfW = bubble.Rect.Width * 0.5f * scale, halfH = bubble.Rect.Height * 0.5f * scale;
+        float margin = 20 * scale, gap = 110 * scale, topBar = 460 * scale;
+        float x = Math.Clamp(cell.X, bounds.XMin + halfW + margin, MathF.Max(bounds.XMin + halfW + margin, bounds.XMax - halfW - margin));
+        float y = cell.Y + gap + halfH;
+        if (y + halfH > bounds.YMax - topBar) y = cell.Y - gap - halfH;
+        bubble.ForceUpdateRectTransforms();
+        bubble.Position = new Vector3(x, y, 0);
     }
 
     private void SetTip(string? text)

@@ -61,7 +61,9 @@ public sealed class TalentScreenTests : ShellTestBase
         // One marker per level, at the height of its row; the player's own level is drawn current.
         var markers = page.horizontalLineTrans!.Cast<Transform>().Select(t => t.Node.GetComponent<TalentLevelLine>()).Where(m => m is not null && m.Node.ActiveSelf).ToList();
         Assert.Equal([1, 2, 3], markers.Select(m => m!.level));
-        Assert.Equal(Y(page, 3), markers[1]!.Transform.LocalPosition.Y, 0.01f);
+        Frames(2);
+        Assert.Equal(Y(page, 3), page.horizontalLineTrans!.InverseTransformPoint(((RectTransform)markers[1]!.Transform).Position).Y, 0.01f);
+        Assert.All(markers, m => Assert.True(m!.Node.ActiveInHierarchy && m.GetComponentsInChildren<Image>().Length >= 2));
         Assert.Equal([true, false, false], markers.Select(m => m!.currentColorGo!.ActiveSelf));
         Assert.Equal("2", markers[1]!.levelText!.Value);
         Assert.Equal(0f, page.unlockedBg!.OffsetMax.X);
