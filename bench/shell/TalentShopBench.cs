@@ -11,7 +11,8 @@ namespace Bench.Shell;
 /// The talent and shop pages headless on the shipped layouts and tables: the talent buffs summed over 100 owned
 /// talents (target 20 µs), one tree row of the talent page (4 ms), a shop reply of two shops with 50 goods each to
 /// the end of the first frame that lays them out (8 ms headless), the shop page shown again from the cache to the
-/// end of its frame (8 ms headless), and an idle frame with the shop page shown (2 ms, no garbage).
+/// end of its frame (8 ms headless), an idle frame with the shop page shown (2 ms, no garbage) and the menu's shop
+/// button to the end of its frame (8 ms headless).
 /// </summary>
 public sealed class TalentShopBench : IBenchmark
 {
@@ -77,8 +78,24 @@ public sealed class TalentShopBench : IBenchmark
         for (int i = 0; i < 50; i++) host.RunFrame();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         context.Report("bytes over 50 idle frames", bytes.ToString());
+        // The shop's bottom button in the menu: the strip turns to the shop page, to the end of that frame.
+        UIManager.Hide(UIType.UIShop);
+        var main = (UIMain)UIManager.Show(UIType.UIMain, true)!;
+        for (int i = 0; i < 10 && !main.pagesBuilt; i++) host.RunFrame();
+        var clicks = new List<double>();
+        context.Measure("shop button, its frame and 15 frames back", context.Quick ? 50 : 300, () =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            main.ChangeButtonState(1);
+            host.RunFrame();
+            clicks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            main.ChangeButtonState(2);
+            for (int i = 0; i < 15; i++) host.RunFrame();
+        });
+        var click = Stats.Of(clicks.TakeLast(context.Quick ? 50 : 300).ToArray());
+        context.Report("shop bottom button to the end of its frame", $"median {click.Median:F4} ms  p99 {click.P99:F4} ms");
         context.Report("targets", $"buffs {(buffs.Median * 1000 <= 20 ? "met" : "MISSED")} (≤ 20 µs), row {(row.Median <= 4 ? "met" : "MISSED")} (≤ 4 ms), "
-            + $"reply {(built.Median <= 8 ? "met" : "MISSED")} (≤ 8 ms), shown {(again.Median <= 8 ? "met" : "MISSED")} (≤ 8 ms), idle {(idle.Median <= 2 && bytes == 0 ? "met" : "MISSED")} (≤ 2 ms, no garbage)");
+            + $"reply {(built.Median <= 8 ? "met" : "MISSED")} (≤ 8 ms), shown {(again.Median <= 8 ? "met" : "MISSED")} (≤ 8 ms), idle {(idle.Median <= 2 && bytes == 0 ? "met" : "MISSED")} (≤ 2 ms, no garbage), button {(click.Median <= 8 ? "met" : "MISSED")} (≤ 8 ms)");
     }
 
     /// <summary>A player at the top level owning each of the 18 talents, the list repeated to 100 entries.</summary>
