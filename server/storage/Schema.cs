@@ -67,6 +67,7 @@ internal static class Schema
             PRIMARY KEY (uid, seq)
         );
         """,
+        Server.Game.SupportRoutes.Step,
     ];
 
     public static int LatestVersion => Steps.Length;
