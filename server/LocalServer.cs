@@ -192,6 +192,7 @@ public sealed class LocalServer : IAsyncDisposable
         GameRoutes.Map(app, game, accounts, options);
         MailRoutes.Map(app, new MailService(db, options), accounts, testControl: faults != null);
         UpdateRoutes.Map(app, options.UpdatesFolder, updates);
+        Server.Game.LegalPages.Map(app);
         faults?.Map(app);
         return app;
     }

@@ -52,3 +52,36 @@ public static class SupportRoutes
         });
     }
 }
+
+/// <summary>The two legal pages the settings screen opens, under "/legal/".</summary>
+public static class LegalPages
+{
+    public const string BasePath = "/legal";
+
+    private const string Privacy =
+        """
+        <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>Privacy policy</title></head><body>
+        <h1>Privacy policy</h1>
+        <p>Mine Defence keeps your game data (your player id, nickname, progress and settings) on the game server it
+        talks to. On this desktop edition that server runs on your own computer and stores its data in your user data
+        folder. Messages you send through the contact form are stored there too, with the e-mail address you gave.</p>
+        <p>Nothing is sent to any other computer.</p>
+        </body></html>
+        """;
+
+    private const string Terms =
+        """
+        <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>Terms of service</title></head><body>
+        <h1>Terms of service</h1>
+        <p>Mine Defence is provided as it is. Play fair: the test grants are for development servers only.</p>
+        <p>Questions? Use the contact form in the settings.</p>
+        </body></html>
+        """;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var legal = app.MapGroup(BasePath);
+        legal.MapGet("/privacyPolicy.html", () => Results.Content(Privacy, "text/html; charset=utf-8"));
+        legal.MapGet("/termsOfService.html", () => Results.Content(Terms, "text/html; charset=utf-8"));
+    }
+}
