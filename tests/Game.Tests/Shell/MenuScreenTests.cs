@@ -38,6 +38,10 @@ public abstract class MenuTestBase : ShellTestBase
         return main;
     }
 
+    /// <summary>The texts of the toasts on screen now.</summary>
+    internal static List<string> ShownToasts() =>
+        UIManager.Get<UIToast>(UIType.UIToast)?.GetComponentsInChildren<Zarvo.UI.Text>().Select(t => t.Value).Where(v => v.Length > 0).ToList() ?? [];
+
     protected List<string> Toasts => Lines.Where(l => l.Contains("UIShow = UIToast", StringComparison.Ordinal)).ToList();
 
     public override void Dispose()
