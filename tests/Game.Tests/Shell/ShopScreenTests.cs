@@ -176,6 +176,8 @@ public sealed class ShopScreenTests : StartupTestBase
         Assert.Equal([LanguageManager.GetLanguageString("Shop_Resource_insufficient")!], Toasts.Shown());
 
         Game.UserInfo.DebugAddItems(null, new() { [1] = 100_000, [2] = 1000 });
+        _ = EventUiility.Instance;
+        var top = (UITopInfo)UIManager.Show(UIType.UITopInfo, true)!;
         long gems = Game.Profile!.items.GetItemCount(2), gold = Game.Profile.items.GetItemCount(1);
         cell.GetComponent<Button>()!.OnClick.Invoke();
         popup.OnBuyItemClick();
@@ -183,6 +185,9 @@ public sealed class ShopScreenTests : StartupTestBase
         Assert.Equal(("0/1", true), (cell.buyCountText!.Value, cell.SaleOutImage!.ActiveSelf));
         Assert.Equal(gems - good.GemCost, Game.Profile.items.GetItemCount(2));
         Assert.Equal(gold - good.CoinCost + (good.GoodLongId == 100010000 ? good.StackCount : 0), Game.Profile.items.GetItemCount(1));
+        // The top bar counts to the new figures.
+        for (int i = 0; i < 180; i++) Host.RunFrame();
+        Assert.Equal((Game.Profile.items.GetItemCount(1).ToString(), Game.Profile.items.GetItemCount(2).ToString()), (top.coinText!.Value, top.diamondText!.Value));
         Assert.Empty(Errors);
     }
 
