@@ -14,14 +14,29 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --window WxH       open the window at W by H pixels (default 540x960)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
+          --purchase ID      headless: log in, buy the store product ID from the test store, print the outcome
           --until-profile    headless: run the game's start-up and quit once the profile is loaded
+          --battle           enter the battle straight after the start-up's login
+          --seed N           seed the battle's random stream (a seed and a script replay a battle)
+          --script FILE      play a script of timed steps after the login (or in the battle with --battle)
           --hot-update       headless: check the update server for newer resources, download them and quit
                              (0 when everything is up to date)
           --help             show this text
         """;
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = (text ?? "").Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
+    }
 
     private static bool TryParseFrames(string? text, out int frames, out string? error)
     {
@@ -41,6 +56,12 @@ public sealed record AppOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (Zarvo.Screen.DefaultWidth, Zarvo.Screen.DefaultHeight);
+
+    /// <summary>The smallest and largest window the flag accepts.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 8192;
+
     public bool Help { get; init; }
 
     /// <summary>"none", another server's address, or none for the embedded local server.</summary>
@@ -49,9 +70,20 @@ public sealed record AppOptions
     /// <summary>Only log in, headless, and print the user id.</summary>
     public bool Login { get; init; }
 
+    /// <summary>Headless: log in, buy this store product and print how the purchase ended.</summary>
+    public string? Purchase { get; init; }
+
     /// <summary>Headless: quit once the game's start-up has loaded the profile.</summary>
     public bool UntilProfile { get; init; }
 
+    /// <summary>Enter the battle once the start-up has logged in.</summary>
+    public bool Battle { get; init; }
+
+    /// <summary>The battle's random seed; none draws one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The script file to play.</summary>
+    public string? ScriptPath { get; init; }
     /// <summary>Headless: run the resource hot update to its end and quit.</summary>
     public bool HotUpdate { get; init; }
 
@@ -62,6 +94,7 @@ public sealed record AppOptions
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -87,6 +120,12 @@ public sealed record AppOptions
                         return (null, "--fixed-step needs seconds above 0 and at most 10");
                     o = o with { FixedStep = step };
                     break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size)
+                        return (null, $"--window needs WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide} (for example 1000x700)");
+                    o = o with { WindowSize = size };
+                    windowGiven = true;
+                    break;
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
@@ -110,6 +149,24 @@ public sealed record AppOptions
                 case "--login":
                     o = o with { Login = true };
                     break;
+                case "--battle":
+                    o = o with { Battle = true };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return (null, "--seed needs a whole number (32 bits)");
+                    o = o with { Seed = seed };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a script file");
+                    o = o with { ScriptPath = script };
+                    break;
+                case "--purchase":
+                    var product = Value();
+                    if (string.IsNullOrWhiteSpace(product)) return (null, "--purchase needs a store product id");
+                    o = o with { Purchase = product };
+                    break;
                 case "--hot-update":
                     o = o with { HotUpdate = true };
                     break;
@@ -118,11 +175,16 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
+        if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))
             return (null, "--hot-update runs alone; drop --screenshot, --demo, --login and --until-profile");
         if (o.Login && (o.ScreenshotPath is not null || o.Demo is not null)) return (null, "--login runs alone; drop --screenshot and --demo");
+        if ((o.Battle || o.ScriptPath is not null || o.Seed is not null) && (o.Demo is not null || o.Login || o.UntilProfile || o.HotUpdate || o.Purchase is not null))
+            return (null, "--battle, --seed and --script run the game; drop --demo, --login, --until-profile, --hot-update and --purchase");
+        if (o.Purchase is not null && (o.Login || o.UntilProfile || o.ScreenshotPath is not null || o.Demo is not null))
+            return (null, "--purchase runs alone; drop --login, --until-profile, --screenshot and --demo");
         return (o, null);
     }
 }

@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        script = null;
+        runner = null;
         var (options, error) = AppOptions.Parse(args);
         if (options is null)
         {
@@ -26,8 +28,20 @@ public static class Program
             Console.Error.WriteLine($"no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
             return 2;
         }
+        if (options.ScriptPath is { } scriptPath)
+        {
+            try { script = Game.Script.BattleScript.Load(scriptPath); }
+            catch (Game.Script.ScriptException ex)
+            {
+                Console.Error.WriteLine("--script " + scriptPath + ": " + ex.Message);
+                return 2;
+            }
+        }
         return Run(options);
     }
+
+    /// <summary>The parsed --script, read before any host starts so a bad line costs no start-up.</summary>
+    private static List<Game.Script.ScriptStep>? script;
 
     /// <summary>Real seconds --until-profile waits for the start-up.</summary>
     public const double StartupTimeoutSeconds = 120;
@@ -52,6 +66,7 @@ public static class Program
         try
         {
             if (options.Login) return RunLogin(options);
+            if (options.Purchase is { } product) return RunPurchase(options, product);
             if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
@@ -62,7 +77,7 @@ public static class Program
                 if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
-                return 0;
+                return ScriptExitCode();
             }
             if (options.ScreenshotPath is { } shotPath && ScreenshotTargetError(shotPath) is { } shotError)
             {
@@ -78,7 +93,7 @@ public static class Program
                 // The failure itself was logged where the save failed.
                 if (options.ScreenshotPath is not null && window.SavedShots == 0) return 1;
             }
-            return 0;
+            return ScriptExitCode();
         }
         finally
         {
@@ -93,6 +108,15 @@ public static class Program
         using var services = StartServices(options);
         if (services is null) return 1;
         return Orvix.Account.AccountHarness.Run(host.RunFrame, Console.Out).Code == 0 ? 0 : 1;
+    }
+
+    /// <summary>Headless: the servers, a login, one purchase from the test store, its end on the console. 0 when it succeeded.</summary>
+    private static int RunPurchase(AppOptions options, string marketProductId)
+    {
+        var host = new HeadlessHost(options.FixedStep);
+        using var services = StartServices(options);
+        if (services is null) return 1;
+        return Orvix.Business.PurchaseHarness.Run(host.RunFrame, Console.Out, marketProductId).PurchaseCode == 0 ? 0 : 1;
     }
 
     /// <summary>Real seconds --hot-update may run.</summary>
@@ -139,7 +163,7 @@ public static class Program
     {
         try
         {
-            return new WindowHost(options.FixedStep);
+            return new WindowHost(options.FixedStep, options.WindowSize.Width, options.WindowSize.Height);
         }
         catch (InvalidOperationException ex)
         {
@@ -158,10 +182,27 @@ public static class Program
         Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
         ShellScenes.Register();
+        MineScene.Register();
+        MineScene.Seed = options.Seed;
+        if (options.Battle || script is not null)
+        {
+            runner = Game.Script.ScriptRunner.Install(script ?? [], options.Battle ? Game.Script.ScriptStart.Battle : Game.Script.ScriptStart.AfterLogin, Console.Out, Console.Error);
+        }
         // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
         if (options.Demo is not null) Scenes.Load(options.Demo);
         else if (!options.UntilProfile) Scenes.Load(ShellScenes.BootSceneName);
         return services;
+    }
+
+    private static Game.Script.ScriptRunner? runner;
+
+    /// <summary>0 without a script or after it ended well; 1 after a failed step or when the run stopped before the script ended.</summary>
+    private static int ScriptExitCode()
+    {
+        if (runner is null || script is not { Count: > 0 }) return 0;
+        if (runner.ExitCode is { } code) return code;
+        Console.Error.WriteLine("script: the run stopped before the script ended");
+        return 1;
     }
 
     /// <summary>Starts the embedded server unless told otherwise; a taken port or a bad data folder is reported, not waited on.</summary>
@@ -169,6 +210,12 @@ public static class Program
     {
         try
         {
+            // The samples change accounts and data: they get a throwaway data folder and a server of their own.
+            if (options.Demo == Orvix.Samples.SamplesScene.SceneName)
+            {
+                Zarvo.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "minedefence-samples-" + Guid.NewGuid().ToString("N"));
+                return new Services(ServerChoice.StartPrivateAsync().GetAwaiter().GetResult());
+            }
             // Engine demos talk to no server.
             var server = options.Demo is not null && options.Server is null ? "none" : options.Server;
             return new Services(ServerChoice.StartAsync(server).GetAwaiter().GetResult());

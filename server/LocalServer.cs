@@ -191,6 +191,8 @@ public sealed class LocalServer : IAsyncDisposable
         AccountRoutes.Map(app, accounts);
         GameRoutes.Map(app, game, accounts, options);
         MailRoutes.Map(app, new MailService(db, options), accounts, testControl: faults != null);
+        Business.BusinessRoutes.Map(app, new Business.BusinessService(db, options, Business.BusinessCatalogue.Default),
+            new Business.OfferService(db, options, Business.OfferService.DefaultOffers), accounts);
         UpdateRoutes.Map(app, options.UpdatesFolder, updates);
         Server.Game.LegalPages.Map(app);
         faults?.Map(app);

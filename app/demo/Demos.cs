@@ -57,5 +57,7 @@ public static class Demos
         Add("net-udp", scene => NetDemo.Build(NetTestMono.TestType.UDPTest));
         Add("net-kcp", scene => NetDemo.Build(NetTestMono.TestType.KCPTest));
         Add(ShellDemo.SceneName, ShellDemo.Build);
+        Add(ContentKitDemo.Name, ContentKitDemo.Build);
+        Add(Orvix.Samples.SamplesScene.SceneName, Orvix.Samples.SamplesScene.Build);
     }
 }

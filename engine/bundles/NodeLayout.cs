@@ -28,6 +28,8 @@ public static class NodeLayout
 
     private const int MaxDepth = 64;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], JsonObject> parsedParts = new();
+
     private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 256 };
 
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
@@ -50,7 +52,11 @@ public static class NodeLayout
             // Strings are checked as UTF-8 at once; the node tree would only find out when the string is read.
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
             while (reader.Read())
-                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName) reader.GetString();
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                {
+                    if (reader.ValueIsEscaped) reader.GetString();
+                    else if (!System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) throw new InvalidDataException($"not a layout: a string at byte {reader.TokenStartIndex} is not valid UTF-8");
+                }
             node = JsonNode.Parse(utf8, null, ParseOptions);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
@@ -75,9 +81,11 @@ public static class NodeLayout
     {
         var b = new Builder();
         Node? root = null;
+        var outerPalette = buildPalette;
+        buildPalette = null;
         try
         {
-            root = b.BuildNode(layout, "$", null, null, 0, new List<string>());
+            root = b.BuildNode(layout, Loc.Root, null, null, 0, new List<string>());
             b.ResolvePending();
             return root;
         }
@@ -92,7 +100,10 @@ public static class NodeLayout
             Discard(root ?? b.FirstRoot);
             throw;
         }
+        finally { buildPalette = outerPalette; }
     }
+
+    [ThreadStatic] private static IReadOnlyDictionary<string, Color>? buildPalette;
 
     /// <summary>Builds the tree as a live root of the active scene.</summary>
     public static Node BuildLive(JsonObject layout)
@@ -118,37 +129,44 @@ public static class NodeLayout
 
     private sealed class Builder
     {
-        private readonly List<(string Where, Action Resolve)> pending = new();
+        private readonly List<(Spot Where, Action Resolve)> pending = new();
 
-        public string Where = "$";
+        public Spot Where = Loc.Root;
 
         public Node? FirstRoot;
 
         /// <summary>The node whose member is being read ("." references start there).</summary>
         private Node? owner;
 
-        public Node BuildNode(JsonObject o, string path, Node? parent, Node? scope, int depth, List<string> includes)
+        public Node BuildNode(JsonObject o, Loc path, Node? parent, Node? scope, int depth, List<string> includes)
         {
             if (depth > MaxDepth) throw Fail(path, "nodes nest too deep");
             if (o["include"] is { } inc)
             {
-                var part = Str(inc, path + ".include") ?? throw Fail(path + ".include", "expected a part path");
-                if (includes.Contains(part)) throw Fail(path + ".include", $"'{part}' includes itself");
-                var bytes = IncludeSource(part) ?? throw Fail(path + ".include", $"no layout '{part}'");
+                var part = Str(inc, path.K("include")) ?? throw Fail(path.K("include"), "expected a part path");
+                if (includes.Contains(part)) throw Fail(path.K("include"), $"'{part}' includes itself");
+                var bytes = IncludeSource(part) ?? throw Fail(path.K("include"), $"no layout '{part}'");
                 JsonObject partJson;
-                try { partJson = Parse(bytes); }
-                catch (InvalidDataException ex) { throw Fail(path + ".include", $"'{part}': {ex.Message}"); }
+                // A part is read once per text: the builder only reads the tree, so every include may share it.
+                if (!parsedParts.TryGetValue(bytes, out partJson!))
+                {
+                    try { partJson = Parse(bytes); }
+                    catch (InvalidDataException ex) { throw Fail(path.K("include"), $"'{part}': {ex.Message}"); }
+                    parsedParts.AddOrUpdate(bytes, partJson);
+                }
                 includes.Add(part);
                 Node built;
-                try { built = BuildNode(partJson, $"{path}<{part}>", parent, null, depth + 1, includes); }
+                try { built = BuildNode(partJson, path.Part(part), parent, null, depth + 1, includes); }
                 finally { includes.RemoveAt(includes.Count - 1); }
                 Apply(built, o, path, scope ?? FirstRoot!, depth, includes, isOverride: true);
                 return built;
             }
-            var name = Str(o["name"], path + ".name") ?? "Node";
-            var node = Node.NewTemplate(name);
+            var name = Str(o["name"], path.K("name")) ?? "Node";
+            // Children are made outside every scene and hung under their parent, so the template store's list of
+            // roots is touched once per template, not once per node.
+            var node = parent is null ? Node.NewTemplate(name) : new Node(name, scene: null);
             FirstRoot ??= node;
-            if (parent is not null) node.Transform.SetParent(parent.Transform, false);
+            if (parent is not null) node.Transform.AttachChildRaw(parent.Transform);
             bool rect = o.ContainsKey("rect") || parent?.Transform is RectTransform;
             if (rect) node.AddComponent<RectTransform>();
             Apply(node, o, path, scope ?? node, depth, includes, isOverride: false);
@@ -156,20 +174,21 @@ public static class NodeLayout
         }
 
         /// <summary>Sets a node's keys; on an include the keys are overrides of the part's root.</summary>
-        private void Apply(Node node, JsonObject o, string path, Node scope, int depth, List<string> includes, bool isOverride)
+        private void Apply(Node node, JsonObject o, Loc path, Node scope, int depth, List<string> includes, bool isOverride)
         {
             foreach (var (key, _) in Entries(o, path))
-                if (!NodeKeys.Contains(key)) throw Fail($"{path}.{key}", "unknown key");
-            if (o.ContainsKey("name") && isOverride) node.Rename(Str(o["name"], path + ".name") ?? node.Name);
-            if (o.ContainsKey("tag")) node.Tag = Str(o["tag"], path + ".tag") ?? "Untagged";
-            if (o.ContainsKey("layer")) node.Layer = (int)Number(o["layer"], path + ".layer", typeof(int));
+                if (!NodeKeys.Contains(key)) throw Fail(path.Key(key), "unknown key");
+            if (o.ContainsKey("name") && isOverride) node.Rename(Str(o["name"], path.K("name")) ?? node.Name);
+            if (o.ContainsKey("tag")) node.Tag = Str(o["tag"], path.K("tag")) ?? "Untagged";
+            if (o.ContainsKey("layer")) node.Layer = (int)Number(o["layer"], path.K("layer"), typeof(int));
             var t = node.Transform;
             if (o["rect"] is { } rectNode)
             {
-                if (t is not RectTransform rt) throw Fail(path + ".rect", "the part is not a rect node");
-                foreach (var (k, v) in Entries(Obj(rectNode, path + ".rect"), path + ".rect"))
+                if (t is not RectTransform rt) throw Fail(path.K("rect"), "the part is not a rect node");
+                var rl = path.Key("rect");
+                foreach (var (k, v) in Entries(Obj(rectNode, rl), rl))
                 {
-                    var p = $"{path}.rect.{k}";
+                    var p = rl.K(k);
                     var xy = Vec2(v, p);
                     switch (k)
                     {
@@ -184,68 +203,73 @@ public static class NodeLayout
             }
             if (o["position"] is { } pos)
             {
-                if (t is RectTransform) throw Fail(path + ".position", "a rect node is placed by its rect");
-                var f = Floats(pos, path + ".position", 3);
+                if (t is RectTransform) throw Fail(path.K("position"), "a rect node is placed by its rect");
+                var f = Floats(pos, path.K("position"), 3);
                 t.LocalPosition = new Vector3(f[0], f[1], f[2]);
             }
             if (o["rotation"] is { } rot)
             {
-                var f = Floats(rot, path + ".rotation", 4);
+                var f = Floats(rot, path.K("rotation"), 4);
                 t.LocalRotation = new Quaternion(f[0], f[1], f[2], f[3]);
             }
             if (o["scale"] is { } sc)
             {
-                var f = Floats(sc, path + ".scale", 3);
+                var f = Floats(sc, path.K("scale"), 3);
                 t.LocalScale = new Vector3(f[0], f[1], f[2]);
             }
             if (o["components"] is { } comps)
             {
                 int i = 0;
-                foreach (var c in Arr(comps, path + ".components"))
+                var listLoc = path.Key("components");
+                foreach (var c in Arr(comps, listLoc))
                 {
-                    var cp = $"{path}.components[{i++}]";
+                    var cp = listLoc.At(i++);
                     var co = Obj(c, cp);
                     foreach (var (k, _) in Entries(co, cp))
-                        if (!ComponentKeys.Contains(k)) throw Fail($"{cp}.{k}", "unknown key");
-                    var typeName = Str(co["type"], cp + ".type") ?? throw Fail(cp + ".type", "expected a component type");
-                    var type = Types.Component(typeName, cp + ".type");
+                        if (!ComponentKeys.Contains(k)) throw Fail(cp.Key(k), "unknown key");
+                    var typeName = Str(co["type"], cp.K("type")) ?? throw Fail(cp.K("type"), "expected a component type");
+                    var type = Types.Component(typeName, cp.K("type"));
                     Component comp;
                     if (typeof(Transform).IsAssignableFrom(type))
                     {
                         comp = node.Transform;
-                        if (!type.IsInstanceOfType(comp)) throw Fail(cp + ".type", $"the node's transform is not a {type.Name}");
+                        if (!type.IsInstanceOfType(comp)) throw Fail(cp.K("type"), $"the node's transform is not a {type.Name}");
                     }
                     else comp = (isOverride ? node.GetComponent(type) : null) ?? node.AddComponent(type);
                     if (co["enabled"] is { } en)
                     {
-                        if (comp is not Behaviour be) throw Fail(cp + ".enabled", $"{type.Name} cannot be disabled");
-                        be.Enabled = Bool(en, cp + ".enabled");
+                        if (comp is not Behaviour be) throw Fail(cp.K("enabled"), $"{type.Name} cannot be disabled");
+                        be.Enabled = Bool(en, cp.K("enabled"));
                     }
                     if (co["members"] is { } members)
-                        foreach (var (k, v) in Entries(Obj(members, cp + ".members"), cp + ".members"))
+                    {
+                        var ml = cp.Key("members");
+                        foreach (var (k, v) in Entries(Obj(members, ml), ml))
                         {
-                            var mp = $"{cp}.members.{k}";
+                            var mp = ml.K(k);
                             var m = Members.Of(type).GetValueOrDefault(k) ?? throw Fail(mp, $"{type.Name} has no member '{k}'");
                             owner = node;
                             SetMember(comp, m, v, mp, scope);
                         }
+                    }
                 }
             }
             if (o["children"] is { } children)
             {
                 int i = 0;
-                foreach (var c in Arr(children, path + ".children"))
+                var listLoc = path.Key("children");
+                foreach (var c in Arr(children, listLoc))
                 {
-                    var cp = $"{path}.children[{i++}]";
+                    var cp = listLoc.At(i++);
                     var co = Obj(c, cp);
                     // An include's child of a name the part already has changes that child; others are added.
                     if (isOverride && !co.ContainsKey("include") && co["name"] is { } nn
-                        && Child(node, Str(nn, cp + ".name")!) is { } existing)
+                        && Child(node, Str(nn, cp.K("name"))!) is { } existing)
                         Apply(existing, co, cp, scope, depth + 1, includes, isOverride: true);
                     else BuildNode(co, cp, node, scope, depth + 1, includes);
                 }
             }
-            if (o.ContainsKey("active")) node.SetActive(Bool(o["active"], path + ".active"));
+            if (o.ContainsKey("active")) node.SetActive(Bool(o["active"], path.K("active")));
         }
 
         private static Node? Child(Node n, string name)
@@ -255,7 +279,7 @@ public static class NodeLayout
             return null;
         }
 
-        private void SetMember(object target, Member m, JsonNode? v, string path, Node scope)
+        private void SetMember(object target, Member m, JsonNode? v, Spot path, Node scope)
         {
             Where = path;
             var value = Read(m.Type, v, path, scope, assign: x => m.Set(target, x));
@@ -263,7 +287,7 @@ public static class NodeLayout
         }
 
         /// <summary>A value of a member's type; references are filled in once the whole tree exists.</summary>
-        private object? Read(Type type, JsonNode? v, string path, Node scope, Action<object?> assign)
+        private object? Read(Type type, JsonNode? v, Spot path, Node scope, Action<object?> assign)
         {
             if (v is null)
             {
@@ -291,7 +315,7 @@ public static class NodeLayout
                 for (int i = 0; i < items.Count; i++)
                 {
                     int at = i;
-                    array.SetValue(Read(elem, items[i], $"{path}[{i}]", scope, x => array.SetValue(x, at)), i);
+                    array.SetValue(Read(elem, items[i], path.At(i), scope, x => array.SetValue(x, at)), i);
                 }
                 return array;
             }
@@ -303,7 +327,7 @@ public static class NodeLayout
                 foreach (var item in Arr(v, path))
                 {
                     int at = i;
-                    list.Add(Read(elem, item, $"{path}[{i++}]", scope, x => list[at] = x));
+                    list.Add(Read(elem, item, path.At(i++), scope, x => list[at] = x));
                 }
                 return list;
             }
@@ -312,39 +336,39 @@ public static class NodeLayout
                 object record = Activator.CreateInstance(type)!;
                 foreach (var (k, mv) in Entries(Obj(v, path), path))
                 {
-                    var m = Members.Of(type).GetValueOrDefault(k) ?? throw Fail($"{path}.{k}", $"{type.Name} has no member '{k}'");
+                    var m = Members.Of(type).GetValueOrDefault(k) ?? throw Fail(path.Key(k), $"{type.Name} has no member '{k}'");
                     if (type.IsValueType && Members.HoldsReference(m.Type))
-                        throw Fail($"{path}.{k}", "references inside a value are not kept");
+                        throw Fail(path.Key(k), "references inside a value are not kept");
                     // A struct is boxed once, so the members set on the box are the ones returned.
-                    m.Set(record, Read(m.Type, mv, $"{path}.{k}", scope, x => m.Set(record, x)));
+                    m.Set(record, Read(m.Type, mv, path.Key(k), scope, x => m.Set(record, x)));
                 }
                 return record;
             }
             throw Fail(path, $"members of type {type.Name} cannot be set from a layout");
         }
 
-        private object? Reference(Type type, JsonNode v, string path, Node scope, Action<object?> assign)
+        private object? Reference(Type type, JsonNode v, Spot path, Node scope, Action<object?> assign)
         {
             var o = Obj(v, path);
             foreach (var (k, _) in Entries(o, path))
-                if (k is not ("asset" or "ref" or "component")) throw Fail($"{path}.{k}", "unknown key");
+                if (k is not ("asset" or "ref" or "component")) throw Fail(path.Key(k), "unknown key");
             if (o["asset"] is { } a)
             {
                 if (o.ContainsKey("ref") || o.ContainsKey("component")) throw Fail(path, "an asset is not a reference");
-                var assetPath = Str(a, path + ".asset") ?? throw Fail(path + ".asset", "expected a resource path");
+                var assetPath = Str(a, path.K("asset")) ?? throw Fail(path.K("asset"), "expected a resource path");
                 if (!IsAssetType(type) && type != typeof(Node)) throw Fail(path, $"a {type.Name} is not an asset");
                 var asset = Packaged.Load(assetPath, type);
-                return asset ?? throw Fail(path + ".asset", $"no {Kind(type)} at '{assetPath}'");
+                return asset ?? throw Fail(path.K("asset"), $"no {Kind(type)} at '{assetPath}'");
             }
             if (o["ref"] is { } r)
             {
                 if (IsAssetType(type)) throw Fail(path, $"a {type.Name} is an asset, not a reference");
-                var refPath = Str(r, path + ".ref") ?? throw Fail(path + ".ref", "expected a node path");
+                var refPath = Str(r, path.K("ref")) ?? throw Fail(path.K("ref"), "expected a node path");
                 Type? want = null;
-                if (o["component"] is { } cn) want = Types.Component(Str(cn, path + ".component") ?? "", path + ".component");
+                if (o["component"] is { } cn) want = Types.Component(Str(cn, path.K("component")) ?? "", path.K("component"));
                 else if (type != typeof(Node)) want = type;
                 if (want is not null && !type.IsAssignableFrom(want) && type != typeof(Node))
-                    throw Fail(path + ".component", $"a {want.Name} is not a {type.Name}");
+                    throw Fail(path.K("component"), $"a {want.Name} is not a {type.Name}");
                 bool local = refPath == "." || refPath.StartsWith("./", StringComparison.Ordinal);
                 var from = local ? owner ?? scope : scope;
                 var rel = !local ? refPath : refPath == "." ? "" : refPath[2..];
@@ -352,11 +376,11 @@ public static class NodeLayout
                 {
                     Node? target;
                     try { target = FindPath(from, rel); }
-                    catch (InvalidDataException ex) { throw Fail(path + ".ref", ex.Message); }
-                    if (target is null) throw Fail(path + ".ref", $"no node at '{refPath}'");
+                    catch (InvalidDataException ex) { throw Fail(path.K("ref"), ex.Message); }
+                    if (target is null) throw Fail(path.K("ref"), $"no node at '{refPath}'");
                     object? value = target;
                     if (want is not null)
-                        value = (object?)target.GetComponent(want) ?? throw Fail(path + ".ref", $"'{refPath}' has no {want.Name}");
+                        value = (object?)target.GetComponent(want) ?? throw Fail(path.K("ref"), $"'{refPath}' has no {want.Name}");
                     if (type == typeof(Node) && value is Component vc) value = vc.Node;
                     assign(value);
                 }));
@@ -541,23 +565,92 @@ public static class NodeLayout
 
     // ---------------------------------------------------------------- value readers
 
-    private static InvalidDataException Fail(string path, string reason) => new($"{path}: {reason}");
+    /// <summary>A <see cref="Loc"/> or one key past it.</summary>
+    private readonly struct Spot
+    {
+        private readonly Loc parent;
+        private readonly string? key;
+
+        public Spot(Loc parent, string? key)
+        {
+            this.parent = parent;
+            this.key = key;
+        }
+
+        public static implicit operator Spot(Loc l) => new(l, null);
+
+        public Loc Key(string k) => Loc.Key(k);
+
+        public Spot K(string k) => new(Loc, k);
+
+        public Loc At(int i) => Loc.At(i);
+
+        public Loc Loc => key is null ? parent : parent.Key(key);
+
+        public override string ToString() => Loc.ToString();
+    }
+
+    /// <summary>A place in the layout ("$.children[2].components[0].members.Sprite"), spelled out only for a failure.</summary>
+    private sealed class Loc
+    {
+        private readonly Loc? parent;
+        private readonly string? key, part;
+        private readonly int index;
+
+        private Loc(Loc? parent, string? key, int index, string? part)
+        {
+            this.parent = parent;
+            this.key = key;
+            this.index = index;
+            this.part = part;
+        }
+
+        public static readonly Loc Root = new(null, null, -1, null);
+
+        public Loc Key(string k) => new(this, k, -1, null);
+
+        public Loc At(int i) => new(this, null, i, null);
+
+        public Loc Part(string p) => new(this, null, -1, p);
+
+        /// <summary>A place one key further on, made without allocating (most places are never spelled out).</summary>
+        public Spot K(string k) => new(this, k);
+
+        public override string ToString()
+        {
+            var sb = new StringBuilder();
+            Append(sb);
+            return sb.ToString();
+        }
+
+        private void Append(StringBuilder sb)
+        {
+            if (parent is null) { sb.Append('$'); return; }
+            parent.Append(sb);
+            if (key is not null) sb.Append('.').Append(key);
+            else if (part is not null) sb.Append('<').Append(part).Append('>');
+            else sb.Append('[').Append(index).Append(']');
+        }
+    }
+
+    private static InvalidDataException Fail(Spot path, string reason) => new($"{path}: {reason}");
 
     private static bool IsAssetType(Type t) => typeof(EngineObjectData).IsAssignableFrom(t);
 
     private static string Kind(Type t) => t == typeof(Node) ? "template" : t.Name.ToLowerInvariant();
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Entries(JsonObject o, string path)
+    private static JsonObject Entries(JsonObject o, Spot path)
     {
         // A JSON object made in code with a repeated key only fails when its entries are first read.
-        try { return o.ToList(); }
+        try { _ = o.Count; }
         catch (ArgumentException) { throw Fail(path, "a key is repeated"); }
+        return o;
     }
 
-    private static JsonObject Obj(JsonNode? v, string path)
+    private static JsonObject Obj(JsonNode? v, Spot path)
         => v as JsonObject ?? throw Fail(path, $"expected an object, found {KindOf(v)}");
 
-    private static JsonArray Arr(JsonNode? v, string path)
+    private static JsonArray Arr(JsonNode? v, Spot path)
         => v as JsonArray ?? throw Fail(path, $"expected an array, found {KindOf(v)}");
 
     private static string KindOf(JsonNode? v) => v is null ? "null" : v.GetValueKind() switch
@@ -570,7 +663,7 @@ public static class NodeLayout
         _ => "null",
     };
 
-    private static string? Str(JsonNode? v, string path)
+    private static string? Str(JsonNode? v, Spot path)
     {
         if (v is null) return null;
         if (v.GetValueKind() != JsonValueKind.String) throw Fail(path, $"expected a string, found {KindOf(v)}");
@@ -578,15 +671,21 @@ public static class NodeLayout
         catch (InvalidOperationException) { throw Fail(path, "the string is not valid UTF-8"); }
     }
 
-    private static bool Bool(JsonNode? v, string path) => v?.GetValueKind() switch
+    private static bool Bool(JsonNode? v, Spot path) => v?.GetValueKind() switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Fail(path, $"expected true or false, found {KindOf(v)}"),
     };
 
-    private static object Number(JsonNode? v, string path, Type type)
+    private static object Number(JsonNode? v, Spot path, Type type)
     {
+        if (v is JsonValue jv)
+        {
+            // The common kinds without going through text; anything odd takes the checked road below.
+            if (type == typeof(float) && jv.TryGetValue(out float f0) && float.IsFinite(f0)) return f0;
+            if (type == typeof(int) && jv.TryGetValue(out int i0)) return i0;
+        }
         if (v is null || v.GetValueKind() != JsonValueKind.Number) throw Fail(path, $"expected a number, found {KindOf(v)}");
         var raw = v.ToJsonString();
         try
@@ -608,22 +707,22 @@ public static class NodeLayout
         }
     }
 
-    private static float[] Floats(JsonNode? v, string path, int count)
+    private static float[] Floats(JsonNode? v, Spot path, int count)
     {
         var a = Arr(v, path);
         if (a.Count != count) throw Fail(path, $"expected {count} numbers, found {a.Count}");
         var f = new float[count];
-        for (int i = 0; i < count; i++) f[i] = (float)Number(a[i], $"{path}[{i}]", typeof(float));
+        for (int i = 0; i < count; i++) f[i] = a[i] is JsonValue jv && jv.TryGetValue(out float x) && float.IsFinite(x) ? x : (float)Number(a[i], path.Loc.At(i), typeof(float));
         return f;
     }
 
-    private static Vector2 Vec2(JsonNode? v, string path)
+    private static Vector2 Vec2(JsonNode? v, Spot path)
     {
         var f = Floats(v, path, 2);
         return new Vector2(f[0], f[1]);
     }
 
-    private static object EnumValue(Type type, JsonNode v, string path)
+    private static object EnumValue(Type type, JsonNode v, Spot path)
     {
         var s = Str(v, path)!;
         if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-' || !Enum.TryParse(type, s, false, out var e)
@@ -632,7 +731,7 @@ public static class NodeLayout
         return e!;
     }
 
-    private static Color ColorValue(JsonNode v, string path)
+    private static Color ColorValue(JsonNode v, Spot path)
     {
         var s = Str(v, path)!;
         if (s.StartsWith('@'))
@@ -648,7 +747,8 @@ public static class NodeLayout
                 opacity = pct / 100f;
                 name = name[..slash];
             }
-            var named = Palette.Find(name) ?? throw Fail(path, $"'{s}' is not a colour of the palette in {StylePath}");
+            var palette = buildPalette ??= Palette.Colors;
+            if (!palette.TryGetValue(name, out var named)) throw Fail(path, $"'{s}' is not a colour of the palette in {StylePath}");
             return named with { A = named.A * opacity };
         }
         if (s.Length is 7 or 9 && s[0] == '#' && s.AsSpan(1).ContainsOnlyHex() && ColorUtility.TryParseHtmlString(s, out var c)) return c;
@@ -712,7 +812,7 @@ public static class NodeLayout
         private static Dictionary<string, Type> full = new(StringComparer.Ordinal);
         private static Dictionary<string, Type?> shortNames = new(StringComparer.Ordinal);
 
-        public static Type Component(string name, string path)
+        public static Type Component(string name, Spot path)
         {
             var simple = name;
             string? assembly = null;
@@ -728,6 +828,7 @@ public static class NodeLayout
             lock (gate)
             {
                 Refresh();
+                if (!full.ContainsKey(simple) && !shortNames.ContainsKey(simple) && LoadBuiltIn()) Refresh();
                 Type? t = null;
                 if (full.TryGetValue(simple, out var f)) t = f;
                 else if (!simple.Contains('.') && shortNames.TryGetValue(simple, out var s))
@@ -756,8 +857,41 @@ public static class NodeLayout
             return !s.StartsWith('.') && !s.EndsWith('.') && !s.Contains("..");
         }
 
+        private static volatile bool stale = true;
+        private static bool builtInLoaded;
+
+        /// <summary>
+        /// Once, on the first miss: loads the assemblies the program was built against (its references and theirs,
+        /// by the names compiled into them), so a layout can name a component of an assembly no code has touched yet.
+        /// Names in layout files never load anything.
+        /// </summary>
+        private static bool LoadBuiltIn()
+        {
+            if (builtInLoaded) return false;
+            builtInLoaded = true;
+            var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+            var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+            bool any = false;
+            while (queue.Count > 0)
+                foreach (var r in queue.Dequeue().GetReferencedAssemblies())
+                {
+                    if (r.Name is null || !seen.Add(r.Name)) continue;
+                    try
+                    {
+                        queue.Enqueue(Assembly.Load(r));
+                        any = true;
+                    }
+                    catch (Exception ex) when (ex is IOException or BadImageFormatException) { }
+                }
+            return any;
+        }
+
+        static Types() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
+
         private static void Refresh()
         {
+            if (!stale) return;
+            stale = false;
             var all = AppDomain.CurrentDomain.GetAssemblies();
             if (all.Length == seenAssemblies) return;
             var engine = typeof(Node).Assembly;
@@ -823,18 +957,40 @@ public static class NodeLayout
                 foreach (var f in t.GetFields(flags))
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotCopiedAttribute)) || !Supported(f.FieldType, 0)) continue;
-                    var fi = f;
-                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Get = fi.GetValue, Set = fi.SetValue };
+                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Get = Getter(f), Set = Setter(f) };
                 }
                 foreach (var p in t.GetProperties(flags))
                 {
                     if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }
                         || !Supported(p.PropertyType, 0) || IsAlias(type, p)) continue;
-                    var pi = p;
-                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Get = pi.GetValue, Set = pi.SetValue };
+                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Get = Getter(p), Set = Setter(p) };
                 }
             }
             return result;
+        }
+
+        // Members are set thousands of times a layout: compiled accessors instead of reflection calls. A struct's
+        // members are set on its box, so the box is what comes back.
+        private static Func<object, object?> Getter(MemberInfo m)
+        {
+            var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
+            var get = m is FieldInfo f ? System.Linq.Expressions.Expression.Field(typed, f) : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)m);
+            return System.Linq.Expressions.Expression.Lambda<Func<object, object?>>(
+                System.Linq.Expressions.Expression.Convert(get, typeof(object)), owner).Compile();
+        }
+
+        private static Action<object, object?> Setter(MemberInfo m)
+        {
+            if (m.DeclaringType!.IsValueType)
+                return m is FieldInfo f ? f.SetValue : ((PropertyInfo)m).SetValue;
+            var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
+            var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
+            var target = m is FieldInfo f2 ? System.Linq.Expressions.Expression.Field(typed, f2) : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)m);
+            return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(
+                System.Linq.Expressions.Expression.Assign(target, System.Linq.Expressions.Expression.Convert(value, type)), owner, value).Compile();
         }
 
         // Selectable.Image is its target graphic under another name: one name for one value.

@@ -26,11 +26,17 @@ public sealed class WaitSeconds : YieldInstruction
 {
     public WaitSeconds(float seconds) => Seconds = seconds;
 
+    /// <summary>
+    /// Game time is a float summed frame by frame, so a wait of a whole number of frames would often see its last
+    /// frame land a hair before the deadline and run one frame long; waits end up to this much early instead.
+    /// </summary>
+    internal const double Slack = 1e-3;
+
     public float Seconds { get; }
 
     internal override double Deadline() => Time.GameTime + Seconds;
 
-    internal override bool KeepWaitingUntil(double deadline) => Time.GameTime < deadline;
+    internal override bool KeepWaitingUntil(double deadline) => Time.GameTime < deadline - Slack;
 }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>

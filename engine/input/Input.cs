@@ -52,6 +52,12 @@ public static class Input
         Reset();
     }
 
+    /// <summary>
+    /// While true, input comes from a script alone: the window host stops copying its own mouse and keys in, so fed
+    /// presses and drags are not overwritten on the next frame. Cleared by <see cref="Reset"/>.
+    /// </summary>
+    public static bool ScriptDriven { get; set; }
+
     /// <summary>The frame that input fed now belongs to: the running one, or the next when fed between frames.</summary>
     private static int FeedFrame => Runtime.Current.InFrame ? Time.FrameCount : Time.FrameCount + 1;
 
@@ -189,5 +195,6 @@ public static class Input
         wheel = Vector2.Zero;
         wheelFrame = -1;
         MultiTouchEnabled = true;
+        ScriptDriven = false;
     }
 }

@@ -10,16 +10,17 @@ using Color = Raylib_cs.Color;
 /// runtime, draws the registered render passes in order and can save the drawn frame as a PNG. The window opens when
 /// the host is made, so code that loads textures or fonts while the first scene builds finds a drawing context.
 /// </summary>
-public sealed class WindowHost : IPlatform, IDisposable
+public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
 {
     private readonly FrameTimer timer;
     private readonly HashSet<IRenderPass> failingPasses = new();
-    private string? screenshotRequest;
+    private readonly List<string> screenshotRequests = new();
     private int appliedFps = int.MinValue;
     private int appliedVSync = -1;
     private bool open;
     private bool paused;
     private int savedShots;
+    private string? runShot;
 
     public WindowHost(float? fixedStep = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null)
     {
@@ -99,8 +100,12 @@ public sealed class WindowHost : IPlatform, IDisposable
 
     // ---- the loop
 
-    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG).</summary>
-    public void RequestScreenshot(string path) => screenshotRequest = Path.GetFullPath(path);
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG); several paths asked for in one frame all get it.</summary>
+    public void RequestScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!screenshotRequests.Contains(full)) screenshotRequests.Add(full);
+    }
 
     /// <summary>
     /// Runs frames until <paramref name="maxFrames"/> have run, the application quits or the window is closed; the last
@@ -112,6 +117,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!open) throw new ObjectDisposedException(nameof(WindowHost));
         int frames = 0;
         savedShots = 0;
+        runShot = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
         try
         {
             while ((maxFrames is null || frames < maxFrames) && !Runtime.QuitRequested && !cancel.IsCancellationRequested)
@@ -141,6 +147,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     /// </summary>
     public bool RunFrame()
     {
+        long start = Stopwatch.GetTimestamp();
         ApplySettings();
         FeedWindowState();
         bool pause = !App.IsFocused && !App.RunInBackground;
@@ -159,9 +166,20 @@ public sealed class WindowHost : IPlatform, IDisposable
         }
         Runtime.Step(timer.NextDelta(Runtime));
         Draw();
+        long swapped = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastFrameWorkMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds
+            + Stopwatch.GetElapsedTime(swapped).TotalMilliseconds;
         return true;
     }
+
+    /// <summary>
+    /// The last frame's own work in milliseconds: from its start to the end of its draw (every batch handed to the
+    /// driver), and its end-of-frame step; the buffer swap and the wait for the frame-rate cap are not in it.
+    /// </summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    private long drawn;
 
     private void DrawOnly()
     {
@@ -187,15 +205,17 @@ public sealed class WindowHost : IPlatform, IDisposable
                 if (failingPasses.Add(pass)) Log.Exception(ex, $"render pass {pass.GetType().Name}");
             }
         }
-        if (screenshotRequest is { } path)
-        {
-            screenshotRequest = null;
-            if (SaveScreenshot(path)) savedShots++;
-        }
+        // The draw ends once its last batch is with the driver; screenshots, the swap and the cap's wait come after.
+        Rlgl.DrawRenderBatchActive();
+        drawn = Stopwatch.GetTimestamp();
+        // Game code's shots are its own business; the count is of the run's own screenshot.
+        for (int i = 0; i < screenshotRequests.Count; i++)
+            if (SaveScreenshot(screenshotRequests[i]) && screenshotRequests[i] == runShot) savedShots++;
+        screenshotRequests.Clear();
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    /// <summary>Screenshots saved by the last <see cref="Run"/>.</summary>
+    /// <summary>How often the last <see cref="Run"/> saved its own screenshot (the one it was given).</summary>
     public int SavedShots => savedShots;
 
     /// <summary>Writes what has been drawn so far this frame as a PNG; call between the passes and the end of drawing.</summary>

@@ -15,11 +15,17 @@ public class ConfigMgr
     public WildEnemyConfig wildEnemyConfig;
     public WeaponConfig weaponConfig;
 
+    private static ConfigMgr? standalone;
+
     /// <summary>
-    /// The holder of the running battle. The battle controller sets it when it wakes;
-    /// outside a battle scene there is none.
+    /// The holder of the running battle controller; outside a battle scene there is none. Tests of the tables alone
+    /// set one here, and it wins until they set none again.
     /// </summary>
-    public static ConfigMgr? Inst { get; internal set; }
+    public static ConfigMgr? Inst
+    {
+        get => standalone ?? StaticAssets.Scripts.Mine_Game.GameMgr.Inst?.configMgr;
+        internal set => standalone = value;
+    }
 
     public ConfigMgr()
     {

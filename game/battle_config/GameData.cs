@@ -10,11 +10,17 @@ public class GameData
     /// <summary>Talent buffs by target and property; a missing entry means no talent buffs it.</summary>
     public Dictionary<BuffTarget, Dictionary<BuffProperty, BuffValue>> buffCollection = new();
 
+    private static GameData? standalone;
+
     /// <summary>
-    /// The buffs of the running battle. The battle controller sets it when it wakes;
-    /// outside a battle scene there is none.
+    /// The buffs of the running battle controller; outside a battle scene there is none. Tests of the tables alone
+    /// set one here, and it wins until they set none again.
     /// </summary>
-    public static GameData? Inst { get; internal set; }
+    public static GameData? Inst
+    {
+        get => standalone ?? StaticAssets.Scripts.Mine_Game.GameMgr.Inst?.gameData;
+        internal set => standalone = value;
+    }
 
     /// <summary>
     /// (base + talent add + extra add) × (1 + talent percent / 100 + extra fraction), in single precision.

@@ -62,11 +62,11 @@ public static class GameRoutes
             return Envelope.Ok(data);
         });
 
-        // The meta game has no buildings, residents or treasure boxes; the business data lives with the business server.
+        // The meta game has no buildings, residents or treasure boxes; the business figures come from the business server's orders.
         user.MapGet("/buildings", () => Envelope.Ok(new JArray()));
         user.MapGet("/residents", () => Envelope.Ok(new JArray()));
         user.MapGet("/treasureBoxes", () => Envelope.Ok(new JArray()));
-        user.MapGet("/business", () => Envelope.Ok(new JObject()));
+        user.MapGet("/business", (HttpContext http) => Envelope.Ok(Server.Business.BusinessService.UserBusiness(game.Db, Uid(http))));
 
         user.MapGet("/SyncTime", (HttpContext http) =>
         {

@@ -67,6 +67,8 @@ internal static class Schema
             PRIMARY KEY (uid, seq)
         );
         """,
+        Server.Business.BusinessSchema.Step,
+        Server.Business.BusinessSchema.OfferStep,
         Server.Game.SupportRoutes.Step,
     ];
 

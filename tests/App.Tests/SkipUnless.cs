@@ -9,6 +9,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped, with the reason, where neither a display nor xvfb-run exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowSmokeTests.FindDisplayLauncher() is null) Skip = "no display and no xvfb-run on this machine";
+    }
+}
+
 /// <summary>A test that needs a sound output: skipped, with the reason, where the machine has no sound card.</summary>
 public sealed class AudioFactAttribute : FactAttribute
 {

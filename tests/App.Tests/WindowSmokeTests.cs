@@ -47,7 +47,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         return null;
     }
 
-    internal static (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    internal static (int ExitCode, string Output) RunApp((string File, string[] Prefix) launcher, string dataDir, params string[] args) =>
+        RunAppIn(null, launcher, dataDir, args);
+
+    /// <summary>As <see cref="RunApp"/>, from a working directory of the caller's (the app writes relative paths there).</summary>
+    internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -58,6 +62,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var a in launcher.Prefix) start.ArgumentList.Add(a);
         if (launcher.File.Length > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(AppBuild.AppDll());

@@ -29,8 +29,10 @@ public static class RaylibInputFeeder
         return map.ToArray();
     }
 
+    /// <summary>Copies this frame's window input in, unless a script drives the input (<see cref="Input.ScriptDriven"/>).</summary>
     public static void Feed()
     {
+        if (Input.ScriptDriven) return;
         var p = Raylib_cs.Raylib.GetMousePosition();
         Input.FeedMousePosition(new Vector2(p.X, Screen.Height - p.Y));
         Input.FeedMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));

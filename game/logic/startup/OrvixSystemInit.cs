@@ -15,6 +15,9 @@ public class OrvixSystemInit : LiteBehaviour
     /// <summary>Seconds before a failed business-data read is tried again.</summary>
     public const float BusinessRetrySeconds = 10f;
 
+    /// <summary>The app id of the analytics reporter that carries "total_iap".</summary>
+    public static string AnalyticsAppId { get; set; } = "minedefence-desktop";
+
     public bool initCalled;
 
     /// <summary>Receives purchase ends (purchase code, status code, purchase record); they queue until it is set.</summary>
@@ -43,6 +46,7 @@ public class OrvixSystemInit : LiteBehaviour
     {
         if (initCalled) return false;
         initCalled = true;
+        Orvix.Business.IAPManager.Instance.OnPurchaseEnd += (code, status, last) => PurchaseEnded(code, status, last);
         // The order matters: initializers start in registration order.
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());
@@ -146,5 +150,8 @@ public class OrvixSystemInit : LiteBehaviour
         if (data == null || !data.TryGetValue("totalCostAmount", out var value)) return;
         if (value is double d) totalIapAmount = d;
         else if (value is long l) totalIapAmount = l;
+        else return;
+        if (totalIapAmount > 0)
+            Zarvo.Kit.Analytics.AnalyticsReporter.CreateInstance(AnalyticsAppId).UserSet(new Dictionary<string, object?> { ["total_iap"] = totalIapAmount });
     }
 }

@@ -142,26 +142,7 @@ namespace OrvixUtils.UI
         public int VisibleLines { get; set; }
 
         /// <summary>Lays the text out: from the best-fit maximum down, the first size that shows every character; the minimum when none does.</summary>
-        public void _UseFitSettings()
-        {
-            var settings = GetGenerationSettings(RectTransform.Rect.Size);
-            var gen = CachedTextGenerator;
-            var value = Value;
-            settings.ResizeTextForBestFit = false;
-            if (ResizeTextForBestFit)
-            {
-                int min = ResizeTextMinSize, max = Math.Max(ResizeTextMinSize, ResizeTextMaxSize);
-                for (int size = max; size >= min; size--)
-                {
-                    settings.FontSize = size;
-                    gen.PopulateWithErrors(value, settings, this);
-                    if (gen.CharacterCountVisible == value.Length) break;
-                }
-                return;
-            }
-            settings.FontSize = FontSize;
-            gen.PopulateWithErrors(value, settings, this);
-        }
+        public void _UseFitSettings() => PopulateFitted(CachedTextGenerator, RectTransform.Rect.Size);
 
         protected override void OnPopulateMesh(VertexHelper vh)
         {

@@ -4,22 +4,24 @@ namespace Orvix.Tool.Http;
 
 /// <summary>
 /// Masks secrets in texts bound for the log: the values of JSON members and query keys whose name holds "token",
-/// "authcode", "authorization", "signature" or "deviceid" (the device login's credential), the device list of a login
-/// reply, and bearer credentials.
+/// "authcode", "authorization", "signature", "receipt", "originalJson" or "deviceid" (the device login's credential),
+/// the device list of a login reply, and bearer credentials.
 /// </summary>
 public static partial class SensitiveText
 {
     public const string Mask = "***";
 
-    [GeneratedRegex("(\"[^\"]*(?:token|authcode|authorization|signature|deviceid)[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
+    private const string Names = "token|authcode|authorization|signature|receipt|originaljson|deviceid";
+
+    [GeneratedRegex("(\"[^\"]*(?:" + Names + ")[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonMember();
 
-    // The same member inside a JSON text held as a string of other JSON (an error record's reply body): its quotes
-    // arrive escaped as \".
-    [GeneratedRegex(@"(\\""[^""\\]*(?:token|authcode|authorization|signature|deviceid)[^""\\]*\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase)]
+    // The same member inside a JSON text held as a string of other JSON (an error record's reply body, a store
+    // message's data): its quotes arrive escaped as \", and a value that holds JSON of its own carries \\\" inside.
+    [GeneratedRegex(@"(\\""[^""\\]*(?:" + Names + @")[^""\\]*\\""\s*:\s*)\\""(?:\\\\(?:\\\\|\\""|\\[^""\\]|[^""\\])|\\[^""\\]|[^""\\])*\\""", RegexOptions.IgnoreCase)]
     private static partial Regex EscapedJsonMember();
 
-    [GeneratedRegex("([?&][^=&#]*(?:token|authcode|authorization|signature|deviceid)[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("([?&][^=&#]*(?:" + Names + ")[^=&#]*=)[^&#]*", RegexOptions.IgnoreCase)]
     private static partial Regex QueryValue();
 
     [GeneratedRegex("(Bearer\\s+)[^\\s\"',;]+", RegexOptions.IgnoreCase)]

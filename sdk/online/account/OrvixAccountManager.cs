@@ -244,12 +244,17 @@ public sealed class OrvixAccountManager : OrvixMonoManager<OrvixAccountManager>
         }
     }
 
-    /// <summary>Hands a native reply to the account manager on the main thread, next frame; callable from any thread.</summary>
-    public static void PostNativeReply(string? message)
-    {
-        var runtime = Runtime.Current;
-        runtime.Post(() => Instance.OnRecAccountMessage(message));
-    }
+    /// <summary>
+    /// Hands a native reply to the account manager on the main thread, next frame, through the engine's native
+    /// message delivery to the launcher object; callable from any thread.
+    /// </summary>
+    public static void PostNativeReply(string? message) =>
+        Runtime.Current.Post(() =>
+        {
+            // The launcher object exists once the manager does.
+            _ = Instance;
+            NativeMessages.Deliver(LauncherName, nameof(OnRecAccountMessage), message);
+        });
 }
 
 /// <summary>The game's face of the account module.</summary>

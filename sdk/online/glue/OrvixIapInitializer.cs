@@ -3,7 +3,7 @@ using Orvix.Tool;
 
 namespace Orvix.Business;
 
-/// <summary>Configures and starts the purchase manager inside the SDK start-up and keeps its user id current.</summary>
+/// <summary>Configures and starts the purchase manager inside the SDK start-up and keeps its user id and token getter current.</summary>
 public class OrvixIapInitializer : OrvixSDKInitializer
 {
     public const string ConfigName = "OrvixIapConfig";
@@ -14,6 +14,7 @@ public class OrvixIapInitializer : OrvixSDKInitializer
         OrvixSDKEventKey.orvixSDK_SetAppLanguage,
         OrvixSDKEventKey.orvixSDK_SetNetVersion,
         OrvixSDKEventKey.orvixSDK_SetUserId,
+        OrvixSDKEventKey.orvixSDK_SetGetTokenDelgate,
     };
 
     /// <summary>The settings resource: the validation server's address and the store product ids.</summary>
@@ -37,6 +38,10 @@ public class OrvixIapInitializer : OrvixSDKInitializer
                     break;
                 case OrvixSDKEventKey.orvixSDK_SetUserId:
                     if (data is string { Length: > 0 } userId && IAPManagerAccess.Instance?.Setting is { } setting) setting.userId = userId;
+                    break;
+                case OrvixSDKEventKey.orvixSDK_SetGetTokenDelgate:
+                    // The business server takes a purchase only with the bearer token of the user it is for.
+                    if (Orvix.MetaGame.OrvixMetaGameInitializer.ToTokenGetter(data) is { } getter) IAPHttp.Instance.tokenDelgate = getter;
                     break;
             }
         }

@@ -23,6 +23,9 @@ public sealed class StartupSequenceTests : StartupTestBase
         Assert.Contains(Cap.Messages, m => m == "<color=yellow>Set Server: " + Profile + " </color>");
         foreach (var step in new[] { "LOGIN", "FLUSH", "SYNCTIME", "SYNC" })
             Assert.Single(StepLines(step), l => l.Contains("code=0,"));
+        // The game's own start-up places no analytics component and reports nothing.
+        Assert.False(Directory.Exists(Path.Combine(Zarvo.App.PersistentDataPath, Zarvo.Kit.Analytics.AnalyticsReporter.Folder)));
+        Assert.Null(Zarvo.Kit.Analytics.AnalyticsReporter.Get(OrvixSystemInit.AnalyticsAppId));
     }
 
     [Fact]

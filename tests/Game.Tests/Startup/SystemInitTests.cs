@@ -71,4 +71,39 @@ public sealed class SystemInitTests : IDisposable
         system.GotBusinessData(new() { ["totalCostAmount"] = "lots" });
         Assert.Equal(12.0, system.totalIapAmount);
     }
+
+    [Fact]
+    public void InitSystem_hands_the_purchase_managers_purchase_ends_to_the_game()
+    {
+        Packaged.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", """{"overridable":true}"""));
+        Zarvo.App.PersistentDataPath = dir;
+        var system = new OrvixSystemInit();
+        Assert.True(system.InitSystem());
+
+        // A purchase on a store that is ready; without a token getter its order fails unsent and the purchase ends.
+        var manager = Orvix.Business.IAPManager.Instance;
+        manager.InitIAP(new Orvix.Business.IAPSetting { serverUrl = "http://127.0.0.1:9/business", userId = "1" },
+            [new Orvix.Business.Native.ProductBase { id = "gem_099" }], null);
+        for (int i = 0; i < 5 && !manager.InitedPurchase; i++) Runtime.Current.Frame(1f / 60f);
+        Assert.True(manager.DoIAPPurchase("gem_099", "gem_099"));
+        for (int i = 0; i < 5 && system.savedPurchaseEndEvents.Count == 0; i++) Runtime.Current.Frame(1f / 60f);
+
+        var ended = Assert.Single(system.savedPurchaseEndEvents);
+        Assert.Equal((2, -1, null), (ended.codeType, ended.statusCode, ended.last));
+    }
+
+    [Fact]
+    public void A_business_total_above_zero_becomes_the_reporters_total_iap()
+    {
+        Zarvo.App.PersistentDataPath = dir;
+        var system = new OrvixSystemInit();
+        system.GotBusinessData(new() { ["totalCostAmount"] = 0L });
+        Assert.Null(Zarvo.Kit.Analytics.AnalyticsReporter.Get(OrvixSystemInit.AnalyticsAppId));
+        system.GotBusinessData(new() { ["totalCostAmount"] = 0.99 });
+        var reporter = Zarvo.Kit.Analytics.AnalyticsReporter.Get(OrvixSystemInit.AnalyticsAppId)!;
+        reporter.Flush();
+        var line = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllLines(reporter.FilePath).Single());
+        Assert.Equal(("user_set", 0.99), ((string?)line["type"], (double)line["properties"]!["total_iap"]!));
+        Assert.EndsWith("Analytics/minedefence-desktop.jsonl", reporter.FilePath);
+    }
 }

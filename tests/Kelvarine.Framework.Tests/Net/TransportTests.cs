@@ -157,13 +157,36 @@ public class TcpTransportTests : NetTestBase
     [IPv6Fact]
     public void An_unreachable_ipv4_address_is_passed_over_for_a_reachable_ipv6_one()
     {
-        using var peer = new StreamPeer(IPAddress.IPv6Loopback);
+        // The same port number on 127.0.0.1 is held bound but not listening, so the IPv4 try is surely refused
+        // (another program could otherwise be listening there).
+        var (peer, holder) = PeerWithRefusingIPv4Twin();
+        using var _ = peer;
+        using var __ = holder;
         NetResolver.Resolve = _ => [IPAddress.IPv6Loopback, IPAddress.Loopback];
         Connect(peer.Port, "both");
         Assert.Equal(1, CountLogged("[Connect Error]"));
         Assert.Empty(UnexpectedErrors("[Connect Error] HostName:both IpAddress:127.0.0.1 AddressFamily:InterNetwork"));
         peer.Send(Packet(11, 6));
         RunUntil(() => packets.Count == 1, "a packet over IPv6");
+    }
+
+    private static (StreamPeer Peer, Socket Holder) PeerWithRefusingIPv4Twin()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var peer = new StreamPeer(IPAddress.IPv6Loopback);
+            var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                holder.Bind(new IPEndPoint(IPAddress.Loopback, peer.Port));
+                return (peer, holder);
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+                holder.Dispose();
+                peer.Dispose();
+            }
+        }
     }
 
     [Fact]

@@ -111,12 +111,10 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ADeadPortFailsOnceWithCode4AndAConnectStatus()
     {
-        int port;
-        using (var probe = new TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        // Bound but not listening: connections are refused, and no other program can take the port meanwhile.
+        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)holder.LocalEndPoint!).Port;
         var outcome = Send<Reply>(HTTPMethodType.GET, "http://127.0.0.1:" + port + "/x");
 
         Assert.Equal((1, 4), (outcome.Calls, outcome.Code));

@@ -71,8 +71,9 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
         Assert.Null(MailManager.ServerUrl);
+        // The purchase settings fall back to the packaged default, which names the business server and no products.
         var (setting, products) = Assert.Single(iap.Calls);
-        Assert.Equal("", setting.serverUrl);
+        Assert.Equal("http://127.0.0.1:38517/business", setting.serverUrl);
         Assert.Empty(products);
         Assert.Contains(Errors, e => e.Contains("cant found config OrvixMailConfig."));
     }
@@ -93,6 +94,17 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetNetVersion, 42);
         Assert.Equal(("10001", "", "9"), (MailManager.Setting.userId, MailManager.Setting.appLanguage, MailManager.Setting.netVersion));
         Assert.Equal("10001", iap.Setting.userId);
+    }
+
+    [Fact]
+    public void The_accounts_token_getter_reaches_the_purchase_requests()
+    {
+        StartSdk("{}", "{}");
+        Assert.Null(Orvix.Business.IAPHttp.Instance.tokenDelgate);
+        OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetGetTokenDelgate, (Action<Action<int, string?, string?>>)(done => done(0, "t-1", null)));
+        string? token = null;
+        Orvix.Business.IAPHttp.Instance.tokenDelgate!((_, t, _) => token = t);
+        Assert.Equal("t-1", token);
     }
 
     [Fact]

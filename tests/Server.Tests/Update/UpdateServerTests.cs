@@ -103,10 +103,14 @@ public sealed class UpdateServerTests : IAsyncLifetime
         var control = harness.Server.Updates!;
         control.CutAfter(1000, times: 1);
         var request = new HttpRequestMessage(HttpMethod.Get, Url("LinuxPlayer/2/assets/a.bytes"));
-        using var reply = await harness.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        var body = await reply.Content.ReadAsStreamAsync();
         var got = new MemoryStream();
-        await Assert.ThrowsAnyAsync<Exception>(() => body.CopyToAsync(got));
+        // The cut resets the connection: on a busy machine the reset can overtake the headers, so the failure may
+        // come from the send or from the body; either way no more than the first 1000 bytes arrive.
+        await Assert.ThrowsAnyAsync<Exception>(async () =>
+        {
+            using var reply = await harness.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            await (await reply.Content.ReadAsStreamAsync()).CopyToAsync(got);
+        });
         Assert.Equal(data[..(int)got.Length], got.ToArray());
         Assert.InRange(got.Length, 0, 1000);
 

@@ -1,0 +1,121 @@
+using System.Numerics;
+using StaticAssets.Scripts.Mine_Game;
+using StaticAssets.Scripts.Mine_Game.Input;
+using Zarvo;
+using Zarvo.Kit;
+using Zarvo.UI;
+
+/// <summary>
+/// Builds "Mine Scene", the one place where the battle's objects and world templates are made. The battle controller
+/// is made first so that it wakes first: it loads the tables that later components read while waking.
+/// </summary>
+public static class MineScene
+{
+    public const string SceneName = "Mine Scene";
+    public const float CameraHalfHeight = 18f;
+    public const int CanvasSortingOrder = 5;
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    /// <summary>Where the UI root's pivot sits: the HUD's ore counter, top centre.</summary>
+    public static readonly Vector2 UiRootPivot = new(0.5f, 0.95f);
+
+    static MineScene() => Runtime.Resetting += () => Seed = null;
+
+    /// <summary>The seed of the next battle's random stream; none draws a fresh one (and logs it, to replay the run).</summary>
+    public static int? Seed { get; set; }
+
+    /// <summary>The seed the current battle was started with.</summary>
+    public static int LastSeed { get; private set; }
+
+    public static void Register()
+    {
+        if (!Scenes.IsRegistered(SceneName)) Scenes.Register(SceneName, Build);
+    }
+
+    /// <summary>What the scene holds, for the code that places more in it.</summary>
+    public sealed class Parts
+    {
+        public required GameMgr Game { get; init; }
+        public required Camera GameCamera { get; init; }
+        public required Canvas Canvas { get; init; }
+        public required RectTransform UiRoot { get; init; }
+        public required InputManager Input { get; init; }
+        public required Joystick Joystick { get; init; }
+        public required FeedbackKit.Parts Feedback { get; init; }
+    }
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        LastSeed = Seed ?? Environment.TickCount;
+        Rand.InitState(LastSeed);
+        Log.Info("battle seed " + LastSeed);
+
+        var game = new Node(nameof(GameMgr)).AddComponent<GameMgr>();
+
+        var cameraNode = new Node("Game Camera") { Tag = Camera.MainCameraTag };
+        cameraNode.Transform.Position = new Vector3(0f, GameMgr.CameraHeight, 0f);
+        cameraNode.Transform.Rotation = Mathx.FromEuler(90f, 0f, 0f);
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = CameraHalfHeight;
+        camera.ClearFlags = CameraClear.SolidColor;
+        camera.BackgroundColor = new Color(0.12f, 0.09f, 0.07f, 1f);
+        cameraNode.AddComponent<Zarvo.Audio.AudioListener>();
+        game.gameCamera = camera;
+
+        BuildGround();
+
+        var canvasNode = new Node("BattleCanvas");
+        canvasNode.AddComponent<RectTransform>();
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.SortingOrder = CanvasSortingOrder;
+        var scaler = canvasNode.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        var uiRoot = RectTransform.Create("UIRoot", canvasNode.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, UiRootPivot);
+        // An overlay canvas has no UI camera: the root's space is screen pixels.
+        game.uiCamera = null;
+        game.uiRoot = uiRoot;
+
+        var (input, joystick) = BuildInput(uiRoot);
+        var feedback = FeedbackKit.Build(uiRoot);
+        FeedbackLinks.Link(game);
+        Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
+    }
+
+    /// <summary>The mine floor under the grid; placeholder look.</summary>
+    private static void BuildGround()
+    {
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
+        ground.SharedMaterial = new Material(Shader.Standard) { Color = new Color(0.36f, 0.27f, 0.2f) };
+    }
+
+    /// <summary>A floating joystick over the left half of the screen: it appears where the finger lands.</summary>
+    private static (InputManager, Joystick) BuildInput(RectTransform uiRoot)
+    {
+        var zone = RectTransform.Create("JoystickZone", uiRoot, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var hit = zone.Node.AddComponent<Image>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        var area = RectTransform.Create("StickArea", zone, new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(240, 240));
+        var areaImage = area.Node.AddComponent<Image>();
+        areaImage.Sprite = Packaged.Load<Sprite>("UI/Kit/slider_knob");
+        areaImage.Color = new Color(1f, 1f, 1f, 0.18f);
+        areaImage.RaycastTarget = false;
+        var stick = RectTransform.Create("Stick", area, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var stickImage = stick.Node.AddComponent<Image>();
+        stickImage.Sprite = areaImage.Sprite;
+        stickImage.Color = new Color(1f, 1f, 1f, 0.6f);
+        stickImage.RaycastTarget = false;
+        var joystick = zone.Node.AddComponent<Joystick>();
+        joystick.Area = area;
+        joystick.Stick = stick;
+
+        var input = new Node(nameof(InputManager)).AddComponent<InputManager>();
+        input.joystick = joystick;
+        return (input, joystick);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using OrvixGame;
+using StaticAssets.Scripts.Mine_Game;
+using Zarvo;
+
+namespace Game.Script
+{
+    /// <summary>Where a script begins.</summary>
+    public enum ScriptStart
+    {
+        /// <summary>At once (tests that build the scene themselves).</summary>
+        Now,
+
+        /// <summary>Once the start-up's login has reached the main menu.</summary>
+        AfterLogin,
+
+        /// <summary>From the main menu straight into the battle; the script begins when the battle has started.</summary>
+        Battle,
+    }
+
+    /// <summary>Reads a script: one step a line, '#' starts a comment, blank lines are skipped.</summary>
+    public static class BattleScript
+    {
+        public static List<ScriptStep> Parse(string text)
+        {
+            var steps = new List<ScriptStep>();
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var raw = lines[i];
+                int hash = raw.IndexOf('#');
+                var content = (hash >= 0 ? raw[..hash] : raw).Trim();
+                if (content.Length == 0) continue;
+                var words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                steps.Add(ScriptSteps.Make(new ScriptLine(i + 1, content, words[0], words[1..])));
+            }
+            return steps;
+        }
+
+        /// <summary>The steps of a script file; a missing or unreadable file is a <see cref="ScriptException"/> at line 0.</summary>
+        public static List<ScriptStep> Load(string path)
+        {
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new ScriptException(0, $"cannot read the script {path}: {ex.Message}");
+            }
+            return Parse(text);
+        }
+    }
+
+    /// <summary>
+    /// Plays a script against the real game at whatever step the host runs: waits for its start point, then runs one
+    /// step after another, a frame at a time. The battle's trace lines go to the output. A failing or timed-out step
+    /// ends the run with exit code 1, its line number and the reason; the end of the script ends it with 0.
+    /// </summary>
+    public sealed class ScriptRunner : Behaviour
+    {
+        /// <summary>Real seconds the start-up may take to reach the main menu.</summary>
+        public const double StartupTimeoutSeconds = 120;
+
+        public const string ScreensFolder = "artifacts/screens";
+
+        private readonly List<string> trace = new();
+        private IReadOnlyList<ScriptStep> steps = Array.Empty<ScriptStep>();
+        private ScriptStart start;
+        private TextWriter output = TextWriter.Null;
+        private TextWriter errors = TextWriter.Null;
+        private string screensFolder = ScreensFolder;
+        private bool started;
+        private bool askedForBattle;
+        private int index;
+        private int begunIndex = -1;
+        private int shots;
+        private Stopwatch waited = new();
+        private Vector2 pointer;
+        private IDisposable? frameHook;
+        private float? startUnscaled;
+
+        static ScriptRunner() => Runtime.Resetting += () => Current = null;
+
+        public static ScriptRunner? Current { get; private set; }
+
+        /// <summary>None while the script runs (or when there is none); 0 or 1 once it has ended.</summary>
+        public int? ExitCode { get; private set; }
+
+        /// <summary>Whether the run quits the app when the script ends.</summary>
+        public bool QuitAtEnd { get; set; } = true;
+
+        public IReadOnlyList<string> Trace => trace;
+
+        public bool PointerHeld { get; private set; }
+
+        /// <summary>
+        /// Puts a runner on a node kept across scenes. With steps, input comes from the script alone (the window's
+        /// own mouse and keys are ignored) until the runner goes.
+        /// </summary>
+        public static ScriptRunner Install(IReadOnlyList<ScriptStep> steps, ScriptStart start, TextWriter? output = null, TextWriter? errors = null, string? screensFolder = null)
+        {
+            var node = new Node(nameof(ScriptRunner));
+            EngineObject.KeepAcrossScenes(node);
+            var runner = node.AddComponent<ScriptRunner>();
+            runner.steps = steps;
+            runner.start = start;
+            runner.output = output ?? TextWriter.Null;
+            runner.errors = errors ?? TextWriter.Null;
+            runner.screensFolder = screensFolder ?? ScreensFolder;
+            if (steps.Count > 0) Input.ScriptDriven = true;
+            Current = runner;
+            return runner;
+        }
+
+        protected override void Wake()
+        {
+            BattleTrace.Line += OnTrace;
+            waited.Start();
+            // At the start of the frame, before the UI reads the pointer: a press fed here is this frame's press.
+            frameHook = Runtime.Current.AddHook(FramePhase.EarlyUpdate, Step, -100);
+        }
+
+        protected override void OnDestroyed()
+        {
+            frameHook?.Dispose();
+            BattleTrace.Line -= OnTrace;
+            if (Current == this) Current = null;
+        }
+
+        private void OnTrace(string line)
+        {
+            trace.Add(line);
+            output.WriteLine("trace " + line);
+        }
+
+        private void Step()
+        {
+            if (ExitCode is not null) return;
+            if (!started)
+            {
+                if (!ReachedStart()) return;
+                started = true;
+                if (steps.Count > 0) Log.Info($"script: starting, {steps.Count} steps");
+            }
+            while (index < steps.Count)
+            {
+                var step = steps[index];
+                if (index != begunIndex)
+                {
+                    begunIndex = index;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"script line {step.Line.Number}: {step.Line.Text} (frame {Time.FrameCount}, battle time {(GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g.BattleTime : 0):0.000})"));
+                }
+                StepResult result;
+                try { result = step.Update(this); }
+                catch (Exception ex)
+                {
+                    Finish(1, step.Line.Number, "the step threw: " + ex.Message);
+                    return;
+                }
+                switch (result)
+                {
+                    case StepResult.Running:
+                        return;
+                    case StepResult.Failed:
+                        Finish(1, step.Line.Number, step.Failure ?? "failed");
+                        return;
+                    case StepResult.EndScript:
+                        Finish(0, step.Line.Number, null);
+                        return;
+                }
+                index++;
+                // A finished step hands over at once; a step that needs frames returns above.
+            }
+            if (steps.Count > 0) Finish(0, 0, null);
+        }
+
+        private bool ReachedStart()
+        {
+            if (start == ScriptStart.Now) return true;
+            KeepToRealTime();
+            bool inMenu = GameMain.stateManager?.curState is MainState;
+            if (start == ScriptStart.AfterLogin && inMenu) return true;
+            if (start == ScriptStart.Battle)
+            {
+                if (inMenu && !askedForBattle)
+                {
+                    askedForBattle = true;
+                    Log.Info("entering the battle");
+                    GameMain.stateManager!.ChangeState(new FightState());
+                }
+                if (GameMgr.Inst is { RoundIndex: > 0 } g && EngineObject.IsAlive(g)) return true;
+            }
+            if (waited.Elapsed.TotalSeconds > StartupTimeoutSeconds)
+            {
+                Finish(1, 0, start == ScriptStart.Battle && askedForBattle
+                    ? $"the battle did not start within {StartupTimeoutSeconds} s"
+                    : $"the start-up did not reach the main menu within {StartupTimeoutSeconds} s");
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// The start-up waits on real servers with game-time time-outs: a fixed step run as fast as the machine allows
+        /// would time it out before a reply can come, so until the start point its frames keep to real time.
+        /// </summary>
+        private void KeepToRealTime()
+        {
+            startUnscaled ??= Time.UnscaledTime;
+            double ahead = Time.UnscaledTime - startUnscaled.Value - waited.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+        }
+
+        private void Finish(int code, int line, string? reason)
+        {
+            ExitCode = code;
+            if (PointerHeld) ReleasePointer();
+            if (reason is not null)
+            {
+                var text = line > 0 ? $"script line {line}: {reason}" : "script: " + reason;
+                errors.WriteLine(text);
+                Log.Warning(text);
+            }
+            else
+            {
+                Log.Info("script: done");
+            }
+            Input.ScriptDriven = false;
+            if (QuitAtEnd) App.Quit();
+        }
+
+        /// <summary>The next numbered screenshot file: NN-name.png in the screens folder.</summary>
+        public string NextScreenshotPath(string name)
+        {
+            shots++;
+            return Path.Combine(screensFolder, shots.ToString("00", CultureInfo.InvariantCulture) + "-" + name + ".png");
+        }
+
+        public void MovePointer(Vector2 at)
+        {
+            pointer = at;
+            Input.FeedMousePosition(at);
+        }
+
+        public void PressPointer(Vector2 at)
+        {
+            MovePointer(at);
+            Input.FeedMouseButton(0, true);
+            PointerHeld = true;
+        }
+
+        public void ReleasePointer()
+        {
+            Input.FeedMousePosition(pointer);
+            Input.FeedMouseButton(0, false);
+            PointerHeld = false;
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using StaticAssets.Scripts.Mine_Game;
+using Zarvo;
+using Zarvo.UI;
+
+namespace Game.Script
+{
+    /// <summary>A script line that cannot be run: its line number and why.</summary>
+    public sealed class ScriptException(int line, string reason) : Exception($"line {line}: {reason}")
+    {
+        public int Line { get; } = line;
+
+        public string Reason { get; } = reason;
+    }
+
+    /// <summary>One script line: its words after the step's name.</summary>
+    public readonly record struct ScriptLine(int Number, string Text, string Name, string[] Args)
+    {
+        public ScriptException Fail(string reason) => new(Number, reason);
+
+        public float Float(int index, string what)
+        {
+            if (index >= Args.Length || !float.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw Fail($"'{Name}' needs {what} as a number");
+            return v;
+        }
+
+        public int Int(int index, string what)
+        {
+            if (index >= Args.Length || !int.TryParse(Args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+                throw Fail($"'{Name}' needs {what} as a whole number");
+            return v;
+        }
+
+        /// <summary>An optional trailing "timeout S"; the default otherwise.</summary>
+        public float Timeout(int index, float fallback)
+        {
+            if (index >= Args.Length) return fallback;
+            if (Args[index] != "timeout" || index + 2 != Args.Length) throw Fail($"'{Name}': unexpected '{string.Join(' ', Args[index..])}'");
+            float t = Float(index + 1, "the time-out seconds");
+            if (!(t > 0f)) throw Fail("a time-out must be above 0 seconds");
+            return t;
+        }
+
+        public void NoMoreThan(int count)
+        {
+            if (Args.Length > count) throw Fail($"'{Name}' takes {count} argument(s), got {Args.Length}");
+        }
+    }
+
+    /// <summary>
+    /// A running step. <see cref="Update"/> is called once a frame, from the frame the step begins, until it answers
+    /// Done or Failed.
+    /// </summary>
+    public abstract class ScriptStep
+    {
+        public ScriptLine Line { get; internal set; }
+
+        /// <summary>Why the step failed, once it has.</summary>
+        public string? Failure { get; protected set; }
+
+        public abstract StepResult Update(ScriptRunner runner);
+
+        private double elapsed = double.NaN;
+
+        /// <summary>
+        /// Seconds since the step's first update, summed from its own start so that a run far into the process counts
+        /// the same frames as a fresh one; scaled game time, or unscaled for time-outs that a pause must not hold up.
+        /// </summary>
+        protected double Elapsed(bool scaled = true)
+        {
+            if (double.IsNaN(elapsed)) elapsed = 0;
+            else elapsed += scaled ? Time.DeltaTime : Time.UnscaledDeltaTime;
+            return elapsed;
+        }
+
+        /// <summary>Whole frames may fall a hair short in float steps; a wait ends within this of its length.</summary>
+        protected const double Slack = 1e-4;
+
+        protected StepResult Fail(string reason)
+        {
+            Failure = reason;
+            return StepResult.Failed;
+        }
+    }
+
+    public enum StepResult { Running, Done, Failed, EndScript }
+
+    /// <summary>
+    /// The script's step table: a step name and a maker that reads the line's arguments (and throws
+    /// <see cref="ScriptException"/> for bad ones). More steps are added with <see cref="Register"/>.
+    /// </summary>
+    public static class ScriptSteps
+    {
+        /// <summary>Game seconds (unscaled) a wait may take unless its line gives another time-out.</summary>
+        public const float DefaultTimeout = 120f;
+
+        private static readonly Dictionary<string, Func<ScriptLine, ScriptStep>> steps = new(StringComparer.Ordinal);
+        private static readonly Dictionary<string, Func<bool>> conditions = new(StringComparer.Ordinal);
+
+        static ScriptSteps()
+        {
+            AddBuiltIns();
+            FeedbackSteps.Register();
+        }
+
+        public static IReadOnlyCollection<string> Names => steps.Keys;
+
+        public static IReadOnlyCollection<string> Conditions => conditions.Keys;
+
+        /// <summary>Adds (or replaces) a step.</summary>
+        public static void Register(string name, Func<ScriptLine, ScriptStep> make) => steps[name] = make;
+
+        /// <summary>Adds (or replaces) a condition that "wait NAME" waits for.</summary>
+        public static void RegisterCondition(string name, Func<bool> holds) => conditions[name] = holds;
+
+        public static ScriptStep Make(ScriptLine line)
+        {
+            if (!steps.TryGetValue(line.Name, out var make))
+                throw line.Fail($"unknown step '{line.Name}'; the steps are: {string.Join(", ", steps.Keys.Order())}");
+            var step = make(line);
+            step.Line = line;
+            return step;
+        }
+
+        private static GameMgr? Battle => GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g : null;
+
+        private static void AddBuiltIns()
+        {
+            Register("stick", line =>
+            {
+                line.NoMoreThan(3);
+                var dir = new Vector2(line.Float(0, "the x deflection"), line.Float(1, "the y deflection"));
+                if (dir.Length() > 1.0001f) throw line.Fail("a stick deflection is at most 1 long");
+                float seconds = line.Args.Length > 2 ? line.Float(2, "the seconds to hold") : 0f;
+                if (seconds < 0f) throw line.Fail("the hold cannot be negative");
+                return new StickStep(dir, seconds);
+            });
+            Register("release", line =>
+            {
+                line.NoMoreThan(0);
+                return new ReleaseStep();
+            });
+            Register("click", line =>
+            {
+                if (line.Args.Length != 1) throw line.Fail("'click' needs one node path, such as BattleCanvas/UIRoot/Pause");
+                return new ClickStep(line.Args[0]);
+            });
+            Register("wait", MakeWait);
+            Register("screenshot", line =>
+            {
+                if (line.Args.Length != 1 || !IsPlainName(line.Args[0]))
+                    throw line.Fail("'screenshot' needs one name of letters, digits, '-' and '_'");
+                return new ScreenshotStep(line.Args[0]);
+            });
+            Register("end", line =>
+            {
+                line.NoMoreThan(0);
+                return new EndStep();
+            });
+
+            RegisterCondition("battle", () => Battle is { RoundIndex: > 0 });
+            RegisterCondition("ended", () => Battle is { Ended: true });
+            RegisterCondition("counting", () => Battle is { WaveCounting: true });
+            RegisterCondition("paused", () => Time.TimeScale == 0f);
+        }
+
+        private static bool IsPlainName(string name) =>
+            name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+        private static ScriptStep MakeWait(ScriptLine line)
+        {
+            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N or a condition");
+            switch (line.Args[0])
+            {
+                case "seconds":
+                {
+                    line.NoMoreThan(2);
+                    float s = line.Float(1, "the seconds");
+                    if (s < 0f) throw line.Fail("cannot wait a negative time");
+                    return new WaitSecondsStep(s);
+                }
+                case "phase":
+                {
+                    if (line.Args.Length < 2 || !Enum.TryParse<GameState>(line.Args[1], false, out var phase) || !Enum.IsDefined(phase))
+                        throw line.Fail($"'wait phase' needs one of: {string.Join(", ", Enum.GetNames<GameState>())}");
+                    return new WaitUntilStep($"phase {phase}", () => Battle is { } g && g.State == phase, line.Timeout(2, DefaultTimeout));
+                }
+                case "round":
+                {
+                    int round = line.Int(1, "the round");
+                    return new WaitUntilStep($"round {round}", () => Battle is { } g && g.RoundIndex >= round, line.Timeout(2, DefaultTimeout));
+                }
+                default:
+                {
+                    var name = line.Args[0];
+                    if (!conditions.TryGetValue(name, out var holds))
+                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N or one of: {string.Join(", ", conditions.Keys.Order())}");
+                    return new WaitUntilStep(name, holds, line.Timeout(1, DefaultTimeout));
+                }
+            }
+        }
+
+        /// <summary>The centre of a rect on the screen, in input pixels (y up).</summary>
+        public static Vector2 ScreenCentre(RectTransform rect)
+        {
+            var r = rect.WorldRect;
+            var centre = new Vector3(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f);
+            var canvas = rect.Node.GetComponentInParent<Canvas>()?.RootCanvas;
+            if (canvas is { RenderMode: not RenderMode.ScreenSpaceOverlay, WorldCamera: { } camera })
+                return RectTransformUtility.WorldToScreenPoint(camera, centre);
+            return new Vector2(centre.X, centre.Y);
+        }
+    }
+
+    /// <summary>Holds the pointer for a given number of frames, then answers done.</summary>
+    internal abstract class PointerStep : ScriptStep
+    {
+        protected int frame;
+    }
+
+    /// <summary>
+    /// Presses the battle's joystick at its resting centre and drags it to the deflection, then holds it for the given
+    /// seconds of game time. The stick stays held until a release or another stick step.
+    /// </summary>
+    internal sealed class StickStep(Vector2 deflection, float seconds) : PointerStep
+    {
+        private Vector2 centre;
+
+        public override StepResult Update(ScriptRunner runner)
+        {
+            var joystick = StaticAssets.Scripts.Mine_Game.Input.InputManager.Inst?.joystick;
+            if (joystick is null || !EngineObject.IsAlive(joystick)) return Fail("there is no battle joystick");
+            switch (frame++)
+            {
+                case 0:
+                    if (runner.PointerHeld) runner.ReleasePointer();
+                    return StepResult.Running;
+                case 1:
+                    centre = ScriptSteps.ScreenCentre(joystick.Area ?? (RectTransform)joystick.Transform);
+                    runner.PressPointer(centre);
+                    return StepResult.Running;
+                case 2:
+                    // The deflection is what the stick reads: push past the dead zone by the matching distance.
+                    var model = joystick.Model;
+                    float m = deflection.Length();
+                    var reach = m > 0f ? deflection / m * (model.DeadZone + m * (1f - model.DeadZone)) : Vector2.Zero;
+                    runner.MovePointer(centre + reach * model.Radius);
+                    return StepResult.Running;
+                case 3:
+                    if (deflection != Vector2.Zero && joystick.Value == Vector2.Zero)
+                        return Fail("the joystick did not move: the fed pointer did not reach it");
+                    Elapsed();
+                    return seconds > 0f ? StepResult.Running : StepResult.Done;
+                default:
+                    return Elapsed() >= seconds - Slack ? StepResult.Done : StepResult.Running;
+            }
+        }
+    }
+
+    internal sealed class ReleaseStep : PointerStep
+    {
+        public override StepResult Update(ScriptRunner runner)
+        {
+            if (frame++ == 0)
+            {
+                if (!runner.PointerHeld) return StepResult.Done;
+                runner.ReleasePointer();
+                return StepResult.Running;
+            }
+            return StepResult.Done;
+        }
+    }
+
+    /// <summary>Clicks the centre of the node at the path: pressed for two frames, released for two.</summary>
+    internal sealed class ClickStep(string path) : PointerStep
+    {
+        private Vector2 at;
+
+        public override StepResult Update(ScriptRunner runner)
+        {
+            switch (frame++)
+            {
+                case 0:
+                    var node = Node.Find(path);
+                    if (node is null || !node.ActiveInHierarchy) return Fail($"no active node at '{path}'");
+                    if (node.Transform is not RectTransform rect) return Fail($"'{path}' is not a UI node");
+                    if (runner.PointerHeld) runner.ReleasePointer();
+                    at = ScriptSteps.ScreenCentre(rect);
+                    runner.MovePointer(at);
+                    return StepResult.Running;
+                case 1:
+                    runner.PressPointer(at);
+                    return StepResult.Running;
+                case 2:
+                    return StepResult.Running;
+                case 3:
+                    runner.ReleasePointer();
+                    return StepResult.Running;
+                default:
+                    return StepResult.Done;
+            }
+        }
+    }
+
+    internal sealed class WaitSecondsStep(float seconds) : ScriptStep
+    {
+        public override StepResult Update(ScriptRunner runner) =>
+            Elapsed() >= seconds - Slack ? StepResult.Done : StepResult.Running;
+    }
+
+    /// <summary>Waits until the condition holds; fails after the time-out, counted in unscaled game time so a pause cannot hang it.</summary>
+    internal sealed class WaitUntilStep(string what, Func<bool> holds, float timeout) : ScriptStep
+    {
+        public override StepResult Update(ScriptRunner runner)
+        {
+            double waited = Elapsed(scaled: false);
+            if (holds()) return StepResult.Done;
+            return waited >= timeout
+                ? Fail(string.Create(CultureInfo.InvariantCulture, $"timed out after {timeout:0.###} s waiting for {what}"))
+                : StepResult.Running;
+        }
+    }
+
+    /// <summary>Asks for this frame's picture and lets it be drawn before the next step changes anything.</summary>
+    internal sealed class ScreenshotStep(string name) : ScriptStep
+    {
+        private bool requested;
+
+        public override StepResult Update(ScriptRunner runner)
+        {
+            if (requested) return StepResult.Done;
+            requested = true;
+            Screenshots.Request(runner.NextScreenshotPath(name));
+            return StepResult.Running;
+        }
+    }
+
+    internal sealed class EndStep : ScriptStep
+    {
+        public override StepResult Update(ScriptRunner runner) => StepResult.EndScript;
+    }
+}

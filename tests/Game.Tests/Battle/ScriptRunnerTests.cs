@@ -1,0 +1,184 @@
+using System.Numerics;
+using Game.Script;
+using StaticAssets.Scripts.Mine_Game;
+using StaticAssets.Scripts.Mine_Game.Input;
+using Zarvo;
+using Zarvo.UI;
+
+namespace Game.Tests.Battle;
+
+/// <summary>The script runner on the real battle scene, headless at 1/60 s.</summary>
+public sealed class ScriptRunnerTests : BattleTestBase
+{
+    private readonly StringWriter output = new();
+    private readonly StringWriter errors = new();
+
+    static ScriptRunnerTests()
+    {
+        // Steps a later piece would add; here they stand for the miner's first dig and the base falling.
+        ScriptSteps.Register("dig", _ => new Call(() => GameMgr.Inst!.StartWaveCounting()));
+        ScriptSteps.Register("fall", _ => new Call(() => GameMgr.Inst!.GameEnd()));
+    }
+
+    private sealed class Call(Action action) : ScriptStep
+    {
+        public override StepResult Update(ScriptRunner runner)
+        {
+            action();
+            return StepResult.Done;
+        }
+    }
+
+    private ScriptRunner Play(string script, float seconds = 120f, int? battleSeed = null)
+    {
+        var runner = ScriptRunner.Install(BattleScript.Parse(script), ScriptStart.Now, output, errors);
+        runner.QuitAtEnd = false;
+        if (battleSeed is { } seed) EnterBattle(seed);
+        RunUntil(() => runner.ExitCode is not null, seconds);
+        return runner;
+    }
+
+    public override void Dispose()
+    {
+        Assert.False(Input.ScriptDriven, "a finished script hands the input back");
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("fly", 1, "unknown step 'fly'")]
+    [InlineData("# setup\n\nstick 2 0", 3, "at most 1 long")]
+    [InlineData("stick x 0", 1, "needs the x deflection")]
+    [InlineData("stick 0 1 -2", 1, "negative")]
+    [InlineData("wait", 1, "needs what to wait for")]
+    [InlineData("wait phase Fight", 1, "Mine, PreCombat, Combat")]
+    [InlineData("wait round two", 1, "the round as a whole number")]
+    [InlineData("wait phase Mine timeout 0", 1, "above 0")]
+    [InlineData("wait phase Mine soon", 1, "unexpected 'soon'")]
+    [InlineData("wait sunrise", 1, "cannot wait for 'sunrise'")]
+    [InlineData("end\nscreenshot ../escape", 2, "letters, digits")]
+    [InlineData("click", 1, "one node path")]
+    [InlineData("release now", 1, "takes 0 argument")]
+    public void A_bad_line_is_refused_with_its_number_and_reason(string script, int line, string reason)
+    {
+        var ex = Assert.Throws<ScriptException>(() => BattleScript.Parse(script));
+        Assert.Equal(line, ex.Line);
+        Assert.Contains(reason, ex.Message);
+        Assert.StartsWith($"line {line}: ", ex.Message);
+    }
+
+    [Fact]
+    public void The_stick_is_driven_through_fed_pointer_input_and_released()
+    {
+        EnterBattle();
+        var joystick = InputManager.Inst!.joystick!;
+        var held = new List<Vector2>();
+        ScriptSteps.Register("probe", _ => new Call(() => held.Add(joystick.Value)));
+        var runner = Play("""
+            wait phase Mine
+            stick 0.6 0.8 0.5   # up and to the right, 0.5 s
+            probe
+            stick -0.5 0
+            probe
+            release
+            probe
+            end
+            """);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal(3, held.Count);
+        Assert.Equal(0.6f, held[0].X, 0.02f);
+        Assert.Equal(0.8f, held[0].Y, 0.02f);
+        Assert.Equal(-0.5f, held[1].X, 0.02f);
+        Assert.Equal(0f, held[1].Y, 0.02f);
+        Assert.Equal(Vector2.Zero, held[2]);
+        Assert.Empty(errors.ToString());
+    }
+
+    [Fact]
+    public void Click_presses_the_node_at_the_path_through_the_UI_and_a_missing_node_fails_the_line()
+    {
+        EnterBattle();
+        var rect = RectTransform.Create("TestButton", Mgr.uiRoot, new Vector2(0.8f, 0.5f), new Vector2(0.8f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        rect.Node.AddComponent<Image>();
+        int clicks = 0;
+        rect.Node.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        Host.RunFrame();
+
+        Assert.Equal(0, Play("click BattleCanvas/UIRoot/TestButton").ExitCode);
+        Assert.Equal(1, clicks);
+
+        Destroy();
+        var failed = Play("wait battle\nclick BattleCanvas/UIRoot/Nothing");
+        Assert.Equal(1, failed.ExitCode);
+        Assert.Contains("script line 2: no active node at 'BattleCanvas/UIRoot/Nothing'", errors.ToString());
+    }
+
+    [Fact]
+    public void A_wait_that_times_out_ends_the_run_with_1_and_its_line_even_while_paused()
+    {
+        EnterBattle();
+        Time.TimeScale = 0f;
+        var runner = Play("wait counting timeout 100\n# nothing digs\nwait phase Combat timeout 2.5", 200f);
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal("script line 1: timed out after 100 s waiting for counting", errors.ToString().Trim());
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_window_is_logged_and_skipped_and_the_run_goes_on()
+    {
+        EnterBattle();
+        var runner = Play("screenshot first\nscreenshot second-shot\nend");
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Contains(Lines, l => l == "screenshot " + Path.Combine("artifacts/screens", "01-first.png") + " skipped: nothing is drawn without a window");
+        Assert.Contains(Lines, l => l.StartsWith("screenshot " + Path.Combine("artifacts/screens", "02-second-shot.png"), StringComparison.Ordinal));
+        Assert.False(Directory.Exists("artifacts/screens/01-first.png"));
+    }
+
+    [Fact]
+    public void The_same_seed_and_script_give_the_same_trace_twice()
+    {
+        const string script = """
+            wait battle
+            wait seconds 2
+            dig
+            wait phase PreCombat
+            wait phase Combat
+            wait seconds 1.5
+            fall
+            wait ended
+            end
+            """;
+        List<string> Run()
+        {
+            Load(Player());
+            var runner = Play(script, battleSeed: 11);
+            Assert.Equal(0, runner.ExitCode);
+            var trace = runner.Trace.ToList();
+            Destroy();
+            return trace;
+        }
+        Host.RunFrame(); // the host's first frame has no elapsed time; a battle never starts in it
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+        Assert.Equal(
+            ["phase Mine", "stage enter 1", "phase PreCombat", "tip \"3\"", "tip \"2\"", "tip \"1\"", "tip key TIP_PROTECT_YOUR_BASE", "phase Combat", "stage pass 1 ladder 1 rewards", "result chapterId=0 isSucceess=True stageName=\"\" level=1 currentScore=1 bestScore=1 rewards="],
+            first.Select(l => Strip(l)));
+        Assert.Equal("0.000 r1 phase Mine", first[0]);
+        Assert.Equal("32.033 r1 phase PreCombat", first[2]); // a frame to see the start, 2 s, then the 30 s countdown
+        Assert.Contains("trace " + first[^1], output.ToString());
+    }
+
+    /// <summary>A trace line without its time and round, and without the reward figures.</summary>
+    private static string Strip(string line)
+    {
+        var what = line[(line.IndexOf(' ', line.IndexOf(' ') + 1) + 1)..];
+        int rewards = what.IndexOf("rewards", StringComparison.Ordinal);
+        return rewards < 0 ? what : what[..(rewards + (what[rewards + 7] == '=' ? 8 : 7))];
+    }
+
+    private static void Destroy()
+    {
+        if (ScriptRunner.Current is { } r) EngineObject.Destroy(r.Node);
+    }
+}
