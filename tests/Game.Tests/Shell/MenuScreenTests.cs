@@ -186,6 +186,41 @@ public sealed class BattlePageTests : MenuTestBase
         Assert.Contains("Add Exp Defeat~", Errors);
     }
 
+    [Theory]
+    [InlineData(10, "0/10")]
+    [InlineData(9999, "0")]
+    public void The_best_stage_line_shows_the_stage_count_only_below_9999(int stages, string tail)
+    {
+        var page = Page();
+        ViewModelUtility.ChapterStagePart.GetLevelFinalDataById(1)!.LevelCount = stages;
+        page.Refresh();
+        Assert.Equal(LanguageManager.GetLanguageString("MaxLevel") + tail, page.maxLevelText!.Value);
+    }
+
+    [Fact]
+    public void The_chapter_popup_locks_the_later_chapters_and_a_locked_click_toasts_once()
+    {
+        var page = Page();
+        for (int i = 0; i < 3; i++)
+        {
+            page.chooseLevelButton!.OnClick.Invoke();
+            Frames(1);
+            if (i < 2) UIManager.Hide(UIType.UISelectChapter);
+            Frames(1);
+        }
+        var popup = UIManager.Get<UISelectChapter>(UIType.UISelectChapter)!;
+        var cells = popup.chooseLevelCells;
+        Assert.Equal(ViewModelUtility.ChapterStagePart.LevelCount, cells.Count);
+        Assert.Equal([false, true, true, true], cells.Select(c => c.lockGo!.ActiveSelf));
+        Assert.Equal([true, false, false, false], cells.Select(c => c.outLineGo!.ActiveSelf));
+        Assert.Same(cells[0], popup.currentSelectedCell);
+        cells[1].selectButton!.OnClick.Invoke();
+        Assert.Equal(["关卡" + LanguageManager.GetLanguageString("Chapter_Name_2", "2") + "未解锁！"], ShownToasts());
+        Assert.True(UIManager.IsShow(UIType.UISelectChapter));
+        cells[0].selectButton!.OnClick.Invoke();
+        Assert.False(UIManager.IsShow(UIType.UISelectChapter));
+    }
+
     [Fact]
     public void The_page_shows_the_chapter_and_its_best_stage_out_of_its_stage_count()
     {
