@@ -41,6 +41,18 @@ public sealed class SupportTests
         Assert.Equal(0, Rows(h.Folder, alice.Uid));
     }
 
+    [Theory]
+    [InlineData("privacyPolicy.html", "Privacy policy")]
+    [InlineData("termsOfService.html", "Terms of service")]
+    public async Task The_legal_pages_are_served_as_html(string page, string title)
+    {
+        await using var h = await StartAsync();
+        var reply = await h.Http.GetAsync(new Uri(h.Server.BaseUrl, "legal/" + page));
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("text/html", reply.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<title>" + title + "</title>", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     private static long Rows(string folder, long uid)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "server.db")};Pooling=False");

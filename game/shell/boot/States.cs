@@ -138,6 +138,7 @@ namespace OrvixGame
         {
             // The battle sums the owned talents at its start.
             StaticAssets.Scripts.Mine_Game.BattleLinks.GetBuffCollection = map => TalentInfoManager.GetBuffCollection(map);
+            StaticAssets.Scripts.Mine_Game.BattleLinks.InitFightResult = UIFightResult.InitFromBattle;
             Scenes.Load(SceneName);
             Scenes.Loaded += OnSceneLoaded;
             UIManager.HideAll("");

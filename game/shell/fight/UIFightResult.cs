@@ -41,6 +41,19 @@ public class UIFightResult : UIBase
         }
     }
 
+    /// <summary>The battle's end hands its model to the shown result screen through this.</summary>
+    public static void InitFromBattle(UIBase? screen, StaticAssets.Scripts.Mine_Game.BattleResultModel m) =>
+        (screen as UIFightResult)?.Init(new FightResultModel
+        {
+            chapterId = m.chapterId,
+            isSucceess = m.isSucceess,
+            stageName = m.stageName,
+            level = m.level,
+            currentScore = m.currentScore,
+            bestScore = m.bestScore,
+            rewardList = m.rewardList,
+        });
+
     public void Init(FightResultModel model)
     {
         if (resultText is not null) resultText.Value = LanguageManager.GetLanguageString(model.isSucceess ? "Victory" : "Defeat") ?? "";

@@ -94,6 +94,41 @@ public sealed class BattleBoundaryTests : MenuTestBase
     }
 }
 
+/// <summary>The same boundary with the real battle scene.</summary>
+public sealed class RealBattleBoundaryTests : MenuTestBase
+{
+    public RealBattleBoundaryTests()
+    {
+        global::MineScene.Register();
+        global::MineScene.Seed = 5;
+        Scenes.Register(MainState.SceneName, ShellScenes.BuildMainScene);
+    }
+
+    [Fact]
+    public void The_fight_button_enters_the_battle_whose_end_fills_the_result_and_home_returns_to_the_menu()
+    {
+        var main = (UIMain)UIManager.Show(UIType.UIMain, true)!;
+        Frames(3);
+        ((UIMenu)main.pages[2]!).fightButton!.OnClick.Invoke();
+        Frames(3);
+        Assert.Equal(FightState.SceneName, Scenes.Active.Name);
+        Assert.Equal(25, Profile.EnergyValue);
+        Assert.Equal(1, Count("[Fight]开始战斗 succeed"));
+
+        StaticAssets.Scripts.Mine_Game.GameMgr.Inst!.GameEnd();
+        var result = UIManager.Get<UIFightResult>(UIType.UIFightResult)!;
+        Assert.Equal("1", result.levelText!.Value);
+        Assert.Equal(LanguageManager.GetLanguageString("Victory"), result.resultText!.Value);
+        Frames(1);
+        result.homeButton!.OnClick.Invoke();
+        Frames(3);
+        Assert.IsType<MainState>(GameMain.stateManager!.curState);
+        Assert.Equal(MainState.SceneName, Scenes.Active.Name);
+        Assert.True(UIManager.IsShow(UIType.UIMain));
+        Assert.All(Errors, e => Assert.Contains("no screen template", e, StringComparison.Ordinal));
+    }
+}
+
 public sealed class ResultScreenTests : MenuTestBase
 {
     private UIFightResult Show(int score, int best, Dictionary<int, int> rewards)

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Numerics;
 using Orvix.Game;
 using OrvixGame;
 using Zarvo;
@@ -169,11 +170,102 @@ public sealed class BattlePageTests : MenuTestBase
     }
 
     [Fact]
+    public void The_test_panel_stays_hidden_and_its_experience_grant_hides_the_wait_screen_when_refused()
+    {
+        var page = Page();
+        Assert.False(page.uiTest!.Node.ActiveSelf);
+        // No server with a debug flag answers here: the grant is refused.
+        new ReleaseInterface.UITestRelease().OnClickExp();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (UIManager.IsShow(UIType.UIWaitServer) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.False(UIManager.IsShow(UIType.UIWaitServer));
+        Assert.Contains("Add Exp Defeat~", Errors);
+    }
+
+    [Theory]
+    [InlineData(10, "0/10")]
+    [InlineData(9999, "0")]
+    public void The_best_stage_line_shows_the_stage_count_only_below_9999(int stages, string tail)
+    {
+        var page = Page();
+        ViewModelUtility.ChapterStagePart.GetLevelFinalDataById(1)!.LevelCount = stages;
+        page.Refresh();
+        Assert.Equal(LanguageManager.GetLanguageString("MaxLevel") + tail, page.maxLevelText!.Value);
+    }
+
+    [Fact]
+    public void The_chapter_popup_locks_the_later_chapters_and_a_locked_click_toasts_once()
+    {
+        var page = Page();
+        for (int i = 0; i < 3; i++)
+        {
+            page.chooseLevelButton!.OnClick.Invoke();
+            Frames(1);
+            if (i < 2) UIManager.Hide(UIType.UISelectChapter);
+            Frames(1);
+        }
+        var popup = UIManager.Get<UISelectChapter>(UIType.UISelectChapter)!;
+        var cells = popup.chooseLevelCells;
+        Assert.Equal(ViewModelUtility.ChapterStagePart.LevelCount, cells.Count);
+        Assert.Equal([false, true, true, true], cells.Select(c => c.lockGo!.ActiveSelf));
+        Assert.Equal([true, false, false, false], cells.Select(c => c.outLineGo!.ActiveSelf));
+        Assert.Same(cells[0], popup.currentSelectedCell);
+        cells[1].selectButton!.OnClick.Invoke();
+        Assert.Equal(["关卡" + LanguageManager.GetLanguageString("Chapter_Name_2", "2") + "未解锁！"], ShownToasts());
+        Assert.True(UIManager.IsShow(UIType.UISelectChapter));
+        cells[0].selectButton!.OnClick.Invoke();
+        Assert.False(UIManager.IsShow(UIType.UISelectChapter));
+    }
+
+    [Fact]
     public void The_page_shows_the_chapter_and_its_best_stage_out_of_its_stage_count()
     {
         var page = Page();
         Assert.Equal("Chapter 1: Copper Hills", page.chapterText!.Value);
         Assert.EndsWith("0/10", page.maxLevelText!.Value, StringComparison.Ordinal);
         Assert.StartsWith(LanguageManager.GetLanguageString("MaxLevel")!, page.maxLevelText.Value, StringComparison.Ordinal);
+    }
+}
+
+public sealed class PageListDragTests : MenuTestBase
+{
+    /// <summary>A vertical list of tall rows inside the battle page, with the tool that hands sideways drags on.</summary>
+    private static ScrollRectTool List(UIMain main)
+    {
+        var page = (RectTransform)main.pages[2]!.Transform;
+        var view = RectTransform.Create("List", page, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        view.Node.AddComponent<Image>();
+        var content = RectTransform.Create("Content", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 6000), new Vector2(0.5f, 1));
+        var tool = view.Node.AddComponent<ScrollRectTool>();
+        tool.Content = content;
+        tool.Horizontal = false;
+        tool.Inertia = false;
+        return tool;
+    }
+
+    private static PointerEventData At(Vector2 position, Vector2 delta) => new() { Position = position, PressPosition = position - delta, Delta = delta };
+
+    [Theory]
+    // drag movement → page after the release, list moved
+    [InlineData(0f, -30f, 2, true)]
+    [InlineData(-80f, -10f, 3, false)]
+    public void A_drag_on_a_list_inside_a_page_scrolls_the_list_when_vertical_and_turns_the_page_when_sideways(float dx, float dy, int page, bool listMoved)
+    {
+        var main = ShowMenu(2);
+        RunSeconds(0.3);
+        var tool = List(main);
+        Frames(2);
+        var start = new Vector2(270, 480);
+        var delta = new Vector2(dx, dy);
+        tool.OnBeginDrag(At(start, delta));
+        tool.OnDrag(At(start + delta, delta));
+        tool.OnDrag(At(start + 2 * delta, delta));
+        tool.OnEndDrag(At(start + 2 * delta, delta));
+        Assert.Equal(listMoved, tool.Content!.AnchoredPosition.Y != 0);
+        Assert.Equal(page, main.currentPageIndex);
     }
 }

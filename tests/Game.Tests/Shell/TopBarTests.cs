@@ -140,3 +140,48 @@ public sealed class NicknameMeasureTests
     public void Each_code_unit_below_128_counts_one_and_every_other_two(string name, int size) =>
         Assert.Equal(size, ViewModelUtility.UserInfoPart.GetStringByteSizeToCustom(name));
 }
+
+/// <summary>The energy purchase against the real local server.</summary>
+public sealed class EnergyPurchaseServerTests : Game.Tests.Startup.StartupTestBase
+{
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Prefs.FilePath = Path.Combine(TempDir, "prefs.json");
+        _ = UIManager.Instance;
+        GameMain.updateModelManager = UpdateModelManager.Instance;
+        StartGame();
+        RunToProfile();
+    }
+
+    public override void Dispose()
+    {
+        foreach (var path in Packaged.Registered.Select(r => r.Key).Where(k => k.StartsWith("UI/", StringComparison.Ordinal)).ToList())
+            Packaged.Unregister(path);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_press_after_the_period_ended_only_rereads_it_and_the_second_press_buys()
+    {
+        Game.UserInfo.DebugAddRewards(null, [new Orvix.Game.Actions.RewardItem { itemId = (int)ConstLongId.Gem, count = 100 }]);
+        var ui = (UIBuyEnergy)UIManager.Show(UIType.UIBuyEnergy, true)!;
+        Host.RunFrame();
+        ui.Show(3, 1);
+        Assert.Equal("15", ui.BuyCount!.Value);
+        ui.ClickBuy();
+        Assert.True(UIManager.IsShow(UIType.UIWaitServer));
+        RunUntil(() => !ui.buying);
+        Assert.False(UIManager.IsShow(UIType.UIWaitServer));
+        // The server's period is current and nothing was bought in it: the first row's price shows.
+        Assert.Equal(0, UIBuyEnergy.buyCounter);
+        Assert.True(UIBuyEnergy.nextRefreshTime > Game.Profile!.ServerTimestampUTC);
+        Assert.Equal(("10", "10"), (ui.BuyCost!.Value, ui.BuyCount.Value));
+        Assert.Equal(0, Cap.Messages.Count(m => m.Contains("[BuyEnergy]Success ", StringComparison.Ordinal)));
+        ui.ClickBuy();
+        RunUntil(() => !ui.buying);
+        Assert.Equal(1, Cap.Messages.Count(m => m.Contains("[BuyEnergy]Success ", StringComparison.Ordinal)));
+        Assert.Equal(90, Game.Profile!.items.GetItemCount(2));
+        Assert.False(UIManager.IsShow(UIType.UIBuyEnergy));
+    }
+}
