@@ -255,7 +255,7 @@ public sealed class PageListDragTests : MenuTestBase
     [InlineData(-80f, -10f, 3, false)]
     public void A_drag_on_a_list_inside_a_page_scrolls_the_list_when_vertical_and_turns_the_page_when_sideways(float dx, float dy, int page, bool listMoved)
     {
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         RunSeconds(0.3);
         var tool = List(main);
         Frames(2);
