@@ -14,7 +14,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
-          --window WxH       the window's size in pixels (default 540x960)
+          --window WxH       open the window at W by H pixels (default 540x960)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
@@ -27,6 +27,16 @@ public sealed record AppOptions
                              (0 when everything is up to date)
           --help             show this text
         """;
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = (text ?? "").Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
+    }
 
     private static bool TryParseFrames(string? text, out int frames, out string? error)
     {
@@ -45,6 +55,12 @@ public sealed record AppOptions
     public float? FixedStep { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (Zarvo.Screen.DefaultWidth, Zarvo.Screen.DefaultHeight);
+
+    /// <summary>The smallest and largest window the flag accepts.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 8192;
 
     public bool Help { get; init; }
 
@@ -74,13 +90,11 @@ public sealed record AppOptions
     /// <summary>The demo scene to start with instead of the default one.</summary>
     public string? Demo { get; init; }
 
-    /// <summary>The window's size in pixels, when not the default.</summary>
-    public (int Width, int Height)? Window { get; init; }
-
     /// <summary>Reads the arguments; a bad command line answers an error text instead.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -106,18 +120,17 @@ public sealed record AppOptions
                         return (null, "--fixed-step needs seconds above 0 and at most 10");
                     o = o with { FixedStep = step };
                     break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size)
+                        return (null, $"--window needs WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide} (for example 1000x700)");
+                    o = o with { WindowSize = size };
+                    windowGiven = true;
+                    break;
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, "--screenshot writes PNG files: give a path ending in .png");
                     o = o with { ScreenshotPath = path };
-                    break;
-                case "--window":
-                    var size = Value()?.Split('x');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w is < 100 or > 8192 || h is < 100 or > 8192)
-                        return (null, "--window needs a size such as 1080x1920 (100 to 8192 pixels a side)");
-                    o = o with { Window = (w, h) };
                     break;
                 case "--demo":
                     var demo = Value();
@@ -162,7 +175,7 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
-        if (o.Headless && o.Window is not null) return (null, "--window needs the window; drop --headless");
+        if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))

@@ -163,9 +163,7 @@ public static class Program
     {
         try
         {
-            return options.Window is { } size
-                ? new WindowHost(options.FixedStep, size.Width, size.Height)
-                : new WindowHost(options.FixedStep);
+            return new WindowHost(options.FixedStep, options.WindowSize.Width, options.WindowSize.Height);
         }
         catch (InvalidOperationException ex)
         {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Server;
 using Zarvo;
 
@@ -39,6 +40,8 @@ public sealed class ServerChoice : IAsyncDisposable
         var data = Path.Combine(Zarvo.App.PersistentDataPath, "server");
         try
         {
+            // A port seen taken skips a whole server build that would only fail on it.
+            if (IsTaken(packaged)) throw new LocalServerException("port in use", new SocketException((int)SocketError.AddressAlreadyInUse), portInUse: true);
             choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = packaged, DataFolder = data }, cancel)
                 .ConfigureAwait(false);
             choice.BaseUrl = packaged;
@@ -55,6 +58,7 @@ public sealed class ServerChoice : IAsyncDisposable
             Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {choice.BaseUrl} instead");
         }
         Log.Info($"embedded server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
+        choice.warmUp = Task.Run(() => WarmUpAsync(choice.BaseUrl));
         return choice;
     }
 
@@ -74,6 +78,48 @@ public sealed class ServerChoice : IAsyncDisposable
         if (PackagedBase() is { } packaged) PointSettingsAt(packaged, choice.BaseUrl);
         Log.Info($"private server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
         return choice;
+    }
+
+    private Task? warmUp;
+
+    /// <summary>The packaged endpoint cannot be bound now (another program listens there).</summary>
+    private static bool IsTaken(string baseUrl)
+    {
+        try
+        {
+            using var probe = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(LocalServer.ParseListenUrl(baseUrl));
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or LocalServerException)
+        {
+            // Anything else is for the real start to report.
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// While the client prepares its own start-up, one refused login (no device id: nothing is stored) runs the
+    /// server's request path and this process's HTTP client once, so the real login does not pay for their first use.
+    /// </summary>
+    private static async Task WarmUpAsync(string baseUrl)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var body = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using var reply = await client.PostAsync(baseUrl + ServerDefaults.AccountBasePath + "/v1/identityProviders/" + Server.Account.AccountService.DeviceChannel + "?action=login", body)
+                .ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the login reports a server that does not answer.
+        }
     }
 
     /// <summary>The scheme and authority of the account settings' address ("http://127.0.0.1:38517").</summary>
@@ -122,6 +168,7 @@ public sealed class ServerChoice : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (warmUp is not null) await warmUp.ConfigureAwait(false);
         if (embedded is not null) await embedded.DisposeAsync().ConfigureAwait(false);
         embedded = null;
     }

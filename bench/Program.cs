@@ -15,6 +15,9 @@ public sealed class BenchContext
 {
     public bool Quick { get; init; }
 
+    /// <summary>Where report lines go: the console as it was at the start, so a case may redirect the console.</summary>
+    public TextWriter Output { get; } = Console.Out;
+
     /// <summary>
     /// Times <paramref name="body"/> over <paramref name="iterations"/> runs and prints median, p99 and mean. The
     /// warm-up runs until the figure is stable (tiered compilation has moved the hot code to its optimised tier), at
@@ -31,7 +34,7 @@ public sealed class BenchContext
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         var stats = Stats.Of(samples);
-        Console.WriteLine($"{label,-48} median {stats.Median,10:F4} ms  p99 {stats.P99,10:F4} ms  mean {stats.Mean,10:F4} ms  (n={iterations}, warm-up {warmed})");
+        Output.WriteLine($"{label,-48} median {stats.Median,10:F4} ms  p99 {stats.P99,10:F4} ms  mean {stats.Mean,10:F4} ms  (n={iterations}, warm-up {warmed})");
         return stats;
     }
 
@@ -66,7 +69,7 @@ public sealed class BenchContext
         return runs;
     }
 
-    public void Report(string label, string text) => Console.WriteLine($"{label,-48} {text}");
+    public void Report(string label, string text) => Output.WriteLine($"{label,-48} {text}");
 
     /// <summary>What the runtime compiles with, printed once so figures can be compared across runs.</summary>
     public static string RuntimeSettings() =>
@@ -95,6 +98,7 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Contains(Framework.ConfigLoadBenchmark.ChildFlag)) return Framework.ConfigLoadBenchmark.ChildMain();
         bool quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (args.Contains("--list") || args.Contains("--help"))

@@ -26,6 +26,7 @@ public sealed class HeadlessFrameBench : IBenchmark
     {
         int iterations = context.Quick ? 500 : 5000;
         Log.SetSinks();
+        context.Report("frame timing", "a headless frame from its start to the end of its work (no window, no frame-rate cap)");
         try
         {
             Measure<Counter>(context, "1,000 objects, counting tick", iterations);

@@ -1,93 +1,96 @@
-using System.Text;
-using Kelvarine;
+using System.Diagnostics;
+using System.Globalization;
+using Config;
 using Zarvo;
 
 namespace Bench.Framework;
 
 /// <summary>
-/// The boot load of the meta tables: 26 packaged table files of 1,000 rows each read through the configuration road
-/// and parsed in one forward pass (target: the whole load under 20 ms). Each run starts with a cold resource cache.
+/// The game's meta tables loaded through its own table manager (<see cref="ConfigManager"/>, which reads every file
+/// through the framework's configuration road): the first use in a fresh process, measured in child processes, and
+/// a reload in a warm one, each reading the 26 packaged files again (targets: 10 ms first use, 2 ms reload).
 /// </summary>
 public sealed class ConfigLoadBenchmark : IBenchmark
 {
-    private const int Tables = 26;
-    private const int Rows = 1000;
+    /// <summary>The argument that makes the bench process a child that times one first use and prints it.</summary>
+    public const string ChildFlag = "--config-first-use";
 
     public string Name => "framework-config-load";
 
     public void Run(BenchContext context)
     {
-        var root = Path.Combine(Path.GetTempPath(), "kelvarine-bench-" + Guid.NewGuid().ToString("N"));
-        Log.SetSinks();
+        int children = context.Quick ? 3 : 9;
+        var first = new double[children];
+        string rows = "";
+        for (int i = 0; i < children; i++)
+        {
+            var (ms, count) = RunChild();
+            first[i] = ms;
+            rows = count;
+        }
+        var cold = Stats.Of(first);
+        context.Report("tables (seven hold no rows yet)", rows);
+        context.Report("first use in a fresh process", $"median {cold.Median,10:F4} ms  worst {first.Max(),10:F4} ms  (n={children} processes; the runtime's start is not in it)");
+
         try
         {
-            new HeadlessHost(1f / 60f);
-            App.PersistentDataPath = Path.Combine(root, "data");
-            App.ContentPath = Path.Combine(root, "content");
-            var dir = Path.Combine(App.ContentPath, "resources", "Config");
-            Directory.CreateDirectory(dir);
-            long total = 0;
-            for (int t = 0; t < Tables; t++)
-            {
-                var bytes = MakeTable(t);
-                total += bytes.Length;
-                File.WriteAllBytes(Path.Combine(dir, "Table" + t + ".bytes"), bytes);
-            }
-            context.Report("table files", $"{Tables} x {Rows} rows, {total / 1024} KiB");
-
-            int rowsRead = 0;
-            var stats = context.Measure("LoadConfigFile + parse, 26 tables (cold)", context.Quick ? 10 : 50, () =>
+            Prepare();
+            _ = ConfigManager.Instance;
+            var warm = context.Measure("reload (manager dropped, files read again)", context.Quick ? 20 : 200, () =>
             {
                 Packaged.UnloadUnused();
-                rowsRead = 0;
-                for (int t = 0; t < Tables; t++)
-                    rowsRead += ParseRows(LoaderManager.LoadConfigFile("Table" + t + ".bytes")!);
+                ConfigManager.Reset();
+                _ = ConfigManager.Instance;
             });
-            if (rowsRead != Tables * Rows) throw new InvalidOperationException("rows read: " + rowsRead);
-            context.Report("target", stats.Median < 20 ? "met (< 20 ms)" : "MISSED (>= 20 ms)");
+            context.Report("target", $"first use {(cold.Median <= 10 ? "met" : "MISSED")} (<= 10 ms), reload {(warm.Median <= 2 ? "met" : "MISSED")} (<= 2 ms)");
         }
         finally
         {
+            ConfigManager.Reset();
             Runtime.Reset();
-            try { Directory.Delete(root, true); }
-            catch (IOException) { }
         }
     }
 
-    // A row like the designers' tables: id, two numbers, a name and a small id list.
-    private static byte[] MakeTable(int table)
+    /// <summary>In the child: one first use of the manager, timed; prints the time and the rows loaded.</summary>
+    public static int ChildMain()
     {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.UTF8);
-        w.Write(Rows);
-        for (int i = 0; i < Rows; i++)
-        {
-            w.Write(i + 1);
-            w.Write(table);
-            w.Write(i * 0.5f);
-            w.Write("row_" + table + "_" + i + "_名称");
-            w.Write(3);
-            for (int k = 0; k < 3; k++) w.Write(i + k);
-        }
-        w.Flush();
-        return ms.ToArray();
+        Prepare();
+        long start = Stopwatch.GetTimestamp();
+        var manager = ConfigManager.Instance;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Console.WriteLine("first-use-ms " + ms.ToString("R", CultureInfo.InvariantCulture));
+        Console.WriteLine("tables " + Describe(manager));
+        return 0;
     }
 
-    private static int ParseRows(byte[] bytes)
+    private static void Prepare()
     {
-        using var r = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
-        int n = r.ReadInt32();
-        var byKey = new Dictionary<int, int>(n);
-        for (int i = 0; i < n; i++)
-        {
-            int id = r.ReadInt32();
-            r.ReadInt32();
-            r.ReadSingle();
-            r.ReadString();
-            int c = r.ReadInt32();
-            for (int k = 0; k < c; k++) r.ReadInt32();
-            byKey.TryAdd(id, i);
-        }
-        return n;
+        Log.SetSinks();
+        _ = new HeadlessHost(1f / 60f);
+    }
+
+    private static string Describe(ConfigManager m)
+    {
+        var counts = typeof(ConfigManager).GetProperties()
+            .Where(p => p.Name.EndsWith("Data", StringComparison.Ordinal) && p.GetValue(m) is { } table && table.GetType().GetProperty("Count") is not null)
+            .Select(p => (int)p.GetValue(m)!.GetType().GetProperty("Count")!.GetValue(p.GetValue(m))!)
+            .ToList();
+        return $"{counts.Count} tables, {counts.Sum()} rows, {counts.Count(c => c == 0)} empty";
+    }
+
+    private (double Ms, string Tables) RunChild()
+    {
+        var (file, prefix) = BenchChild.Command();
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix) info.ArgumentList.Add(a);
+        info.ArgumentList.Add(ChildFlag);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the child failed: " + errors + output);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        double ms = double.Parse(lines.First(l => l.StartsWith("first-use-ms ", StringComparison.Ordinal))[13..], CultureInfo.InvariantCulture);
+        return (ms, lines.First(l => l.StartsWith("tables ", StringComparison.Ordinal))[7..]);
     }
 }

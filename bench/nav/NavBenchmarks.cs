@@ -70,12 +70,13 @@ public sealed class NavPathBenchmark : IBenchmark
             NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
         }, warmup: 1000);
         // An obstacle switching (a mine dug out, a view moved) makes the next query rebuild its cell map.
-        context.Measure($"{name}: path query after the ground changed", n / 4, () =>
+        var replan = context.Measure($"{name}: path query after the ground changed", n / 4, () =>
         {
             obstacle.Enabled = !obstacle.Enabled;
             var (from, to) = Pairs[k++ % Pairs.Length];
             NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
         }, warmup: 200);
+        context.Report($"{name}: re-plan target", replan.Median <= 1.0 ? "met (median <= 1 ms)" : "MISSED (median > 1 ms)");
     }
 
     private static void Block(float x, float z, float sx, float sz)
@@ -111,10 +112,14 @@ public sealed class NavAgentsBenchmark : IBenchmark
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
         context.Report("frame with 100 agents walking to the base",
-            $"median {all.Median:F4} ms  mean {all.Mean:F4} ms  p99 {sorted[(int)(frames * 0.99)]:F4} ms  worst {sorted[^1]:F4} ms  (n={frames})");
+            $"median {all.Median:F4} ms  mean {all.Mean:F4} ms  p99 {sorted[(int)(frames * 0.99)]:F4} ms  worst {sorted[^1]:F4} ms  (n={frames}; a headless frame's whole work, no cap)");
         // The first frames search the 100 paths, a few a frame.
-        var slow = Enumerable.Range(0, frames).Where(f => samples[f] > 1.0).ToList();
-        context.Report("frames over 1 ms", $"{slow.Count}: {string.Join(", ", slow)}");
+        foreach (double limit in new[] { 1.0, 2.0 })
+        {
+            var slow = Enumerable.Range(0, frames).Where(f => samples[f] > limit).ToList();
+            context.Report($"frames over {limit:0} ms", $"{slow.Count}: {string.Join(", ", slow)}");
+        }
+        context.Report("target", sorted[^1] <= 2.0 ? "met (no frame over 2 ms)" : "MISSED (a frame over 2 ms)");
         int near = agents.Count(a => a.Transform.Position.Length() < 12f);
         context.Report("agents within 12 units of the base at the end", $"{near} of {agents.Count}");
     }

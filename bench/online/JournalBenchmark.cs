@@ -6,8 +6,8 @@ using Zarvo;
 namespace Bench.Online;
 
 /// <summary>
-/// Journaling one action (transaction id, journal row insert, user-info update), beside a plain parameterised SQLite
-/// insert of the same row into a table of the same shape, in the same run.
+/// Journaling one action beside a plain parameterised SQLite insert of the same row into a table of the same shape, in
+/// the same run, with the app's log sink on (the console, sent to a file so the figures are not the terminal's).
 /// </summary>
 public sealed class JournalBenchmark : IBenchmark
 {
@@ -20,23 +20,46 @@ public sealed class JournalBenchmark : IBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            Log.SetSinks();
             _ = new HeadlessHost(1f / 60f);
+            // The app's sink: every line the journal logs is formatted and written as in the game, to a file.
+            Log.SetSinks(new ConsoleLogSink());
             App.PersistentDataPath = folder;
-            OrvixMetaGame.Init(new MetaGameSetting { url = "http://127.0.0.1:9/game" }, null);
-            OrvixMetaGame.SetUserId("10001");
-
             var data = new Dictionary<string, object?> { ["talentId"] = 12, ["level"] = 3, ["cost"] = new { gold = 500, gem = 0 } };
             var custom = new Dictionary<string, object?>
             {
                 ["changes"] = new Dictionary<string, object?> { ["gold"] = new { value = 1500, type = 1 }, ["talents"] = new { value = new[] { 1, 2, 12 }, type = 1 } },
             };
-            var journal = context.Measure("journal one action (id, insert, user info)", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
-            // The same with every commit synced to disk, as "synchronous=FULL" would have it.
-            SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!.ExecuteNonQuery("PRAGMA synchronous=FULL;");
-            var full = context.Measure("journal one action, synchronous=FULL", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+            var console = Console.Out;
+            var logFile = Path.Combine(folder, "console.log");
+            Stats journal, full;
+            double journalLines;
+            using (var sinkTarget = new StreamWriter(logFile) { AutoFlush = true })
+            {
+                Console.SetOut(sinkTarget);
+                try
+                {
+                    OrvixMetaGame.Init(new MetaGameSetting { url = "http://127.0.0.1:9/game" }, null);
+                    OrvixMetaGame.SetUserId("10001");
+                    ConsoleLogSink.Flush();
+                    long linesBefore = CountLines(logFile);
+                    int actionsBefore = OrvixMetaGame.GetActions().Count;
+                    journal = context.Measure("journal one action", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom), warmup: n);
+                    ConsoleLogSink.Flush();
+                    journalLines = (double)(CountLines(logFile) - linesBefore) / (OrvixMetaGame.GetActions().Count - actionsBefore);
+                    // The same with every commit synced to disk, as "synchronous=FULL" would have it.
+                    var db = SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!;
+                    db.ExecuteNonQuery("PRAGMA synchronous=FULL;");
+                    full = context.Measure("journal one action, synchronous=FULL", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom));
+                    db.ExecuteNonQuery("PRAGMA synchronous=NORMAL;");
+                }
+                finally
+                {
+                    ConsoleLogSink.Flush();
+                    Console.SetOut(console);
+                }
+            }
+            context.Report("journal writes", $"per action: the user info's transaction id (UPDATE) and the journal row (INSERT); {journalLines:0.##} log lines");
             context.Report("synchronous=FULL", $"median {full.Median:F4} ms (target: journal median < 0.3 ms: {(full.Median < 0.3 ? "met" : "NOT met")})");
-            SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)!.ExecuteNonQuery("PRAGMA synchronous=NORMAL;");
 
             var sample = OrvixMetaGame.GetActions()[0];
             var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();
@@ -58,8 +81,9 @@ public sealed class JournalBenchmark : IBenchmark
                 insert.Parameters.AddWithValue("$e", row.stringData);
                 insert.Parameters.AddWithValue("$f", row.customData);
                 insert.ExecuteNonQuery();
-            });
-            context.Report("journal / plain insert", $"{journal.Median / plainStats.Median:F2}x  (target: journal median < 0.3 ms: {(journal.Median < 0.3 ? "met" : "NOT met")})");
+            }, warmup: n);
+            context.Report("plain side writes", "per row: one INSERT, no log line");
+            context.Report("journal / plain insert", $"{journal.Median / plainStats.Median:F2}x  (targets: <= 3x {(journal.Median <= 3 * plainStats.Median ? "met" : "MISSED")}, median <= 0.3 ms {(journal.Median <= 0.3 ? "met" : "MISSED")})");
         }
         finally
         {
@@ -69,6 +93,8 @@ public sealed class JournalBenchmark : IBenchmark
             catch (IOException) { }
         }
     }
+
+    private static long CountLines(string file) => File.ReadLines(file).LongCount();
 
     private static void Exec(SqliteConnection c, string sql)
     {

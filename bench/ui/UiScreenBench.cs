@@ -20,6 +20,7 @@ public sealed class UiScreenBench : IBenchmark
         int widgets = Build();
         host.RunFrame();
         context.Report("widgets", widgets.ToString());
+        context.Report("frame timing", "a headless frame from its start to the end of its work (no window, no frame-rate cap)");
         int n = context.Quick ? 200 : 2000;
         var hits = new List<RaycastResult>();
         var points = Enumerable.Range(0, 16).Select(i => new Vector2(40 + i * 30, 100 + i * 50)).ToArray();

@@ -31,6 +31,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
         {
             Build();
             var total = new List<double>();
+            var work = new List<double>();
             for (int i = 0; i < 60; i++) window.RunFrame();
             timed.Samples.Clear();
             timed.Bytes = 0;
@@ -42,23 +43,26 @@ public sealed class WorldDrawBenchmark : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 window.RunFrame();
                 total.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                work.Add(window.LastFrameWorkMs);
                 var (s, v, u) = timed.Inner.LastFrameTiming;
                 sort.Add(s);
                 vertices.Add(v);
                 submit.Add(u);
             }
-            var frame = Stats.Of(total.ToArray());
+            var wall = Stats.Of(total.ToArray());
+            var frame = Stats.Of(work.ToArray());
             var pass = Stats.Of(timed.Samples.ToArray());
             context.Report("renderers drawn per frame", timed.Inner.DrawnLastFrame.ToString());
-            context.Report("frame (update + draw + swap)", $"median {frame.Median:F2} ms  p99 {frame.P99:F2} ms  mean {frame.Mean:F2} ms  = {1000.0 / frame.Mean:F0} fps (n={frames})");
+            context.Report("frame work (start to end of draw)", $"median {frame.Median:F2} ms  p99 {frame.P99:F2} ms  mean {frame.Mean:F2} ms  (n={frames}; the swap and the frame-rate cap's wait are not in it)");
+            context.Report("frame on the wall clock", $"median {wall.Median:F2} ms  p99 {wall.P99:F2} ms  (with the swap and the cap's wait)");
             context.Report("world pass", $"median {pass.Median:F2} ms  p99 {pass.P99:F2} ms  mean {pass.Mean:F2} ms");
             context.Report("world pass bytes allocated per frame", (timed.Bytes / frames).ToString());
             context.Report("  sorting renderers", $"median {Stats.Of(sort.ToArray()).Median:F2} ms");
             context.Report("  making vertices", $"median {Stats.Of(vertices.ToArray()).Median:F2} ms");
             context.Report("  handing batches to the driver", $"median {Stats.Of(submit.ToArray()).Median:F2} ms (rasterising, in software)");
-            context.Report("rest (engine step, buffer swap)", $"median {frame.Median - pass.Median:F2} ms");
+            context.Report("rest (engine step, UI pass)", $"median {frame.Median - pass.Median:F2} ms");
             context.Report("renderer", !VirtualDisplay.InChild ? "display" : "Xvfb (software rasteriser)");
-            context.Report("60 fps", frame.Mean <= 1000.0 / 60.0 ? "reached" : $"not reached: a frame costs {frame.Mean:F2} ms on average against 16.67 ms");
+            context.Report("60 fps", frame.P99 <= 1000.0 / 60.0 ? "reached (p99 of the frame work within 16.67 ms)" : $"not reached: the frame work's p99 is {frame.P99:F2} ms against 16.67 ms");
         }
         finally
         {

@@ -85,14 +85,111 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < Minimum) return;
-        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
         var message = StripMarkup(entry.Message);
-        w.WriteLine(entry.Level switch
+        ConsoleWriter.Add(entry.Level != LogLevel.Info, entry.Level switch
         {
             LogLevel.Warning => "[warn] " + message,
             LogLevel.Error => "[error] " + message,
             _ => message,
         });
+        // An error may be the last thing before the process fails: it, and every line before it, is out at once.
+        if (entry.Level == LogLevel.Error) ConsoleWriter.Flush();
+    }
+
+    /// <summary>Returns once every line written so far is on the console.</summary>
+    public static void Flush() => ConsoleWriter.Flush();
+
+    /// <summary>
+    /// Writes the console lines on a thread of its own, each batch in one write, in the order they were logged: a
+    /// terminal or a pipe costs the game's frame nothing. Lines left at exit are written before the process ends.
+    /// </summary>
+    private static class ConsoleWriter
+    {
+        private static readonly object gate = new();
+        private static List<(bool Error, string Line)> pending = new();
+        private static List<(bool Error, string Line)> spare = new();
+        private static long added, written;
+        private static Thread? thread;
+        private static bool idle;
+        private static int flushing;
+
+        public static void Add(bool error, string line)
+        {
+            lock (gate)
+            {
+                pending.Add((error, line));
+                added++;
+                if (thread is null)
+                {
+                    thread = new Thread(Run) { IsBackground = true, Name = "log console" };
+                    thread.Start();
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+                    AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
+                }
+                // Only a writer asleep for want of lines needs waking; a busy one takes the line with its next batch.
+                if (idle)
+                {
+                    idle = false;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+
+        public static void Flush()
+        {
+            if (Thread.CurrentThread == thread) return;
+            lock (gate)
+            {
+                long target = added;
+                flushing++;
+                Monitor.PulseAll(gate);
+                while (written < target && thread is { IsAlive: true }) Monitor.Wait(gate, 100);
+                flushing--;
+            }
+        }
+
+        private static void Run()
+        {
+            var text = new System.Text.StringBuilder();
+            while (true)
+            {
+                List<(bool Error, string Line)> batch;
+                lock (gate)
+                {
+                    while (pending.Count == 0)
+                    {
+                        idle = true;
+                        Monitor.Wait(gate);
+                    }
+                    idle = false;
+                    // A short pause gathers the lines of a busy moment into one write, unless someone waits for them.
+                    if (flushing == 0) Monitor.Wait(gate, 2);
+                    batch = pending;
+                    pending = spare;
+                }
+                int i = 0;
+                while (i < batch.Count)
+                {
+                    bool error = batch[i].Error;
+                    text.Clear();
+                    for (; i < batch.Count && batch[i].Error == error; i++) text.Append(batch[i].Line).Append(Environment.NewLine);
+                    try
+                    {
+                        var w = error ? Console.Error : Console.Out;
+                        w.Write(text.ToString());
+                        w.Flush();
+                    }
+                    catch (Exception ex) when (ex is IOException or ObjectDisposedException) { /* a closed console takes no more lines */ }
+                }
+                lock (gate)
+                {
+                    written += batch.Count;
+                    batch.Clear();
+                    spare = batch;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
     }
 
     private static readonly string[] markupTags = ["color", "b", "i", "size"];

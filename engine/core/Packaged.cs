@@ -56,7 +56,9 @@ public interface IAssetLoader
 public static class Packaged
 {
     private static readonly ConcurrentDictionary<Type, IAssetLoader> loaders = new();
-    private static readonly ConcurrentDictionary<(string, Type), object> cache = new();
+    // Keyed by type, then by path: reference-type keys use the runtime's precompiled dictionary code, so the first
+    // load at start-up does not wait for the JIT.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, object>> cache = new();
     private static readonly ConcurrentDictionary<string, object> registered = new(StringComparer.Ordinal);
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> paths = new();
 
@@ -94,7 +96,7 @@ public static class Packaged
         if (string.IsNullOrEmpty(path)) return null;
         var key = Normalize(path);
         if (registered.TryGetValue(key, out var made) && type.IsInstanceOfType(made)) return made;
-        if (cache.TryGetValue((key, type), out var hit)) return hit;
+        if (cache.TryGetValue(type, out var ofType) && ofType.TryGetValue(key, out var hit)) return hit;
         var loaderType = FindLoaderType(type);
         if (loaderType is null) return null;
         var loader = loaders[loaderType];
@@ -108,7 +110,7 @@ public static class Packaged
             return null;
         }
         if (asset is null || !type.IsInstanceOfType(asset)) return null;
-        cache[(key, type)] = asset;
+        cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, object>(StringComparer.Ordinal))[key] = asset;
         paths.AddOrUpdate(asset, key);
         return asset;
     }
@@ -146,8 +148,7 @@ public static class Packaged
     public static void Unload(string path)
     {
         var key = Normalize(path);
-        foreach (var k in cache.Keys)
-            if (k.Item1 == key) cache.TryRemove(k, out _);
+        foreach (var ofType in cache.Values) ofType.TryRemove(key, out _);
     }
 
     /// <summary>Drops cached file assets (registered ones stay).</summary>
@@ -169,7 +170,9 @@ public static class Packaged
     public static string Normalize(string path)
     {
         var p = path.Replace('\\', '/').Trim('/');
-        if (p.Split('/').Any(s => s == "..")) return "\0invalid";
+        // A ".." segment: the whole path, or one bounded by slashes.
+        for (int i = p.IndexOf("..", StringComparison.Ordinal); i >= 0; i = p.IndexOf("..", i + 1, StringComparison.Ordinal))
+            if ((i == 0 || p[i - 1] == '/') && (i + 2 == p.Length || p[i + 2] == '/')) return "\0invalid";
         return p;
     }
 

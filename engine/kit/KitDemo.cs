@@ -55,10 +55,10 @@ public static class KitDemo
         marker.RaycastTarget = false;
         marker.Node.AddComponent<MarkerMover>().Joystick = joystick;
 
-        // Tweens: the picture breathes, the title's colour cycles, a bar sweeps under the slider.
+        // Tweens: the picture breathes, the title's colour cycles, a bar sweeps under the slider's label.
         ui.Picture.RectTransform.TweenScale(1.12f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         ui.Title.TweenColor(new Color(0.55f, 0.85f, 1f), 1.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
-        var pulse = Panel(root, "TweenBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(40, -850), new Vector2(60, 24), new Color(0.95f, 0.8f, 0.3f));
+        var pulse = Panel(root, "TweenBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(40, -905), new Vector2(60, 24), new Color(0.95f, 0.8f, 0.3f));
         pulse.RaycastTarget = false;
         Tweens.Sequence()
             .Append(pulse.RectTransform.TweenAnchoredPositionX(400f, 1.2f).SetEase(Ease.OutBounce))

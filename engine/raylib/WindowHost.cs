@@ -147,6 +147,7 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     /// </summary>
     public bool RunFrame()
     {
+        long start = Stopwatch.GetTimestamp();
         ApplySettings();
         FeedWindowState();
         bool pause = !App.IsFocused && !App.RunInBackground;
@@ -165,9 +166,20 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         }
         Runtime.Step(timer.NextDelta(Runtime));
         Draw();
+        long swapped = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastFrameWorkMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds
+            + Stopwatch.GetElapsedTime(swapped).TotalMilliseconds;
         return true;
     }
+
+    /// <summary>
+    /// The last frame's own work in milliseconds: from its start to the end of its draw (every batch handed to the
+    /// driver), and its end-of-frame step; the buffer swap and the wait for the frame-rate cap are not in it.
+    /// </summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    private long drawn;
 
     private void DrawOnly()
     {
@@ -193,6 +205,9 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
                 if (failingPasses.Add(pass)) Log.Exception(ex, $"render pass {pass.GetType().Name}");
             }
         }
+        // The draw ends once its last batch is with the driver; screenshots, the swap and the cap's wait come after.
+        Rlgl.DrawRenderBatchActive();
+        drawn = Stopwatch.GetTimestamp();
         // Game code's shots are its own business; the count is of the run's own screenshot.
         for (int i = 0; i < screenshotRequests.Count; i++)
             if (SaveScreenshot(screenshotRequests[i]) && screenshotRequests[i] == runShot) savedShots++;

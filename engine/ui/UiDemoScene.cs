@@ -4,7 +4,7 @@ namespace Zarvo.UI;
 
 /// <summary>
 /// A sample screen of the toolkit: Latin and Chinese text, an image, a button with a counter, a slider, an input
-/// field and a scrolling list, on a canvas with the 1080×1920 reference resolution.
+/// field and a scrolling list, on a canvas with the 1080×1920 reference resolution that always fits the window.
 /// </summary>
 public static class UiDemoScene
 {
@@ -28,6 +28,20 @@ public static class UiDemoScene
 
     public static Parts? Last { get; private set; }
 
+    /// <summary>
+    /// Where each widget of the last built screen lies on the screen (pixels, y up): the canvas's shown children but
+    /// its background, in the order they were added.
+    /// </summary>
+    public static IReadOnlyList<(string Name, RectF Rect)> WidgetRects()
+    {
+        var result = new List<(string, RectF)>();
+        if (Last?.Canvas.Transform is not RectTransform root) return result;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i) is RectTransform child && child.Node.ActiveInHierarchy && child.Node.Name != "Background")
+                result.Add((child.Node.Name, child.WorldRect));
+        return result;
+    }
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -36,7 +50,9 @@ public static class UiDemoScene
         var canvas = root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The whole reference area stays on screen in any shape of window: a landscape window scales by its height
+        // (the spare width goes to the sides), a tall one by its width.
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var rt = (RectTransform)root.Transform;
 
         var bg = Panel(rt, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.11f, 0.14f, 0.2f));

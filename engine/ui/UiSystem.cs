@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Zarvo.UI;
 
 /// <summary>
-/// One graphic to draw, back to front. Vertices are in the graphic's local space; <see cref="World"/> takes them to
-/// world space, which is screen pixels unless the canvas is bound to <see cref="Camera"/> (then it projects them).
+/// One graphic, or the particles of one particle system under a canvas, to draw, back to front. Vertices are in the
+/// graphic's local space (a particle system's are already in the canvas's world space); <see cref="World"/> takes them
+/// to world space, which is screen pixels unless the canvas is bound to <see cref="Camera"/> (then it projects them).
 /// </summary>
 public readonly record struct UiDrawCommand(
-    Graphic Graphic,
+    Graphic? Graphic,
     IReadOnlyList<UiVertex> Vertices,
     Matrix4x4 World,
     Texture? Texture,
@@ -17,12 +18,19 @@ public readonly record struct UiDrawCommand(
     RectF Clip,
     bool HasClip,
     int SortingOrder,
-    Camera? Camera);
+    Camera? Camera,
+    ParticleSystem? Particles = null)
+{
+    /// <summary>The node of the graphic or of the particle system.</summary>
+    public Node Node => Graphic?.Node ?? Particles!.Node;
+}
 
 /// <summary>A graphic in draw order with what its ancestors give it: opacity, raycast blocking and clipping.</summary>
 internal struct UiItem
 {
-    public Graphic Graphic;
+    /// <summary>None for a particle system's item.</summary>
+    public Graphic? Graphic;
+    public ParticleSystem? Particles;
     public float Alpha;
     public bool BlocksRaycasts;
     public bool Draw;
@@ -184,6 +192,16 @@ public static class UiSystem
                 });
             }
         }
+        // Particle systems under a canvas are drawn here, in the canvas's space, after the node's own graphics.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ParticleSystem ps && ps.IsActiveAndEnabled)
+                items.Add(new UiItem
+                {
+                    Particles = ps, Alpha = alpha, BlocksRaycasts = false, Draw = true,
+                    Clip = clip, HasClip = hasClip, SortingOrder = order, Camera = cam,
+                });
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -241,7 +259,12 @@ public static class UiSystem
         foreach (var it in Items())
         {
             if (!it.Draw) continue;
-            var g = it.Graphic;
+            if (it.Particles is { } ps)
+            {
+                CollectParticles(ps, it);
+                continue;
+            }
+            var g = it.Graphic!;
             var tint = g.RendererColor;
             tint = tint with { A = tint.A * it.Alpha };
             if (tint.A <= 0f) continue;
@@ -249,5 +272,47 @@ public static class UiSystem
             if (mesh.Count == 0) continue;
             commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder, it.Camera));
         }
+    }
+
+    private static readonly Vector2 Uv00 = new(0f, 0f), Uv01 = new(0f, 1f), Uv11 = new(1f, 1f), Uv10 = new(1f, 0f);
+
+    /// <summary>
+    /// The live particles as quads facing the canvas, sized in the system's own units (so canvas units under a canvas
+    /// that scales), tinted by the system's colour and the groups above it.
+    /// </summary>
+    private static void CollectParticles(ParticleSystem ps, in UiItem it)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var tint = ps.ResolveColor(Material.ColorId);
+        tint = tint with { A = tint.A * it.Alpha };
+        if (tint.A <= 0f) return;
+        var mesh = ps.UiMesh ??= new List<UiVertex>();
+        mesh.Clear();
+        var t = ps.Transform;
+        var right = t.TransformVector(Vector3.UnitX);
+        var up = t.TransformVector(Vector3.UnitY);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var q = ref particles[i];
+            float half = ps.SizeOf(q) * 0.5f;
+            if (half <= 0f) continue;
+            Color32 c = ps.ColorOf(q);
+            var at = ps.WorldPosition(q);
+            var r = right * half;
+            var u = up * half;
+            var bl = UiVertex.At(at - r - u, c, Uv00);
+            var tl = UiVertex.At(at - r + u, c, Uv01);
+            var tr = UiVertex.At(at + r + u, c, Uv11);
+            var br = UiVertex.At(at + r - u, c, Uv10);
+            mesh.Add(bl);
+            mesh.Add(tl);
+            mesh.Add(tr);
+            mesh.Add(tr);
+            mesh.Add(br);
+            mesh.Add(bl);
+        }
+        if (mesh.Count == 0) return;
+        commands.Add(new UiDrawCommand(null, mesh, Matrix4x4.Identity, ps.ResolveTexture(Material.MainTexId), false, ps.SharedMaterial, tint, it.Clip, it.HasClip, it.SortingOrder, it.Camera, ps));
     }
 }

@@ -61,6 +61,12 @@ public sealed class ParticleSystem : Renderer
     public const float GravityAcceleration = 9.81f;
 
     private Particle[] buffer = new Particle[16];
+
+    /// <summary>The quads of the last UI draw, kept for the next (a system under a canvas).</summary>
+    [NotCopied] internal List<Zarvo.UI.UiVertex>? UiMesh;
+
+    /// <summary>Under a canvas the UI draws the particles in the canvas's space; the world cameras leave them alone.</summary>
+    public bool UnderCanvas => Node.GetComponentInParent<Zarvo.UI.Canvas>() is not null;
     private int count;
     private float accumulator;
     private float emitCarry;
@@ -148,6 +154,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Playing or still showing particles.</summary>
     public bool IsAlive(bool withChildren = true)
     {
+        if (Alone(withChildren)) return playing || count > 0;
         foreach (var p in Family(withChildren))
             if (p.playing || p.count > 0) return true;
         return false;
@@ -155,18 +162,30 @@ public sealed class ParticleSystem : Renderer
 
     public void Play(bool withChildren = true)
     {
+        if (Alone(withChildren))
+        {
+            PlayOne();
+            return;
+        }
         foreach (var p in Family(withChildren)) p.PlayOne();
     }
 
     public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
     {
-        foreach (var p in Family(withChildren))
+        if (Alone(withChildren))
         {
-            p.playing = false;
-            p.emitting = false;
-            p.paused = false;
-            if (behavior == ParticleStopBehavior.StopEmittingAndClear) p.ClearOne();
+            StopOne(this, behavior);
+            return;
         }
+        foreach (var p in Family(withChildren)) StopOne(p, behavior);
+    }
+
+    private static void StopOne(ParticleSystem p, ParticleStopBehavior behavior)
+    {
+        p.playing = false;
+        p.emitting = false;
+        p.paused = false;
+        if (behavior == ParticleStopBehavior.StopEmittingAndClear) p.ClearOne();
     }
 
     public void Pause(bool withChildren = true)
@@ -178,6 +197,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Removes every live particle; playing goes on.</summary>
     public void Clear(bool withChildren = true)
     {
+        if (Alone(withChildren))
+        {
+            ClearOne();
+            return;
+        }
         foreach (var p in Family(withChildren)) p.ClearOne();
     }
 
@@ -201,6 +225,9 @@ public sealed class ParticleSystem : Renderer
             p.Advance(seconds);
         }
     }
+
+    /// <summary>A system with no child nodes is its own family: played, stopped and cleared without making a list (effects do it every frame).</summary>
+    private bool Alone(bool withChildren) => !withChildren || Node is null || Transform.ChildCount == 0;
 
     private IEnumerable<ParticleSystem> Family(bool withChildren)
     {

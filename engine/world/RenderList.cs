@@ -45,6 +45,7 @@ public sealed class RenderList
         foreach (var r in WorldRegistry.Renderers)
         {
             if (!r.IsActiveAndEnabled || !camera.DrawsLayer(r.Node.Layer)) continue;
+            if (r is ParticleSystem { UnderCanvas: true }) continue;
             float depth = System.Numerics.Vector3.Dot(r.SortPoint - pos, fwd);
             var e = new Entry(r, r.SharedMaterial.RenderQueue, r.SortingLayer, r.SortingOrder, depth, r.InstanceId);
             (r.IsBlended ? blended : opaque).Add(e);

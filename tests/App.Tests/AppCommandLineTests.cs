@@ -30,14 +30,16 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
-    [InlineData(new[] { "--window", "1080" }, "--window needs a size")]
-    [InlineData(new[] { "--window", "1080x-5" }, "--window needs a size")]
-    [InlineData(new[] { "--window", "50x50" }, "--window needs a size")]
     [InlineData(new[] { "--headless", "--window", "1080x1920" }, "--window needs the window")]
     [InlineData(new[] { "--hot-update", "--login" }, "--hot-update runs alone")]
     [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
+    [InlineData(new[] { "--window" }, "--window needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "1000" }, "--window needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "1000x-7" }, "--window needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "100x700" }, "each from 160 to 8192")]
+    [InlineData(new[] { "--window", "1000x700x3" }, "--window needs WIDTHxHEIGHT")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)
     {
         var (options, error) = AppOptions.Parse(args);
@@ -85,7 +87,9 @@ public sealed class AppCommandLineTests : IDisposable
         var (options, error) = AppOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-step", "0.05" });
         Assert.Null(error);
         Assert.Equal(new AppOptions { Headless = true, Frames = 12, FixedStep = 0.05f }, options);
-        Assert.Equal((1080, 1920), AppOptions.Parse(new[] { "--window", "1080x1920", "--demo", "kit" }).Options!.Window);
+        Assert.Equal((540, 960), options!.WindowSize);
+        Assert.Equal((1000, 700), AppOptions.Parse(new[] { "--window", "1000x700" }).Options!.WindowSize);
+        Assert.Equal((1080, 1920), AppOptions.Parse(new[] { "--window", "1080x1920", "--demo", "kit" }).Options!.WindowSize);
     }
 
     [Fact]

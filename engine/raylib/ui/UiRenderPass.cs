@@ -12,7 +12,9 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// Draws the canvases after the world: every UI mesh in draw order, clipped by masks with the scissor, textured from
 /// sprites (through the world's texture cache) and from the shared glyph atlas, which holds distance fields of the
-/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes.
+/// glyphs that a shader turns into edges one screen pixel soft, so text stays sharp from small to large sizes. Particle
+/// systems under a canvas come in the same list, as quads in the canvas's space: soft dots unless their material has a
+/// texture, added onto what is below for additive materials.
 /// </summary>
 public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
 {
@@ -75,7 +77,10 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                         shader = want;
                     }
                 }
+                bool additive = cmd.Particles is not null && cmd.Material.Shader.Kind == ShaderKind.Additive;
+                if (additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
                 DrawCommand(cmd, height);
+                if (additive) Raylib_cs.Raylib.EndBlendMode();
             }
         }
         finally
@@ -90,7 +95,9 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private void DrawCommand(in UiDrawCommand cmd, float height)
     {
         uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
-            : cmd.Texture is null ? Rlgl.GetTextureIdDefault() : World.TextureCache.Get(cmd.Texture).Id;
+            : cmd.Texture is not null ? World.TextureCache.Get(cmd.Texture).Id
+            : cmd.Particles is not null ? World.TextureCache.SoftDot.Id
+            : Rlgl.GetTextureIdDefault();
         var verts = cmd.Vertices;
         var m = cmd.World;
         var tint = cmd.Tint;
@@ -163,13 +170,27 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         }
         """;
 
-    // The field is 0.5 on the glyph's edge; the edge is blended over about one screen pixel at any scale.
+    // The field is 0.5 on the glyph's edge and moves by a quarter per atlas texel, so it spans only four texels. Drawn
+    // small (an 11 px line shows the 48 px atlas at a quarter of its size), one screen pixel covers more than that
+    // span: a single sample at the pixel's centre lands beside a thin stem and drops it. Four samples across the
+    // pixel, each blended over half a pixel of field, keep every stem's ink; small sizes are also thickened a little,
+    // as hinting does, so the thinnest strokes stay dark.
     private const string GlyphFragment = FragmentInputs + """
+        float ink(vec2 uv, float w, float bold)
+        {
+            return smoothstep(-w, w, texture(texture0, uv).a - 0.5 + bold);
+        }
         void main()
         {
-            float d = texture(texture0, fragTexCoord).a - 0.5;
-            float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
-            float a = smoothstep(-w, w, d);
+            vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
+            vec2 size = vec2(textureSize(texture0, 0));
+            float texels = max(length(dx * size), length(dy * size));
+            float w = clamp(texels * 0.125, 0.02, 0.5);
+            float bold = clamp((texels - 1.5) * 0.025, 0.0, 0.07);
+            float a;
+            if (texels < 1.5) a = ink(fragTexCoord, w, 0.0);
+            else a = 0.25 * (ink(fragTexCoord + 0.25 * (-dx - dy), w, bold) + ink(fragTexCoord + 0.25 * (dx - dy), w, bold)
+                           + ink(fragTexCoord + 0.25 * (-dx + dy), w, bold) + ink(fragTexCoord + 0.25 * (dx + dy), w, bold));
             vec4 c = fragColor * colDiffuse;
             finalColor = vec4(c.rgb, c.a * a);
         }

@@ -80,7 +80,7 @@ public sealed class EventSystem
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            var g = it.Graphic;
+            if (it.Graphic is not { } g) continue; // particles catch no pointer
             if (!g.RaycastTarget || !it.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (it.HasClip && !InClip(it.Clip, screenPoint)) continue;
             var cam = it.Camera;

@@ -131,7 +131,8 @@ public class Text : MaskableGraphic
     /// Lays the text out with the generator's own best fit off: with best fit on, at the largest size of the range at
     /// which every character (UTF-16 unit) is visible, else at the range's smallest; with it off, once at the font size.
     /// </summary>
-    protected void PopulateFitted(TextGenerator gen, Vector2 extents)
+    /// <param name="keepWithNoRange">With a best-fit maximum below the minimum, lay nothing out: the generator keeps its last layout.</param>
+    protected void PopulateFitted(TextGenerator gen, Vector2 extents, bool keepWithNoRange = false)
     {
         var s = GetGenerationSettings(extents);
         s.ResizeTextForBestFit = false;
@@ -146,7 +147,7 @@ public class Text : MaskableGraphic
             gen.PopulateWithErrors(text, s, this);
             if (gen.CharacterCountVisible == text.Length) return;
         }
-        if (resizeTextMaxSize >= resizeTextMinSize) return; // the last layout tried was at the smallest size
+        if (resizeTextMaxSize >= resizeTextMinSize || keepWithNoRange) return; // the last layout tried was at the smallest size
         s.FontSize = resizeTextMinSize;
         gen.PopulateWithErrors(text, s, this);
     }

@@ -41,6 +41,7 @@ public static class MineScene
         public required RectTransform UiRoot { get; init; }
         public required InputManager Input { get; init; }
         public required Joystick Joystick { get; init; }
+        public required FeedbackKit.Parts Feedback { get; init; }
     }
 
     public static Parts? Last { get; private set; }
@@ -80,7 +81,9 @@ public static class MineScene
         game.uiRoot = uiRoot;
 
         var (input, joystick) = BuildInput(uiRoot);
-        Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick };
+        var feedback = FeedbackKit.Build(uiRoot);
+        FeedbackLinks.Link(game);
+        Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
     }
 
     /// <summary>The mine floor under the grid; placeholder look.</summary>

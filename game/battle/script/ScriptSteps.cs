@@ -99,7 +99,11 @@ namespace Game.Script
         private static readonly Dictionary<string, Func<ScriptLine, ScriptStep>> steps = new(StringComparer.Ordinal);
         private static readonly Dictionary<string, Func<bool>> conditions = new(StringComparer.Ordinal);
 
-        static ScriptSteps() => AddBuiltIns();
+        static ScriptSteps()
+        {
+            AddBuiltIns();
+            FeedbackSteps.Register();
+        }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;
 

@@ -10,8 +10,9 @@ public abstract class ConfigTable<TKey, TRow>
     where TKey : notnull
     where TRow : class
 {
-    private static readonly IEqualityComparer<TKey> KeyComparer =
-        typeof(TKey) == typeof(string) ? (IEqualityComparer<TKey>)StringComparer.Ordinal : EqualityComparer<TKey>.Default;
+    // A property, not a static field: a generic type with a static initialiser pays for it on the first table.
+    private static IEqualityComparer<TKey>? KeyComparer =>
+        typeof(TKey) == typeof(string) ? (IEqualityComparer<TKey>)(object)StringComparer.Ordinal : null;
 
     protected ConfigTable(string file, byte[]? bytes, Func<ConfigReader, TRow> readRow, Func<TRow, TKey> keyOf)
     {

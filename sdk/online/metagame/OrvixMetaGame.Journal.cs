@@ -71,9 +71,13 @@ public sealed partial class OrvixMetaGame
                 MetaGameLog.LogError("must init first.");
                 return null;
             }
-            action.transId = self.userInfo.SeekTransId();
-            action.SetVersion(self.versions.ToString());
-            self.actionGroup.Add(action);
+            // The transaction id and the journal row are one commit.
+            using (Orvix.SQL.SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)?.Batch())
+            {
+                action.transId = self.userInfo.SeekTransId();
+                action.SetVersion(self.versions.ToString());
+                self.actionGroup.Add(action);
+            }
         }
         catch (Exception ex)
         {

@@ -8,8 +8,8 @@ using Zarvo;
 namespace Orvix.SQL;
 
 /// <summary>
-/// One database file under the persistent folder "/OrvixDB" with its connection and the one statement object that
-/// all its statements reuse. Every value is bound as a parameter; names are quoted. Never throws to its caller.
+/// One database file under the persistent folder "/OrvixDB" with its connection and one statement object per statement
+/// text, kept compiled. Every value is bound as a parameter; names are quoted. Never throws to its caller.
 /// Main thread only: the statement object is not locked.
 /// </summary>
 public partial class SQLDBObject
@@ -21,6 +21,15 @@ public partial class SQLDBObject
     private SqliteConnection? connection;
 
     private SqliteCommand? command;
+
+    // Statements by text, each compiled by SQLite once: the journal repeats the same update and insert per action.
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+
+    private const int MaxStatements = 32;
+
+    private int batchDepth;
+
+    private bool inBatch;
 
     // Set on a second face of a file that another face opened: statements run on that face's connection.
     private readonly SQLDBObject? shared;
@@ -117,6 +126,9 @@ public partial class SQLDBObject
         }
         try
         {
+            DropStatements();
+            batchDepth = 0;
+            inBatch = false;
             command?.Dispose();
             command = null;
             connection?.Close();
@@ -133,10 +145,10 @@ public partial class SQLDBObject
 
     public SqliteDataReader? ExecuteReader(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteReader ", statement, values)) return null;
+        if (!Prepare("SQL:ExecuteReader ", statement, values, out var prepared)) return null;
         try
         {
-            return Owner.command!.ExecuteReader();
+            return prepared.ExecuteReader();
         }
         catch (Exception ex)
         {
@@ -147,10 +159,10 @@ public partial class SQLDBObject
 
     public bool ExecuteNonQuery(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteNonQuery ", statement, values)) return false;
+        if (!Prepare("SQL:ExecuteNonQuery ", statement, values, out var prepared)) return false;
         try
         {
-            Owner.command!.ExecuteNonQuery();
+            prepared.ExecuteNonQuery();
             return true;
         }
         catch (Exception ex)
@@ -162,10 +174,10 @@ public partial class SQLDBObject
 
     public bool ExecuteScalar(string statement, params object?[] values)
     {
-        if (!Prepare("SQL:ExecuteScalar ", statement, values)) return false;
+        if (!Prepare("SQL:ExecuteScalar ", statement, values, out var prepared)) return false;
         try
         {
-            var result = Owner.command!.ExecuteScalar();
+            var result = prepared.ExecuteScalar();
             if (result is null || result is DBNull) return false;
             int n = Convert.ToInt32(result, CultureInfo.InvariantCulture);
             Sink.Log("result = " + n);
@@ -178,9 +190,11 @@ public partial class SQLDBObject
         }
     }
 
-    private bool Prepare(string kind, string statement, object?[] values)
+    private bool Prepare(string kind, string statement, object?[] values, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SqliteCommand? prepared)
     {
-        var command = Owner.command;
+        prepared = null;
+        var owner = Owner;
+        var command = owner.command;
         if (command is null)
         {
             Sink.LogError("no open database. name = " + DBName);
@@ -189,9 +203,57 @@ public partial class SQLDBObject
         Sink.Log(kind + statement);
         try
         {
-            command.CommandText = statement;
-            command.Parameters.Clear();
-            for (int i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
+            if (!owner.statements.TryGetValue(statement, out prepared))
+            {
+                // Statements made from varying lists (IN (...)) would grow the set without end.
+                if (owner.statements.Count >= MaxStatements) owner.DropStatements();
+                prepared = owner.connection!.CreateCommand();
+                prepared.CommandText = statement;
+                owner.statements[statement] = prepared;
+            }
+            prepared.Parameters.Clear();
+            for (int i = 0; i < values.Length; i++) prepared.Parameters.AddWithValue("$p" + i, ToParameter(values[i]));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Sink.LogError(ex.Message);
+            prepared = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs the statements made until the answer is disposed as one commit: one write of the log instead of one per
+    /// statement, and all of them or none kept. Batches may nest; the outermost one commits.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        if (shared is not null) return shared.Batch();
+        if (connection is null) return new BatchScope(null);
+        // Run as kept statements of their own, outside the log: the log shows the statements the batch holds.
+        if (batchDepth++ == 0) inBatch = Run("BEGIN IMMEDIATE;");
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0 || !inBatch) return;
+        inBatch = false;
+        if (!Run("COMMIT;")) Run("ROLLBACK;");
+    }
+
+    private bool Run(string statement)
+    {
+        try
+        {
+            if (!statements.TryGetValue(statement, out var kept))
+            {
+                kept = connection!.CreateCommand();
+                kept.CommandText = statement;
+                statements[statement] = kept;
+            }
+            kept.ExecuteNonQuery();
             return true;
         }
         catch (Exception ex)
@@ -199,6 +261,23 @@ public partial class SQLDBObject
             Sink.LogError(ex.Message);
             return false;
         }
+    }
+
+    private sealed class BatchScope(SQLDBObject? owner) : IDisposable
+    {
+        private SQLDBObject? owner = owner;
+
+        public void Dispose()
+        {
+            owner?.EndBatch();
+            owner = null;
+        }
+    }
+
+    private void DropStatements()
+    {
+        foreach (var s in statements.Values) s.Dispose();
+        statements.Clear();
     }
 
     private static object ToParameter(object? value) => value switch

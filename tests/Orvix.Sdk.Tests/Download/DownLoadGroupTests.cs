@@ -82,7 +82,16 @@ public sealed class DownLoadGroupTests : DownloadTestBase
         group.Stop();
         Assert.Equal(("Download Stop.", true), (group.Error, group.IsDone));
         Assert.True(member.IsDone);
-        RunFor(0.1);
+        // A group started afterwards reporting its completion shows the manager has stepped past the stopped one.
+        Files.Serve("/after.bin", new FileReply { Data = RandomBytes(1000, 5) });
+        var after = new DownLoadGroup("after");
+        after.AddByUrl(Files.Url("/after.bin"), Dest, null, null, 0, false);
+        int later = 0;
+        after.onComplete += _ => later++;
+        after.StartAsync();
+        RunUntil(() => after.IsDone);
+        Host.RunFrame();
+        Assert.Equal(1, later);
         Assert.Equal(0, completions);
         Assert.Equal(0, DownLoadManager.Instance.Count);
     }

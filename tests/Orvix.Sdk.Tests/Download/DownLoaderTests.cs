@@ -313,7 +313,13 @@ public sealed class DownLoaderTests : DownloadTestBase
         loader.Stop();
         Assert.True(loader.IsDone);
         Assert.Equal(DownloadState.finished, loader.State);
-        RunFor(0.1);
+        // A download started afterwards reporting its completion shows the manager has stepped past the stopped one.
+        Files.Serve("/after.bin", new FileReply { Data = data });
+        int later = 0;
+        var after = Start("/after.bin", onComplete: _ => later++);
+        RunUntilDone(after);
+        Assert.Equal((1, true), (later, after.IsCompleteDownLoad));
+        Host.RunFrame();
         Assert.Equal(0, completes);
         Assert.Equal(0, DownLoadManager.Instance.Count);
         Assert.False(loader.IsCompleteDownLoad);

@@ -112,8 +112,12 @@ public sealed class WorkerHttpTests : DownloadTestBase
         ServeTagged("/plain", etag: null);
         var outcome = Send(HTTPMethodType.GET, "/plain");
         Assert.Equal(0, outcome.Code);
-        RunFor(0.1);
+        // A tagged reply fetched afterwards reaching its file shows the cache's writes have run.
+        ServeTagged("/tagged");
+        Assert.Equal(0, Send(HTTPMethodType.GET, "/tagged").Code);
+        RunUntil(() => File.Exists(CacheFile("/tagged")));
         Assert.False(File.Exists(CacheFile("/plain")));
+        Assert.Equal([CacheFile("/tagged")], Directory.GetFiles(HttpCacheManager.Instance.CachePath).Select(f => f.Replace('\\', '/')));
     }
 
     [Fact]

@@ -185,6 +185,49 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_batch_is_one_commit_that_keeps_the_statements_that_ran()
+    {
+        var table = new DataDictionary<JournalRow>("Journal", Db);
+        var db = SQLDBManager.GetDB(Db)!;
+        using (db.Batch())
+        {
+            Assert.True(table.Add(new JournalRow { transId = 1, name = "a" }));
+            using (db.Batch()) Assert.True(table.Add(new JournalRow { transId = 2, name = "b" }));
+            // Nothing is visible from outside until the outermost batch ends.
+            Assert.Empty(Query("SELECT * FROM Journal;"));
+            Assert.False(db.ExecuteNonQuery("INSERT INTO \"Journal\" (\"transId\", \"stamp\") VALUES ($p0, 0);", 1L));
+            Assert.True(table.Add(new JournalRow { transId = 3, name = "c" }));
+        }
+        Assert.Single(Errors, e => e.Contains("UNIQUE"));
+        Assert.Equal([1L, 2L, 3L], Query("SELECT transId FROM Journal ORDER BY transId;").Select(r => (long)r[0]!));
+        // Outside a batch every statement commits on its own again.
+        Assert.True(table.Add(new JournalRow { transId = 4 }));
+        Assert.Equal(4L, Query("SELECT count(*) FROM Journal;")[0][0]);
+    }
+
+    [Fact]
+    public void Kept_statements_follow_a_changed_table_and_do_not_block_one_another()
+    {
+        var db = SQLDBManager.GetDB(Db)!;
+        Assert.True(db.ExecuteNonQuery("CREATE TABLE \"T\" (\"a\" integer);"));
+        Assert.True(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0);", 1));
+        using (var open = db.ExecuteReader("SELECT * FROM \"T\";")!)
+        {
+            Assert.True(open.Read());
+            // A reader left open on one statement leaves the others free.
+            Assert.True(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0);", 2));
+        }
+        Assert.True(db.ExecuteNonQuery("DROP TABLE \"T\";"));
+        Assert.True(db.ExecuteNonQuery("CREATE TABLE \"T\" (\"a\" integer, \"b\" text);"));
+        Assert.False(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0);", 3), "the kept insert now lacks a value");
+        Assert.Single(Errors);
+        Assert.True(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0, $p1);", 3, "x"));
+        using var again = db.ExecuteReader("SELECT * FROM \"T\";")!;
+        Assert.True(again.Read());
+        Assert.Equal((2, 3L, "x"), (again.FieldCount, again.GetInt64(0), again.GetString(1)));
+    }
+
+    [Fact]
     public void The_registry_answers_one_object_per_file_until_it_is_closed()
     {
         var a = SQLDBManager.GetDB(Db);

@@ -178,3 +178,35 @@ public sealed class ConsoleMarkupTests
     public void TheTerminalGetsTheTextWithoutTheConsolesMarkup(string message, string printed) =>
         Assert.Equal(printed, ConsoleLogSink.StripMarkup(message));
 }
+
+public sealed class ConsoleSinkTests
+{
+    [Fact]
+    public void LinesReachTheConsoleInTheirOrderAndAnErrorIsOutBeforeTheCallReturns()
+    {
+        var (savedOut, savedError) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var sink = new ConsoleLogSink();
+        try
+        {
+            ConsoleLogSink.Flush();
+            Console.SetOut(TextWriter.Synchronized(output));
+            Console.SetError(TextWriter.Synchronized(errors));
+            for (int i = 0; i < 500; i++)
+                sink.Write(new LogEntry(DateTime.Now, i % 100 == 99 ? LogLevel.Warning : LogLevel.Info, "<color=red>line</color> " + i, 0));
+            sink.Write(new LogEntry(DateTime.Now, LogLevel.Error, "last", 0));
+            // No flush asked for: the error waits for itself and everything before it.
+            Assert.Equal("[error] last", errors.ToString().Split(Environment.NewLine)[^2]);
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedError);
+        }
+        var expectedOut = Enumerable.Range(0, 500).Where(i => i % 100 != 99).Select(i => "line " + i);
+        var expectedErrors = Enumerable.Range(0, 500).Where(i => i % 100 == 99).Select(i => "[warn] line " + i).Append("[error] last");
+        Assert.Equal(expectedOut, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expectedErrors, errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+}

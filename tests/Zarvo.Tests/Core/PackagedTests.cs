@@ -38,6 +38,17 @@ public sealed class PackagedTests : EngineTest
     [InlineData("Config/../../secret")]
     public void MissingOrEscapingPathsAnswerNothing(string path) => Assert.Null(Packaged.Load<TextAsset>(path));
 
+    [Theory]
+    [InlineData("..", "\0invalid")]
+    [InlineData("a/..", "\0invalid")]
+    [InlineData("a\\..\\b", "\0invalid")]
+    [InlineData("/a/../b/", "\0invalid")]
+    [InlineData("a/..b", "a/..b")]
+    [InlineData("a../b", "a../b")]
+    [InlineData("a/.../b", "a/.../b")]
+    [InlineData("\\Config\\Table/", "Config/Table")]
+    public void OnlyAWholeDotDotSegmentMakesAPathInvalid(string path, string normalized) => Assert.Equal(normalized, Packaged.Normalize(path));
+
     [Fact]
     public void AssetsMadeInCodeAreFoundTheSameWay()
     {

@@ -68,7 +68,7 @@ public sealed class CanvasModeTests
         UiSystem.Items();
         EventSystem.Current.RaycastAll(new Vector2(100, 100), hits);
         Assert.Equal(new[] { "panel", "later" }, hits.Select(h => h.Node!.Name).ToArray());
-        var draw = UiSystem.BuildDrawList().Select(c => c.Graphic.Node.Name).ToArray();
+        var draw = UiSystem.BuildDrawList().Select(c => c.Node.Name).ToArray();
         Assert.Equal(new[] { "later", "panel" }, draw);
     }
 }
