@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ArtGen;
+using System.Numerics;
 using Zarvo;
 
 namespace Tools.Tests;
@@ -64,6 +65,11 @@ public sealed class ArtGenTests
     [InlineData("""{"path": "A/x", "size": [8, 8], "layers": [{"circle": [4, 4], "fill": "@ink"}]}""", "circle needs 3 numbers")]
     [InlineData("""{"path": "A/x", "size": [8, 8], "layers": [{"use": "A/x", "at": [0, 0, 8, 8]}]}""", "uses itself")]
     [InlineData("""{"path": "A/x", "size": [0, 8], "layers": []}""", "size must be two numbers")]
+    [InlineData("""{"path": "A/x", "cell": [8, 8], "frames": [{"name": "a", "mirror": "b"}]}""", "mirrors 'b', which is no drawn frame")]
+    [InlineData("""{"path": "A/x", "cell": [8, 8], "frames": [{"name": "a", "layers": []}, {"name": "a", "layers": []}]}""", "a second frame named 'a'")]
+    [InlineData("""{"path": "A/x", "cell": [8, 8], "frames": [{"name": "a"}]}""", "a frame has layers or mirrors another frame")]
+    [InlineData("""{"path": "A/x", "cell": [512, 512], "frames": [{"name": "a", "layers": []}, {"name": "b", "layers": []}, {"name": "c", "layers": []}, {"name": "d", "layers": []}, {"name": "e", "layers": []}]}""", "over 2048")]
+    [InlineData("""{"path": "A/x", "cell": [8, 8], "frames": [{"name": "a", "layers": [{"circle": [4, 4, 3], "fill": "@ink", "turn": [5, 1]}]}]}""", "turn must be [degrees, cx, cy]")]
     public void A_bad_recipe_fails_with_a_message_naming_it(string sprite, string message)
     {
         var dir = Directory.CreateTempSubdirectory("artgen-");
@@ -104,5 +110,56 @@ public sealed class ArtGenTests
             Assert.Single(set.Check(), p => p.Contains("side file"));
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_sheet_draws_each_frame_in_its_cell_and_the_engine_loads_its_frames_at_their_rects_and_pivots()
+    {
+        var dir = Directory.CreateTempSubdirectory("artgen-");
+        var oldContent = App.ContentPath;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "art"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "resources", "UI"));
+            File.Copy(Path.Combine(Repo.Content, "resources", "UI", "Style.json"), Path.Combine(dir.FullName, "resources", "UI", "Style.json"));
+            // A part is drawn into frames but never written; a mirrored frame is its source flipped left for right.
+            File.WriteAllText(Path.Combine(dir.FullName, "art", "sheet.json"), """
+                {"sprites": [
+                  {"path": "Parts/dot", "part": true, "size": [16, 16], "layers": [{"circle": [8, 8, 6], "fill": "@gold", "outline": false}]},
+                  {"path": "Sheets/walker", "cell": [40, 30], "columns": 2, "pixelsPerUnit": 40, "pivot": [0.5, 0.2], "frames": [
+                    {"name": "right_0", "layers": [{"box": [24, 6, 12, 12], "fill": "@berry", "shadow": true}]},
+                    {"name": "left_0", "mirror": "right_0"},
+                    {"name": "turned_0", "pivot": [0.5, 0.5], "layers": [{"use": "Parts/dot", "at": [2, 2, 16, 16], "turn": [90, 20, 15]}]}]}
+                ]}
+                """);
+            var set = ArtSet.Load(dir.FullName);
+            Assert.Equal(new[] { "Sheets/walker" }, set.WriteAll());
+            Assert.Empty(set.Check());
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "resources", "Parts", "dot.png")));
+
+            App.ContentPath = dir.FullName;
+            var sheet = Packaged.Load<SpriteSheet>("Sheets/walker")!;
+            Assert.Equal((80, 60), (sheet.Texture.Width, sheet.Texture.Height));
+            Assert.Equal(new[] { "right_0", "left_0", "turned_0" }, sheet.Frames.Select(f => f.Name));
+            // Rects have y from the bottom: the first row is the upper half.
+            Assert.Equal(new RectF(0, 30, 40, 30), sheet["right_0"]!.Rect);
+            Assert.Equal(new RectF(40, 30, 40, 30), sheet["left_0"]!.Rect);
+            Assert.Equal(new RectF(0, 0, 40, 30), sheet["turned_0"]!.Rect);
+            Assert.Equal((new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.5f), 40f), (sheet["left_0"]!.Pivot, sheet["turned_0"]!.Pivot, sheet["left_0"]!.PixelsPerUnit));
+
+            var (w, _, rgba) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(dir.FullName, "resources", "Sheets", "walker.png")));
+            byte A(int x, int y) => rgba[(y * w + x) * 4 + 3];
+            for (int y = 0; y < 30; y++)
+                for (int x = 0; x < 40; x++)
+                    Assert.True(Math.Abs(A(x, y) - A(40 + 39 - x, y)) <= 8, $"the mirrored frame differs at ({x}, {y}): {A(x, y)} against {A(40 + 39 - x, y)}");
+            Assert.True(A(30, 12) > 200 && A(8, 12) == 0, "the box sits on the right of its frame");
+            // Turned a quarter clockwise about (20, 15), the dot at (10, 10) moves to (25, 5) of its frame.
+            Assert.True(A(25, 35) > 200 && A(10, 40) == 0, "the turned part lies where the turn puts it");
+        }
+        finally
+        {
+            App.ContentPath = oldContent;
+            dir.Delete(true);
+        }
     }
 }
