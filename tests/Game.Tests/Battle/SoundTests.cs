@@ -45,6 +45,14 @@ public class SoundTests : FeedbackTestBase
         Assert.DoesNotContain(made, mgr.SfxSources);
     }
 
+    [Fact]
+    public void Every_sound_of_the_table_has_a_shipped_clip_under_the_sound_path()
+    {
+        var missing = FeedbackKit.SoundTable().Where(r => Packaged.Load<AudioClip>(FeedbackKit.SoundPath + r.fileName) is not { Length: > 0 }).Select(r => r.fileName);
+        Assert.Empty(missing);
+        Assert.Equal(18, FeedbackKit.SoundTable().Length);
+    }
+
     [Theory]
     [InlineData("Dig", true, Sound.Dig)]
     [InlineData("GainCoin", true, Sound.GainCoin)]
