@@ -9,16 +9,19 @@ namespace Game.Tests.Battle;
 /// <summary>The battle's sound player on the headless audio model: sources, clips and their state, no device.</summary>
 public class SoundTests : FeedbackTestBase
 {
+    /// <summary>A folder the shipped content leaves empty, so a sound has a clip only where a test gives it one.</summary>
+    private const string TestSoundPath = "Audio/TestOnly/Sfx/";
+
     /// <summary>Registers a silent clip of <paramref name="seconds"/> for each sound named, then builds the manager (its clips load as it wakes).</summary>
     private static SoundMgr Manager(int sources = 10, params (Sound Sound, float Seconds)[] clips)
     {
         foreach (var (sound, seconds) in clips)
-            Packaged.Register(FeedbackKit.SoundPath + sound, AudioClip.Silent(sound.ToString(), seconds));
+            Packaged.Register(TestSoundPath + sound, AudioClip.Silent(sound.ToString(), seconds));
         Packaged.Register(FeedbackKit.MusicPath + FeedbackKit.BattleMusic, AudioClip.Silent("music", 60f));
         var node = new Node("SoundMgr");
         node.SetActive(false);
         var mgr = node.AddComponent<SoundMgr>();
-        mgr.soundPath = FeedbackKit.SoundPath;
+        mgr.soundPath = TestSoundPath;
         mgr.musicPath = FeedbackKit.MusicPath;
         mgr.sounds = FeedbackKit.SoundTable();
         mgr.musics = new[] { new SoundMgr.SoundConfig { fileName = FeedbackKit.BattleMusic, loop = true } };
