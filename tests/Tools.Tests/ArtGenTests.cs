@@ -162,4 +162,53 @@ public sealed class ArtGenTests
             dir.Delete(true);
         }
     }
+
+    public static TheoryData<string, string[]> BattleSheets()
+    {
+        static string[] Each(string[] heads, int count) => heads.SelectMany(h => Enumerable.Range(0, count).Select(i => $"{h}_{i}")).ToArray();
+        var minerStates = new[] { ("idle", 2), ("run", 4), ("dig", 3), ("attack", 2), ("die", 3) };
+        var miner = (from d in new[] { "down", "up", "right", "left" } from s in minerStates from i in Enumerable.Range(0, s.Item2) select $"{s.Item1}_{d}_{i}").ToArray();
+        var enemy = Each(new[] { "idle" }, 2).Concat(Each(new[] { "walk" }, 4)).Concat(Each(new[] { "attack", "die" }, 3)).ToArray();
+        return new()
+        {
+            { "Battle/Sheet/Mine", Each(new[] { "mine" }, 4).Concat(Each(new[] { "crack" }, 3)).Append("slot").Append("ground").ToArray() },
+            { "Battle/Sheet/Ore", Each(new[] { "ore" }, 4) },
+            { "Battle/Sheet/Miner", miner },
+            { "Battle/Sheet/Enemy001", enemy },
+            { "Battle/Sheet/Enemy002", enemy },
+            { "Battle/Sheet/Enemy003", enemy },
+            { "Battle/Sheet/Base", Each(new[] { "tower" }, 4).Append("pad").ToArray() },
+            { "Battle/Sheet/Turret", new[] { "001", "002", "003" }.SelectMany(t => new[] { t + "_idle", t + "_fire" }).Concat(Each(new[] { "construct" }, 3)).ToArray() },
+            { "Battle/Sheet/Bullet", new[] { "bullet", "arrow", "missile", "tracer", "trail" }.Concat(Each(new[] { "blast" }, 3)).Concat(Each(new[] { "muzzle" }, 2)).ToArray() },
+            { "Battle/Sheet/Prop", new[] { "recover", "repair", "bomb_0", "bomb_1", "orb", "rogue" }.Concat(Each(new[] { "portal" }, 4)).ToArray() },
+            { "Battle/Sheet/Icon", Each(new[] { "rogue" }, 8).Append("ore").ToArray() },
+            { "Battle/Sheet/Digit", Each(new[] { "digit" }, 10).Append("digit_K").ToArray() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BattleSheets))]
+    public void A_battle_sheet_loads_in_the_engine_with_every_frame_drawn_inside_its_rect(string path, string[] frames)
+    {
+        var oldContent = App.ContentPath;
+        App.ContentPath = Repo.Content;
+        try
+        {
+            var sheet = Packaged.Load<SpriteSheet>(path);
+            Assert.NotNull(sheet);
+            Assert.Equal(frames.Order(StringComparer.Ordinal), sheet.Frames.Select(f => f.Name).Order(StringComparer.Ordinal));
+            var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(Art.PngPath(Art.Find(path)!)));
+            foreach (var f in sheet.Frames)
+            {
+                // Ink in the frame's own rect (y from the bottom), so no frame is blank or points at a neighbour's cell.
+                int x0 = (int)f.Rect.X, y0 = h - (int)f.Rect.YMax;
+                bool inked = false;
+                for (int y = y0; y < y0 + (int)f.Rect.Height && !inked; y++)
+                    for (int x = x0; x < x0 + (int)f.Rect.Width && !inked; x++)
+                        inked = rgba[(y * w + x) * 4 + 3] > 128;
+                Assert.True(inked, $"{path} {f.Name} is blank");
+            }
+        }
+        finally { App.ContentPath = oldContent; }
+    }
 }
