@@ -167,7 +167,14 @@ public sealed class ArtGenTests
     {
         static string[] Each(string[] heads, int count) => heads.SelectMany(h => Enumerable.Range(0, count).Select(i => $"{h}_{i}")).ToArray();
         var minerStates = new[] { ("idle", 2), ("run", 4), ("dig", 3), ("attack", 2), ("die", 3) };
-        var miner = (from d in new[] { "down", "up", "right", "left" } from s in minerStates from i in Enumerable.Range(0, s.Item2) select $"{s.Item1}_{d}_{i}").ToArray();
+        // Four layers: the body in every state, the pickaxe while idle, running or digging, the weapon in attack, the hand over the tool but in death.
+        var layers = new (string Layer, string[] States)[]
+        {
+            ("body", new[] { "idle", "run", "dig", "attack", "die" }), ("pickaxe", new[] { "idle", "run", "dig" }),
+            ("weapon", new[] { "attack" }), ("cover", new[] { "idle", "run", "dig", "attack" }),
+        };
+        var miner = (from l in layers from d in new[] { "down", "up", "right", "left" } from s in minerStates where l.States.Contains(s.Item1)
+                     from i in Enumerable.Range(0, s.Item2) select $"{l.Layer}_{s.Item1}_{d}_{i}").ToArray();
         var enemy = Each(new[] { "idle" }, 2).Concat(Each(new[] { "walk" }, 4)).Concat(Each(new[] { "attack", "die" }, 3)).ToArray();
         return new()
         {
