@@ -136,6 +136,7 @@ namespace OrvixGame
 
         public override void OnEnter()
         {
+            StaticAssets.Scripts.Mine_Game.BattleLinks.InitFightResult = UIFightResult.InitFromBattle;
             Scenes.Load(SceneName);
             Scenes.Loaded += OnSceneLoaded;
             UIManager.HideAll("");
