@@ -276,6 +276,12 @@ public sealed class ArtStyle
         var colors = new Dictionary<string, SKColor>(StringComparer.Ordinal);
         foreach (var (k, v) in o["colors"] as JsonObject ?? throw new InvalidDataException(path + ": no colors"))
             colors[k] = SKColor.TryParse(v!.GetValue<string>(), out var c) ? c : throw new InvalidDataException($"{path}: colour '{k}' is not #RRGGBB");
+        // The world's own few colours (earth, rock, ore, enemy) beside the UI palette, for the battle's art only.
+        foreach (var (k, v) in o["world"] as JsonObject ?? new JsonObject())
+        {
+            if (colors.ContainsKey(k)) throw new InvalidDataException($"{path}: world colour '{k}' is a palette colour already");
+            colors[k] = SKColor.TryParse(v!.GetValue<string>(), out var c) ? c : throw new InvalidDataException($"{path}: colour '{k}' is not #RRGGBB");
+        }
         var art = o["art"] as JsonObject;
         float F(string key, float d) => art?[key] is { } n ? n.GetValue<float>() : d;
         return new ArtStyle
