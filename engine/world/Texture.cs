@@ -288,9 +288,9 @@ internal sealed class PngSpriteLoader : IAssetLoader
 /// One texture holding many frames, so hundreds of animated sprites draw in one batch. Its side file
 /// "x.png.sprite" lists {"frames": [{"name": n, "rect": [x, y, w, h], "pivot": [x, y]}]} with rects in pixels, y from
 /// the bottom; a frame without a pivot takes the sheet's. A PNG without frames is a sheet of one frame, the whole
-/// picture, named by its file.
+/// picture, named by its file. A frame also loads alone as a sprite at "path#name", the way layouts name it.
 /// </summary>
-public sealed class SpriteSheet : EngineObjectData
+public sealed class SpriteSheet : EngineObjectData, IAssetParts
 {
     private readonly Dictionary<string, Sprite> byName;
 
@@ -309,6 +309,8 @@ public sealed class SpriteSheet : EngineObjectData
 
     /// <summary>The frame of that name, or none.</summary>
     public Sprite? this[string name] => byName.GetValueOrDefault(name);
+
+    object? IAssetParts.Part(string name) => this[name];
 
     /// <summary>The frames named prefix + 0, 1, 2 … up to the first missing number (an animation's frames).</summary>
     public Sprite[] Sequence(string prefix)

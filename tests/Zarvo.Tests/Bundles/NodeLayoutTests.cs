@@ -377,6 +377,13 @@ public sealed class NodeLayoutTests : EngineTest
         Assert.Null(sheet["walk_0"]);
         // The whole picture still loads as one sprite.
         Assert.Equal(new RectF(0, 0, 64, 32), Packaged.Load<Sprite>("Art/sheet")!.Rect);
+        // A frame loads alone by "path#name", and a layout names it so.
+        Assert.Same(run1, Packaged.Load<Sprite>("Art/sheet#run_1"));
+        Assert.Equal("Art/sheet#run_1", Packaged.PathOf(run1));
+        Assert.Null(Packaged.Load<Sprite>("Art/sheet#walk_0"));
+        Assert.Null(Packaged.Load<Sprite>("Art/none#run_1"));
+        Write("UI/Framed.layout.json", """{"name": "Framed", "components": [{"type": "Image", "members": {"Sprite": {"asset": "Art/sheet#die_0"}}}]}""");
+        Assert.Same(sheet["die_0"], Packaged.Load<Node>("UI/Framed")!.GetComponent<Image>()!.Sprite);
     }
 
     [Fact]
