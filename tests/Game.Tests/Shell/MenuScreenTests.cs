@@ -33,7 +33,7 @@ public abstract class MenuTestBase : ShellTestBase
         var main = (UIMain)UIManager.Show(UIType.UIMain, true)!;
         Frames(3);
         Assert.True(main.pagesBuilt);
-        // Pages without a template yet leave their slot empty with one error line each, and nothing else fails.
+        // A page without a template leaves its slot empty with one error line, and nothing else fails.
         Assert.Equal(missingPages, Errors.Count);
         Assert.All(Errors, e => Assert.Contains("no screen template", e, StringComparison.Ordinal));
         return main;
@@ -64,8 +64,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void The_pages_and_the_selection_bar_follow_the_active_entries(string flags, int l, int r, int min, int max, float[] bars)
     {
         Config(flags.Select(c => c == '1').ToArray());
-        // The shop and talent screens have no template yet.
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         Assert.Equal((l, r), (main.indexL, main.indexR));
         Assert.Equal([2 * W, W, 0, -W, -2 * W], main.posXDict);
         Assert.Equal((min * W, max * W), (main.MinLocalPosX, main.MaxLocalPosX));
@@ -76,9 +75,10 @@ public sealed class MainMenuTests : MenuTestBase
         Assert.Equal(2, main.currentPageIndex);
         RunSeconds(0.3);
         Assert.Equal(0f, main.sliderContent!.AnchoredPosition.X);
-        // The battle page sits in the middle slot; the empty slots are only named in the log.
+        // The battle page sits in the middle slot, the shop left of it and the talents right of it.
         Assert.IsType<UIMenu>(main.pages[2]);
-        Assert.Null(main.pages[1]);
+        Assert.IsType<UIShop>(main.pages[1]);
+        Assert.IsType<UITalent>(main.pages[3]);
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void A_released_swipe_turns_one_page_when_fast_and_snaps_to_the_nearest_when_slow(float x, float speed, int page)
     {
         Config(true, true, true, true, true);
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         RunSeconds(0.3);
         main.sliderContent!.AnchoredPosition = main.sliderContent.AnchoredPosition with { X = x * W };
         main.OnDrag();
@@ -104,7 +104,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void A_fast_swipe_past_the_last_active_page_stays_there_and_the_strip_is_clamped()
     {
         Config(false, true, true, true, false);
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         main.ChangeButtonState(3);
         main.OnEndDrag(-80);
         Assert.Equal(3, main.currentPageIndex);
@@ -117,7 +117,7 @@ public sealed class MainMenuTests : MenuTestBase
     public void Button_marks_come_from_the_layout_file()
     {
         Config(false, true, true, true, false);
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         var b = main.UIMainButtons;
         // Unlocked buttons show their icon; locked ones the lock, and the red mark when they have points.
         Assert.True(b[2].animTransform!.Node.ActiveSelf);
@@ -131,7 +131,7 @@ public sealed class MainMenuTests : MenuTestBase
     [Fact]
     public void The_shipped_layout_file_names_five_pages_with_the_battle_page_in_the_middle()
     {
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         Assert.Equal(["UIEquip", "UIShop", "UIMenu", "UITalent", "UIGauntlet"], main.buttonDatas.Select(d => d.UIType));
         Assert.Equal((1, 3), (main.indexL, main.indexR));
         Assert.False(main.UIMainButtons[0].Node.ActiveSelf);
@@ -143,7 +143,7 @@ public sealed class BattlePageTests : MenuTestBase
 {
     private UIMenu Page()
     {
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         return (UIMenu)main.pages[2]!;
     }
 
@@ -255,7 +255,7 @@ public sealed class PageListDragTests : MenuTestBase
     [InlineData(-80f, -10f, 3, false)]
     public void A_drag_on_a_list_inside_a_page_scrolls_the_list_when_vertical_and_turns_the_page_when_sideways(float dx, float dy, int page, bool listMoved)
     {
-        var main = ShowMenu(2);
+        var main = ShowMenu(0);
         RunSeconds(0.3);
         var tool = List(main);
         Frames(2);
