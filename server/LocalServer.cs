@@ -194,6 +194,7 @@ public sealed class LocalServer : IAsyncDisposable
         Business.BusinessRoutes.Map(app, new Business.BusinessService(db, options, Business.BusinessCatalogue.Default),
             new Business.OfferService(db, options, Business.OfferService.DefaultOffers), accounts);
         UpdateRoutes.Map(app, options.UpdatesFolder, updates);
+        Server.Game.LegalPages.Map(app);
         faults?.Map(app);
         return app;
     }

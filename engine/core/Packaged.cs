@@ -48,6 +48,12 @@ public interface IAssetLoader
     object? Load(string resourcePath, string filePath);
 }
 
+/// <summary>An asset made of named parts that load by "path#part" (a sprite sheet's frames).</summary>
+public interface IAssetParts
+{
+    object? Part(string name);
+}
+
 /// <summary>
 /// Packaged resources by path: "Config/MainUIConfig" finds content/resources/Config/MainUIConfig.* with an ending
 /// that a loader for the wanted type reads. Assets made in code (templates, sprites) are registered under a path and
@@ -97,6 +103,8 @@ public static class Packaged
         var key = Normalize(path);
         if (registered.TryGetValue(key, out var made) && type.IsInstanceOfType(made)) return made;
         if (cache.TryGetValue(type, out var ofType) && ofType.TryGetValue(key, out var hit)) return hit;
+        int hash = key.IndexOf('#');
+        if (hash > 0) return LoadPart(key, hash, type);
         var loaderType = FindLoaderType(type);
         if (loaderType is null) return null;
         var loader = loaders[loaderType];
@@ -113,6 +121,23 @@ public static class Packaged
         cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, object>(StringComparer.Ordinal))[key] = asset;
         paths.AddOrUpdate(asset, key);
         return asset;
+    }
+
+    /// <summary>"sheet#frame": the part of that name of the first asset with parts found at the path before the '#'.</summary>
+    private static object? LoadPart(string key, int hash, Type type)
+    {
+        var whole = key[..hash];
+        var name = key[(hash + 1)..];
+        foreach (var t in loaders.Keys)
+        {
+            if (!typeof(IAssetParts).IsAssignableFrom(t) || Load(whole, t) is not IAssetParts parts) continue;
+            var part = parts.Part(name);
+            if (part is null || !type.IsInstanceOfType(part)) return null;
+            cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, object>(StringComparer.Ordinal))[key] = part;
+            paths.AddOrUpdate(part, key);
+            return part;
+        }
+        return null;
     }
 
     /// <summary>Loads on a later frame; the request can be yielded in a routine.</summary>

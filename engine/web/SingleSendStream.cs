@@ -17,6 +17,9 @@ public sealed class SingleSendStream : Stream
 
     private SingleSendStream(Stream inner) => this.inner = inner;
 
+    /// <summary>One connection's stream, wrapped as <see cref="Apply"/> wraps each.</summary>
+    internal static Stream Wrap(Stream inner) => new SingleSendStream(inner);
+
     /// <summary>Turns the platform client's own resending off for every connection of the handler.</summary>
     public static SocketsHttpHandler Apply(SocketsHttpHandler handler)
     {
@@ -38,12 +41,18 @@ public sealed class SingleSendStream : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Counted(inner.Read(buffer, offset, count));
+    // A read into no room answers 0 once bytes wait, not at the end of the stream: the platform client waits on an idle
+    // pooled connection that way, and its 0 must not be taken for a close.
+    public override int Read(byte[] buffer, int offset, int count) =>
+        count == 0 ? inner.Read(buffer, offset, count) : Counted(inner.Read(buffer, offset, count));
 
-    public override int Read(Span<byte> buffer) => Counted(inner.Read(buffer));
+    public override int Read(Span<byte> buffer) => buffer.IsEmpty ? inner.Read(buffer) : Counted(inner.Read(buffer));
 
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-        Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        int read = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        return buffer.IsEmpty ? read : Counted(read);
+    }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();

@@ -178,7 +178,7 @@ internal sealed class PngTextureLoader : IAssetLoader
 /// <summary>
 /// A whole PNG as one sprite; the texture is shared with Load&lt;Texture&gt;. A side file "x.png.sprite" may give it
 /// {"border": [left, bottom, right, top], "pixelsPerUnit": n, "pivot": [x, y]}; without one: no border, 100 pixels
-/// per unit, centred pivot.
+/// per unit, centred pivot. A sheet's side file also lists its frames (see <see cref="SpriteSheet"/>).
 /// </summary>
 internal sealed class PngSpriteLoader : IAssetLoader
 {
@@ -191,10 +191,15 @@ internal sealed class PngSpriteLoader : IAssetLoader
         var texture = Packaged.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), Path.GetFileName(resourcePath));
         var side = filePath + SideFileSuffix;
         if (!File.Exists(side)) return Sprite.Create(texture, name: Path.GetFileName(resourcePath));
-        var (border, ppu, pivot) = ReadSideFile(File.ReadAllBytes(side), side);
+        var s = ReadSideFile(File.ReadAllBytes(side), side);
+        return Whole(texture, s, side, Path.GetFileName(resourcePath));
+    }
+
+    internal static Sprite Whole(Texture texture, SideFile s, string side, string name)
+    {
         try
         {
-            return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), pivot, ppu, border, Path.GetFileName(resourcePath));
+            return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), s.Pivot, s.PixelsPerUnit, s.Border, name);
         }
         catch (ArgumentOutOfRangeException ex)
         {
@@ -202,11 +207,18 @@ internal sealed class PngSpriteLoader : IAssetLoader
         }
     }
 
-    internal static (Vector4 Border, float PixelsPerUnit, Vector2 Pivot) ReadSideFile(byte[] bytes, string where)
+    /// <summary>What a side file says; <see cref="Frames"/> is empty unless the PNG is a sheet.</summary>
+    internal sealed record SideFile(Vector4 Border, float PixelsPerUnit, Vector2 Pivot, IReadOnlyList<FrameEntry> Frames);
+
+    /// <summary>One frame of a sheet: its rect in pixels with y from the bottom, and its pivot (the sheet's when none).</summary>
+    internal readonly record struct FrameEntry(string Name, RectF Rect, Vector2? Pivot);
+
+    internal static SideFile ReadSideFile(byte[] bytes, string where)
     {
         var border = Vector4.Zero;
         float ppu = 100f;
         var pivot = new Vector2(0.5f, 0.5f);
+        var frames = new List<FrameEntry>();
         System.Text.Json.Nodes.JsonObject o;
         try { o = NodeLayout.Parse(bytes); }
         catch (InvalidDataException ex) { throw new InvalidDataException($"{where}: {ex.Message}"); }
@@ -217,11 +229,43 @@ internal sealed class PngSpriteLoader : IAssetLoader
                 case "border": var b = Numbers(value, 4, where, key); border = new Vector4(b[0], b[1], b[2], b[3]); break;
                 case "pixelsPerUnit": ppu = Numbers(new System.Text.Json.Nodes.JsonArray(value?.DeepClone()), 1, where, key)[0]; break;
                 case "pivot": var p = Numbers(value, 2, where, key); pivot = new Vector2(p[0], p[1]); break;
+                case "frames": ReadFrames(value, where, frames); break;
                 default: throw new InvalidDataException($"{where}: unknown key '{key}'");
             }
         }
         if (!(ppu > 0f) || !float.IsFinite(ppu)) throw new InvalidDataException($"{where}: pixelsPerUnit must be above 0");
-        return (border, ppu, pivot);
+        return new SideFile(border, ppu, pivot, frames);
+    }
+
+    private static void ReadFrames(System.Text.Json.Nodes.JsonNode? value, string where, List<FrameEntry> into)
+    {
+        if (value is not System.Text.Json.Nodes.JsonArray list) throw new InvalidDataException($"{where}: 'frames' must be a list");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var at = $"{where}: frames[{i}]";
+            if (list[i] is not System.Text.Json.Nodes.JsonObject f) throw new InvalidDataException($"{at} must be an object");
+            string? name = null;
+            RectF? rect = null;
+            Vector2? pivot = null;
+            foreach (var (key, v) in f)
+            {
+                switch (key)
+                {
+                    case "name":
+                        name = v is System.Text.Json.Nodes.JsonValue jv && jv.TryGetValue(out string? s) && s.Length > 0 ? s
+                            : throw new InvalidDataException($"{at}: 'name' must be a text");
+                        break;
+                    case "rect": var r = Numbers(v, 4, at, key); rect = new RectF(r[0], r[1], r[2], r[3]); break;
+                    case "pivot": var p = Numbers(v, 2, at, key); pivot = new Vector2(p[0], p[1]); break;
+                    default: throw new InvalidDataException($"{at}: unknown key '{key}'");
+                }
+            }
+            if (name is null) throw new InvalidDataException($"{at}: no name");
+            if (rect is null) throw new InvalidDataException($"{at}: no rect");
+            if (!names.Add(name)) throw new InvalidDataException($"{at}: a second frame named '{name}'");
+            into.Add(new FrameEntry(name, rect.Value, pivot));
+        }
     }
 
     private static float[] Numbers(System.Text.Json.Nodes.JsonNode? v, int count, string where, string key)
@@ -237,5 +281,69 @@ internal sealed class PngSpriteLoader : IAssetLoader
             f[i] = x;
         }
         return f;
+    }
+}
+
+/// <summary>
+/// One texture holding many frames, so hundreds of animated sprites draw in one batch. Its side file
+/// "x.png.sprite" lists {"frames": [{"name": n, "rect": [x, y, w, h], "pivot": [x, y]}]} with rects in pixels, y from
+/// the bottom; a frame without a pivot takes the sheet's. A PNG without frames is a sheet of one frame, the whole
+/// picture, named by its file. A frame also loads alone as a sprite at "path#name", the way layouts name it.
+/// </summary>
+public sealed class SpriteSheet : EngineObjectData, IAssetParts
+{
+    private readonly Dictionary<string, Sprite> byName;
+
+    internal SpriteSheet(string name, Texture texture, Sprite[] frames) : base(name)
+    {
+        Texture = texture;
+        Frames = frames;
+        byName = new Dictionary<string, Sprite>(frames.Length, StringComparer.Ordinal);
+        foreach (var f in frames) byName[f.Name] = f;
+    }
+
+    public Texture Texture { get; }
+
+    /// <summary>The frames in side-file order.</summary>
+    public IReadOnlyList<Sprite> Frames { get; }
+
+    /// <summary>The frame of that name, or none.</summary>
+    public Sprite? this[string name] => byName.GetValueOrDefault(name);
+
+    object? IAssetParts.Part(string name) => this[name];
+
+    /// <summary>The frames named prefix + 0, 1, 2 … up to the first missing number (an animation's frames).</summary>
+    public Sprite[] Sequence(string prefix)
+    {
+        var list = new List<Sprite>();
+        for (int i = 0; byName.TryGetValue(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var f); i++) list.Add(f);
+        return list.ToArray();
+    }
+}
+
+/// <summary>Reads a <see cref="SpriteSheet"/> from a PNG and its side file; the texture is shared with Load&lt;Texture&gt;.</summary>
+internal sealed class PngSpriteSheetLoader : IAssetLoader
+{
+    public IReadOnlyList<string> Extensions { get; } = new[] { ".png" };
+
+    public object? Load(string resourcePath, string filePath)
+    {
+        var name = Path.GetFileName(resourcePath);
+        var texture = Packaged.Load<Texture>(resourcePath) ?? Texture.FromPng(File.ReadAllBytes(filePath), name);
+        var side = filePath + PngSpriteLoader.SideFileSuffix;
+        if (!File.Exists(side)) return new SpriteSheet(name, texture, new[] { Sprite.Create(texture, name: name) });
+        var s = PngSpriteLoader.ReadSideFile(File.ReadAllBytes(side), side);
+        if (s.Frames.Count == 0) return new SpriteSheet(name, texture, new[] { PngSpriteLoader.Whole(texture, s, side, name) });
+        var frames = new Sprite[s.Frames.Count];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var f = s.Frames[i];
+            try { frames[i] = Sprite.Create(texture, f.Rect, f.Pivot ?? s.Pivot, s.PixelsPerUnit, Vector4.Zero, f.Name); }
+            catch (ArgumentOutOfRangeException ex)
+            {
+                throw new InvalidDataException($"{side}: frame '{f.Name}': {ex.Message.Split('\n')[0]}");
+            }
+        }
+        return new SpriteSheet(name, texture, frames);
     }
 }

@@ -33,6 +33,7 @@ public static class WorldRegistry
     {
         Packaged.RegisterLoader<Texture>(new PngTextureLoader());
         Packaged.RegisterLoader<Sprite>(new PngSpriteLoader());
+        Packaged.RegisterLoader<SpriteSheet>(new PngSpriteSheetLoader());
         Runtime.Resetting += OnResetting;
     }
 

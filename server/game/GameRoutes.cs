@@ -99,6 +99,7 @@ public static class GameRoutes
         });
 
         GameReadRoutes.Map(user, reads, Uid);
+        SupportRoutes.Map(user, game.Db, options, Uid);
 
         user.MapPost("/profile", async (HttpContext http, CancellationToken cancel) =>
         {

@@ -69,6 +69,7 @@ internal static class Schema
         """,
         Server.Business.BusinessSchema.Step,
         Server.Business.BusinessSchema.OfferStep,
+        Server.Game.SupportRoutes.Step,
     ];
 
     public static int LatestVersion => Steps.Length;

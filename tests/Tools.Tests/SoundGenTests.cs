@@ -37,6 +37,57 @@ public sealed class SoundGenTests
     }
 
     [Theory]
+    [InlineData("Footstep", 0.03, 0.15)]
+    [InlineData("Dig", 0.1, 0.5)]
+    [InlineData("Crash", 0.3, 1.2)]
+    [InlineData("Revolver", 0.1, 0.5)]
+    [InlineData("MachineGun", 0.03, 0.15)]
+    [InlineData("Arrow", 0.1, 0.5)]
+    [InlineData("Missile", 0.3, 1.0)]
+    [InlineData("Cannon", 0.3, 1.0)]
+    [InlineData("Hit", 0.05, 0.25)]
+    [InlineData("MinerHit", 0.1, 0.4)]
+    [InlineData("BaseHit", 0.3, 1.0)]
+    [InlineData("Portal", 1.0, 4.0)]
+    [InlineData("TimeBomb", 0.03, 0.2)]
+    [InlineData("Explosion", 0.6, 2.0)]
+    [InlineData("Warning", 1.0, 1.5)]
+    [InlineData("Recover", 0.4, 1.2)]
+    [InlineData("GainItem", 0.2, 0.8)]
+    [InlineData("GainCoin", 0.2, 0.6)]
+    public void A_battle_clip_has_its_length_a_peak_from_minus_20_to_minus_1_dBFS_and_ends_in_silence_or_loops_smoothly(string name, double minSeconds, double maxSeconds)
+    {
+        var score = Sound.Find("Audio/SceneAudio/Sfx/" + name);
+        Assert.NotNull(score);
+        var file = Sound.WavPath(score);
+        Assert.InRange(AudioClip.FromFile(file).Length, minSeconds, maxSeconds);
+        var (samples, _) = ScoreSet.ReadWav(File.ReadAllBytes(file));
+        double peakDb = 20 * Math.Log10(samples.Max(v => Math.Abs((int)v)) / 32768.0);
+        Assert.InRange(peakDb, -20.0, -1.0);
+        Assert.Equal(name == "Portal", score.Loop);
+        if (!score.Loop)
+        {
+            // A one-shot fades out, so stopping or restarting it never clicks.
+            Assert.True(Math.Abs((int)samples[^1]) < 64, $"{name} ends on {samples[^1]}");
+            return;
+        }
+        // Round the seam the wave bends no more sharply than it does anywhere inside the clip.
+        static int Bend(short a, short b, short c) => Math.Abs(a - 2 * b + c);
+        int inside = 0;
+        for (int i = 2; i < samples.Length; i++) inside = Math.Max(inside, Bend(samples[i - 2], samples[i - 1], samples[i]));
+        int seam = Math.Max(Bend(samples[^2], samples[^1], samples[0]), Bend(samples[^1], samples[0], samples[1]));
+        Assert.True(seam <= inside, $"{name}: the seam bends by {seam}, the clip at most by {inside}");
+        // And the loud part carries on through it: the last and first tenths are about as loud.
+        int tenth = samples.Length / 10;
+        double Rms(IEnumerable<short> xs) => Math.Sqrt(xs.Average(v => (double)v * v));
+        double head = Rms(samples.Take(tenth)), tail = Rms(samples.Skip(samples.Length - tenth));
+        Assert.InRange(head / tail, 0.7, 1.4);
+    }
+
+    [Theory]
+    [InlineData("""{"path": "A/x", "seconds": 0.1, "level": -30, "instruments": {}, "tracks": []}""", "level must be from −20 to −1 dBFS")]
+    [InlineData("""{"path": "A/x", "seconds": 0.1, "instruments": {"a": {"lowPassTo": 300}}, "tracks": []}""", "lowPassTo sweeps a lowPass")]
+    [InlineData("""{"path": "A/x", "seconds": 0.1, "instruments": {"a": {"tremolo": [4]}}, "tracks": []}""", "tremolo is [rate, depth]")]
     [InlineData("""{"path": "A/x", "seconds": 0.1, "instruments": {"a": {"wave": "buzz"}}, "tracks": []}""", "wave 'buzz' is not")]
     [InlineData("""{"path": "A/x", "seconds": 0.1, "instruments": {"a": {"wave": "sine", "gian": 1}}, "tracks": []}""", "unknown key 'gian'")]
     [InlineData("""{"path": "A/x", "seconds": 0.1, "instruments": {"a": {}}, "tracks": [{"instrument": "a", "notes": "H4/1"}]}""", "'H4' is not a note")]
@@ -53,6 +104,30 @@ public sealed class SoundGenTests
             var ex = Assert.Throws<InvalidDataException>(() => ScoreSet.Load(dir.FullName).WriteAll());
             Assert.Contains(message, ex.Message);
             Assert.Contains("bad.json", ex.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData(12.0, 2.0)]
+    [InlineData(-12.0, 0.5)]
+    public void A_glide_moves_the_pitch_by_its_semitones_and_a_level_sets_the_peak(double semitones, double ratio)
+    {
+        var dir = Directory.CreateTempSubdirectory("soundgen-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "audio"));
+            File.WriteAllText(Path.Combine(dir.FullName, "audio", "glide.json"), $$$"""
+                {"path": "A/glide", "tempo": 60, "seconds": 1, "level": -12, "sampleRate": 22050,
+                 "instruments": {"a": {"wave": "square", "attack": 0.001, "sustain": 1, "decay": 0.001, "glide": {{{semitones}}}, "glideTime": 0.2}},
+                 "tracks": [{"instrument": "a", "notes": "A4/0.9"}]}
+                """);
+            var samples = ScoreSet.Render(ScoreSet.Load(dir.FullName).Find("A/glide")!);
+            Assert.Equal(-12.0, 20 * Math.Log10(samples.Max(v => Math.Abs((int)v)) / 32767.0), 1);
+            // Rising edges per second: 440 Hz over the first 10 ms, 440 × ratio once the glide is done.
+            int Crossings(int from, int count) => Enumerable.Range(from + 1, count - 1).Count(i => samples[i - 1] < 0 && samples[i] >= 0);
+            Assert.InRange(Crossings(0, 2205) * 10, 440 - 110, 440 + 110);
+            Assert.InRange(Crossings(11025, 4410) * 5, 440 * ratio - 20, 440 * ratio + 20);
         }
         finally { dir.Delete(true); }
     }

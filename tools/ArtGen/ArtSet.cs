@@ -5,8 +5,23 @@ using SkiaSharp;
 
 namespace ArtGen;
 
-/// <summary>One sprite to draw: where it goes, its size, its nine-slice border and its layers.</summary>
-public sealed record Recipe(string Path, int Width, int Height, float[]? Border, float? PixelsPerUnit, JsonArray Layers, string Source);
+/// <summary>
+/// One sprite to draw: where it goes, its size, its nine-slice border and its layers; or a sheet of frames in a grid
+/// of cells. A part is only drawn into other recipes, never written.
+/// </summary>
+public sealed record Recipe(string Path, int Width, int Height, float[]? Border, float? PixelsPerUnit, JsonArray Layers, string Source)
+{
+    public IReadOnlyList<Frame> Frames { get; init; } = Array.Empty<Frame>();
+
+    public float[]? Pivot { get; init; }
+
+    public bool Part { get; init; }
+
+    public bool IsSheet => Frames.Count > 0;
+}
+
+/// <summary>A sheet's frame: its cell (x, y from the top-left, in pixels), its pivot, and its layers or the frame it mirrors.</summary>
+public sealed record Frame(string Name, int X, int Y, int Width, int Height, float[]? Pivot, JsonArray? Layers, string? Mirror, string Source);
 
 /// <summary>
 /// The game's art, drawn from the recipes in content/art/*.json in the look of content/resources/UI/Style.json: one
@@ -50,18 +65,66 @@ public sealed class ArtSet
                 var where = $"{name} sprites[{i++}]";
                 if (s is not JsonObject o) throw new InvalidDataException($"{where}: expected an object");
                 var path = o["path"]?.GetValue<string>() ?? throw new InvalidDataException($"{where}: no path");
-                var size = Numbers(o["size"], where + ".size");
-                if (size.Length != 2 || size[0] < 1 || size[1] < 1 || size[0] > 2048 || size[1] > 2048)
-                    throw new InvalidDataException($"{where}: size must be two numbers from 1 to 2048");
                 float[]? border = o["border"] is { } b ? Numbers(b, where + ".border") : null;
                 if (border is { Length: not 4 }) throw new InvalidDataException($"{where}: border must be four numbers");
                 float? ppu = o["pixelsPerUnit"] is { } p ? Numbers(new JsonArray(p.DeepClone()), where)[0] : null;
-                var layers = o["layers"] as JsonArray ?? throw new InvalidDataException($"{where}: no layers");
-                if (!all.TryAdd(path, new Recipe(path, (int)size[0], (int)size[1], border, ppu, layers, where)))
+                float[]? pivot = o["pivot"] is { } pv ? Numbers(pv, where + ".pivot") : null;
+                if (pivot is { Length: not 2 }) throw new InvalidDataException($"{where}: pivot must be two numbers");
+                bool part = o["part"]?.GetValue<bool>() ?? false;
+                Recipe recipe;
+                if (o["frames"] is { } frames)
+                {
+                    if (border is not null) throw new InvalidDataException($"{where}: a sheet has no border");
+                    recipe = Sheet(path, o, frames, ppu, pivot, where);
+                }
+                else
+                {
+                    var size = Numbers(o["size"], where + ".size");
+                    if (size.Length != 2 || size[0] < 1 || size[1] < 1 || size[0] > 2048 || size[1] > 2048)
+                        throw new InvalidDataException($"{where}: size must be two numbers from 1 to 2048");
+                    var layers = o["layers"] as JsonArray ?? throw new InvalidDataException($"{where}: no layers");
+                    recipe = new Recipe(path, (int)size[0], (int)size[1], border, ppu, layers, where) { Pivot = pivot };
+                }
+                if (!all.TryAdd(path, recipe with { Part = part }))
                     throw new InvalidDataException($"{where}: '{path}' has a recipe already");
             }
         }
         return new ArtSet(content, style, all);
+    }
+
+    /// <summary>A sheet: frames laid left to right, then down, in cells of one size, "columns" to a row.</summary>
+    private static Recipe Sheet(string path, JsonObject o, JsonNode frames, float? ppu, float[]? pivot, string where)
+    {
+        var cell = Numbers(o["cell"], where + ".cell");
+        if (cell.Length != 2 || cell[0] < 1 || cell[1] < 1) throw new InvalidDataException($"{where}: cell must be two numbers from 1");
+        if (frames is not JsonArray list || list.Count == 0) throw new InvalidDataException($"{where}: frames must be a list of frames");
+        int cw = (int)cell[0], ch = (int)cell[1];
+        int columns = (int)(o["columns"]?.GetValue<float>() ?? list.Count);
+        if (columns < 1) throw new InvalidDataException($"{where}: columns must be 1 or more");
+        int rows = (list.Count + columns - 1) / columns;
+        int width = Math.Min(columns, list.Count) * cw, height = rows * ch;
+        if (width > 2048 || height > 2048) throw new InvalidDataException($"{where}: the sheet would be {width}×{height}, over 2048");
+        var result = new List<Frame>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var at = $"{where}.frames[{i}]";
+            if (list[i] is not JsonObject f) throw new InvalidDataException($"{at}: expected an object");
+            foreach (var (k, _) in f)
+                if (k is not ("name" or "layers" or "mirror" or "pivot" or "note")) throw new InvalidDataException($"{at}: unknown key '{k}'");
+            var name = f["name"]?.GetValue<string>() ?? throw new InvalidDataException($"{at}: no name");
+            if (!names.Add(name)) throw new InvalidDataException($"{at}: a second frame named '{name}'");
+            float[]? fp = f["pivot"] is { } fpv ? Numbers(fpv, at + ".pivot") : null;
+            if (fp is { Length: not 2 }) throw new InvalidDataException($"{at}: pivot must be two numbers");
+            var layers = f["layers"] as JsonArray;
+            var mirror = f["mirror"]?.GetValue<string>();
+            if ((layers is null) == (mirror is null)) throw new InvalidDataException($"{at}: a frame has layers or mirrors another frame");
+            result.Add(new Frame(name, i % columns * cw, i / columns * ch, cw, ch, fp, layers, mirror, at));
+        }
+        foreach (var f in result)
+            if (f.Mirror is { } m && result.Find(x => x.Name == m) is not { Layers: not null })
+                throw new InvalidDataException($"{f.Source}: mirrors '{m}', which is no drawn frame of this sheet");
+        return new Recipe(path, width, height, null, ppu, new JsonArray(), where) { Frames = result, Pivot = pivot };
     }
 
     internal static float[] Numbers(JsonNode? v, string where)
@@ -84,7 +147,22 @@ public sealed class ArtSet
         var bmp = new SKBitmap(new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
-        new Painter(this, canvas).Draw(r, new HashSet<string>());
+        var painter = new Painter(this, canvas);
+        if (!r.IsSheet) painter.Draw(r, new HashSet<string>());
+        foreach (var f in r.Frames)
+        {
+            var drawn = f.Mirror is null ? f : r.Frames.First(x => x.Name == f.Mirror);
+            canvas.Save();
+            canvas.ClipRect(new SKRect(f.X, f.Y, f.X + f.Width, f.Y + f.Height));
+            canvas.Translate(f.X, f.Y);
+            if (f.Mirror is not null)
+            {
+                canvas.Translate(f.Width, 0);
+                canvas.Scale(-1, 1);
+            }
+            painter.DrawLayers(drawn.Layers!, $"{drawn.Source} ({r.Path} {drawn.Name})", new HashSet<string> { r.Path });
+            canvas.Restore();
+        }
         canvas.Flush();
         return bmp;
     }
@@ -98,13 +176,25 @@ public sealed class ArtSet
 
     public string PngPath(Recipe r) => System.IO.Path.Combine(Content, "resources", r.Path + ".png");
 
+    /// <summary>The engine's side file: border, pixels per unit, pivot and a sheet's frames (rects with y from the bottom).</summary>
     public static string? SideFile(Recipe r)
     {
-        if (r.Border is null && r.PixelsPerUnit is null) return null;
+        if (r.Border is null && r.PixelsPerUnit is null && r.Pivot is null && !r.IsSheet) return null;
+        static JsonArray List(IEnumerable<float> xs) => new(xs.Select(x => (JsonNode?)JsonValue.Create(x)).ToArray());
         var o = new JsonObject();
-        if (r.Border is { } b) o["border"] = new JsonArray(b.Select(x => (JsonNode?)JsonValue.Create(x)).ToArray());
+        if (r.Border is { } b) o["border"] = List(b);
         if (r.PixelsPerUnit is { } p) o["pixelsPerUnit"] = p;
-        return o.ToJsonString() + "\n";
+        if (r.Pivot is { } pv) o["pivot"] = List(pv);
+        if (!r.IsSheet) return o.ToJsonString() + "\n";
+        // One frame a line, so a changed frame shows as one changed line.
+        var head = o.ToJsonString();
+        var lines = r.Frames.Select(f =>
+        {
+            var fo = new JsonObject { ["name"] = f.Name, ["rect"] = List(new float[] { f.X, r.Height - f.Y - f.Height, f.Width, f.Height }) };
+            if (f.Pivot is { } fp) fo["pivot"] = List(fp);
+            return "  " + fo.ToJsonString();
+        });
+        return head[..^1] + (o.Count > 0 ? ", " : "") + "\"frames\": [\n" + string.Join(",\n", lines) + "\n]}\n";
     }
 
     /// <summary>Writes every sprite (and its side file); returns the paths written.</summary>
@@ -113,7 +203,7 @@ public sealed class ArtSet
         var written = new List<string>();
         foreach (var r in recipes.Values)
         {
-            if (only is not null && !only(r)) continue;
+            if (r.Part || (only is not null && !only(r))) continue;
             using var bmp = Render(r);
             var png = PngPath(r);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(png)!);
@@ -130,7 +220,7 @@ public sealed class ArtSet
     public List<string> Check()
     {
         var problems = new List<string>();
-        Parallel.ForEach(recipes.Values, r =>
+        Parallel.ForEach(recipes.Values.Where(r => !r.Part), r =>
         {
             var problem = CheckOne(r);
             if (problem is not null) lock (problems) problems.Add(problem);
@@ -186,6 +276,12 @@ public sealed class ArtStyle
         var colors = new Dictionary<string, SKColor>(StringComparer.Ordinal);
         foreach (var (k, v) in o["colors"] as JsonObject ?? throw new InvalidDataException(path + ": no colors"))
             colors[k] = SKColor.TryParse(v!.GetValue<string>(), out var c) ? c : throw new InvalidDataException($"{path}: colour '{k}' is not #RRGGBB");
+        // The world's own few colours (earth, rock, ore, enemy) beside the UI palette, for the battle's art only.
+        foreach (var (k, v) in o["world"] as JsonObject ?? new JsonObject())
+        {
+            if (colors.ContainsKey(k)) throw new InvalidDataException($"{path}: world colour '{k}' is a palette colour already");
+            colors[k] = SKColor.TryParse(v!.GetValue<string>(), out var c) ? c : throw new InvalidDataException($"{path}: colour '{k}' is not #RRGGBB");
+        }
         var art = o["art"] as JsonObject;
         float F(string key, float d) => art?[key] is { } n ? n.GetValue<float>() : d;
         return new ArtStyle

@@ -16,6 +16,7 @@ internal sealed class Painter
     {
         "box", "circle", "ellipse", "capsule", "poly", "star", "line", "arc", "ring", "rays", "union",
         "cut", "clip", "round", "width", "rotate", "fill", "flat", "outline", "gloss", "shade", "shadow", "alpha", "blur", "use", "at", "note",
+        "group", "move", "turn",
     };
 
     private static readonly string[] ShapeKeys = { "box", "circle", "ellipse", "capsule", "poly", "star", "line", "arc", "ring", "rays", "union" };
@@ -33,17 +34,46 @@ internal sealed class Painter
     public void Draw(Recipe r, HashSet<string> using_)
     {
         if (!using_.Add(r.Path)) throw new InvalidDataException($"{r.Source}: '{r.Path}' uses itself");
+        if (r.IsSheet) throw new InvalidDataException($"{r.Source}: '{r.Path}' is a sheet; use one of its parts instead");
+        DrawLayers(r.Layers, $"{r.Source} ({r.Path})", using_);
+        using_.Remove(r.Path);
+    }
+
+    /// <summary>
+    /// Draws layers in order. A layer with "move" [dx, dy] or "turn" [degrees, cx, cy] draws moved or turned (its
+    /// shadow still falls down the picture); {"group": [layers]} draws a list of layers as one.
+    /// </summary>
+    public void DrawLayers(JsonArray layers, string source, HashSet<string> using_)
+    {
         int i = 0;
-        foreach (var l in r.Layers)
+        foreach (var l in layers)
         {
-            var where = $"{r.Source} ({r.Path}) layers[{i++}]";
+            var where = $"{source} layers[{i++}]";
             if (l is not JsonObject o) throw new InvalidDataException($"{where}: expected an object");
             foreach (var (k, _) in o)
                 if (!LayerKeys.Contains(k)) throw new InvalidDataException($"{where}: unknown key '{k}'");
+            bool moved = o.ContainsKey("move") || o.ContainsKey("turn");
+            if (moved)
+            {
+                canvas.Save();
+                if (o["move"] is { } mv)
+                {
+                    var m = ArtSet.Numbers(mv, where + ".move");
+                    if (m.Length != 2) throw new InvalidDataException($"{where}: move must be [dx, dy]");
+                    canvas.Translate(m[0], m[1]);
+                }
+                if (o["turn"] is { } tn)
+                {
+                    var t = ArtSet.Numbers(tn, where + ".turn");
+                    if (t.Length != 3) throw new InvalidDataException($"{where}: turn must be [degrees, cx, cy]");
+                    canvas.RotateDegrees(t[0], t[1], t[2]);
+                }
+            }
             if (o["use"] is { } use) Use(use.GetValue<string>(), o, where, using_);
+            else if (o["group"] is { } g) DrawLayers(g as JsonArray ?? throw new InvalidDataException($"{where}: group is a list of layers"), where + ".group", using_);
             else Layer(o, where);
+            if (moved) canvas.Restore();
         }
-        using_.Remove(r.Path);
     }
 
     private void Use(string path, JsonObject o, string where, HashSet<string> using_)
@@ -66,6 +96,24 @@ internal sealed class Painter
         bool gloss = o["gloss"]?.GetValue<bool>() ?? outline;
         bool shade = o["shade"]?.GetValue<bool>() ?? outline;
         bool shadow = o["shadow"]?.GetValue<bool>() ?? false;
+        // A turned or mirrored layer is drawn in picture space, so its light still comes from the top and its shadow
+        // falls down; outline and blur keep the picture's widths scaled as the layer is.
+        var m = canvas.TotalMatrix;
+        bool bent = m.SkewX != 0 || m.SkewY != 0 || m.ScaleX < 0 || m.ScaleY < 0;
+        float scale = 1f;
+        if (bent)
+        {
+            scale = MathF.Sqrt(MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY));
+            path.Transform(m);
+            canvas.Save();
+            canvas.ResetMatrix();
+        }
+        try { Paint(o, path, where, alpha, outline, gloss, shade, shadow, scale); }
+        finally { if (bent) canvas.Restore(); }
+    }
+
+    private void Paint(JsonObject o, SKPath path, string where, float alpha, bool outline, bool gloss, bool shade, bool shadow, float scale)
+    {
         var bounds = path.Bounds;
         if (bounds.IsEmpty) return;
 
@@ -77,15 +125,15 @@ internal sealed class Painter
             {
                 IsAntialias = true,
                 Color = ink.WithAlpha((byte)Math.Round(255 * Style.ShadowAlpha)),
-                MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Style.ShadowBlur),
+                MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Style.ShadowBlur * scale),
             };
             canvas.Save();
-            canvas.Translate(0, Style.ShadowY);
+            canvas.Translate(0, Style.ShadowY * scale);
             canvas.DrawPath(path, p);
             if (outline)
             {
                 p.Style = SKPaintStyle.Stroke;
-                p.StrokeWidth = Style.Outline * 2;
+                p.StrokeWidth = Style.Outline * 2 * scale;
                 p.StrokeJoin = SKStrokeJoin.Round;
                 canvas.DrawPath(path, p);
             }
@@ -97,7 +145,7 @@ internal sealed class Painter
             {
                 IsAntialias = true,
                 Style = SKPaintStyle.Stroke,
-                StrokeWidth = Style.Outline * 2,
+                StrokeWidth = Style.Outline * 2 * scale,
                 StrokeJoin = SKStrokeJoin.Round,
                 StrokeCap = SKStrokeCap.Round,
                 Color = ink,
@@ -109,10 +157,10 @@ internal sealed class Painter
             var (top, bottom) = Fill(o, where);
             if (top == bottom) fill.Color = top;
             else fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, bounds.Top), new SKPoint(0, bounds.Bottom), new[] { top, bottom }, SKShaderTileMode.Clamp);
-            if (o["blur"] is { } blur) fill.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur.GetValue<float>());
+            if (o["blur"] is { } blur) fill.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur.GetValue<float>() * scale);
             canvas.DrawPath(path, fill);
         }
-        float k = Math.Clamp(bounds.Height * 0.16f, 3f, 28f);
+        float k = Math.Clamp(bounds.Height * 0.16f, 3f * scale, 28f * scale);
         if (gloss) Band(path, -k, SKColors.White.WithAlpha((byte)Math.Round(255 * Style.Gloss)));
         if (shade) Band(path, k, ink.WithAlpha((byte)Math.Round(255 * Style.Shade)));
         if (alpha < 1f) canvas.Restore();

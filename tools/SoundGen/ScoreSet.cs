@@ -15,7 +15,7 @@ public sealed record Score(string Path, int SampleRate, bool Loop, JsonObject Js
 /// </summary>
 public sealed class ScoreSet
 {
-    /// <summary>Peaks are scaled to this: −1.5 dBFS, under the −1 dBFS ceiling.</summary>
+    /// <summary>Peaks are scaled to this unless a score sets its "level": −1.5 dBFS, under the −1 dBFS ceiling.</summary>
     public const double PeakLevel = 0.8414;
 
     private readonly Dictionary<string, Score> scores;

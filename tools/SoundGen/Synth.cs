@@ -4,17 +4,20 @@ namespace SoundGen;
 
 /// <summary>
 /// Renders a score. Instruments are an oscillator ("sine", "triangle", "square" with a duty, "saw", "noise") with an
-/// ADSR envelope, gain, detune, a pitch drop, vibrato, one-pole low and high passes and a send to the delay. Tracks play
+/// ADSR envelope, gain, detune, a pitch drop, a pitch glide ("glide" semitones over "glideTime" seconds), vibrato,
+/// tremolo, one-pole low and high passes (the low pass may sweep to "lowPassTo" over the note) and a send to the delay.
+/// A score's "level" sets its peak in dBFS, from −20 to −1 (−1.5 unless told). Tracks play
 /// a note list ("C4/1 r/0.5 C4+E4+G4/2": note or chord, '/', length in beats) or a step pattern ("x...x...") from a
 /// beat offset, repeated.
 /// </summary>
 internal sealed class Synth
 {
     private static readonly HashSet<string> ScoreKeys = new(StringComparer.Ordinal)
-        { "path", "sampleRate", "loop", "tempo", "beats", "seconds", "seed", "delay", "instruments", "tracks", "note" };
+        { "path", "sampleRate", "loop", "tempo", "beats", "seconds", "seed", "delay", "instruments", "tracks", "note", "level" };
 
     private static readonly HashSet<string> InstrumentKeys = new(StringComparer.Ordinal)
-        { "wave", "duty", "attack", "decay", "sustain", "release", "gain", "detune", "pitchDrop", "dropTime", "vibrato", "lowPass", "highPass", "send" };
+        { "wave", "duty", "attack", "decay", "sustain", "release", "gain", "detune", "pitchDrop", "dropTime", "vibrato", "lowPass", "highPass", "send",
+          "glide", "glideTime", "lowPassTo", "tremolo" };
 
     private static readonly HashSet<string> TrackKeys = new(StringComparer.Ordinal)
         { "instrument", "at", "repeat", "notes", "steps", "pitch", "stepBeats", "gate" };
@@ -41,7 +44,16 @@ internal sealed class Synth
         dry = new double[length];
         send = new double[length];
         seed = (uint)(o["seed"]?.GetValue<int>() ?? 1) | 1u;
+        peakLevel = ScoreSet.PeakLevel;
+        if (o["level"] is { } lv)
+        {
+            double level = ScoreSet.Num(lv, $"{s.Source}.level");
+            if (level is < -20 or > -1) throw Fail("the level must be from −20 to −1 dBFS");
+            peakLevel = Math.Pow(10, level / 20);
+        }
     }
+
+    private readonly double peakLevel;
 
     private InvalidDataException Fail(string what) => new($"{score.Source}: {what}");
 
@@ -123,6 +135,7 @@ internal sealed class Synth
         double lowA = ins.LowPass > 0 ? 1 - Math.Exp(-2 * Math.PI * ins.LowPass / rate) : 1;
         double highA = ins.HighPass > 0 ? Math.Exp(-2 * Math.PI * ins.HighPass / rate) : 0;
         double f0 = freq * (1 + ins.Detune);
+        double sweepTime = gate + ins.Release;
         for (int k = 0; k < count; k++)
         {
             int idx = start + k;
@@ -132,6 +145,10 @@ internal sealed class Synth
             double env = ins.Envelope(t, gate);
             double f = f0 * (1 + ins.PitchDrop * Math.Exp(-t / ins.DropTime));
             if (ins.VibratoDepth > 0) f *= 1 + ins.VibratoDepth * Math.Sin(2 * Math.PI * ins.VibratoRate * t);
+            if (ins.Glide != 0) f *= Math.Pow(2, ins.Glide / 12 * Math.Min(t / ins.GlideTime, 1));
+            if (ins.TremoloDepth > 0) env *= 1 - ins.TremoloDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * ins.TremoloRate * t));
+            if (ins.LowPassTo > 0 && ins.LowPass > 0)
+                lowA = 1 - Math.Exp(-2 * Math.PI * ins.LowPass * Math.Pow(ins.LowPassTo / ins.LowPass, Math.Min(t / sweepTime, 1)) / rate);
             phase += f / rate;
             phase -= Math.Floor(phase);
             double v;
@@ -190,7 +207,7 @@ internal sealed class Synth
     {
         double peak = 0;
         foreach (var v in dry) peak = Math.Max(peak, Math.Abs(v));
-        double scale = peak > 0 ? ScoreSet.PeakLevel / peak : 0;
+        double scale = peak > 0 ? peakLevel / peak : 0;
         var output = new short[length];
         int fade = score.Loop ? 0 : Math.Min(length, rate * 3 / 1000);
         for (int i = 0; i < length; i++)
@@ -209,6 +226,7 @@ internal sealed class Synth
         public Wave Wave;
         public double Duty = 0.5, Attack = 0.005, Decay = 0.1, Sustain = 0.7, Release = 0.1, Gain = 0.5, Detune;
         public double PitchDrop, DropTime = 0.05, VibratoRate, VibratoDepth, LowPass, HighPass, Send;
+        public double Glide, GlideTime = 0.1, LowPassTo, TremoloRate, TremoloDepth;
 
         public static Instrument Read(JsonObject o, string where)
         {
@@ -236,6 +254,16 @@ internal sealed class Synth
             ins.LowPass = N("lowPass", 0);
             ins.HighPass = N("highPass", 0);
             ins.Send = Math.Clamp(N("send", 0), 0, 1);
+            ins.Glide = N("glide", 0);
+            ins.GlideTime = Math.Max(N("glideTime", 0.1), 1e-4);
+            ins.LowPassTo = N("lowPassTo", 0);
+            if (ins.LowPassTo < 0 || (ins.LowPassTo > 0 && ins.LowPass <= 0)) throw new InvalidDataException($"{where}: lowPassTo sweeps a lowPass, so it needs one");
+            if (o["tremolo"] is { } trem)
+            {
+                if (trem is not JsonArray tr || tr.Count != 2) throw new InvalidDataException($"{where}: tremolo is [rate, depth]");
+                ins.TremoloRate = ScoreSet.Num(tr[0], where + ".tremolo[0]");
+                ins.TremoloDepth = Math.Clamp(ScoreSet.Num(tr[1], where + ".tremolo[1]"), 0, 1);
+            }
             if (o["vibrato"] is JsonArray vib && vib.Count == 2)
             {
                 ins.VibratoRate = ScoreSet.Num(vib[0], where + ".vibrato[0]");

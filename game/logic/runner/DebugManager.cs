@@ -89,28 +89,46 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
 
     private IEnumerator Request(DebugItemDesc[] items, Action<bool> done)
     {
-        string? url = null, body = null;
+        string? body = null;
         try
         {
-            url = string.Format(CultureInfo.InvariantCulture, "{0}/test/item/add", OrvixMetaGame.Setting?.url);
             body = JsonSerialize(new DebugAddItemPostBody
             {
                 userId = int.Parse(OrvixAccount.UserId ?? "", NumberStyles.None, CultureInfo.InvariantCulture),
                 items = items,
             });
-            Log.Info("[DebugAddItems] Url = " + url + ", Data = " + body);
+            Log.Info("[DebugAddItems] Url = " + GameServerPost.Url("/test/item/add") + ", Data = " + body);
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
         }
-        if (url == null || body == null)
+        if (body == null)
         {
             done(false);
             yield break;
         }
-
         // The grant carries the user's access token; the server answers it only for that user.
+        yield return GameServerPost.Send("/test/item/add", body, GrantTimeOutSeconds, (code, text, error) =>
+        {
+            Log.Info("[DebugAddItems] Error = " + error + ", Data = " + text);
+            done(code == 0);
+        });
+    }
+}
+
+/// <summary>A JSON post to the game server with the user's access token; the answer is the reply's "code" (−1 when none came).</summary>
+public static class GameServerPost
+{
+    private sealed class Reply
+    {
+        public int code = -1;
+    }
+
+    public static string Url(string path) => string.Format(CultureInfo.InvariantCulture, "{0}{1}", OrvixMetaGame.Setting?.url, path);
+
+    public static IEnumerator Send(string path, string body, int timeoutSeconds, Action<int, string, string?> done)
+    {
         string? token = null;
         var answered = false;
         var getter = OrvixMetaGame.tokenDelgate;
@@ -122,28 +140,35 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
         });
         while (!answered) yield return null;
 
-        using var send = Post(url, body, token);
+        using var send = Post(Url(path), body, token, timeoutSeconds);
         yield return send.SendWebRequest();
-        var ok = false;
+        int result = -1;
+        var text = "";
         try
         {
-            var text = send.downloadedText ?? "";
-            Log.Info("[DebugAddItems] Error = " + send.error + ", Data = " + text);
-            ok = send.result == WebRequestResult.Success && JsonConvert.DeserializeObject<DebugResponse>(text) is { code: 0 };
+            text = send.downloadedText ?? "";
+            if (send.result == WebRequestResult.Success && JsonConvert.DeserializeObject<Reply>(text) is { } reply) result = reply.code;
+        }
+        catch (Exception ex) when (ex is JsonException)
+        {
+            Log.Warning("game server reply to " + path + " is not JSON: " + ex.Message);
+        }
+        try
+        {
+            done(result, text, send.error);
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
         }
-        done(ok);
     }
 
-    /// <summary>The grant's post on the engine's web request: JSON up, the reply kept.</summary>
-    private static WebRequest Post(string url, string body, string? token)
+    /// <summary>The post on the engine's web request: JSON up, the reply kept.</summary>
+    private static WebRequest Post(string url, string body, string? token, int timeoutSeconds)
     {
         var request = new WebRequest(url, "POST")
         {
-            timeout = GrantTimeOutSeconds,
+            timeout = timeoutSeconds,
             uploadData = Encoding.UTF8.GetBytes(body),
             uploadContentType = "application/json; charset=utf-8",
         };

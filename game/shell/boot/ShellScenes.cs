@@ -15,12 +15,13 @@ public static class ShellScenes
         if (!Scenes.IsRegistered(MainState.SceneName)) Scenes.Register(MainState.SceneName, BuildMainScene);
     }
 
-    /// <summary>The boot component and the activation reporter on one node; the boot runs when it wakes.</summary>
+    /// <summary>The boot component, the activation reporter and the action locator on one node; the boot runs when it wakes.</summary>
     public static void BuildBoot(Scene scene)
     {
         _ = scene;
         var node = new Node(nameof(GameMain));
         node.AddComponent<AppActivationReporter>();
+        node.AddComponent<PrepareForReflection>();
         node.AddComponent<GameMain>();
     }
 

@@ -136,6 +136,9 @@ namespace OrvixGame
 
         public override void OnEnter()
         {
+            // The battle sums the owned talents at its start.
+            StaticAssets.Scripts.Mine_Game.BattleLinks.GetBuffCollection = map => TalentInfoManager.GetBuffCollection(map);
+            StaticAssets.Scripts.Mine_Game.BattleLinks.InitFightResult = UIFightResult.InitFromBattle;
             Scenes.Load(SceneName);
             Scenes.Loaded += OnSceneLoaded;
             UIManager.HideAll("");

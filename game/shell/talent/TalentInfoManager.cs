@@ -27,7 +27,7 @@ public static partial class TalentInfoManager
     }
 
     /// <summary>Summed buff of one target and property; <see cref="valuePercent"/> is in percent (10 means +10 %).</summary>
-    public class BuffValue
+    public partial class BuffValue
     {
         public float valueAdd;
         public float valuePercent;

@@ -82,4 +82,16 @@ public class UIBase : Behaviour, IBookedScreen
     public virtual void RefreshView(IDataChange data) { }
 
     public virtual void OnLanguageChanged(object? data) { }
+
+    /// <summary>The screen's action object for the interface, from the locator on first use; the locator shares one per interface.</summary>
+    public T GetReleaseObject<T>() where T : class
+    {
+        if (releaseObject is null)
+        {
+            if (!PrepareForReflection.TryGetRealeaseInterface(typeof(T), out var found) || found is null)
+                throw new InvalidOperationException("没有找到这个接口的实现类！");
+            releaseObject = found;
+        }
+        return (T)releaseObject;
+    }
 }

@@ -135,6 +135,9 @@ public static class SamplesScene
         stack.Spacing = 8;
         stack.ChildForceExpandHeight = false;
         panel.Node.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var heading = Label(panel, "Heading", title, 34, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        heading.Alignment = TextAnchor.MiddleLeft;
+        heading.RaycastTarget = false;
         var grid = RectTransform.Create("Buttons", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var cells = grid.Node.AddComponent<GridLayoutGroup>();
         cells.CellSize = new Vector2(columns == 1 ? 1000 : 494, 64);

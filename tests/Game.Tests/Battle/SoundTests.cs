@@ -9,16 +9,19 @@ namespace Game.Tests.Battle;
 /// <summary>The battle's sound player on the headless audio model: sources, clips and their state, no device.</summary>
 public class SoundTests : FeedbackTestBase
 {
+    /// <summary>A folder the shipped content leaves empty, so a sound has a clip only where a test gives it one.</summary>
+    private const string TestSoundPath = "Audio/TestOnly/Sfx/";
+
     /// <summary>Registers a silent clip of <paramref name="seconds"/> for each sound named, then builds the manager (its clips load as it wakes).</summary>
     private static SoundMgr Manager(int sources = 10, params (Sound Sound, float Seconds)[] clips)
     {
         foreach (var (sound, seconds) in clips)
-            Packaged.Register(FeedbackKit.SoundPath + sound, AudioClip.Silent(sound.ToString(), seconds));
+            Packaged.Register(TestSoundPath + sound, AudioClip.Silent(sound.ToString(), seconds));
         Packaged.Register(FeedbackKit.MusicPath + FeedbackKit.BattleMusic, AudioClip.Silent("music", 60f));
         var node = new Node("SoundMgr");
         node.SetActive(false);
         var mgr = node.AddComponent<SoundMgr>();
-        mgr.soundPath = FeedbackKit.SoundPath;
+        mgr.soundPath = TestSoundPath;
         mgr.musicPath = FeedbackKit.MusicPath;
         mgr.sounds = FeedbackKit.SoundTable();
         mgr.musics = new[] { new SoundMgr.SoundConfig { fileName = FeedbackKit.BattleMusic, loop = true } };
@@ -43,6 +46,14 @@ public class SoundTests : FeedbackTestBase
         var made = mgr.CreateAudioSource("Dig", loop: true);
         Assert.Equal(("SFX_Dig", true, 1f, 100f), (made.Node.Name, made.Loop, made.SpatialBlend, made.MaxDistance));
         Assert.DoesNotContain(made, mgr.SfxSources);
+    }
+
+    [Fact]
+    public void Every_sound_of_the_table_has_a_shipped_clip_under_the_sound_path()
+    {
+        var missing = FeedbackKit.SoundTable().Where(r => Packaged.Load<AudioClip>(FeedbackKit.SoundPath + r.fileName) is not { Length: > 0 }).Select(r => r.fileName);
+        Assert.Empty(missing);
+        Assert.Equal(18, FeedbackKit.SoundTable().Length);
     }
 
     [Theory]

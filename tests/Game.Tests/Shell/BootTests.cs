@@ -13,6 +13,7 @@ public sealed class LoadingScreenTests : ShellTestBase
     public LoadingScreenTests()
     {
         ShellScenes.Register();
+        RegisterLaterPages();
         GameMain.stateManager = new StateManager();
         GameMain.stateManager.ChangeState(new LoginState());
         loading = UIManager.Get<UILoading>(UIType.UILoading)!;
@@ -61,6 +62,7 @@ public sealed class BootTests : StartupTestBase
         Quality.Level = 4;
         App.RunInBackground = true;
         Packaged.Register(MainState.MusicClip, music);
+        ShellTestBase.RegisterLaterPages();
     }
 
     public override void Dispose()

@@ -170,7 +170,7 @@ public sealed class ScreenManagerTests : ShellTestBase
         Assert.Null(UIManager.Show("UIShop"));
         Assert.Equal(["[DLog]: UI未能找到 UIBase 接口. "], Errors);
         Assert.DoesNotContain(Root.Cast<Transform>(), t => t.Name == "UIShop");
-        Assert.Null(UIManager.Show("UIEquip"));
+        Assert.Null(UIManager.Show("UINoSuchScreen"));
         Assert.Null(UIManager.Show(""));
         Assert.Single(Errors);
     }

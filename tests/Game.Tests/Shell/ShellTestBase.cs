@@ -47,6 +47,13 @@ public abstract class ShellTestBase : RunnerTestBase
         return screen;
     }
 
+    /// <summary>Plain screens for the menu pages whose own screens come later, so that the menu builds without error lines.</summary>
+    internal static void RegisterLaterPages()
+    {
+        foreach (var name in new[] { nameof(UIType.UIShop), nameof(UIType.UITalent) })
+            if (Packaged.Load<Node>("UI/" + name) is null) RegisterScreen<UIBase>(name);
+    }
+
     public override void Dispose()
     {
         foreach (var path in Packaged.Registered.Select(r => r.Key).Where(k => k.StartsWith("UI/", StringComparison.Ordinal)).ToList())

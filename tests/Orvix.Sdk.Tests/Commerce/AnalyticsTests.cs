@@ -162,6 +162,33 @@ public sealed class AnalyticsTests : OnlineTestBase
         Assert.False(File.Exists(LinesFile));
     }
 
+    // The types and events the file holds now, without flushing first.
+    private static List<string> OnDisk() => File.Exists(LinesFile)
+        ? File.ReadAllLines(LinesFile).Select(JObject.Parse).Select(l => (string?)l["event"] ?? (string)l["type"]!).ToList()
+        : [];
+
+    [Fact]
+    public void Lines_reach_the_file_once_a_second_of_frames_without_an_explicit_flush()
+    {
+        // The host's clock steps 1/60 s a frame, so 60 frames are one second.
+        Place();
+        for (int i = 0; i < 58; i++) Host.RunFrame();
+        Assert.Empty(OnDisk());
+        for (int i = 0; i < 3; i++) Host.RunFrame();
+        Assert.Equal(["init", "first_active", "user_set", "app_launch", "app_start"], OnDisk());
+
+        AnalyticsAgent.Track("dig", null);
+        for (int i = 0; i < 30; i++) Host.RunFrame();
+        Assert.DoesNotContain("dig", OnDisk());
+        for (int i = 0; i < 31; i++) Host.RunFrame();
+        Assert.Single(OnDisk(), e => e == "dig");
+
+        // Lines left in the buffer at quit are written too, and nothing twice.
+        AnalyticsAgent.Track("last", null);
+        Host.Runtime.Shutdown();
+        Assert.Equal(["init", "first_active", "user_set", "app_launch", "app_start", "dig", "last", "app_end", "app_quit"], OnDisk());
+    }
+
     [Fact]
     public void The_reporter_merges_super_properties_and_writes_nothing_when_opted_out_or_stopped()
     {

@@ -109,6 +109,8 @@ public abstract class PurchaseTestBase : MetaGameTestBase
     {
         try
         {
+            // The offer cache writes on its own thread: let it finish before the data folder goes.
+            Orvix.Business.Cache.IAPCahceManager.Instance.WaitForWrites();
             var unexpected = Errors.Where(e => !expectedErrors.Any(e.Contains)).ToList();
             Assert.True(unexpected.Count == 0, "unexpected error lines:\n" + string.Join("\n", unexpected));
         }

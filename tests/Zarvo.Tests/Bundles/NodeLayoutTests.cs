@@ -351,4 +351,68 @@ public sealed class NodeLayoutTests : EngineTest
         Assert.Contains("bad.png.sprite", line);
         Assert.Contains(message, line);
     }
+
+    [Fact]
+    public void A_sheet_side_file_gives_named_frames_at_their_rects_and_pivots_on_one_texture()
+    {
+        var png = Path.Combine(content.FullName, "resources", "Art", "sheet.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        File.WriteAllBytes(png, PngDecoder.EncodeRgba(64, 32, new byte[64 * 32 * 4]));
+        File.WriteAllText(png + ".sprite", """
+            {"pixelsPerUnit": 32, "pivot": [0.5, 0.25], "frames": [
+              {"name": "run_0", "rect": [0, 0, 32, 32]},
+              {"name": "run_1", "rect": [32, 16, 32, 16], "pivot": [0, 1]},
+              {"name": "die_0", "rect": [32, 0, 16, 16]}]}
+            """);
+        var sheet = Packaged.Load<SpriteSheet>("Art/sheet")!;
+        Assert.Equal(new[] { "run_0", "run_1", "die_0" }, sheet.Frames.Select(f => f.Name));
+        Assert.Same(Packaged.Load<Texture>("Art/sheet"), sheet.Texture);
+        Assert.All(sheet.Frames, f => Assert.Same(sheet.Texture, f.Texture));
+        var run1 = sheet["run_1"]!;
+        Assert.Equal((new RectF(32, 16, 32, 16), new Vector2(0, 1), 32f), (run1.Rect, run1.Pivot, run1.PixelsPerUnit));
+        Assert.Equal(new Vector2(0.5f, 0.25f), sheet["run_0"]!.Pivot);
+        // Upper right quarter of the texture, in the renderer's top-down texture coordinates.
+        Assert.Equal((new Vector2(0.5f, 0f), new Vector2(1f, 0.5f)), run1.UV);
+        Assert.Equal(new[] { sheet["run_0"], run1 }, sheet.Sequence("run_"));
+        Assert.Null(sheet["walk_0"]);
+        // The whole picture still loads as one sprite.
+        Assert.Equal(new RectF(0, 0, 64, 32), Packaged.Load<Sprite>("Art/sheet")!.Rect);
+        // A frame loads alone by "path#name", and a layout names it so.
+        Assert.Same(run1, Packaged.Load<Sprite>("Art/sheet#run_1"));
+        Assert.Equal("Art/sheet#run_1", Packaged.PathOf(run1));
+        Assert.Null(Packaged.Load<Sprite>("Art/sheet#walk_0"));
+        Assert.Null(Packaged.Load<Sprite>("Art/none#run_1"));
+        Write("UI/Framed.layout.json", """{"name": "Framed", "components": [{"type": "Image", "members": {"Sprite": {"asset": "Art/sheet#die_0"}}}]}""");
+        Assert.Same(sheet["die_0"], Packaged.Load<Node>("UI/Framed")!.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_png_without_frames_is_a_sheet_of_one_whole_frame()
+    {
+        var png = Path.Combine(content.FullName, "resources", "Art", "single.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        File.WriteAllBytes(png, PngDecoder.EncodeRgba(20, 10, new byte[20 * 10 * 4]));
+        var frame = Assert.Single(Packaged.Load<SpriteSheet>("Art/single")!.Frames);
+        Assert.Equal(("single", new RectF(0, 0, 20, 10)), (frame.Name, frame.Rect));
+    }
+
+    [Theory]
+    [InlineData("""{"frames": [{"name": "a", "rect": [30, 0, 20, 20]}]}""", "frame 'a': sprite region")]
+    [InlineData("""{"frames": [{"name": "a", "rect": [0, 0, 8, 8]}, {"name": "a", "rect": [8, 0, 8, 8]}]}""", "a second frame named 'a'")]
+    [InlineData("""{"frames": [{"rect": [0, 0, 8, 8]}]}""", "frames[0]: no name")]
+    [InlineData("""{"frames": [{"name": "a", "rect": [0, 0, 8]}]}""", "'rect' must be 4 numbers")]
+    [InlineData("""{"frames": [{"name": "a", "rect": [0, 0, 8, 8], "flip": true}]}""", "unknown key 'flip'")]
+    [InlineData("""{"frames": {"a": [0, 0, 8, 8]}}""", "'frames' must be a list")]
+    public void A_damaged_sheet_side_file_loads_no_sheet_with_its_error_line(string side, string message)
+    {
+        var png = Path.Combine(content.FullName, "resources", "Art", "badsheet.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        File.WriteAllBytes(png, PngDecoder.EncodeRgba(40, 40, new byte[40 * 40 * 4]));
+        File.WriteAllText(png + ".sprite", side);
+        using var cap = Log.Capture();
+        Assert.Null(Packaged.Load<SpriteSheet>("Art/badsheet"));
+        var line = Assert.Single(cap.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains("badsheet.png.sprite", line);
+        Assert.Contains(message, line);
+    }
 }
