@@ -300,6 +300,10 @@ namespace Game.Script
         protected Vector2 at;
         private RectTransform? rect;
 
+        protected RectTransform? Rect => rect;
+
+        protected string Path => path;
+
         /// <summary>Running for the first two frames (or Failed), null once the press is fed.</summary>
         protected StepResult? Press(ScriptRunner runner)
         {
@@ -387,6 +391,8 @@ namespace Game.Script
                 case 2:
                     return StepResult.Running;
                 case 3:
+                    // A node that slid away while pressed (a menu still settling) would take no click: say so.
+                    if (ScriptSteps.Blocked(Path, Rect!, at) is { } moved) return Fail("at the release, " + moved);
                     runner.ReleasePointer();
                     return StepResult.Running;
                 default:

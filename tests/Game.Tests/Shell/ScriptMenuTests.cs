@@ -54,6 +54,24 @@ public sealed class ScriptMenuTests : MenuTestBase
     }
 
     [Fact]
+    public void A_click_whose_release_lands_on_the_wait_screen_fails_instead_of_passing_unheard()
+    {
+        var main = ShowMenu(0);
+        RunSeconds(0.3);
+        var runner = ScriptRunner.Install(BattleScript.Parse($"click {Buttons}Button_1"), ScriptStart.Now, null, errors);
+        runner.QuitAtEnd = false;
+        Frames(2); // pointed at the button, then pressed
+        Assert.True(Input.GetMouseButton(0));
+        // A request begun while the button is held: its wait screen takes the release, as it would a player's.
+        UIManager.Show(UIType.UIWaitServer, true);
+        Frames(3);
+        Assert.Equal(1, runner.ExitCode);
+        Assert.StartsWith($"script line 1: at the release, the press on '{Buttons}Button_1' is caught by 'UIRoot/UIWaitServer", errors.ToString());
+        Assert.Equal(2, main.currentPageIndex);
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void A_menu_script_opens_the_shop_page_shows_the_test_panel_and_turns_a_page_by_dragging()
     {
         var main = ShowMenu(0);
