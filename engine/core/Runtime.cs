@@ -510,30 +510,70 @@ public sealed class Runtime
     private void Activate(Node node)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        foreach (var c in node.components.ToArray())
+        // Callbacks may add or remove components and children, so each list is walked as it stood; the snapshots
+        // are rented, because pooled objects go in and out of play every frame.
+        var (comps, nc) = Snapshot(node.components);
+        try
         {
-            if (c.IsDestroyed || !node.ActiveInHierarchy) continue;
-            WakeAndEnable(c);
+            for (int i = 0; i < nc; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !node.ActiveInHierarchy) continue;
+                WakeAndEnable(c);
+            }
         }
-        foreach (var child in node.Transform.children.ToArray()) Activate(child.Node);
+        finally { Return(comps, nc); }
+        var (kids, nk) = Snapshot(node.Transform.children);
+        try
+        {
+            for (int i = 0; i < nk; i++) Activate(kids[i].Node);
+        }
+        finally { Return(kids, nk); }
+    }
+
+    private static (T[] Items, int Count) Snapshot<T>(List<T> list)
+    {
+        int n = list.Count;
+        if (n == 0) return (Array.Empty<T>(), 0);
+        var items = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        list.CopyTo(items);
+        return (items, n);
+    }
+
+    private static void Return<T>(T[] items, int count)
+    {
+        if (items.Length == 0) return;
+        Array.Clear(items, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(items);
     }
 
     /// <summary>Disables a subtree that has just left the active hierarchy; children that were inactive already are skipped.</summary>
     private void Deactivate(Node node, bool root)
     {
         if (!root && !node.ActiveSelf) return;
-        foreach (var c in node.components.ToArray())
+        var (comps, nc) = Snapshot(node.components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (c is Behaviour b)
+            for (int i = 0; i < nc; i++)
             {
-                // Routines die with the activity of their node, as do pending waits.
-                Routines.StopAll(b);
-                Disable(b);
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b)
+                {
+                    // Routines die with the activity of their node, as do pending waits.
+                    Routines.StopAll(b);
+                    Disable(b);
+                }
+                EngineOff(c);
             }
-            EngineOff(c);
         }
-        foreach (var child in node.Transform.children.ToArray()) Deactivate(child.Node, false);
+        finally { Return(comps, nc); }
+        var (kids, nk) = Snapshot(node.Transform.children);
+        try
+        {
+            for (int i = 0; i < nk; i++) Deactivate(kids[i].Node, false);
+        }
+        finally { Return(kids, nk); }
     }
 
     internal void QueueDestroy(EngineObject obj)

@@ -84,6 +84,27 @@ internal sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>How many different colours this image holds that <paramref name="other"/> has nowhere.</summary>
+    public int NewColours(PngImage other)
+    {
+        var old = other.Colours();
+        var added = Colours();
+        added.ExceptWith(old);
+        return added.Count;
+    }
+
+    private HashSet<int> Colours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i + Channels <= Pixels.Length; i += Channels)
+        {
+            int v = 0;
+            for (int k = 0; k < Math.Min(Channels, 3); k++) v = (v << 8) | Pixels[i + k];
+            seen.Add(v);
+        }
+        return seen;
+    }
+
     /// <summary>How many different colours the image holds (counting stops at <paramref name="enough"/>).</summary>
     public int DistinctColours(int enough = 1000)
     {

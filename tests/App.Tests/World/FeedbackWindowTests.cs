@@ -41,7 +41,8 @@ public sealed class FeedbackWindowTests
             var before = PngImage.Read(Path.Combine(temp.FullName, "artifacts", "screens", "01-before.png"));
             var shown = PngImage.Read(Path.Combine(temp.FullName, "artifacts", "screens", "02-shown.png"));
             Assert.NotEqual(before.Pixels, shown.Pixels);
-            Assert.True(shown.DistinctColours() > before.DistinctColours(), "the feedback added no colours");
+            // Counted as colours the shot before has nowhere: the mine field alone already shows many.
+            Assert.True(shown.NewColours(before) > 20, $"the feedback added {shown.NewColours(before)} colours");
             // Twelve ore icons in flight, besides the counter's own.
             Assert.True(GoldPixels(shown) > GoldPixels(before) + 400, $"gold pixels {GoldPixels(before)} → {GoldPixels(shown)}");
         }
