@@ -3,39 +3,55 @@ using System.Diagnostics;
 namespace Bench.AppStart;
 
 /// <summary>
-/// The built app started as a child process (<c>--headless --until-profile</c>), timed from the process start to the
-/// line that says the profile is loaded: on a warm data folder (target 0.5 s) and on a fresh one, reported apart.
+/// The built app started as a child process, timed from the process start to two marks, each on a warm data folder
+/// and on a fresh one, reported apart: the line that says the profile is loaded (<c>--headless --until-profile</c>,
+/// target 0.5 s), and the menu's first drawn frame in a 540 × 960 window (target 1.0 s). For the second the app plays a
+/// script of one <c>end</c> step, which starts at the top of the frame after the one that entered the main menu: that
+/// frame showed the menu screen and drew it, so the mark is late by its swap, its frame-rate wait and the menu scene's
+/// build that follows its draw (some 15 ms here), never early. Without a display the whole benchmark runs again under
+/// xvfb-run.
 /// </summary>
 public sealed class ColdStartBenchmark : IBenchmark
 {
-    /// <summary>A mark the app prints on its way up: its label and the start of the line that sets it.</summary>
-    private static readonly (string Label, string LineStart, double Target)[] Marks =
+    /// <summary>A mark the app prints on its way up: its label, the start of the line that sets it, the app's flags.</summary>
+    private static readonly (string Label, string LineStart, double Target, string[] Args)[] Marks =
     [
-        ("profile loaded", "profile loaded:", 0.5),
-        // The menu's first drawn frame joins here once the menu exists.
+        ("profile loaded", "profile loaded:", 0.5, ["--headless", "--until-profile"]),
+        ("the menu's first frame", "script: starting", 1.0, ["--script", ScriptName]),
     ];
+
+    /// <summary>The menu mark's script, written in the benchmark's folder: it ends as soon as it starts.</summary>
+    private const string ScriptName = "menu.script";
 
     public string Name => "cold-start";
 
     public void Run(BenchContext context)
     {
+        if (!VirtualDisplay.HasDisplay)
+        {
+            VirtualDisplay.Rerun(context, Name, "540x960x24");
+            return;
+        }
         var app = AppPath();
         context.Report("app", app);
         int runs = context.Quick ? 3 : 9;
         var root = Path.Combine(Path.GetTempPath(), "cold-start-" + Guid.NewGuid().ToString("N"));
         try
         {
+            Directory.CreateDirectory(root);
+            File.WriteAllText(Path.Combine(root, ScriptName), "end\n");
             var warm = Path.Combine(root, "warm");
-            StartOnce(app, warm); // makes the folder warm: database, device id, journal
-            var warmTimes = Enumerable.Range(0, runs).Select(_ => StartOnce(app, warm)).ToList();
-            var freshTimes = Enumerable.Range(0, runs).Select(i => StartOnce(app, Path.Combine(root, "fresh" + i))).ToList();
+            StartOnce(app, root, warm, 0); // makes the folder warm: database, device id, journal
+            int fresh = 0;
             for (int m = 0; m < Marks.Length; m++)
             {
-                var (label, _, target) = Marks[m];
-                var w = Stats.Of(warmTimes.Select(t => t[m]).ToArray());
-                var f = Stats.Of(freshTimes.Select(t => t[m]).ToArray());
-                context.Report($"to {label}, warm data folder", $"median {w.Median,8:F3} s  worst {warmTimes.Max(t => t[m]),8:F3} s  (n={runs})");
-                context.Report($"to {label}, fresh data folder", $"median {f.Median,8:F3} s  worst {freshTimes.Max(t => t[m]),8:F3} s  (n={runs})");
+                var (label, _, target, _) = Marks[m];
+                var warmTimes = Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, warm, m)).ToArray();
+                var freshTimes = Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, Path.Combine(root, "fresh" + fresh++), m)).ToArray();
+                var w = Stats.Of(warmTimes);
+                var f = Stats.Of(freshTimes);
+                context.Report($"to {label}, warm data folder", $"median {w.Median,8:F3} s  worst {warmTimes.Max(),8:F3} s  (n={runs})");
+                context.Report($"to {label}, fresh data folder", $"median {f.Median,8:F3} s  worst {freshTimes.Max(),8:F3} s  (n={runs})");
                 context.Report("target", $"warm median <= {target} s: {(w.Median <= target ? "met" : "MISSED")}");
             }
         }
@@ -46,20 +62,18 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Seconds from the process start to each mark's line.</summary>
-    private static double[] StartOnce(string app, string dataDir)
+    /// <summary>Seconds from the process start to the line of mark <paramref name="m"/>; the app runs in <paramref name="folder"/>.</summary>
+    private static double StartOnce(string app, string folder, string dataDir, int m)
     {
-        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         if (app.EndsWith(".dll", StringComparison.Ordinal))
         {
             info.FileName = "dotnet";
             info.ArgumentList.Add(app);
         }
-        info.ArgumentList.Add("--headless");
-        info.ArgumentList.Add("--until-profile");
+        foreach (var arg in Marks[m].Args) info.ArgumentList.Add(arg);
         info.Environment["ZARVO_DATA_DIR"] = dataDir;
-        var seen = new double[Marks.Length];
-        Array.Fill(seen, double.NaN);
+        double seen = double.NaN;
         var output = new System.Text.StringBuilder();
         long start = Stopwatch.GetTimestamp();
         using var p = Process.Start(info)!;
@@ -68,8 +82,7 @@ public sealed class ColdStartBenchmark : IBenchmark
             if (e.Data is null) return;
             double at = Stopwatch.GetElapsedTime(start).TotalSeconds;
             lock (output) output.AppendLine(e.Data);
-            for (int m = 0; m < Marks.Length; m++)
-                if (double.IsNaN(seen[m]) && e.Data.StartsWith(Marks[m].LineStart, StringComparison.Ordinal)) seen[m] = at;
+            if (double.IsNaN(seen) && e.Data.StartsWith(Marks[m].LineStart, StringComparison.Ordinal)) seen = at;
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
@@ -80,8 +93,8 @@ public sealed class ColdStartBenchmark : IBenchmark
             throw new InvalidOperationException("the app did not finish within 60 s");
         }
         p.WaitForExit();
-        if (p.ExitCode != 0 || seen.Any(double.IsNaN))
-            throw new InvalidOperationException($"the app exited with {p.ExitCode} without every mark:\n{output}");
+        if (p.ExitCode != 0 || double.IsNaN(seen))
+            throw new InvalidOperationException($"the app exited with {p.ExitCode} without the line \"{Marks[m].LineStart}\":\n{output}");
         return seen;
     }
 
