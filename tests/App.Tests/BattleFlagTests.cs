@@ -92,6 +92,25 @@ public sealed class BattleFlagTests : IDisposable
         Assert.Contains("script line 4: timed out after 3 s waiting for phase Combat", errors);
     }
 
+    [Fact]
+    public async Task Headless_a_menu_script_after_the_login_opens_the_shop_and_a_text_mismatch_fails_its_line()
+    {
+        await using var server = await StartServer();
+        const string shop = "UIRoot/UIMain/Row/Buttons/Button_1";
+        var file = Script($"""
+            wait screen UIMain
+            wait log [Shop]Finished timeout 10   # the shop page's first reply: its wait screen goes
+            click {shop}
+            wait active {shop}/Title
+            check text {shop}/Title Shop
+            check text {shop}/Title Battle
+            """);
+        var (exit, output, errors) = Run("--headless", "--fixed-step", "0.0166667", "--script", file, "--server", server.BaseUrl.GetLeftPart(UriPartial.Authority));
+        Assert.True(exit == 1, output + errors);
+        Assert.StartsWith($"script line 6: '{shop}/Title' shows 'Shop', not 'Battle'\n", errors);
+        Assert.Contains("script line 5: check text", output);
+    }
+
     private Task<LocalServer> StartServer() => LocalServer.StartAsync(new LocalServerOptions
     {
         ListenUrl = "http://127.0.0.1:0",

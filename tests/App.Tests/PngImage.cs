@@ -84,6 +84,21 @@ internal sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>The share of the pixels in the box [x0, x1) × [y0, y1) (top-left origin) whose colour matches.</summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        int hits = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int at = (y * Width + x) * Channels;
+                byte r = Pixels[at], g = Channels >= 3 ? Pixels[at + 1] : r, b = Channels >= 3 ? Pixels[at + 2] : r;
+                total++;
+                if (match(r, g, b)) hits++;
+            }
+        return total == 0 ? 0 : hits / (double)total;
+    }
+
     /// <summary>How many different colours this image holds that <paramref name="other"/> has nowhere.</summary>
     public int NewColours(PngImage other)
     {

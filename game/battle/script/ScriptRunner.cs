@@ -65,6 +65,9 @@ namespace Game.Script
         public const string ScreensFolder = "artifacts/screens";
 
         private readonly List<string> trace = new();
+        private readonly List<string> logLines = new();
+        private readonly HashSet<KeyCode> keysHeld = new();
+        private int logCursor;
         private IReadOnlyList<ScriptStep> steps = Array.Empty<ScriptStep>();
         private ScriptStart start;
         private TextWriter output = TextWriter.Null;
@@ -116,6 +119,7 @@ namespace Game.Script
         protected override void Wake()
         {
             BattleTrace.Line += OnTrace;
+            Log.Written += OnLog;
             waited.Start();
             // At the start of the frame, before the UI reads the pointer: a press fed here is this frame's press.
             frameHook = Runtime.Current.AddHook(FramePhase.EarlyUpdate, Step, -100);
@@ -125,6 +129,7 @@ namespace Game.Script
         {
             frameHook?.Dispose();
             BattleTrace.Line -= OnTrace;
+            Log.Written -= OnLog;
             if (Current == this) Current = null;
         }
 
@@ -132,6 +137,31 @@ namespace Game.Script
         {
             trace.Add(line);
             output.WriteLine("trace " + line);
+        }
+
+        // Lines come from any thread; the runner's own step lines would match the text they wait for.
+        private void OnLog(LogEntry entry)
+        {
+            if (entry.Message.StartsWith("script line ", StringComparison.Ordinal) || entry.Message.StartsWith("script:", StringComparison.Ordinal)) return;
+            lock (logLines) logLines.Add(entry.Message);
+        }
+
+        /// <summary>
+        /// Whether a log line holding the text was written since the run began and after the line an earlier wait
+        /// took; a line taken here is not found again.
+        /// </summary>
+        public bool TakeLogLine(string text)
+        {
+            lock (logLines)
+            {
+                for (int i = logCursor; i < logLines.Count; i++)
+                {
+                    if (!logLines[i].Contains(text, StringComparison.Ordinal)) continue;
+                    logCursor = i + 1;
+                    return true;
+                }
+                return false;
+            }
         }
 
         private void Step()
@@ -215,6 +245,7 @@ namespace Game.Script
         {
             ExitCode = code;
             if (PointerHeld) ReleasePointer();
+            foreach (var key in keysHeld.ToList()) ReleaseKey(key);
             if (reason is not null)
             {
                 var text = line > 0 ? $"script line {line}: {reason}" : "script: " + reason;
@@ -254,6 +285,18 @@ namespace Game.Script
             Input.FeedMousePosition(pointer);
             Input.FeedMouseButton(0, false);
             PointerHeld = false;
+        }
+
+        public void HoldKey(KeyCode key)
+        {
+            Input.FeedKey(key, true);
+            keysHeld.Add(key);
+        }
+
+        public void ReleaseKey(KeyCode key)
+        {
+            Input.FeedKey(key, false);
+            keysHeld.Remove(key);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using OrvixGame;
 using StaticAssets.Scripts.Mine_Game;
 using Zarvo;
 using Zarvo.UI;
@@ -102,6 +103,7 @@ namespace Game.Script
         static ScriptSteps()
         {
             AddBuiltIns();
+            UiSteps.Register();
             FeedbackSteps.Register();
         }
 
@@ -171,7 +173,7 @@ namespace Game.Script
 
         private static ScriptStep MakeWait(ScriptLine line)
         {
-            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N or a condition");
+            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH or a condition");
             switch (line.Args[0])
             {
                 case "seconds":
@@ -192,14 +194,86 @@ namespace Game.Script
                     int round = line.Int(1, "the round");
                     return new WaitUntilStep($"round {round}", () => Battle is { } g && g.RoundIndex >= round, line.Timeout(2, DefaultTimeout));
                 }
+                case "log":
+                {
+                    bool timed = line.Args.Length >= 4 && line.Args[^2] == "timeout";
+                    var words = timed ? line.Args[1..^2] : line.Args[1..];
+                    if (words.Length == 0) throw line.Fail("'wait log' needs the text of the line");
+                    var text = string.Join(' ', words);
+                    return new WaitUntilStep($"a log line with '{text}'", () => ScriptRunner.Current?.TakeLogLine(text) == true,
+                        line.Timeout(timed ? line.Args.Length - 2 : line.Args.Length, DefaultTimeout));
+                }
+                case "screen":
+                {
+                    if (line.Args.Length < 2 || !Enum.TryParse<UIType>(line.Args[1], false, out var screen) || !Enum.IsDefined(screen))
+                        throw line.Fail("'wait screen' needs a screen name, such as UIMain or UISetting");
+                    var name = screen.ToString();
+                    return new WaitUntilStep($"screen {name}", () => UIManager.IsShow(name), line.Timeout(2, DefaultTimeout));
+                }
+                case "active":
+                {
+                    if (line.Args.Length < 2) throw line.Fail("'wait active' needs a node path");
+                    var path = line.Args[1];
+                    return new WaitUntilStep($"'{path}' to be active", () => Node.Find(path) is { ActiveInHierarchy: true }, line.Timeout(2, DefaultTimeout));
+                }
                 default:
                 {
                     var name = line.Args[0];
                     if (!conditions.TryGetValue(name, out var holds))
-                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N or one of: {string.Join(", ", conditions.Keys.Order())}");
+                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH or one of: {string.Join(", ", conditions.Keys.Order())}");
                     return new WaitUntilStep(name, holds, line.Timeout(1, DefaultTimeout));
                 }
             }
+        }
+
+        /// <summary>The node at a path "Root/a/b" in the live scenes, shown or hidden.</summary>
+        public static Node? FindAny(string path)
+        {
+            var trimmed = path.Trim('/');
+            int slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in Scenes.Active.RootNodes.Concat(Scenes.Persistent.RootNodes))
+            {
+                if (root.IsDestroyed || root.Name != rootName) continue;
+                if (slash < 0) return root;
+                if (root.Transform.Find(trimmed[(slash + 1)..]) is { } found) return found.Node;
+            }
+            return null;
+        }
+
+        /// <summary>Why a pointer step cannot use the node at the path, or null with its rect.</summary>
+        public static string? Reach(string path, out RectTransform? rect)
+        {
+            rect = null;
+            var node = FindAny(path);
+            if (node is null) return $"no active node at '{path}' (there is none)";
+            if (!node.ActiveInHierarchy) return $"no active node at '{path}' (it is hidden)";
+            if (node.Transform is not RectTransform r) return $"'{path}' is not a UI node";
+            rect = r;
+            return null;
+        }
+
+        /// <summary>
+        /// Why a press at the point would miss the node: the topmost graphic that takes the pointer there must be the
+        /// node or inside it, as the event system sends the press to that graphic.
+        /// </summary>
+        public static string? Blocked(string path, RectTransform rect, Vector2 at)
+        {
+            var hits = new List<RaycastResult>();
+            EventSystem.Current.RaycastAll(at, hits);
+            if (hits.Count == 0) return $"nothing under '{path}' takes the pointer";
+            var top = hits[0].Node;
+            if (top is not null && (top == rect.Node || top.Transform.IsChildOf(rect))) return null;
+            return $"the press on '{path}' is caught by '{PathOf(top)}' above it";
+        }
+
+        private static string PathOf(Node? node)
+        {
+            if (node is null) return "?";
+            var names = new List<string>();
+            for (var t = node.Transform; t is not null; t = t.Parent) names.Add(t.Node.Name);
+            names.Reverse();
+            return string.Join('/', names);
         }
 
         /// <summary>The centre of a rect on the screen, in input pixels (y up).</summary>
@@ -218,6 +292,39 @@ namespace Game.Script
     internal abstract class PointerStep : ScriptStep
     {
         protected int frame;
+    }
+
+    /// <summary>A pointer step on a UI node: its first two frames point at the node's centre, then press it there.</summary>
+    internal abstract class NodePressStep(string path) : PointerStep
+    {
+        protected Vector2 at;
+        private RectTransform? rect;
+
+        protected RectTransform? Rect => rect;
+
+        protected string Path => path;
+
+        /// <summary>Running for the first two frames (or Failed), null once the press is fed.</summary>
+        protected StepResult? Press(ScriptRunner runner)
+        {
+            switch (frame)
+            {
+                case 0:
+                    frame++;
+                    if (ScriptSteps.Reach(path, out rect) is { } missing) return Fail(missing);
+                    if (runner.PointerHeld) runner.ReleasePointer();
+                    at = ScriptSteps.ScreenCentre(rect!);
+                    runner.MovePointer(at);
+                    return StepResult.Running;
+                case 1:
+                    frame++;
+                    if (ScriptSteps.Blocked(path, rect!, at) is { } blocked) return Fail(blocked);
+                    runner.PressPointer(at);
+                    return StepResult.Running;
+                default:
+                    return null;
+            }
+        }
     }
 
     /// <summary>
@@ -274,28 +381,18 @@ namespace Game.Script
     }
 
     /// <summary>Clicks the centre of the node at the path: pressed for two frames, released for two.</summary>
-    internal sealed class ClickStep(string path) : PointerStep
+    internal sealed class ClickStep(string path) : NodePressStep(path)
     {
-        private Vector2 at;
-
         public override StepResult Update(ScriptRunner runner)
         {
+            if (Press(runner) is { } pressing) return pressing;
             switch (frame++)
             {
-                case 0:
-                    var node = Node.Find(path);
-                    if (node is null || !node.ActiveInHierarchy) return Fail($"no active node at '{path}'");
-                    if (node.Transform is not RectTransform rect) return Fail($"'{path}' is not a UI node");
-                    if (runner.PointerHeld) runner.ReleasePointer();
-                    at = ScriptSteps.ScreenCentre(rect);
-                    runner.MovePointer(at);
-                    return StepResult.Running;
-                case 1:
-                    runner.PressPointer(at);
-                    return StepResult.Running;
                 case 2:
                     return StepResult.Running;
                 case 3:
+                    // A node that slid away while pressed (a menu still settling) would take no click: say so.
+                    if (ScriptSteps.Blocked(Path, Rect!, at) is { } moved) return Fail("at the release, " + moved);
                     runner.ReleasePointer();
                     return StepResult.Running;
                 default:

@@ -72,18 +72,8 @@ public sealed class ShellWindowTests(ITestOutputHelper output)
         return image;
     }
 
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        int hits = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int at = (y * image.Width + x) * image.Channels;
-                total++;
-                if (match(image.Pixels[at], image.Pixels[at + 1], image.Pixels[at + 2])) hits++;
-            }
-        return hits / (double)total;
-    }
+    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) =>
+        image.Share(x0, y0, x1, y1, match);
 
     private static double Mean(PngImage image)
     {

@@ -90,17 +90,6 @@ public sealed class UiWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Share of the pixels of a box (top-left origin) that match.</summary>
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        int hits = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int at = (y * image.Width + x) * image.Channels;
-                byte r = image.Pixels[at], g = image.Channels >= 3 ? image.Pixels[at + 1] : r, b = image.Channels >= 3 ? image.Pixels[at + 2] : r;
-                total++;
-                if (match(r, g, b)) hits++;
-            }
-        return total == 0 ? 0 : hits / (double)total;
-    }
+    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) =>
+        image.Share(x0, y0, x1, y1, match);
 }

@@ -58,6 +58,20 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("end\nscreenshot ../escape", 2, "letters, digits")]
     [InlineData("click", 1, "one node path")]
     [InlineData("release now", 1, "takes 0 argument")]
+    [InlineData("wait log", 1, "needs the text of the line")]
+    [InlineData("wait log done timeout 0", 1, "above 0")]
+    [InlineData("wait screen UINowhere", 1, "needs a screen name")]
+    [InlineData("wait active", 1, "needs a node path")]
+    [InlineData("drag UIRoot/A 10", 1, "node path and the DX DY")]
+    [InlineData("drag UIRoot/A 10 0 0", 1, "more than 0 seconds")]
+    [InlineData("key W", 1, "the seconds to hold")]
+    [InlineData("key Jump 1", 1, "needs a key name")]
+    [InlineData("key 3 1", 1, "needs a key name")]
+    [InlineData("key W -1", 1, "negative")]
+    [InlineData("type", 1, "the text to type")]
+    [InlineData("check text UIRoot/A", 1, "text PATH TEXT")]
+    [InlineData("check colour UIRoot/A red", 1, "text PATH TEXT")]
+    [InlineData("activate", 1, "one node path")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string script, int line, string reason)
     {
         var ex = Assert.Throws<ScriptException>(() => BattleScript.Parse(script));

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Zarvo;
+using Zarvo.UI;
+
+namespace Game.Script
+{
+    /// <summary>
+    /// Script steps that play the menus as a player does: drag, type, hold a key, check a text, and show a hidden node.
+    /// Pointer and keys go through the input model, so raycast blocking and the wait mask count.
+    /// </summary>
+    public static class UiSteps
+    {
+        /// <summary>Seconds a drag takes unless its line gives another.</summary>
+        public const float DefaultDragSeconds = 0.3f;
+
+        public static void Register()
+        {
+            ScriptSteps.Register("drag", line =>
+            {
+                line.NoMoreThan(4);
+                if (line.Args.Length < 3) throw line.Fail("'drag' needs a node path and the DX DY pixels to move");
+                var by = new Vector2(line.Float(1, "the x pixels"), line.Float(2, "the y pixels"));
+                float seconds = line.Args.Length > 3 ? line.Float(3, "the seconds") : DefaultDragSeconds;
+                if (!(seconds > 0f)) throw line.Fail("a drag takes more than 0 seconds");
+                return new DragStep(line.Args[0], by, seconds);
+            });
+            ScriptSteps.Register("type", line =>
+            {
+                if (line.Args.Length == 0) throw line.Fail("'type' needs the text to type");
+                return new TypeStep(string.Join(' ', line.Args));
+            });
+            ScriptSteps.Register("key", line =>
+            {
+                line.NoMoreThan(2);
+                if (line.Args.Length == 0 || !Enum.TryParse<KeyCode>(line.Args[0], true, out var key) || key == KeyCode.None
+                    || !Enum.IsDefined(key) || int.TryParse(line.Args[0], out _))
+                    throw line.Fail("'key' needs a key name, such as W, Space or Escape");
+                float seconds = line.Float(1, "the seconds to hold");
+                if (seconds < 0f) throw line.Fail("the hold cannot be negative");
+                return new KeyStep(key, seconds);
+            });
+            ScriptSteps.Register("check", line =>
+            {
+                if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT");
+                return new CheckTextStep(line.Args[1], string.Join(' ', line.Args[2..]));
+            });
+            ScriptSteps.Register("activate", line =>
+            {
+                if (line.Args.Length != 1) throw line.Fail("'activate' needs one node path");
+                return new ActivateStep(line.Args[0]);
+            });
+        }
+
+        /// <summary>Presses the node's centre, moves the pointer by the offset over the seconds, then lets go.</summary>
+        private sealed class DragStep(string path, Vector2 by, float seconds) : NodePressStep(path)
+        {
+            private bool moved;
+
+            public override StepResult Update(ScriptRunner runner)
+            {
+                if (Press(runner) is { } pressing)
+                {
+                    if (frame == 2) Elapsed(scaled: false);
+                    return pressing;
+                }
+                if (moved)
+                {
+                    if (!runner.PointerHeld) return StepResult.Done;
+                    runner.ReleasePointer();
+                    return StepResult.Running;
+                }
+                // Unscaled, so a drag on a paused screen ends too.
+                double t = Math.Min(1.0, Elapsed(scaled: false) / seconds);
+                runner.MovePointer(at + by * (float)t);
+                moved = t >= 1.0 - Slack;
+                return StepResult.Running;
+            }
+        }
+
+        /// <summary>Types into the selected input field as keyboard text for one frame.</summary>
+        private sealed class TypeStep(string text) : ScriptStep
+        {
+            private bool fed;
+
+            public override StepResult Update(ScriptRunner runner)
+            {
+                if (fed) return StepResult.Done;
+                if (EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is not { IsFocused: true })
+                    return Fail("no input field is selected to type into");
+                Input.FeedText(text);
+                fed = true;
+                return StepResult.Running;
+            }
+        }
+
+        /// <summary>Holds a key down for the given seconds of game time, then lets it go.</summary>
+        private sealed class KeyStep(KeyCode key, float seconds) : ScriptStep
+        {
+            private int frame;
+
+            public override StepResult Update(ScriptRunner runner)
+            {
+                switch (frame++)
+                {
+                    case 0:
+                        runner.HoldKey(key);
+                        Elapsed();
+                        return StepResult.Running;
+                }
+                if (!Input.GetKey(key)) return StepResult.Done;
+                if (Elapsed() < seconds - Slack) return StepResult.Running;
+                runner.ReleaseKey(key);
+                return StepResult.Running;
+            }
+        }
+
+        private sealed class CheckTextStep(string path, string expected) : ScriptStep
+        {
+            public override StepResult Update(ScriptRunner runner)
+            {
+                var node = Node.Find(path);
+                if (node is null) return Fail($"no active node at '{path}'");
+                if (node.GetComponent<Text>() is not { } text) return Fail($"'{path}' has no text");
+                return text.Value == expected ? StepResult.Done : Fail($"'{path}' shows '{text.Value}', not '{expected}'");
+            }
+        }
+
+        private sealed class ActivateStep(string path) : ScriptStep
+        {
+            public override StepResult Update(ScriptRunner runner)
+            {
+                var node = ScriptSteps.FindAny(path);
+                if (node is null) return Fail($"no node at '{path}'");
+                node.SetActive(true);
+                return node.ActiveInHierarchy ? StepResult.Done : Fail($"'{path}' stays hidden: a node above it is hidden");
+            }
+        }
+    }
+}
