@@ -164,6 +164,23 @@ public class EnemyUnitTests : EnemyTestBase
     }
 
     [Fact]
+    public void An_enemy_disposed_while_moving_comes_back_from_the_pool_alive_at_full_hp_where_it_is_put_even_inside_rock()
+    {
+        EnterBattle();
+        Base.Pos = new Vector3(3f, 0f, -3f);
+        var unit = Put("003", 3f, 3f);
+        RunUntil(() => unit.State == EnemyStateEnum.Moving, 2f);
+        unit.Dispose(null);
+        Host.RunFrame();
+        var rock = Grid.GetMinePos(new CellKey(2, 1)) + new Vector3(0.3f, 0f, -0.2f);
+        var again = Put("003", rock.X, rock.Z);
+        Assert.Same(unit, again);
+        Assert.Equal(rock, again.Trans.Position);
+        Assert.Equal((false, false, again.MaxHp), (again.Dead, again.Disposed, again.CurHp));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Activating_breaks_the_mine_underfoot_without_eruption_or_ore()
     {
         EnterBattle();
