@@ -71,7 +71,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
             Assert.Equal($"bytes {from}-4999/5000", reply.Content.Headers.ContentRange!.ToString());
             Assert.Equal(data[(int)from..], await reply.Content.ReadAsByteArrayAsync());
         }
-        Assert.Equal(new UpdateHit("LinuxPlayer/2/assets/a.bytes", from, status == 206 ? 5000 - from : 0), Assert.Single(harness.Server.Updates!.Log));
+        Assert.Equal(new UpdateHit("LinuxPlayer/2/assets/a.bytes", from, status == 206 ? 5000 - from : 0), Assert.Single(await LogOf(1)));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
 
         using var next = await Get("LinuxPlayer/2/assets/a.bytes", 1000);
         Assert.Equal(data[1000..], await next.Content.ReadAsByteArrayAsync());
-        Assert.Equal([new UpdateHit("LinuxPlayer/2/assets/a.bytes", null, 1000), new UpdateHit("LinuxPlayer/2/assets/a.bytes", 1000, 4000)], control.Log);
+        Assert.Equal([new UpdateHit("LinuxPlayer/2/assets/a.bytes", null, 1000), new UpdateHit("LinuxPlayer/2/assets/a.bytes", 1000, 4000)], await LogOf(2));
     }
 
     [Fact]
@@ -127,8 +127,20 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal(0, set.Code);
         Assert.Equal(123456, harness.Server.Updates!.BytesPerSecond);
         using var _ = await Get("LinuxPlayer/2/assets/a.bytes", 4000);
+        await LogOf(1);
         var log = await harness.SendAsync(HttpMethod.Get, harness.Server.BaseUrl.GetLeftPart(UriPartial.Authority) + UpdateRoutes.ControlPath + "/log");
         Assert.Equal(4000, log.Data![0]!.Value<long>("rangeStart"));
         Assert.Equal(1000, log.Data![0]!.Value<long>("bytesSent"));
+    }
+
+    /// <summary>
+    /// The request log once it holds <paramref name="count"/> hits: a hit is recorded after its last byte is sent,
+    /// so the client can have the whole body a moment before the server has written the hit.
+    /// </summary>
+    private async Task<IReadOnlyList<UpdateHit>> LogOf(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (harness.Server.Updates!.Log.Count < count && DateTime.UtcNow < deadline) await Task.Delay(5);
+        return harness.Server.Updates!.Log;
     }
 }
