@@ -24,15 +24,29 @@ namespace Game.Script
         {
             ScriptSteps.Register("autopilot", line =>
             {
-                if (line.Args.Length == 0) return new AutopilotStep(null);
-                if (line.Args.Length != 3 || line.Args[0] != "until" || line.Args[1] != "round")
-                    throw line.Fail("'autopilot' takes nothing or 'until round N'");
-                int round = line.Int(2, "the round");
-                if (round < 2) throw line.Fail("'autopilot until round N' needs N of 2 or more: the battle starts in round 1");
-                return new AutopilotStep(round);
+                if (line.Args.Length == 0) return new AutopilotStep(null, null);
+                if (line.Args[0] != "until" || line.Args.Length < 2) throw line.Fail(Usage);
+                if (line.Args[1] == "round")
+                {
+                    if (line.Args.Length != 3) throw line.Fail(Usage);
+                    int round = line.Int(2, "the round");
+                    if (round < 2) throw line.Fail("'autopilot until round N' needs N of 2 or more: the battle starts in round 1");
+                    return new AutopilotStep(round, null);
+                }
+                if (line.Args.Length != 2 || !Enum.TryParse<AutopilotStop>(line.Args[1], true, out var stop) || !Enum.IsDefined(stop) || int.TryParse(line.Args[1], out _))
+                    throw line.Fail(Usage);
+                return new AutopilotStep(null, stop);
             });
         }
+
+        private const string Usage = "'autopilot' takes nothing, 'until round N' or 'until ore|weapons|warning|hit'";
     }
+
+    /// <summary>
+    /// A moment at which "autopilot until …" hands over to the next line, with the stick let go: ore flying from the
+    /// first mine that pays, the weapon panel shown (before it is clicked), the warning's first count, a wave enemy hit.
+    /// </summary>
+    public enum AutopilotStop { Ore, Weapons, Warning, Hit }
 
     /// <summary>Where the autopilot's clicks go; the battle HUD names these nodes.</summary>
     public static class AutopilotPaths
@@ -50,7 +64,7 @@ namespace Game.Script
         public static readonly string[] WeaponOrder = { "001", "002", "003" };
     }
 
-    internal sealed class AutopilotStep(int? untilRound) : ScriptStep
+    internal sealed class AutopilotStep(int? untilRound, AutopilotStop? stopAt) : ScriptStep
     {
         /// <summary>Game seconds without a new round, a dig or a deposit before the autopilot gives up.</summary>
         public const float StallSeconds = 240f;
@@ -96,6 +110,7 @@ namespace Game.Script
         private bool endClicked;
         private bool begun;
         private float waitedForBattle;
+        private bool orePaid;
 
         public override StepResult Update(ScriptRunner runner)
         {
@@ -106,7 +121,14 @@ namespace Game.Script
                 waitedForBattle += Time.UnscaledDeltaTime;
                 return waitedForBattle > ScriptSteps.DefaultTimeout ? Fail("there is no battle to play") : StepResult.Running;
             }
-            if (!begun) Begin(game);
+            if (!begun)
+            {
+                Begin(game);
+                // The line before may have let the pointer go in this same frame: the stick is pressed from the next,
+                // so the press is seen as one.
+                if (runner.PointerHeld) runner.ReleasePointer();
+                return StepResult.Running;
+            }
 
             if (act is not null)
             {
@@ -127,6 +149,12 @@ namespace Game.Script
                 return StepResult.Done;
             }
             if (ending || untilRound is { } n && game.RoundIndex >= n) return End(runner, game);
+            if (stopAt is { } at && Reached(at, game))
+            {
+                ReleaseStick(runner);
+                Trace("stops at " + at.ToString().ToLowerInvariant());
+                return StepResult.Done;
+            }
             if (Panels(runner) is { } clicking) return clicking;
             if (Time.TimeScale == 0f)
             {
@@ -184,10 +212,21 @@ namespace Game.Script
             if (target is { } t && MineMgr.Inst is { } grid && !grid.MineExists(t))
             {
                 Trace($"crash {Cell(t)}");
+                if (miner is { CoinsCollected: > 0 }) orePaid = true;
                 target = null;
                 stall = 0f;
             }
         }
+
+        private bool Reached(AutopilotStop at, GameMgr game) => at switch
+        {
+            AutopilotStop.Ore => orePaid,
+            AutopilotStop.Weapons => Shown(AutopilotPaths.BaseRoguePanel),
+            AutopilotStop.Warning => game.State == GameState.PreCombat,
+            AutopilotStop.Hit => game.State == GameState.Combat && StaticAssets.Scripts.Mine_Game.Enemy.EnemyMgr.Inst is { } enemies
+                && enemies.Enemies.Any(e => e.BornPhase == GameState.Combat && !e.Dead && !e.Disposed && e.CurHp < e.MaxHp),
+            _ => false,
+        };
 
         private void AfterAct()
         {
@@ -212,12 +251,30 @@ namespace Game.Script
             if (Shown(AutopilotPaths.BaseRoguePanel))
             {
                 var order = AutopilotPaths.WeaponOrder;
-                int k = weaponsChosen++ % order.Length;
+                int k = Base is { } b ? NextWeapon(b) : weaponsChosen % order.Length;
+                weaponsChosen++;
                 var id = order[k];
                 bool built = Base?.GetWeapon(id) is not null;
                 return Click(runner, AutopilotPaths.WeaponButtons + (k + 1).ToString(CultureInfo.InvariantCulture), (built ? "weapon upgrade " : "weapon build ") + id);
             }
             return null;
+        }
+
+        /// <summary>The first weapon in the order that the base lacks; once all stand, the lowest level, first in order on a tie.</summary>
+        private static int NextWeapon(StrongholdUnit b)
+        {
+            var order = AutopilotPaths.WeaponOrder;
+            int best = 0, bestLevel = int.MaxValue;
+            for (int i = 0; i < order.Length; i++)
+            {
+                if (b.GetWeapon(order[i]) is not { } weapon) return i;
+                if (weapon.Level < bestLevel)
+                {
+                    best = i;
+                    bestLevel = weapon.Level;
+                }
+            }
+            return best;
         }
 
         private static bool Shown(string path) => ScriptSteps.FindAny(path) is { ActiveInHierarchy: true };

@@ -44,17 +44,22 @@ public sealed class AutopilotTests : BattleTestBase
     [Fact]
     public void It_digs_the_nearest_mines_from_open_ground_and_goes_home_when_the_warning_sounds()
     {
-        var runner = Install("autopilot");
+        var runner = Install("""
+            autopilot until ore
+            autopilot until warning
+            autopilot
+            """);
         EnterBattle(3);
         // No eruptions: without bullets in this field, a wild enemy would end the walk early.
         MineLinks.SpawnWildEnemy = null;
         var grid = MineMgr.Inst!;
         RunUntil(() => Mgr.State == GameState.PreCombat, 60f);
+        Assert.Equal("stops at ore", Autopilot().Last(l => l.StartsWith("stops", StringComparison.Ordinal)));
 
         var lines = Autopilot();
         var digs = lines.Where(l => l.StartsWith("dig ", StringComparison.Ordinal)).Select(l => l[4..]).ToList();
         var crashes = lines.Where(l => l.StartsWith("crash ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
-        Assert.True(crashes.Count >= 6, "crashed: " + string.Join("; ", crashes));
+        Assert.True(crashes.Count >= 6, "crashed: " + string.Join("; ", lines));
         // The first mines are the ring's axis cells, nearest the start, each dug until it broke.
         Assert.Contains(digs[0], new[] { "2,0", "-2,0", "0,2", "0,-2" });
         Assert.Equal(digs.Take(crashes.Count), crashes);
@@ -65,6 +70,12 @@ public sealed class AutopilotTests : BattleTestBase
         }
         Assert.True(Miner.CoinsCollected > 0 || Miner.Coins > 0, "the digs paid ore");
         Assert.DoesNotContain(lines, l => l.StartsWith("gives up", StringComparison.Ordinal));
+        // Each "until" hands over at its moment, and the next line plays on from there.
+        int ore = lines.IndexOf("stops at ore");
+        Assert.True(ore > 0 && lines[ore - 1].StartsWith("crash ", StringComparison.Ordinal), string.Join("; ", lines));
+        Assert.Equal(1, lines.Count(l => l.StartsWith("stops at", StringComparison.Ordinal)));
+        Host.RunFrame();
+        Assert.Equal(["stops at warning", "start"], Autopilot()[^2..]);
 
         // Home for the wave: it walks back and stands by the base.
         RunUntil(() => Miner.GetPos().Length() <= AutopilotStep.HomeRadius && Miner.State == MinerStateEnum.Idle, 20f);
@@ -203,5 +214,50 @@ public sealed class AutopilotTests : BattleTestBase
             Assert.Equal("done in round 3", Autopilot()[^1]);
         }
         else Assert.Contains("script line 1: " + said, errors.ToString());
+    }
+}
+
+/// <summary>
+/// A battle test that needs the whole field: the base with its weapons, the zones and the HUD's panels. Skipped, with
+/// the reason, while the scene is built without them.
+/// </summary>
+public sealed class WholeBattleTheoryAttribute : TheoryAttribute
+{
+    public static readonly string[] Fields = ["BaseField", "PropField", "HudField"];
+
+    public WholeBattleTheoryAttribute()
+    {
+        var have = typeof(MineScene).Assembly.GetTypes().Select(t => t.Name).ToHashSet();
+        var missing = Fields.Where(f => !have.Contains(f)).ToList();
+        if (missing.Count > 0) Skip = "the battle scene is built without " + string.Join(", ", missing) + ": the base, zones and panels are not in it yet";
+    }
+}
+
+/// <summary>Whole battles played by the autopilot, headless at 1/60 s.</summary>
+public sealed class AutopilotBattleTests : BattleTestBase
+{
+    [WholeBattleTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_autopilot_reaches_round_6_digging_delivering_building_and_clearing_waves(int seed)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var runner = ScriptRunner.Install(BattleScript.Parse("autopilot until round 6"), ScriptStart.Now, output, errors);
+        runner.QuitAtEnd = false;
+        EnterBattle(seed);
+        RunUntil(() => runner.ExitCode is not null, 900f);
+
+        Assert.True(runner.ExitCode == 0, errors.ToString());
+        Assert.True(Mgr.Ended);
+        Assert.Equal(6, Mgr.RoundIndex);
+        var lines = runner.Trace.Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]).ToList();
+        foreach (var seen in new[] { "autopilot dig ", "autopilot crash ", "autopilot deposit ", "autopilot base upgrade to level 2", "autopilot weapon build 001", "autopilot rogue choice ", "autopilot wave cleared, round 2 begins", "autopilot wave cleared, round 5 begins" })
+            Assert.True(lines.Any(l => l.StartsWith(seen, StringComparison.Ordinal)), $"seed {seed}: no '{seen}' in the trace:\n{string.Join('\n', runner.Trace)}");
+        Assert.Equal("autopilot done in round 6", lines.Last(l => l.StartsWith("autopilot", StringComparison.Ordinal)));
+        Assert.Empty(Errors);
     }
 }
