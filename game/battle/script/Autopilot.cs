@@ -60,7 +60,7 @@ namespace Game.Script
         public const string GameEndButton = DebugPanel + "/Buttons/GameEnd";
         public const int RogueSlotCount = 8;
 
-        /// <summary>The weapons in the order they are built; once all stand, the same order upgrades them.</summary>
+        /// <summary>The weapons in the order they are built; once all stand, the lowest level is upgraded, first in this order on a tie.</summary>
         public static readonly string[] WeaponOrder = { "001", "002", "003" };
     }
 
@@ -138,7 +138,8 @@ namespace Game.Script
                 act = null;
                 if (actDone is { } line) Trace(line);
                 actDone = null;
-                AfterAct();
+                // A click may have closed a panel that paused the game: the stick is pressed anew.
+                stickHeld = false;
             }
 
             Observe(game);
@@ -227,12 +228,6 @@ namespace Game.Script
                 && enemies.Enemies.Any(e => e.BornPhase == GameState.Combat && !e.Dead && !e.Disposed && e.CurHp < e.MaxHp),
             _ => false,
         };
-
-        private void AfterAct()
-        {
-            // A click may have closed a panel that paused the game: the stick is pressed anew.
-            stickHeld = false;
-        }
 
         // ---- the panels
 
