@@ -39,6 +39,7 @@ public sealed class AutopilotWindowTests
                 wait seconds 0.2
                 screenshot warning-3
                 autopilot until hit          # shots, damage numbers and life bars
+                wait seconds 0.3             # the miner stands and fires; the numbers rise
                 screenshot wave
                 autopilot until round 2
                 wait screen UIFightResult

@@ -68,7 +68,7 @@ public sealed class AutopilotTests : BattleTestBase
             var xy = cell.Split(',').Select(int.Parse).ToArray();
             Assert.True(grid.IsCrashed(new CellKey(xy[0], xy[1])), cell + " is open ground now");
         }
-        Assert.True(Miner.CoinsCollected > 0 || Miner.Coins > 0, "the digs paid ore");
+        Assert.True(Miner.Coins > 0 || lines.Any(l => l.StartsWith("deposit ", StringComparison.Ordinal)), "the digs paid ore");
         Assert.DoesNotContain(lines, l => l.StartsWith("gives up", StringComparison.Ordinal));
         // Each "until" hands over at its moment, and the next line plays on from there.
         int ore = lines.IndexOf("stops at ore");
@@ -100,9 +100,16 @@ public sealed class AutopilotTests : BattleTestBase
         Stop(runner);
     }
 
-    /// <summary>A stand-in panel under the UI root: its buttons pause-free, each press hides the panel and resumes the game.</summary>
-    private Node Panel(string path, string group, string prefix, int count, List<string> pressed)
+    /// <summary>Renames the scene's own node of that name under the UI root, so the stand-in built here is the one found.</summary>
+    private static void SetAside(string name)
     {
+        if (ScriptSteps.FindAny(AutopilotPaths.UiRoot + name) is { } own) own.Name = name + "-set-aside";
+    }
+
+    /// <summary>A stand-in panel under the UI root: each press on its buttons hides the panel and resumes the game.</summary>
+    private Node Panel(string path, string group, string prefix, int count, List<string> pressed, Action<int>? press = null)
+    {
+        SetAside(path);
         var panel = RectTransform.Create(path, Mgr.uiRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         panel.Node.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
         var slots = RectTransform.Create(group, panel, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -112,9 +119,11 @@ public sealed class AutopilotTests : BattleTestBase
             var at = new Vector2(0.5f, 0.8f - 0.1f * i);
             var slot = RectTransform.Create(name, slots, at, at, Vector2.Zero, new Vector2(300, 80));
             slot.Node.AddComponent<Image>();
+            int index = i;
             slot.Node.AddComponent<Button>().OnClick.AddListener(() =>
             {
                 pressed.Add(name);
+                press?.Invoke(index);
                 panel.Node.SetActive(false);
                 SettingManager.ResumeGame();
             });
@@ -136,7 +145,13 @@ public sealed class AutopilotTests : BattleTestBase
         EnterBattle(1);
         var pressed = new List<string>();
         var rogue = Panel("MinerRoguePanel", "Slots", "Slot_", 8, pressed);
-        var weapons = Panel("BaseRoguePanel", "Weapons", "Weapon_", 4, pressed);
+        // As the weapon panel's buttons do: build the kind the base lacks, else level it up.
+        var weapons = Panel("BaseRoguePanel", "Weapons", "Weapon_", 4, pressed, i =>
+        {
+            var id = "00" + i;
+            if (StaticAssets.Scripts.Mine_Game.Stronghold.Stronghold.Inst?.GetWeapon(id) is null) Mgr.CreateWeapon(id);
+            else Mgr.UpgradeWeapon(id);
+        });
         weapons.Transform.Find("Weapons/Weapon_0")!.Node.SetActive(false); // the panel's buttons count from 1
         Host.RunFrame();
 
@@ -158,6 +173,7 @@ public sealed class AutopilotTests : BattleTestBase
         Assert.Contains("rogue choice 1", lines);
         Assert.Contains("weapon build 001", lines);
         Assert.Contains("weapon build 003", lines);
+        Assert.Equal("weapon " + (StaticAssets.Scripts.Mine_Game.Stronghold.Stronghold.Inst is null ? "build" : "upgrade") + " 001", lines.Last(l => l.StartsWith("weapon ", StringComparison.Ordinal)));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Null(runner.ExitCode);
         Stop(runner);
@@ -184,6 +200,7 @@ public sealed class AutopilotTests : BattleTestBase
         var runner = Install("autopilot until round 3");
         EnterBattle(1);
         var pressed = new List<string>();
+        SetAside("DebugPanel");
         if (panel != "none")
         {
             var debug = RectTransform.Create("DebugPanel", Mgr.uiRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -233,9 +250,19 @@ public sealed class WholeBattleTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Whole battles played by the autopilot, headless at 1/60 s.</summary>
+/// <summary>Whole battles played by the autopilot, headless at 1/60 s, with the scene's own waves, tips and sounds.</summary>
 public sealed class AutopilotBattleTests : BattleTestBase
 {
+    public AutopilotBattleTests()
+    {
+        // The recording stand-ins of the test base would hold the waves back: the scene links its own.
+        BattleLinks.ShowTip = null;
+        BattleLinks.ShowLocaleTip = null;
+        BattleLinks.Play2D = null;
+        BattleLinks.RoundSpawn = null;
+        BattleLinks.ResetWildEnemyCounter = null;
+    }
+
     [WholeBattleTheory]
     [InlineData(1)]
     [InlineData(2)]
