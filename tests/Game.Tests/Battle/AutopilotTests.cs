@@ -100,6 +100,23 @@ public sealed class AutopilotTests : BattleTestBase
         Stop(runner);
     }
 
+    [Fact]
+    public void A_miner_that_cannot_reach_a_mine_tries_others_and_a_battle_without_progress_fails_the_line()
+    {
+        var runner = Install("autopilot");
+        EnterBattle(1);
+        MineLinks.SpawnWildEnemy = null;
+        Miner.MoveSpeed = 0f;
+        RunUntil(() => runner.ExitCode is not null, AutopilotStep.StallSeconds + 10f);
+
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal($"script line 1: the battle made no progress for {AutopilotStep.StallSeconds:0} s in round 1 (Mine)", errors.ToString().Trim());
+        var givenUp = Autopilot().Where(l => l.StartsWith("gives up on ", StringComparison.Ordinal)).ToList();
+        Assert.True(givenUp.Count >= 5, string.Join("; ", givenUp));
+        Assert.Equal(givenUp.Count, givenUp.Distinct().Count());
+        Assert.False(Input.ScriptDriven);
+    }
+
     /// <summary>Renames the scene's own node of that name under the UI root, so the stand-in built here is the one found.</summary>
     private static void SetAside(string name)
     {
