@@ -179,8 +179,29 @@ public static class BaseField
     private static Effect BlastTemplate(BulletKind kind, SpriteSheet? sheet)
     {
         bool big = kind.BlastSize > 1f;
-        var effect = FeedbackKit.EffectTemplate("Blast_" + kind.Id, BlastSeconds, 0.2f, big ? 16 : 6, big ? 4f : 2f, big ? FeedbackKit.Orange : FeedbackKit.Gold, big ? 0.35f : 0.18f);
-        var flash = Flat("Flash", effect.Transform, sheet?["blast_0"], 0.55f, 10, new Vector2(kind.BlastSize, kind.BlastSize));
+        var node = Node.NewTemplate("Blast_" + kind.Id);
+        var effect = node.AddComponent<Effect>();
+        effect.duration = BlastSeconds;
+        effect.recycleDelay = 0.2f;
+        // The sparks sit on a child of their own: a particle system with children walks its whole family on each clear.
+        var sparks = new Node("Sparks");
+        sparks.Transform.SetParent(node.Transform, false);
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var p = sparks.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.Duration = BlastSeconds;
+        p.RateOverTime = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, big ? 16 : 6));
+        p.StartLifetime = new MinMax(BlastSeconds * 0.5f, BlastSeconds);
+        p.StartSpeed = new MinMax(big ? 1.6f : 0.8f, big ? 4f : 2f);
+        p.StartSize = new MinMax(big ? 0.2f : 0.1f, big ? 0.35f : 0.18f);
+        var color = big ? FeedbackKit.Orange : FeedbackKit.Gold;
+        p.StartColor = color;
+        p.Shape = ParticleShape.Sphere;
+        p.ShapeRadius = 0.2f;
+        p.ColorOverLifetime = new Gradient(Color.White, color with { A = 0f });
+        effect.particles = p;
+        var flash = Flat("Flash", node.Transform, sheet?["blast_0"], 0.55f, 10, new Vector2(kind.BlastSize, kind.BlastSize));
         var cycle = flash.Node.AddComponent<SpriteCycle>();
         cycle.target = flash;
         cycle.frames = sheet?.Sequence("blast_") ?? Array.Empty<Sprite>();
