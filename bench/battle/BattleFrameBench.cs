@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrvixGame;
 using StaticAssets.Scripts.Config;
+using StaticAssets.Scripts.Frame;
 using StaticAssets.Scripts.Mine_Game;
 using StaticAssets.Scripts.Mine_Game.Bullet;
 using StaticAssets.Scripts.Mine_Game.Enemy;
@@ -45,6 +46,13 @@ public sealed class BattleFrameBench : IBenchmark
             var (fightTime, fightBytes) = Measure(context, "fight: 100 walking, 200 bullets, 3 turrets", iterations, LoadBattle,
                 afterStart: host => fight = new Fight(context, host), frame: () => fight!.Frame());
             context.Report("fight frame over the empty frame", $"{fightTime - emptyTime:F4} ms, {fightBytes - emptyBytes} bytes");
+
+            // Every sound started is a new voice of the audio engine: the same frames with the sound effects off.
+            SoundMgr.SfxOn = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < iterations; i++) fight!.Frame();
+            context.Report("bytes allocated per frame, fight, sounds off", ((GC.GetAllocatedBytesForCurrentThread() - before) / iterations).ToString());
+            SoundMgr.SfxOn = true;
 
             int crashes = context.Quick ? 60 : 240;
             var crashStats = context.Measure("fight frame with a mine crash", crashes, fight!.CrashFrame, warmup: 20);
