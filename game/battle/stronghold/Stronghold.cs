@@ -20,7 +20,7 @@ namespace StaticAssets.Scripts.Mine_Game.Stronghold
     /// </summary>
     public class Stronghold : Unit.Unit, ITarget
     {
-        public const string HitTipKey = "TIP_BASE_UNDER_ATTACK";
+        public const string UnderAttackPhrase = "TIP_BASE_UNDER_ATTACK";
         public const string ExplosionEffect = "003";
 
         static Stronghold() => Runtime.Resetting += () => Inst = null;
@@ -129,13 +129,13 @@ namespace StaticAssets.Scripts.Mine_Game.Stronghold
         public void OnHit(float damage)
         {
             _curHp -= damage;
-            if (_curHp <= 0f) Explode();
+            if (_curHp <= 0f && !Dead) Explode();
             _lifeBar?.Blink();
             spriteGroup?.Blink();
             Hud.Inst?.GlowScreen();
             BattleLinks.Play2D?.Invoke("BaseHit", 1f, 1f, 0f);
             if (_hitTip is not null && EngineObject.IsAlive(_hitTip) && _hitTip.Active) return;
-            _hitTip = GenericTipMgr.ShowLocale(HitTipKey, new GenericTip.Option { color = GameMgr.TipRed, fontSize = 60, duration = 0.8f });
+            _hitTip = GenericTipMgr.ShowLocale(UnderAttackPhrase, new GenericTip.Option { color = GameMgr.TipRed, fontSize = 60, duration = 0.8f });
         }
 
         private void Explode()
