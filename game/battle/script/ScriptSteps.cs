@@ -106,6 +106,7 @@ namespace Game.Script
             UiSteps.Register();
             FeedbackSteps.Register();
             AutopilotSteps.Register();
+            BaseSteps.Register();
         }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;
