@@ -85,6 +85,7 @@ public static class MineScene
         FeedbackLinks.Link(game);
         Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
         MineField.Build(Last);
+        HudField.Build(Last);
         EnemyField.Build();
     }
 
