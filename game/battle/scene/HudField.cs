@@ -39,12 +39,13 @@ public static class HudField
         int joystick = scene.Joystick.Transform.GetSiblingIndex();
         hud.Transform.SetSiblingIndex(joystick + 1);
 
+        // The debug panel lies under every pausing panel.
+        var debugPanel = Place<DebugPanel>("DebugPanel", uiRoot);
         var roguePanel = Place<MinerRoguePanel>("MinerRoguePanel", uiRoot);
         var weaponPanel = Place<BaseRoguePanel>("BaseRoguePanel", uiRoot);
         var listPanel = Place<RogueListPanel>("RogueListPanel", uiRoot);
         var rankPanel = Place<RankPanel>("RankPanel", uiRoot);
         var resultPanel = Place<ResultPanel>("ResultPanel", uiRoot);
-        var debugPanel = Place<DebugPanel>("DebugPanel", uiRoot);
 
         hud.minerRoguePanel = roguePanel;
         hud.baseRoguePanel = weaponPanel;
