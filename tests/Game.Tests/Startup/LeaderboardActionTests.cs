@@ -114,4 +114,17 @@ public sealed class LeaderboardActionTests : StartupTestBase
         Assert.Empty(panel._slots);
         Assert.False(SettingManager.isGamePause);
     }
+
+    [Fact]
+    public void The_setting_write_sends_quality_0_and_the_profile_write_writes_all_five_values()
+    {
+        Messages.UpdateSetting(0, 1, 0, "zh");
+        var setting = Game.Profile!.setting;
+        Assert.Equal((0, 1, 0, 0, "zh"), (setting.bgm, setting.effect, setting.shock, setting.quality, setting.language));
+        Messages.UpdateProfile("Plain", 0, 0, 0, "");
+        Assert.Equal(("Plain", 0, ""), (Game.Profile.profile.nickname, Game.Profile.profile.avatarId, Game.Profile.profile.userDesc));
+        Assert.Equal(["UpdateSetting", "UpdateProfile"], OrvixMetaGame.GetActions().Select(a => a.actionName));
+        RunUntil(() => OrvixMetaGame.GetActions().Count == 0);
+        Assert.Equal("Plain", (string?)MyEntry()["nickname"]);
+    }
 }
