@@ -103,9 +103,8 @@ namespace StaticAssets.Scripts.Mine_Game.UI
         /// <summary>Renames the player, keeping the rest of the profile card; a blank name is refused.</summary>
         public void OnChangeName(string name)
         {
-            var trimmed = name?.Trim() ?? "";
-            if (!ViewModelUtility.UserInfoPart.Rename(trimmed, null, null)) return;
-            if (slotMe?.playerName is { } label) label.Value = trimmed;
+            if (!ViewModelUtility.UserInfoPart.Rename(name, null, null)) return;
+            if (slotMe?.playerName is { } label) label.Value = name;
         }
     }
 
