@@ -45,7 +45,9 @@ namespace StaticAssets.Scripts.Mine_Game.UI
                     int type = (int)info.type;
                     if (s.icon is not null)
                     {
-                        s.icon.Sprite = type >= 0 && type < p!.propOrgs.Count ? p.propOrgs[type]?.icon : null;
+                        var sprite = type >= 0 && type < p!.propOrgs.Count ? p.propOrgs[type]?.icon : null;
+                        // Every frame: a sprite set again would rebuild the image's mesh for nothing.
+                        if (s.icon.Sprite != sprite) s.icon.Sprite = sprite;
                         s.icon.Enabled = true;
                     }
                     if (s.countLabel is not null)
@@ -60,7 +62,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
                 {
                     if (s.icon is not null)
                     {
-                        s.icon.Sprite = null;
+                        if (s.icon.Sprite is not null) s.icon.Sprite = null;
                         s.icon.Enabled = false;
                     }
                     if (s.countLabel is not null) s.countLabel.Enabled = false;
