@@ -8,18 +8,9 @@ using Zarvo.UI;
 
 namespace Game.Tests.Battle.Hud;
 
-/// <summary>The real battle scene with its HUD and panels; the weapon choice is recorded.</summary>
+/// <summary>The real battle scene with its HUD, its panels and its base.</summary>
 public abstract class HudTestBase : BattleTestBase
 {
-    protected readonly List<string> Built = new();
-    protected readonly List<string> Upgraded = new();
-
-    protected HudTestBase()
-    {
-        BattleLinks.AddWeapon = Built.Add;
-        BattleLinks.UpgradeWeapon = Upgraded.Add;
-    }
-
     protected static HudField.Parts Ui => HudField.Last!;
 
     protected static StaticAssets.Scripts.Mine_Game.UI.Hud TheHud => Ui.Hud;

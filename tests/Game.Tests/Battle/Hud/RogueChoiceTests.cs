@@ -1,5 +1,6 @@
 using System.Globalization;
 using StaticAssets.Scripts.Config;
+using StaticAssets.Scripts.Mine_Game.Stronghold;
 using StaticAssets.Scripts.Mine_Game.UI;
 using Zarvo;
 using Localization = Orvix.Localization.Localization;
@@ -131,25 +132,33 @@ public sealed class RogueChoiceTests : HudTestBase
     }
 
     [Fact]
-    public void The_weapon_panel_offers_new_weapons_and_a_new_one_is_built()
+    public void The_weapon_panel_offers_new_kinds_builds_them_and_levels_up_built_ones()
     {
         EnterBattle();
         var panel = Ui.WeaponPanel;
+        var labels = new[] { panel.weapon1Level!, panel.weapon2Level!, panel.weapon3Level! };
+        var baseUnit = Stronghold.Inst!;
         panel.Show();
         Assert.True(panel.Node.ActiveSelf);
         Assert.True(Paused);
-        // No weapon stands on the base: each kind is offered as new.
-        Assert.Equal(["NEW", "NEW", "NEW"], new[] { panel.weapon1Level!, panel.weapon2Level!, panel.weapon3Level! }.Select(t => t.Value));
+        Assert.Equal(["NEW", "NEW", "NEW"], labels.Select(t => t.Value));
 
         Click(panel, "Weapons/Weapon_2");
-        Assert.Equal(["002"], Built);
-        Assert.Empty(Upgraded);
         Assert.False(panel.Node.ActiveSelf);
         Assert.False(Paused);
-
+        Assert.Equal(1, baseUnit.GetWeapon("002")!.Level);
         // A second tap of the closed panel builds nothing more.
         panel.OnClickUpgradeWeapon2();
-        Assert.Equal(["002"], Built);
+        Assert.Single(baseUnit.Weapons);
+
+        panel.Show();
+        Assert.Equal(["NEW", "Lv.1", "NEW"], labels.Select(t => t.Value));
+        Click(panel, "Weapons/Weapon_2");
+        Assert.Single(baseUnit.Weapons);
+        panel.Show();
+        Assert.Equal(["NEW", "Lv.2", "NEW"], labels.Select(t => t.Value));
+        Click(panel, "Weapons/Weapon_1");
+        Assert.Equal(["001", "002"], baseUnit.Weapons.Select(w => w.Info!.id).Order());
         Assert.Empty(Errors);
     }
 
