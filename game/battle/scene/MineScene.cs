@@ -86,6 +86,7 @@ public static class MineScene
         Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
         BaseField.Build(Last);
         MineField.Build(Last);
+        HudField.Build(Last);
         EnemyField.Build();
     }
 
