@@ -50,6 +50,23 @@ public class ZoneTests : FieldTestBase
     }
 
     [Fact]
+    public void Only_the_miners_collider_sets_a_zone_off()
+    {
+        EnterBattle();
+        var stranger = new Node("Stranger");
+        stranger.AddComponent<Zarvo.Physics.PhysicsBody>().IsKinematic = true;
+        stranger.AddComponent<Zarvo.Physics.SphereCollider>().Radius = 0.5f;
+        stranger.Transform.Position = PropField.UpgradeZonePos;
+        Run(1f);
+        Assert.False(Zone.Entered);
+        Assert.Equal(0.5f, Zone.bg!.Color.A);
+        PutMiner(PropField.UpgradeZonePos);
+        Run(0.1f);
+        Assert.True(Zone.Entered);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_deposit_of_the_exact_cost_upgrades_once_and_shows_the_next_levels_full_cost()
     {
         EnterBattle();
