@@ -173,10 +173,9 @@ public static class PropField
     {
         var node = new Node(name);
         if (parent is not null) node.Transform.SetParent(parent, false);
-        Volume(node, 2.4f);
+        Volume(node, 2.8f);
         var bg = FlatSprite("Ring", node.Transform, markers?["zone_portal"], new Vector2(2.8f, 2.8f), 2);
-        var bar = FlatSprite("Bar", node.Transform, Packaged.Load<Sprite>(BarFill), new Vector2(0f, 0.24f), 8, new Vector3(0f, 0f, -1.8f));
-        bar.Color = FeedbackKit.Sky;
+        var bar = FlatSprite("Bar", node.Transform, Packaged.Load<Sprite>(BarFill), new Vector2(0f, 0.5f), 8, new Vector3(0f, 0f, -1.95f));
         bar.Enabled = false;
         var sign = FlatSprite("Label", node.Transform, label, new Vector2(0.9f, 0.9f), 8, new Vector3(1.2f, 0f, -1.2f));
         var zone = node.AddComponent<PortalTrigger>();

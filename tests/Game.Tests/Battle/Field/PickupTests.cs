@@ -145,4 +145,20 @@ public class PickupTests : FieldTestBase
         Assert.Single(Stand.RoguePanels);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void The_next_battle_drops_orbs_and_finds_its_zones_through_its_own_managers()
+    {
+        EnterBattle();
+        var first = Items;
+        EnterBattle(2);
+        Assert.NotSame(first, Items);
+        var unit = Put("001", 4f, 0f, wild: true);
+        unit.OnHit(unit.CurHp + 1f);
+        var orb = Assert.Single(Items.GetComponentsInChildren<ExpItem>());
+        Assert.Equal(unit.Exp, orb._exp);
+        Assert.Equal(PropField.UpgradeZonePos, StaticAssets.Scripts.Mine_Game.Mine.MineLinks.UpgradeZonePos!());
+        Assert.Null(StaticAssets.Scripts.Mine_Game.Mine.MineLinks.PortalPos!());
+        Assert.Empty(Errors);
+    }
 }
