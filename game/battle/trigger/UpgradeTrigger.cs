@@ -80,15 +80,19 @@ public class UpgradeTrigger : Trigger
     public void OnCounterReachCallback()
     {
         CancelScheduled(CheckUpgradingName);
-        // The counter runs in real time, so it can arrive while a panel has paused the game: the check waits for the
-        // resume, so that no weapon choice opens over another panel.
-        if (Time.TimeScale == 0f) CheckUpgradingDelayed(RecheckDelay);
-        else CheckUpgrading();
+        CheckUpgrading();
     }
 
     /// <summary>Performs at most one base upgrade, when the deposited ore covers its cost; then shows what is missing.</summary>
     public void CheckUpgrading()
     {
+        // The counter runs in real time, so its ore can arrive while a panel has paused the game (or a panel can open
+        // in the frame of a delayed check): the check waits for the resume, so no weapon choice opens over another panel.
+        if (Time.TimeScale == 0f)
+        {
+            CheckUpgradingDelayed(RecheckDelay);
+            return;
+        }
         int? cost = FieldLinks.Cost();
         if (cost is { } c && _coins >= c)
         {

@@ -137,6 +137,44 @@ public class ZoneTests : FieldTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_check_made_while_paused_waits_until_half_a_second_after_the_resume()
+    {
+        EnterBattle();
+        Zone._coins = 10;
+        Time.TimeScale = 0f;
+        Zone.CheckUpgrading();
+        Run(2f);
+        Assert.Empty(Stand.WeaponPanels);
+        Time.TimeScale = 1f;
+        Run(0.5f - Step);
+        Assert.Empty(Stand.WeaponPanels);
+        Run(2 * Step);
+        Assert.Single(Stand.WeaponPanels);
+        Assert.Equal(0, Zone._coins);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(7, 2, 0.5f, "6")]     // 4.5 rounds to 4
+    [InlineData(7, 2, 0.7f, "4")]     // 5.5 rounds to 6
+    [InlineData(7, 2, 1.5f, "3")]     // clamped to the deposit
+    [InlineData(7, 2, -1f, "8")]      // clamped to the display
+    [InlineData(25, 0, 1f, "0")]      // never past the cost
+    [InlineData(25, 0, 0.25f, "8")]   // 2.5 rounds to 2
+    public void Each_arriving_icon_shows_the_counted_ore_rounded_half_to_even(int coins, int display, float progress, string shown)
+    {
+        EnterBattle();
+        Zone._coins = coins;
+        Zone._displayCoins = display;
+        Zone.OnCounterStepCallback(progress);
+        Assert.Equal(shown, Missing);
+        Assert.Equal(display, Zone._displayCoins);
+        Assert.Equal((1, 1), (Stand.Blinks, SoundCount("GainItem")));
+        Assert.Equal(new[] { Zarvo.Kit.HapticType.RigidImpact }, Haptic);
+        Assert.Empty(Errors);
+    }
+
     /// <summary>A field portal on a cell outside the clearing; the base portal is switched on by it.</summary>
     private static PortalTrigger FieldPortal(CellKey at)
     {
