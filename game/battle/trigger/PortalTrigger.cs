@@ -31,8 +31,6 @@ public class PortalTrigger : Trigger
     public static PortalTrigger? LastTrigger { get; private set; }
 
     /// <summary>The game time before which no portal reacts; shared by all portals and kept across battles.</summary>
-    public static float NextTriggerTime => _nextTriggerTime;
-
     private static float _nextTriggerTime;
 
     private Transform? _bgTrans;

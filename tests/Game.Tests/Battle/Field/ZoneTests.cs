@@ -207,10 +207,10 @@ public class ZoneTests : FieldTestBase
         EnterBattle();
         OpenField();
         var field = FieldPortal(new CellKey(3, 0));
-        Run(PortalTrigger.IdleSpin > 0 ? 0.1f : 0f);
-        float entered = Time.GameTime;
+        // The miner stands on the portal as it is placed: the zone fires its delay after the next physics step.
+        float placed = Time.GameTime;
         RunUntil(() => Near(PropField.BasePortalPos), 3f);
-        Assert.InRange(Time.GameTime - entered, PropField.PortalDelay - 0.1f, PropField.PortalDelay + 0.1f);
+        Assert.InRange(Time.GameTime - placed, PropField.PortalDelay, PropField.PortalDelay + 0.1f);
         Assert.Same(field, PortalTrigger.LastTrigger);
         Assert.Equal(1, SoundCount("Portal"));
         // Staying on the base portal past its own delay: the shared cool-down has cancelled its countdown.
