@@ -154,11 +154,12 @@ public static class PropField
         var text = new Node("TargetCoins");
         text.Transform.SetParent(node.Transform, false);
         text.Transform.LocalRotation = Flat;
-        text.Transform.LocalPosition = new Vector3(0f, 0.4f, -2.2f);
+        // On the marking's pale disc, over the foot of its arrow: dark digits read best there.
+        text.Transform.LocalPosition = new Vector3(0f, 0.4f, -0.65f);
         var mesh = text.AddComponent<TextMesh>();
         mesh.FontSize = 20;
-        mesh.CharacterSize = 0.55f;
-        mesh.Color = FeedbackKit.Cream;
+        mesh.CharacterSize = 0.7f;
+        mesh.Color = FeedbackKit.Ink;
         mesh.Anchor = TextAnchor.MiddleCenter;
         mesh.SortingOrder = 9;
         var zone = node.AddComponent<UpgradeTrigger>();
