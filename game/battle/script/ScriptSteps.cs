@@ -105,6 +105,7 @@ namespace Game.Script
             AddBuiltIns();
             UiSteps.Register();
             FeedbackSteps.Register();
+            BaseSteps.Register();
             FieldSteps.Register();
         }
 
