@@ -22,9 +22,9 @@ public static class PropField
     public const float UpgradeDelay = 0.5f;
     public const float PortalDelay = 1.5f;
 
-    /// <summary>Below the base and to its lower right, inside the clearing.</summary>
-    public static readonly Vector3 UpgradeZonePos = new(0f, 0f, -4f);
-    public static readonly Vector3 BasePortalPos = new(4f, 0f, -4f);
+    /// <summary>On the base's pad: below the tower, and in the corner that has no weapon slot.</summary>
+    public static readonly Vector3 UpgradeZonePos = new(0f, 0f, -4.3f);
+    public static readonly Vector3 BasePortalPos = new(-4f, 0f, -3.6f);
 
     private static readonly Quaternion Flat = Mathx.FromEuler(90f, 0f, 0f);
 
@@ -178,7 +178,7 @@ public static class PropField
         var bg = FlatSprite("Ring", node.Transform, markers?["zone_portal"], new Vector2(2.8f, 2.8f), 2);
         var bar = FlatSprite("Bar", node.Transform, Packaged.Load<Sprite>(BarFill), new Vector2(0f, 0.5f), 8, new Vector3(0f, 0f, -1.95f));
         bar.Enabled = false;
-        var sign = FlatSprite("Label", node.Transform, label, new Vector2(0.9f, 0.9f), 8, new Vector3(1.2f, 0f, -1.2f));
+        var sign = FlatSprite("Label", node.Transform, label, new Vector2(0.9f, 0.9f), 8, new Vector3(-1.2f, 0f, -1.2f));
         var zone = node.AddComponent<PortalTrigger>();
         zone.delay = PortalDelay;
         zone.bg = bg;
