@@ -91,6 +91,24 @@ public class ZoneTests : FieldTestBase
     }
 
     [Fact]
+    public void With_the_real_base_a_deposit_levels_it_up_and_a_repair_pack_heals_it_no_higher_than_its_maximum()
+    {
+        FieldLinks.Clear();
+        EnterBattle();
+        var stronghold = StaticAssets.Scripts.Mine_Game.Stronghold.Stronghold.Inst!;
+        int cost = stronghold.GetUpgradeCost();
+        Assert.Equal(cost.ToString(), Missing);
+        Deposit(cost);
+        RunUntil(() => stronghold.GetLevel() == 2, 5f);
+        Assert.Equal(stronghold.GetUpgradeCost().ToString(), Missing);
+        Assert.Equal(0, Zone._coins);
+        stronghold._curHp = stronghold._maxHp - 1f;
+        Assert.NotNull(Use(Type.Repair, new CellKey(0, 0)));
+        Assert.Equal(stronghold._maxHp, stronghold._curHp);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_deposit_worth_three_upgrades_performs_them_one_by_one_each_half_a_second_after_the_choice_closes()
     {
         EnterBattle();
