@@ -107,6 +107,7 @@ namespace Game.Script
             FeedbackSteps.Register();
             AutopilotSteps.Register();
             BaseSteps.Register();
+            FieldSteps.Register();
         }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;
