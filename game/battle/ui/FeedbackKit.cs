@@ -7,9 +7,9 @@ using Zarvo;
 using Zarvo.UI;
 
 /// <summary>
-/// Builds the battle's feedback managers and their templates with placeholder looks in the style's palette: the
-/// damage numbers, the tips, the ore counter with its arrival sparks, the effects "003" and "005", the life-bar
-/// template and the sound player with its table.
+/// Builds the battle's feedback managers and their templates in the style's palette: the damage numbers, the tips,
+/// the ore counter with its arrival sparks, the effects "003" (the base blows up) and "005" (a mine crumbles), the
+/// life-bar template and the sound player with its table.
 /// </summary>
 public static class FeedbackKit
 {
@@ -18,10 +18,11 @@ public static class FeedbackKit
     public const string BattleMusic = "BGM_finght1";
     public const int DamagePlaces = 6;
 
-    /// <summary>Digits about 0.8 × 1.2 units: readable under the battle camera, which shows 36 units top to bottom.</summary>
-    public const float DigitPixelsPerUnit = 36f, DigitWidth = 0.9f;
+    /// <summary>The digit sheet's frames are about 0.8 × 1.2 units: readable under the battle camera, which shows 36 units top to bottom.</summary>
+    public const float DigitWidth = 0.72f;
     public const float IconSize = 64f;
-    public const string OreIconSprite = "UI/Icon/Currency/coin";
+    public const string DigitSheet = "Battle/Sheet/Digit";
+    public const string OreIconSprite = "Battle/Sheet/Icon#ore";
     public const string BarBackSprite = "UI/Kit/bar_back";
     public const string BarFillSprite = "UI/Kit/bar_fill";
 
@@ -106,52 +107,19 @@ public static class FeedbackKit
         return tip;
     }
 
-    private static Sprite?[]? digits;
-
-    // 3×5 glyphs of 0–9 and the thousands suffix "K", a bit per pixel, top row first.
-    private static readonly ushort[] Glyphs =
-    {
-        0b111_101_101_101_111, 0b010_110_010_010_111, 0b111_001_111_100_111, 0b111_001_111_001_111,
-        0b101_101_111_001_001, 0b111_100_111_001_111, 0b111_100_111_101_111, 0b111_001_010_010_010,
-        0b111_101_111_101_111, 0b111_101_111_001_111, 0b101_110_100_110_101,
-    };
-
-    /// <summary>Placeholder digit sprites: cream glyphs with the style's ink outline, one texture for all eleven.</summary>
+    /// <summary>The digits 0–9 and the thousands suffix "K", in that order, from the digit sheet.</summary>
     public static Sprite?[] DigitSprites()
     {
-        if (digits is not null) return digits;
-        const int px = 6; // a glyph of 3×5 pixels inside a 5×7 cell with a 1-pixel outline, 6 texels each
-        int w = Glyphs.Length * 5 * px, h = 7 * px;
-        var texture = new Texture(w, h, "DamageDigits") { Filter = FilterMode.Point };
-        for (int g = 0; g < Glyphs.Length; g++)
+        var sheet = Packaged.Load<SpriteSheet>(DigitSheet);
+        if (sheet is null) Log.Error("no digit sheet '" + DigitSheet + "'");
+        var digits = new Sprite?[11];
+        for (int i = 0; i < digits.Length; i++)
         {
-            for (int gy = 0; gy < 7; gy++)
-            for (int gx = 0; gx < 5; gx++)
-            {
-                bool on = Lit(Glyphs[g], gx - 1, gy - 1);
-                bool edge = !on && Near(Glyphs[g], gx - 1, gy - 1);
-                if (!on && !edge) continue;
-                var c = on ? Cream : Ink;
-                for (int y = 0; y < px; y++)
-                for (int x = 0; x < px; x++)
-                    texture.SetPixel(g * 5 * px + gx * px + x, gy * px + y, c); // rows run top down
-            }
+            string name = i < 10 ? "digit_" + i : "digit_K";
+            digits[i] = sheet?[name];
+            if (sheet is not null && digits[i] is null) Log.Error("no frame '" + name + "' in '" + DigitSheet + "'");
         }
-        texture.Apply();
-        digits = new Sprite?[Glyphs.Length];
-        for (int g = 0; g < Glyphs.Length; g++)
-            digits[g] = Sprite.Create(texture, new RectF(g * 5 * px, 0, 5 * px, h), new Vector2(0.5f, 0.5f), DigitPixelsPerUnit, "Digit" + g);
         return digits;
-    }
-
-    private static bool Lit(ushort glyph, int x, int y) => x is >= 0 and < 3 && y is >= 0 and < 5 && ((glyph >> (14 - (y * 3 + x))) & 1) != 0;
-
-    private static bool Near(ushort glyph, int x, int y)
-    {
-        for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-            if (Lit(glyph, x + dx, y + dy)) return true;
-        return false;
     }
 
     // ---- tips
@@ -243,17 +211,82 @@ public static class FeedbackKit
 
     // ---- effects
 
+    /// <summary>The world's own colours beside the UI palette, as the art's style names them.</summary>
+    public static readonly Color Earth = Rgb(0xA8, 0x6E, 0x45), Rock = Rgb(0x7D, 0x78, 0x96), Sand = Rgb(0xF4, 0xD3, 0x9A);
+
+    /// <summary>Effects lie over units and under markers and digits.</summary>
+    public const int EffectOrder = 30;
+
     public static EffectMgr AddEffects()
     {
         var mgr = new Node("EffectMgr").AddComponent<EffectMgr>();
         // The table is filled after waking here, so it is rebuilt below.
         mgr.configList = new[]
         {
-            new EffectInfo("003") { effect = EffectTemplate("Effect_003", 1.2f, 0.5f, 40, 3f, Orange, 0.5f) },
-            new EffectInfo("005") { effect = EffectTemplate("Effect_005", 0.4f, 0.3f, 14, 1.5f, Stone, 0.25f) },
+            new EffectInfo("003") { effect = BaseBlast() },
+            new EffectInfo("005") { effect = MineCrumble() },
         };
         mgr.Init();
         return mgr;
+    }
+
+    /// <summary>"003", the base blowing up: a white flash, a fireball thrown wide with sparks, over a slow grey cloud that swells, 1.2 s.</summary>
+    public static Effect BaseBlast()
+    {
+        var e = EffectTemplate("Effect_003", 1.2f, 0.5f, 40, 14f, Orange, 3f);
+        var fire = e.particles!;
+        fire.Shape = ParticleShape.Circle;
+        fire.StartLifetime = new MinMax(0.3f, 0.7f);
+        fire.StartSpeed = new MinMax(4f, 14f);
+        fire.StartSize = new MinMax(1.6f, 3f);
+        fire.StartColor = Gold;
+        fire.ColorOverLifetime = new Gradient(Color.White, Berry with { A = 0f });
+        fire.SortingOrder = EffectOrder + 1;
+        var smoke = Burst(e.Transform, "Smoke", 20, new MinMax(0.8f, 1.2f), new MinMax(1f, 4f), new MinMax(2.5f, 4f), Stone with { A = 0.75f }, Ink with { A = 0f }, EffectOrder);
+        smoke.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.5f);
+        Burst(e.Transform, "Sparks", 30, new MinMax(0.3f, 0.6f), new MinMax(12f, 20f), new MinMax(0.4f, 0.7f), Cream, Gold with { A = 0f }, EffectOrder + 2);
+        var flash = Burst(e.Transform, "Flash", 1, new MinMax(0.15f, 0.15f), new MinMax(0f, 0f), new MinMax(9f, 9f), Cream, Cream with { A = 0f }, EffectOrder + 3);
+        flash.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
+        return e;
+    }
+
+    /// <summary>"005", a mine crumbling: a puff of earth dust and chips of rock thrown over the cell, 0.4 s.</summary>
+    public static Effect MineCrumble()
+    {
+        var e = EffectTemplate("Effect_005", 0.4f, 0.3f, 12, 5f, Sand with { A = 0.85f }, 2.4f);
+        var dust = e.particles!;
+        dust.Shape = ParticleShape.Circle;
+        dust.StartLifetime = new MinMax(0.25f, 0.4f);
+        dust.StartSpeed = new MinMax(2f, 5f);
+        dust.ColorOverLifetime = new Gradient(Color.White, Earth with { A = 0f });
+        dust.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
+        dust.SortingOrder = EffectOrder;
+        Burst(e.Transform, "Chips", 10, new MinMax(0.2f, 0.4f), new MinMax(6f, 11f), new MinMax(0.5f, 0.9f), Rock, Ink with { A = 0f }, EffectOrder + 1);
+        Burst(e.Transform, "Clods", 8, new MinMax(0.2f, 0.35f), new MinMax(4f, 9f), new MinMax(0.4f, 0.8f), Earth, Earth with { A = 0f }, EffectOrder + 1);
+        return e;
+    }
+
+    /// <summary>A child system that bursts once outward over the ground when its effect is cast.</summary>
+    public static ParticleSystem Burst(Transform parent, string name, int count, MinMax lifetime, MinMax speed, MinMax size, Color from, Color to, int order)
+    {
+        var node = new Node(name);
+        node.Transform.SetParent(parent, false);
+        var p = node.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.Duration = lifetime.Max;
+        p.RateOverTime = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, count));
+        p.StartLifetime = lifetime;
+        p.StartSpeed = speed;
+        p.StartSize = size;
+        p.StartColor = from;
+        p.Shape = ParticleShape.Circle;
+        p.ShapeRadius = 0.3f;
+        p.MaxParticles = count;
+        p.ColorOverLifetime = new Gradient(Color.White, new Color(to.R / Math.Max(from.R, 1e-3f), to.G / Math.Max(from.G, 1e-3f), to.B / Math.Max(from.B, 1e-3f), to.A));
+        p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
+        p.SortingOrder = order;
+        return p;
     }
 
     /// <summary>An effect whose particles burst once when it is cast.</summary>
@@ -333,6 +366,20 @@ public static class FeedbackKit
         return mgr;
     }
 
+    /// <summary>
+    /// The table's volume of a sound. The clips are levelled by their scores; what repeats many times a second
+    /// (steps, digs, the twin gun, hits, ore) and the portal's hum, which can run for a whole round, sit lower so
+    /// that the one-off sounds stay on top.
+    /// </summary>
+    public static float VolumeOf(SoundMgr.Sound s) => s switch
+    {
+        SoundMgr.Sound.Footstep => 0.5f,
+        SoundMgr.Sound.Dig or SoundMgr.Sound.GainCoin => 0.8f,
+        SoundMgr.Sound.MachineGun or SoundMgr.Sound.Hit => 0.6f,
+        SoundMgr.Sound.Portal => 0.6f,
+        _ => 1f,
+    };
+
     /// <summary>One record per sound, its clip named as the sound: the portal loops; warning, portal and time bomb play once at a time; all but the warning are gameplay sounds.</summary>
     public static SoundMgr.SoundConfig[] SoundTable()
     {
@@ -346,6 +393,7 @@ public static class FeedbackKit
                 loop = s == SoundMgr.Sound.Portal,
                 singleton = s is SoundMgr.Sound.Warning or SoundMgr.Sound.Portal or SoundMgr.Sound.TimeBomb,
                 gameplaySound = s != SoundMgr.Sound.Warning,
+                volume = VolumeOf(s),
             };
         }
         return table;
