@@ -81,6 +81,7 @@ public static class EnemyField
         fire.Transform.SetParent(node.Transform, false);
         fire.Transform.LocalPosition = kind.FirePos;
         unit.firePos = fire.Transform;
+        node.AddComponent<RowSort>().layers = new[] { look.Transform };
         unit.spriteGroup = node.AddComponent<HittableSpriteGroup>();
         unit.spriteGroup.Reset();
         return unit;

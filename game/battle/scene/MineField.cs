@@ -199,13 +199,15 @@ public static class MineField
         ((Zarvo.UI.RectTransform)bar.Transform).SizeDelta = new Vector2(80f, 12f);
         miner.lifeBarOrg = bar;
         miner.lifeBarSize = new Vector2(80f, 12f);
-        miner.lifeBarOffset = 2.6f;
+        // Just over the helmet: the frame's top stands about two units over the feet.
+        miner.lifeBarOffset = 2.3f;
         var animators = new Animator[Layers.Length];
         for (int i = 0; i < Layers.Length; i++)
         {
             var (layer, states) = Layers[i];
-            animators[i] = MinerAnimator(char.ToUpperInvariant(layer[0]) + layer[1..], layer, states, BattleArt.Order.Unit + i, node.Transform, miner);
+            animators[i] = MinerAnimator(char.ToUpperInvariant(layer[0]) + layer[1..], layer, states, BattleArt.Order.Unit, node.Transform, miner);
         }
+        node.AddComponent<RowSort>().layers = animators.Select(a => a.Transform).ToArray();
         miner.bodyAnimator = animators[0];
         miner.pickaxeAnimator = animators[1];
         miner.weaponAnimator = animators[2];

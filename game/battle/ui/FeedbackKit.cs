@@ -132,18 +132,35 @@ public static class FeedbackKit
         return mgr;
     }
 
-    /// <summary>A label with an icon on its left; anchored at <paramref name="anchor"/>, the point of the parent that positions are measured from.</summary>
+    /// <summary>
+    /// A label with an icon just on its left, the two centred together whatever the text's length; anchored at
+    /// <paramref name="anchor"/>, the point of the parent that positions are measured from.
+    /// </summary>
     public static GenericTip TipTemplate(Vector2 anchor, Vector2 defaultPos)
     {
         var node = Node.NewTemplate("GenericTip");
         var rt = node.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.SizeDelta = new Vector2(900f, 180f);
+        // Nearly the reference width: a long line keeps its icon beside it instead of squeezing into the row.
+        rt.SizeDelta = new Vector2(1040f, 180f);
         rt.AnchoredPosition = defaultPos;
         var tip = node.AddComponent<GenericTip>();
         tip.canvasGroup = node.AddComponent<CanvasGroup>();
         tip.canvasGroup.BlocksRaycasts = false;
         tip.defaultPos = defaultPos;
+        var row = node.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = 12f;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        // A hidden icon leaves the row, so a tip without one centres its text alone.
+        var icon = RectTransform.Create("Icon", rt, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(IconSize, IconSize)).Node.AddComponent<Image>();
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var iconSize = icon.Node.AddComponent<LayoutElement>();
+        iconSize.PreferredWidth = iconSize.PreferredHeight = IconSize;
+        icon.Node.SetActive(false);
+        tip.icon = icon;
         var label = RectTransform.Create("Label", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Node.AddComponent<LocalizedText>();
         label.Alignment = TextAnchor.MiddleCenter;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -152,11 +169,6 @@ public static class FeedbackKit
         label.localized = false;
         label.Node.AddComponent<OrvixUtils.UI.OutLine>();
         tip.label = label;
-        var icon = RectTransform.Create("Icon", rt, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(IconSize, IconSize)).Node.AddComponent<Image>();
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
-        icon.Node.SetActive(false);
-        tip.icon = icon;
         return tip;
     }
 

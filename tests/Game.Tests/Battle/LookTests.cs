@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Game.Tests.Logic;
@@ -221,6 +222,31 @@ public sealed partial class LookTests : BattleTestBase
             group.Blink();
             Assert.All(all, r => Assert.Equal(Time.TimeSinceSceneLoad, r.ResolveFloat(HittableSpriteGroup.HIT_TIME_KEY), 3));
         }
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void A_unit_lower_on_the_screen_is_drawn_over_one_above_it_and_the_miners_layers_keep_their_order(float enemyZ, bool enemyInFront)
+    {
+        EnterBattle();
+        var miner = MineField.Last!.Miner;
+        var enemy = ObjectPool.Spawn(EnemyField.Last!.Templates[2].Node);
+        enemy.Transform.Position = miner.Transform.Position + new Vector3(0.3f, 0f, enemyZ);
+        MinerState.SetAnimState(MinerState.AnimKeyAttack);
+        Host.RunFrame();
+        var list = new RenderList();
+        list.Build(Mgr.gameCamera!);
+        int At(Renderer r) => list.Blended.ToList().IndexOf(r);
+        var layers = new[] { miner.bodyAnimator!, miner.pickaxeAnimator!, miner.weaponAnimator!, miner.coverAnimator! }
+            .Select(a => a.Node.GetComponent<SpriteRenderer>()!).Where(r => r.Sprite is not null).ToList();
+        Assert.Equal(3, layers.Count);
+        var drawn = layers.Select(At).ToList();
+        Assert.Equal(drawn.Order(), drawn);
+        int look = At(enemy.Transform.Find("Look")!.Node.GetComponent<SpriteRenderer>()!);
+        Assert.Equal(enemyInFront, drawn.All(i => i < look));
+        Assert.Equal(!enemyInFront, drawn.All(i => i > look));
         Assert.Empty(Errors);
     }
 }
