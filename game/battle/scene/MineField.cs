@@ -25,6 +25,8 @@ public static class MineField
     /// <summary>The miner's sheet draws a 52 px body in 128 px at 48 px a unit: about one unit wide, as its radius is 0.5.</summary>
     public const float MinerDrawSize = 128f / 48f;
 
+    public static readonly Vector2 MinerBarSize = new(100f, 20f);
+
     public static readonly string[] States = { "Idle", "Run", "Dig", "Attack", "Die" };
 
     /// <summary>Direction names in the sheet's frame names, by the value of "Dir" (Up 0, Down 1, Left 2, Right 3).</summary>
@@ -196,9 +198,10 @@ public static class MineField
         var bar = FeedbackKit.LifeBarTemplate();
         bar.celled = true;
         bar.hpPerCell = 1f;
-        ((Zarvo.UI.RectTransform)bar.Transform).SizeDelta = new Vector2(80f, 12f);
+        // Five cells that read at a glance on a 540 px wide window (half the reference width).
+        ((Zarvo.UI.RectTransform)bar.Transform).SizeDelta = MinerBarSize;
         miner.lifeBarOrg = bar;
-        miner.lifeBarSize = new Vector2(80f, 12f);
+        miner.lifeBarSize = MinerBarSize;
         // Just over the helmet: the frame's top stands about two units over the feet.
         miner.lifeBarOffset = 2.3f;
         var animators = new Animator[Layers.Length];

@@ -23,8 +23,6 @@ public static class FeedbackKit
     public const float IconSize = 64f;
     public const string DigitSheet = "Battle/Sheet/Digit";
     public const string OreIconSprite = "Battle/Sheet/Icon#ore";
-    public const string BarBackSprite = "UI/Kit/bar_back";
-    public const string BarFillSprite = "UI/Kit/bar_fill";
 
     public static readonly Color Ink = Rgb(0x2B, 0x1D, 0x3A);
     public static readonly Color Cream = Rgb(0xFF, 0xF5, 0xDD);
@@ -334,10 +332,10 @@ public static class FeedbackKit
         var node = Node.NewTemplate("LifeBar");
         var rt = node.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(120f, 16f);
+        // A plain ink back: the kit's rounded bar keeps its corners only at button sizes, and at a few pixels high
+        // its slices leave the back showing past the fill's end alone.
         var back = node.AddComponent<Image>();
-        back.Sprite = Packaged.Load<Sprite>(BarBackSprite);
-        back.Type = back.Sprite is { HasBorder: true } ? Image.ImageType.Sliced : Image.ImageType.Simple;
-        back.Color = back.Sprite is null ? Ink : Color.White;
+        back.Color = Ink;
         back.RaycastTarget = false;
         var bar = node.AddComponent<LifeBar>();
         bar.shieldColor = Sky;
@@ -347,7 +345,7 @@ public static class FeedbackKit
         bar.shieldBar = Layer("Shield", rt);
         bar.bufferBar = Layer("Buffer", rt);
         bar.hpBar = Layer("Hp", rt);
-        var line = RectTransform.Create("Line", rt, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(3f, -4f)).Node.AddComponent<Image>();
+        var line = RectTransform.Create("Line", rt, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(BarRim, -2f * BarRim)).Node.AddComponent<Image>();
         line.Color = Ink;
         line.RaycastTarget = false;
         line.Enabled = false;
@@ -355,9 +353,13 @@ public static class FeedbackKit
         return bar;
     }
 
+    /// <summary>The dark back shows as a rim this wide around the layers, the style's outline at bar size.</summary>
+    public const float BarRim = 3f;
+
     private static Image Layer(string name, RectTransform parent)
     {
-        var image = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4f, -4f), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
+        // Pivot on the left: the rim is kept on both sides as the layer's right edge follows its fill.
+        var image = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, new Vector2(BarRim, 0f), new Vector2(-2f * BarRim, -2f * BarRim), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
         image.RaycastTarget = false;
         return image;
     }
