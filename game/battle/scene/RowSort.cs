@@ -8,18 +8,24 @@ using Zarvo;
 /// </summary>
 public sealed class RowSort : Behaviour
 {
-    /// <summary>Lift per unit of depth up the screen; the field spans a few hundred units, well inside the camera's height.</summary>
-    public const float PerRow = 0.01f;
+    /// <summary>
+    /// Every lift starts this high, so that a row far up the field still lies over the opaque ground, which hides
+    /// what is under it, and far under the camera.
+    /// </summary>
+    public const float Base = 1f;
+
+    /// <summary>Lift per unit of depth up the screen: a row a thousand units away moves the lift by one.</summary>
+    public const float PerRow = 0.001f;
 
     /// <summary>Lift between a unit's own layers: smaller than two rows a tenth of a unit apart.</summary>
-    public const float PerLayer = 0.0002f;
+    public const float PerLayer = 0.00002f;
 
     /// <summary>The unit's flat layers, back to front.</summary>
     public Transform[] layers = Array.Empty<Transform>();
 
     protected override void LateTick()
     {
-        float y = -Transform.Position.Z * PerRow;
+        float y = Base - Transform.Position.Z * PerRow;
         for (int i = 0; i < layers.Length; i++)
         {
             var t = layers[i];

@@ -247,6 +247,15 @@ public sealed partial class LookTests : BattleTestBase
         int look = At(enemy.Transform.Find("Look")!.Node.GetComponent<SpriteRenderer>()!);
         Assert.Equal(enemyInFront, drawn.All(i => i < look));
         Assert.Equal(!enemyInFront, drawn.All(i => i > look));
+
+        // Far up or down the field the lift still keeps every layer over the opaque ground, which hides what is under it.
+        float ground = Node.Find("Ground")!.Transform.Position.Y, camera = Mgr.gameCamera!.Transform.Position.Y;
+        foreach (float z in new[] { 400f, -400f })
+        {
+            miner.Transform.Position = new Vector3(0f, 0f, z);
+            Host.RunFrame();
+            Assert.All(layers, r => Assert.InRange(r.Transform.Position.Y, ground + 0.1f, camera - 1f));
+        }
         Assert.Empty(Errors);
     }
 }
