@@ -215,40 +215,12 @@ public static class MineField
         miner.pickaxeAnimator = animators[1];
         miner.weaponAnimator = animators[2];
         miner.coverAnimator = animators[3];
-        miner.bulletOrg = BulletTemplate();
+        miner.bulletOrg = BaseField.Last?.MinerBullet.Node;
         var group = node.AddComponent<HittableSpriteGroup>();
         group.Reset();
         miner.spriteGroup = group;
         _ = feedback;
         return miner;
-    }
-
-    /// <summary>
-    /// The look of the miner's revolver shot: a gold slug lying flat, nose up the picture (the bullet turns its node
-    /// to fly), and a trail of sparks left in the world under "Trail".
-    /// </summary>
-    public static Node BulletTemplate()
-    {
-        var node = Node.NewTemplate("MinerBullet");
-        BattleArt.Flat("Look", node.Transform, BattleArt.Frame(BattleArt.Bullet, "bullet"), BattleArt.Order.Effect + 1, new Vector2(0.9f, 0.9f));
-        var trail = new Node("Trail");
-        trail.Transform.SetParent(node.Transform, false);
-        var p = trail.AddComponent<ParticleSystem>();
-        p.SimulationSpace = ParticleSpace.World;
-        p.Looping = true;
-        p.Duration = 1f;
-        p.RateOverTime = 60f;
-        p.StartLifetime = new MinMax(0.12f, 0.2f);
-        p.StartSpeed = 0f;
-        p.StartSize = new MinMax(0.25f, 0.4f);
-        p.StartColor = FeedbackKit.Gold;
-        p.Shape = ParticleShape.Sphere;
-        p.ShapeRadius = 0.05f;
-        p.MaxParticles = 24;
-        p.ColorOverLifetime = new Gradient(Color.White, FeedbackKit.Orange with { A = 0f });
-        p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
-        p.SortingOrder = BattleArt.Order.Effect;
-        return node;
     }
 
     /// <summary>A ground mark the miner's manager places and turns (its picture points up at angle 0).</summary>
