@@ -29,8 +29,8 @@ public static class EnemyField
     /// <summary>The animator's states: frames a second, and whether the state repeats.</summary>
     public const float IdleFps = 3f, WalkFps = 8f, AttackFps = 8f, DieFps = 8f;
 
-    /// <summary>A dead enemy lies for this long, fading over its last part, before the unit returns it to the pool.</summary>
-    public const float DeadLength = 2f, FadeFrom = 1.4f;
+    /// <summary>A dead enemy lies until the unit returns it to the pool, fading out over the last part of that time.</summary>
+    public const float DeadLength = StaticAssets.Scripts.Mine_Game.Enemy.EnemyUnit.EnemyUnitState.EnemyStateDead.DISPOSE_DELAY, FadeFrom = DeadLength * 0.7f;
 
     public sealed class Parts
     {

@@ -252,7 +252,7 @@ public static class FeedbackKit
         fire.StartColor = Gold;
         fire.ColorOverLifetime = new Gradient(Color.White, Berry with { A = 0f });
         fire.SortingOrder = EffectOrder + 1;
-        var smoke = Burst(e.Transform, "Smoke", 20, new MinMax(0.8f, 1.2f), new MinMax(1f, 4f), new MinMax(2.5f, 4f), Stone with { A = 0.75f }, Ink with { A = 0f }, EffectOrder);
+        var smoke = Burst(e.Transform, "Smoke", 20, new MinMax(0.8f, 1.2f), new MinMax(1f, 4f), new MinMax(2.5f, 4f), Stone with { A = 0.75f }, Stone with { A = 0f }, EffectOrder);
         smoke.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.5f);
         Burst(e.Transform, "Sparks", 30, new MinMax(0.3f, 0.6f), new MinMax(12f, 20f), new MinMax(0.4f, 0.7f), Cream, Gold with { A = 0f }, EffectOrder + 2);
         var flash = Burst(e.Transform, "Flash", 1, new MinMax(0.15f, 0.15f), new MinMax(0f, 0f), new MinMax(9f, 9f), Cream, Cream with { A = 0f }, EffectOrder + 3);
