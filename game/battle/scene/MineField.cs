@@ -9,7 +9,8 @@ using Zarvo.Physics;
 
 /// <summary>
 /// The mine grid and the miner in "Mine Scene": the four rock kinds with their cracks and ore slots, the dug floor,
-/// the ore pictures, the miner's four layered animators, its bullet, arrows, way-home line and distance text.
+/// the ore pictures, the miner's four layered animators, its arrows, way-home line and distance text (its bullet is
+/// the base field's, built before it).
 /// </summary>
 public static class MineField
 {
@@ -160,12 +161,12 @@ public static class MineField
         foreach (var p in States) controller.AddParameter(p, AnimatorParameterType.Bool);
         // Down first: the miner faces the player until told otherwise.
         controller.AddParameter("Dir", AnimatorParameterType.Int, 1f);
-        var sheet = BattleArt.Sheet(BattleArt.Miner);
-        foreach (int dir in new[] { 1, 0, 2, 3 })
+        for (int dir = 0; dir < DirNames.Length; dir++)
             foreach (var state in States)
             {
-                bool has = Array.IndexOf(states, state) >= 0;
-                var frames = has && sheet is not null ? BattleArt.Frames(BattleArt.Miner, layer + "_" + state.ToLowerInvariant() + "_" + DirNames[dir] + "_") : Array.Empty<Sprite>();
+                var frames = Array.IndexOf(states, state) >= 0
+                    ? BattleArt.Frames(BattleArt.Miner, layer + "_" + state.ToLowerInvariant() + "_" + DirNames[dir] + "_")
+                    : Array.Empty<Sprite>();
                 float fps = Fps(state, miner);
                 var s = controller.AddState(StateName(state, dir), frames.Length > 0 ? frames.Length / fps : 1f, state != "Die");
                 if (frames.Length > 0) s.With(AnimationTrack.Sprites("", fps, frames));
