@@ -26,8 +26,14 @@ public static class EnemyField
         new("003", 0.9f, 1.0f, 0.8f, 0.8f, 192f / 44f, 3.4f, new Vector3(-0.9f, 0f, 1.2f)),
     };
 
-    /// <summary>The animator's states: frames a second, and whether the state repeats.</summary>
-    public const float IdleFps = 3f, WalkFps = 8f, AttackFps = 8f, DieFps = 8f;
+    /// <summary>Frames a second of standing, walking and falling.</summary>
+    public const float IdleFps = 3f, WalkFps = 8f, DieFps = 8f;
+
+    /// <summary>
+    /// The swing's frame rate: its last frame, the strike, comes up as the blow lands, the kind's attack offset after
+    /// the swing starts (a kind whose blow lands at once swings at 8 frames a second).
+    /// </summary>
+    public static float AttackFps(Kind kind, int frames) => kind.AttackOffset > 0f && frames > 1 ? (frames - 1) / kind.AttackOffset : 8f;
 
     /// <summary>A dead enemy lies until the unit returns it to the pool, fading out over the last part of that time.</summary>
     public const float DeadLength = StaticAssets.Scripts.Mine_Game.Enemy.EnemyUnit.EnemyUnitState.EnemyStateDead.DISPOSE_DELAY, FadeFrom = DeadLength * 0.7f;
@@ -74,7 +80,7 @@ public static class EnemyField
         unit.lifeBarOffset = kind.BarOffset;
         var look = BattleArt.Flat("Look", node.Transform, null, BattleArt.Order.Unit, new Vector2(kind.DrawSize, kind.DrawSize));
         var animator = node.AddComponent<Animator>();
-        animator.Controller = Controller(kind.Id);
+        animator.Controller = Controller(kind);
         unit.anim = animator;
         look.Sprite = BattleArt.Frame(BattleArt.Enemy(kind.Id), "idle_0");
         var fire = new Node("FirePos");
@@ -91,17 +97,18 @@ public static class EnemyField
     /// The bool "Idle" switches between standing and walking; the trigger "Attack" plays one swing and goes back;
     /// the trigger "Die" plays the fall from any state, holds the last frame and fades it out.
     /// </summary>
-    public static AnimatorController Controller(string id)
+    public static AnimatorController Controller(Kind kind)
     {
-        string sheet = BattleArt.Enemy(id);
-        var c = new AnimatorController("Enemy" + id);
+        string sheet = BattleArt.Enemy(kind.Id);
+        var c = new AnimatorController("Enemy" + kind.Id);
         // Standing until the unit says it moves, so a fresh enemy does not walk on the spot.
         c.AddParameter("Idle", AnimatorParameterType.Bool, 1f);
         c.AddParameter("Attack", AnimatorParameterType.Trigger);
         c.AddParameter("Die", AnimatorParameterType.Trigger);
         BattleArt.SpriteState(c, "Idle", "Look", BattleArt.Frames(sheet, "idle_"), IdleFps, true);
         BattleArt.SpriteState(c, "Walk", "Look", BattleArt.Frames(sheet, "walk_"), WalkFps, true);
-        BattleArt.SpriteState(c, "Attack", "Look", BattleArt.Frames(sheet, "attack_"), AttackFps, false);
+        var swing = BattleArt.Frames(sheet, "attack_");
+        BattleArt.SpriteState(c, "Attack", "Look", swing, AttackFps(kind, swing.Length), false);
         var die = BattleArt.SpriteState(c, "Die", "Look", BattleArt.Frames(sheet, "die_"), DieFps, false);
         die.Length = DeadLength;
         die.With(AnimationTrack.Color("Look", (0f, Color.White), (FadeFrom, Color.White), (DeadLength, new Color(1f, 1f, 1f, 0f))));

@@ -148,14 +148,15 @@ public sealed partial class LookTests : BattleTestBase
     }
 
     /// <summary>An enemy look driven by its kind's controller alone, without the unit's states.</summary>
-    private static (Animator Anim, SpriteRenderer Look) EnemyLook(string id)
+    private static (Animator Anim, SpriteRenderer Look) EnemyLook(EnemyField.Kind kind)
     {
+        string id = kind.Id;
         var node = new Node("Enemy " + id);
         var look = new Node("Look");
         look.Transform.SetParent(node.Transform, false);
         var sprite = look.AddComponent<SpriteRenderer>();
         var anim = node.AddComponent<Animator>();
-        anim.Controller = EnemyField.Controller(id);
+        anim.Controller = EnemyField.Controller(kind);
         return (anim, sprite);
     }
 
@@ -163,10 +164,11 @@ public sealed partial class LookTests : BattleTestBase
     [InlineData("001")]
     [InlineData("002")]
     [InlineData("003")]
-    public void An_enemy_stands_walks_swings_once_and_falls_for_good_fading_out(string id)
+    public void An_enemy_stands_walks_swings_once_striking_as_its_blow_lands_and_falls_for_good_fading_out(string id)
     {
         EnterBattle();
-        var (anim, look) = EnemyLook(id);
+        var kind = EnemyField.Kinds.Single(k => k.Id == id);
+        var (anim, look) = EnemyLook(kind);
         string Playing() => anim.GetCurrentAnimatorStateInfo().Name;
         Host.RunFrame();
         Assert.Equal("Idle", Playing());
@@ -180,7 +182,10 @@ public sealed partial class LookTests : BattleTestBase
         anim.SetTrigger("Attack");
         Host.RunFrame();
         Assert.Equal(("Attack", "attack_0"), (Playing(), look.Sprite!.Name));
-        RunUntil(() => Playing() != "Attack", 1f);
+        float swing = Time.GameTime;
+        RunUntil(() => look.Sprite!.Name == "attack_2", 2f);
+        Assert.InRange(Time.GameTime - swing, kind.AttackOffset - 1.5f * Step, kind.AttackOffset + 1.5f * Step);
+        RunUntil(() => Playing() != "Attack", 2f);
         Assert.Equal("Walk", Playing());
 
         // The fall wins over a swing asked for in the same frame, and nothing leaves it.
