@@ -51,7 +51,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         RunAppIn(null, launcher, dataDir, args);
 
     /// <summary>As <see cref="RunApp"/>, from a working directory of the caller's (the app writes relative paths there).</summary>
-    internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args) =>
+        RunAppFor(TimeSpan.FromSeconds(60), workingDirectory, launcher, dataDir, args);
+
+    /// <summary>As <see cref="RunAppIn"/>, for a run that may take up to <paramref name="limit"/>.</summary>
+    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -71,7 +75,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
