@@ -176,7 +176,7 @@ namespace Game.Script
 
         private static ScriptStep MakeWait(ScriptLine line)
         {
-            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH or a condition");
+            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N, log TEXT, screen NAME, text PATH TEXT, active PATH or a condition");
             switch (line.Args[0])
             {
                 case "seconds":
@@ -213,6 +213,16 @@ namespace Game.Script
                     var name = screen.ToString();
                     return new WaitUntilStep($"screen {name}", () => UIManager.IsShow(name), line.Timeout(2, DefaultTimeout));
                 }
+                case "text":
+                {
+                    bool timed = line.Args.Length >= 5 && line.Args[^2] == "timeout";
+                    var words = timed ? line.Args[2..^2] : line.Args.Length > 2 ? line.Args[2..] : [];
+                    if (words.Length == 0) throw line.Fail("'wait text' needs a node path and the text it is to show");
+                    var path = line.Args[1];
+                    var text = string.Join(' ', words);
+                    return new WaitUntilStep($"'{path}' to show '{text}'", () => Node.Find(path)?.GetComponent<Text>()?.Value == text,
+                        line.Timeout(timed ? line.Args.Length - 2 : line.Args.Length, DefaultTimeout));
+                }
                 case "active":
                 {
                     if (line.Args.Length < 2) throw line.Fail("'wait active' needs a node path");
@@ -223,7 +233,7 @@ namespace Game.Script
                 {
                     var name = line.Args[0];
                     if (!conditions.TryGetValue(name, out var holds))
-                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH or one of: {string.Join(", ", conditions.Keys.Order())}");
+                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N, log TEXT, screen NAME, text PATH TEXT, active PATH or one of: {string.Join(", ", conditions.Keys.Order())}");
                     return new WaitUntilStep(name, holds, line.Timeout(1, DefaultTimeout));
                 }
             }
