@@ -105,6 +105,7 @@ namespace Game.Script
             AddBuiltIns();
             UiSteps.Register();
             FeedbackSteps.Register();
+            TmpDumpStep.Reg();
         }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;
@@ -214,7 +215,7 @@ namespace Game.Script
                 {
                     if (line.Args.Length < 2) throw line.Fail("'wait active' needs a node path");
                     var path = line.Args[1];
-                    return new WaitUntilStep($"'{path}' to be active", () => Node.Find(path) is { ActiveInHierarchy: true }, line.Timeout(2, DefaultTimeout));
+                    return new WaitUntilStep($"'{path}' to be active", () => FindActive(path) is not null, line.Timeout(2, DefaultTimeout));
                 }
                 default:
                 {
@@ -226,19 +227,49 @@ namespace Game.Script
             }
         }
 
-        /// <summary>The node at a path "Root/a/b" in the live scenes, shown or hidden.</summary>
+        /// <summary>
+        /// The node at a path "Root/a/b" in the live scenes, shown or hidden. A name may end in "[N]": the Nth child
+        /// of that name counted from 0, for the copies a list fills in from one template.
+        /// </summary>
         public static Node? FindAny(string path)
         {
-            var trimmed = path.Trim('/');
-            int slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
+            var (rootName, rootIndex) = NameAndIndex(parts[0]);
+            bool anyRoot = !parts[0].EndsWith(']');
+            int seen = 0;
             foreach (var root in Scenes.Active.RootNodes.Concat(Scenes.Persistent.RootNodes))
             {
                 if (root.IsDestroyed || root.Name != rootName) continue;
-                if (slash < 0) return root;
-                if (root.Transform.Find(trimmed[(slash + 1)..]) is { } found) return found.Node;
+                // Without an index every root of the name is tried (the battle's and the menu's UI roots).
+                if (!anyRoot && seen++ != rootIndex) continue;
+                var t = root.Transform;
+                for (int p = 1; p < parts.Length && t is not null; p++)
+                {
+                    var (name, index) = NameAndIndex(parts[p]);
+                    Transform? next = null;
+                    for (int i = 0, n = 0; i < t.ChildCount; i++)
+                    {
+                        var c = t.GetChild(i);
+                        if (c.Node.Name == name && n++ == index) { next = c; break; }
+                    }
+                    t = next;
+                }
+                if (t is not null || !anyRoot) return t?.Node;
             }
             return null;
+        }
+
+        /// <summary>The node at the path when it is shown, as the steps that read or wait for a screen want it.</summary>
+        public static Node? FindActive(string path) => FindAny(path) is { ActiveInHierarchy: true } node ? node : null;
+
+        private static (string Name, int Index) NameAndIndex(string part)
+        {
+            int open = part.LastIndexOf('[');
+            if (open > 0 && part.EndsWith(']')
+                && int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                return (part[..open], index);
+            return (part, 0);
         }
 
         /// <summary>Why a pointer step cannot use the node at the path, or null with its rect.</summary>

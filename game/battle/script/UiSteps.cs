@@ -13,6 +13,9 @@ namespace Game.Script
         /// <summary>Seconds a drag takes unless its line gives another.</summary>
         public const float DefaultDragSeconds = 0.3f;
 
+        /// <summary>A held key's first repeat comes after this many seconds, then one every interval.</summary>
+        public const double RepeatDelay = 0.5, RepeatInterval = 1.0 / 30;
+
         public static void Register()
         {
             ScriptSteps.Register("drag", line =>
@@ -93,10 +96,14 @@ namespace Game.Script
             }
         }
 
-        /// <summary>Holds a key down for the given seconds of game time, then lets it go.</summary>
+        /// <summary>
+        /// Holds a key down for the given seconds of game time, then lets it go. A held key repeats as a keyboard's
+        /// does, so holding Backspace in a field clears it.
+        /// </summary>
         private sealed class KeyStep(KeyCode key, float seconds) : ScriptStep
         {
             private int frame;
+            private double nextRepeat = RepeatDelay;
 
             public override StepResult Update(ScriptRunner runner)
             {
@@ -108,7 +115,16 @@ namespace Game.Script
                         return StepResult.Running;
                 }
                 if (!Input.GetKey(key)) return StepResult.Done;
-                if (Elapsed() < seconds - Slack) return StepResult.Running;
+                double held = Elapsed();
+                if (held < seconds - Slack)
+                {
+                    if (held >= nextRepeat - Slack)
+                    {
+                        Input.FeedKey(key, true, repeat: true);
+                        nextRepeat += RepeatInterval;
+                    }
+                    return StepResult.Running;
+                }
                 runner.ReleaseKey(key);
                 return StepResult.Running;
             }
@@ -118,7 +134,7 @@ namespace Game.Script
         {
             public override StepResult Update(ScriptRunner runner)
             {
-                var node = Node.Find(path);
+                var node = ScriptSteps.FindActive(path);
                 if (node is null) return Fail($"no active node at '{path}'");
                 if (node.GetComponent<Text>() is not { } text) return Fail($"'{path}' has no text");
                 return text.Value == expected ? StepResult.Done : Fail($"'{path}' shows '{text.Value}', not '{expected}'");

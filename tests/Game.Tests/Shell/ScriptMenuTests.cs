@@ -118,6 +118,33 @@ public sealed class ScriptMenuTests : MenuTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_held_Backspace_repeats_until_the_field_is_empty_and_a_numbered_path_picks_the_nth_copy()
+    {
+        var setting = (UISetting)UIManager.Show(UIType.UISetting, true)!;
+        const string form = "UIRoot/UISetting/ConnectUs/Body/";
+        var runner = Play($"""
+            wait screen UISetting
+            click UIRoot/UISetting/Body/languageButton
+            wait active UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[1] timeout 1
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[1]/Text 简体中文
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)/Text English
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[0]/Text English
+            click UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[0]
+            click UIRoot/UISetting/Body/supportButton
+            wait active UIRoot/UISetting/ConnectUs timeout 1
+            click {form}messageFiled
+            type a message of twenty-eight
+            key Backspace 1.5
+            type Tester01
+            check text {form}messageFiled/Text Tester01
+            click UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[9]
+            """);
+        Assert.True(runner.ExitCode == 1, errors.ToString());
+        Assert.Equal("Tester01", setting.UISettingConnectUs!.messageFiled!.Text);
+        Assert.True(errors.ToString().StartsWith("script line 15: no active node at 'UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[9]' (there is none)", StringComparison.Ordinal), errors.ToString());
+    }
+
     [Theory]
     [InlineData("key W 0.5", KeyCode.W, 30)]
     [InlineData("key space 0", KeyCode.Space, 1)]
