@@ -32,6 +32,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The app started straight by dotnet, for headless runs.</summary>
+    internal static (string File, string[] Prefix) HeadlessLauncher => ("", Array.Empty<string>());
+
     /// <summary>The launcher for a test marked as a window test, which runs only where one exists.</summary>
     internal static (string File, string[] Prefix) DisplayLauncher() =>
         FindDisplayLauncher() ?? throw new InvalidOperationException("a window test ran without a display or xvfb-run");
@@ -51,7 +54,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         RunAppIn(null, launcher, dataDir, args);
 
     /// <summary>As <see cref="RunApp"/>, from a working directory of the caller's (the app writes relative paths there).</summary>
-    internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args) =>
+        RunAppFor(TimeSpan.FromSeconds(60), workingDirectory, launcher, dataDir, args);
+
+    /// <summary>As <see cref="RunAppIn"/>, given up (and killed) after the time limit.</summary>
+    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -71,7 +78,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);

@@ -82,6 +82,10 @@ namespace Game.Script
         private Vector2 pointer;
         private IDisposable? frameHook;
         private float? startUnscaled;
+        private readonly List<double> frameMs = new();
+        private long lastFrameTicks;
+        private string? lastScene;
+        private int uncounted;
 
         static ScriptRunner() => Runtime.Resetting += () => Current = null;
 
@@ -167,6 +171,7 @@ namespace Game.Script
         private void Step()
         {
             if (ExitCode is not null) return;
+            TimeFrame();
             if (!started)
             {
                 if (!ReachedStart()) return;
@@ -203,6 +208,32 @@ namespace Game.Script
                 // A finished step hands over at once; a step that needs frames returns above.
             }
             if (steps.Count > 0) Finish(0, 0, null);
+        }
+
+        /// <summary>
+        /// The real length of each frame the script runs through, leaving out the frames of a scene load and of a
+        /// screenshot's encoding, which are not what a player sees as the game's pace.
+        /// </summary>
+        private void TimeFrame()
+        {
+            long now = Stopwatch.GetTimestamp();
+            var scene = Scenes.Active.Name;
+            if (scene != lastScene) uncounted = Math.Max(uncounted, 2);
+            if (started && lastFrameTicks != 0 && uncounted == 0) frameMs.Add(Stopwatch.GetElapsedTime(lastFrameTicks, now).TotalMilliseconds);
+            if (uncounted > 0) uncounted--;
+            lastFrameTicks = now;
+            lastScene = scene;
+        }
+
+        /// <summary>Leaves the next frames out of the frame times (a screenshot is being saved in them).</summary>
+        public void SkipFrameTimes(int frames) => uncounted = Math.Max(uncounted, frames);
+
+        /// <summary>Median and worst five real frame times of the run so far, in milliseconds; none before two frames.</summary>
+        public (double Median, double[] Worst, int Frames)? FrameTimes()
+        {
+            if (frameMs.Count < 2) return null;
+            var sorted = frameMs.Order().ToArray();
+            return (sorted[sorted.Length / 2], sorted.Reverse().Take(5).ToArray(), sorted.Length);
         }
 
         private bool ReachedStart()
@@ -257,6 +288,10 @@ namespace Game.Script
                 Log.Info("script: done");
             }
             Input.ScriptDriven = false;
+            // Only a window's frames keep to real time; a fixed step headless runs as fast as it can.
+            if (Screenshots.CanTake && FrameTimes() is { } times)
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"script: frame times over {times.Frames} frames outside scene loads: median {times.Median:0.0} ms, worst five {string.Join(", ", times.Worst.Select(w => w.ToString("0.0", CultureInfo.InvariantCulture)))} ms"));
             if (QuitAtEnd) App.Quit();
         }
 

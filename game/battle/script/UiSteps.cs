@@ -44,7 +44,12 @@ namespace Game.Script
             });
             ScriptSteps.Register("check", line =>
             {
-                if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT");
+                if (line.Args.Length >= 1 && line.Args[0] == "value")
+                {
+                    if (line.Args.Length != 3) throw line.Fail("'check value' needs: value PATH NUMBER");
+                    return new CheckValueStep(line.Args[1], line.Float(2, "the slider's value"));
+                }
+                if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT or value PATH NUMBER");
                 return new CheckTextStep(line.Args[1], string.Join(' ', line.Args[2..]));
             });
             ScriptSteps.Register("activate", line =>
@@ -138,6 +143,20 @@ namespace Game.Script
                 if (node is null) return Fail($"no active node at '{path}'");
                 if (node.GetComponent<Text>() is not { } text) return Fail($"'{path}' has no text");
                 return text.Value == expected ? StepResult.Done : Fail($"'{path}' shows '{text.Value}', not '{expected}'");
+            }
+        }
+
+        /// <summary>A slider's value, to the thousandth: a drag lands on whole pixels.</summary>
+        private sealed class CheckValueStep(string path, float expected) : ScriptStep
+        {
+            public override StepResult Update(ScriptRunner runner)
+            {
+                var node = ScriptSteps.FindActive(path);
+                if (node is null) return Fail($"no active node at '{path}'");
+                if (node.GetComponent<Slider>() is not { } slider) return Fail($"'{path}' is not a slider");
+                return Math.Abs(slider.Value - expected) <= 0.001f
+                    ? StepResult.Done
+                    : Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"'{path}' is at {slider.Value:0.###}, not {expected:0.###}"));
             }
         }
 

@@ -72,6 +72,13 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("check text UIRoot/A", 1, "text PATH TEXT")]
     [InlineData("check colour UIRoot/A red", 1, "text PATH TEXT")]
     [InlineData("activate", 1, "one node path")]
+    [InlineData("check value UIRoot/A", 1, "value PATH NUMBER")]
+    [InlineData("check value UIRoot/A loud", 1, "the slider's value as a number")]
+    [InlineData("wait text UIRoot/A", 1, "a node path and the text")]
+    [InlineData("wait text UIRoot/A Tester01 timeout -1", 1, "above 0")]
+    [InlineData("window", 1, "needs the step to play")]
+    [InlineData("headless window end", 1, "one step, not another host")]
+    [InlineData("end\nwindow stick 3 0", 2, "at most 1 long")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string script, int line, string reason)
     {
         var ex = Assert.Throws<ScriptException>(() => BattleScript.Parse(script));

@@ -1,0 +1,151 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json.Linq;
+using Server;
+using Xunit.Abstractions;
+
+namespace App.Tests.PlayerPath;
+
+/// <summary>
+/// The player's path (PlayerPath/player-path.script) played by the real app as a new player would, against a local server
+/// of ours with the test grant and fault control on, on a fresh data folder: headless at the fixed step, and in a window
+/// with a screenshot of every screen; then a second start on the same folder finds what the path chose.
+/// </summary>
+[Collection("app")]
+public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private const string FixedStep = "0.0166667";
+
+    /// <summary>The contact form's reply is held this long, so its wait mask shows past its 1 s delay.</summary>
+    private const int SlowReplyMs = 2500;
+
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("zarvo-path-");
+    private LocalServer server = null!;
+
+    private string Data => Path.Combine(temp.FullName, "data");
+
+    private string ServerUrl => server.BaseUrl.GetLeftPart(UriPartial.Authority);
+
+    public async Task InitializeAsync()
+    {
+        server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0",
+            DataFolder = Path.Combine(temp.FullName, "server"),
+            Debug = true,
+            EnableTestControl = true,
+        });
+        Directory.CreateDirectory(Data);
+        using var http = new HttpClient();
+        var fault = new StringContent($$"""{"pathContains": "/support", "times": 1, "delayMs": {{SlowReplyMs}}}""", Encoding.UTF8, "application/json");
+        (await http.PostAsync(ServerUrl + "/test-control/faults", fault)).EnsureSuccessStatusCode();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        temp.Delete(true);
+    }
+
+    internal static string ScriptFile(string name) => Path.Combine(AppContext.BaseDirectory, "PlayerPath", name);
+
+    [Fact]
+    public async Task Headless_the_whole_path_passes_and_a_second_start_keeps_the_language_settings_and_profile()
+    {
+        var (code, log) = Run(WindowSmokeTests.HeadlessLauncher, null, TimeSpan.FromMinutes(3),
+            "--headless", "--fixed-step", FixedStep, "--script", ScriptFile("player-path.script"));
+        output.WriteLine(Tail(log));
+        Assert.True(code == 0, $"the path exited with {code}:\n{Tail(log)}");
+        Assert.Contains("script: done", log);
+        Assert.Contains("[Fight]开始战斗 succeed", log);
+        // Screenshots are only taken in the window.
+        Assert.Contains("skipped: nothing is drawn without a window", log);
+
+        await TheRestartKeepsWhatThePathChose(WindowSmokeTests.HeadlessLauncher, null);
+    }
+
+    [WindowFact]
+    public async Task In_a_window_the_whole_path_passes_with_a_screenshot_of_every_screen()
+    {
+        var root = RepoRoot() ?? temp.CreateSubdirectory("run").FullName;
+        var screens = Path.Combine(root, "artifacts", "screens");
+        if (Directory.Exists(screens)) Directory.Delete(screens, true);
+        Directory.CreateDirectory(screens);
+        var launcher = WindowSmokeTests.DisplayLauncher();
+
+        // The loading screen comes before any script can start: a few frames of a start of its own, on its own folder.
+        var loadingData = temp.CreateSubdirectory("loading-data").FullName;
+        var loading = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(60), root, launcher, loadingData,
+            "--frames", "20", "--server", ServerUrl, "--screenshot", Path.Combine(screens, "00-loading.png"));
+        Assert.True(loading.ExitCode == 0, loading.Output);
+
+        var (code, log) = Run(launcher, root, TimeSpan.FromMinutes(10),
+            "--fixed-step", FixedStep, "--script", ScriptFile("player-path.script"));
+        output.WriteLine(Tail(log));
+        Assert.True(code == 0, $"the path exited with {code}:\n{Tail(log)}");
+        var frameTimes = log.Split('\n').FirstOrDefault(l => l.Contains("script: frame times", StringComparison.Ordinal));
+        Assert.NotNull(frameTimes);
+        output.WriteLine(frameTimes.Trim());
+
+        ScreenChecks.CheckAll(screens, output);
+        await TheRestartKeepsWhatThePathChose(launcher, root);
+    }
+
+    /// <summary>A second start on the same data folder: the language, the settings and the server's profile.</summary>
+    private async Task TheRestartKeepsWhatThePathChose((string File, string[] Prefix) launcher, string? root)
+    {
+        var prefs = JObject.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        string Pref(string key) => prefs[key]?.Value<string>("value") ?? $"(no {key})";
+        Assert.Equal("0.3", Pref("MusicVolume"));
+        Assert.Equal("0.5", Pref("SoundVolume"));
+        Assert.Equal("3", Pref("CurrentQualityType"));
+        Assert.Equal("Zh_Cn", Pref("PlayerSelectedLanguageKeyPlayerSelectedLanguageKey"));
+
+        var args = new List<string> { "--fixed-step", FixedStep, "--script", ScriptFile("restart-check.script") };
+        if (root is null) args.Insert(0, "--headless");
+        var (code, log) = Run(launcher, root, TimeSpan.FromMinutes(2), args.ToArray());
+        Assert.True(code == 0, $"the second start exited with {code}:\n{Tail(log)}");
+        Assert.Contains("script: done", log);
+
+        // The server kept the nickname, the talent, the goods and the spent energy.
+        using var http = new HttpClient { BaseAddress = new Uri(ServerUrl) };
+        var deviceId = File.ReadAllText(Path.Combine(Data, "device-id")).Trim();
+        var login = JObject.Parse(await (await http.PostAsync("/account/v1/identityProviders/device?action=login",
+            new StringContent(new JObject { ["deviceId"] = deviceId, ["clientData"] = new JObject { ["deviceId"] = deviceId } }.ToString(), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync());
+        Assert.Equal(0, login.Value<int>("code"));
+        var uid = login["data"]!.Value<string>("userId");
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login["data"]!.Value<string>("accessToken"));
+        var profile = JObject.Parse(await http.GetStringAsync($"/game/v1/users/{uid}"))["data"]!;
+        Assert.Equal("Tester01", profile["profile"]!.Value<string>("nickname"));
+        Assert.Contains(profile["talents"]!, t => t.Type == JTokenType.Integer ? t.Value<int>() == 1 : t.Value<int>("id") == 1);
+        var items = profile["items"]!;
+        int Count(int id) => items[id.ToString(System.Globalization.CultureInfo.InvariantCulture)]?.Value<int>("count") ?? 0;
+        // 999,999 granted; 200 for the talent, 800 for the talent stone. 999,999 gems, 10 for the energy.
+        Assert.Equal(999_999 - 200 - 800, Count(1));
+        Assert.Equal(999_999 - 10, Count(2));
+        Assert.Equal(1, Count(101));
+        // 30 to start, 10 bought, 5 spent on the fight.
+        Assert.Equal(35, Count(4));
+        var shop = JObject.Parse(await http.GetStringAsync($"/game/v1/users/{uid}/shopId/1001/ShopSync"))["data"]!["shop"]!["1001"]!;
+        Assert.Equal(4, shop["goodsList"]!["3"]!.Value<int>("limit"));
+    }
+
+    private (int Code, string Log) Run((string File, string[] Prefix) launcher, string? root, TimeSpan limit, params string[] args)
+    {
+        var all = args.Concat(["--server", ServerUrl]).ToArray();
+        var (code, log) = WindowSmokeTests.RunAppFor(limit, root, launcher, Data, all);
+        var errors = log.Split('\n').Where(l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+        return (code, log);
+    }
+
+    /// <summary>The end of a long run's output, where a failing step says why.</summary>
+    private static string Tail(string log, int lines = 40) => string.Join('\n', log.Split('\n').TakeLast(lines));
+
+    internal static string? RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
+        return null;
+    }
+}
