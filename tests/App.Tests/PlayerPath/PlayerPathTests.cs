@@ -36,8 +36,14 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
             EnableTestControl = true,
         });
         Directory.CreateDirectory(Data);
+        await PlanFault("/support", SlowReplyMs);
+    }
+
+    /// <summary>Holds the next reply to a request whose path holds the text for the given milliseconds.</summary>
+    private async Task PlanFault(string pathContains, int delayMs)
+    {
         using var http = new HttpClient();
-        var fault = new StringContent($$"""{"pathContains": "/support", "times": 1, "delayMs": {{SlowReplyMs}}}""", Encoding.UTF8, "application/json");
+        var fault = new StringContent($$"""{"pathContains": "{{pathContains}}", "times": 1, "delayMs": {{delayMs}}}""", Encoding.UTF8, "application/json");
         (await http.PostAsync(ServerUrl + "/test-control/faults", fault)).EnsureSuccessStatusCode();
     }
 
@@ -73,10 +79,12 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Directory.CreateDirectory(screens);
         var launcher = WindowSmokeTests.DisplayLauncher();
 
-        // The loading screen comes before any script can start: a few frames of a start of its own, on its own folder.
+        // The loading screen comes before any script can start: a start of its own, on its own folder, whose login
+        // reply is slow, shot after a second.
+        await PlanFault("identityProviders", 4000);
         var loadingData = temp.CreateSubdirectory("loading-data").FullName;
         var loading = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(60), root, launcher, loadingData,
-            "--frames", "20", "--server", ServerUrl, "--screenshot", Path.Combine(screens, "00-loading.png"));
+            "--frames", "60", "--server", ServerUrl, "--screenshot", Path.Combine(screens, "00-loading.png"));
         Assert.True(loading.ExitCode == 0, loading.Output);
 
         var (code, log) = Run(launcher, root, TimeSpan.FromMinutes(10),
