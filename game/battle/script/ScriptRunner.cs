@@ -102,8 +102,8 @@ namespace Game.Script
         public bool PointerHeld { get; private set; }
 
         /// <summary>
-        /// Puts a runner on a node kept across scenes. With steps, input comes from the script alone (the window's
-        /// own mouse and keys are ignored) until the runner goes.
+        /// Puts a runner on a node kept across scenes. In the frames its pointer and key steps drive, input comes from
+        /// the script alone (the window's own mouse and keys are ignored); in its waits the window's own input counts.
         /// </summary>
         public static ScriptRunner Install(IReadOnlyList<ScriptStep> steps, ScriptStart start, TextWriter? output = null, TextWriter? errors = null, string? screensFolder = null)
         {
@@ -115,7 +115,6 @@ namespace Game.Script
             runner.output = output ?? TextWriter.Null;
             runner.errors = errors ?? TextWriter.Null;
             runner.screensFolder = screensFolder ?? ScreensFolder;
-            if (steps.Count > 0) Input.ScriptDriven = true;
             Current = runner;
             return runner;
         }
@@ -186,6 +185,9 @@ namespace Game.Script
                     begunIndex = index;
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"script line {step.Line.Number}: {step.Line.Text} (frame {Time.FrameCount}, battle time {(GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g.BattleTime : 0):0.000})"));
                 }
+                // The script's input replaces the window's for the frames it drives: its pointer and key steps, and
+                // while it holds the pointer or a key. A wait leaves the window's own input alone.
+                Input.ScriptDriven = step.DrivesInput || PointerHeld || keysHeld.Count > 0;
                 StepResult result;
                 try { result = step.Update(this); }
                 catch (Exception ex)

@@ -63,6 +63,9 @@ namespace Game.Script
 
         public abstract StepResult Update(ScriptRunner runner);
 
+        /// <summary>Whether the step feeds pointer or keys: while it runs, the window's own input is ignored.</summary>
+        public virtual bool DrivesInput => false;
+
         private double elapsed = double.NaN;
 
         /// <summary>
@@ -358,6 +361,8 @@ namespace Game.Script
     internal abstract class PointerStep : ScriptStep
     {
         protected int frame;
+
+        public override bool DrivesInput => true;
     }
 
     /// <summary>A pointer step on a UI node: its first two frames point at the node's centre, then press it there.</summary>
@@ -489,6 +494,8 @@ namespace Game.Script
     /// <summary>A step played in one host only; in the other it is done at once.</summary>
     internal sealed class HostOnlyStep(ScriptStep inner, bool window) : ScriptStep
     {
+        public override bool DrivesInput => inner.DrivesInput && Screenshots.CanTake == window;
+
         public override StepResult Update(ScriptRunner runner)
         {
             if (Screenshots.CanTake != window) return StepResult.Done;

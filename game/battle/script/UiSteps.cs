@@ -90,6 +90,8 @@ namespace Game.Script
         {
             private bool fed;
 
+            public override bool DrivesInput => true;
+
             public override StepResult Update(ScriptRunner runner)
             {
                 if (fed) return StepResult.Done;
@@ -109,6 +111,8 @@ namespace Game.Script
         {
             private int frame;
             private double nextRepeat = RepeatDelay;
+
+            public override bool DrivesInput => true;
 
             public override StepResult Update(ScriptRunner runner)
             {
