@@ -1,15 +1,30 @@
+using System.Numerics;
 using OrvixGame;
+using StaticAssets.Scripts.Config;
+using StaticAssets.Scripts.Frame;
 using StaticAssets.Scripts.Mine_Game;
+using StaticAssets.Scripts.Mine_Game.Bullet;
+using StaticAssets.Scripts.Mine_Game.Enemy;
+using StaticAssets.Scripts.Mine_Game.Mine;
+using StaticAssets.Scripts.Mine_Game.Target;
 using Zarvo;
+using EnemyUnit = StaticAssets.Scripts.Mine_Game.Enemy.EnemyUnit.EnemyUnit;
 
 namespace Bench.Battle;
 
 /// <summary>
-/// A frame of the battle scene as the frame stands (controller, cameras, canvas, joystick) with the mining countdown
-/// running and the camera following, beside an empty engine frame: time and bytes allocated per frame.
+/// A frame of the battle scene beside an empty engine frame, time and bytes allocated per frame: first the scene with
+/// the mining countdown running; then the fight at full load, over an open field of about 2,000 cells and the mines
+/// round it, with 100 enemies walking on the base, 200 bullets in flight and the three turrets firing; and apart from
+/// those, frames in which a mine is crashed (the ground changes, so every walker checks its path again).
 /// </summary>
 public sealed class BattleFrameBench : IBenchmark
 {
+    public const int EnemyCount = 100;
+    public const int BulletCount = 200;
+    public const float RingRadius = 20f;
+    public const float WalkSpeed = 0.15f;
+
     public string Name => "battle-frame";
 
     public void Run(BenchContext context)
@@ -19,19 +34,29 @@ public sealed class BattleFrameBench : IBenchmark
         try
         {
             var (emptyTime, emptyBytes) = Measure(context, "empty engine frame", iterations, () => { });
-            var (battleTime, battleBytes) = Measure(context, "battle scene, countdown running", iterations, () =>
-            {
-                _ = UIManager.Instance;
-                MineScene.Register();
-                MineScene.Seed = 1;
-                Scenes.Load(MineScene.SceneName);
-            }, afterStart: () =>
+            var (battleTime, battleBytes) = Measure(context, "battle scene, countdown running", iterations, LoadBattle, afterStart: _ =>
             {
                 GameMgr.Inst!.roundDuration = int.MaxValue;
                 GameMgr.Inst.NewMineRound();
                 GameMgr.Inst.StartWaveCounting();
             });
             context.Report("battle frame over the empty frame", $"{battleTime - emptyTime:F4} ms, {battleBytes - emptyBytes} bytes");
+
+            Fight? fight = null;
+            var (fightTime, fightBytes) = Measure(context, "fight: 100 walking, 200 bullets, 3 turrets", iterations, LoadBattle,
+                afterStart: host => fight = new Fight(context, host), frame: () => fight!.Frame());
+            context.Report("fight frame over the empty frame", $"{fightTime - emptyTime:F4} ms, {fightBytes - emptyBytes} bytes");
+
+            // Every sound started is a new voice of the audio engine: the same frames with the sound effects off.
+            SoundMgr.SfxOn = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < iterations; i++) fight!.Frame();
+            context.Report("bytes allocated per frame, fight, sounds off", ((GC.GetAllocatedBytesForCurrentThread() - before) / iterations).ToString());
+            SoundMgr.SfxOn = true;
+
+            int crashes = context.Quick ? 60 : 240;
+            var crashStats = context.Measure("fight frame with a mine crash", crashes, fight!.CrashFrame, warmup: 20);
+            context.Report("crash frame over the fight frame", $"{crashStats.Median - fightTime:F4} ms");
         }
         finally
         {
@@ -39,16 +64,105 @@ public sealed class BattleFrameBench : IBenchmark
         }
     }
 
-    private static (double Median, long Bytes) Measure(BenchContext context, string label, int iterations, Action build, Action? afterStart = null)
+    private static void LoadBattle()
+    {
+        _ = UIManager.Instance;
+        MineScene.Register();
+        MineScene.Seed = 1;
+        Scenes.Load(MineScene.SceneName);
+    }
+
+    /// <summary>The fight at full load, kept steady: walkers near the base go back to the ring, spent bullets are fired again.</summary>
+    private sealed class Fight
+    {
+        private readonly HeadlessHost _host;
+        private readonly MineMgr _grid;
+        private readonly EnemyUnit[] _enemies = new EnemyUnit[EnemyCount];
+        private readonly Vector3[] _starts = new Vector3[EnemyCount];
+        private readonly Bullet[] _bullets = new Bullet[BulletCount];
+        private readonly PosTarget[] _aims = new PosTarget[BulletCount];
+        private readonly Bullet _bulletOrg;
+        private readonly WeaponInfo _row = new("002", 1) { attack = 0, explosionRange = -1f };
+        private readonly List<CellKey> _toCrash = new();
+        private int _nextEnemy, _nextCrash;
+
+        public Fight(BenchContext context, HeadlessHost host)
+        {
+            _host = host;
+            var game = GameMgr.Inst!;
+            game.roundDuration = int.MaxValue;
+            game.NewMineRound();
+            _grid = MineMgr.Inst!;
+            // Open a diamond of cells without paying their ore, as the mine-window benchmark does.
+            for (int y = -31; y <= 31; y++)
+                for (int x = -31; x <= 31; x++)
+                    if (Math.Abs(x) + Math.Abs(y) <= 31) _grid.CrashMine(new CellKey(x, y), false, false);
+            foreach (var key in _grid.ActiveMines.Keys) _toCrash.Add(key);
+            _toCrash.Sort((a, b) => (a.x, a.y).CompareTo((b.x, b.y)));
+            context.Report("open cells", _grid.CrashedMines.Count.ToString());
+            context.Report("active cells", _grid.ActiveMines.Count.ToString());
+
+            foreach (var id in BaseField.WeaponIds) game.CreateWeapon(id);
+            var mgr = EnemyMgr.Inst!;
+            string[] kinds = { "001", "002", "003" };
+            for (int i = 0; i < EnemyCount; i++)
+            {
+                float angle = MathF.Tau * i / EnemyCount;
+                float r = RingRadius - 8f * ((i * 7) % 10) / 10f;
+                _starts[i] = new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
+                var e = mgr.Spawn(kinds[i % kinds.Length], 1, _starts[i], GameState.Combat)!;
+                e.Active(null);
+                // Tough and slow: they keep walking for the whole run and the turrets keep firing.
+                e.SetHp(1e12f);
+                e.SetSpeed(WalkSpeed);
+                _enemies[i] = e;
+            }
+            _bulletOrg = BaseField.Last!.BulletTemplates[2];
+            for (int i = 0; i < BulletCount; i++)
+            {
+                float angle = MathF.Tau * i / BulletCount;
+                _aims[i] = new PosTarget(new Vector3(MathF.Cos(angle) * 80f, 0f, MathF.Sin(angle) * 80f), 0.3f);
+                Fire(i);
+            }
+            for (int i = 0; i < 120; i++) _host.RunFrame();
+        }
+
+        private void Fire(int i)
+        {
+            // Spread along the way, so the bullets land over time and not all in one frame.
+            float from = 75f * (i % 25) / 25f;
+            var dir = Vector3.Normalize(_aims[i].GetPos());
+            _bullets[i] = BulletMgr.Inst!.Shoot(_aims[i], _bulletOrg, _row, dir * from + new Vector3(0f, 0.3f, 0f))!;
+        }
+
+        public void Frame()
+        {
+            _host.RunFrame();
+            var e = _enemies[_nextEnemy];
+            if (e.GetPos().LengthSquared() < 81f) e.navMeshAgent!.Warp(_starts[_nextEnemy]);
+            _nextEnemy = (_nextEnemy + 1) % EnemyCount;
+            for (int i = 0; i < BulletCount; i++)
+                if (_bullets[i].Disposed) Fire(i);
+        }
+
+        public void CrashFrame()
+        {
+            _grid.CrashMine(_toCrash[_nextCrash++ % _toCrash.Count], false, false);
+            Frame();
+        }
+    }
+
+    private static (double Median, long Bytes) Measure(BenchContext context, string label, int iterations, Action build, Action<HeadlessHost>? afterStart = null, Action? frame = null)
     {
         var host = new HeadlessHost(1f / 60f);
         Screen.SetSize(540, 960);
         build();
         for (int i = 0; i < 10; i++) host.RunFrame();
-        afterStart?.Invoke();
-        var stats = context.Measure("frame, " + label, iterations, host.RunFrame, warmup: 100);
+        afterStart?.Invoke(host);
+        var body = frame ?? host.RunFrame;
+        var stats = context.Measure("frame, " + label, iterations, body, warmup: 100);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < iterations; i++) host.RunFrame();
+        for (int i = 0; i < iterations; i++) body();
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
         context.Report("bytes allocated per frame, " + label, perFrame.ToString());
         return (stats.Median, perFrame);

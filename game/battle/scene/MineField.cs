@@ -147,6 +147,7 @@ public static class MineField
         bar.hpPerCell = 1f;
         ((Zarvo.UI.RectTransform)bar.Transform).SizeDelta = new Vector2(80f, 12f);
         miner.lifeBarOrg = bar;
+        miner.bulletOrg = BaseField.Last?.MinerBullet.Node;
         miner.lifeBarSize = new Vector2(80f, 12f);
         miner.lifeBarOffset = 1.5f;
         miner.bodyAnimator = MinerAnimator("Body", node.Transform);

@@ -84,6 +84,7 @@ public static class MineScene
         var feedback = FeedbackKit.Build(uiRoot);
         FeedbackLinks.Link(game);
         Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
+        BaseField.Build(Last);
         MineField.Build(Last);
         EnemyField.Build();
     }

@@ -99,7 +99,7 @@ namespace Game.Script
             protected override void Tick() => bar?.UpdateStatus(hp, max, 0f, false);
         }
 
-        private sealed class ActStep(Func<string?> act) : ScriptStep
+        internal sealed class ActStep(Func<string?> act) : ScriptStep
         {
             public override StepResult Update(ScriptRunner runner) => act() is { } failure ? Fail(failure) : StepResult.Done;
         }

@@ -108,6 +108,7 @@ namespace Game.Script
             AddBuiltIns();
             UiSteps.Register();
             FeedbackSteps.Register();
+            BaseSteps.Register();
         }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;
