@@ -47,7 +47,7 @@ public sealed class BattleFrameBench : IBenchmark
                 afterStart: host => fight = new Fight(context, host), frame: () => fight!.Frame());
             context.Report("fight frame over the empty frame", $"{fightTime - emptyTime:F4} ms, {fightBytes - emptyBytes} bytes");
 
-            // Every sound started is a new voice of the audio engine: the same frames with the sound effects off.
+            // The same frames with the sound effects off, to tell the sounds' share apart.
             SoundMgr.SfxOn = false;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < iterations; i++) fight!.Frame();

@@ -5,9 +5,32 @@ public sealed class AudioVoice
 {
     internal AudioVoice(AudioClip clip, bool loop) { Clip = clip; Loop = loop; }
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
+
+    // Voices come back to the engine once stopped: a battle starts sounds every frame.
+    private static readonly Stack<AudioVoice> spare = new();
+    private const int SpareLimit = 128;
+
+    internal static AudioVoice Rent(AudioClip clip, bool loop)
+    {
+        if (!spare.TryPop(out var v)) return new AudioVoice(clip, loop);
+        v.Clip = clip;
+        v.Loop = loop;
+        v.Gain = 0f;
+        v.Pitch = 1f;
+        v.StartAt = 0f;
+        v.Handle = null;
+        return v;
+    }
+
+    /// <summary>Takes back a voice the device no longer plays; the caller drops its reference.</summary>
+    internal static void Return(AudioVoice v)
+    {
+        v.Handle = null;
+        if (spare.Count < SpareLimit) spare.Push(v);
+    }
 
     /// <summary>Linear gain after volume, mute, mixer group, listener and distance.</summary>
     public float Gain { get; internal set; }

@@ -131,9 +131,15 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(shot);
         AudioSystem.Register(this);
-        var v = new AudioVoice(shot, false) { Gain = ComputeGain(volume * Clamp(volumeScale, 0f, 1f)), Pitch = pitch };
+        var v = AudioVoice.Rent(shot, false);
+        v.Gain = ComputeGain(volume * Clamp(volumeScale, 0f, 1f));
+        v.Pitch = pitch;
         bool started = AudioSystem.Device?.Start(v) ?? true;
-        if (!started) return;
+        if (!started)
+        {
+            AudioVoice.Return(v);
+            return;
+        }
         startedFrame = CurrentFrame();
         oneShots.Add((v, shot.Length));
     }
@@ -159,7 +165,11 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
-        foreach (var s in oneShots) AudioSystem.Device?.Stop(s.Voice);
+        foreach (var s in oneShots)
+        {
+            AudioSystem.Device?.Stop(s.Voice);
+            AudioVoice.Return(s.Voice);
+        }
         oneShots.Clear();
     }
 
@@ -192,7 +202,11 @@ public sealed class AudioSource : Behaviour
 
     private void StopMain()
     {
-        if (voice is not null) AudioSystem.Device?.Stop(voice);
+        if (voice is not null)
+        {
+            AudioSystem.Device?.Stop(voice);
+            AudioVoice.Return(voice);
+        }
         voice = null;
         state = State.Stopped;
         time = 0f;
@@ -200,8 +214,15 @@ public sealed class AudioSource : Behaviour
 
     private void StartVoice()
     {
-        voice = new AudioVoice(clip!, Loop) { StartAt = time, Gain = CurrentGain, Pitch = pitch };
-        if (AudioSystem.Device is { } device && !device.Start(voice)) voice = null;
+        voice = AudioVoice.Rent(clip!, Loop);
+        voice.StartAt = time;
+        voice.Gain = CurrentGain;
+        voice.Pitch = pitch;
+        if (AudioSystem.Device is { } device && !device.Start(voice))
+        {
+            AudioVoice.Return(voice);
+            voice = null;
+        }
     }
 
     /// <summary>Advances by <paramref name="dt"/> real seconds; answers false once nothing plays.</summary>
@@ -255,6 +276,7 @@ public sealed class AudioSource : Behaviour
                 if (left <= 0f)
                 {
                     device?.Stop(v);
+                    AudioVoice.Return(v);
                     oneShots.RemoveAt(i);
                     continue;
                 }

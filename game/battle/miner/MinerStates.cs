@@ -220,6 +220,7 @@ public class MinerStateDigging : MinerState
 public class MinerStateAttacking : MinerState
 {
     private float _nextAttackTime;
+    private readonly WeaponInfo _shot = new("0", 0);
 
     public MinerStateAttacking(StateMachine<BaseState<MinerStateEnum>, MinerStateEnum>? machine, MinerStateEnum state) : base(machine, state) { }
 
@@ -251,8 +252,10 @@ public class MinerStateAttacking : MinerState
         float now = Time.GameTime;
         if (now >= _nextAttackTime)
         {
-            var shot = new WeaponInfo("0", 0) { attack = m.AttackDamage, hitStrength = m.hitStrength };
-            MineLinks.Shoot?.Invoke(target, m.bulletOrg, shot, mp);
+            // The shot copies the row's numbers, so one row serves every shot.
+            _shot.attack = m.AttackDamage;
+            _shot.hitStrength = m.hitStrength;
+            MineLinks.Shoot?.Invoke(target, m.bulletOrg, _shot, mp);
             _nextAttackTime = now + m.AttackInterval;
         }
     }

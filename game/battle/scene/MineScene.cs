@@ -85,7 +85,10 @@ public static class MineScene
         FeedbackLinks.Link(game);
         Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
         BaseField.Build(Last);
+        PropField.Build(Last);
         MineField.Build(Last);
+        HudField.Build(Last);
+        PropField.BuildZones(Last);
         EnemyField.Build();
     }
 

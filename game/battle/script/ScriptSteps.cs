@@ -109,6 +109,7 @@ namespace Game.Script
             UiSteps.Register();
             FeedbackSteps.Register();
             BaseSteps.Register();
+            FieldSteps.Register();
         }
 
         public static IReadOnlyCollection<string> Names => steps.Keys;

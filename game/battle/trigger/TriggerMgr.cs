@@ -1,16 +1,41 @@
+using System.Numerics;
+using StaticAssets.Scripts.Mine_Game;
+using StaticAssets.Scripts.Mine_Game.Mine;
 using Zarvo;
 
-/// <summary>Holds the base's two zones. Outline: the weapon panel re-checks the upgrade zone through it.</summary>
+/// <summary>Holds the base's two zones: the upgrade zone and the base portal.</summary>
 public class TriggerMgr : Behaviour
 {
+    static TriggerMgr() => Runtime.Resetting += () => Inst = null;
+
     public static TriggerMgr? Inst { get; private set; }
 
     public UpgradeTrigger? upgradeTrigger;
-}
+    public PortalTrigger? portalTrigger;
 
-/// <summary>The base's upgrade zone. Outline.</summary>
-public class UpgradeTrigger : Behaviour
-{
-    public void CheckUpgrading() { }
-    public void CheckUpgradingDelayed(float delay) { }
+    private Func<Vector3?>? _zoneLink, _portalLink;
+
+    protected override void Wake()
+    {
+        Inst = this;
+        GameMgr.OnGameStart += OnGameStart;
+        _zoneLink = UpgradeZonePos;
+        _portalLink = LastPortalPos;
+        MineLinks.UpgradeZonePos ??= _zoneLink;
+        MineLinks.PortalPos ??= _portalLink;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameMgr.OnGameStart -= OnGameStart;
+        if (MineLinks.UpgradeZonePos == _zoneLink) MineLinks.UpgradeZonePos = null;
+        if (MineLinks.PortalPos == _portalLink) MineLinks.PortalPos = null;
+        if (Inst == this) Inst = null;
+    }
+
+    private void OnGameStart() => PortalTrigger.ResetLast();
+
+    private Vector3? UpgradeZonePos() => upgradeTrigger is { } z && EngineObject.IsAlive(z) ? z.Trans.Position : null;
+
+    private static Vector3? LastPortalPos() => PortalTrigger.LastTrigger is { } p && EngineObject.IsAlive(p) ? p.Trans.Position : null;
 }

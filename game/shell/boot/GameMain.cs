@@ -4,12 +4,6 @@ using OrvixGame.Language;
 using Zarvo;
 using Zarvo.Kit;
 
-/// <summary>Where the battle's debug console hooks its gesture; nothing to hook yet.</summary>
-public static class DebugConsoleGesture
-{
-    public static void Init() { }
-}
-
 /// <summary>
 /// The boot component: when it wakes it prepares the process (background running, language, the screen-side
 /// singletons, frame rate, quality, vertical sync) and hands over to the application states.

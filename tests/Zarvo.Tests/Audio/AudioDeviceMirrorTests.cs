@@ -65,6 +65,27 @@ public sealed class AudioDeviceMirrorTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedVoiceComesBackCleanForTheNextSound()
+    {
+        var s = new Node("s").AddComponent<AudioSource>();
+        s.PlayOneShot(AudioClip.Silent("first", 0.125f));
+        var first = device.Live.Single();
+        first.Handle = "device handle";
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Empty(device.Live);
+
+        s.Clip = AudioClip.Silent("second", 1f);
+        s.Loop = true;
+        s.Play();
+        var second = device.Live.Single();
+        Assert.Equal("second", second.Clip.Name);
+        Assert.True(second.Loop);
+        Assert.Null(second.Handle);
+        Assert.Equal(0f, second.StartAt);
+    }
+
+    [Fact]
     public void DelayedPlayStartsItsVoiceWhenTheDelayEnds()
     {
         var s = new Node("s").AddComponent<AudioSource>();
