@@ -104,8 +104,8 @@ namespace Game.Script
         }
 
         /// <summary>
-        /// Holds a key down for the given seconds of game time, then lets it go. A held key repeats as a keyboard's
-        /// does, so holding Backspace in a field clears it.
+        /// Holds a key down for the given seconds, then lets it go. A held key repeats as a keyboard's does, so holding
+        /// Backspace in a field clears it. Unscaled, so a key held on a paused screen (a choice panel) is let go too.
         /// </summary>
         private sealed class KeyStep(KeyCode key, float seconds) : ScriptStep
         {
@@ -120,11 +120,11 @@ namespace Game.Script
                 {
                     case 0:
                         runner.HoldKey(key);
-                        Elapsed();
+                        Elapsed(scaled: false);
                         return StepResult.Running;
                 }
                 if (!Input.GetKey(key)) return StepResult.Done;
-                double held = Elapsed();
+                double held = Elapsed(scaled: false);
                 if (held < seconds - Slack)
                 {
                     if (held >= nextRepeat - Slack)

@@ -16,6 +16,9 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string FixedStep = "0.0166667";
 
+    /// <summary>The battle's random stream, so the stage pass's rewards (and a chance drop among them) repeat.</summary>
+    private const string Seed = "7";
+
     /// <summary>The contact form's reply is held this long, so its wait mask shows past its 1 s delay.</summary>
     private const int SlowReplyMs = 2500;
 
@@ -59,7 +62,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task Headless_the_whole_path_passes_and_a_second_start_keeps_the_language_settings_and_profile()
     {
         var (code, log) = Run(WindowSmokeTests.HeadlessLauncher, null, TimeSpan.FromMinutes(3),
-            "--headless", "--fixed-step", FixedStep, "--script", ScriptFile("player-path.script"));
+            "--headless", "--fixed-step", FixedStep, "--seed", Seed, "--script", ScriptFile("player-path.script"));
         output.WriteLine(Tail(log));
         Assert.True(code == 0, $"the path exited with {code}:\n{Tail(log)}");
         Assert.Contains("script: done", log);
@@ -88,7 +91,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(loading.ExitCode == 0, loading.Output);
 
         var (code, log) = Run(launcher, root, TimeSpan.FromMinutes(10),
-            "--fixed-step", FixedStep, "--script", ScriptFile("player-path.script"));
+            "--fixed-step", FixedStep, "--seed", Seed, "--script", ScriptFile("player-path.script"));
         output.WriteLine(Tail(log));
         Assert.True(code == 0, $"the path exited with {code}:\n{Tail(log)}");
         var frameTimes = log.Split('\n').FirstOrDefault(l => l.Contains("script: frame times", StringComparison.Ordinal));
@@ -108,6 +111,9 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("0.5", Pref("SoundVolume"));
         Assert.Equal("3", Pref("CurrentQualityType"));
         Assert.Equal("Zh_Cn", Pref("PlayerSelectedLanguageKeyPlayerSelectedLanguageKey"));
+        // Set in the battle's pause: vibration off, music muted and unmuted.
+        Assert.Equal("1", Pref("IsCloseShake"));
+        Assert.Equal("0", Pref("IsMuteMusic"));
 
         var args = new List<string> { "--fixed-step", FixedStep, "--script", ScriptFile("restart-check.script") };
         if (root is null) args.Insert(0, "--headless");
@@ -128,12 +134,15 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains(profile["talents"]!, t => t.Type == JTokenType.Integer ? t.Value<int>() == 1 : t.Value<int>("id") == 1);
         var items = profile["items"]!;
         int Count(int id) => items[id.ToString(System.Globalization.CultureInfo.InvariantCulture)]?.Value<int>("count") ?? 0;
-        // 999,999 granted; 200 for the talent, 800 for the talent stone. 999,999 gems, 10 for the energy.
-        Assert.Equal(999_999 - 200 - 800, Count(1));
+        // 999,999 granted; 200 for the talent, 800 for the talent stone, 40 from the stage pass of round 2.
+        // 999,999 gems, 10 for the energy.
+        Assert.Equal(999_999 - 200 - 800 + 40, Count(1));
         Assert.Equal(999_999 - 10, Count(2));
         Assert.Equal(1, Count(101));
-        // 30 to start, 10 bought, 5 spent on the fight.
-        Assert.Equal(35, Count(4));
+        // 30 to start, 10 bought, 5 spent on each fight.
+        Assert.Equal(30, Count(4));
+        // The quit second fight left the best ladder of the first.
+        Assert.Equal(2, profile["chapter"]!["chapters"]!["1"]!.Value<int>("ladder"));
         var shop = JObject.Parse(await http.GetStringAsync($"/game/v1/users/{uid}/shopId/1001/ShopSync"))["data"]!["shop"]!["1001"]!;
         Assert.Equal(4, shop["goodsList"]!["3"]!.Value<int>("limit"));
     }

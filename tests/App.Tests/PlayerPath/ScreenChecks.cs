@@ -33,7 +33,10 @@ internal static class ScreenChecks
         ("17-language-chooser", "the Chinese row", (220, 450, 320, 478)),
         ("18-settings-zh", "the Chinese title", (235, 175, 305, 203)),
         ("19-menu-zh", "the Chinese fight label", (230, 552, 310, 596)),
-        ("20-battle", "the ore counter's icon", (255, 33, 285, 60)),
+        ("20-battle", "the bag's ore count", (300, 32, 360, 62)),
+        ("21-pause", "the pause title", (235, 262, 305, 292)),
+        ("22-result", "the Chinese victory", (215, 245, 325, 295)),
+        ("23-confirm", "the warning", (145, 440, 395, 472)),
     ];
 
     /// <summary>Where three screens paint a style colour: the shot, what, the box, the colour's name in Style.json.</summary>

@@ -180,10 +180,12 @@ public sealed class ScriptMenuTests : MenuTestBase
     }
 
     [Theory]
-    [InlineData("key W 0.5", KeyCode.W, 30)]
-    [InlineData("key space 0", KeyCode.Space, 1)]
-    public void A_key_is_held_for_its_seconds_of_game_time_and_then_let_go(string script, KeyCode key, int frames)
+    [InlineData("key W 0.5", KeyCode.W, 30, 1f)]
+    [InlineData("key space 0", KeyCode.Space, 1, 1f)]
+    [InlineData("key W 0.5", KeyCode.W, 30, 0f)] // on a paused screen, such as a choice panel
+    public void A_key_is_held_for_its_seconds_of_game_time_and_then_let_go(string script, KeyCode key, int frames, float timeScale)
     {
+        Time.TimeScale = timeScale;
         var runner = ScriptRunner.Install(BattleScript.Parse(script), ScriptStart.Now, null, errors);
         runner.QuitAtEnd = false;
         int held = 0, downs = 0, ups = 0;
@@ -194,6 +196,7 @@ public sealed class ScriptMenuTests : MenuTestBase
             downs += Input.GetKeyDown(key) ? 1 : 0;
             ups += Input.GetKeyUp(key) ? 1 : 0;
         }
+        Time.TimeScale = 1f;
         Assert.Equal(0, runner.ExitCode);
         Assert.InRange(held, frames, frames + 1);
         Assert.Equal((1, 1), (downs, ups));
