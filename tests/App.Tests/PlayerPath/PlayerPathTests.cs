@@ -70,7 +70,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         // Screenshots are only taken in the window.
         Assert.Contains("skipped: nothing is drawn without a window", log);
 
-        await TheRestartKeepsWhatThePathChose(WindowSmokeTests.HeadlessLauncher, null);
+        await TheRestartKeepsWhatThePathChose(WindowSmokeTests.HeadlessLauncher, null, log);
     }
 
     [WindowFact]
@@ -99,11 +99,11 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         output.WriteLine(frameTimes.Trim());
 
         ScreenChecks.CheckAll(screens, output);
-        await TheRestartKeepsWhatThePathChose(launcher, root);
+        await TheRestartKeepsWhatThePathChose(launcher, root, log);
     }
 
     /// <summary>A second start on the same data folder: the language, the settings and the server's profile.</summary>
-    private async Task TheRestartKeepsWhatThePathChose((string File, string[] Prefix) launcher, string? root)
+    private async Task TheRestartKeepsWhatThePathChose((string File, string[] Prefix) launcher, string? root, string pathLog)
     {
         var prefs = JObject.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
         string Pref(string key) => prefs[key]?.Value<string>("value") ?? $"(no {key})";
@@ -134,10 +134,12 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains(profile["talents"]!, t => t.Type == JTokenType.Integer ? t.Value<int>() == 1 : t.Value<int>("id") == 1);
         var items = profile["items"]!;
         int Count(int id) => items[id.ToString(System.Globalization.CultureInfo.InvariantCulture)]?.Value<int>("count") ?? 0;
-        // 999,999 granted; 200 for the talent, 800 for the talent stone, 40 from the stage pass of round 2.
-        // 999,999 gems, 10 for the energy.
+        // 999,999 granted; 200 for the talent, 800 for the talent stone, and what the stage pass of round 2 gave
+        // (40 gold, and a gem when a chance drop falls on the frame the battle ends). 999,999 gems, 10 for the energy.
+        var pass = PassRewards(pathLog);
+        Assert.Equal(40, pass.GetValueOrDefault(1));
         Assert.Equal(999_999 - 200 - 800 + 40, Count(1));
-        Assert.Equal(999_999 - 10, Count(2));
+        Assert.Equal(999_999 - 10 + pass.GetValueOrDefault(2), Count(2));
         Assert.Equal(1, Count(101));
         // 30 to start, 10 bought, 5 spent on each fight.
         Assert.Equal(30, Count(4));
@@ -145,6 +147,23 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(2, profile["chapter"]!["chapters"]!["1"]!.Value<int>("ladder"));
         var shop = JObject.Parse(await http.GetStringAsync($"/game/v1/users/{uid}/shopId/1001/ShopSync"))["data"]!["shop"]!["1001"]!;
         Assert.Equal(4, shop["goodsList"]!["3"]!.Value<int>("limit"));
+    }
+
+    /// <summary>
+    /// The items of the stage pass's trace line ("stage pass 1 ladder 2 rewards {100010000:40,...}"): a reward id
+    /// 1000X0000 is item X.
+    /// </summary>
+    private static Dictionary<int, int> PassRewards(string log)
+    {
+        var line = log.Split('\n').Single(l => l.StartsWith("trace ", StringComparison.Ordinal) && l.Contains(" stage pass ", StringComparison.Ordinal));
+        var list = line[(line.IndexOf('{') + 1)..line.IndexOf('}')];
+        var rewards = new Dictionary<int, int>();
+        foreach (var pair in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (id, count) = (long.Parse(pair.Split(':')[0]), int.Parse(pair.Split(':')[1]));
+            if (id / 1_000_000 == 100) rewards[(int)(id / 10_000 % 100)] = count;
+        }
+        return rewards;
     }
 
     private (int Code, string Log) Run((string File, string[] Prefix) launcher, string? root, TimeSpan limit, params string[] args)
