@@ -99,7 +99,7 @@ public sealed class ColdStartBenchmark : IBenchmark
     }
 
     /// <summary>The app built beside this bench (same configuration), found from the repository root.</summary>
-    private static string AppPath()
+    internal static string AppPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;

@@ -126,7 +126,7 @@ public sealed class WorldDrawBenchmark : IBenchmark
     }
 
     /// <summary>Times the world pass's CPU side of each frame.</summary>
-    private sealed class TimedPass(WorldRenderPass inner) : IRenderPass
+    internal sealed class TimedPass(WorldRenderPass inner) : IRenderPass
     {
         public WorldRenderPass Inner { get; } = inner;
 

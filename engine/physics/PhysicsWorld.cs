@@ -26,7 +26,8 @@ internal sealed class PhysicsWorld
         public int Layer;
     }
 
-    private static readonly Comparer<Entry> ByMinX = Comparer<Entry>.Create(static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X));
+    // A comparison, not a comparer: sorting through a comparer makes a new delegate on every call.
+    private static readonly Comparison<Entry> ByMinX = static (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X);
 
     public List<Collider> Colliders { get; } = new();
 
@@ -64,7 +65,7 @@ internal sealed class PhysicsWorld
             entries[i] = new Entry { Collider = c, Shape = c.Shape, Body = c.AttachedBody, Layer = c.Node.Layer };
         }
         // Broad phase: sweep along x over the bounds.
-        Array.Sort(entries, 0, n, ByMinX);
+        entries.AsSpan(0, n).Sort(ByMinX);
         next.Clear();
         for (int i = 0; i < n; i++)
         {

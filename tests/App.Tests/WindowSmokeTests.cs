@@ -57,7 +57,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     internal static (int ExitCode, string Output) RunAppIn(string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args) =>
         RunAppFor(TimeSpan.FromSeconds(60), workingDirectory, launcher, dataDir, args);
 
-    /// <summary>As <see cref="RunAppIn"/>, given up (and killed) after the time limit.</summary>
+    /// <summary>As <see cref="RunAppIn"/>, for a run that may take up to <paramref name="limit"/>.</summary>
     internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

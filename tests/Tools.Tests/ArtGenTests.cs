@@ -180,6 +180,7 @@ public sealed class ArtGenTests
         {
             { "Battle/Sheet/Mine", Each(new[] { "mine" }, 4).Concat(Each(new[] { "crack" }, 3)).Append("slot").Append("ground").ToArray() },
             { "Battle/Sheet/Ore", Each(new[] { "ore" }, 4) },
+            { "Battle/Sheet/Floor", new[] { "ground" } },
             { "Battle/Sheet/Miner", miner },
             { "Battle/Sheet/Enemy001", enemy },
             { "Battle/Sheet/Enemy002", enemy },

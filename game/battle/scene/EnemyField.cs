@@ -6,18 +6,37 @@ using Zarvo.Navigation;
 
 namespace StaticAssets.Scripts.Mine_Game;
 
-/// <summary>The enemy manager and the templates of the three enemy kinds; placeholder looks.</summary>
+/// <summary>
+/// The enemy manager and the templates of the three enemy kinds: "001" a crawler, "002" small, winged and fast,
+/// "003" a big golem. Their sheets face −x at scale 1; the unit flips its node with x scale −1 to face +x.
+/// </summary>
 public static class EnemyField
 {
-    /// <summary>One enemy kind's body: agent radius, body radius, strike reach, seconds from swing to blow, look.</summary>
-    public readonly record struct Kind(string Id, float Radius, float Range, float AttackRange, float AttackOffset, Color Color);
+    /// <summary>
+    /// One enemy kind's body: agent radius, body radius, strike reach, seconds from swing to blow; the drawn size of
+    /// its frames (the sheet's cell over its pixels a unit), the life bar's height over the ground point, and where
+    /// its shots leave from (toward −x, the way it faces at scale 1).
+    /// </summary>
+    public readonly record struct Kind(string Id, float Radius, float Range, float AttackRange, float AttackOffset, float DrawSize, float BarOffset, Vector3 FirePos);
 
     public static readonly Kind[] Kinds =
     {
-        new("001", 0.5f, 0.6f, 0.6f, 0.4f, FeedbackKit.Berry),
-        new("002", 0.35f, 0.4f, 0.4f, 0.25f, new Color(0.62f, 0.36f, 0.78f, 1f)),
-        new("003", 0.9f, 1.0f, 0.8f, 0.8f, new Color(0.6f, 0.18f, 0.26f, 1f)),
+        new("001", 0.5f, 0.6f, 0.6f, 0.4f, 128f / 48f, 1.8f, new Vector3(-0.6f, 0f, 0.3f)),
+        new("002", 0.35f, 0.4f, 0.4f, 0.25f, 128f / 52f, 1.9f, new Vector3(-0.4f, 0f, 0.6f)),
+        new("003", 0.9f, 1.0f, 0.8f, 0.8f, 192f / 44f, 3.4f, new Vector3(-0.9f, 0f, 1.2f)),
     };
+
+    /// <summary>Frames a second of standing, walking and falling.</summary>
+    public const float IdleFps = 3f, WalkFps = 8f, DieFps = 8f;
+
+    /// <summary>
+    /// The swing's frame rate: its last frame, the strike, comes up as the blow lands, the kind's attack offset after
+    /// the swing starts (a kind whose blow lands at once swings at 8 frames a second).
+    /// </summary>
+    public static float AttackFps(Kind kind, int frames) => kind.AttackOffset > 0f && frames > 1 ? (frames - 1) / kind.AttackOffset : 8f;
+
+    /// <summary>A dead enemy lies until the unit returns it to the pool, fading out over the last part of that time.</summary>
+    public const float DeadLength = StaticAssets.Scripts.Mine_Game.Enemy.EnemyUnit.EnemyUnitState.EnemyStateDead.DISPOSE_DELAY, FadeFrom = DeadLength * 0.7f;
 
     public sealed class Parts
     {
@@ -57,27 +76,49 @@ public static class EnemyField
         unit.range = kind.Range;
         unit.attackRange = kind.AttackRange;
         unit.attackOffset = kind.AttackOffset;
-        unit.lifeBarSize = new Vector2(80f, 10f);
-        unit.lifeBarOffset = 1.2f;
-        var controller = new AnimatorController("Enemy");
-        controller.AddParameter("Idle", AnimatorParameterType.Bool);
-        controller.AddParameter("Attack", AnimatorParameterType.Trigger);
-        controller.AddParameter("Die", AnimatorParameterType.Trigger);
-        controller.AddState("Idle");
+        unit.lifeBarSize = kind.Id == "003" ? new Vector2(110f, 12f) : new Vector2(80f, 10f);
+        unit.lifeBarOffset = kind.BarOffset;
+        var look = BattleArt.Flat("Look", node.Transform, null, BattleArt.Order.Unit, new Vector2(kind.DrawSize, kind.DrawSize));
         var animator = node.AddComponent<Animator>();
-        animator.Controller = controller;
+        animator.Controller = Controller(kind);
         unit.anim = animator;
-        float size = kind.Radius * 2f;
-        var look = Primitives.Create(PrimitiveType.Cube, "Look", node.Transform);
-        look.Transform.LocalScale = new Vector3(size, size, size);
-        look.Transform.LocalPosition = new Vector3(0f, size * 0.5f, 0f);
-        look.SharedMaterial = new Material(Shader.Standard) { Color = kind.Color };
-        var eye = Primitives.Create(PrimitiveType.Cube, "Eye", node.Transform);
-        eye.Transform.LocalScale = new Vector3(size * 0.25f, size * 0.1f, size * 0.25f);
-        eye.Transform.LocalPosition = new Vector3(-size * 0.3f, size + 0.02f, -size * 0.15f);
-        eye.SharedMaterial = new Material(Shader.Standard) { Color = FeedbackKit.Cream };
-        unit.firePos = eye.Transform;
+        look.Sprite = BattleArt.Frame(BattleArt.Enemy(kind.Id), "idle_0");
+        var fire = new Node("FirePos");
+        fire.Transform.SetParent(node.Transform, false);
+        fire.Transform.LocalPosition = kind.FirePos;
+        unit.firePos = fire.Transform;
+        node.AddComponent<RowSort>().layers = new[] { look.Transform };
         unit.spriteGroup = node.AddComponent<HittableSpriteGroup>();
+        unit.spriteGroup.Reset();
         return unit;
+    }
+
+    /// <summary>
+    /// The bool "Idle" switches between standing and walking; the trigger "Attack" plays one swing and goes back;
+    /// the trigger "Die" plays the fall from any state, holds the last frame and fades it out.
+    /// </summary>
+    public static AnimatorController Controller(Kind kind)
+    {
+        string sheet = BattleArt.Enemy(kind.Id);
+        var c = new AnimatorController("Enemy" + kind.Id);
+        // Standing until the unit says it moves, so a fresh enemy does not walk on the spot.
+        c.AddParameter("Idle", AnimatorParameterType.Bool, 1f);
+        c.AddParameter("Attack", AnimatorParameterType.Trigger);
+        c.AddParameter("Die", AnimatorParameterType.Trigger);
+        BattleArt.SpriteState(c, "Idle", "Look", BattleArt.Frames(sheet, "idle_"), IdleFps, true);
+        BattleArt.SpriteState(c, "Walk", "Look", BattleArt.Frames(sheet, "walk_"), WalkFps, true);
+        var swing = BattleArt.Frames(sheet, "attack_");
+        BattleArt.SpriteState(c, "Attack", "Look", swing, AttackFps(kind, swing.Length), false);
+        var die = BattleArt.SpriteState(c, "Die", "Look", BattleArt.Frames(sheet, "die_"), DieFps, false);
+        die.Length = DeadLength;
+        die.With(AnimationTrack.Color("Look", (0f, Color.White), (FadeFrom, Color.White), (DeadLength, new Color(1f, 1f, 1f, 0f))));
+        c.AddAnyStateTransition("Die").When("Die", ConditionMode.If);
+        // A swing may restart a swing; nothing leaves the fall.
+        foreach (var from in new[] { "Idle", "Walk", "Attack" }) c.AddTransition(from, "Attack").When("Attack", ConditionMode.If);
+        c.AddTransition("Idle", "Walk").When("Idle", ConditionMode.IfNot);
+        c.AddTransition("Walk", "Idle").When("Idle", ConditionMode.If);
+        c.AddTransition("Attack", "Idle").AfterExitTime().When("Idle", ConditionMode.If);
+        c.AddTransition("Attack", "Walk").AfterExitTime().When("Idle", ConditionMode.IfNot);
+        return c;
     }
 }

@@ -62,7 +62,7 @@ public static class MineScene
         camera.Orthographic = true;
         camera.OrthographicSize = CameraHalfHeight;
         camera.ClearFlags = CameraClear.SolidColor;
-        camera.BackgroundColor = new Color(0.12f, 0.09f, 0.07f, 1f);
+        camera.BackgroundColor = DeepEarth;
         cameraNode.AddComponent<Zarvo.Audio.AudioListener>();
         game.gameCamera = camera;
 
@@ -92,12 +92,15 @@ public static class MineScene
         EnemyField.Build();
     }
 
-    /// <summary>The mine floor under the grid; placeholder look.</summary>
+    /// <summary>The deep earth around the dug floor: flat and darker than the floor, so the open cells and the rocks stand out.</summary>
+    public static readonly Color DeepEarth = new(0.22f, 0.16f, 0.13f, 1f);
+
     private static void BuildGround()
     {
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
-        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-        ground.SharedMaterial = new Material(Shader.Standard) { Color = new Color(0.36f, 0.27f, 0.2f) };
+        ground.Transform.LocalScale = new Vector3(60f, 1f, 60f);
+        ground.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        ground.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = DeepEarth };
     }
 
     /// <summary>A floating joystick over the left half of the screen: it appears where the finger lands.</summary>

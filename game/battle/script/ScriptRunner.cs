@@ -130,6 +130,13 @@ namespace Game.Script
 
         protected override void OnDestroyed()
         {
+            if (ExitCode is null && steps.Count > 0)
+            {
+                // A runner taken away mid-script hands the input back as an ended one does.
+                if (PointerHeld) ReleasePointer();
+                foreach (var key in keysHeld.ToList()) ReleaseKey(key);
+                Input.ScriptDriven = false;
+            }
             frameHook?.Dispose();
             BattleTrace.Line -= OnTrace;
             Log.Written -= OnLog;

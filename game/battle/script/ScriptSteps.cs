@@ -108,6 +108,7 @@ namespace Game.Script
             AddBuiltIns();
             UiSteps.Register();
             FeedbackSteps.Register();
+            AutopilotSteps.Register();
             BaseSteps.Register();
             FieldSteps.Register();
         }
@@ -347,6 +348,18 @@ namespace Game.Script
             return string.Join('/', names);
         }
 
+        /// <summary>
+        /// Where to hold the pointer, pressed at the stick's centre, for the stick to read the deflection: past the
+        /// dead zone by the matching distance.
+        /// </summary>
+        public static Vector2 StickPoint(Zarvo.Kit.Joystick joystick, Vector2 centre, Vector2 deflection)
+        {
+            var model = joystick.Model;
+            float m = deflection.Length();
+            var reach = m > 0f ? deflection / m * (model.DeadZone + m * (1f - model.DeadZone)) : Vector2.Zero;
+            return centre + reach * model.Radius;
+        }
+
         /// <summary>The centre of a rect on the screen, in input pixels (y up).</summary>
         public static Vector2 ScreenCentre(RectTransform rect)
         {
@@ -422,11 +435,7 @@ namespace Game.Script
                     runner.PressPointer(centre);
                     return StepResult.Running;
                 case 2:
-                    // The deflection is what the stick reads: push past the dead zone by the matching distance.
-                    var model = joystick.Model;
-                    float m = deflection.Length();
-                    var reach = m > 0f ? deflection / m * (model.DeadZone + m * (1f - model.DeadZone)) : Vector2.Zero;
-                    runner.MovePointer(centre + reach * model.Radius);
+                    runner.MovePointer(ScriptSteps.StickPoint(joystick, centre, deflection));
                     return StepResult.Running;
                 case 3:
                     if (deflection != Vector2.Zero && joystick.Value == Vector2.Zero)

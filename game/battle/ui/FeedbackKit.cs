@@ -7,9 +7,9 @@ using Zarvo;
 using Zarvo.UI;
 
 /// <summary>
-/// Builds the battle's feedback managers and their templates with placeholder looks in the style's palette: the
-/// damage numbers, the tips, the ore counter with its arrival sparks, the effects "003" and "005", the life-bar
-/// template and the sound player with its table.
+/// Builds the battle's feedback managers and their templates in the style's palette: the damage numbers, the tips,
+/// the ore counter with its arrival sparks, the effects "003" (the base blows up) and "005" (a mine crumbles), the
+/// life-bar template and the sound player with its table.
 /// </summary>
 public static class FeedbackKit
 {
@@ -18,12 +18,11 @@ public static class FeedbackKit
     public const string BattleMusic = "BGM_finght1";
     public const int DamagePlaces = 6;
 
-    /// <summary>Digits about 0.8 × 1.2 units: readable under the battle camera, which shows 36 units top to bottom.</summary>
-    public const float DigitPixelsPerUnit = 36f, DigitWidth = 0.9f;
+    /// <summary>The digit sheet's frames are about 0.8 × 1.2 units: readable under the battle camera, which shows 36 units top to bottom.</summary>
+    public const float DigitWidth = 0.72f;
     public const float IconSize = 64f;
-    public const string OreIconSprite = "UI/Icon/Currency/coin";
-    public const string BarBackSprite = "UI/Kit/bar_back";
-    public const string BarFillSprite = "UI/Kit/bar_fill";
+    public const string DigitSheet = "Battle/Sheet/Digit";
+    public const string OreIconSprite = "Battle/Sheet/Icon#ore";
 
     public static readonly Color Ink = Rgb(0x2B, 0x1D, 0x3A);
     public static readonly Color Cream = Rgb(0xFF, 0xF5, 0xDD);
@@ -106,52 +105,19 @@ public static class FeedbackKit
         return tip;
     }
 
-    private static Sprite?[]? digits;
-
-    // 3×5 glyphs of 0–9 and the thousands suffix "K", a bit per pixel, top row first.
-    private static readonly ushort[] Glyphs =
-    {
-        0b111_101_101_101_111, 0b010_110_010_010_111, 0b111_001_111_100_111, 0b111_001_111_001_111,
-        0b101_101_111_001_001, 0b111_100_111_001_111, 0b111_100_111_101_111, 0b111_001_010_010_010,
-        0b111_101_111_101_111, 0b111_101_111_001_111, 0b101_110_100_110_101,
-    };
-
-    /// <summary>Placeholder digit sprites: cream glyphs with the style's ink outline, one texture for all eleven.</summary>
+    /// <summary>The digits 0–9 and the thousands suffix "K", in that order, from the digit sheet.</summary>
     public static Sprite?[] DigitSprites()
     {
-        if (digits is not null) return digits;
-        const int px = 6; // a glyph of 3×5 pixels inside a 5×7 cell with a 1-pixel outline, 6 texels each
-        int w = Glyphs.Length * 5 * px, h = 7 * px;
-        var texture = new Texture(w, h, "DamageDigits") { Filter = FilterMode.Point };
-        for (int g = 0; g < Glyphs.Length; g++)
+        var sheet = Packaged.Load<SpriteSheet>(DigitSheet);
+        if (sheet is null) Log.Error("no digit sheet '" + DigitSheet + "'");
+        var digits = new Sprite?[11];
+        for (int i = 0; i < digits.Length; i++)
         {
-            for (int gy = 0; gy < 7; gy++)
-            for (int gx = 0; gx < 5; gx++)
-            {
-                bool on = Lit(Glyphs[g], gx - 1, gy - 1);
-                bool edge = !on && Near(Glyphs[g], gx - 1, gy - 1);
-                if (!on && !edge) continue;
-                var c = on ? Cream : Ink;
-                for (int y = 0; y < px; y++)
-                for (int x = 0; x < px; x++)
-                    texture.SetPixel(g * 5 * px + gx * px + x, gy * px + y, c); // rows run top down
-            }
+            string name = i < 10 ? "digit_" + i : "digit_K";
+            digits[i] = sheet?[name];
+            if (sheet is not null && digits[i] is null) Log.Error("no frame '" + name + "' in '" + DigitSheet + "'");
         }
-        texture.Apply();
-        digits = new Sprite?[Glyphs.Length];
-        for (int g = 0; g < Glyphs.Length; g++)
-            digits[g] = Sprite.Create(texture, new RectF(g * 5 * px, 0, 5 * px, h), new Vector2(0.5f, 0.5f), DigitPixelsPerUnit, "Digit" + g);
         return digits;
-    }
-
-    private static bool Lit(ushort glyph, int x, int y) => x is >= 0 and < 3 && y is >= 0 and < 5 && ((glyph >> (14 - (y * 3 + x))) & 1) != 0;
-
-    private static bool Near(ushort glyph, int x, int y)
-    {
-        for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-            if (Lit(glyph, x + dx, y + dy)) return true;
-        return false;
     }
 
     // ---- tips
@@ -164,18 +130,35 @@ public static class FeedbackKit
         return mgr;
     }
 
-    /// <summary>A label with an icon on its left; anchored at <paramref name="anchor"/>, the point of the parent that positions are measured from.</summary>
+    /// <summary>
+    /// A label with an icon just on its left, the two centred together whatever the text's length; anchored at
+    /// <paramref name="anchor"/>, the point of the parent that positions are measured from.
+    /// </summary>
     public static GenericTip TipTemplate(Vector2 anchor, Vector2 defaultPos)
     {
         var node = Node.NewTemplate("GenericTip");
         var rt = node.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.SizeDelta = new Vector2(900f, 180f);
+        // Nearly the reference width: a long line keeps its icon beside it instead of squeezing into the row.
+        rt.SizeDelta = new Vector2(1040f, 180f);
         rt.AnchoredPosition = defaultPos;
         var tip = node.AddComponent<GenericTip>();
         tip.canvasGroup = node.AddComponent<CanvasGroup>();
         tip.canvasGroup.BlocksRaycasts = false;
         tip.defaultPos = defaultPos;
+        var row = node.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = 12f;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        // A hidden icon leaves the row, so a tip without one centres its text alone.
+        var icon = RectTransform.Create("Icon", rt, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(IconSize, IconSize)).Node.AddComponent<Image>();
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var iconSize = icon.Node.AddComponent<LayoutElement>();
+        iconSize.PreferredWidth = iconSize.PreferredHeight = IconSize;
+        icon.Node.SetActive(false);
+        tip.icon = icon;
         var label = RectTransform.Create("Label", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Node.AddComponent<LocalizedText>();
         label.Alignment = TextAnchor.MiddleCenter;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -184,11 +167,6 @@ public static class FeedbackKit
         label.localized = false;
         label.Node.AddComponent<OrvixUtils.UI.OutLine>();
         tip.label = label;
-        var icon = RectTransform.Create("Icon", rt, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(IconSize, IconSize)).Node.AddComponent<Image>();
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
-        icon.Node.SetActive(false);
-        tip.icon = icon;
         return tip;
     }
 
@@ -243,17 +221,82 @@ public static class FeedbackKit
 
     // ---- effects
 
+    /// <summary>The world's own colours beside the UI palette, as the art's style names them.</summary>
+    public static readonly Color Earth = Rgb(0xA8, 0x6E, 0x45), Rock = Rgb(0x7D, 0x78, 0x96), Sand = Rgb(0xF4, 0xD3, 0x9A);
+
+    /// <summary>Effects lie over units and under markers and digits.</summary>
+    public const int EffectOrder = 30;
+
     public static EffectMgr AddEffects()
     {
         var mgr = new Node("EffectMgr").AddComponent<EffectMgr>();
         // The table is filled after waking here, so it is rebuilt below.
         mgr.configList = new[]
         {
-            new EffectInfo("003") { effect = EffectTemplate("Effect_003", 1.2f, 0.5f, 40, 3f, Orange, 0.5f) },
-            new EffectInfo("005") { effect = EffectTemplate("Effect_005", 0.4f, 0.3f, 14, 1.5f, Stone, 0.25f) },
+            new EffectInfo("003") { effect = BaseBlast() },
+            new EffectInfo("005") { effect = MineCrumble() },
         };
         mgr.Init();
         return mgr;
+    }
+
+    /// <summary>"003", the base blowing up: a white flash, a fireball thrown wide with sparks, over a slow grey cloud that swells, 1.2 s.</summary>
+    public static Effect BaseBlast()
+    {
+        var e = EffectTemplate("Effect_003", 1.2f, 0.5f, 40, 14f, Orange, 3f);
+        var fire = e.particles!;
+        fire.Shape = ParticleShape.Circle;
+        fire.StartLifetime = new MinMax(0.3f, 0.7f);
+        fire.StartSpeed = new MinMax(4f, 14f);
+        fire.StartSize = new MinMax(1.6f, 3f);
+        fire.StartColor = Gold;
+        fire.ColorOverLifetime = new Gradient(Color.White, Berry with { A = 0f });
+        fire.SortingOrder = EffectOrder + 1;
+        var smoke = Burst(e.Transform, "Smoke", 20, new MinMax(0.8f, 1.2f), new MinMax(1f, 4f), new MinMax(2.5f, 4f), Stone with { A = 0.75f }, Stone with { A = 0f }, EffectOrder);
+        smoke.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.5f);
+        Burst(e.Transform, "Sparks", 30, new MinMax(0.3f, 0.6f), new MinMax(12f, 20f), new MinMax(0.4f, 0.7f), Cream, Gold with { A = 0f }, EffectOrder + 2);
+        var flash = Burst(e.Transform, "Flash", 1, new MinMax(0.15f, 0.15f), new MinMax(0f, 0f), new MinMax(9f, 9f), Cream, Cream with { A = 0f }, EffectOrder + 3);
+        flash.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
+        return e;
+    }
+
+    /// <summary>"005", a mine crumbling: a puff of earth dust and chips of rock thrown over the cell, 0.4 s.</summary>
+    public static Effect MineCrumble()
+    {
+        var e = EffectTemplate("Effect_005", 0.4f, 0.3f, 12, 5f, Sand with { A = 0.85f }, 2.4f);
+        var dust = e.particles!;
+        dust.Shape = ParticleShape.Circle;
+        dust.StartLifetime = new MinMax(0.25f, 0.4f);
+        dust.StartSpeed = new MinMax(2f, 5f);
+        dust.ColorOverLifetime = new Gradient(Color.White, Earth with { A = 0f });
+        dust.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
+        dust.SortingOrder = EffectOrder;
+        Burst(e.Transform, "Chips", 10, new MinMax(0.2f, 0.4f), new MinMax(6f, 11f), new MinMax(0.5f, 0.9f), Rock, Ink with { A = 0f }, EffectOrder + 1);
+        Burst(e.Transform, "Clods", 8, new MinMax(0.2f, 0.35f), new MinMax(4f, 9f), new MinMax(0.4f, 0.8f), Earth, Earth with { A = 0f }, EffectOrder + 1);
+        return e;
+    }
+
+    /// <summary>A child system that bursts once outward over the ground when its effect is cast.</summary>
+    public static ParticleSystem Burst(Transform parent, string name, int count, MinMax lifetime, MinMax speed, MinMax size, Color from, Color to, int order)
+    {
+        var node = new Node(name);
+        node.Transform.SetParent(parent, false);
+        var p = node.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.Duration = lifetime.Max;
+        p.RateOverTime = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, count));
+        p.StartLifetime = lifetime;
+        p.StartSpeed = speed;
+        p.StartSize = size;
+        p.StartColor = from;
+        p.Shape = ParticleShape.Circle;
+        p.ShapeRadius = 0.3f;
+        p.MaxParticles = count;
+        p.ColorOverLifetime = new Gradient(Color.White, new Color(to.R / Math.Max(from.R, 1e-3f), to.G / Math.Max(from.G, 1e-3f), to.B / Math.Max(from.B, 1e-3f), to.A));
+        p.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
+        p.SortingOrder = order;
+        return p;
     }
 
     /// <summary>An effect whose particles burst once when it is cast.</summary>
@@ -289,10 +332,10 @@ public static class FeedbackKit
         var node = Node.NewTemplate("LifeBar");
         var rt = node.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(120f, 16f);
+        // A plain ink back: the kit's rounded bar keeps its corners only at button sizes, and at a few pixels high
+        // its slices leave the back showing past the fill's end alone.
         var back = node.AddComponent<Image>();
-        back.Sprite = Packaged.Load<Sprite>(BarBackSprite);
-        back.Type = back.Sprite is { HasBorder: true } ? Image.ImageType.Sliced : Image.ImageType.Simple;
-        back.Color = back.Sprite is null ? Ink : Color.White;
+        back.Color = Ink;
         back.RaycastTarget = false;
         var bar = node.AddComponent<LifeBar>();
         bar.shieldColor = Sky;
@@ -302,7 +345,7 @@ public static class FeedbackKit
         bar.shieldBar = Layer("Shield", rt);
         bar.bufferBar = Layer("Buffer", rt);
         bar.hpBar = Layer("Hp", rt);
-        var line = RectTransform.Create("Line", rt, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(3f, -4f)).Node.AddComponent<Image>();
+        var line = RectTransform.Create("Line", rt, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(BarRim, -2f * BarRim)).Node.AddComponent<Image>();
         line.Color = Ink;
         line.RaycastTarget = false;
         line.Enabled = false;
@@ -310,9 +353,13 @@ public static class FeedbackKit
         return bar;
     }
 
+    /// <summary>The dark back shows as a rim this wide around the layers, the style's outline at bar size.</summary>
+    public const float BarRim = 3f;
+
     private static Image Layer(string name, RectTransform parent)
     {
-        var image = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4f, -4f), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
+        // Pivot on the left: the rim is kept on both sides as the layer's right edge follows its fill.
+        var image = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, new Vector2(BarRim, 0f), new Vector2(-2f * BarRim, -2f * BarRim), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
         image.RaycastTarget = false;
         return image;
     }
@@ -333,6 +380,20 @@ public static class FeedbackKit
         return mgr;
     }
 
+    /// <summary>
+    /// The table's volume of a sound. The clips are levelled by their scores; what repeats many times a second
+    /// (steps, digs, the twin gun, hits, ore) and the portal's hum, which can run for a whole round, sit lower so
+    /// that the one-off sounds stay on top.
+    /// </summary>
+    public static float VolumeOf(SoundMgr.Sound s) => s switch
+    {
+        SoundMgr.Sound.Footstep => 0.5f,
+        SoundMgr.Sound.Dig or SoundMgr.Sound.GainCoin => 0.8f,
+        SoundMgr.Sound.MachineGun or SoundMgr.Sound.Hit => 0.6f,
+        SoundMgr.Sound.Portal => 0.6f,
+        _ => 1f,
+    };
+
     /// <summary>One record per sound, its clip named as the sound: the portal loops; warning, portal and time bomb play once at a time; all but the warning are gameplay sounds.</summary>
     public static SoundMgr.SoundConfig[] SoundTable()
     {
@@ -346,6 +407,7 @@ public static class FeedbackKit
                 loop = s == SoundMgr.Sound.Portal,
                 singleton = s is SoundMgr.Sound.Warning or SoundMgr.Sound.Portal or SoundMgr.Sound.TimeBomb,
                 gameplaySound = s != SoundMgr.Sound.Warning,
+                volume = VolumeOf(s),
             };
         }
         return table;

@@ -4,14 +4,14 @@ namespace App.Tests;
 [Collection("app")]
 public sealed class FeedbackWindowTests
 {
-    /// <summary>Pixels near the ore gold (the icons and their sparks) in an RGB(A) picture.</summary>
-    private static int GoldPixels(PngImage image)
+    /// <summary>Pixels near the ore icon's teal in an RGB(A) picture: nothing else in the mine field has that colour.</summary>
+    private static int OrePixels(PngImage image)
     {
         int n = 0;
         for (int i = 0; i + 2 < image.Pixels.Length; i += image.Channels)
         {
             byte r = image.Pixels[i], g = image.Pixels[i + 1], b = image.Pixels[i + 2];
-            if (r > 200 && g > 140 && b < 110) n++;
+            if (g > 150 && b > 130 && g > r + 60 && b > r + 40) n++;
         }
         return n;
     }
@@ -44,7 +44,7 @@ public sealed class FeedbackWindowTests
             // Counted as colours the shot before has nowhere: the mine field alone already shows many.
             Assert.True(shown.NewColours(before) > 20, $"the feedback added {shown.NewColours(before)} colours");
             // Twelve ore icons in flight, besides the counter's own.
-            Assert.True(GoldPixels(shown) > GoldPixels(before) + 400, $"gold pixels {GoldPixels(before)} → {GoldPixels(shown)}");
+            Assert.True(OrePixels(shown) > OrePixels(before) + 400, $"ore pixels {OrePixels(before)} → {OrePixels(shown)}");
         }
         finally
         {

@@ -169,6 +169,26 @@ public class EffectTests : FeedbackTestBase
         Assert.False(float.IsNaN(Fills(bar).Buffer));
     }
 
+    [Theory]
+    [InlineData(100f, 120f)]
+    [InlineData(50f, 60f)]
+    [InlineData(25f, 30f)]
+    public void The_hit_points_fill_from_the_left_inside_an_ink_rim_on_every_side(float hp, float right)
+    {
+        var bar = Bar();
+        bar.UpdateStatus(hp, 100f, 0f, true);
+        Frame(bar, hp, frames: 2);
+        var back = ((RectTransform)bar.Transform).WorldRect;
+        var fill = bar.hpBar!.RectTransform.WorldRect;
+        // On screen, in the bar's units (the canvas scales the reference size to the window).
+        float k = back.Width / 120f, rim = FeedbackKit.BarRim * k;
+        Assert.Equal(FeedbackKit.Ink, bar.Node.GetComponent<Image>()!.Color);
+        Assert.Equal(back.XMin + rim, fill.XMin, 3);
+        Assert.Equal(back.XMin + right * k - rim, fill.XMax, 3);
+        Assert.Equal(back.YMin + rim, fill.YMin, 3);
+        Assert.Equal(back.YMax - rim, fill.YMax, 3);
+    }
+
     [Fact]
     public void A_blink_fades_back_in_real_time_while_the_damage_layer_waits_for_the_game()
     {

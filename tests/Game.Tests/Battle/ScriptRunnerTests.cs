@@ -79,6 +79,13 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("window", 1, "needs the step to play")]
     [InlineData("headless window end", 1, "one step, not another host")]
     [InlineData("end\nwindow stick 3 0", 2, "at most 1 long")]
+    [InlineData("autopilot until 5", 1, "'autopilot' takes nothing, 'until round N' or 'until ore|weapons|warning|hit'")]
+    [InlineData("autopilot until sunset", 1, "'autopilot' takes nothing, 'until round N'")]
+    [InlineData("autopilot until 2", 1, "'autopilot' takes nothing, 'until round N'")]
+    [InlineData("autopilot until round five", 1, "the round as a whole number")]
+    [InlineData("autopilot until round 1", 1, "N of 2 or more")]
+    [InlineData("autopilot until round 4 now", 1, "'autopilot' takes nothing, 'until round N'")]
+    [InlineData("autopilot until ore now", 1, "'autopilot' takes nothing, 'until round N'")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string script, int line, string reason)
     {
         var ex = Assert.Throws<ScriptException>(() => BattleScript.Parse(script));

@@ -183,12 +183,13 @@ public class SoundTests : FeedbackTestBase
         var mgr = Manager(clips: (Sound.Dig, 5f));
         int index = mgr.Play2D(Sound.Dig, 0.8f);
         SettingManager.ChangeSoundValue(0.5f);
-        Assert.Equal(0.4f, mgr.SfxSources[index].Volume, 5);
+        // Play volume × the table's volume × the player's volume.
+        Assert.Equal(0.8f * FeedbackKit.VolumeOf(Sound.Dig) * 0.5f, mgr.SfxSources[index].Volume, 5);
         SettingManager.ChangeSoundState();
         Assert.False(mgr.SfxSources[index].IsPlaying);
         Assert.Equal(-1, mgr.Play2D(Sound.Dig));
         SettingManager.ChangeSoundState();
-        Assert.Equal(0.5f * 1f, mgr.SfxSources[mgr.Play2D(Sound.Dig)].Volume, 5);
+        Assert.Equal(0.5f * FeedbackKit.VolumeOf(Sound.Dig), mgr.SfxSources[mgr.Play2D(Sound.Dig)].Volume, 5);
     }
 
     [Fact]

@@ -154,6 +154,33 @@ public class TipTests : FeedbackTestBase
         Assert.False(plain.Active);
     }
 
+    [Theory]
+    [InlineData("Ore +5 (5/20)")]
+    [InlineData("Bag full! (20/20) and a much longer line of text")]
+    public void A_tips_icon_sits_just_left_of_its_text_and_the_two_are_centred_together(string text)
+    {
+        Tips();
+        var sprite = Sprite.Create(Texture.Solid(4, 4, Color.White));
+        var tip = GenericTipMgr.Show(text, new GenericTip.Option { sprite = sprite })!;
+        Frames(2);
+        var icon = ((RectTransform)tip.icon!.Transform).WorldRect;
+        var label = tip.label!;
+        var rect = ((RectTransform)tip.Transform).WorldRect;
+        // The text's own width, not the tip's: the label's rect is as wide as its text.
+        float textWidth = label.PreferredWidth * label.Transform.LossyScale.X;
+        var labelRect = ((RectTransform)label.Transform).WorldRect;
+        Assert.Equal(textWidth, labelRect.Width, 0);
+        Assert.InRange(labelRect.XMin - icon.XMax, 0f, 20f);
+        Assert.Equal(rect.Center.X, (icon.XMin + labelRect.XMax) / 2f, 0);
+        Assert.Equal(icon.Center.Y, labelRect.Center.Y, 0);
+
+        // Without an icon the text alone is centred.
+        var plain = GenericTipMgr.Show(text, default)!;
+        Frames(2);
+        var alone = ((RectTransform)plain.label!.Transform).WorldRect;
+        Assert.Equal(((RectTransform)plain.Transform).WorldRect.Center.X, alone.Center.X, 0);
+    }
+
     [Fact]
     public void Without_a_manager_nothing_is_shown()
     {

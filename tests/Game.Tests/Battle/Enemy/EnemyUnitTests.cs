@@ -84,12 +84,12 @@ public class EnemyUnitTests : EnemyTestBase
         var unit = Put("001", -2.9f, 0f);
         unit.AttackInterval = interval;
         unit.attackOffset = offset;
-        var attack = EnemyState.AnimKeyAttack;
         RunUntil(() => unit.State == EnemyStateEnum.Attacking, 3f);
         Assert.Empty(Base.Hits);
         Host.RunFrame();
-        // The swing starts on the first attacking frame; with no offset its blow lands in that same frame.
-        Assert.True(unit.anim!.GetBool(attack));
+        // The swing starts on the first attacking frame (the animator takes the trigger into its swing at once);
+        // with no offset its blow lands in that same frame.
+        Assert.True(unit.anim!.GetCurrentAnimatorStateInfo().IsName("Attack"));
         Assert.Equal(offset == 0f ? 1 : 0, Base.Hits.Count);
         float swing = Time.GameTime;
         Run(3f * (interval + offset) + 0.1f);
