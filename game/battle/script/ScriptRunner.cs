@@ -202,6 +202,8 @@ namespace Game.Script
                     Finish(1, step.Line.Number, "the step threw: " + ex.Message);
                     return;
                 }
+                // A pointer or key the step has just pressed stays the script's until it lets go.
+                if (PointerHeld || keysHeld.Count > 0) Input.ScriptDriven = true;
                 switch (result)
                 {
                     case StepResult.Running:
