@@ -10,6 +10,9 @@ public interface IScreenshotTaker
 /// <summary>Screenshots asked for by game code: the window saves the next drawn frame; without one nothing is drawn to save.</summary>
 public static class Screenshots
 {
+    /// <summary>Whether the host draws frames that a screenshot can save.</summary>
+    public static bool CanTake => Runtime.Current.Platform is IScreenshotTaker;
+
     /// <summary>True when a host will save the next frame to <paramref name="path"/>; false (logged) without a window.</summary>
     public static bool Request(string path)
     {

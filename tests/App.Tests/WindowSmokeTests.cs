@@ -32,6 +32,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The app started straight by dotnet, for headless runs.</summary>
+    internal static (string File, string[] Prefix) HeadlessLauncher => ("", Array.Empty<string>());
+
     /// <summary>The launcher for a test marked as a window test, which runs only where one exists.</summary>
     internal static (string File, string[] Prefix) DisplayLauncher() =>
         FindDisplayLauncher() ?? throw new InvalidOperationException("a window test ran without a display or xvfb-run");

@@ -66,6 +66,8 @@ namespace Game.Script
 
     internal sealed class AutopilotStep(int? untilRound, AutopilotStop? stopAt) : ScriptStep
     {
+        public override bool DrivesInput => true;
+
         /// <summary>Game seconds without a new round, a dig or a deposit before the autopilot gives up.</summary>
         public const float StallSeconds = 240f;
 

@@ -82,6 +82,10 @@ namespace Game.Script
         private Vector2 pointer;
         private IDisposable? frameHook;
         private float? startUnscaled;
+        private readonly List<double> frameMs = new();
+        private long lastFrameTicks;
+        private string? lastScene;
+        private int uncounted;
 
         static ScriptRunner() => Runtime.Resetting += () => Current = null;
 
@@ -98,8 +102,8 @@ namespace Game.Script
         public bool PointerHeld { get; private set; }
 
         /// <summary>
-        /// Puts a runner on a node kept across scenes. With steps, input comes from the script alone (the window's
-        /// own mouse and keys are ignored) until the runner goes.
+        /// Puts a runner on a node kept across scenes. In the frames its pointer and key steps drive, input comes from
+        /// the script alone (the window's own mouse and keys are ignored); in its waits the window's own input counts.
         /// </summary>
         public static ScriptRunner Install(IReadOnlyList<ScriptStep> steps, ScriptStart start, TextWriter? output = null, TextWriter? errors = null, string? screensFolder = null)
         {
@@ -111,7 +115,6 @@ namespace Game.Script
             runner.output = output ?? TextWriter.Null;
             runner.errors = errors ?? TextWriter.Null;
             runner.screensFolder = screensFolder ?? ScreensFolder;
-            if (steps.Count > 0) Input.ScriptDriven = true;
             Current = runner;
             return runner;
         }
@@ -174,6 +177,7 @@ namespace Game.Script
         private void Step()
         {
             if (ExitCode is not null) return;
+            TimeFrame();
             if (!started)
             {
                 if (!ReachedStart()) return;
@@ -188,6 +192,9 @@ namespace Game.Script
                     begunIndex = index;
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"script line {step.Line.Number}: {step.Line.Text} (frame {Time.FrameCount}, battle time {(GameMgr.Inst is { } g && EngineObject.IsAlive(g) ? g.BattleTime : 0):0.000})"));
                 }
+                // The script's input replaces the window's for the frames it drives: its pointer and key steps, and
+                // while it holds the pointer or a key. A wait leaves the window's own input alone.
+                Input.ScriptDriven = step.DrivesInput || PointerHeld || keysHeld.Count > 0;
                 StepResult result;
                 try { result = step.Update(this); }
                 catch (Exception ex)
@@ -195,6 +202,8 @@ namespace Game.Script
                     Finish(1, step.Line.Number, "the step threw: " + ex.Message);
                     return;
                 }
+                // A pointer or key the step has just pressed stays the script's until it lets go.
+                if (PointerHeld || keysHeld.Count > 0) Input.ScriptDriven = true;
                 switch (result)
                 {
                     case StepResult.Running:
@@ -210,6 +219,32 @@ namespace Game.Script
                 // A finished step hands over at once; a step that needs frames returns above.
             }
             if (steps.Count > 0) Finish(0, 0, null);
+        }
+
+        /// <summary>
+        /// The real length of each frame the script runs through, leaving out the frames of a scene load and of a
+        /// screenshot's encoding, which are not what a player sees as the game's pace.
+        /// </summary>
+        private void TimeFrame()
+        {
+            long now = Stopwatch.GetTimestamp();
+            var scene = Scenes.Active.Name;
+            if (scene != lastScene) uncounted = Math.Max(uncounted, 2);
+            if (started && lastFrameTicks != 0 && uncounted == 0) frameMs.Add(Stopwatch.GetElapsedTime(lastFrameTicks, now).TotalMilliseconds);
+            if (uncounted > 0) uncounted--;
+            lastFrameTicks = now;
+            lastScene = scene;
+        }
+
+        /// <summary>Leaves the next frames out of the frame times (a screenshot is being saved in them).</summary>
+        public void SkipFrameTimes(int frames) => uncounted = Math.Max(uncounted, frames);
+
+        /// <summary>Median and worst five real frame times of the run so far, in milliseconds; none before two frames.</summary>
+        public (double Median, double[] Worst, int Frames)? FrameTimes()
+        {
+            if (frameMs.Count < 2) return null;
+            var sorted = frameMs.Order().ToArray();
+            return (sorted[sorted.Length / 2], sorted.Reverse().Take(5).ToArray(), sorted.Length);
         }
 
         private bool ReachedStart()
@@ -264,6 +299,10 @@ namespace Game.Script
                 Log.Info("script: done");
             }
             Input.ScriptDriven = false;
+            // Only a window's frames keep to real time; a fixed step headless runs as fast as it can.
+            if (Screenshots.CanTake && FrameTimes() is { } times)
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"script: frame times over {times.Frames} frames outside scene loads: median {times.Median:0.0} ms, worst five {string.Join(", ", times.Worst.Select(w => w.ToString("0.0", CultureInfo.InvariantCulture)))} ms"));
             if (QuitAtEnd) App.Quit();
         }
 

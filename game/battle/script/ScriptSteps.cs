@@ -63,6 +63,9 @@ namespace Game.Script
 
         public abstract StepResult Update(ScriptRunner runner);
 
+        /// <summary>Whether the step feeds pointer or keys: while it runs, the window's own input is ignored.</summary>
+        public virtual bool DrivesInput => false;
+
         private double elapsed = double.NaN;
 
         /// <summary>
@@ -159,6 +162,9 @@ namespace Game.Script
                     throw line.Fail("'screenshot' needs one name of letters, digits, '-' and '_'");
                 return new ScreenshotStep(line.Args[0]);
             });
+            // "window STEP" and "headless STEP": a step only one host plays (the window's frames keep to real time).
+            Register("window", line => HostOnly(line, window: true));
+            Register("headless", line => HostOnly(line, window: false));
             Register("end", line =>
             {
                 line.NoMoreThan(0);
@@ -171,12 +177,25 @@ namespace Game.Script
             RegisterCondition("paused", () => Time.TimeScale == 0f);
         }
 
+        private static ScriptStep HostOnly(ScriptLine line, bool window)
+        {
+            if (line.Args.Length == 0) throw line.Fail($"'{line.Name}' needs the step to play, such as: {line.Name} wait round 2");
+            if (line.Args[0] is "window" or "headless") throw line.Fail($"'{line.Name}' takes one step, not another host");
+            var inner = new ScriptLine(line.Number, string.Join(' ', line.Args), line.Args[0], line.Args[1..]);
+            return new HostOnlyStep(Make(inner), window);
+        }
+
+        /// <summary>Where the battle has got to, for a failed wait on it.</summary>
+        private static string BattleProgress() => Battle is { } g
+            ? string.Create(CultureInfo.InvariantCulture, $" (the battle reached round {g.RoundIndex}, phase {g.State})")
+            : " (no battle is running)";
+
         private static bool IsPlainName(string name) =>
             name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
         private static ScriptStep MakeWait(ScriptLine line)
         {
-            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N, log TEXT, screen NAME, text PATH TEXT, active PATH or a condition");
+            if (line.Args.Length == 0) throw line.Fail("'wait' needs what to wait for: seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH, text PATH TEXT or a condition");
             switch (line.Args[0])
             {
                 case "seconds":
@@ -190,12 +209,12 @@ namespace Game.Script
                 {
                     if (line.Args.Length < 2 || !Enum.TryParse<GameState>(line.Args[1], false, out var phase) || !Enum.IsDefined(phase))
                         throw line.Fail($"'wait phase' needs one of: {string.Join(", ", Enum.GetNames<GameState>())}");
-                    return new WaitUntilStep($"phase {phase}", () => Battle is { } g && g.State == phase, line.Timeout(2, DefaultTimeout));
+                    return new WaitUntilStep($"phase {phase}", () => Battle is { } g && g.State == phase, line.Timeout(2, DefaultTimeout), BattleProgress);
                 }
                 case "round":
                 {
                     int round = line.Int(1, "the round");
-                    return new WaitUntilStep($"round {round}", () => Battle is { } g && g.RoundIndex >= round, line.Timeout(2, DefaultTimeout));
+                    return new WaitUntilStep($"round {round}", () => Battle is { } g && g.RoundIndex >= round, line.Timeout(2, DefaultTimeout), BattleProgress);
                 }
                 case "log":
                 {
@@ -217,48 +236,88 @@ namespace Game.Script
                 {
                     bool timed = line.Args.Length >= 5 && line.Args[^2] == "timeout";
                     var words = timed ? line.Args[2..^2] : line.Args.Length > 2 ? line.Args[2..] : [];
-                    if (words.Length == 0) throw line.Fail("'wait text' needs a node path and the text it is to show");
-                    var path = line.Args[1];
-                    var text = string.Join(' ', words);
-                    return new WaitUntilStep($"'{path}' to show '{text}'", () => Node.Find(path)?.GetComponent<Text>()?.Value == text,
+                    if (words.Length == 0) throw line.Fail("'wait text' needs a node path and the text");
+                    var (path, text) = (line.Args[1], string.Join(' ', words));
+                    return new WaitUntilStep($"'{path}' to show '{text}'", () => FindActive(path)?.GetComponent<Text>()?.Value == text,
                         line.Timeout(timed ? line.Args.Length - 2 : line.Args.Length, DefaultTimeout));
                 }
                 case "active":
                 {
                     if (line.Args.Length < 2) throw line.Fail("'wait active' needs a node path");
                     var path = line.Args[1];
-                    return new WaitUntilStep($"'{path}' to be active", () => Node.Find(path) is { ActiveInHierarchy: true }, line.Timeout(2, DefaultTimeout));
+                    return new WaitUntilStep($"'{path}' to be active", () => FindActive(path) is not null, line.Timeout(2, DefaultTimeout));
                 }
                 default:
                 {
                     var name = line.Args[0];
                     if (!conditions.TryGetValue(name, out var holds))
-                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N, log TEXT, screen NAME, text PATH TEXT, active PATH or one of: {string.Join(", ", conditions.Keys.Order())}");
-                    return new WaitUntilStep(name, holds, line.Timeout(1, DefaultTimeout));
+                        throw line.Fail($"cannot wait for '{name}'; wait seconds S, phase NAME, round N, log TEXT, screen NAME, active PATH, text PATH TEXT or one of: {string.Join(", ", conditions.Keys.Order())}");
+                    return new WaitUntilStep(name, holds, line.Timeout(1, DefaultTimeout), name == "ended" ? BattleProgress : null);
                 }
             }
         }
 
-        /// <summary>The node at a path "Root/a/b" in the live scenes, shown or hidden.</summary>
-        public static Node? FindAny(string path)
+        /// <summary>
+        /// The node at a path "Root/a/b" in the live scenes, shown or hidden. A name may end in "[N]": the Nth child
+        /// of that name counted from 0, for the copies a list fills in from one template.
+        /// </summary>
+        public static Node? FindAny(string path) => FindAll(path).FirstOrDefault();
+
+        /// <summary>
+        /// The shown node at the path: where a name without "[N]" fits several children (a hidden template and its
+        /// live copies), the first shown one.
+        /// </summary>
+        public static Node? FindActive(string path) => FindAll(path).FirstOrDefault(n => n.ActiveInHierarchy);
+
+        /// <summary>Every node the path fits, in child order.</summary>
+        private static IEnumerable<Node> FindAll(string path)
         {
-            var trimmed = path.Trim('/');
-            int slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var root in Scenes.Active.RootNodes.Concat(Scenes.Persistent.RootNodes))
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) yield break;
+            var (rootName, rootIndex) = NameAndIndex(parts[0]);
+            int seen = 0;
+            foreach (var root in Scenes.Active.RootNodes.Concat(Scenes.Persistent.RootNodes).ToList())
             {
                 if (root.IsDestroyed || root.Name != rootName) continue;
-                if (slash < 0) return root;
-                if (root.Transform.Find(trimmed[(slash + 1)..]) is { } found) return found.Node;
+                if (rootIndex is { } wanted && seen++ != wanted) continue;
+                foreach (var found in Below(root.Transform, parts, 1)) yield return found;
             }
-            return null;
+        }
+
+        private static IEnumerable<Node> Below(Transform at, string[] parts, int depth)
+        {
+            if (depth == parts.Length)
+            {
+                yield return at.Node;
+                yield break;
+            }
+            var (name, index) = NameAndIndex(parts[depth]);
+            var matches = new List<Transform>();
+            for (int i = 0; i < at.ChildCount; i++)
+                if (at.GetChild(i) is { } c && c.Node.Name == name) matches.Add(c);
+            if (index is { } n)
+            {
+                if (n < matches.Count) foreach (var found in Below(matches[n], parts, depth + 1)) yield return found;
+                yield break;
+            }
+            foreach (var m in matches)
+                foreach (var found in Below(m, parts, depth + 1)) yield return found;
+        }
+
+        private static (string Name, int? Index) NameAndIndex(string part)
+        {
+            int open = part.LastIndexOf('[');
+            if (open > 0 && part.EndsWith(']')
+                && int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                return (part[..open], index);
+            return (part, null);
         }
 
         /// <summary>Why a pointer step cannot use the node at the path, or null with its rect.</summary>
         public static string? Reach(string path, out RectTransform? rect)
         {
             rect = null;
-            var node = FindAny(path);
+            var node = FindActive(path) ?? FindAny(path);
             if (node is null) return $"no active node at '{path}' (there is none)";
             if (!node.ActiveInHierarchy) return $"no active node at '{path}' (it is hidden)";
             if (node.Transform is not RectTransform r) return $"'{path}' is not a UI node";
@@ -317,6 +376,8 @@ namespace Game.Script
     internal abstract class PointerStep : ScriptStep
     {
         protected int frame;
+
+        public override bool DrivesInput => true;
     }
 
     /// <summary>A pointer step on a UI node: its first two frames point at the node's centre, then press it there.</summary>
@@ -429,15 +490,29 @@ namespace Game.Script
     }
 
     /// <summary>Waits until the condition holds; fails after the time-out, counted in unscaled game time so a pause cannot hang it.</summary>
-    internal sealed class WaitUntilStep(string what, Func<bool> holds, float timeout) : ScriptStep
+    internal sealed class WaitUntilStep(string what, Func<bool> holds, float timeout, Func<string>? context = null) : ScriptStep
     {
         public override StepResult Update(ScriptRunner runner)
         {
             double waited = Elapsed(scaled: false);
             if (holds()) return StepResult.Done;
             return waited >= timeout
-                ? Fail(string.Create(CultureInfo.InvariantCulture, $"timed out after {timeout:0.###} s waiting for {what}"))
+                ? Fail(string.Create(CultureInfo.InvariantCulture, $"timed out after {timeout:0.###} s waiting for {what}") + context?.Invoke())
                 : StepResult.Running;
+        }
+    }
+
+    /// <summary>A step played in one host only; in the other it is done at once.</summary>
+    internal sealed class HostOnlyStep(ScriptStep inner, bool window) : ScriptStep
+    {
+        public override bool DrivesInput => inner.DrivesInput && Screenshots.CanTake == window;
+
+        public override StepResult Update(ScriptRunner runner)
+        {
+            if (Screenshots.CanTake != window) return StepResult.Done;
+            var result = inner.Update(runner);
+            if (result == StepResult.Failed) Failure = inner.Failure;
+            return result;
         }
     }
 
@@ -450,7 +525,7 @@ namespace Game.Script
         {
             if (requested) return StepResult.Done;
             requested = true;
-            Screenshots.Request(runner.NextScreenshotPath(name));
+            if (Screenshots.Request(runner.NextScreenshotPath(name))) runner.SkipFrameTimes(3);
             return StepResult.Running;
         }
     }

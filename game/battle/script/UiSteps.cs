@@ -13,6 +13,9 @@ namespace Game.Script
         /// <summary>Seconds a drag takes unless its line gives another.</summary>
         public const float DefaultDragSeconds = 0.3f;
 
+        /// <summary>A held key's first repeat comes after this many seconds, then one every interval.</summary>
+        public const double RepeatDelay = 0.5, RepeatInterval = 1.0 / 30;
+
         public static void Register()
         {
             ScriptSteps.Register("drag", line =>
@@ -41,7 +44,12 @@ namespace Game.Script
             });
             ScriptSteps.Register("check", line =>
             {
-                if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT");
+                if (line.Args.Length >= 1 && line.Args[0] == "value")
+                {
+                    if (line.Args.Length != 3) throw line.Fail("'check value' needs: value PATH NUMBER");
+                    return new CheckValueStep(line.Args[1], line.Float(2, "the slider's value"));
+                }
+                if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT or value PATH NUMBER");
                 return new CheckTextStep(line.Args[1], string.Join(' ', line.Args[2..]));
             });
             ScriptSteps.Register("activate", line =>
@@ -82,6 +90,8 @@ namespace Game.Script
         {
             private bool fed;
 
+            public override bool DrivesInput => true;
+
             public override StepResult Update(ScriptRunner runner)
             {
                 if (fed) return StepResult.Done;
@@ -93,10 +103,16 @@ namespace Game.Script
             }
         }
 
-        /// <summary>Holds a key down for the given seconds of game time, then lets it go.</summary>
+        /// <summary>
+        /// Holds a key down for the given seconds, then lets it go. A held key repeats as a keyboard's does, so holding
+        /// Backspace in a field clears it. Unscaled, so a key held on a paused screen (a choice panel) is let go too.
+        /// </summary>
         private sealed class KeyStep(KeyCode key, float seconds) : ScriptStep
         {
             private int frame;
+            private double nextRepeat = RepeatDelay;
+
+            public override bool DrivesInput => true;
 
             public override StepResult Update(ScriptRunner runner)
             {
@@ -104,11 +120,20 @@ namespace Game.Script
                 {
                     case 0:
                         runner.HoldKey(key);
-                        Elapsed();
+                        Elapsed(scaled: false);
                         return StepResult.Running;
                 }
                 if (!Input.GetKey(key)) return StepResult.Done;
-                if (Elapsed() < seconds - Slack) return StepResult.Running;
+                double held = Elapsed(scaled: false);
+                if (held < seconds - Slack)
+                {
+                    if (held >= nextRepeat - Slack)
+                    {
+                        Input.FeedKey(key, true, repeat: true);
+                        nextRepeat += RepeatInterval;
+                    }
+                    return StepResult.Running;
+                }
                 runner.ReleaseKey(key);
                 return StepResult.Running;
             }
@@ -118,10 +143,24 @@ namespace Game.Script
         {
             public override StepResult Update(ScriptRunner runner)
             {
-                var node = Node.Find(path);
+                var node = ScriptSteps.FindActive(path);
                 if (node is null) return Fail($"no active node at '{path}'");
                 if (node.GetComponent<Text>() is not { } text) return Fail($"'{path}' has no text");
                 return text.Value == expected ? StepResult.Done : Fail($"'{path}' shows '{text.Value}', not '{expected}'");
+            }
+        }
+
+        /// <summary>A slider's value, to the thousandth: a drag lands on whole pixels.</summary>
+        private sealed class CheckValueStep(string path, float expected) : ScriptStep
+        {
+            public override StepResult Update(ScriptRunner runner)
+            {
+                var node = ScriptSteps.FindActive(path);
+                if (node is null) return Fail($"no active node at '{path}'");
+                if (node.GetComponent<Slider>() is not { } slider) return Fail($"'{path}' is not a slider");
+                return Math.Abs(slider.Value - expected) <= 0.001f
+                    ? StepResult.Done
+                    : Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"'{path}' is at {slider.Value:0.###}, not {expected:0.###}"));
             }
         }
 

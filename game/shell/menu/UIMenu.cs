@@ -28,6 +28,8 @@ public class UIMenu : UIBase
     {
         base.OnEnabled();
         SettingManager.OnSettingDataChanged += Refresh;
+        // The best-stage line is built from a phrase, not a language text: a language switch must rebuild it.
+        LanguageManager.OnLanguageChanged += Refresh;
         Refresh();
     }
 
@@ -35,6 +37,7 @@ public class UIMenu : UIBase
     {
         base.OnDisabled();
         SettingManager.OnSettingDataChanged -= Refresh;
+        LanguageManager.OnLanguageChanged -= Refresh;
     }
 
     private static LevelFinalData? Chapter => ViewModelUtility.ChapterStagePart.GetLevelFinalDataById(ViewModelUtility.ChapterStagePart.MaxUnlockedChapterId);

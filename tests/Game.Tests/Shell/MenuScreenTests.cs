@@ -2,6 +2,7 @@ using System.Text;
 using System.Numerics;
 using Orvix.Game;
 using OrvixGame;
+using OrvixGame.Language;
 using Zarvo;
 using Zarvo.UI;
 
@@ -228,6 +229,21 @@ public sealed class BattlePageTests : MenuTestBase
         Assert.Equal("Chapter 1: Copper Hills", page.chapterText!.Value);
         Assert.EndsWith("0/10", page.maxLevelText!.Value, StringComparison.Ordinal);
         Assert.StartsWith(LanguageManager.GetLanguageString("MaxLevel")!, page.maxLevelText.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_language_switch_rebuilds_the_best_stage_line_beside_the_chapter_name()
+    {
+        var page = Page();
+        LanguageManager.SetAppLanguage(LanguageType.Zh_Cn);
+        Frames(1);
+        Assert.Equal("最高关卡：0/10", page.maxLevelText!.Value);
+        Assert.StartsWith("第1章", page.chapterText!.Value, StringComparison.Ordinal);
+        // Hidden pages hear no switch; shown again, the line is rebuilt in the language of the moment.
+        page.Node.SetActive(false);
+        LanguageManager.SetAppLanguage(LanguageType.Eng);
+        page.Node.SetActive(true);
+        Assert.Equal("Best stage: 0/10", page.maxLevelText.Value);
     }
 }
 

@@ -39,6 +39,9 @@ public sealed class ScriptMenuTests : MenuTestBase
     [InlineData("check text " + Buttons + "Button_2 Battle", false, 1, "'" + Buttons + "Button_2' has no text")]
     [InlineData("type Tester01", false, 1, "no input field is selected to type into")]
     [InlineData("activate UIRoot/UIMain/Nowhere", false, 1, "no node at 'UIRoot/UIMain/Nowhere'")]
+    [InlineData("wait text " + Buttons + "Button_2/Title Shop timeout 0.5", false, 1, "timed out after 0.5 s waiting for '" + Buttons + "Button_2/Title' to show 'Shop'")]
+    [InlineData("check value " + Buttons + "Button_2 0.5", false, 1, "'" + Buttons + "Button_2' is not a slider")]
+    [InlineData("headless click " + Buttons + "Button_9", false, 1, "no active node at '" + Buttons + "Button_9' (there is none)")]
     public void A_failing_UI_step_ends_the_run_with_1_and_its_line_and_reason(string script, bool waitScreen, int line, string reason)
     {
         var main = ShowMenu(0);
@@ -118,11 +121,71 @@ public sealed class ScriptMenuTests : MenuTestBase
         Assert.Empty(Errors);
     }
 
-    [Theory]
-    [InlineData("key W 0.5", KeyCode.W, 30)]
-    [InlineData("key space 0", KeyCode.Space, 1)]
-    public void A_key_is_held_for_its_seconds_of_game_time_and_then_let_go(string script, KeyCode key, int frames)
+    [Fact]
+    public void A_held_Backspace_repeats_until_the_field_is_empty_and_a_numbered_path_picks_the_nth_copy()
     {
+        var setting = (UISetting)UIManager.Show(UIType.UISetting, true)!;
+        const string form = "UIRoot/UISetting/ConnectUs/Body/";
+        var runner = Play($"""
+            wait screen UISetting
+            click UIRoot/UISetting/Body/languageButton
+            wait active UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[1] timeout 1
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[1]/Text 简体中文
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)/Text English
+            check text UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[0]/Text English
+            click UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[0]
+            click UIRoot/UISetting/Body/supportButton
+            wait active UIRoot/UISetting/ConnectUs timeout 1
+            click {form}messageFiled
+            type a message of twenty-eight
+            key Backspace 1.5
+            type Tester01
+            check text {form}messageFiled/Text Tester01
+            click UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[9]
+            """);
+        Assert.True(runner.ExitCode == 1, errors.ToString());
+        Assert.Equal("Tester01", setting.UISettingConnectUs!.messageFiled!.Text);
+        Assert.True(errors.ToString().StartsWith("script line 15: no active node at 'UIRoot/UISetting/ChangeLanguage/Body/Content/Row(Clone)[9]' (there is none)", StringComparison.Ordinal), errors.ToString());
+    }
+
+    [Fact]
+    public void The_script_takes_the_input_only_in_the_frames_its_pointer_and_key_steps_drive_and_window_steps_wait_for_a_window()
+    {
+        var setting = (UISetting)UIManager.Show(UIType.UISetting, true)!;
+        RunSeconds(0.3);
+        var runner = ScriptRunner.Install(BattleScript.Parse("""
+            wait seconds 0.5
+            window click UIRoot/UISetting/Body/Nowhere
+            drag UIRoot/UISetting/Body/musicSlider 0 0 0.2
+            wait seconds 0.5
+            check value UIRoot/UISetting/Body/musicSlider 0.5
+            check value UIRoot/UISetting/Body/musicSlider 0.75
+            """), ScriptStart.Now, null, errors);
+        runner.QuitAtEnd = false;
+        var driven = new List<bool>();
+        for (int i = 0; i < 300 && runner.ExitCode is null; i++)
+        {
+            Host.RunFrame();
+            driven.Add(Input.ScriptDriven);
+        }
+        Assert.Equal(1, runner.ExitCode);
+        Assert.StartsWith("script line 6: 'UIRoot/UISetting/Body/musicSlider' is at 0.5, not 0.75", errors.ToString());
+        Assert.Equal(0.5f, setting.musicSlider!.Value, 0.001f);
+        // Waits leave the input to the window; the drag holds it from its first frame to its release.
+        int first = driven.IndexOf(true), last = driven.LastIndexOf(true);
+        Assert.InRange(first, 29, 31);
+        Assert.All(driven[first..(last + 1)], Assert.True);
+        Assert.InRange(last - first, 14, 20);
+        Assert.All(driven[(last + 1)..], Assert.False);
+    }
+
+    [Theory]
+    [InlineData("key W 0.5", KeyCode.W, 30, 1f)]
+    [InlineData("key space 0", KeyCode.Space, 1, 1f)]
+    [InlineData("key W 0.5", KeyCode.W, 30, 0f)] // on a paused screen, such as a choice panel
+    public void A_key_is_held_for_its_seconds_of_game_time_and_then_let_go(string script, KeyCode key, int frames, float timeScale)
+    {
+        Time.TimeScale = timeScale;
         var runner = ScriptRunner.Install(BattleScript.Parse(script), ScriptStart.Now, null, errors);
         runner.QuitAtEnd = false;
         int held = 0, downs = 0, ups = 0;
@@ -133,6 +196,7 @@ public sealed class ScriptMenuTests : MenuTestBase
             downs += Input.GetKeyDown(key) ? 1 : 0;
             ups += Input.GetKeyUp(key) ? 1 : 0;
         }
+        Time.TimeScale = 1f;
         Assert.Equal(0, runner.ExitCode);
         Assert.InRange(held, frames, frames + 1);
         Assert.Equal((1, 1), (downs, ups));
