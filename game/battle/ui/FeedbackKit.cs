@@ -287,11 +287,11 @@ public static class FeedbackKit
         effect.duration = seconds;
         effect.recycleDelay = 0.1f;
         // The sparks sit on a child of their own: a particle system with children walks its whole family on each clear.
-        var sparks = Burst(node.Transform, "Sparks", 10, new MinMax(0.25f, seconds), new MinMax(2.5f, 5f), new MinMax(0.25f, 0.45f), Cream, Gold with { A = 0f }, EffectOrder + 2);
-        sparks.Shape = ParticleShape.Sphere;
+        // Thrown flat over the ground past the miner's outline, so they read around it rather than under it.
+        var sparks = Burst(node.Transform, "Sparks", 12, new MinMax(0.25f, seconds), new MinMax(4f, 7f), new MinMax(0.4f, 0.65f), Cream, Gold with { A = 0f }, EffectOrder + 2);
         sparks.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         effect.particles = sparks;
-        var flash = BattleArt.Flat("Flash", node.Transform, Packaged.Load<SpriteSheet>(BattleArt.Bullet)?["spark"], EffectOrder + 1, new Vector2(1.6f, 1.6f), 0.55f);
+        var flash = BattleArt.Flat("Flash", node.Transform, Packaged.Load<SpriteSheet>(BattleArt.Bullet)?["spark"], EffectOrder + 1, new Vector2(2.6f, 2.6f), 0.55f);
         var cycle = flash.Node.AddComponent<SpriteCycle>();
         cycle.target = flash;
         cycle.frames = flash.Sprite is { } spark ? [spark] : [];
