@@ -62,8 +62,10 @@ public sealed class LocalServerTests
         Assert.Equal($"http://127.0.0.1:{h.Server.Port}/game", h.Server.GameBaseUrl);
 
         await h.Server.StopAsync();
-        using var probe = new TcpClient();
-        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, h.Server.Port));
+        // Binding proves the port was let go; a connect could meet itself, as a client's own port may be the same number.
+        var probe = new TcpListener(IPAddress.Loopback, h.Server.Port);
+        probe.Start();
+        probe.Stop();
     }
 
     [Fact]

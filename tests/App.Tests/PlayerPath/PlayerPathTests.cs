@@ -140,7 +140,8 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(40, pass.GetValueOrDefault(1));
         Assert.Equal(999_999 - 200 - 800 + 40, Count(1));
         Assert.Equal(999_999 - 10 + pass.GetValueOrDefault(2), Count(2));
-        Assert.Equal(1, Count(101));
+        // The talent stone bought, and one more when the pass's chance drop gave one.
+        Assert.Equal(1 + pass.GetValueOrDefault(101), Count(101));
         // 30 to start, 10 bought, 5 spent on each fight.
         Assert.Equal(30, Count(4));
         // The quit second fight left the best ladder of the first.
@@ -151,7 +152,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
 
     /// <summary>
     /// The items of the stage pass's trace line ("stage pass 1 ladder 2 rewards {100010000:40,...}"): a reward id
-    /// 1000X0000 is item X.
+    /// 1XXXX0000 is item XXXX (100010000 gold, 101010000 the talent stone).
     /// </summary>
     private static Dictionary<int, int> PassRewards(string log)
     {
@@ -161,7 +162,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         foreach (var pair in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var (id, count) = (long.Parse(pair.Split(':')[0]), int.Parse(pair.Split(':')[1]));
-            if (id / 1_000_000 == 100) rewards[(int)(id / 10_000 % 100)] = count;
+            if (id / 100_000_000 == 1) rewards[(int)(id / 10_000 % 10_000)] = count;
         }
         return rewards;
     }
