@@ -157,7 +157,7 @@ public class CounterAnimation : Behaviour
                 start.Z));
         }
         if (config.particle is { } particle && EngineObject.IsAlive(particle) && EngineObject.IsAlive(anim.toTrans))
-            particle.Transform.Position = anim.toTrans.Position;
+            particle.Transform.Position = Place(anim.toTrans);
         anim.restAmount = count;
         _animations.Add(anim);
         return id;
@@ -205,7 +205,12 @@ public class CounterAnimation : Behaviour
                 }
                 else if (icon.Enabled)
                 {
-                    if (config.particle is { } particle && EngineObject.IsAlive(particle)) particle.Play();
+                    if (config.particle is { } particle && EngineObject.IsAlive(particle))
+                    {
+                        // Where this icon lands: the base's point on screen when ore is delivered, not its world position.
+                        particle.Transform.Position = target;
+                        particle.Play();
+                    }
                     if (anim.callback is { } callback && rest == n)
                     {
                         callback();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StaticAssets.Scripts.CommonSystem.Effect;
 using StaticAssets.Scripts.Mine_Game.Miner;
 using Zarvo;
 using Zarvo.Kit;
@@ -13,6 +14,9 @@ namespace StaticAssets.Scripts.Mine_Game.Item
     public class Item : Behaviour
     {
         public enum State { Idle = 0, Blasting = 1, Tracing = 2 }
+
+        /// <summary>The effect cast where a pickup is collected.</summary>
+        public const string CollectEffect = "Sparkle";
 
         public Transform _trans = null!;
         public Vector3 _startPos;
@@ -71,6 +75,7 @@ namespace StaticAssets.Scripts.Mine_Game.Item
                         _trans.Position = _blastPos + a * (m - _blastPos);
                         return;
                     }
+                    EffectMgr.Inst?.Cast(CollectEffect, m, null);
                     Collect();
                     Dispose();
                     Haptics.Rigid();

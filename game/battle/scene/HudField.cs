@@ -70,7 +70,7 @@ public static class HudField
     }
 
     /// <summary>A copy of a packaged layout under the UI root, keeping the layout's name, and its component.</summary>
-    private static T Place<T>(string name, RectTransform uiRoot) where T : Component
+    internal static T Place<T>(string name, RectTransform uiRoot) where T : Component
     {
         var template = Packaged.Load<Node>(LayoutFolder + name) ?? throw new InvalidOperationException("no layout " + LayoutFolder + name);
         var node = EngineObject.Clone(template, uiRoot);

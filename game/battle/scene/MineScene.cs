@@ -103,25 +103,10 @@ public static class MineScene
         ground.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = DeepEarth };
     }
 
-    /// <summary>A floating joystick over the left half of the screen: it appears where the finger lands.</summary>
+    /// <summary>A floating joystick over the left half of the screen (laid out in "Battle/UI/JoystickZone"): it appears where the finger lands.</summary>
     private static (InputManager, Joystick) BuildInput(RectTransform uiRoot)
     {
-        var zone = RectTransform.Create("JoystickZone", uiRoot, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        var hit = zone.Node.AddComponent<Image>();
-        hit.Color = new Color(1f, 1f, 1f, 0f);
-        var area = RectTransform.Create("StickArea", zone, new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(240, 240));
-        var areaImage = area.Node.AddComponent<Image>();
-        areaImage.Sprite = Packaged.Load<Sprite>("UI/Kit/slider_knob");
-        areaImage.Color = new Color(1f, 1f, 1f, 0.18f);
-        areaImage.RaycastTarget = false;
-        var stick = RectTransform.Create("Stick", area, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
-        var stickImage = stick.Node.AddComponent<Image>();
-        stickImage.Sprite = areaImage.Sprite;
-        stickImage.Color = new Color(1f, 1f, 1f, 0.6f);
-        stickImage.RaycastTarget = false;
-        var joystick = zone.Node.AddComponent<Joystick>();
-        joystick.Area = area;
-        joystick.Stick = stick;
+        var joystick = HudField.Place<Joystick>("JoystickZone", uiRoot);
 
         var input = new Node(nameof(InputManager)).AddComponent<InputManager>();
         input.joystick = joystick;

@@ -16,10 +16,21 @@ namespace Game.Script
         {
             ScriptSteps.Register("prop", line =>
             {
-                line.NoMoreThan(1);
-                if (line.Args.Length == 0 || !Enum.TryParse<Prop.Type>(line.Args[0], ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
-                    throw line.Fail("'prop' needs a kind: Recover, Repair, Portal or Bomb");
-                return new ActStep(() => UseProp(kind));
+                // "prop KIND" uses one at once; "prop gain KIND [COUNT]" puts charges on the prop bar for a click.
+                bool gain = line.Args.Length > 0 && line.Args[0] == "gain";
+                line.NoMoreThan(gain ? 3 : 1);
+                int at = gain ? 1 : 0;
+                if (line.Args.Length <= at || !Enum.TryParse<Prop.Type>(line.Args[at], ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
+                    throw line.Fail("'prop' needs a kind: Recover, Repair, Portal or Bomb (or 'prop gain KIND [COUNT]')");
+                if (!gain) return new ActStep(() => UseProp(kind));
+                int count = line.Args.Length > 2 ? line.Int(2, "the count") : 1;
+                if (count <= 0) throw line.Fail("'prop gain' needs a count above 0");
+                return new ActStep(() =>
+                {
+                    if (PropMgr.Inst is not { } props) return "there is no prop manager";
+                    props.GainProp(kind, count);
+                    return null;
+                });
             });
             ScriptSteps.Register("orb", line =>
             {

@@ -3,6 +3,7 @@ using Orvix.Localization;
 using StaticAssets.Scripts.CommonSystem.Effect;
 using StaticAssets.Scripts.CommonSystem.UIComponents;
 using StaticAssets.Scripts.Frame;
+using StaticAssets.Scripts.Mine_Game;
 using Zarvo;
 using Zarvo.UI;
 
@@ -235,6 +236,7 @@ public static class FeedbackKit
         {
             new EffectInfo("003") { effect = BaseBlast() },
             new EffectInfo("005") { effect = MineCrumble() },
+            new EffectInfo(StaticAssets.Scripts.Mine_Game.Item.Item.CollectEffect) { effect = PickupSparkle() },
         };
         mgr.Init();
         return mgr;
@@ -274,6 +276,28 @@ public static class FeedbackKit
         Burst(e.Transform, "Chips", 10, new MinMax(0.2f, 0.4f), new MinMax(6f, 11f), new MinMax(0.5f, 0.9f), Rock, Ink with { A = 0f }, EffectOrder + 1);
         Burst(e.Transform, "Clods", 8, new MinMax(0.2f, 0.35f), new MinMax(4f, 9f), new MinMax(0.4f, 0.8f), Earth, Earth with { A = 0f }, EffectOrder + 1);
         return e;
+    }
+
+    /// <summary>Where a pickup reaches the miner: the spark frame flashes under a small ring of cream-to-gold sparkles, 0.4 s.</summary>
+    public static Effect PickupSparkle()
+    {
+        const float seconds = 0.4f;
+        var node = Node.NewTemplate("Effect_Sparkle");
+        var effect = node.AddComponent<Effect>();
+        effect.duration = seconds;
+        effect.recycleDelay = 0.1f;
+        // The sparks sit on a child of their own: a particle system with children walks its whole family on each clear.
+        // Thrown flat over the ground past the miner's outline, so they read around it rather than under it.
+        var sparks = Burst(node.Transform, "Sparks", 12, new MinMax(0.25f, seconds), new MinMax(4f, 7f), new MinMax(0.4f, 0.65f), Cream, Gold with { A = 0f }, EffectOrder + 2);
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        effect.particles = sparks;
+        var flash = BattleArt.Flat("Flash", node.Transform, Packaged.Load<SpriteSheet>(BattleArt.Bullet)?["spark"], EffectOrder + 1, new Vector2(2.6f, 2.6f), 0.55f);
+        var cycle = flash.Node.AddComponent<SpriteCycle>();
+        cycle.target = flash;
+        cycle.frames = flash.Sprite is { } spark ? [spark] : [];
+        cycle.framesPerSecond = 1f / 0.2f;
+        cycle.hideAtEnd = true;
+        return effect;
     }
 
     /// <summary>A child system that bursts once outward over the ground when its effect is cast.</summary>

@@ -130,6 +130,28 @@ public class CounterTests : FeedbackTestBase
     }
 
     [Fact]
+    public void Each_arrival_sparkles_where_the_icon_lands_on_a_world_target_as_on_the_ore_icon()
+    {
+        var camera = new Node("GameCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 18f;
+        camera.Transform.Position = new Vector3(0f, 10f, 0f);
+        camera.Transform.Rotation = Mathx.FromEuler(new Vector3(90f, 0f, 0f));
+        // Ore delivered to the base lands on the base's point on screen, far from its world position.
+        var baseTrans = new Node("Base").Transform;
+        baseTrans.Position = new Vector3(4f, 0f, -6f);
+        CounterAnimation.Play(Coins.Coins, 1, from, baseTrans, null, null);
+        RunSeconds(1.1);
+        Assert.True(sparks.IsPlaying);
+        Assert.True(Vector3.Distance(CounterAnimation.Place(baseTrans), sparks.Transform.Position) < 0.01f, $"sparkled at {sparks.Transform.Position}");
+        Assert.True(Vector3.Distance(baseTrans.Position, sparks.Transform.Position) > 10f);
+        // Ore dug flies into the ore icon and sparkles there.
+        CounterAnimation.Play(Coins.Coins, 1, from, null, null, null);
+        RunSeconds(1.1);
+        Assert.True(Vector3.Distance(oreIcon.Transform.Position, sparks.Transform.Position) < 0.01f, $"sparkled at {sparks.Transform.Position}");
+    }
+
+    [Fact]
     public void After_a_stop_no_icon_is_left_showing_and_the_next_animation_reuses_them()
     {
         bool called = false;

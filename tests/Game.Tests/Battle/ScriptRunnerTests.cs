@@ -62,6 +62,10 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("wait log done timeout 0", 1, "above 0")]
     [InlineData("wait screen UINowhere", 1, "needs a screen name")]
     [InlineData("wait active", 1, "needs a node path")]
+    [InlineData("prop gain", 1, "needs a kind")]
+    [InlineData("prop gain Laser", 1, "needs a kind")]
+    [InlineData("prop gain Bomb 0", 1, "a count above 0")]
+    [InlineData("prop gain Bomb 2 now", 1, "takes 3 argument")]
     [InlineData("drag UIRoot/A 10", 1, "node path and the DX DY")]
     [InlineData("drag UIRoot/A 10 0 0", 1, "more than 0 seconds")]
     [InlineData("key W", 1, "the seconds to hold")]
@@ -119,6 +123,29 @@ public sealed class ScriptRunnerTests : BattleTestBase
         Assert.Equal(0f, held[1].Y, 0.02f);
         Assert.Equal(Vector2.Zero, held[2]);
         Assert.Empty(errors.ToString());
+    }
+
+    [Fact]
+    public void Prop_gain_puts_charges_on_the_bar_unused_and_wait_text_holds_until_the_slot_shows_them()
+    {
+        EnterBattle();
+        var runner = Play("""
+            wait battle
+            prop gain Bomb 2
+            wait text BattleCanvas/UIRoot/Hud/PropPanel/Slot_0/Count 2 timeout 5
+            prop gain Bomb
+            wait text BattleCanvas/UIRoot/Hud/PropPanel/Slot_0/Count 3 timeout 5
+            end
+            """);
+        Assert.Equal(0, runner.ExitCode);
+        var slot = Assert.Single(StaticAssets.Scripts.Mine_Game.Prop.PropMgr.Inst!.Inventory);
+        Assert.Equal((StaticAssets.Scripts.Mine_Game.Prop.Prop.Type.Bomb, 3), (slot.type, slot.count));
+        Assert.Empty(errors.ToString());
+
+        // A text that never comes fails its line when the time is out.
+        var failed = Play("wait text BattleCanvas/UIRoot/Hud/PropPanel/Slot_0/Count 9 timeout 0.5");
+        Assert.Equal(1, failed.ExitCode);
+        Assert.Contains("timed out after 0.5 s waiting for 'BattleCanvas/UIRoot/Hud/PropPanel/Slot_0/Count' to show '9'", errors.ToString());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StaticAssets.Scripts.CommonSystem.Effect;
 using StaticAssets.Scripts.Mine_Game;
 using StaticAssets.Scripts.Mine_Game.Enemy;
 using StaticAssets.Scripts.Mine_Game.Item;
@@ -48,6 +49,33 @@ public class PickupTests : FieldTestBase
         Assert.InRange(Time.GameTime - start, Life - Step, Life + Step);
         Assert.Equal(new[] { HapticType.RigidImpact }, Haptic);
         Assert.Equal(1, SoundCount("GainItem"));
+        Assert.Empty(Errors);
+    }
+
+    private static List<Effect> Sparkles() => Scenes.Active.RootNodes
+        .Where(n => n.ActiveInHierarchy && n.Name.StartsWith("Effect_Sparkle", StringComparison.Ordinal))
+        .Select(n => n.GetComponent<Effect>()!).ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collected_pickup_sparkles_once_where_the_miner_stands_and_the_sparkle_goes_back_to_the_pool(bool rogue)
+    {
+        EnterBattle();
+        OpenField();
+        var m = TheMiner.GetPos();
+        StaticAssets.Scripts.Mine_Game.Item.Item item = rogue ? Items.NewRogueItem(m + new Vector3(0f, 0f, 3f))! : Items.NewExpItem(m + new Vector3(2f, 0f, 0f), 1)!;
+        Run(Life - 2 * Step);
+        Assert.Empty(Sparkles());
+        Follow(item);
+        var sparkle = Assert.Single(Sparkles());
+        Assert.True(Vector3.Distance(sparkle.Transform.Position, m) < 0.3f, $"sparkled at {sparkle.Transform.Position}, the miner is at {m}");
+        Assert.True(sparkle.particles!.IsPlaying);
+        var flash = sparkle.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.True(flash.Enabled);
+        Assert.Equal("spark", flash.Sprite?.Name);
+        Run(0.6f);
+        Assert.Empty(Sparkles());
         Assert.Empty(Errors);
     }
 
