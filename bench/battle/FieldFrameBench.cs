@@ -54,6 +54,16 @@ public sealed class FieldFrameBench : IBenchmark
             props.GainProp(Prop.Type.Portal, 1);
             props.UseItem(props.Inventory.FindIndex(s => s.type == Prop.Type.Portal));
         }
+    }
+
+    /// <summary>
+    /// The miner goes to stand in the upgrade zone with an empty bag: a deposit would level the base up, and the weapon
+    /// choice it opens pauses the game, which would stop every orb in flight.
+    /// </summary>
+    private static void StandInZone()
+    {
+        var miner = MinerMgr.Inst!.miner!;
+        miner.LoseCoins();
         miner.navMeshAgent!.Warp(PropField.UpgradeZonePos);
     }
 
@@ -71,6 +81,9 @@ public sealed class FieldFrameBench : IBenchmark
         Open(perFrame is not null);
         // The ore of the opened field flies home first.
         for (int i = 0; i < 300; i++) host.RunFrame();
+        StandInZone();
+        for (int i = 0; i < 60; i++) host.RunFrame();
+        if (Time.TimeScale == 0f) throw new InvalidOperationException("the field benchmark's game is paused");
         void Frame()
         {
             perFrame?.Invoke();
