@@ -34,7 +34,7 @@ public sealed class BattleFrameBench : IBenchmark
         try
         {
             var (emptyTime, emptyBytes) = Measure(context, "empty engine frame", iterations, () => { });
-            var (battleTime, battleBytes) = Measure(context, "battle scene, countdown running", iterations, LoadBattle, afterStart: _ =>
+            var (battleTime, battleBytes) = Measure(context, "battle scene, countdown running", iterations, BattleBenchScene.Load, afterStart: _ =>
             {
                 GameMgr.Inst!.roundDuration = int.MaxValue;
                 GameMgr.Inst.NewMineRound();
@@ -43,7 +43,7 @@ public sealed class BattleFrameBench : IBenchmark
             context.Report("battle frame over the empty frame", $"{battleTime - emptyTime:F4} ms, {battleBytes - emptyBytes} bytes");
 
             Fight? fight = null;
-            var (fightTime, fightBytes) = Measure(context, "fight: 100 walking, 200 bullets, 3 turrets", iterations, LoadBattle,
+            var (fightTime, fightBytes) = Measure(context, "fight: 100 walking, 200 bullets, 3 turrets", iterations, BattleBenchScene.Load,
                 afterStart: host => fight = new Fight(context, host), frame: () => fight!.Frame());
             context.Report("fight frame over the empty frame", $"{fightTime - emptyTime:F4} ms, {fightBytes - emptyBytes} bytes");
 
@@ -62,14 +62,6 @@ public sealed class BattleFrameBench : IBenchmark
         {
             Log.SetSinks(new ConsoleLogSink());
         }
-    }
-
-    private static void LoadBattle()
-    {
-        _ = UIManager.Instance;
-        MineScene.Register();
-        MineScene.Seed = 1;
-        Scenes.Load(MineScene.SceneName);
     }
 
     /// <summary>The fight at full load, kept steady: walkers near the base go back to the ring, spent bullets are fired again.</summary>
@@ -93,10 +85,7 @@ public sealed class BattleFrameBench : IBenchmark
             game.roundDuration = int.MaxValue;
             game.NewMineRound();
             _grid = MineMgr.Inst!;
-            // Open a diamond of cells without paying their ore, as the mine-window benchmark does.
-            for (int y = -31; y <= 31; y++)
-                for (int x = -31; x <= 31; x++)
-                    if (Math.Abs(x) + Math.Abs(y) <= 31) _grid.CrashMine(new CellKey(x, y), false, false);
+            BattleBenchScene.OpenDiamond(_grid, 31);
             foreach (var key in _grid.ActiveMines.Keys) _toCrash.Add(key);
             _toCrash.Sort((a, b) => (a.x, a.y).CompareTo((b.x, b.y)));
             context.Report("open cells", _grid.CrashedMines.Count.ToString());

@@ -46,10 +46,7 @@ public sealed class BattleWindowBench : IBenchmark
         RenderPasses.Add(timed);
         try
         {
-            _ = UIManager.Instance;
-            MineScene.Register();
-            MineScene.Seed = 1;
-            Scenes.Load(MineScene.SceneName);
+            BattleBenchScene.Load();
             for (int i = 0; i < 10; i++) window.RunFrame();
             var game = GameMgr.Inst!;
             game.roundDuration = int.MaxValue;

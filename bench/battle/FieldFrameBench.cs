@@ -71,10 +71,7 @@ public sealed class FieldFrameBench : IBenchmark
     {
         var host = new HeadlessHost(1f / 60f);
         Screen.SetSize(540, 960);
-        _ = UIManager.Instance;
-        MineScene.Register();
-        MineScene.Seed = 1;
-        Scenes.Load(MineScene.SceneName);
+        BattleBenchScene.Load();
         for (int i = 0; i < 10; i++) host.RunFrame();
         GameMgr.Inst!.roundDuration = int.MaxValue;
         GameMgr.Inst.NewMineRound();

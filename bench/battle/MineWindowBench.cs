@@ -21,16 +21,10 @@ public sealed class MineWindowBench : IBenchmark
         {
             var host = new HeadlessHost(1f / 60f);
             Screen.SetSize(540, 960);
-            _ = UIManager.Instance;
-            MineScene.Register();
-            MineScene.Seed = 1;
-            Scenes.Load(MineScene.SceneName);
+            BattleBenchScene.Load();
             for (int i = 0; i < 10; i++) host.RunFrame();
             var grid = MineMgr.Inst!;
-            // Open a diamond of cells without paying their ore: a bomb would start an ore animation per cell.
-            for (int y = -31; y <= 31; y++)
-                for (int x = -31; x <= 31; x++)
-                    if (Math.Abs(x) + Math.Abs(y) <= 31) grid.CrashMine(new CellKey(x, y), false, false);
+            BattleBenchScene.OpenDiamond(grid, 31);
             for (int i = 0; i < 10; i++) host.RunFrame();
             context.Report("crashed cells", grid.CrashedMines.Count.ToString());
             context.Report("active cells", grid.ActiveMines.Count.ToString());

@@ -80,18 +80,8 @@ public static class BaseField
     }
 
     /// <summary>A child that lies flat on the ground at a height, its picture's top pointing along +z.</summary>
-    private static SpriteRenderer Flat(string name, Transform parent, Sprite? sprite, float height, int order, Vector2? size = null)
-    {
-        var node = new Node(name);
-        node.Transform.SetParent(parent, false);
-        node.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        node.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
-        var r = node.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        if (size is { } s) r.Size = s;
-        r.SortingOrder = order;
-        return r;
-    }
+    private static SpriteRenderer Flat(string name, Transform parent, Sprite? sprite, float height, int order, Vector2? size = null) =>
+        BattleArt.Flat(name, parent, sprite, order, size, height);
 
     private static Stronghold.Stronghold BuildBase(MineScene.Parts scene, Weapon.Weapon[] weapons)
     {

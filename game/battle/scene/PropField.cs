@@ -83,15 +83,9 @@ public static class PropField
 
     private static SpriteRenderer FlatSprite(string name, Transform parent, Sprite? sprite, Vector2 size, int order, Vector3 at = default)
     {
-        var node = new Node(name);
-        node.Transform.SetParent(parent, false);
-        node.Transform.LocalRotation = Flat;
         // Above the grid's floor tiles, which lie a little over the ground once scaled to the cell size.
-        node.Transform.LocalPosition = at + new Vector3(0f, 0.1f + 0.02f * order, 0f);
-        var sr = node.AddComponent<SpriteRenderer>();
-        sr.Sprite = sprite;
-        sr.Size = size;
-        sr.SortingOrder = order;
+        var sr = BattleArt.Flat(name, parent, sprite, order, size);
+        sr.Transform.LocalPosition = at + new Vector3(0f, 0.1f + 0.02f * order, 0f);
         return sr;
     }
 

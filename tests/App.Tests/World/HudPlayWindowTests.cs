@@ -16,7 +16,7 @@ public sealed class HudPlayWindowTests
         "rogue-panel", "rank", "pause", "debug", "result",
     ];
 
-    [WholeBattleWindowFact]
+    [WindowFact]
     public void A_battle_is_played_by_clicks_on_the_hud_through_every_prop_a_portal_trip_a_choice_the_rank_and_a_pause_to_the_result()
     {
         var launcher = WindowSmokeTests.DisplayLauncher();
@@ -112,17 +112,7 @@ public sealed class HudPlayWindowTests
             Assert.DoesNotContain("TIP_TOO_FAR_FROM_BASE", log);
             Assert.DoesNotContain("TIP_TOO_CLOSE_TO_BASE", log);
 
-            PngImage? before = null;
-            for (int i = 0; i < Shots.Length; i++)
-            {
-                var file = Path.Combine(temp.FullName, "artifacts", "screens", $"{i + 1:00}-{Shots[i]}.png");
-                Assert.True(File.Exists(file), $"no screenshot {file}:\n{log}");
-                var shot = PngImage.Read(file);
-                Assert.Equal((540, 960), (shot.Width, shot.Height));
-                Assert.True(shot.DistinctColours() >= 8, $"{Shots[i]} looks blank ({shot.DistinctColours()} colours)");
-                if (before is not null) Assert.False(before.Pixels.AsSpan().SequenceEqual(shot.Pixels), $"{Shots[i]} is the same picture as the one before");
-                before = shot;
-            }
+            ShotSeries.Check(temp.FullName, Shots, log);
         }
         finally
         {

@@ -251,22 +251,6 @@ public sealed class AutopilotTests : BattleTestBase
     }
 }
 
-/// <summary>
-/// A battle test that needs the whole field: the base with its weapons, the zones and the HUD's panels. Skipped, with
-/// the reason, while the scene is built without them.
-/// </summary>
-public sealed class WholeBattleTheoryAttribute : TheoryAttribute
-{
-    public static readonly string[] Fields = ["BaseField", "PropField", "HudField"];
-
-    public WholeBattleTheoryAttribute()
-    {
-        var have = typeof(MineScene).Assembly.GetTypes().Select(t => t.Name).ToHashSet();
-        var missing = Fields.Where(f => !have.Contains(f)).ToList();
-        if (missing.Count > 0) Skip = "the battle scene is built without " + string.Join(", ", missing) + ": the base, zones and panels are not in it yet";
-    }
-}
-
 /// <summary>Whole battles played by the autopilot, headless at 1/60 s, with the scene's own waves, tips and sounds.</summary>
 public sealed class AutopilotBattleTests : BattleTestBase
 {
@@ -280,7 +264,7 @@ public sealed class AutopilotBattleTests : BattleTestBase
         BattleLinks.ResetWildEnemyCounter = null;
     }
 
-    [WholeBattleTheory]
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
