@@ -227,12 +227,7 @@ public sealed class PushTests : MetaGameTestBase
         var before = Pushes.Single().Body!;
 
         // Restart: a new runtime over the same data folder.
-        Runtime.Reset();
-        Sent.Clear();
-        Host = new HeadlessHost(1f / 60f);
-        App.PersistentDataPath = TempDir;
-        OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, done => done(0, token, null));
-        Record();
+        RestartClient(token);
         Assert.Equal(uid, OrvixMetaGame.UserId);
         Assert.Equal([1L, 2L], JournalIds());
         Assert.Equal(3, OrvixMetaGame.UserInfo!.TransId);
@@ -263,12 +258,7 @@ public sealed class PushTests : MetaGameTestBase
         List<string> Restart()
         {
             int before = Errors.Count();
-            Runtime.Reset();
-            Sent.Clear();
-            Host = new HeadlessHost(1f / 60f);
-            App.PersistentDataPath = TempDir;
-            OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, done => done(0, token, null));
-            Record();
+            RestartClient(token);
             return Errors.Skip(before).ToList();
         }
 
