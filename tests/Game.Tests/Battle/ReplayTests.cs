@@ -1,5 +1,7 @@
 using Game.Script;
 using StaticAssets.Scripts.Mine_Game;
+using StaticAssets.Scripts.Mine_Game.Enemy;
+using StaticAssets.Scripts.Mine_Game.Mine;
 using Zarvo;
 
 namespace Game.Tests.Battle;
@@ -46,5 +48,33 @@ public sealed class ReplayTests
     private sealed class CosmeticDraw : Behaviour
     {
         protected override void Tick() => _ = Rand.Cosmetic.Range(0f, 1f) + Rand.Cosmetic.Range(0, 10);
+    }
+}
+
+/// <summary>The battle scene's wiring check names what a change left unwired.</summary>
+public sealed class WiringTests : BattleTestBase
+{
+    [Fact]
+    public void A_built_battle_is_fully_wired_and_an_empty_link_is_named()
+    {
+        EnterBattle();
+        Assert.Empty(BattleWiring.Missing());
+
+        MineLinks.Shoot = null;
+        EnemyLinks.NewExpItem = null;
+        Assert.Equal(["MineLinks.Shoot", "EnemyLinks.NewExpItem"], BattleWiring.Missing());
+        BattleWiring.Check();
+        Assert.Contains(Errors, e => e.Contains("empty links: MineLinks.Shoot, EnemyLinks.NewExpItem", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_optional_link_names_a_link_that_exists()
+    {
+        foreach (var name in BattleWiring.Optional.Keys)
+        {
+            var (type, member) = (name[..name.IndexOf('.')], name[(name.IndexOf('.') + 1)..]);
+            var cls = typeof(BattleLinks).Assembly.GetTypes().Single(t => t.Name == type && t.Namespace!.StartsWith("StaticAssets.Scripts.Mine_Game", StringComparison.Ordinal));
+            Assert.NotNull(cls.GetField(member));
+        }
     }
 }
