@@ -61,7 +61,9 @@ public static class Program
         Console.WriteLine($"game server:    {server.GameBaseUrl}");
         Console.WriteLine($"data folder:    {server.DataFolder}");
         if (options.UpdatesFolder is not null) Console.WriteLine($"update server:  {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/update from {Path.GetFullPath(options.UpdatesFolder)}");
-        if (options.EnableTestControl) Console.WriteLine($"test control:   {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/test-control");
+        if (server.TestControl is { } secret)
+            Console.WriteLine($"test control:   {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/test-control, header " +
+                $"{Testing.TestControlSecret.Header}: {secret.Text} (also in {Path.Combine(server.DataFolder, Testing.TestControlSecret.FileName)})");
         try { await Task.Delay(Timeout.Infinite, stop); }
         catch (OperationCanceledException) { }
         return 0;

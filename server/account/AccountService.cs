@@ -29,30 +29,42 @@ public sealed class AccountService(Database db, LocalServerOptions options)
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Finds or creates the user of a device id, counts the login and hands out a new token pair.</summary>
-    public Task<TokenGrant> LoginDeviceAsync(string deviceId, CancellationToken cancel) =>
+    private readonly CreationLimit _creations = new(options.NewAccountsPerMinute, options.NewAccountsPerDay);
+
+    /// <summary>
+    /// Finds or creates the user of a device id, counts the login and hands out a new token pair, the start of a new
+    /// family: the device's older refresh tokens end. Null when a new account would pass the creation limit.
+    /// </summary>
+    public Task<TokenGrant?> LoginDeviceAsync(string deviceId, CancellationToken cancel) =>
         db.WriteAsync((c, tx) =>
         {
             long now = Now;
             Tokens.PurgeExpired(c, tx, now);
-            long uid = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
-                ("$c", DeviceChannel), ("$s", deviceId)) ?? CreateUser(c, tx, deviceId, now);
+            long? known = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
+                ("$c", DeviceChannel), ("$s", deviceId));
+            if (known is null && !_creations.TryTake(options.Clock.GetUtcNow())) return null;
+            long uid = known ?? CreateUser(c, tx, deviceId, now);
             Sql.Run(c, tx, "UPDATE users SET login_count = login_count + 1 WHERE uid = $u;", ("$u", uid));
             Sql.Run(c, tx, "INSERT OR IGNORE INTO login_devices (uid, device_id, first_seen) VALUES ($u, $d, $n);",
                 ("$u", uid), ("$d", deviceId), ("$n", now));
-            return Grant(c, tx, uid, now);
+            Tokens.RevokeRefreshTokens(c, tx, uid);
+            return (TokenGrant?)Grant(c, tx, uid, Tokens.NewFamily(), now);
         }, cancel);
 
-    /// <summary>Replaces the pair of a valid refresh token with a new one; null when the token is unknown, used or expired.</summary>
+    /// <summary>
+    /// Replaces the pair of a valid refresh token with a new one of its family; null when the token is unknown, used
+    /// or expired. A used one ends its family.
+    /// </summary>
     public Task<TokenGrant?> RefreshAsync(string refreshToken, CancellationToken cancel) =>
         db.WriteAsync((c, tx) =>
         {
             long now = Now;
-            var found = Tokens.Find(c, tx, refreshToken, TokenKind.Refresh, now);
-            if (found is not { } f) return null;
-            Tokens.RevokePair(c, tx, f.Pair);
-            return Grant(c, tx, f.Uid, now);
+            return Tokens.Redeem(c, tx, refreshToken, now) is { } f ? Grant(c, tx, f.Uid, f.Family, now) : null;
         }, cancel);
+
+    /// <summary>Deletes the tokens that have run out; the server does so at start and every hour.</summary>
+    public Task PurgeExpiredAsync(CancellationToken cancel = default) =>
+        db.WriteAsync((c, tx) => { Tokens.PurgeExpired(c, tx, Now); return true; }, cancel);
 
     /// <summary>The user an access token belongs to, when it is still valid.</summary>
     public long? UserOfAccessToken(string accessToken) =>
@@ -70,9 +82,9 @@ public sealed class AccountService(Database db, LocalServerOptions options)
         return uid;
     }
 
-    private TokenGrant Grant(SqliteConnection c, SqliteTransaction tx, long uid, long now)
+    private TokenGrant Grant(SqliteConnection c, SqliteTransaction tx, long uid, long family, long now)
     {
-        var pair = Tokens.IssuePair(c, tx, uid, now, options.AccessTokenLifetime, options.RefreshTokenLifetime);
+        var pair = Tokens.IssuePair(c, tx, uid, family, now, options.AccessTokenLifetime, options.RefreshTokenLifetime);
         long loginCount = Sql.Long(c, tx, "SELECT login_count FROM users WHERE uid = $u;", ("$u", uid)) ?? 0;
         var devices = new List<string>();
         using (var cmd = Sql.Command(c, tx, "SELECT device_id FROM login_devices WHERE uid = $u ORDER BY first_seen, device_id;", ("$u", uid)))

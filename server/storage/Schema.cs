@@ -70,6 +70,9 @@ internal static class Schema
         Server.Business.BusinessSchema.Step,
         Server.Business.BusinessSchema.OfferStep,
         Server.Game.SupportRoutes.Step,
+        Server.Account.Tokens.FamilyStep,
+        Server.Game.RankTable.Step,
+        Server.Game.SupportRoutes.IndexStep,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -83,7 +86,12 @@ internal static class Schema
             throw new LocalServerException(
                 $"The server database was written by a newer version (schema {current}, this build knows {Steps.Length}).");
         for (int v = current; v < Steps.Length; v++)
+        {
+            // Adding a column cannot be said "if not exists"; a database whose recorded version lags its tables skips it.
+            if (ReferenceEquals(Steps[v], Server.Account.Tokens.FamilyStep) && HasColumn(connection, tx, "tokens", "family_id")) continue;
             Database.Execute(connection, Steps[v], tx);
+            if (ReferenceEquals(Steps[v], Server.Game.RankTable.Step)) Server.Game.RankTable.Fill(connection, tx);
+        }
         if (current != Steps.Length)
         {
             Database.Execute(connection, "DELETE FROM schema_version;", tx);
@@ -94,6 +102,16 @@ internal static class Schema
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    private static bool HasColumn(SqliteConnection connection, SqliteTransaction tx, string table, string column)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT 1 FROM pragma_table_info($t) WHERE name = $c;";
+        cmd.Parameters.AddWithValue("$t", table);
+        cmd.Parameters.AddWithValue("$c", column);
+        return cmd.ExecuteScalar() != null;
     }
 
     public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? tx = null)

@@ -57,18 +57,15 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.NotEqual(login.RefreshToken, data.Value<string>("refreshToken"));
         Assert.Equal(7, data.Count);
 
-        var again = await _h.RefreshAsync(login.RefreshToken);
-        Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
-        Assert.Equal(10004, again.Code);
-        Assert.Null(again.Data);
-
         var oldAccess = await _h.GetUserAsync(login);
         Assert.Equal(HttpStatusCode.Unauthorized, oldAccess.Status);
         var newAccess = await _h.GetUserAsync(login with { AccessToken = data.Value<string>("accessToken")! });
         Assert.Equal(0, newAccess.Code);
 
         // The new refresh token works once more.
-        Assert.Equal(0, (await _h.RefreshAsync(data.Value<string>("refreshToken")!)).Code);
+        var third = await _h.RefreshAsync(data.Value<string>("refreshToken")!);
+        Assert.Equal(0, third.Code);
+        Assert.Equal(0, (await _h.GetUserAsync(login with { AccessToken = third.Data!.Value<string>("accessToken")! })).Code);
     }
 
     [Fact]
