@@ -90,6 +90,7 @@ public sealed class LocalServer : IAsyncDisposable
 
         try
         {
+            await AccountService.PurgeExpiredAsync(db, options.Clock, cancel);
             await app.StartAsync(cancel);
         }
         catch (Exception e)
@@ -163,7 +164,7 @@ public sealed class LocalServer : IAsyncDisposable
 
         var app = builder.Build();
         var accounts = new AccountService(db, options);
-        app.Lifetime.ApplicationStarted.Register(() => _ = PurgeHourlyAsync(accounts, app.Lifetime.ApplicationStopping));
+        app.Lifetime.ApplicationStarted.Register(() => _ = PurgeHourlyAsync(db, options.Clock, app.Lifetime.ApplicationStopping));
         var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -214,13 +215,12 @@ public sealed class LocalServer : IAsyncDisposable
         return app;
     }
 
-    private static async Task PurgeHourlyAsync(AccountService accounts, CancellationToken stopping)
+    private static async Task PurgeHourlyAsync(Database db, TimeProvider clock, CancellationToken stopping)
     {
         try
         {
-            await accounts.PurgeExpiredAsync(stopping);
             using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
-            while (await timer.WaitForNextTickAsync(stopping)) await accounts.PurgeExpiredAsync(stopping);
+            while (await timer.WaitForNextTickAsync(stopping)) await AccountService.PurgeExpiredAsync(db, clock, stopping);
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
     }

@@ -63,8 +63,8 @@ public sealed class AccountService(Database db, LocalServerOptions options)
         }, cancel);
 
     /// <summary>Deletes the tokens that have run out; the server does so at start and every hour.</summary>
-    public Task PurgeExpiredAsync(CancellationToken cancel = default) =>
-        db.WriteAsync((c, tx) => { Tokens.PurgeExpired(c, tx, Now); return true; }, cancel);
+    public static Task PurgeExpiredAsync(Database db, TimeProvider clock, CancellationToken cancel = default) =>
+        db.WriteAsync((c, tx) => { Tokens.PurgeExpired(c, tx, clock.GetUtcNow().ToUnixTimeSeconds()); return true; }, cancel);
 
     /// <summary>The user an access token belongs to, when it is still valid.</summary>
     public long? UserOfAccessToken(string accessToken) =>

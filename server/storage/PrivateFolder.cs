@@ -13,8 +13,15 @@ public static class PrivateFolder
     /// <summary>Makes the folder (and its missing parents) for the owner alone.</summary>
     public static void Create(string folder)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, FolderMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // The mode is given to each folder made, parents too, not only to the last.
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(folder); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)) missing.Push(dir);
+        while (missing.TryPop(out var dir)) Directory.CreateDirectory(dir, FolderMode);
     }
 
     /// <summary>

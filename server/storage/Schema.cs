@@ -77,6 +77,9 @@ internal static class Schema
 
     public static int LatestVersion => Steps.Length;
 
+    /// <summary>The version a database has once <paramref name="step"/> has run.</summary>
+    internal static int VersionOf(string step) => Array.IndexOf(Steps, step) + 1;
+
     public static void Migrate(SqliteConnection connection)
     {
         using var tx = connection.BeginTransaction();
