@@ -95,7 +95,7 @@ public static class Prefs
                 }
                 w.WriteEndObject();
             }
-            AtomicFile.WriteAllBytes(FilePath, ms.ToArray());
+            AtomicFile.WriteAllBytes(FilePath, ms.ToArray(), PrivateFiles.FileMode);
             dirty = false;
         }
     }

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Server;
+using Server.Testing;
 using Xunit.Abstractions;
 
 namespace App.Tests.PlayerPath;
@@ -46,6 +47,8 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     private async Task PlanFault(string pathContains, int delayMs)
     {
         using var http = new HttpClient();
+        // The test control answers only with the secret this run wrote to the data folder.
+        http.DefaultRequestHeaders.Add(TestControlSecret.Header, TestControlSecret.Read(server.DataFolder));
         var fault = new StringContent($$"""{"pathContains": "{{pathContains}}", "times": 1, "delayMs": {{delayMs}}}""", Encoding.UTF8, "application/json");
         (await http.PostAsync(ServerUrl + "/test-control/faults", fault)).EnsureSuccessStatusCode();
     }
