@@ -80,7 +80,7 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             if (options.EnableTestControl) secret = TestControlSecret.Create(folder);
-            app = Build(options, endpoint, db, faults, updates, secret);
+            app = Build(options, endpoint, db, AccountService.OpenDeviceKey(db, folder), faults, updates, secret);
         }
         catch
         {
@@ -134,8 +134,8 @@ public sealed class LocalServer : IAsyncDisposable
         return new IPEndPoint(address, uri.Port);
     }
 
-    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, FaultPlan? faults, UpdateControl? updates,
-        TestControlSecret? secret)
+    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, DeviceKey deviceKey, FaultPlan? faults,
+        UpdateControl? updates, TestControlSecret? secret)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -163,7 +163,7 @@ public sealed class LocalServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var accounts = new AccountService(db, options);
+        var accounts = new AccountService(db, options, deviceKey);
         app.Lifetime.ApplicationStarted.Register(() => _ = PurgeHourlyAsync(db, options.Clock, app.Lifetime.ApplicationStopping));
         var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
 
