@@ -65,7 +65,7 @@ public sealed class LocalServer : IAsyncDisposable
         int tightened;
         try
         {
-            tightened = PrivateFolder.Tighten(folder);
+            tightened = Zarvo.PrivateFiles.Tighten(folder);
             db = Database.Open(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

@@ -1,10 +1,16 @@
 namespace Zarvo;
 
 /// <summary>
-/// The persistent data folder is its owner's alone (folders 0700, files 0600): it holds the device id, the purchases in
-/// flight and the local databases, which other accounts on the machine must not read. Nothing changes on Windows.
+/// The data folders are their owner's alone (folders 0700, files 0600): they hold the device id, the purchases in
+/// flight, the local databases, e-mail addresses and secrets, which other accounts on the machine must not read.
+/// Nothing changes on Windows. The local server compiles this file in as its own.
 /// </summary>
-public static class PrivateFiles
+#if LOCAL_SERVER
+internal
+#else
+public
+#endif
+static class PrivateFiles
 {
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

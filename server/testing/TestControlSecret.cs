@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Server.Storage;
 using Server.Web;
 
 namespace Server.Testing;
@@ -30,7 +29,11 @@ public sealed class TestControlSecret
     public static TestControlSecret Create(string dataFolder)
     {
         var secret = new TestControlSecret(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
-        PrivateFolder.WriteAllText(Path.Combine(dataFolder, FileName), secret.Text);
+        string path = Path.Combine(dataFolder, FileName);
+        // Made anew, so it is the owner's alone whatever an older file's mode was.
+        File.Delete(path);
+        Zarvo.PrivateFiles.CreateFile(path);
+        File.WriteAllText(path, secret.Text);
         return secret;
     }
 
