@@ -117,6 +117,24 @@ public sealed class WorkerHttpTests : DownloadTestBase
         Assert.Equal([url, "\"v1\"", Stamp, Body, ""], ReadLines(file));
     }
 
+    [Theory]
+    [InlineData("\"v\u00e9\"", Stamp)]
+    [InlineData("\"v1\"", "Wed, 21 Oct 2026 07:28:00 GMT \u00e9")]
+    public void AValidatorThatIsNotAsciiIsNeverStoredOrSentBack(string etag, string lastModified)
+    {
+        ServeTagged("/latin", etag, lastModified);
+        Assert.Equal(0, Send(HTTPMethodType.GET, "/latin").Code);
+        Assert.Equal(etag, LastRequest.GetResponseHeader("ETag"));
+
+        var again = Send(HTTPMethodType.GET, "/latin");
+        Assert.Equal((0, 7), (again.Code, again.Response!.v));
+        var hit = Files.HitsOf("/latin").Last();
+        Assert.DoesNotContain(hit.Headers.Values, v => v.Contains('\u00e9'));
+        bool tagged = etag.All(char.IsAscii);
+        Assert.Equal(tagged, hit.Headers.ContainsKey("If-None-Match"));
+        Assert.False(hit.Headers.ContainsKey("If-Modified-Since"));
+    }
+
     [Fact]
     public void AReplyWithoutETagIsNotCached()
     {
