@@ -188,7 +188,8 @@ public sealed class KcpConversation : IDisposable
     public int Input(byte[] data, int size)
     {
         if (disposed) return -1;
-        if (data is null || size < Overhead || size > data.Length) return Refuse(-1, "fewer than 24 bytes");
+        if (data is null || size > data.Length) return -1;
+        if (size < Overhead) return Refuse(-1, "fewer than 24 bytes");
         int refused = Validate(data, size);
         if (refused < 0) return refused;
         uint prevUna = sndUna;
