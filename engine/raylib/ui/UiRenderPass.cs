@@ -16,7 +16,7 @@ using Shader = Raylib_cs.Shader;
 /// systems under a canvas come in the same list, as quads in the canvas's space: soft dots unless their material has a
 /// texture, added onto what is below for additive materials.
 /// </summary>
-public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
+public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
 {
     private const int ChunkVertices = 3000; // a multiple of 3
 
@@ -28,11 +28,117 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private Shader greyShader, glyphShader, outlineShader;
     private bool greyTried, glyphTried, outlineTried;
 
+    private readonly DrawSignature signature = new();
+    private IReadOnlyList<UiDrawCommand>? prepared;
+    private int preparedFrame = -1;
+
     public int Order => 1000;
+
+    public bool Changed(RenderFrame frame)
+    {
+        prepared = UiSystem.BuildDrawList();
+        preparedFrame = frame.FrameCount;
+        Sign(prepared, frame);
+        return !signature.SameAsDrawn;
+    }
+
+    /// <summary>
+    /// Everything a command's pixels depend on: its vertices as drawn, where they go, and what colours them. A command
+    /// whose vertices all lie off the screen or outside its clip draws no pixel: it is marked to be skipped and left out,
+    /// so a page scrolled away can change without the screen counting as changed.
+    /// </summary>
+    private void Sign(IReadOnlyList<UiDrawCommand> list, RenderFrame frame)
+    {
+        var s = signature;
+        visible.Clear();
+        s.Begin();
+        s.Add(frame.Width);
+        s.Add(frame.Height);
+        s.Add(GlyphAtlas.Shared.Glyphs.Count);
+        s.Add(GlyphAtlas.Shared.Height);
+        s.Add(list.Count);
+        for (int c = 0; c < list.Count; c++)
+        {
+            var cmd = list[c];
+            bool shows = OnScreen(cmd, frame);
+            visible.Add(shows);
+            s.Add(shows);
+            if (!shows) continue;
+            s.AddRef(cmd.Texture);
+            s.Add(cmd.Texture?.Version ?? 0);
+            s.Add((int)(cmd.Texture?.Filter ?? default));
+            s.AddRef(cmd.Material);
+            s.AddRef(cmd.Material.Shader);
+            s.Add((int)cmd.Material.Shader.Kind);
+            s.Add(cmd.DrawsGlyphs);
+            s.Add(cmd.Particles is not null);
+            s.Add(cmd.Tint);
+            s.Add(cmd.HasClip);
+            if (cmd.HasClip) s.Add(cmd.Clip);
+            s.Add(cmd.World);
+            if (cmd.Camera is { } cam)
+            {
+                s.AddRef(cam);
+                var projection = cam.ProjectionMatrix;
+                var view = cam.WorldToCameraMatrix;
+                s.Add(projection);
+                s.Add(view);
+                s.Add(cam.PixelRect);
+            }
+            var verts = cmd.Vertices;
+            s.Add(verts.Count);
+            for (int i = 0; i < verts.Count; i++)
+            {
+                var v = verts[i];
+                s.Add(v.Position);
+                s.Add(v.Color.R | v.Color.G << 8 | v.Color.B << 16 | v.Color.A << 24);
+                s.Add(v.Uv0.X);
+                s.Add(v.Uv0.Y);
+            }
+        }
+    }
+
+    private readonly List<bool> visible = new();
+
+    /// <summary>Whether the box round a command's vertices on screen meets the screen and its clip.</summary>
+    private static bool OnScreen(in UiDrawCommand cmd, RenderFrame frame)
+    {
+        var verts = cmd.Vertices;
+        if (verts.Count == 0) return false;
+        var m = cmd.World;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var p = Vector3.Transform(verts[i].Position, m);
+            if (cmd.Camera is not null) p = cmd.Camera.WorldToScreenPoint(p);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return true;
+            x0 = MathF.Min(x0, p.X);
+            x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        float left = 0f, bottom = 0f, right = frame.Width, top = frame.Height;
+        if (cmd.HasClip)
+        {
+            left = MathF.Max(left, MathF.Floor(cmd.Clip.XMin));
+            right = MathF.Min(right, MathF.Ceiling(cmd.Clip.XMax));
+            bottom = MathF.Max(bottom, MathF.Floor(cmd.Clip.YMin));
+            top = MathF.Min(top, MathF.Ceiling(cmd.Clip.YMax));
+        }
+        return x1 >= left && x0 <= right && y1 >= bottom && y0 <= top && right > left && top > bottom;
+    }
 
     public void Draw(RenderFrame frame)
     {
-        var list = UiSystem.BuildDrawList();
+        IReadOnlyList<UiDrawCommand> list;
+        if (prepared is not null && preparedFrame == frame.FrameCount) list = prepared;
+        else
+        {
+            list = UiSystem.BuildDrawList();
+            Sign(list, frame);
+        }
+        prepared = null;
+        signature.MarkDrawn();
         if (list.Count == 0) return;
         UpdateAtlas();
         float height = frame.Height;
@@ -43,8 +149,10 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         var shader = ShaderUse.None;
         try
         {
-            foreach (var cmd in list)
+            for (int index = 0; index < list.Count; index++)
             {
+                if (!visible[index]) continue;
+                var cmd = list[index];
                 if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
                 {
                     if (scissor) Raylib_cs.Raylib.EndScissorMode();

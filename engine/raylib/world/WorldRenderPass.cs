@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 /// opaque renderers it takes are drawn near to far with depth writes, then the blended ones (sprites, text, lines,
 /// particles, transparent meshes) in their sorting order without depth writes. Runs before the UI passes.
 /// </summary>
-public sealed unsafe class WorldRenderPass : IRenderPass
+public sealed unsafe class WorldRenderPass : IRestingPass
 {
     public const int PassOrder = 100;
 
@@ -43,8 +43,50 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         return ms;
     }
 
+    private readonly DrawSignature signature = new();
+
+    /// <summary>
+    /// A world with anything to draw counts as changed every frame (sprites move, flash and animate); an empty one only
+    /// when its cameras' clears change.
+    /// </summary>
+    public bool Changed(RenderFrame frame)
+    {
+        Sign(frame);
+        if (!signature.SameAsDrawn) return true;
+        var cameras = Camera.AllCameras;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.IsActiveAndEnabled) continue;
+            var renderers = WorldRegistry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i] is var r && r.IsActiveAndEnabled && cam.DrawsLayer(r.Node.Layer) && r is not ParticleSystem { UnderCanvas: true }) return true;
+        }
+        return false;
+    }
+
+    private void Sign(RenderFrame frame)
+    {
+        var s = signature;
+        s.Begin();
+        s.Add(frame.Width);
+        s.Add(frame.Height);
+        var cameras = Camera.AllCameras;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.IsActiveAndEnabled) continue;
+            s.AddRef(cam);
+            s.Add(cam.PixelRect);
+            s.Add((int)cam.ClearFlags);
+            s.Add(cam.BackgroundColor);
+        }
+    }
+
     public void Draw(RenderFrame frame)
     {
+        Sign(frame);
+        signature.MarkDrawn();
         var cameras = Camera.AllCameras;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
