@@ -244,6 +244,7 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         (drawnWidth, drawnHeight, drawnDpi) = (Screen.Width, Screen.Height, Screen.Dpi);
         drawnFocus = App.IsFocused;
         drawnClear = ClearColor;
+        RenderStats.BeginFrame();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ClearColor);
         var frame = new RenderFrame(Screen.Width, Screen.Height, Screen.Dpi, Time.FrameCount);

@@ -127,6 +127,12 @@ public sealed unsafe class WorldRenderPass : IRestingPass
         Rlgl.MultMatrixf(&view.M11);
 
         camera = cam;
+        if (RenderStats.Counting)
+        {
+            statsViewProjection = view * projection;
+            (statsX, statsY, statsW, statsH) = (vx, Raylib_cs.Raylib.GetRenderHeight() - vy - vh, vw, vh);
+            (statsScreenW, statsScreenH) = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
         cameraPosition = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         cameraForward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -241,6 +247,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
     {
         OpenQuads(texture);
+        if (RenderStats.Counting) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
         Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -256,16 +263,42 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
     {
         OpenQuads(texture);
+        if (RenderStats.Counting) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
         Vertex(a0, 0f, 1f, ca);
         Vertex(b0, 1f, 1f, cb);
         Vertex(b1, 1f, 0f, cb);
         Vertex(a1, 0f, 0f, ca);
     }
 
+    private static Matrix4x4 statsViewProjection;
+    private static int statsX, statsY, statsW, statsH, statsScreenW, statsScreenH;
+
+    /// <summary>A quad's pixels on screen for the frame's counts: its corners through the camera into the viewport.</summary>
+    private static void Count(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        if (!ToScreen(bl, out corners[0]) || !ToScreen(br, out corners[1]) || !ToScreen(tr, out corners[2]) || !ToScreen(tl, out corners[3])) return;
+        float x0 = Math.Max(0, statsX), y0 = Math.Max(0, statsY);
+        float x1 = Math.Min(statsScreenW, statsX + statsW), y1 = Math.Min(statsScreenH, statsY + statsH);
+        RenderStats.Cover(corners, x0, y0, x1, y1);
+        RenderStats.Keep(texture, corners, uvMin, uvMax, c);
+    }
+
+    private static bool ToScreen(Vector3 p, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1f), statsViewProjection);
+        screen = default;
+        if (clip.W <= 1e-6f) return false;
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        screen = new Vector2(statsX + (nx + 1f) * 0.5f * statsW, statsY + (1f - ny) * 0.5f * statsH);
+        return true;
+    }
+
     private static void OpenQuads(uint texture)
     {
         if (!quadsOpen || quadsTexture != texture)
         {
+            RenderStats.DrawCall();
             if (quadsOpen) Rlgl.End();
             Rlgl.CheckRenderBatchLimit(256);
             Rlgl.SetTexture(texture);
