@@ -84,7 +84,14 @@ public static class RenderStats
             float pv = axis == 0 ? p.X : p.Y, qv = axis == 0 ? q.X : q.Y;
             bool pin = keepBelow ? pv <= at : pv >= at, qin = keepBelow ? qv <= at : qv >= at;
             if (pin && m < dst.Length) dst[m++] = p;
-            if (pin != qin && m < dst.Length) dst[m++] = Vector2.Lerp(p, q, (at - pv) / (qv - pv));
+            if (pin != qin && m < dst.Length)
+            {
+                var cut = Vector2.Lerp(p, q, (at - pv) / (qv - pv));
+                // On the line exactly, not a rounding beside it.
+                if (axis == 0) cut.X = at;
+                else cut.Y = at;
+                dst[m++] = cut;
+            }
         }
         return m;
     }
