@@ -105,6 +105,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
         camera = null;
+        cullMatrix = Matrix4x4.Identity;
         LastFrameTiming = (sortMs, vertexMs, submitMs);
     }
 
@@ -127,9 +128,10 @@ public sealed unsafe class WorldRenderPass : IRestingPass
         Rlgl.MultMatrixf(&view.M11);
 
         camera = cam;
+        cullMatrix = view * projection;
         if (RenderStats.Counting)
         {
-            statsViewProjection = view * projection;
+            statsViewProjection = cullMatrix;
             (statsX, statsY, statsW, statsH) = (vx, Raylib_cs.Raylib.GetRenderHeight() - vy - vh, vw, vh);
             (statsScreenW, statsScreenH) = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
         }
@@ -246,6 +248,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     /// </summary>
     internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
     {
+        if (OutsideView(bl, br, tr, tl)) return;
         OpenQuads(texture);
         if (RenderStats.Counting) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -262,6 +265,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     /// <summary>A quad whose first two corners take one colour and last two another (line segments).</summary>
     private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
     {
+        if (OutsideView(a0, b0, b1, a1)) return;
         OpenQuads(texture);
         if (RenderStats.Counting) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
         Vertex(a0, 0f, 1f, ca);
@@ -270,7 +274,23 @@ public sealed unsafe class WorldRenderPass : IRestingPass
         Vertex(a1, 0f, 0f, ca);
     }
 
-    private static Matrix4x4 statsViewProjection;
+    private static Matrix4x4 cullMatrix = Matrix4x4.Identity, statsViewProjection;
+
+    /// <summary>
+    /// Whether all four corners lie beyond one side of the camera's view (in clip space, which holds behind the camera
+    /// too): such a quad would be clipped whole, so it is not handed to the driver at all.
+    /// </summary>
+    private static bool OutsideView(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var pa = Vector4.Transform(new Vector4(a, 1f), cullMatrix);
+        var pb = Vector4.Transform(new Vector4(b, 1f), cullMatrix);
+        var pc = Vector4.Transform(new Vector4(c, 1f), cullMatrix);
+        var pd = Vector4.Transform(new Vector4(d, 1f), cullMatrix);
+        return (pa.X > pa.W && pb.X > pb.W && pc.X > pc.W && pd.X > pd.W)
+            || (pa.X < -pa.W && pb.X < -pb.W && pc.X < -pc.W && pd.X < -pd.W)
+            || (pa.Y > pa.W && pb.Y > pb.W && pc.Y > pc.W && pd.Y > pd.W)
+            || (pa.Y < -pa.W && pb.Y < -pb.W && pc.Y < -pc.W && pd.Y < -pd.W);
+    }
     private static int statsX, statsY, statsW, statsH, statsScreenW, statsScreenH;
 
     /// <summary>A quad's pixels on screen for the frame's counts: its corners through the camera into the viewport.</summary>
