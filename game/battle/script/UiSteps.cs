@@ -221,7 +221,7 @@ namespace Game.Script
             }
         }
 
-        /// <summary>For the seconds, every frame that runs is drawn.</summary>
+        /// <summary>For the seconds, every frame that runs is drawn (in a window; headless it is done at once).</summary>
         private sealed class DrawingStep(float seconds) : ScriptStep
         {
             private long last = -1;
@@ -230,6 +230,8 @@ namespace Game.Script
 
             public override StepResult Update(ScriptRunner runner)
             {
+                // Headless nothing is drawn, and nothing is missed.
+                if (!Screenshots.CanTake) return StepResult.Done;
                 long presented = Screen.FramesPresented;
                 if (last >= 0 && presented != last + 1)
                     return Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a frame {elapsed:0.###} s in was not drawn"));
