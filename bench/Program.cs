@@ -131,6 +131,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [AppStart.ColdStartBenchmark.HelloFlag])
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
