@@ -80,7 +80,7 @@ public sealed class BattleFrameBench : IBenchmark
         private readonly Bullet[] _bullets = new Bullet[BulletCount];
         private readonly PosTarget[] _aims = new PosTarget[BulletCount];
         private readonly Bullet _bulletOrg;
-        private readonly WeaponInfo _row = new("002", 1);
+        private readonly WeaponInfo _row;
         private readonly string[] _kinds = { "001", "002", "003" };
         private readonly List<CellKey> _toCrash = new();
         private int _nextEnemy, _nextCrash;
@@ -93,6 +93,8 @@ public sealed class BattleFrameBench : IBenchmark
         {
             _host = host;
             var game = GameMgr.Inst!;
+            // The machine gun's row of the weapon table: its damage, speed and splash.
+            _row = WeaponConfig.Inst!.GetWeaponInfo("002", 1)!;
             game.roundDuration = int.MaxValue;
             game.NewMineRound();
             _grid = MineMgr.Inst!;
@@ -117,6 +119,7 @@ public sealed class BattleFrameBench : IBenchmark
                 _aims[i] = new PosTarget(new Vector3(MathF.Cos(angle) * 80f, 0f, MathF.Sin(angle) * 80f), 0.3f);
                 Fire(i);
             }
+            context.Report("enemy hit points, bullet damage", $"{_enemies[0].MaxHp}, {_row.attack}");
             for (int i = 0; i < 120; i++) _host.RunFrame();
         }
 
@@ -129,10 +132,13 @@ public sealed class BattleFrameBench : IBenchmark
 
         private void Fire(int i)
         {
-            // Half fly at an enemy from the base and hit it; half cross the field from spread-out points and land over time.
+            // Half fly at an enemy from a few units nearer the base and hit it; half cross the field from spread-out
+            // points and land over time.
             if (i % 2 == 0 && _enemies[(i / 2) % EnemyCount] is { } e && e.IsActive())
             {
-                _bullets[i] = BulletMgr.Inst!.Shoot(e, _bulletOrg, _row, new Vector3(0f, 0.3f, 0f))!;
+                var at = e.GetPos();
+                var near = at - Vector3.Normalize(at) * (2f + i % 5);
+                _bullets[i] = BulletMgr.Inst!.Shoot(e, _bulletOrg, _row, new Vector3(near.X, 0.3f, near.Z))!;
                 return;
             }
             float from = 75f * (i % 25) / 25f;
