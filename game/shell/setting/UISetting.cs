@@ -38,7 +38,6 @@ public class UISetting : UIBase
     {
         closeButton?.OnClick.AddListener(() => UIManager.Hide(UIType.UISetting));
         playerId = (OrvixGameManager.Instance.Profile?.userId ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (playerIdText is not null) playerIdText.Value = "Player id:" + playerId;
         copyIdButton?.OnClick.AddListener(() =>
         {
             Clipboard.Text = playerId;
@@ -102,6 +101,7 @@ public class UISetting : UIBase
 
     public void RefreshViews()
     {
+        if (playerIdText is not null) playerIdText.Value = (LanguageManager.GetLanguageString("Text_Setting_Player_Id") ?? "") + playerId;
         musicSlider?.SetValueWithoutNotify(SettingManager.MusicVolume);
         soundSlider?.SetValueWithoutNotify(SettingManager.SoundVolume);
         if (currentPictureQualityText is not null) currentPictureQualityText.Value = UISetting_ChangeQuality.CurrentQualityStr;
@@ -253,12 +253,12 @@ public class UISetting_ConnectUs : Behaviour
         if (sending) return;
         if (string.IsNullOrEmpty(messageFiled?.Text))
         {
-            UIManager.ShowToast("还没有输入信息～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Empty") ?? "");
             return;
         }
         if (!IsEmailRight())
         {
-            UIManager.ShowToast("你的邮箱格式不正确～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Bad_Email") ?? "");
             return;
         }
         sending = true;
@@ -272,10 +272,10 @@ public class UISetting_ConnectUs : Behaviour
             UIManager.Hide(UIType.UIWaitServer);
             if (code != 0)
             {
-                UIManager.ShowToast("提交失败～");
+                UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Failed") ?? "");
                 return;
             }
-            UIManager.ShowToast("已成功提交～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Sent") ?? "");
             if (!EngineObject.IsAlive(this)) return;
             Node.SetActive(false);
             messageFiled.Text = "";

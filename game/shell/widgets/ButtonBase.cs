@@ -207,3 +207,11 @@ public class FixLiuHaiTool : Behaviour
         rt.OffsetMax = new System.Numerics.Vector2(0f, -Screen.SafeArea.Y);
     }
 }
+
+/// <summary>Closes a sub-panel of a screen (a chooser, a form) when the button on its node is clicked.</summary>
+public class PanelCloseButton : Behaviour
+{
+    public Node? panel;
+
+    protected override void Begin() => Node.GetComponent<Button>()?.OnClick.AddListener(() => panel?.SetActive(false));
+}

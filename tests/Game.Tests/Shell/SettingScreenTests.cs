@@ -77,9 +77,9 @@ public sealed class SettingScreenTests : MenuTestBase
         Assert.Equal(ok, UISetting_ConnectUs.IsEmailRight(email));
 
     [Theory]
-    [InlineData("", "a.b@example.com", "还没有输入信息～")]
-    [InlineData("hello", "noat.example.com", "你的邮箱格式不正确～")]
-    public void A_form_that_is_not_ready_only_toasts_and_keeps_its_fields(string message, string email, string toast)
+    [InlineData("", "a.b@example.com", "Text_Support_Empty")]
+    [InlineData("hello", "noat.example.com", "Text_Support_Bad_Email")]
+    public void A_form_that_is_not_ready_only_toasts_and_keeps_its_fields(string message, string email, string toastKey)
     {
         var ui = Screen();
         ui.supportButton!.OnClick.Invoke();
@@ -89,7 +89,7 @@ public sealed class SettingScreenTests : MenuTestBase
         form.emailFiled!.Text = email;
         Assert.Same(form.sprites[0], form.submitButton!.Node.GetComponent<Image>()!.Sprite);
         form.submitButton.OnClick.Invoke();
-        Assert.Equal([toast], ShownToasts());
+        Assert.Equal([LanguageManager.GetLanguageString(toastKey)!], ShownToasts());
         Assert.True(form.Node.ActiveSelf);
         Assert.Equal(email, form.emailFiled.Text);
     }
@@ -133,7 +133,7 @@ public sealed class ContactFormServerTests : StartupTestBase
         Assert.True(form.sending);
         RunUntil(() => !form.sending);
         Assert.False(UIManager.IsShow(UIType.UIWaitServer));
-        Assert.Equal([stored ? "已成功提交～" : "提交失败～"], MenuTestBase.ShownToasts());
+        Assert.Equal([LanguageManager.GetLanguageString(stored ? "Text_Support_Sent" : "Text_Support_Failed")!], MenuTestBase.ShownToasts());
         Assert.Equal(stored ? "" : "a.b@example.com", form.emailFiled.Text);
         Assert.Equal(stored ? 0 : length, form.messageFiled.Text.Length);
         Assert.Equal(!stored, form.Node.ActiveSelf);
