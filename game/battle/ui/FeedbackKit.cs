@@ -167,6 +167,10 @@ public static class FeedbackKit
         label.RaycastTarget = false;
         label.localized = false;
         label.Node.AddComponent<OrvixUtils.UI.OutLine>();
+        // Tips and warnings show over any ground: an ink outline with its drop keeps them readable.
+        var outline = label.Node.AddComponent<ShadowedOutline>();
+        outline.EffectColor = Ink;
+        outline.EffectDistance = new Vector2(3f, 3f);
         tip.label = label;
         return tip;
     }
