@@ -76,6 +76,61 @@ public sealed class SettingScreenTests : MenuTestBase
     public void The_contact_form_checks_the_address_with_its_expression(string email, bool ok) =>
         Assert.Equal(ok, UISetting_ConnectUs.IsEmailRight(email));
 
+    /// <summary>The settings' sub-panel that each way of leaving it closes.</summary>
+    public static TheoryData<string, string> PanelsAndWaysOut() => new()
+    {
+        { "ConnectUs", "close" }, { "ConnectUs", "back" },
+        { "ChangeLanguage", "close" }, { "ChangeLanguage", "back" }, { "ChangeLanguage", "outside" },
+        { "ChangeQuality", "close" }, { "ChangeQuality", "back" }, { "ChangeQuality", "outside" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelsAndWaysOut))]
+    public void A_sub_panel_closes_by_its_close_button_by_back_and_a_chooser_by_a_click_outside_leaving_the_screen_open(string panel, string way)
+    {
+        var ui = Screen();
+        (panel switch { "ConnectUs" => ui.supportButton, "ChangeLanguage" => ui.languageButton, _ => ui.pictureQualityButton })!.OnClick.Invoke();
+        Frames(1);
+        var node = ui.Node.Transform.Find(panel)!.Node;
+        Assert.True(node.ActiveSelf);
+        switch (way)
+        {
+            case "close": node.Transform.Find("Body/closeButton")!.Node.GetComponent<Button>()!.OnClick.Invoke(); break;
+            case "back": Assert.True(UIManager.Instance.Back()); break;
+            default: node.Transform.Find("Mask")!.Node.GetComponent<Button>()!.OnClick.Invoke(); break;
+        }
+        Assert.False(node.ActiveSelf);
+        Assert.True(UIManager.IsShow(UIType.UISetting));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Back_closes_the_topmost_screen_then_the_next_and_does_nothing_without_one_or_while_a_field_is_edited()
+    {
+        var ui = Screen();
+        UIManager.Show(UIType.UILeaderBoard, true);
+        Frames(2);
+        Assert.True(UIManager.Instance.Back());
+        Assert.False(UIManager.IsShow(UIType.UILeaderBoard));
+        Assert.True(UIManager.IsShow(UIType.UISetting));
+
+        ui.supportButton!.OnClick.Invoke();
+        Frames(1);
+        var field = ui.UISettingConnectUs!.messageFiled!;
+        EventSystem.Current.SetSelectedGameObject(field.Node);
+        field.ActivateInputField();
+        Frames(1);
+        Assert.False(UIManager.Instance.Back());
+        Assert.True(ui.UISettingConnectUs.Node.ActiveSelf);
+        field.DeactivateInputField();
+        EventSystem.Current.SetSelectedGameObject(null);
+
+        Assert.True(UIManager.Instance.Back());
+        Assert.True(UIManager.Instance.Back());
+        Assert.False(UIManager.IsShow(UIType.UISetting));
+        Assert.False(UIManager.Instance.Back());
+    }
+
     [Theory]
     [InlineData("", "a.b@example.com", "Text_Support_Empty")]
     [InlineData("hello", "noat.example.com", "Text_Support_Bad_Email")]

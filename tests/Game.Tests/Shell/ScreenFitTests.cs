@@ -1,0 +1,65 @@
+using System.Numerics;
+using OrvixGame;
+using Zarvo;
+using Zarvo.UI;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The menu and its popups laid out in portrait windows and a landscape one: every button lies in the window.</summary>
+public sealed class ScreenFitTests(ITestOutputHelper output) : MenuTestBase
+{
+    public static TheoryData<int, int, string> Cases()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (960, 540) })
+            foreach (var screen in new[] { "", nameof(UIType.UISetting), nameof(UIType.UISelectChapter), nameof(UIType.UIUserInfo), nameof(UIType.UIBuyEnergy), nameof(UIType.UILeaderBoard) })
+                data.Add(w, h, screen);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_button_of_the_menu_and_of_a_popup_over_it_lies_inside_the_window(int width, int height, string popup)
+    {
+        Screen.SetSize(width, height);
+        try
+        {
+            ShowMenu(0);
+            UIManager.Show(UIType.UITopInfo);
+            if (popup.Length > 0) Assert.NotNull(UIManager.Show(popup, true));
+            Frames(3);
+            var outside = new List<string>();
+            foreach (var ui in UIManager.Instance.updateList.Where(u => u.Actived))
+                foreach (var b in ui.Node.GetComponentsInChildren<Selectable>())
+                {
+                    if (Hidden(b.Transform, width)) continue;
+                    var r = ((RectTransform)b.Transform).WorldRect;
+                    // Half a pixel of rounding either way.
+                    if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > width + 0.5f || r.YMax > height + 0.5f)
+                        outside.Add($"{ui.Key}/{b.Node.Name} at {r}");
+                }
+            foreach (var o in outside) output.WriteLine(o);
+            Assert.Empty(outside);
+        }
+        finally
+        {
+            Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        }
+    }
+
+    /// <summary>
+    /// Out of view by design: inside a scrolled, clipped viewport (the viewport itself is checked), or on a page of the
+    /// menu's strip that is not the one shown.
+    /// </summary>
+    private static bool Hidden(Transform t, int width)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Node.GetComponent<RectMask2D>() is not null) return true;
+            if (p.Parent?.Name == "Strip" && p is RectTransform page && !page.WorldRect.Contains(new Vector2(width / 2f, page.WorldRect.Center.Y)))
+                return true;
+        }
+        return false;
+    }
+}
