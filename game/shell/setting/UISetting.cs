@@ -122,6 +122,10 @@ public class UISetting_ChangeQuality : Behaviour
     }
 
     public Button? highButton, middleButton, lowButton;
+
+    /// <summary>The buttons' images: [0] another choice, [1] the current one (as the language chooser marks its row).</summary>
+    public List<Sprite> sprites = new();
+
     [NotCopied] public UISetting? uiSetting;
 
     public static int CurrentQualityType
@@ -144,6 +148,21 @@ public class UISetting_ChangeQuality : Behaviour
         highButton?.OnClick.AddListener(() => ChangeQuality(QualityType.High));
         middleButton?.OnClick.AddListener(() => ChangeQuality(QualityType.Middle));
         lowButton?.OnClick.AddListener(() => ChangeQuality(QualityType.Low));
+        RefreshView();
+    }
+
+    protected override void OnEnabled() => RefreshView();
+
+    /// <summary>Marks the stored choice.</summary>
+    public void RefreshView()
+    {
+        int current = CurrentQualityType;
+        foreach (var (button, q) in new[] { (highButton, QualityType.High), (middleButton, QualityType.Middle), (lowButton, QualityType.Low) })
+        {
+            var image = button?.Node.GetComponent<Image>();
+            int i = (int)q == current ? 1 : 0;
+            if (image is not null && i < sprites.Count) image.Sprite = sprites[i];
+        }
     }
 
     public void ChangeQuality(QualityType q)
@@ -151,6 +170,7 @@ public class UISetting_ChangeQuality : Behaviour
         Log.Info("图形质量更改为了" + q);
         CurrentQualityType = (int)q;
         Quality.Level = (int)q;
+        RefreshView();
         uiSetting?.RefreshViews();
         Node.SetActive(false);
     }

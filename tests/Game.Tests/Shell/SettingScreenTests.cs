@@ -36,11 +36,16 @@ public sealed class SettingScreenTests : MenuTestBase
         ui.pictureQualityButton!.OnClick.Invoke();
         Frames(1);
         var chooser = ui.UISettingChangeQuality!;
-        (q == UISetting_ChangeQuality.QualityType.Low ? chooser.lowButton! : chooser.middleButton!).OnClick.Invoke();
+        Button[] buttons = [chooser.highButton!, chooser.middleButton!, chooser.lowButton!];
+        // The chooser marks the stored choice: High on a fresh install, then the one chosen.
+        Assert.Equal([1, 0, 0], buttons.Select(b => chooser.sprites.IndexOf(b.Node.GetComponent<Image>()!.Sprite!)));
+        buttons[(int)q - 1].OnClick.Invoke();
         Assert.Equal(level, Prefs.GetInt(UISetting_ChangeQuality.Key, 0));
         Assert.Equal(level, Quality.Level);
         Assert.False(chooser.Node.ActiveSelf);
         Assert.Equal(LanguageManager.GetLanguageString(key), ui.currentPictureQualityText!.Value);
+        ui.pictureQualityButton.OnClick.Invoke();
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i == level ? 1 : 0), buttons.Select(b => chooser.sprites.IndexOf(b.Node.GetComponent<Image>()!.Sprite!)));
     }
 
     [Fact]
