@@ -6,7 +6,10 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Shell;
 
-/// <summary>The menu and its popups laid out in portrait windows and a landscape one: every button lies in the window.</summary>
+/// <summary>
+/// The menu and its popups laid out in portrait windows and a landscape one: every button lies in the window, and in
+/// the English game no shown text is Chinese.
+/// </summary>
 public sealed class ScreenFitTests(ITestOutputHelper output) : MenuTestBase
 {
     public static TheoryData<int, int, string> Cases()
@@ -41,12 +44,20 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : MenuTestBase
                 }
             foreach (var o in outside) output.WriteLine(o);
             Assert.Empty(outside);
+            var chinese = UIManager.Instance.updateList.Where(u => u.Actived).SelectMany(u => u.Node.GetComponentsInChildren<Text>())
+                .Where(t => t.Value.Any(c => c is >= '\u3000' and <= '\u9fff' or >= '\uff00' and <= '\uffef') && !IsLanguageName(t.Value))
+                .Select(t => t.Node.Name + ": " + t.Value).ToList();
+            Assert.Empty(chinese);
         }
         finally
         {
             Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         }
     }
+
+    /// <summary>A language's own name, which the chooser shows in that language.</summary>
+    private static bool IsLanguageName(string text) =>
+        ViewModelUtility.LanguagePart.languageKeys.Any(k => LanguageManager.GetLanguageString(k) == text);
 
     /// <summary>
     /// Out of view by design: inside a scrolled, clipped viewport (the viewport itself is checked), or on a page of the
