@@ -55,6 +55,27 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : MenuTestBase
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(nameof(UIType.UISetting))]
+    [InlineData(nameof(UIType.UISelectChapter))]
+    [InlineData(nameof(UIType.UIUserInfo))]
+    [InlineData(nameof(UIType.UIBuyEnergy))]
+    [InlineData(nameof(UIType.UILeaderBoard))]
+    public void In_Chinese_no_label_of_the_menu_or_a_popup_is_left_in_English_but_names(string popup)
+    {
+        LanguageManager.SetAppLanguage(OrvixGame.Language.LanguageType.Zh_Cn);
+        ShowMenu(0);
+        UIManager.Show(UIType.UITopInfo);
+        if (popup.Length > 0) Assert.NotNull(UIManager.Show(popup, true));
+        Frames(3);
+        var name = ViewModelUtility.UserInfoPart.UserName;
+        var english = UIManager.Instance.updateList.Where(u => u.Actived).SelectMany(u => u.Node.GetComponentsInChildren<Text>())
+            .Where(t => System.Text.RegularExpressions.Regex.IsMatch(t.Value, "[A-Za-z]{3,}") && t.Value != name && !IsLanguageName(t.Value))
+            .Select(t => t.Node.Name + ": " + t.Value).ToList();
+        Assert.Empty(english);
+    }
+
     /// <summary>A language's own name, which the chooser shows in that language.</summary>
     private static bool IsLanguageName(string text) =>
         ViewModelUtility.LanguagePart.languageKeys.Any(k => LanguageManager.GetLanguageString(k) == text);
