@@ -234,7 +234,7 @@ public sealed class UIManager : OrvixMonoManager<UIManager>
     }
 
     /// <summary>The buttons that close the panel they sit on: a popup's close, a dialog's cancel, the pause's continue.</summary>
-    public static readonly string[] BackButtonNames = ["closeButton", "button_cancel", "ContinueButton"];
+    public static readonly string[] BackButtonNames = ["closeButton", "CloseButton", "button_cancel", "ContinueButton"];
 
     /// <summary>
     /// Esc and the back gesture: presses the close button of the topmost shown panel, as a click would. Nothing while a
@@ -247,15 +247,18 @@ public sealed class UIManager : OrvixMonoManager<UIManager>
         // Drawn last is on top: higher depth first, and among equal depths the one shown later.
         var order = book.updateList.Select((ui, i) => (ui, i)).Where(p => EngineObject.IsAlive(p.ui) && p.ui.Actived)
             .OrderByDescending(p => p.ui.deep).ThenByDescending(p => p.i).Select(p => p.ui).ToList();
+        Button? button = null;
         foreach (var ui in order)
-        {
-            var button = TopBackButton(ui.Node);
-            if (button is null) continue;
-            button.OnPointerClick(new PointerEventData { Button = PointerEventData.InputButton.Left });
-            return true;
-        }
-        return false;
+            if ((button = TopBackButton(ui.Node)) is not null) break;
+        // Below the shell's screens, the battle's own panels (its canvas sorts under them).
+        if (button is null && Node.Find(BattleCanvasName) is { ActiveInHierarchy: true } battle) button = TopBackButton(battle);
+        if (button is null) return false;
+        button.OnPointerClick(new PointerEventData { Button = PointerEventData.InputButton.Left });
+        return true;
     }
+
+    /// <summary>The battle scene's canvas, whose panels (leaderboard, upgrade list) close by back too.</summary>
+    public const string BattleCanvasName = "BattleCanvas";
 
     /// <summary>The last shown, clickable close button under a node, in drawing order: the one on top.</summary>
     public static Button? TopBackButton(Node node)

@@ -52,6 +52,64 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
         end
         """;
 
+    // In the battle, Esc closes the leaderboard panel, then the pause screen as its continue button would. Both stop
+    // the game's time, so nothing waits on game seconds while they are open.
+    private const string BattleScript = """
+        wait battle timeout 60
+        wait phase Mine
+        click BattleCanvas/UIRoot/Hud/RankButton
+        wait active BattleCanvas/UIRoot/RankPanel
+        wait text BattleCanvas/UIRoot/RankPanel/Me/Text_Name Player10001 timeout 20
+        screenshot battle-rank
+        key Escape 0
+        wait battle
+        wait seconds 0.3
+        click BattleCanvas/UIRoot/Hud/PauseButton
+        wait screen UIPause
+        key Escape 0
+        wait log UIHide = UIPause
+        wait seconds 0.3
+        screenshot battle-after-esc
+        click BattleCanvas/UIRoot/Hud/RankButton
+        wait active BattleCanvas/UIRoot/RankPanel
+        end
+        """;
+
+    [WindowFact]
+    public void In_the_battle_Esc_closes_the_leaderboard_panel_and_continues_from_pause()
+    {
+        var temp = Directory.CreateTempSubdirectory("zarvo-new-player-battle-");
+        try
+        {
+            var script = Path.Combine(temp.FullName, "battle-esc.txt");
+            File.WriteAllText(script, BattleScript);
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(2), temp.FullName, WindowSmokeTests.DisplayLauncher(),
+                Path.Combine(temp.FullName, "data"), "--battle", "--seed", "1", "--script", script, "--fixed-step", "0.0166667");
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            Assert.DoesNotContain("[error]", log, StringComparison.OrdinalIgnoreCase);
+            Keep(Path.Combine(temp.FullName, "artifacts", "screens"), "battle", ["01-battle-rank", "02-battle-after-esc"], (540, 960));
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
+    /// <summary>Checks the run's screenshots and keeps copies in the repository's ignored artifacts folder.</summary>
+    private static void Keep(string screens, string prefix, string[] names, (int Width, int Height) size)
+    {
+        var kept = PlayerPath.PlayerPathTests.RepoRoot() is { } root ? Directory.CreateDirectory(Path.Combine(root, "artifacts", "screens")).FullName : null;
+        foreach (var name in names)
+        {
+            var path = Path.Combine(screens, name + ".png");
+            var image = PngImage.Read(path);
+            Assert.Equal(size, (image.Width, image.Height));
+            Assert.True(image.DistinctColours() >= 50, $"{name} looks blank");
+            if (kept is not null) File.Copy(path, Path.Combine(kept, $"new-player-{prefix}-{name}.png"), true);
+        }
+    }
+
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
@@ -81,17 +139,8 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
             Assert.Single(log.Split('\n'), l => l.Contains("UIHide = UISetting", StringComparison.Ordinal) && !l.StartsWith("script", StringComparison.Ordinal));
             Assert.DoesNotContain("UIHide = UIMain", log, StringComparison.Ordinal);
 
-            var screens = Path.Combine(work.FullName, "artifacts", "screens");
-            string[] names = ["01-menu", "02-settings", "03-contact-toast", "04-language-chooser", "05-quality-chooser", "06-menu-again"];
-            var kept = PlayerPath.PlayerPathTests.RepoRoot() is { } root ? Directory.CreateDirectory(Path.Combine(root, "artifacts", "screens")).FullName : null;
-            foreach (var name in names)
-            {
-                var path = Path.Combine(screens, name + ".png");
-                var image = PngImage.Read(path);
-                Assert.Equal((width, height), (image.Width, image.Height));
-                Assert.True(image.DistinctColours() >= 50, $"{name} looks blank");
-                if (kept is not null) File.Copy(path, Path.Combine(kept, $"new-player-{width}x{height}-{name}.png"), true);
-            }
+            Keep(Path.Combine(work.FullName, "artifacts", "screens"), $"{width}x{height}",
+                ["01-menu", "02-settings", "03-contact-toast", "04-language-chooser", "05-quality-chooser", "06-menu-again"], (width, height));
         }
         finally
         {
