@@ -1,4 +1,5 @@
 using System.Numerics;
+using StaticAssets.Scripts.Mine_Game;
 using Zarvo;
 using Zarvo.Pooling;
 using Zarvo.UI;
@@ -123,6 +124,21 @@ public class TipTests : FeedbackTestBase
         Assert.Equal(p.X, ((RectTransform)tip.Transform).AnchoredPosition.X, 3);
         Assert.Equal(alpha, tip.canvasGroup!.Alpha, 2);
         Assert.True(tip.Active);
+    }
+
+    [Fact]
+    public void A_warning_takes_its_light_outline_and_the_pooled_tip_goes_back_to_the_templates()
+    {
+        Tips();
+        var warning = GenericTipMgr.Show("3", new GenericTip.Option { duration = 0.1f, outline = GameMgr.WarningOutline })!;
+        var ring = warning.label!.GetComponent<ShadowedOutline>()!;
+        Assert.Equal(GameMgr.WarningOutline, ring.EffectColor);
+        RunSeconds(1);
+        Assert.False(warning.Active);
+
+        var plain = GenericTipMgr.Show("Ore +5", new GenericTip.Option { duration = 0.1f })!;
+        Assert.Same(warning, plain);
+        Assert.Equal(FeedbackKit.TipOutline, ring.EffectColor);
     }
 
     [Fact]
