@@ -48,9 +48,6 @@ public abstract class BattleTestBase : ShellTestBase
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds of game time.</summary>
-    protected void RunUntil(Func<bool> done, float seconds = 120f)
-    {
-        for (int i = 0; i < (int)(seconds * 60f) && !done(); i++) Host.RunFrame();
-        Assert.True(done(), $"not reached within {seconds} s of game time");
-    }
+    protected void RunUntil(Func<bool> done, float seconds = 120f, string what = "the awaited battle state") =>
+        Cap.WaitUntil(done, what, seconds: TestLog.WaitSeconds + seconds, frames: (int)(seconds * 60f), sleepMs: 0);
 }

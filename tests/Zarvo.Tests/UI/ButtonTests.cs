@@ -3,11 +3,21 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ButtonTests
+public sealed class ButtonTests : IDisposable
 {
-    private static (UiScene Ui, Button Button, List<string> Log) Setup()
+    private readonly List<UiScene> scenes = new();
+
+    private UiScene Open(UiScene scene)
     {
-        var ui = new UiScene();
+        scenes.Add(scene);
+        return scene;
+    }
+
+    public void Dispose() => scenes.ForEach(s => s.Dispose());
+
+    private (UiScene Ui, Button Button, List<string> Log) Setup()
+    {
+        var ui = Open(new UiScene());
         var img = ui.Add<Image>("button", 100, 100, 200, 100);
         var b = img.Node.AddComponent<Button>();
         var log = new List<string>();
@@ -89,7 +99,7 @@ public sealed class ButtonTests
     [Fact]
     public void ADragThatStartsOnAButtonInsideAScrollViewScrollsInsteadOfClicking()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var view = ui.Add<Image>("view", 0, 0, 400, 400);
         var scroll = view.Node.AddComponent<ScrollRect>();
         var content = UiScene.At("content", view.Transform, 0, 0, 400, 1000);
@@ -112,7 +122,7 @@ public sealed class UiTemplateTests
     [Fact]
     public void ACopiedTemplatePointsAtItsOwnPartsAndSharesNoListeners()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var tpl = Node.NewTemplate("Cell");
         var rt = tpl.AddComponent<RectTransform>();
         rt.SizeDelta = new(200, 100);

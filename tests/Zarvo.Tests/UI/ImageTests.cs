@@ -3,11 +3,21 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ImageTests
+public sealed class ImageTests : IDisposable
 {
-    private static (UiScene Ui, Image Image) Make(float w, float h, Sprite? sprite = null)
+    private readonly List<UiScene> scenes = new();
+
+    private UiScene Open(UiScene scene)
     {
-        var ui = new UiScene();
+        scenes.Add(scene);
+        return scene;
+    }
+
+    public void Dispose() => scenes.ForEach(s => s.Dispose());
+
+    private (UiScene Ui, Image Image) Make(float w, float h, Sprite? sprite = null)
+    {
+        var ui = Open(new UiScene());
         var img = UiScene.At("img", ui.Root, 0, 0, w, h).Node.AddComponent<Image>();
         img.Sprite = sprite;
         return (ui, img);
