@@ -19,6 +19,10 @@ public sealed class ServerChoiceTests : IDisposable
 
     public void Dispose()
     {
+        // The cases rewrite the packaged settings; the next class must find them as shipped.
+        foreach (var name in Packaged.Registered.Select(r => r.Key)
+                     .Where(k => k.StartsWith(ServerChoice.SettingsFolder + "/", StringComparison.Ordinal) || k == ServerChoice.UpdateDataResource).ToList())
+            Packaged.Unregister(name);
         Log.SetSinks(new ConsoleLogSink());
         temp.Delete(true);
     }
@@ -26,6 +30,12 @@ public sealed class ServerChoiceTests : IDisposable
     [Fact]
     public async Task TheEmbeddedServerAnswersAtThePackagedAddress()
     {
+        // The shipped port may be held by another program on this machine: the packaged settings name a free one.
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            ServerChoice.PointSettingsAt(ServerChoice.PackagedBase()!, "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port);
+        }
         await using var choice = await ServerChoice.StartAsync(null);
         Assert.Equal(ServerChoice.PackagedBase(), choice.BaseUrl);
         Assert.True(Directory.Exists(Path.Combine(temp.FullName, "server")));

@@ -162,6 +162,7 @@ public sealed class EventBusTests : CoreTestBase
     [Fact]
     public void AThrowingCallbackIsLoggedAndTheOthersStillHear()
     {
+        ExpectError("[DLog]: System.InvalidOperationException: receiver bug");
         var t = Targets("A", "B");
         t["A"].RegEvent<BaseEvent>(_ => calls.Add("A"));
         t["B"].RegEvent<BaseEvent>(_ => throw new InvalidOperationException("receiver bug"));

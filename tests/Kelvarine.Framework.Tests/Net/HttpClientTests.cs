@@ -209,6 +209,7 @@ public sealed class HttpClientTests : NetTestBase
     [Fact]
     public void AThrowingCallbackDoesNotStopTheFramesOtherRequests()
     {
+        ExpectError(",\"errorMessage\":\"Params is invaild\"}, error = System.InvalidOperationException: caller bug");
         var second = new Outcome<Reply>();
         HttpNet.Instance.StartPost<Reply>("http://127.0.0.1:1/a", null, (_, _, _) => throw new InvalidOperationException("caller bug"), 60, true);
         HttpNet.Instance.StartPost("http://127.0.0.1:1/b", null, second.Callback, 60, true);

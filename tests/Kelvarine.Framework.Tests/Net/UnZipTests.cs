@@ -87,6 +87,7 @@ public sealed class UnZipTests : CoreTestBase
     [Fact]
     public void ASecondStartOfARunningSourceIsRefusedUntilTheFirstReports()
     {
+        ExpectError("[DLog]: 有相同文件正在解压当中.source =");
         var source = Archive("twice.zip", ("x.txt", Text("x")));
         int reports = 0;
         Assert.True(UnZipTask.UnZipFileAsync(source, Dest, _ => reports++, null));
@@ -103,6 +104,9 @@ public sealed class UnZipTests : CoreTestBase
     [Fact]
     public void AMissingSourceIsRefusedAndNeverCallsBack()
     {
+        ExpectError("[DLog]: System.IO.FileNotFoundException: Could not find file '");
+        ExpectError("[DLog]: UpdateObject == null");
+        ExpectError("[DLog]: SafeMap关键字=");
         int calls = 0;
         var missing = Path.Combine(Root, "none.zip");
         Assert.False(UnZipTask.UnZipFileAsync(missing, Dest, _ => calls++, _ => calls++));

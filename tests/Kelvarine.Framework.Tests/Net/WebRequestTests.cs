@@ -90,6 +90,7 @@ public sealed class WebRequestTests : NetTestBase
     [Fact]
     public void AThrowingCompletionIsLoggedAndTheRequestStillEnds()
     {
+        ExpectError("[DLog]: System.InvalidOperationException: caller bug");
         using var server = new RawHttpServer(_ => new RawReply(200, "ok"));
         var request = new HttpRequestObject(server.Url("/t"), "GET", null);
         request.OnComplete += _ => throw new InvalidOperationException("caller bug");

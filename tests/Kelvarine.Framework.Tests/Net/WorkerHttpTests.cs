@@ -94,6 +94,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [InlineData(false, 1)]
     public void AServerThatClosesWithoutReplyIsTriedThreeTimes200MsApart(bool retry, int attempts)
     {
+        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Net.Http.HttpRequestException: An error occurred while sending the request.");
         using var server = new RawHttpServer(_ => null);
         var outcome = Send<Reply>(HTTPMethodType.POST, server.Url("/drop"), new Reply { v = 1 }, r => r.IsReTry = retry);
 
@@ -111,6 +112,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ADeadPortFailsOnceWithCode4AndAConnectStatus()
     {
+        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Net.Http.HttpRequestException: Connection refused (");
         // Bound but not listening: connections are refused, and no other program can take the port meanwhile.
         using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -150,6 +152,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ATimedOutAttemptLeavesTheTimeOutCodes()
     {
+        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Threading.Tasks.TaskCanceledException: The operation was canceled.");
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
         {
@@ -249,6 +252,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ClearingTheClientReleasesARunningRequestWhichNeverReports()
     {
+        ExpectError("= A task may only be disposed if it is in a completion state (RanToCompletion, Faulted or Canceled).");
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
         {

@@ -35,6 +35,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void AReplyCompletesTheRequestOfItsSequenceIdOnceAndADuplicateIsDropped()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         int seq = StartSignIn();
         OrvixAccountManager.PostNativeReply(SignInReply(seq));
         OrvixAccountManager.PostNativeReply(SignInReply(seq));
@@ -52,6 +53,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void AReplyThatDoesNotReadAsTheRecordCompletesWithCodeOne()
     {
+        ExpectError("[OrvixLog][AccountSDK]:");
         int seq = StartSignIn();
         OrvixAccountManager.PostNativeReply(SignInReply(seq, code: "\"not a number\""));
         Host.RunFrame();
@@ -85,6 +87,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void ARequestTimesOutAfterTwentySecondsOfRealTimeEvenWhileTheGameIsPaused()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         Time.TimeScale = 0f;
         int seq = 1000;
         gc.EnqueueSender(new SenderLogin_GameCenter(seq, (c, r, e) => ends.Add((c, r, e))));
@@ -101,6 +104,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void TheSignatureOfAReplyIsMaskedInTheLog()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         OrvixAccountManager.Instance.OnRecAccountMessage("{\"eventName\":\"OnIdentityVerificationSignature\",\"seqId\":77,\"signature\":\"c2lnbmVk\"}");
         Assert.DoesNotContain(Cap.Messages, m => m.Contains("c2lnbmVk"));
         Assert.Contains(Cap.Messages, m => m.Contains("[OnRecAccountMessage]:") && m.Contains("\"signature\":\"***\""));
@@ -109,6 +113,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void TheSignInChainWaitsAFifthOfASecondBeforeAskingForTheSignature()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         gc.Login((_, _, _) => { });
         int seq = gc.WaitingSeqIds.Single();
         OrvixAccountManager.PostNativeReply(SignInReply(seq));

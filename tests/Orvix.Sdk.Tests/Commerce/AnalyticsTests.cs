@@ -88,6 +88,7 @@ public sealed class AnalyticsTests : OnlineTestBase
     [Fact]
     public void Every_event_carries_the_install_days_both_times_and_a_fresh_guid()
     {
+        ExpectError("Mirel: An item with the same key has already been added. Key: guid");
         Place();
         clock.Now = clock.Now.AddDays(3);
         AnalyticsAgent.Track("dig", new Dictionary<string, object?> { ["depth"] = 7 });

@@ -28,6 +28,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [Fact]
     public void Only_consumables_and_subscriptions_are_started_and_the_store_lists_them_with_prices_in_units()
     {
+        ExpectError("NonConsumable is not suport.");
         string all = IAPNativeBase.GetProductString(
             Products(("gem_099", ProductType.Consumable), ("vip_month", ProductType.Subscription), ("gem_499", ProductType.NonConsumable)),
             out var inApp, out var subs);
@@ -56,6 +57,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [InlineData("abc", false, "0")]
     public void A_price_in_millionths_becomes_a_decimal_price_and_an_unreadable_one_is_not_sold(string micros, bool sold, string price)
     {
+        ExpectError("DetailsToProduct: priceAmountMicros \"abc\" of p is not a number; the product is not sold.");
         var product = new IAPAndroidNative().DetailsToProduct(new NativeProductDetails { productId = "p", productType = "inapp", priceAmountMicros = micros });
         Assert.Equal((sold, price), (product.availableToPurchase, product.metadata.localizedPrice.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(sold ? 0 : 1, Errors.Count());
@@ -94,6 +96,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [Fact]
     public void A_purchase_of_an_unlisted_product_gets_a_placeholder_that_the_store_start_replaces()
     {
+        ExpectError("[OrvixLog]: OnPurchasesComplete: Cant found product. id = gem_");
         var reports = new List<(int Code, Product? Product)>();
         Bridge.OnPurchasesComplete += (code, transaction, product) => reports.Add((code, product));
         TestStore.ReportPurchaseFromElsewhere("gem_499", "order-1");
@@ -117,6 +120,8 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [Fact]
     public void A_failed_store_start_still_stores_the_listed_products_and_reports_false()
     {
+        ExpectError("DataConvert failed.");
+        ExpectError("FromJson:error=");
         bool? ready = null;
         Bridge.OnInitComplete += r => ready = r;
         Bridge.OnReciveNativeMessage("{\"code\":3,\"eventName\":\"onInitSuccess\",\"seqId\":\"\",\"error\":\"x\",\"data\":\"[{\\\"productId\\\":\\\"gem_099\\\",\\\"productType\\\":\\\"inapp\\\",\\\"priceAmountMicros\\\":\\\"990000\\\"}]\"}");
@@ -224,6 +229,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [Fact]
     public void A_failed_store_start_leaves_the_store_not_ready_for_good()
     {
+        ExpectError("[OrvixLog]: Init iap.Error.");
         TestStore.FailInit = true;
         var module = new OrvixIAPApple();
         int initDone = 0;

@@ -183,6 +183,7 @@ public sealed class OfferCacheBeforeInitTests : OnlineTestBase
     [Fact]
     public void Before_it_is_started_the_cache_finds_nothing_and_writes_nowhere()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: [SaveThread]:Path = k_");
         var cache = IAPCahceManager.Instance;
         Assert.Null(cache.GetCache("k"));
         cache.AddCacheData("k", "[1]");
@@ -243,6 +244,7 @@ public sealed class OfferCacheTests : OnlineTestBase
     [Fact]
     public void A_failure_answers_with_the_cached_copy_or_none_and_a_throwing_callback_caches_nothing()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: System.InvalidOperationException: caller failure");
         var got = new List<string>();
         BusinessBase.CallEventAndCache<GameItem[]>("f", 7, "m", null, (c, m, d) => got.Add($"{c} {m} {d?.Length.ToString() ?? "none"}"));
         BusinessBase.CallEventAndCache<GameItem[]>("f", 0, "", [new GameItem()], (_, _, _) => throw new InvalidOperationException("caller failure"));

@@ -45,6 +45,7 @@ public sealed class OrderFileTests : OnlineTestBase
     [InlineData("a b")]
     public void An_order_without_a_plain_id_writes_no_file(string? id)
     {
+        ExpectError("[OrvixLog][OrvixIAP]: Validation Add failed. item = ProductOrder(orderId=");
         var store = new ProductValidationOrderManager();
         store.AddValidatinoProduct(Order(id));
         Assert.Empty(Directory.GetFiles(Folder, "*", SearchOption.AllDirectories));
@@ -74,6 +75,7 @@ public sealed class OrderFileTests : OnlineTestBase
     [Fact]
     public void A_validation_of_an_order_neither_in_memory_nor_on_disk_answers_minus_one_to_its_caller_only()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: No ProductOrder found.");
         var store = new ProductValidationOrderManager();
         int relayed = 0;
         store.validationDelgate = (_, _, _) => relayed++;
@@ -87,6 +89,7 @@ public sealed class OrderFileTests : OnlineTestBase
     [Fact]
     public void A_state_file_that_cannot_be_read_leaves_the_default_state()
     {
+        ExpectError("[OrvixLog][DataConvert]: MergeFromJson:error=Invalid character after parsing property name. Expected ':' but got: j. Path '', line");
         File.WriteAllText(IAPLocalData.PathFile, "{not json");
         var state = new IAPLocalData();
         state.Load();

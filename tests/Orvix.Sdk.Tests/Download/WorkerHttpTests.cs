@@ -91,6 +91,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [InlineData("another url")]
     public void AnUnfitCacheFileIsIgnoredAndReplacedByTheNextGoodReply(string kind)
     {
+        ExpectError("[OrvixLog][CacheLoad]: load cache failed.");
         ServeTagged("/bad");
         var file = CacheFile("/bad");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -163,6 +164,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [InlineData(false, 1)]
     public void ATransportFailureIsTriedThreeTimes200MsApart(bool retry, int attempts)
     {
+        ExpectError("[OrvixLog][TestHttp]: SendRequest Error = Get Response error = System.Net.Http.HttpRequestException: An error occurred while sending the request.");
         Files.Handle("/drop", (ctx, _) =>
         {
             ctx.Abort();
@@ -200,6 +202,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [Fact]
     public void ATimedOutLastAttemptLeavesTheTimeOutCodes()
     {
+        ExpectError("[OrvixLog][TestHttp]: SendRequest Error = Get Response error = System.Threading.Tasks.TaskCanceledException: The operation was canceled.");
         Files.Handle("/slow", async (ctx, _) =>
         {
             try { await Task.Delay(3000, ctx.RequestAborted); }

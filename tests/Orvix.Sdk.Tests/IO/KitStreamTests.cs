@@ -88,6 +88,8 @@ public sealed class KitStreamTests : FoundationTestBase
     [Fact]
     public void Files_convert_in_place_and_refuse_a_second_conversion()
     {
+        ExpectError("次加密.sourceFileName =");
+        ExpectError("试图解密一个非加密文件或文件无法解密.");
         var path = PathOf("convert.bytes");
         File.WriteAllBytes(path, [1, 2, 3]);
         AesStreamBase.EnCryptFile(path);

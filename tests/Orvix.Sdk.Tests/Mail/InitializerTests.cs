@@ -68,6 +68,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     [Fact]
     public void Missing_settings_leave_the_client_without_a_server_address()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
         Assert.Null(MailManager.ServerUrl);

@@ -267,6 +267,7 @@ public sealed class MailClientTests : MailTestBase
     [Fact]
     public void A_throwing_callback_is_logged_with_the_code_and_error()
     {
+        ExpectError("[OrvixLog][OrvixMail]: [Exception]System.InvalidOperationException: boom");
         MailManager.CallEvent<string>("x", "bad", 7, (_, _, _) => throw new InvalidOperationException("boom"));
         Assert.Contains(Cap.Messages, m => m.Contains("[OrvixMail]") && m.Contains("errorCode = 7, errorMsg:bad"));
         Assert.Contains(Cap.Messages, m => m.Contains("boom"));
@@ -276,6 +277,7 @@ public sealed class MailClientTests : MailTestBase
     [Fact]
     public void A_throwing_callback_logs_the_error_text_with_its_secrets_masked()
     {
+        ExpectError("[OrvixLog][OrvixMail]: [Exception]System.InvalidOperationException: boom");
         const string error = "{\"errorStatus\":401,\"responseJson\":\"{\\\"code\\\":9,\\\"accessToken\\\":\\\"secret-a\\\"}\"}";
         MailManager.CallEvent<string>("x", error, 9, (_, _, _) => throw new InvalidOperationException("boom"));
         var line = Assert.Single(Cap.Messages, m => m.Contains("errorCode = 9"));

@@ -53,6 +53,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     [Fact]
     public void A_token_getter_that_throws_fails_every_request_with_token_error_and_sends_nothing()
     {
+        ExpectError("[OrvixLog][MetaGame]: tokenDelgate error = getter broke");
         StartClient();
         LoginClient();
         OrvixMetaGame.tokenDelgate = _ => throw new InvalidOperationException("getter broke");

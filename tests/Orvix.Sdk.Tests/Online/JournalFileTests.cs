@@ -61,6 +61,7 @@ public sealed class JournalFileTests : MetaGameTestBase
     [Fact]
     public void A_journal_damaged_past_its_first_page_is_moved_aside_and_its_readable_rows_are_pushed_once()
     {
+        ExpectError(": 'database disk image is malformed'.) and was moved to");
         const int Count = 120;
         var (uid, token) = JournalUnsent(Count);
         Runtime.Reset();

@@ -52,6 +52,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData(null)]
     public void A_latest_id_that_is_not_an_integer_changes_nothing(object? value)
     {
+        ExpectError("[OrvixLog][MetaGame]: latestTransId is not an integer:");
         Start();
         OrvixMetaGame.TryUpdateUserInfo(new Dictionary<string, object> { ["latestTransId"] = value is null ? JValue.CreateNull() : JToken.FromObject(value) });
         OrvixMetaGame.TryUpdateUserInfo(new Dictionary<string, object>());
@@ -70,6 +71,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData(14_400.0, 14_400.002, 14_400.001, 1L, false)]
     public void A_reply_date_sets_the_clock_with_half_the_round_trip(double sent, double replied, double reference, long addedMs, bool tooSlow)
     {
+        ExpectError("The server return time exceeds");
         OrvixMetaGame.CorrectionTime(sent, replied, D);
         var self = OrvixMetaGame.Instance;
         Assert.True(self.isInitServerTime);
@@ -84,6 +86,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("not a date")]
     public void A_reply_without_a_readable_date_leaves_the_clock(string? date)
     {
+        ExpectError("[OrvixLog][MetaGame]: CorrectionTime: date = not a date, error = The string 'not a date' was not recognized as a valid DateTime. There is an unknown word starting at index '");
         OrvixMetaGame.CorrectionTime(1.0, 1.5, date);
         Assert.False(OrvixMetaGame.Instance.isInitServerTime);
         long device = DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
@@ -141,6 +144,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("Name", "{} {}")]
     public void Refused_actions_journal_nothing(string name, string json)
     {
+        ExpectError("[OrvixLog][MetaGame]: the action is refused:");
         Start();
         Assert.Null(OrvixMetaGame.PushActionJson(name, json));
         Assert.Null(OrvixMetaGame.PushActionObject(name.Length == 0 ? "" : "Name", name.Length == 0 ? new object() : null));
@@ -155,6 +159,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("4 2")]
     public void A_user_id_that_cannot_name_a_table_is_refused(string id)
     {
+        ExpectError("[OrvixLog][MetaGame]: SetUserId: refused user id =");
         Start();
         OrvixMetaGame.SetUserId(id);
         Assert.Equal("defaultUser", OrvixMetaGame.UserId);
@@ -203,6 +208,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [Fact]
     public void Before_init_the_setters_say_so()
     {
+        ExpectError("[OrvixLog][MetaGame]: must init first.");
         OrvixMetaGame.SetUserId("42");
         OrvixMetaGame.SetCustomInfoString("x");
         Assert.Equal(2, Errors.Count(e => e.Contains("must init first.")));

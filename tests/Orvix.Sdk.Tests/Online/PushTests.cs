@@ -282,6 +282,12 @@ public sealed class PushTests : MetaGameTestBase
     [Fact]
     public void Without_a_usable_database_the_journal_stays_in_memory_and_is_pushed()
     {
+        ExpectError("[SQL] System.IO.IOException: The file '");
+        ExpectError("[SQL] Creat db failed.name = OrvixSQLData.db");
+        ExpectError("[SQL] no database for table Config");
+        ExpectError("[SQL] no database for table UserInfo");
+        ExpectError("[SQL] no database for table ActionTable_defaultUser");
+        ExpectError("[SQL] no database for table ActionTable_");
         // A file where the database folder should be: no database can be made.
         File.WriteAllText(Path.Combine(TempDir, "OrvixDB"), "");
         StartClient();

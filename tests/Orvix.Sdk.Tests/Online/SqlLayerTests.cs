@@ -84,6 +84,10 @@ public sealed class SqlLayerTests : OnlineTestBase
     [InlineData(typeof(TwoMapKeys), "There are too many mapkey keys. type = TwoMapKeys")]
     public void Invalid_row_types_are_neither_created_nor_written(Type rowType, string error)
     {
+        ExpectError("[SQL] There are too many primary keys. type = TwoPrimaries");
+        ExpectError("[SQL] There are too many mapkey keys. type = TwoMapKeys");
+        ExpectError("[SQL] invalid row type. type = TwoMapKeys, table = Bad");
+        ExpectError("[SQL] There must be a primary key. type = NoPrimary");
         Assert.Null(SQLDBObject.GetTypeList(rowType));
         Assert.Contains(Errors, e => e.Contains(error));
         var open = typeof(SqlLayerTests).GetMethod(nameof(Open), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
@@ -119,6 +123,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Fact]
     public void Updates_write_only_what_they_name_and_leave_the_key_alone()
     {
+        ExpectError("[SQL] cant change mainkey or automatic.");
         var table = new DataDictionary<PrimaryKeyed>("Pairs", Db);
         Assert.Equal("key", table.MainKey);
         Assert.True(table.Add(new PrimaryKeyed { key = "a'b", value = "one", weight = 1.5f }));
@@ -143,6 +148,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Fact]
     public void A_failed_insert_leaves_memory_as_it_was()
     {
+        ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var first = new DataDictionary<JournalRow>("Journal", Db);
         Assert.True(first.Add(new JournalRow { transId = 1, name = "a" }));
         // A second table object over the same table does not know the row the first added.
@@ -187,6 +193,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Fact]
     public void A_batch_is_one_commit_that_keeps_the_statements_that_ran()
     {
+        ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var table = new DataDictionary<JournalRow>("Journal", Db);
         var db = SQLDBManager.GetDB(Db)!;
         using (db.Batch())
@@ -208,6 +215,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Fact]
     public void Kept_statements_follow_a_changed_table_and_do_not_block_one_another()
     {
+        ExpectError("values were supplied'.");
         var db = SQLDBManager.GetDB(Db)!;
         Assert.True(db.ExecuteNonQuery("CREATE TABLE \"T\" (\"a\" integer);"));
         Assert.True(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0);", 1));
@@ -244,6 +252,8 @@ public sealed class SqlLayerTests : OnlineTestBase
     [InlineData(2)]
     public void A_file_that_is_not_a_database_is_moved_aside_under_a_free_name(int alreadyBroken)
     {
+        ExpectError("[SQL] Open DB failed. err = SQLite Error");
+        ExpectError("[SQL] The database could not be opened and was moved to");
         Directory.CreateDirectory(Path.GetDirectoryName(DbFile)!);
         File.WriteAllText(DbFile, "this is not a database, it is a text file of some length to be sure");
         var taken = new[] { DbFile + ".brokenFile", DbFile + ".brokenFile.2" };

@@ -58,6 +58,7 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'L', 1, 0, 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
     public void Broken_files_do_not_open_and_say_why(byte[] bytes)
     {
+        ExpectError("could not be opened:");
         var path = Path.Combine(dir.FullName, "broken.bytes");
         File.WriteAllBytes(path, bytes);
         using var cap = Log.Capture();
@@ -72,6 +73,7 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(BundleAssetKind.Texture, "not a png")]
     public void An_entry_whose_bytes_do_not_decode_loads_as_none_and_says_why(BundleAssetKind kind, string payload)
     {
+        ExpectError("entry 'bad' could not be read:");
         var path = Save(new AssetBundleWriter().Add("bad", kind, System.Text.Encoding.UTF8.GetBytes(payload)).AddText("good", "ok"));
         var bundle = AssetBundle.LoadFromFile(path)!;
         using var cap = Log.Capture();
@@ -143,6 +145,7 @@ public sealed class AssetBundleTests : EngineTest
     [Fact]
     public void Asynchronous_opens_and_reads_finish_on_a_later_frame()
     {
+        ExpectError("could not be opened: Could not find file '");
         var host = Host;
         var path = Save(new AssetBundleWriter().AddText("a", "x").AddText("b", "y"));
         var open = AssetBundle.LoadFromFileAsync(path);

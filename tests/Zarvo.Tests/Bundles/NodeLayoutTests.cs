@@ -312,6 +312,7 @@ public sealed class NodeLayoutTests : EngineTest
     [Fact]
     public void A_damaged_layout_file_loads_as_none_with_one_error_line_naming_file_and_path()
     {
+        ExpectError("].members.Sprite.asset: no sprite at 'Art/none'");
         Write("UI/Broken.layout.json", """{"name": "Broken", "components": [{"type": "Image", "members": {"Sprite": {"asset": "Art/none"}}}]}""");
         using var cap = Log.Capture();
         Assert.Null(Packaged.Load<Node>("UI/Broken"));
@@ -341,6 +342,7 @@ public sealed class NodeLayoutTests : EngineTest
     [InlineData("""[1]""", "a layout must be a JSON object")]
     public void A_damaged_sprite_side_file_loads_no_sprite_with_its_error_line(string side, string message)
     {
+        ExpectError("resource 'Art/bad' could not be read:");
         var png = Path.Combine(content.FullName, "resources", "Art", "bad.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(png, PngDecoder.EncodeRgba(40, 40, new byte[40 * 40 * 4]));
@@ -405,6 +407,7 @@ public sealed class NodeLayoutTests : EngineTest
     [InlineData("""{"frames": {"a": [0, 0, 8, 8]}}""", "'frames' must be a list")]
     public void A_damaged_sheet_side_file_loads_no_sheet_with_its_error_line(string side, string message)
     {
+        ExpectError("resource 'Art/badsheet' could not be read:");
         var png = Path.Combine(content.FullName, "resources", "Art", "badsheet.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(png, PngDecoder.EncodeRgba(40, 40, new byte[40 * 40 * 4]));

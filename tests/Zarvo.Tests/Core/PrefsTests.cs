@@ -85,6 +85,7 @@ public sealed class PrefsTests : EngineTest
     [Fact]
     public void ADamagedFileIsSetAsideAndTheStoreStartsEmpty()
     {
+        ExpectError("preferences file is damaged and was set aside: 'not json at all' is an invalid JSON literal. Expected the literal 'null'. LineNumber:");
         File.WriteAllText(file, "not json at all");
         using var log = Log.Capture();
         Reopen();
@@ -144,6 +145,7 @@ public sealed class PrefsTests : EngineTest
     [InlineData("\u0000\u0000\u0000")]
     public void ADamagedDeviceIdIsKeptAsideAndLoggedBeforeANewOneIsMade(string damaged)
     {
+        ExpectError("device id file damaged: kept as");
         var lines = WithDeviceFolder(path =>
         {
             File.WriteAllText(path, damaged);

@@ -66,6 +66,7 @@ public sealed class ButtonTests : IDisposable
     public void AThrowingListenerIsLoggedAndTheOthersStillRun()
     {
         var (ui, b, log) = Setup();
+        ui.Log.ExpectError("UI event listener: System.InvalidOperationException: boom");
         b.OnClick.RemoveAllListeners();
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(() => log.Add("after"));

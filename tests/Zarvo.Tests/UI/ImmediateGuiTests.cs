@@ -250,6 +250,7 @@ public sealed class ImmediateGuiTests : IDisposable
         bool pressed = false;
         RectF rect = default;
         using var ui = new UiScene();
+        ui.Log.ExpectError("OnGui of Probe");
         new Node("bad").AddComponent<Probe>().Draw = () =>
         {
             Gui.BeginScrollView(Vector2.Zero);
