@@ -401,7 +401,8 @@ public class TestServerTests : NetTestBase
         Assert.Contains("[DLog]: " + tag + "-cmd:10 title:" + prefix + "Send  长度:12  内容:{12,0,0,0,10,0,0,0,4,0,0,0} ", Messages);
         Assert.Contains("[DLog]: " + tag + "-cmd:11 title:接收-ReceiveData  长度:4  内容:{3,0,0,0} ", Messages);
         Assert.Contains("测试" + prefix + "服务器启动", Messages);
-        Assert.Contains(Messages, m => m.EndsWith("{12,0,0,0,10,0,0,0,4,0,0,0}", StringComparison.Ordinal));
+        // The server writes its line on its own thread; a read may carry more than one packet, each of 12 bytes.
+        RunUntil(() => Messages.Any(m => m.EndsWith("{12,0,0,0,10,0,0,0,4,0,0,0}", StringComparison.Ordinal)), "the server's line of a read ending in command 10");
         if (type == NetTestMono.TestType.TCPTest) Assert.Contains(Messages, m => m.StartsWith("新玩家.", StringComparison.Ordinal));
         if (type == NetTestMono.TestType.KCPTest) Assert.Contains("size =12", Messages);
         Assert.True(App.RunInBackground);
