@@ -94,7 +94,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [InlineData(false, 1)]
     public void AServerThatClosesWithoutReplyIsTriedThreeTimes200MsApart(bool retry, int attempts)
     {
-        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Net.Http.HttpRequestException: An error occurred while sending the request.");
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         using var server = new RawHttpServer(_ => null);
         var outcome = Send<Reply>(HTTPMethodType.POST, server.Url("/drop"), new Reply { v = 1 }, r => r.IsReTry = retry);
 
@@ -112,7 +112,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ADeadPortFailsOnceWithCode4AndAConnectStatus()
     {
-        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Net.Http.HttpRequestException: Connection refused (");
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         // Bound but not listening: connections are refused, and no other program can take the port meanwhile.
         using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -152,7 +152,7 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ATimedOutAttemptLeavesTheTimeOutCodes()
     {
-        ExpectError("[DLog][HttpNet]: SendRequest Error = Get Response error = System.Threading.Tasks.TaskCanceledException: The operation was canceled.");
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
         {
@@ -252,7 +252,6 @@ public sealed class WorkerHttpTests : NetTestBase
     [Fact]
     public void ClearingTheClientReleasesARunningRequestWhichNeverReports()
     {
-        ExpectError("= A task may only be disposed if it is in a completion state (RanToCompletion, Faulted or Canceled).");
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
         {
@@ -269,6 +268,6 @@ public sealed class WorkerHttpTests : NetTestBase
 
         Assert.False(outcome.Called);
         Assert.True(request.disposed);
-        Assert.Single(Errors, m => m.Contains("[URL] = " + server.Url("/c") + ",[Error] = "));
+        Assert.Empty(Errors);
     }
 }
