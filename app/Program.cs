@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Interrupt.RestartIfIgnored();
         script = null;
         runner = null;
         var (options, error) = AppOptions.Parse(args);
@@ -56,6 +57,11 @@ public static class Program
             stop.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
         // SIGTERM (a plain kill, a session ending) quits the way Ctrl+C and the close button do: the loop ends and
         // the services close, so the journal and the databases are left whole.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>

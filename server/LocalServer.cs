@@ -74,7 +74,7 @@ public sealed class LocalServer : IAsyncDisposable
         WebApplication app;
         try
         {
-            app = Build(options, endpoint, db, faults, updates);
+            app = Build(options, endpoint, db, AccountService.OpenDeviceKey(db, folder), faults, updates);
         }
         catch
         {
@@ -122,7 +122,7 @@ public sealed class LocalServer : IAsyncDisposable
         return new IPEndPoint(address, uri.Port);
     }
 
-    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, FaultPlan? faults, UpdateControl? updates)
+    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, DeviceKey deviceKey, FaultPlan? faults, UpdateControl? updates)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -150,7 +150,7 @@ public sealed class LocalServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var accounts = new AccountService(db, options);
+        var accounts = new AccountService(db, options, deviceKey);
         var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
 
         app.UseExceptionHandler(new ExceptionHandlerOptions

@@ -95,7 +95,17 @@ public static class Prefs
                 }
                 w.WriteEndObject();
             }
-            AtomicFile.WriteAllBytes(FilePath, ms.ToArray());
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, ms.ToArray());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The settings stay in memory (and unsaved, so the next save tries again); the game goes on.
+                Log.Error("preferences not saved to " + FilePath + ": " + ex.Message);
+                try { File.Delete(FilePath + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                return;
+            }
             dirty = false;
         }
     }
@@ -107,7 +117,7 @@ public static class Prefs
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         byte[]? bytes;
         try { bytes = AtomicFile.ReadAllBytes(FilePath); }
-        catch (IOException ex) { Log.Warning("preferences not read: " + ex.Message); return result; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("preferences not read: " + ex.Message); return result; }
         if (bytes is null) return result;
         try
         {

@@ -1,13 +1,13 @@
 namespace Zarvo;
 
-/// <summary>The engine's seedable uniform random generator (xorshift128, one shared state).</summary>
-public static class Rand
+/// <summary>One seedable uniform random stream (xorshift128).</summary>
+public sealed class RandomStream
 {
-    private static uint s0, s1, s2, s3;
+    private uint s0, s1, s2, s3;
 
-    static Rand() => InitState(Environment.TickCount);
+    public RandomStream(int seed) => InitState(seed);
 
-    public static void InitState(int seed)
+    public void InitState(int seed)
     {
         // Spread the seed over the state (a linear congruence, as xorshift wants a non-zero state).
         uint x = (uint)seed;
@@ -17,7 +17,7 @@ public static class Rand
         s3 = s2 * 1812433253u + 1u;
     }
 
-    private static uint Next()
+    private uint Next()
     {
         uint t = s0 ^ (s0 << 11);
         s0 = s1; s1 = s2; s2 = s3;
@@ -26,19 +26,19 @@ public static class Rand
     }
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (Next() & 0x7FFFFF) / 8388607f;
+    public float Value => (Next() & 0x7FFFFF) / 8388607f;
 
     /// <summary>A float in [min, max] (both ends included).</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>An int in [min, max) (max excluded); min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         return min + (int)(Next() % (uint)(max - min));
     }
 
-    public static System.Numerics.Vector2 InsideUnitCircle
+    public System.Numerics.Vector2 InsideUnitCircle
     {
         get
         {
@@ -47,7 +47,7 @@ public static class Rand
         }
     }
 
-    public static System.Numerics.Vector3 OnUnitSphere
+    public System.Numerics.Vector3 OnUnitSphere
     {
         get
         {
@@ -55,4 +55,44 @@ public static class Rand
             return new System.Numerics.Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
         }
     }
+}
+
+/// <summary>
+/// The engine's random generator. Its static members draw from <see cref="Game"/>, the stream that decides what
+/// happens; what only decorates (scatter, pitch, sparkle) draws from <see cref="Cosmetic"/>, so a change to a
+/// decoration leaves the course of a seeded run as it was.
+/// </summary>
+public static class Rand
+{
+    public static readonly RandomStream Game = new(Environment.TickCount);
+    public static readonly RandomStream Cosmetic = new(CosmeticSeed(Environment.TickCount));
+
+    /// <summary>Seeds both streams: the game stream with the seed, the cosmetic one with a value derived from it.</summary>
+    public static void InitState(int seed)
+    {
+        Game.InitState(seed);
+        Cosmetic.InitState(CosmeticSeed(seed));
+    }
+
+    // A fixed mix (the golden-ratio step of a split generator), so the two streams never run in step.
+    private static int CosmeticSeed(int seed)
+    {
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15ul;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
+        return (int)(z ^ (z >> 31));
+    }
+
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => Game.Value;
+
+    /// <summary>A float in [min, max] (both ends included).</summary>
+    public static float Range(float min, float max) => Game.Range(min, max);
+
+    /// <summary>An int in [min, max) (max excluded); min when the range is empty.</summary>
+    public static int Range(int min, int max) => Game.Range(min, max);
+
+    public static System.Numerics.Vector2 InsideUnitCircle => Game.InsideUnitCircle;
+
+    public static System.Numerics.Vector3 OnUnitSphere => Game.OnUnitSphere;
 }

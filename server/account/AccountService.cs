@@ -3,8 +3,8 @@ using Server.Storage;
 
 namespace Server.Account;
 
-/// <summary>Users, their identities and their tokens.</summary>
-public sealed class AccountService(Database db, LocalServerOptions options)
+/// <summary>Users, their identities and their tokens. Device ids are stored as their digests under the device key.</summary>
+public sealed class AccountService(Database db, LocalServerOptions options, DeviceKey deviceKey)
 {
     public const long FirstUserId = 10001;
     public const string DeviceChannel = "device";
@@ -29,19 +29,29 @@ public sealed class AccountService(Database db, LocalServerOptions options)
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>The data folder's device key; made only while the database holds no device account.</summary>
+    public static DeviceKey OpenDeviceKey(Database db, string folder)
+    {
+        bool anyDevice = db.Read(c => Sql.Long(c, null, "SELECT 1 FROM identities WHERE channel = $c LIMIT 1;", ("$c", DeviceChannel)) != null);
+        return DeviceKey.Open(folder, mayCreate: !anyDevice);
+    }
+
     /// <summary>Finds or creates the user of a device id, counts the login and hands out a new token pair.</summary>
-    public Task<TokenGrant> LoginDeviceAsync(string deviceId, CancellationToken cancel) =>
-        db.WriteAsync((c, tx) =>
+    public Task<TokenGrant> LoginDeviceAsync(string deviceId, CancellationToken cancel)
+    {
+        string stored = deviceKey.Hash(deviceId);
+        return db.WriteAsync((c, tx) =>
         {
             long now = Now;
             Tokens.PurgeExpired(c, tx, now);
             long uid = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
-                ("$c", DeviceChannel), ("$s", deviceId)) ?? CreateUser(c, tx, deviceId, now);
+                ("$c", DeviceChannel), ("$s", stored)) ?? CreateUser(c, tx, stored, now);
             Sql.Run(c, tx, "UPDATE users SET login_count = login_count + 1 WHERE uid = $u;", ("$u", uid));
             Sql.Run(c, tx, "INSERT OR IGNORE INTO login_devices (uid, device_id, first_seen) VALUES ($u, $d, $n);",
-                ("$u", uid), ("$d", deviceId), ("$n", now));
+                ("$u", uid), ("$d", stored), ("$n", now));
             return Grant(c, tx, uid, now);
         }, cancel);
+    }
 
     /// <summary>Replaces the pair of a valid refresh token with a new one; null when the token is unknown, used or expired.</summary>
     public Task<TokenGrant?> RefreshAsync(string refreshToken, CancellationToken cancel) =>
@@ -61,12 +71,12 @@ public sealed class AccountService(Database db, LocalServerOptions options)
     public bool UserExists(long uid) =>
         db.Read(c => Sql.Long(c, null, "SELECT 1 FROM users WHERE uid = $u;", ("$u", uid)) != null);
 
-    private static long CreateUser(SqliteConnection c, SqliteTransaction tx, string deviceId, long now)
+    private static long CreateUser(SqliteConnection c, SqliteTransaction tx, string storedDeviceId, long now)
     {
         long uid = Sql.Long(c, tx, "SELECT MAX(uid) FROM users;") is { } max ? max + 1 : FirstUserId;
         Sql.Run(c, tx, "INSERT INTO users (uid, created_at) VALUES ($u, $n);", ("$u", uid), ("$n", now));
         Sql.Run(c, tx, "INSERT INTO identities (channel, subject, uid) VALUES ($c, $s, $u);",
-            ("$c", DeviceChannel), ("$s", deviceId), ("$u", uid));
+            ("$c", DeviceChannel), ("$s", storedDeviceId), ("$u", uid));
         return uid;
     }
 

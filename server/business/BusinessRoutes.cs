@@ -31,20 +31,21 @@ public static partial class BusinessRoutes
 
         root.MapPost("/orders", async (HttpRequest request, CancellationToken cancel) =>
         {
+            // The token first: a caller without one learns nothing of which users exist.
+            if (BearerAuth.User(request, accounts) is not { } tokenUid) return Envelope.Unauthorized();
             var body = await JsonBody.ReadObjectAsync(request, cancel);
             if (body == null) return Envelope.Invalid("the body must be a JSON object");
-            if (JsonBody.Integer(body["userId"]) is not { } uid || uid <= 0 || !accounts.UserExists(uid))
-                return Envelope.Fail(ServerCodes.NotFound, "unknown user");
-            if (TokenUser(request, accounts) != uid) return Envelope.Unauthorized();
+            if (JsonBody.Integer(body["userId"]) != tokenUid) return Envelope.Unauthorized();
             var product = business.Catalogue.Find(JsonBody.Text(body, "marketProductId"));
             if (product == null || product.GameProductId != JsonBody.Text(body, "gameProductId"))
                 return Envelope.Fail(BusinessCodes.UnknownProduct, "no such product");
-            string id = await business.CreateOrderAsync(uid, product, JsonBody.Text(body, "channelCode"), cancel);
+            string id = await business.CreateOrderAsync(tokenUid, product, JsonBody.Text(body, "channelCode"), cancel);
             return Envelope.Ok(new JObject { ["orderId"] = id });
         });
 
         root.MapPatch("/orders/{orderId}", async (HttpRequest request, string orderId, CancellationToken cancel) =>
         {
+            if (BearerAuth.User(request, accounts) is not { } tokenUid) return Envelope.Unauthorized();
             if (request.Query["action"] != "payCallback") return Envelope.Invalid("\"action\" must be \"payCallback\"");
             var body = await JsonBody.ReadObjectAsync(request, cancel);
             if (body == null) return Envelope.Invalid("the body must be a JSON object");
@@ -52,30 +53,35 @@ public static partial class BusinessRoutes
                 return Envelope.Invalid("\"transactionId\" and \"receipt\" are needed");
             var order = OrderId().IsMatch(orderId) ? business.FindOrder(orderId) : null;
             if (order == null) return Envelope.Fail(BusinessCodes.NoSuchOrder, "no such order");
-            if (TokenUser(request, accounts) != order.Uid) return Envelope.Unauthorized();
+            if (tokenUid != order.Uid) return Envelope.Unauthorized();
             var outcome = await business.PayAsync(order, transactionId, receipt, cancel);
             return outcome.Code == 0 ? Envelope.Ok(outcome.Data) : Envelope.Fail(outcome.Code, outcome.Message);
         });
     }
 
-    /// <summary>The offer routes: a known user in the path, and the bearer token of that user.</summary>
+    /// <summary>The offer routes: the bearer token of the user in the path, checked before the user is looked up.</summary>
     private static void MapOffers(RouteGroupBuilder root, OfferService offers, AccountService accounts)
     {
         var user = root.MapGroup("/users/{uid}");
         user.AddEndpointFilter(async (ctx, next) =>
         {
             var http = ctx.HttpContext;
-            if (!long.TryParse(http.Request.RouteValues["uid"] as string, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long uid)
-                || !accounts.UserExists(uid))
-                return Envelope.Fail(ServerCodes.NotFound, "unknown user");
-            if (TokenUser(http.Request, accounts) != uid) return Envelope.Unauthorized();
+            if (BearerAuth.User(http.Request, accounts) is not { } uid
+                || http.Request.RouteValues["uid"] as string != uid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return Envelope.Unauthorized();
+            if (!accounts.UserExists(uid)) return Envelope.Fail(ServerCodes.NotFound, "unknown user");
             http.Items[UidKey] = uid;
             return await next(ctx);
         });
         static long Uid(HttpContext http) => (long)http.Items[UidKey]!;
         static string? Query(HttpContext http, string key) => http.Request.Query[key].FirstOrDefault();
         static async Task<JObject> Body(HttpContext http, CancellationToken cancel) => await JsonBody.ReadObjectAsync(http.Request, cancel) ?? new JObject();
-        static Envelope Answer(OfferService.Outcome o) => o.Code == 0 ? Envelope.Ok(o.Data ?? new JObject()) : Envelope.Fail(o.Code, o.Message);
+        static Envelope Answer(OfferService.Outcome o) => o.Code switch
+        {
+            0 => Envelope.Ok(o.Data ?? new JObject()),
+            ServerCodes.InvalidRequest => Envelope.Invalid(o.Message),
+            _ => Envelope.Fail(o.Code, o.Message),
+        };
 
         user.MapGet("/gameProducts", (HttpContext http) =>
         {
@@ -93,7 +99,9 @@ public static partial class BusinessRoutes
         {
             var body = await Body(http, cancel);
             string? action = Query(http, "action");
-            if (action == "display") await offers.MarkAsync(Uid(http), (string?)body["type"] ?? "", (string?)body["id"] ?? "", cancel);
+            if (!JsonBody.TryText(body, "type", out string? type) || !JsonBody.TryText(body, "id", out string? id))
+                return Answer(OfferService.Outcome.WrongKind("\"type\" and \"id\" are texts"));
+            if (action == "display") await offers.MarkAsync(Uid(http), type ?? "", id ?? "", cancel);
             return Envelope.Ok(new JObject { ["action"] = action, ["type"] = body["type"], ["id"] = body["id"] });
         });
 
@@ -102,12 +110,14 @@ public static partial class BusinessRoutes
         user.MapPatch("/battlePasses/{id}", async (HttpContext http, string id, CancellationToken cancel) =>
         {
             var body = await Body(http, cancel);
+            if (!JsonBody.TryText(body, "gameProductId", out string? gameProductId))
+                return Answer(OfferService.Outcome.WrongKind("\"gameProductId\" is a text"));
             return Query(http, "action") switch
             {
                 "addValueByExchange" => offers.BattlePass(Uid(http), id) is { } pass ? Envelope.Ok(pass) : Answer(OfferService.Outcome.Unknown),
                 "receiveNormal" when JsonBody.Integer(body["level"]) is { } level =>
-                    Answer(await offers.ReceivePassAsync(Uid(http), id, (int)level, (string?)body["gameProductId"], cancel)),
-                "receiveAddition" => Answer(await offers.ReceiveAdditionAsync(Uid(http), id, (string?)body["gameProductId"], cancel)),
+                    Answer(await offers.ReceivePassAsync(Uid(http), id, (int)level, gameProductId, cancel)),
+                "receiveAddition" => Answer(await offers.ReceiveAdditionAsync(Uid(http), id, gameProductId, cancel)),
                 _ => Answer(OfferService.Outcome.Unknown),
             };
         });
@@ -138,13 +148,5 @@ public static partial class BusinessRoutes
             long? round = JsonBody.Integer(body["round"]);
             return Answer(await offers.CardActionAsync(Uid(http), id, Query(http, "action"), round is null ? null : (int)round, cancel));
         });
-    }
-
-    private static long? TokenUser(HttpRequest request, AccountService accounts)
-    {
-        string? header = request.Headers.Authorization;
-        const string prefix = "Bearer ";
-        if (header == null || !header.StartsWith(prefix, StringComparison.Ordinal) || header.Length <= prefix.Length) return null;
-        return accounts.UserOfAccessToken(header[prefix.Length..].Trim());
     }
 }

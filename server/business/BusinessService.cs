@@ -70,9 +70,9 @@ public sealed class BusinessService(Database db, LocalServerOptions options, Bus
     public async Task<Validation> PayAsync(Order order, string transactionId, string receipt, CancellationToken cancel)
     {
         if (ReadReceipt(receipt) is not { } original
-            || (string?)original["customData"] != order.OrderId
-            || (string?)original["productId"] != order.MarketProductId
-            || (string?)original["orderId"] != transactionId)
+            || Web.JsonBody.AnyText(original["customData"]) != order.OrderId
+            || Web.JsonBody.AnyText(original["productId"]) != order.MarketProductId
+            || Web.JsonBody.AnyText(original["orderId"]) != transactionId)
             return new Validation(BusinessCodes.ReceiptMismatch, "the receipt is not for this order", null);
 
         var product = catalogue.Find(order.MarketProductId);

@@ -18,6 +18,8 @@ public sealed class OfferService(Database db, LocalServerOptions options, JObjec
         public static Outcome Ok(JToken? data) => new(0, "ok", data);
         public static readonly Outcome Unknown = new(BusinessCodes.UnknownOffer, "no such offer", null);
         public static readonly Outcome Claimed = new(BusinessCodes.AlreadyClaimed, "already received", null);
+        /// <summary>A body field of the wrong JSON kind.</summary>
+        public static Outcome WrongKind(string message) => new(Web.ServerCodes.InvalidRequest, message, null);
     }
 
     private static readonly Lazy<JObject> Shared = new(() => LoadFile(FindFile()));
@@ -190,19 +192,23 @@ public sealed class OfferService(Database db, LocalServerOptions options, JObjec
     {
         var activity = ById(List("activities"), "activityId", id);
         if (activity == null) return Outcome.Unknown;
+        if (!Web.JsonBody.TryText(body, "level", out string? levelText, integers: true)
+            || !Web.JsonBody.TryText(body, "dayIndex", out string? dayText, integers: true)
+            || !Web.JsonBody.TryText(body, "taskId", out string? taskId)
+            || !Web.JsonBody.TryText(body, "exchangeId", out string? exchangeId))
+            return Outcome.WrongKind("\"level\" and \"dayIndex\" are numbers or texts, \"taskId\" and \"exchangeId\" texts");
         switch (action)
         {
             case "receiveProgressAward":
             {
-                string level = body["level"]?.ToString() ?? "";
+                string level = levelText ?? "";
                 var row = (activity["activityLevels"] as JArray ?? []).FirstOrDefault(l => (string?)l["level"] == level);
                 if (row == null || (bool?)row["receivable"] != true) return Outcome.Unknown;
                 return await CountAsync(uid, "activity", id, "level:" + level, 1, cancel) ? Outcome.Ok(Reward(row["targetItems"])) : Outcome.Claimed;
             }
             case "receiveTaskAward":
             {
-                string day = body["dayIndex"]?.ToString() ?? "";
-                string? taskId = (string?)body["taskId"];
+                string day = dayText ?? "";
                 var task = (activity["taskGroups"] as JArray ?? []).FirstOrDefault(g => (string?)g["dayIndex"] == day)?["tasks"]?
                     .FirstOrDefault(t => (string?)t["taskId"] == taskId);
                 if (task == null || (bool?)task["receivable"] != true) return Outcome.Unknown;
@@ -210,7 +216,6 @@ public sealed class OfferService(Database db, LocalServerOptions options, JObjec
             }
             case "activityExchange":
             {
-                string? exchangeId = (string?)body["exchangeId"];
                 var exchange = (activity["activityExchanges"] as JArray ?? []).FirstOrDefault(e => (string?)e["exchangeId"] == exchangeId);
                 if (exchange == null) return Outcome.Unknown;
                 int limit = (int?)exchange["maxCount"] ?? 0;

@@ -51,7 +51,7 @@ public sealed class Database : IAsyncDisposable
             writer.Open();
             Execute(writer, "PRAGMA journal_mode=WAL;");
             Configure(writer);
-            Schema.Migrate(writer);
+            Schema.Migrate(writer, folder);
         }
         catch
         {

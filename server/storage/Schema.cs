@@ -70,12 +70,21 @@ internal static class Schema
         Server.Business.BusinessSchema.Step,
         Server.Business.BusinessSchema.OfferStep,
         Server.Game.SupportRoutes.Step,
+        // Device ids in clear become their keyed digests.
+        """
+        UPDATE identities SET subject = device_hash(subject) WHERE channel = 'device';
+        UPDATE login_devices SET device_id = device_hash(device_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static void Migrate(SqliteConnection connection)
+    /// <param name="folder">the data folder, whose device key the steps store device ids under</param>
+    public static void Migrate(SqliteConnection connection, string folder)
     {
+        Server.Account.DeviceKey? key = null;
+        // Made on first use: only a database that holds device ids in clear needs the key here.
+        connection.CreateFunction("device_hash", (string id) => (key ??= Server.Account.DeviceKey.Open(folder, mayCreate: true)).Hash(id), isDeterministic: true);
         using var tx = connection.BeginTransaction();
         Database.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
         int current = CurrentVersion(connection, tx);

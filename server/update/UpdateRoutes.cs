@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -82,18 +83,56 @@ public static class UpdateRoutes
         if (control is not null) MapControl(app, control);
     }
 
-    /// <summary>The file a request path names, or none when it is not a file inside the folder.</summary>
+    /// <summary>
+    /// The file a request path names, with every link on the way followed, or none when that file is not a regular
+    /// file inside the folder (itself resolved the same way).
+    /// </summary>
     public static string? Resolve(string? root, string? path)
     {
         if (root is null || string.IsNullOrEmpty(path)) return null;
         foreach (var segment in path.Split('/'))
             if (segment.Length == 0 || segment == "." || segment == ".." || segment.Contains('\\') || segment.Contains(':')) return null;
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        var info = new FileInfo(full);
-        // A link could point outside the folder.
-        if (!info.Exists || info.LinkTarget is not null) return null;
-        return full;
+        if (RealPath(root) is not { } realRoot || RealPath(Path.Combine(root, path)) is not { } real) return null;
+        if (!real.StartsWith(Path.TrimEndingDirectorySeparator(realRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(real) ? real : null;
+    }
+
+    private const int MaxLinkHops = 40;
+
+    /// <summary>An existing path with every link in it followed, as realpath(3) gives it; none when a part is missing or links loop.</summary>
+    public static string? RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var rest = new Stack<string>(full[Path.GetPathRoot(full)!.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        string current = Path.GetPathRoot(full)!;
+        int hops = 0;
+        while (rest.TryPop(out var part))
+        {
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(current)) ?? current;
+                continue;
+            }
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = new FileInfo(next);
+            if (!info.Exists)
+            {
+                info = new DirectoryInfo(next);
+                if (!info.Exists && info.LinkTarget is null) return null;
+            }
+            if (info.LinkTarget is not { } target)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > MaxLinkHops) return null;
+            var targetFull = Path.IsPathRooted(target) ? Path.GetFullPath(target) : Path.GetFullPath(Path.Combine(current, target));
+            foreach (var p in targetFull[Path.GetPathRoot(targetFull)!.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse())
+                rest.Push(p);
+            current = Path.GetPathRoot(targetFull)!;
+        }
+        return current;
     }
 
     private static async Task Serve(HttpContext context, string? root, string? path, UpdateControl? control)
@@ -134,14 +173,15 @@ public static class UpdateRoutes
             control?.Record(new UpdateHit(path!, rangeStart, 0));
             return;
         }
-        long sent = 0;
+        var sent = new StrongBox<long>();
         try
         {
-            sent = await SendBody(context, file, from, length - from, control);
+            await SendBody(context, file, from, length - from, control, sent);
         }
         finally
         {
-            control?.Record(new UpdateHit(path!, rangeStart, sent));
+            // Counted as the writes complete, so a reply the client cut off reports what went out before it.
+            control?.Record(new UpdateHit(path!, rangeStart, sent.Value));
         }
     }
 
@@ -152,7 +192,7 @@ public static class UpdateRoutes
         return long.TryParse(header.AsSpan(6, header.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : null;
     }
 
-    private static async Task<long> SendBody(HttpContext context, string file, long from, long count, UpdateControl? control)
+    private static async Task SendBody(HttpContext context, string file, long from, long count, UpdateControl? control, StrongBox<long> written)
     {
         long cut = control?.TakeCut() ?? -1;
         long rate = control?.BytesPerSecond ?? 0;
@@ -173,6 +213,7 @@ public static class UpdateRoutes
             if (n <= 0) break;
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, n), cancel);
             sent += n;
+            written.Value = sent;
             if (rate > 0)
             {
                 // Pace the reply: never ahead of the rate since it began.
@@ -185,7 +226,6 @@ public static class UpdateRoutes
             await context.Response.Body.FlushAsync(cancel);
             context.Abort();
         }
-        return sent;
     }
 
     private static void MapControl(IEndpointRouteBuilder app, UpdateControl control)

@@ -92,6 +92,28 @@ public static class JsonBody
     /// <summary>A token that is a text (empty included), else null.</summary>
     public static string? AnyText(JToken? token) => token is JValue { Type: JTokenType.String, Value: string s } ? s : null;
 
+    /// <summary>
+    /// Reads a member that may be left out: absent or null gives none, a text gives the text (and an integer its digits
+    /// when <paramref name="integers"/>); false when the member holds any other kind.
+    /// </summary>
+    public static bool TryText(JObject body, string key, out string? text, bool integers = false)
+    {
+        text = null;
+        switch (body[key])
+        {
+            case null or { Type: JTokenType.Null }:
+                return true;
+            case JValue { Type: JTokenType.String, Value: string s }:
+                text = s;
+                return true;
+            case JValue { Type: JTokenType.Integer } v when integers:
+                text = Convert.ToString(v.Value, CultureInfo.InvariantCulture);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>A member that is an integer (or an integer in text), else null.</summary>
     public static long? Integer(JToken? token) => token switch
     {

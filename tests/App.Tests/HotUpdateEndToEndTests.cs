@@ -24,23 +24,11 @@ public sealed class HotUpdateEndToEndTests(ITestOutputHelper output) : IDisposab
     [Fact]
     public async Task An_update_killed_midway_resumes_without_fetching_arrived_files_again_and_ends_with_every_file_right()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            output.WriteLine("skipped: the published platform folder is the Linux player's");
-            return;
-        }
-        var data = Path.Combine(temp.FullName, "data");
-        var persistent = data + "/Data/ResData";
-        var updates = Path.Combine(temp.FullName, "updates");
+        if (SkippedOffLinux()) return;
+        var (data, persistent, updates) = Folders();
         var published = Publish(Path.Combine(updates, "LinuxPlayer", "1"));
 
-        await using var server = await LocalServer.StartAsync(new LocalServerOptions
-        {
-            ListenUrl = "http://127.0.0.1:0",
-            DataFolder = Path.Combine(temp.FullName, "server"),
-            UpdatesFolder = updates,
-            EnableTestControl = true,
-        });
+        await using var server = await StartServer(updates);
         var baseUrl = server.BaseUrl.GetLeftPart(UriPartial.Authority);
         var control = server.Updates!;
         // Slow enough that the kill finds files arrived, files in flight and files not begun.
@@ -88,6 +76,64 @@ public sealed class HotUpdateEndToEndTests(ITestOutputHelper output) : IDisposab
         foreach (var (name, length) in partial)
             Assert.Equal(length, log.First(h => h.Path == prefix + name).RangeStart);
     }
+
+    [Theory]
+    [InlineData("../evil1.txt")]
+    [InlineData("%2e%2e/evil6.txt")]
+    public async Task A_list_with_an_entry_the_client_refuses_ends_the_run_at_once_with_nothing_written(string name)
+    {
+        if (SkippedOffLinux()) return;
+        var (data, persistent, updates) = Folders();
+        var version = Path.Combine(updates, "LinuxPlayer", "1");
+        var source = Path.Combine(temp.FullName, "src", "resources", "files");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "good.txt"), "good");
+        var list = BundlePacker.Pack(Path.GetDirectoryName(source)!, null, version).FileList;
+        // What the name reaches on the server once a client sends it unchecked.
+        var evil = Path.GetFileName(name);
+        File.WriteAllText(Path.Combine(updates, "LinuxPlayer", evil), "evil");
+        list.Add(new ByteFileInfo { resName = name, fileMD5 = Md5("evil"u8.ToArray()), fileSize = 4, priority = 1 });
+        new Zarvo.AssetBundleWriter().AddText(Kelvarine.LoaderManager.byteFileInfoFileName, list.ToText()).Save(Path.Combine(version, "bytefileinfo.txt.bytes"));
+
+        await using var server = await StartServer(updates);
+        using var run = StartApp(data, server.BaseUrl.GetLeftPart(UriPartial.Authority));
+        Assert.True(await run.WaitAsync(TimeSpan.FromSeconds(60)), "the run did not end:\n" + run.Output);
+
+        Assert.True(run.Process.ExitCode == 1, $"the run exited with {run.Process.ExitCode}:\n{run.Output}");
+        var refusals = run.Output.Split('\n').Where(l => l.Contains("has an entry the client refuses")).ToList();
+        Assert.True(refusals.Count == 1, "not one refusal line:\n" + run.Output);
+        Assert.Contains("version 1", refusals[0]);
+        Assert.Contains("\"" + name + "\"", refusals[0]);
+        // No retry: the list was the only request.
+        Assert.Equal(["LinuxPlayer/1/bytefileinfo.txt.bytes"], server.Updates!.Log.Select(h => h.Path));
+        Assert.DoesNotContain(Directory.EnumerateFiles(temp.FullName, evil, SearchOption.AllDirectories), f => !f.StartsWith(updates, StringComparison.Ordinal));
+        Assert.False(File.Exists(persistent + "/bytefileinfo.txt.bytes"));
+        Assert.False(File.Exists(persistent + "/1_checkInfoData.txt"));
+        Assert.False(Directory.Exists(persistent + "/%2e%2e"));
+    }
+
+    private bool SkippedOffLinux()
+    {
+        if (OperatingSystem.IsLinux()) return false;
+        output.WriteLine("skipped: the published platform folder is the Linux player's");
+        return true;
+    }
+
+    /// <summary>The app's data folder, its persistent resource folder and the published versions.</summary>
+    private (string Data, string Persistent, string Updates) Folders()
+    {
+        var data = Path.Combine(temp.FullName, "data");
+        return (data, data + "/Data/ResData", Path.Combine(temp.FullName, "updates"));
+    }
+
+    /// <summary>The update server over the published versions, with its test control.</summary>
+    private Task<LocalServer> StartServer(string updates) => LocalServer.StartAsync(new LocalServerOptions
+    {
+        ListenUrl = "http://127.0.0.1:0",
+        DataFolder = Path.Combine(temp.FullName, "server"),
+        UpdatesFolder = updates,
+        EnableTestControl = true,
+    });
 
     /// <summary>Publishes 200 files of about 0.5 MB as the packer writes a version.</summary>
     private ByteFileInfoList Publish(string folder)

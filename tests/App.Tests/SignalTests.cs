@@ -7,15 +7,28 @@ namespace App.Tests;
 [Collection("app")]
 public sealed class SignalTests(ITestOutputHelper output)
 {
-    [UnixFact]
-    public void SigtermEndsTheGameCleanlyWithItsServerClosed()
+    /// <summary>
+    /// SIGTERM from a session manager, and SIGINT from a shell that started the game in the background, which hands
+    /// it SIGINT ignored.
+    /// </summary>
+    [UnixTheory]
+    [InlineData("TERM", false)]
+    [InlineData("INT", true)]
+    public void A_signal_ends_the_game_cleanly_with_its_server_closed(string signal, bool startIgnoringInterrupt)
     {
         var data = Directory.CreateTempSubdirectory("zarvo-signal-");
         try
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo(startIgnoringInterrupt ? "/bin/sh" : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (startIgnoringInterrupt)
+            {
+                // exec keeps the pid, so the signal reaches the game itself.
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("trap '' INT; exec \"$0\" \"$@\"");
+                start.ArgumentList.Add(dotnet);
+            }
             start.ArgumentList.Add(AppBuild.AppDll());
             start.ArgumentList.Add("--headless");
             start.Environment["ZARVO_DATA_DIR"] = data.FullName;
@@ -34,8 +47,8 @@ public sealed class SignalTests(ITestOutputHelper output)
             try
             {
                 Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the start-up never finished:\n" + string.Join("\n", lines));
-                using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString()])) kill.WaitForExit();
-                Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "SIGTERM did not end the game:\n" + string.Join("\n", lines));
+                using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString()])) kill.WaitForExit();
+                Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), $"SIG{signal} did not end the game:\n" + string.Join("\n", lines));
                 app.WaitForExit();
             }
             finally

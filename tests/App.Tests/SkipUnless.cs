@@ -40,3 +40,12 @@ public sealed class UnixFactAttribute : FactAttribute
         if (OperatingSystem.IsWindows()) Skip = "POSIX signals only";
     }
 }
+
+/// <summary>A table of cases that sends POSIX signals: skipped, with the reason, on Windows.</summary>
+public sealed class UnixTheoryAttribute : TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "POSIX signals only";
+    }
+}

@@ -24,7 +24,8 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(a1.Uid, a2.Uid);
         Assert.NotEqual(a1.AccessToken, a2.AccessToken);
         Assert.Equal(2, a2.Data.Value<long>("loginCount"));
-        Assert.Equal(["device-a"], a2.Data["loginDevices"]!.Values<string>());
+        // The devices are named by their stored digests.
+        Assert.Equal([DeviceIdStorageTests.Digest(_h.Folder, "device-a")], a2.Data["loginDevices"]!.Values<string>());
     }
 
     [Fact]

@@ -221,3 +221,26 @@ public sealed class ArtGenTests
         finally { App.ContentPath = oldContent; }
     }
 }
+
+public sealed class ArtGenCommandTests
+{
+    [Fact]
+    public void A_folder_that_no_recipe_draws_into_exits_1_naming_the_folders_there_are()
+    {
+        var error = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = (int)typeof(ArtSet).Assembly.EntryPoint!.Invoke(null, [new[] { "--content", Repo.Content, "No/Such" }])!;
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("no recipe draws into No/Such", error.ToString());
+        Assert.Contains("DynamicLoad/Sprite/Icon", error.ToString());
+    }
+}

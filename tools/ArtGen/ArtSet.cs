@@ -141,6 +141,14 @@ public sealed class ArtSet
 
     public Recipe? Find(string path) => recipes.GetValueOrDefault(path);
 
+    /// <summary>Whether a path prefix given on the command line names at least one recipe.</summary>
+    public bool Matches(string prefix) => recipes.Keys.Any(p => p.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>The folders the recipes draw into, for the message that refuses a prefix matching none.</summary>
+    public IReadOnlyList<string> Folders() => recipes.Keys
+        .Select(p => p.Contains('/') ? p[..p.LastIndexOf('/')] : "")
+        .Where(f => f.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+
     /// <summary>Draws one sprite.</summary>
     public SKBitmap Render(Recipe r)
     {

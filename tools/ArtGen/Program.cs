@@ -30,6 +30,12 @@ try
         Console.WriteLine(problems.Count == 0 ? $"{set.Recipes.Count} sprites match their recipes" : $"{problems.Count} of {set.Recipes.Count} sprites differ");
         return problems.Count == 0 ? 0 : 1;
     }
+    var unknown = only.Where(o => !set.Matches(o)).ToList();
+    if (unknown.Count > 0)
+    {
+        Console.Error.WriteLine($"no recipe draws into {string.Join(", ", unknown)}; the folders are: {string.Join(", ", set.Folders())}");
+        return 1;
+    }
     var written = set.WriteAll(only.Count == 0 ? null : r => only.Any(o => r.Path.StartsWith(o, StringComparison.Ordinal)));
     Console.WriteLine($"{written.Count} sprites written under {Path.Combine(content, "resources")}");
     return 0;

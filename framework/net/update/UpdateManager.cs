@@ -2,6 +2,7 @@ using System.Collections;
 using Kelvarine.DownLoad;
 using Kelvarine.LoadAsset;
 using Kelvarine.Tool;
+using DownLoaderCore = Orvix.DownLoad.DownLoaderCore;
 using Zarvo;
 using EngineLog = Zarvo.Log;
 
@@ -201,6 +202,17 @@ public sealed class UpdateManager : Behaviour
             ReportCheck(onComplete, null, string.Format("[URL] = {0},[Error] = the file list is not a readable list bundle.", GetServerUrl(RemoteListName)));
             return;
         }
+        if (remote.fileInfoList.Select(info => (info, why: WhyRefused(info))).FirstOrDefault(r => r.why is not null) is ({ } bad, { } reason))
+        {
+            // A list naming a file the client will not fetch can never be installed: the run ends here, with nothing
+            // written, instead of retrying what no retry can mend.
+            TryDelete(path);
+            var error = string.Format("hot update: the file list of version {0} has an entry the client refuses: \"{1}\", {2}.",
+                updateData.version, bad.resName, reason);
+            EngineLog.Error(error);
+            ReportCheck(onComplete, null, error);
+            return;
+        }
         var differing = LoaderManager.ByteInfoData.Comparison(remote);
         if (differing.Count == 0)
         {
@@ -222,6 +234,15 @@ public sealed class UpdateManager : Behaviour
             return;
         }
         ReportCheck(onComplete, rest, checkLoader?.Error);
+    }
+
+    /// <summary>Why an entry of a published list cannot be fetched, or none: its name, size or MD5 is not well-formed.</summary>
+    private static string? WhyRefused(ByteFileInfo info)
+    {
+        if (DownLoaderCore.WhyNotRelativeName(info.resName) is { } why) return "its name holds " + why;
+        if (info.fileSize < 0) return "its size is negative";
+        if (info.fileMD5 is not { Length: 32 } md5 || !md5.All(char.IsAsciiHexDigit)) return "its MD5 is not 32 hexadecimal digits";
+        return null;
     }
 
     /// <summary>The list inside a list bundle; none when the file is not one.</summary>

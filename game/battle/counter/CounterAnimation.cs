@@ -139,15 +139,15 @@ public class CounterAnimation : Behaviour
         var colour = config.icon.Color;
         for (int i = 0; i < count; i++)
         {
-            float rx = Rand.Range(-1f, 1f);
-            float mx = Rand.Range(config.blastRangeMin, config.blastRangeMax);
-            float ry = Rand.Range(-1f, 1f);
-            float my = Rand.Range(config.blastRangeMin, config.blastRangeMax);
+            float rx = Rand.Cosmetic.Range(-1f, 1f);
+            float mx = Rand.Cosmetic.Range(config.blastRangeMin, config.blastRangeMax);
+            float ry = Rand.Cosmetic.Range(-1f, 1f);
+            float my = Rand.Cosmetic.Range(config.blastRangeMin, config.blastRangeMax);
             var icon = GetIcon(type);
             var t = icon.Transform;
             t.Position = start;
             t.LocalScale = new Vector3(config.startScale);
-            if (config.rotate) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rand.Range(0f, 360f) * (MathF.PI / 180f));
+            if (config.rotate) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rand.Cosmetic.Range(0f, 360f) * (MathF.PI / 180f));
             icon.Color = colour with { A = 0f };
             icon.Enabled = true;
             anim.icons.Add(icon);

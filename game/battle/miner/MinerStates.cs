@@ -157,7 +157,7 @@ public class MinerStateMoving : MinerState
         if (now >= _nextFootstepTime)
         {
             _nextFootstepTime = now + FootstepInterval;
-            BattleLinks.Play2D?.Invoke("Footstep", FootstepVolume, Rand.Range(0.5f, 1.5f), 0f);
+            BattleLinks.Play2D?.Invoke("Footstep", FootstepVolume, Rand.Cosmetic.Range(0.5f, 1.5f), 0f);
         }
     }
 }

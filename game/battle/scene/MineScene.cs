@@ -90,6 +90,14 @@ public static class MineScene
         HudField.Build(Last);
         PropField.BuildZones(Last);
         EnemyField.Build();
+        // The pieces wire their links as they wake, which is once the whole scene is built.
+        Scenes.Loaded += CheckWiring;
+    }
+
+    private static void CheckWiring(Scene scene)
+    {
+        Scenes.Loaded -= CheckWiring;
+        if (scene.Name == SceneName) BattleWiring.Check();
     }
 
     /// <summary>The deep earth around the dug floor: flat and darker than the floor, so the open cells and the rocks stand out.</summary>

@@ -10,6 +10,9 @@ namespace Game.Script
     /// </summary>
     public static class UiSteps
     {
+        /// <summary>Every key a script can hold, for the message that refuses another.</summary>
+        public static readonly string KeyNames = string.Join(", ", Enum.GetNames<KeyCode>().Where(n => n != nameof(KeyCode.None)));
+
         /// <summary>Seconds a drag takes unless its line gives another.</summary>
         public const float DefaultDragSeconds = 0.3f;
 
@@ -37,7 +40,7 @@ namespace Game.Script
                 line.NoMoreThan(2);
                 if (line.Args.Length == 0 || !Enum.TryParse<KeyCode>(line.Args[0], true, out var key) || key == KeyCode.None
                     || !Enum.IsDefined(key) || int.TryParse(line.Args[0], out _))
-                    throw line.Fail("'key' needs a key name, such as W, Space or Escape");
+                    throw line.Fail("'key' needs a key name (any case); the names are " + KeyNames);
                 float seconds = line.Float(1, "the seconds to hold");
                 if (seconds < 0f) throw line.Fail("the hold cannot be negative");
                 return new KeyStep(key, seconds);

@@ -248,7 +248,7 @@ public class UITopInfo : UIBase
         icon.Transform.LocalScale = Vector3.Zero;
         icon.Transform.Position = from;
         icon.SetActive(true);
-        float r1 = Rand.Value, r2 = Rand.Value;
+        float r1 = Rand.Cosmetic.Value, r2 = Rand.Cosmetic.Value;
         var burst = new Vector3(from.X + (r1 - 0.5f) * 200, from.Y + (r2 - 0.5f) * 200, from.Z);
         var seq = Tweens.Sequence().SetTarget(icon.Transform);
         seq.Append(icon.Transform.TweenPosition(burst, 1f));

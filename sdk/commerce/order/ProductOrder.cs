@@ -111,6 +111,9 @@ namespace Orvix.Business
     {
         public const string orderExName = ".order";
 
+        /// <summary>Added to the name of an order file that is set aside unsent.</summary>
+        public const string DamagedExName = ".damaged";
+
         public string orderPath;
         public readonly Dictionary<string, ProductOrder> orderMap = new();
 
@@ -179,7 +182,13 @@ namespace Orvix.Business
             try
             {
                 file = GetOrderFilePath(pOrderId);
-                return File.Exists(file) ? ProductOrder.Load(file) : null;
+                if (!File.Exists(file) || ProductOrder.Load(file) is not { } order) return null;
+                if (order.orderId == pOrderId) return order;
+                // The id inside goes into the validation's URL path: a file that names another id is never sent.
+                IAPLog.LogErrorFormat("GetOrderFromFile file = {0}, Error = the order id inside is \"{1}\", not the file's; the file is moved to {2}",
+                    file, order.orderId, file + DamagedExName);
+                File.Move(file, file + DamagedExName, overwrite: true);
+                return null;
             }
             catch (Exception ex)
             {

@@ -460,20 +460,38 @@ public abstract class DownLoaderCore : IDisposable
         if (string.IsNullOrEmpty(folder)) why = "no destination folder";
         else if (string.IsNullOrEmpty(name) || name == "." || name == "..") why = "no file name";
         else if (!allowSubFolders && name.IndexOfAny(['/', '\\']) >= 0) why = "file name " + name + " is not a plain name";
-        else if (name.Contains('\\') || Path.IsPathRooted(name) || name.StartsWith('/')) why = "file name " + name + " is not a plain name";
-        else
+        else if (WhyNotRelativeName(name) is not null) why = "file name " + name + " is not a plain name";
+        return why is null ? null : string.Format("[URL] = {0},[Error] = Bad target.{1}", SourceURL, why);
+    }
+
+    // Enough rounds to see through any encoding a name may carry into a URL path.
+    private const int DecodeRounds = 4;
+
+    /// <summary>
+    /// Why a name cannot be a file under a folder, or none: it must be plain names joined by "/", with no empty, "."
+    /// or ".." step, no root, no backslash and no control character, also once its percent escapes are decoded (a
+    /// server reads "%2e%2e" in a URL path as "..").
+    /// </summary>
+    public static string? WhyNotRelativeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "an empty name";
+        string form = name;
+        for (int round = 0; round < DecodeRounds; round++)
         {
-            foreach (var segment in name.Split('/'))
+            if (form.Any(char.IsControl)) return "a control character";
+            if (form.Contains('\\')) return "a backslash";
+            if (Path.IsPathRooted(form) || form.StartsWith('/')) return "an absolute path";
+            foreach (var segment in form.Split('/'))
             {
                 // Every segment a plain name: no empty, "." or ".." step can lead out of the folder.
-                if (segment.Length == 0 || segment == "." || segment == ".." || segment.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-                {
-                    why = "file name " + name + " is not a plain name";
-                    break;
-                }
+                if (segment.Length == 0 || segment == "." || segment == "..") return "a \"" + segment + "\" step";
+                if (segment.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "a character no file name may hold";
             }
+            string decoded = Uri.UnescapeDataString(form);
+            if (decoded == form) return null;
+            form = decoded;
         }
-        return why is null ? null : string.Format("[URL] = {0},[Error] = Bad target.{1}", SourceURL, why);
+        return "percent escapes nested too deep";
     }
 
     /// <summary>A status as its name in PascalCase words, or its number when it has none.</summary>

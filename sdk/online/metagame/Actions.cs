@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvix.SQL.Attribute;
 using Orvix.Tool;
@@ -38,12 +39,21 @@ namespace Orvix.MetaGame
         /// <summary>The action as it was journaled: its name, data and custom keys, its id, stamp and version.</summary>
         public Action.ActionJson ToActionJson()
         {
+            // Custom keys carry the change set: a row without them would push an action that changes nothing.
+            if (!string.IsNullOrEmpty(customData) && MetaGameHelper.ParseJson(customData) is not JObject)
+                throw new JsonReaderException("the custom data is not a JSON object");
             var action = new Action.ActionJson(actionName ?? "", stringData ?? "null", customData);
             action.transId = transId;
             action.timestamp = timestamp;
             action.SetVersion(version);
             return action;
         }
+    }
+
+    /// <summary>A journal row that could not be read back, kept aside with the reason.</summary>
+    public class UnreadableActionData : ActionData
+    {
+        public string? error;
     }
 
     /// <summary>
@@ -54,6 +64,9 @@ namespace Orvix.MetaGame
     {
         public const string TablePrefix = "ActionTable_";
 
+        /// <summary>Ends the name of the table that keeps a user's unreadable rows.</summary>
+        public const string UnreadableSuffix = "_unreadable";
+
         public readonly OrderedDictionary<long, Action.IAction> actionList = new();
 
         public readonly MetaGameDataMap<ActionData> dataDB;
@@ -62,7 +75,9 @@ namespace Orvix.MetaGame
 
         public ActionGroup(string? userId)
         {
-            dataDB = new MetaGameDataMap<ActionData>(GetActionTableName(userId));
+            var table = GetActionTableName(userId);
+            dataDB = new MetaGameDataMap<ActionData>(table);
+            MetaGameDataMap<UnreadableActionData>? aside = null;
             foreach (var row in dataDB.GetRows().OrderBy(r => r.Id).ThenBy(r => r.transId))
             {
                 try
@@ -71,8 +86,27 @@ namespace Orvix.MetaGame
                 }
                 catch (Exception ex)
                 {
-                    MetaGameLog.LogErrorFormat("unreadable journal row. transId = {0}, error = {1}", row.transId, ex.Message);
+                    aside ??= new MetaGameDataMap<UnreadableActionData>(table + UnreadableSuffix);
+                    MoveAside(row, ex.Message, aside);
                 }
+            }
+        }
+
+        /// <summary>
+        /// An unreadable row can never be pushed: it goes to the user's table of unreadable rows in one commit, so it
+        /// neither blocks the journal nor is lost.
+        /// </summary>
+        private void MoveAside(ActionData row, string error, MetaGameDataMap<UnreadableActionData> aside)
+        {
+            MetaGameLog.LogErrorFormat("unreadable journal row moved to {0}. transId = {1}, error = {2}", aside.tableName, row.transId, error);
+            using (Orvix.SQL.SQLDBManager.GetDB(MetaGameDataMap<ActionData>.DBFileName)?.Batch())
+            {
+                if (aside.AddOrUpdate(new UnreadableActionData
+                    {
+                        transId = row.transId, actionName = row.actionName, timestamp = row.timestamp, version = row.version,
+                        stringData = row.stringData, customData = row.customData, error = error,
+                    }))
+                    dataDB.Remove(row.transId);
             }
         }
 

@@ -7,7 +7,7 @@ namespace App.Tests.UI;
 public sealed class ShellWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void The_box_and_the_toast_show_at_once_and_the_wait_mask_only_after_a_second()
+    public void The_box_and_the_toast_show_at_once_the_wait_mask_only_after_a_second_and_the_toast_stays()
     {
         var launcher = WindowSmokeTests.DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-shell-window-");
@@ -15,6 +15,7 @@ public sealed class ShellWindowTests(ITestOutputHelper output)
         {
             var early = Shot(launcher, temp.FullName, 30);  // 0.5 s
             var late = Shot(launcher, temp.FullName, 90);   // 1.5 s
+            var later = Shot(launcher, temp.FullName, 150); // 2.5 s, past the first toast's life
 
             // The box's cream panel between its title and its text, and the dark toast left of its text.
             static bool Cream(byte r, byte g, byte b) => r > 220 && g > 210 && b > 190;
@@ -27,6 +28,11 @@ public sealed class ShellWindowTests(ITestOutputHelper output)
             // After a second the wait screen's mask dims everything under it.
             Assert.True(panelLate < 0.05, "the wait mask did not come");
             Assert.True(Mean(late) < Mean(early) * 0.8);
+            // The demo shows its toast again as one fades, so every frame holds all three overlays.
+            static bool DimInk(byte r, byte g, byte b) => r < 50 && g < 40 && b < 55;
+            double toastLater = Share(later, 70, 695, 160, 730, DimInk), hillLater = Share(later, 70, 760, 160, 790, DimInk);
+            output.WriteLine($"toast under the mask {toastLater:P0}, the hill below it {hillLater:P0}");
+            Assert.True(toastLater > 0.9 && hillLater < 0.1, "the toast is gone from the demo's later frames");
         }
         finally
         {

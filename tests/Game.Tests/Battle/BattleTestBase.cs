@@ -47,6 +47,8 @@ public abstract class BattleTestBase : ShellTestBase
         MineScene.Seed = seed;
         Scenes.Load(MineScene.SceneName);
         Host.RunFrame();
+        var missing = BattleWiring.Missing();
+        Assert.True(missing.Count == 0, "the battle scene left links empty: " + string.Join(", ", missing));
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds of game time.</summary>

@@ -58,14 +58,14 @@ public class CounterTests : FeedbackTestBase
     }
 
     [Fact]
-    public void The_burst_draws_come_in_the_order_rx_mx_ry_my_and_the_end_takes_the_signs()
+    public void The_burst_draws_come_from_the_cosmetic_stream_in_the_order_rx_mx_ry_my_and_the_end_takes_the_signs()
     {
         Rand.InitState(11);
         var expected = new List<Vector3>();
         var start = from.Position;
         for (int i = 0; i < 5; i++)
         {
-            float rx = Rand.Range(-1f, 1f), mx = Rand.Range(100f, 200f), ry = Rand.Range(-1f, 1f), my = Rand.Range(100f, 200f);
+            float rx = Rand.Cosmetic.Range(-1f, 1f), mx = Rand.Cosmetic.Range(100f, 200f), ry = Rand.Cosmetic.Range(-1f, 1f), my = Rand.Cosmetic.Range(100f, 200f);
             expected.Add(new Vector3(start.X + mx * (rx >= 0 ? 1 : -1), start.Y + my * (ry >= 0 ? 1 : -1), start.Z));
         }
         Rand.InitState(11);

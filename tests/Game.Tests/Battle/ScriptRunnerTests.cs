@@ -71,6 +71,8 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("key W", 1, "the seconds to hold")]
     [InlineData("key Jump 1", 1, "needs a key name")]
     [InlineData("key 3 1", 1, "needs a key name")]
+    [InlineData("key Grave 1", 1, "the names are Backspace, Tab, Return")]
+    [InlineData("key ` 1", 1, "KeypadEnter, BackQuote")]
     [InlineData("key W -1", 1, "negative")]
     [InlineData("type", 1, "the text to type")]
     [InlineData("check text UIRoot/A", 1, "text PATH TEXT")]

@@ -86,6 +86,28 @@ public sealed class OrderFileTests : OnlineTestBase
         Assert.Equal(["No ProductOrder found."], Errors.Select(e => e[(e.IndexOf("]: ", StringComparison.Ordinal) + 3)..].TrimEnd()));
     }
 
+    [Theory]
+    [InlineData("../users/me?x=")]
+    [InlineData("o-2")]
+    [InlineData(null)]
+    public void A_stored_order_whose_id_is_not_its_file_name_is_moved_aside_and_never_sent(string? inside)
+    {
+        var store = new ProductValidationOrderManager();
+        Directory.CreateDirectory(Folder);
+        var file = Path.Combine(Folder, "o-1.order");
+        File.WriteAllText(file, Newtonsoft.Json.JsonConvert.SerializeObject(Order(inside)));
+        var codes = new List<int>();
+
+        // Answered at once: a validation that was sent would answer later, from its reply.
+        store.Validation("o-1", (_, code, _) => codes.Add(code));
+
+        Assert.Equal([(int)ValidationStatusCode.localError], codes);
+        Assert.False(File.Exists(file));
+        Assert.True(File.Exists(file + ".damaged"));
+        Assert.Single(Errors, e => e.Contains("o-1.order") && e.Contains("not the file's"));
+        Assert.Equal([], store.GetOrderList());
+    }
+
     [Fact]
     public void A_state_file_that_cannot_be_read_leaves_the_default_state()
     {

@@ -28,17 +28,6 @@ public sealed class JournalFileTests : MetaGameTestBase
         return login;
     }
 
-    /// <summary>A new start of the program over the same folder, with the user's token.</summary>
-    private void Restart(string token)
-    {
-        Runtime.Reset();
-        Sent.Clear();
-        Host = new HeadlessHost(1f / 60f);
-        App.PersistentDataPath = TempDir;
-        OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, done => done(0, token, null));
-        Record();
-    }
-
     /// <summary>Overwrites one leaf page of the table in the middle of its pages, so the file is damaged past page 1.</summary>
     private int DamageALeafPageOf(string table)
     {
@@ -68,7 +57,7 @@ public sealed class JournalFileTests : MetaGameTestBase
         Assert.False(File.Exists(Wal) && new FileInfo(Wal).Length > 0, "a closed journal keeps nothing in its log");
         DamageALeafPageOf(ActionGroup.GetActionTableName(uid));
 
-        Restart(token);
+        RestartClient(token);
         var aside = DbFile + SQLDBObject.BrokenSuffix;
         Assert.True(File.Exists(aside));
         Assert.Contains(Errors, e => e.Contains("failed its check") && e.Contains("moved to " + aside));
@@ -96,7 +85,7 @@ public sealed class JournalFileTests : MetaGameTestBase
         Assert.False(File.Exists(Wal) && new FileInfo(Wal).Length > 0, "a clean exit leaves nothing in the log");
         File.Delete(Wal);
 
-        Restart(token);
+        RestartClient(token);
         Assert.Equal([1L, 2L, 3L, 4L, 5L], JournalIds());
         Assert.Empty(Errors);
     }
@@ -119,7 +108,7 @@ public sealed class JournalFileTests : MetaGameTestBase
         Runtime.Reset();
         File.Delete(Wal);
         File.Move(DbFile + ".copy", DbFile, true);
-        Restart(token);
+        RestartClient(token);
         Assert.Empty(JournalIds());
         Assert.Equal(5, OrvixMetaGame.UserInfo!.TransId);
     }

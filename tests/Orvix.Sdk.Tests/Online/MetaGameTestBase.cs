@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Orvix.MetaGame;
 using Orvix.Tool.Http;
 using Server;
+using Zarvo;
 
 namespace Orvix.Sdk.Tests.Online;
 
@@ -77,6 +78,17 @@ public abstract class MetaGameTestBase : OnlineTestBase, IClassFixture<LocalServ
     protected void StartClient()
     {
         OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, null);
+        Record();
+    }
+
+    /// <summary>A new start of the program over the same folder, with the user's token.</summary>
+    protected void RestartClient(string token)
+    {
+        Runtime.Reset();
+        Sent.Clear();
+        Host = new HeadlessHost(1f / 60f);
+        App.PersistentDataPath = TempDir;
+        OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, done => done(0, token, null));
         Record();
     }
 

@@ -227,12 +227,7 @@ public sealed class PushTests : MetaGameTestBase
         var before = Pushes.Single().Body!;
 
         // Restart: a new runtime over the same data folder.
-        Runtime.Reset();
-        Sent.Clear();
-        Host = new HeadlessHost(1f / 60f);
-        App.PersistentDataPath = TempDir;
-        OrvixMetaGame.Init(new MetaGameSetting { url = GameUrl }, done => done(0, token, null));
-        Record();
+        RestartClient(token);
         Assert.Equal(uid, OrvixMetaGame.UserId);
         Assert.Equal([1L, 2L], JournalIds());
         Assert.Equal(3, OrvixMetaGame.UserInfo!.TransId);
@@ -242,6 +237,49 @@ public sealed class PushTests : MetaGameTestBase
         Assert.Equal(before, Pushes.Single().Body);
         Assert.Contains("{\"b\": [1, 2.50, {\"c\":null}] }", before);
         Assert.Empty(JournalIds());
+    }
+
+    [Theory]
+    [InlineData("stringData", "{not json")]
+    [InlineData("customData", "{\"changes\":")]
+    [InlineData("customData", "[1]")]
+    public void An_unreadable_row_is_moved_aside_once_and_the_rows_after_it_are_pushed_once(string column, string damage)
+    {
+        StartClient();
+        var (uid, token) = LoginClient();
+        Fixture.Fault(new { pathContains = "/actions", code = 5 });
+        for (int i = 1; i <= 3; i++) OrvixMetaGame.PushActionObject("Mine", new { i }, Changes(i));
+        RunIdle();
+        var table = "ActionTable_" + uid;
+        Query($"UPDATE {table} SET {column} = '{damage.Replace("'", "''")}' WHERE transId = 2;");
+        var stored = Query($"SELECT transId, actionName, timestamp, version, stringData, customData FROM {table} WHERE transId = 2;").Single();
+
+        // The error lines of the start it makes.
+        List<string> Restart()
+        {
+            int before = Errors.Count();
+            RestartClient(token);
+            return Errors.Skip(before).ToList();
+        }
+
+        var moved = Assert.Single(Restart(), e => e.Contains("unreadable journal row"));
+        Assert.Contains("transId = 2", moved);
+        Assert.Equal([1L, 3L], JournalIds());
+        Assert.Equal([1L, 3L], Query($"SELECT transId FROM {table} ORDER BY transId;").Select(r => (long)r[0]!));
+        var aside = Query($"SELECT transId, actionName, timestamp, version, stringData, customData, error FROM {table}_unreadable;").Single();
+        Assert.Equal(stored, aside[..6]);
+        Assert.False(string.IsNullOrEmpty((string?)aside[6]));
+
+        Fixture.ClearFaults();
+        OrvixMetaGame.SendAllAction(null);
+        RunIdle();
+        Assert.Equal([1L, 3L], PushedIds(Pushes.Single()));
+        Assert.Empty(JournalIds());
+
+        // Once aside, the row is no longer met at a start.
+        Assert.DoesNotContain(Restart(), e => e.Contains("unreadable journal row"));
+        Assert.Single(Query($"SELECT transId FROM {table}_unreadable;"));
+        Assert.Empty(Query($"SELECT transId FROM {table};"));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class BusinessServerTests : IAsyncLifetime
 
     public static TheoryData<string, int> OrderRefusals => new()
     {
-        { "unknown user", ServerCodes.NotFound },
+        { "unknown user", ServerCodes.Unauthorized },
         { "unknown product", BusinessCodes.UnknownProduct },
         { "game product of another", BusinessCodes.UnknownProduct },
         { "another user's token", ServerCodes.Unauthorized },

@@ -25,11 +25,11 @@ public sealed class OfferServerTests : IAsyncLifetime
     private Task<Reply> Claim(Login who, string path, object body) => _h.SendAsync(HttpMethod.Patch, Url(who.Uid, path), body, who.AccessToken);
 
     [Fact]
-    public async Task Offers_answer_only_a_known_user_with_that_users_token()
+    public async Task Offers_answer_only_the_user_of_the_token()
     {
         var other = await _h.LoginAsync("other");
         Assert.Equal(0, (await _h.SendAsync(HttpMethod.Get, Url(_who.Uid, "/piggyBanks"), token: _who.AccessToken)).Code);
-        Assert.Equal(ServerCodes.NotFound, (await _h.SendAsync(HttpMethod.Get, Url(987654, "/piggyBanks"), token: _who.AccessToken)).Code);
+        Assert.Equal(ServerCodes.Unauthorized, (await _h.SendAsync(HttpMethod.Get, Url(987654, "/piggyBanks"), token: _who.AccessToken)).Code);
         var stolen = await _h.SendAsync(HttpMethod.Patch, Url(_who.Uid, "/cards/card_month?action=receiveNormal"), new { round = 1 }, other.AccessToken);
         Assert.Equal((HttpStatusCode.Unauthorized, ServerCodes.Unauthorized), (stolen.Status, stolen.Code));
         Assert.Equal(ServerCodes.Unauthorized, (await _h.SendAsync(HttpMethod.Get, Url(_who.Uid, "/cards"))).Code);

@@ -88,6 +88,41 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.DoesNotContain("outside", await reply.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("LinuxPlayer/2/outdir/secret.txt", "outdir", "..", false)]
+    [InlineData("LinuxPlayer/2/outfile.txt", "outfile.txt", "secret.txt", false)]
+    [InlineData("LinuxPlayer/2/indir/assets/a.bytes", "indir", "files/LinuxPlayer/2", true)]
+    [InlineData("LinuxPlayer/2/infile.bytes", "infile.bytes", "files/LinuxPlayer/2/assets/a.bytes", true)]
+    public async Task A_link_is_followed_and_served_only_when_it_ends_inside_the_folder(string path, string link, string target, bool served)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var at = Path.Combine(folder, "files", "LinuxPlayer", "2", link);
+        if (target.EndsWith(".txt") || target.EndsWith(".bytes")) File.CreateSymbolicLink(at, Path.Combine(folder, target));
+        else Directory.CreateSymbolicLink(at, Path.Combine(folder, target));
+
+        using var reply = await harness.Http.GetAsync(Url(path));
+        Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, reply.StatusCode);
+        if (served) Assert.Equal(data, await reply.Content.ReadAsByteArrayAsync());
+        else Assert.DoesNotContain("outside", await reply.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_reply_the_client_abandons_logs_the_bytes_written_before_it()
+    {
+        var control = harness.Server.Updates!;
+        control.BytesPerSecond = 2000;
+        var got = new byte[200];
+        using (var reply = await harness.Http.GetAsync(Url("LinuxPlayer/2/assets/a.bytes"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            var body = await reply.Content.ReadAsStreamAsync();
+            await body.ReadExactlyAsync(got);
+        }
+        // The client closed the reply after 200 of 5000 bytes at 2000 bytes a second.
+        var hit = Assert.Single(await LogOf(1));
+        Assert.Equal(data[..200], got);
+        Assert.InRange(hit.BytesSent, 200, 4999);
+    }
+
     [Fact]
     public async Task Without_a_folder_nothing_is_served()
     {

@@ -46,6 +46,35 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal("d", Prefs.GetString("IsMuteMusic", "d"));
     }
 
+    [Theory]
+    [InlineData("a folder at the file's path")]
+    [InlineData("a file at the folder's path")]
+    public void A_save_that_cannot_write_logs_the_path_once_and_keeps_the_settings_in_memory(string obstacle)
+    {
+        string target = file;
+        if (obstacle == "a folder at the file's path") Directory.CreateDirectory(file);
+        else
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "sub"), "in the way");
+            target = Path.Combine(dir.FullName, "sub", "prefs.json");
+            Prefs.FilePath = target;
+        }
+        using var cap = Log.Capture();
+
+        Prefs.SetInt("IsMuteMusic", 1);
+        Prefs.Save();
+
+        var error = Assert.Single(cap.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(target, error.Message);
+        Assert.Equal(1, Prefs.GetInt("IsMuteMusic"));
+        Assert.False(File.Exists(target + ".tmp"));
+        // Read again with the obstacle still there: no preferences, and no failure.
+        Prefs.Reset();
+        Prefs.FilePath = target;
+        Assert.False(Prefs.HasKey("IsMuteMusic"));
+        Assert.DoesNotContain(cap.Entries, e => e.Level == LogLevel.Error && e != error);
+    }
+
     [Fact]
     public void UnsavedChangesAreNotWrittenAndDeleteAllEmptiesTheStore()
     {
