@@ -79,7 +79,14 @@ public abstract class NetTestBase : CoreTestBase
 
     public override void Dispose()
     {
-        if (NetBase<TCPNet>.HasInstance) TCPNet.DisposeNet();
+        if (NetBase<TCPNet>.HasInstance)
+        {
+            var tcp = TCPNet.Instance;
+            TCPNet.DisposeNet();
+            // A close or connect running on a pool thread outlives the dispose; its lines must land in this test,
+            // not in the next one's log.
+            WaitFor(() => tcp.mState is not (TcpState.Closing or TcpState.Connecting), "the TCP client's close or connect to end");
+        }
         if (NetBase<UDPNet>.HasInstance) UDPNet.DisposeNet();
         DisposeMore();
         // The test servers close their sockets when destroyed; a reset engine would leave them open.

@@ -92,6 +92,8 @@ public sealed class OrderFileTests : OnlineTestBase
     [InlineData(null)]
     public void A_stored_order_whose_id_is_not_its_file_name_is_moved_aside_and_never_sent(string? inside)
     {
+        ExpectError("not the file's; the file is moved to");
+        ExpectError("No ProductOrder found.");
         var store = new ProductValidationOrderManager();
         Directory.CreateDirectory(Folder);
         var file = Path.Combine(Folder, "o-1.order");

@@ -245,6 +245,7 @@ public sealed class PushTests : MetaGameTestBase
     [InlineData("customData", "[1]")]
     public void An_unreadable_row_is_moved_aside_once_and_the_rows_after_it_are_pushed_once(string column, string damage)
     {
+        ExpectError("[OrvixLog][MetaGame]: unreadable journal row moved to ActionTable_");
         StartClient();
         var (uid, token) = LoginClient();
         Fixture.Fault(new { pathContains = "/actions", code = 5 });

@@ -53,6 +53,10 @@ public sealed class NodeLayoutTests : EngineTest
     {
         App.ContentPath = content.FullName;
         Directory.CreateDirectory(Path.Combine(content.FullName, "resources", "UI", "Parts"));
+        // The layouts' texts load the UI font from the content folder.
+        var fonts = Directory.CreateDirectory(Path.Combine(content.FullName, "fonts")).FullName;
+        foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "fonts"), "*.ttf"))
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
         Write("UI/Style.json", """{"colors": {"gold": "#FFC83DFF", "ink": "#2A1F3D"}}""");
         Packaged.Register("Art/icon", icon);
         Packaged.Register("Prefab/Spawn", spawn);

@@ -51,6 +51,7 @@ public sealed class PrefsTests : EngineTest
     [InlineData("a file at the folder's path")]
     public void A_save_that_cannot_write_logs_the_path_once_and_keeps_the_settings_in_memory(string obstacle)
     {
+        ExpectError("preferences not saved to");
         string target = file;
         if (obstacle == "a folder at the file's path") Directory.CreateDirectory(file);
         else

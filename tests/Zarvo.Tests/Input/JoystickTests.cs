@@ -6,18 +6,8 @@ using Zarvo.UI;
 namespace Zarvo.Tests.Controls;
 
 /// <summary>The joystick on a canvas, driven through the mouse as the window host feeds it.</summary>
-public sealed class JoystickTests : IDisposable
+public sealed class JoystickTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     private (UiScene Ui, Joystick Stick) Setup()
     {
         var ui = Open(new UiScene());

@@ -3,18 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ButtonTests : IDisposable
+public sealed class ButtonTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     private (UiScene Ui, Button Button, List<string> Log) Setup()
     {
         var ui = Open(new UiScene());

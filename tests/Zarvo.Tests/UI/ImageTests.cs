@@ -3,18 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ImageTests : IDisposable
+public sealed class ImageTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     private (UiScene Ui, Image Image) Make(float w, float h, Sprite? sprite = null)
     {
         var ui = Open(new UiScene());

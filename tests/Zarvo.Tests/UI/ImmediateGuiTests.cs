@@ -3,18 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ImmediateGuiTests : IDisposable
+public sealed class ImmediateGuiTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     private sealed class Probe : GuiBehaviour
     {
         public Action? Draw;

@@ -3,18 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ScrollRectTests : IDisposable
+public sealed class ScrollRectTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     /// <summary>A 400×400 view at (0,0) with content 400×1200 anchored to its top.</summary>
     private (UiScene Ui, ScrollRect Scroll, RectTransform Content) Vertical(ScrollRect.MovementType movement = ScrollRect.MovementType.Elastic, ScrollRect? custom = null)
     {

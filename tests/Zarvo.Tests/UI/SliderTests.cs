@@ -3,18 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class SliderTests : IDisposable
+public sealed class SliderTests : SceneOwner
 {
-    private readonly List<UiScene> scenes = new();
-
-    private UiScene Open(UiScene scene)
-    {
-        scenes.Add(scene);
-        return scene;
-    }
-
-    public void Dispose() => scenes.ForEach(s => s.Dispose());
-
     private (UiScene Ui, Slider Slider, List<float> Changes) Setup(float min = 0, float max = 1, bool whole = false)
     {
         var ui = Open(new UiScene());

@@ -100,3 +100,21 @@ internal sealed class UiScene : IDisposable
         return t;
     }
 }
+
+/// <summary>A test class whose helpers make scenes: each one's log is checked when the test ends.</summary>
+public abstract class SceneOwner : IDisposable
+{
+    private readonly List<UiScene> scenes = new();
+
+    internal UiScene Open(UiScene scene)
+    {
+        scenes.Add(scene);
+        return scene;
+    }
+
+    public void Dispose()
+    {
+        scenes.ForEach(s => s.Dispose());
+        GC.SuppressFinalize(this);
+    }
+}
