@@ -28,7 +28,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task TheEmbeddedServerAnswersAtThePackagedAddress()
+    public async Task The_embedded_server_answers_at_the_packaged_address()
     {
         // The shipped port may be held by another program on this machine: the packaged settings name a free one.
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -48,7 +48,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AnotherServerReplacesTheAddressInEverySettingsResource()
+    public async Task Another_server_replaces_the_address_in_every_settings_resource()
     {
         await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
         Assert.Equal("http://127.0.0.1:9", choice.BaseUrl);
@@ -58,7 +58,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task NoneStartsNothingAndKeepsThePackagedSettings()
+    public async Task None_starts_nothing_and_keeps_the_packaged_settings()
     {
         await using var choice = await ServerChoice.StartAsync("none");
         Assert.Null(choice.BaseUrl);
@@ -66,7 +66,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ATakenPortMovesTheEmbeddedServerToAFreePortAndPointsTheClientsAtIt()
+    public async Task A_taken_port_moves_the_embedded_server_to_a_free_port_and_points_the_clients_at_it()
     {
         var packaged = ServerChoice.PackagedBase()!;
         using var holder = new TcpListener(IPAddress.Loopback, new Uri(packaged).Port);

@@ -9,7 +9,7 @@ namespace App.Tests;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void SixtyFramesInAWindowGiveAScreenshotOfTheLoadingScreen()
+    public void Sixty_frames_in_a_window_give_a_screenshot_of_the_loading_screen()
     {
         var launcher = DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-window-");

@@ -51,7 +51,7 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_sdk_sample_registers_the_four_initializers_it_finds_and_logs_in()
+    public void TheSdkSampleRegistersTheFourInitializersItFindsAndLogsIn()
     {
         ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         Place<initsample>();
@@ -66,7 +66,7 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Each_product_button_buys_the_test_product_with_the_test_payload()
+    public void EachProductButtonBuysTheTestProductWithTheTestPayload()
     {
         ExpectError("123");
         var template = NewButton("template");
@@ -95,7 +95,7 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Only_readable_test_actions_become_entries_and_the_chosen_one_is_pushed()
+    public void OnlyReadableTestActionsBecomeEntriesAndTheChosenOneIsPushed()
     {
         ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         var folder = Path.Combine(content, "OrvixSDK", "InitExample", "TestAction");
@@ -155,7 +155,7 @@ public sealed class SampleTests : MetaGameTestBase
     ];
 
     [Fact]
-    public void Every_button_of_the_samples_scene_logs_its_reply()
+    public void EveryButtonOfTheSamplesSceneLogsItsReply()
     {
         ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         // The sample writes each reply as an error line: those lines are what this case reads.

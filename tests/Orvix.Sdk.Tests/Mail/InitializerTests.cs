@@ -49,7 +49,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_sdk_start_configures_mail_and_purchases_from_their_settings()
+    public void TheSdkStartConfiguresMailAndPurchasesFromTheirSettings()
     {
         StartSdk("{\"url\":\"http://127.0.0.1:9/mail\",\"netVersion\":\"7\",\"storeChannel\":\"GooglePlay\"}",
             "{\"url\":\"http://127.0.0.1:9/iap\",\"consumableProducts\":[\"gems_1\",\"gems_2\"],\"subscriptionProducts\":[\"pass\"]}");
@@ -66,7 +66,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Missing_settings_leave_the_client_without_a_server_address()
+    public void MissingSettingsLeaveTheClientWithoutAServerAddress()
     {
         ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         StartSdk(null, null);
@@ -80,7 +80,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Sdk_values_reach_the_mail_and_purchase_settings()
+    public void SdkValuesReachTheMailAndPurchaseSettings()
     {
         StartSdk("{\"url\":\"u\"}", "{}");
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetUserId, "10001");
@@ -98,7 +98,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_accounts_token_getter_reaches_the_purchase_requests()
+    public void TheAccountsTokenGetterReachesThePurchaseRequests()
     {
         StartSdk("{}", "{}");
         Assert.Null(Orvix.Business.IAPHttp.Instance.tokenDelgate);
@@ -109,7 +109,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Without_a_purchase_manager_the_start_up_goes_on()
+    public void WithoutAPurchaseManagerTheStartUpGoesOn()
     {
         IAPManagerAccess.Provider = null;
         StartSdk("{}", "{\"consumableProducts\":[\"a\"]}");

@@ -68,7 +68,7 @@ public sealed class SqlLayerTests : OnlineTestBase
 
     [Theory]
     [MemberData(nameof(Ddl))]
-    public void Row_types_make_the_declared_columns(Type rowType, string[] columns, string[] unique)
+    public void RowTypesMakeTheDeclaredColumns(Type rowType, string[] columns, string[] unique)
     {
         var open = typeof(SqlLayerTests).GetMethod(nameof(Open), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         open.MakeGenericMethod(rowType).Invoke(null, ["T_" + rowType.Name]);
@@ -82,7 +82,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [InlineData(typeof(NoPrimary), "There must be a primary key. type = NoPrimary")]
     [InlineData(typeof(TwoPrimaries), "There are too many primary keys. type = TwoPrimaries")]
     [InlineData(typeof(TwoMapKeys), "There are too many mapkey keys. type = TwoMapKeys")]
-    public void Invalid_row_types_are_neither_created_nor_written(Type rowType, string error)
+    public void InvalidRowTypesAreNeitherCreatedNorWritten(Type rowType, string error)
     {
         ExpectError("[SQL] There are too many primary keys. type = TwoPrimaries");
         ExpectError("[SQL] There are too many mapkey keys. type = TwoMapKeys");
@@ -99,7 +99,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Records_survive_a_reopen_with_quotes_nulls_and_the_key_of_the_map()
+    public void RecordsSurviveAReopenWithQuotesNullsAndTheKeyOfTheMap()
     {
         var table = new DataDictionary<JournalRow>("Journal", Db);
         Assert.Equal("transId", table.MainKey);
@@ -121,7 +121,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Updates_write_only_what_they_name_and_leave_the_key_alone()
+    public void UpdatesWriteOnlyWhatTheyNameAndLeaveTheKeyAlone()
     {
         ExpectError("[SQL] cant change mainkey or automatic.");
         var table = new DataDictionary<PrimaryKeyed>("Pairs", Db);
@@ -146,7 +146,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failed_insert_leaves_memory_as_it_was()
+    public void AFailedInsertLeavesMemoryAsItWas()
     {
         ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var first = new DataDictionary<JournalRow>("Journal", Db);
@@ -162,7 +162,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Removal_by_keys_touches_only_cached_rows()
+    public void RemovalByKeysTouchesOnlyCachedRows()
     {
         var table = new DataDictionary<JournalRow>("Journal", Db);
         for (long i = 1; i <= 5; i++) table.Add(new JournalRow { transId = i });
@@ -179,7 +179,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Nulls_in_an_existing_table_read_as_zero_and_none()
+    public void NullsInAnExistingTableReadAsZeroAndNone()
     {
         var db = SQLDBManager.GetDB(Db)!;
         Assert.True(db.ExecuteNonQuery("CREATE TABLE \"Loose\" (\"key\" text PRIMARY KEY, \"value\" text, \"weight\" real);"));
@@ -191,7 +191,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_batch_is_one_commit_that_keeps_the_statements_that_ran()
+    public void ABatchIsOneCommitThatKeepsTheStatementsThatRan()
     {
         ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var table = new DataDictionary<JournalRow>("Journal", Db);
@@ -213,7 +213,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Kept_statements_follow_a_changed_table_and_do_not_block_one_another()
+    public void KeptStatementsFollowAChangedTableAndDoNotBlockOneAnother()
     {
         ExpectError("values were supplied'.");
         var db = SQLDBManager.GetDB(Db)!;
@@ -236,7 +236,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_registry_answers_one_object_per_file_until_it_is_closed()
+    public void TheRegistryAnswersOneObjectPerFileUntilItIsClosed()
     {
         var a = SQLDBManager.GetDB(Db);
         Assert.NotNull(a);
@@ -250,7 +250,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void A_file_that_is_not_a_database_is_moved_aside_under_a_free_name(int alreadyBroken)
+    public void AFileThatIsNotADatabaseIsMovedAsideUnderAFreeName(int alreadyBroken)
     {
         ExpectError("[SQL] Open DB failed. err = SQLite Error");
         ExpectError("[SQL] The database could not be opened and was moved to");
@@ -270,7 +270,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Table_and_column_names_are_quoted()
+    public void TableAndColumnNamesAreQuoted()
     {
         var table = new DataDictionary<PrimaryKeyed>("Odd \"name\"; --", Db);
         Assert.True(table.Add(new PrimaryKeyed { key = "x", value = "y" }));

@@ -49,7 +49,7 @@ public sealed class PrefsTests : EngineTest
     [Theory]
     [InlineData("a folder at the file's path")]
     [InlineData("a file at the folder's path")]
-    public void A_save_that_cannot_write_logs_the_path_once_and_keeps_the_settings_in_memory(string obstacle)
+    public void ASaveThatCannotWriteLogsThePathOnceAndKeepsTheSettingsInMemory(string obstacle)
     {
         ExpectError("preferences not saved to");
         string target = file;

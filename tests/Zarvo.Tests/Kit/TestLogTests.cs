@@ -21,7 +21,7 @@ public sealed class TestLogTests : IDisposable
     }
 
     [Fact]
-    public void An_undeclared_error_line_fails_the_fixture_at_its_end_with_that_line()
+    public void AnUndeclaredErrorLineFailsTheFixtureAtItsEndWithThatLine()
     {
         var log = new TestLog();
         Log.Info("fine");
@@ -34,7 +34,7 @@ public sealed class TestLogTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_the_engine_catches_in_a_tick_fails_the_fixture()
+    public void AnExceptionTheEngineCatchesInATickFailsTheFixture()
     {
         var log = new TestLog(() => host.RunFrame());
         new Node("broken").AddComponent<Throws>();
@@ -44,7 +44,7 @@ public sealed class TestLogTests : IDisposable
     }
 
     [Fact]
-    public void Declared_texts_cover_their_lines_before_and_after_and_a_scope_only_its_own()
+    public void DeclaredTextsCoverTheirLinesBeforeAndAfterAndAScopeOnlyItsOwn()
     {
         var log = new TestLog();
         Log.Error("bundle 'a' could not be opened");
@@ -64,7 +64,7 @@ public sealed class TestLogTests : IDisposable
     }
 
     [Fact]
-    public void A_swapped_sink_list_does_not_hide_a_line_and_a_clean_fixture_ends_quietly()
+    public void ASwappedSinkListDoesNotHideALineAndACleanFixtureEndsQuietly()
     {
         var log = new TestLog();
         Log.SetSinks();
@@ -78,7 +78,7 @@ public sealed class TestLogTests : IDisposable
     }
 
     [Fact]
-    public void A_wait_that_runs_out_names_what_it_waited_for_and_the_last_log_lines()
+    public void AWaitThatRunsOutNamesWhatItWaitedForAndTheLastLogLines()
     {
         using var log = new TestLog(() => host.RunFrame());
         for (int i = 0; i < 30; i++) Log.Info("line " + i);
