@@ -45,6 +45,8 @@ public abstract class CoreTestBase : IDisposable
     {
         Log.Enabled = true;
         Runtime.Reset();
+        // A reply's cache file is written on a pool task: its folder must outlive the write, and its lines this test.
+        Orvix.Tool.Http.Cache.HttpCacheManager.WaitForWrites(TimeSpan.FromSeconds(30));
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);

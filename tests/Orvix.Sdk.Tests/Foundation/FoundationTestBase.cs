@@ -35,6 +35,8 @@ public abstract class FoundationTestBase : IDisposable
         // Tests that point the engine at their own content must not leave the next class without the shipped one.
         App.ContentPath = contentPath;
         Runtime.Reset();
+        // A reply's cache file is written on a pool task: its folder must outlive the write, and its lines this test.
+        Orvix.Tool.Http.Cache.HttpCacheManager.WaitForWrites(TimeSpan.FromSeconds(30));
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
         Cap.Dispose();
