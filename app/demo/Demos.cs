@@ -59,5 +59,6 @@ public static class Demos
         Add(ShellDemo.SceneName, ShellDemo.Build);
         Add(ContentKitDemo.Name, ContentKitDemo.Build);
         Add(Orvix.Samples.SamplesScene.SceneName, Orvix.Samples.SamplesScene.Build);
+        Add(BattleTextDemo.SceneName, BattleTextDemo.Build);
     }
 }
