@@ -66,17 +66,16 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void MissingSettingsLeaveTheClientWithoutAServerAddress()
+    public void MissingSettingsFallBackToThePackagedDefaultsOfTheMailAndBusinessServers()
     {
-        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
-        Assert.Null(MailManager.ServerUrl);
-        // The purchase settings fall back to the packaged default, which names the business server and no products.
+        Assert.Equal(("http://127.0.0.1:38517/mail", "1"), (MailManager.ServerUrl, MailManager.Setting.netVersion));
+        // The purchase settings name the business server and no products.
         var (setting, products) = Assert.Single(iap.Calls);
         Assert.Equal("http://127.0.0.1:38517/business", setting.serverUrl);
         Assert.Empty(products);
-        Assert.Contains(Errors, e => e.Contains("cant found config OrvixMailConfig."));
+        Assert.DoesNotContain(Errors, e => e.Contains("cant found config"));
     }
 
     [Fact]
