@@ -210,6 +210,7 @@ public static class Program
         MineScene.Seed = options.Seed;
         var services = starting.GetAwaiter().GetResult();
         if (services is null) return null;
+        services.Servers.PointSettingsAgain();
         if (options.Battle || script is not null)
         {
             runner = Game.Script.ScriptRunner.Install(script ?? [], options.Battle ? Game.Script.ScriptStart.Battle : Game.Script.ScriptStart.AfterLogin, Console.Out, Console.Error);

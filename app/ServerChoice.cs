@@ -63,6 +63,16 @@ public sealed class ServerChoice : IAsyncDisposable
     }
 
     /// <summary>
+    /// Points the settings at the chosen servers once more. The choice is made on another thread while the host starts,
+    /// and a host's engine reset drops the rewritten copies, so the app applies them again once the host is up.
+    /// </summary>
+    internal void PointSettingsAgain()
+    {
+        if (BaseUrl is null || PackagedBase() is not { } packaged || packaged == BaseUrl) return;
+        PointSettingsAt(packaged, BaseUrl);
+    }
+
+    /// <summary>
     /// A server of its own on a free loopback port with its data in the app's data folder; every settings resource
     /// points at it. For scenes whose calls must not touch the player's own server.
     /// </summary>

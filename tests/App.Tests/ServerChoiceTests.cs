@@ -58,6 +58,22 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_host_that_starts_after_the_choice_gets_the_settings_pointed_again()
+    {
+        // The app makes the choice on another thread while its host starts, and a host's engine reset drops the
+        // rewritten copies.
+        await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
+        _ = new HeadlessHost(1f / 60f);
+        Assert.DoesNotContain("127.0.0.1:9/", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+
+        choice.PointSettingsAgain();
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+        Assert.Contains("\"server\":\"http://127.0.0.1:9/update\"", Packaged.Load<TextAsset>(ServerChoice.UpdateDataResource)!.Text);
+        choice.PointSettingsAgain();
+        Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Packaged.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
+    }
+
+    [Fact]
     public async Task None_starts_nothing_and_keeps_the_packaged_settings()
     {
         await using var choice = await ServerChoice.StartAsync("none");
