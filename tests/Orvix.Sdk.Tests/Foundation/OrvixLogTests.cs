@@ -87,6 +87,15 @@ public sealed class OrvixLogTests : FoundationTestBase
     }
 
     [Fact]
+    public void AFormatGivenNoArgumentArrayWritesNoLineButTheFormatAndTheFailure()
+    {
+        OrvixLog.LogFormat("T", "plain", (object?[]?)null!);
+        Assert.Equal(2, Cap.Entries.Count);
+        Assert.Equal("plain", Cap.Entries[0].Message);
+        Assert.Contains("ArgumentNullException", Cap.Entries[1].Message);
+    }
+
+    [Fact]
     public void ATextConversionThatThrowsNeverReachesTheCaller()
     {
         OrvixLog.Log("T", new Throws());
