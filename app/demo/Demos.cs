@@ -45,6 +45,7 @@ public static class Demos
     {
         if (all.Count > 0) return;
         Add(LoopDemo.SceneName, LoopDemo.Build, listed: false);
+        Add(BattleTextDemo.SceneName, BattleTextDemo.Build);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
         Add("ui", scene =>

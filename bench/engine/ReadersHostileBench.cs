@@ -101,10 +101,12 @@ public sealed class ReadersHostileBench : IBenchmark
 
     private void Measure(BenchContext context, Reader reader, int count)
     {
-        var cases = Cases(reader.Seeds, count, new Random(40 + reader.Name.Length * 7919 + reader.Name[0]));
+        // The cases are made afresh for each pass, the same each time: held all at once, copies of a big seed
+        // would take gigabytes.
+        IEnumerable<Case> Cases() => ReadersHostileBench.Cases(reader.Seeds, count, new Random(40 + reader.Name.Length * 7919 + reader.Name[0]));
         // A first pass pays for first calls and one-time loads (error message resources), so the measured pass
         // shows what each case costs.
-        foreach (var c in cases) Time(reader, c.Bytes);
+        foreach (var c in Cases()) Time(reader, c.Bytes);
 
         int accepted = 0, refused = 0;
         var unclean = new Dictionary<string, (int Count, string Example)>();
@@ -114,10 +116,13 @@ public sealed class ReadersHostileBench : IBenchmark
         // Worst allocation against the budget, for refused inputs (no output) and accepted ones apart.
         var worst = new double[2];
         var worstCase = new[] { "none", "none" };
-        long total = Stopwatch.GetTimestamp();
-        foreach (var c in cases)
+        int made = 0;
+        double seconds = 0;
+        foreach (var c in Cases())
         {
+            made++;
             var (outcome, ms, alloc) = Time(reader, c.Bytes);
+            seconds += ms / 1000;
             if (outcome.Error is null && outcome.Output is null) refused++;
             else if (outcome.Error is null) accepted++;
             else if (reader.IsClean(outcome.Error)) refused++;
@@ -137,19 +142,19 @@ public sealed class ReadersHostileBench : IBenchmark
             int kind = outcome.Error is null && outcome.Output is not null ? 1 : 0;
             if (ratio > worst[kind]) { worst[kind] = ratio; worstCase[kind] = c.What; }
         }
-        double seconds = Stopwatch.GetElapsedTime(total).TotalSeconds;
 
         // The slowest cases again, best of five, so a collection or a first call does not stand in for the reader.
         var (slowMs, slowCase) = slowest.Select(s => (Ms: Enumerable.Range(0, 5).Min(_ => Time(reader, s.Case.Bytes).Ms), s.Case))
             .MaxBy(s => s.Ms);
 
-        context.Report($"{reader.Name}: cases", $"{cases.Count} from {reader.Seeds.Count} seeds, {cases.Count / seconds:F0} cases/s");
-        context.Report($"{reader.Name}: outcome", $"accepted {accepted}, refused cleanly {refused}, other exceptions {cases.Count - accepted - refused}");
+        context.Report($"{reader.Name}: cases", $"{made} from {reader.Seeds.Count} seeds, {made / seconds:F0} cases/s");
+        context.Report($"{reader.Name}: outcome", $"accepted {accepted}, refused cleanly {refused}, other exceptions {made - accepted - refused}");
         foreach (var (type, (n, example)) in unclean.OrderByDescending(u => u.Value.Count))
             context.Report($"{reader.Name}:   {type}", $"{n} (e.g. {Short(example)})");
         context.Report($"{reader.Name}: slowest case", $"{slowMs:F3} ms ({slowCase.What}, {slowCase.Bytes.Length} B)");
         context.Report($"{reader.Name}: largest allocation", $"{maxAlloc:N0} B ({maxAllocCase})");
         context.Report($"{reader.Name}: worst vs 4×in+out+16K", $"refused {worst[0]:F2}× ({worstCase[0]}); accepted {worst[1]:F2}× ({worstCase[1]})");
+        context.Report($"{reader.Name}: peak memory so far", $"{Process.GetCurrentProcess().PeakWorkingSet64 / 1_048_576.0:F0} MB working set (target <= 512 MB)");
     }
 
     private static string Short(string s) => s.Length > 140 ? s[..140] + "…" : s;
@@ -174,19 +179,18 @@ public sealed class ReadersHostileBench : IBenchmark
 
     // ---- mutations
 
-    private static List<Case> Cases(List<Seed> seeds, int count, Random rnd)
+    private static IEnumerable<Case> Cases(List<Seed> seeds, int count, Random rnd)
     {
-        var cases = new List<Case>(count);
+        int made = 0;
         // Small inputs are cut at every length; big ones at random lengths among the other mutations.
         foreach (var s in seeds.Where(s => s.Bytes.Length <= 4096))
-            for (int n = 0; n < s.Bytes.Length && cases.Count < count / 4; n++)
-                cases.Add(new Case($"{s.Label} cut to {n} B", s.Bytes[..n]));
-        while (cases.Count < count)
+            for (int n = 0; n < s.Bytes.Length && made < count / 4; n++, made++)
+                yield return new Case($"{s.Label} cut to {n} B", s.Bytes[..n]);
+        for (; made < count; made++)
         {
             var s = seeds[rnd.Next(seeds.Count)];
-            cases.Add(Mutate(s, rnd));
+            yield return Mutate(s, rnd);
         }
-        return cases;
     }
 
     private static int Position(Seed s, Random rnd, int width)

@@ -67,6 +67,8 @@ public sealed class KcpConversation : IDisposable
     private int fastresend;
     private bool nocwnd;
     private bool disposed;
+    private long lastWarning;
+    private int pendingFrg = -1, pendingCount;
 
     private readonly LinkedList<Segment> sndQueue = new();
     private readonly LinkedList<Segment> sndBuf = new();
@@ -186,7 +188,10 @@ public sealed class KcpConversation : IDisposable
     public int Input(byte[] data, int size)
     {
         if (disposed) return -1;
-        if (data is null || size < Overhead || size > data.Length) return -1;
+        if (data is null || size > data.Length) return -1;
+        if (size < Overhead) return Refuse(-1, "fewer than 24 bytes");
+        int refused = Validate(data, size);
+        if (refused < 0) return refused;
         uint prevUna = sndUna;
         bool gotAck = false;
         uint maxAck = 0, latestTs = 0;
@@ -195,7 +200,6 @@ public sealed class KcpConversation : IDisposable
         {
             var span = data.AsSpan(offset);
             uint segConv = BinaryPrimitives.ReadUInt32LittleEndian(span);
-            if (segConv != conv) return -1;
             byte cmd = span[4];
             byte frg = span[5];
             ushort wnd = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
@@ -204,8 +208,6 @@ public sealed class KcpConversation : IDisposable
             uint una = BinaryPrimitives.ReadUInt32LittleEndian(span[16..]);
             uint len = BinaryPrimitives.ReadUInt32LittleEndian(span[20..]);
             offset += Overhead;
-            if ((long)size - offset < len) return -2;
-            if (cmd != CmdPush && cmd != CmdAck && cmd != CmdWindowAsk && cmd != CmdWindowTell) return -3;
 
             rmtWnd = wnd;
             DropAcknowledged(una);
@@ -279,6 +281,40 @@ public sealed class KcpConversation : IDisposable
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Checks every segment before any is taken, so a datagram is used whole or not at all. A fragment count at or
+    /// above the receive window could never be completed and would hold the queue for good.
+    /// </summary>
+    private int Validate(byte[] data, int size)
+    {
+        int offset = 0;
+        while (size - offset >= Overhead)
+        {
+            var span = data.AsSpan(offset);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(span) != conv) return Refuse(-1, "another conversation");
+            byte cmd = span[4];
+            if (cmd != CmdPush && cmd != CmdAck && cmd != CmdWindowAsk && cmd != CmdWindowTell) return Refuse(-3, "unknown command " + cmd);
+            if (cmd == CmdPush && span[5] >= rcvWnd) return Refuse(-4, "fragment count " + span[5] + " not below the receive window");
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(span[20..]);
+            offset += Overhead;
+            if ((long)size - offset < len) return Refuse(-2, "a length past the datagram");
+            offset += (int)len;
+        }
+        return 0;
+    }
+
+    private int Refuse(int code, string why)
+    {
+        // A flood of bad datagrams must not flood the log: one line a second.
+        long now = Environment.TickCount64;
+        if (lastWarning == 0 || now - lastWarning >= 1000)
+        {
+            lastWarning = now;
+            Log.Warning("KCP: dropped a datagram of conversation " + conv + ": " + why);
+        }
+        return code;
     }
 
     /// <summary>Drives the timers with the clock in milliseconds; flushes at most once per interval.</summary>
@@ -582,9 +618,28 @@ public sealed class KcpConversation : IDisposable
         while (rcvBuf.First is { } node && node.Value.sn == rcvNxt && rcvQueue.Count < rcvWnd)
         {
             rcvBuf.RemoveFirst();
+            if (pendingFrg >= 0 && node.Value.frg != pendingFrg) DropBrokenMessage();
             rcvQueue.AddLast(node);
             rcvNxt++;
+            pendingFrg = node.Value.frg - 1;
+            pendingCount = pendingFrg >= 0 ? pendingCount + 1 : 0;
         }
+    }
+
+    /// <summary>
+    /// Fragments that stop counting down before 0 can never make a message; left at the head of the queue they would
+    /// hold back every message behind them.
+    /// </summary>
+    private void DropBrokenMessage()
+    {
+        for (; pendingCount > 0 && rcvQueue.Last is { } last; pendingCount--)
+        {
+            rcvQueue.RemoveLast();
+            Release(last.Value);
+        }
+        pendingFrg = -1;
+        pendingCount = 0;
+        Refuse(-5, "a message whose fragments do not count down");
     }
 
     private Segment NewSegment(int size)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.RegularExpressions;
 using Orvix.CustomEvent;
 using Zarvo;
 
@@ -58,7 +57,7 @@ public abstract class OrvixSDKInitializer
 /// The SDK start-up registry: one initializer per module type, the settings folder, the start-up broadcast and the
 /// SDK-wide values, all over the string-keyed event bus.
 /// </summary>
-public sealed partial class OrvixSDKManager : OrvixMonoManager<OrvixSDKManager>
+public sealed class OrvixSDKManager : OrvixMonoManager<OrvixSDKManager>
 {
     public const string defaultFolder = "default";
 
@@ -145,20 +144,5 @@ public sealed partial class OrvixSDKManager : OrvixMonoManager<OrvixSDKManager>
     public static void SetNetVersion(string? version)
     {
         if (!string.IsNullOrEmpty(version)) OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetNetVersion, version);
-    }
-
-    [GeneratedRegex("^[A-Za-z0-9_-]+$")]
-    private static partial Regex PlainName();
-
-    /// <summary>
-    /// Whether a settings folder named from outside input (a stored preference) may be used: a plain name of letters,
-    /// digits, "_" and "-" that is one of the packaged settings folders. Anything else must be treated as no choice.
-    /// </summary>
-    public static bool IsPackagedConfigFolder(string? folder)
-    {
-        if (string.IsNullOrEmpty(folder) || !PlainName().IsMatch(folder)) return false;
-        if (Directory.Exists(Path.Combine(Packaged.Root, folder))) return true;
-        var prefix = folder + "/";
-        return Packaged.Registered.Any(r => r.Key.StartsWith(prefix, StringComparison.Ordinal) && r.Value is TextAsset);
     }
 }

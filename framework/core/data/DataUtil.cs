@@ -46,6 +46,8 @@ public static class DataUtil
     // Deeper nesting than any saved graph has: a damaged file must not exhaust the stack.
     private const int MaxDepth = 256;
 
+    public const string TempSuffix = ".temp";
+
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>A marked member and its current value, collected before an object's entries are written.</summary>
@@ -61,29 +63,50 @@ public static class DataUtil
         public object value;
     }
 
-    /// <summary>Writes the target to the named file inside the persistent data folder; false (and an error line) on failure.</summary>
+    /// <summary>
+    /// Writes the target to the named file inside the persistent data folder, through a temporary file beside it
+    /// (name + ".temp", kept); false (and an error line) on failure.
+    /// </summary>
     public static bool Save(string fileName, object target)
     {
         if (!TryResolvePath(fileName, out var path)) return false;
-        var writer = new AESWriter(path);
+        var temp = path + TempSuffix;
+        var writer = new AESWriter(temp);
         try
         {
             ArgumentNullException.ThrowIfNull(target);
             SaveByField(writer, new NeedToSave(TypeName(target.GetType()), DataType.DataObject, DataType.baseType, DataType.baseType), target, new HashSet<object>(ReferenceEqualityComparer.Instance));
             writer.Close();
+        }
+        catch (Exception ex)
+        {
+            DLog.LogError(ex.ToString());
+            // What was written goes to the temporary file only: the saved file is replaced after complete writes alone.
+            try
+            {
+                writer.Close();
+            }
+            catch (Exception closing)
+            {
+                DLog.LogError(closing.ToString());
+            }
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, File.ReadAllBytes(temp));
             return true;
         }
         catch (Exception ex)
         {
-            writer.Discard();
             DLog.LogError(ex.ToString());
             return false;
         }
     }
 
     /// <summary>
-    /// Reads the named file into the object and returns the result; a missing file returns the object untouched, and
-    /// a file that cannot be read leaves it unchanged (the error is logged).
+    /// Reads the named file into the object and returns the result; a missing file returns the object untouched. An
+    /// error is logged and returns the object, with the members read before it set.
     /// </summary>
     public static T? Load<T>(string fileName, T obj) where T : class
     {
@@ -92,13 +115,10 @@ public static class DataUtil
         if (bytes is null) return obj;
         try
         {
-            Entry root;
-            using (var reader = AESReader.FromOwnedBytes(AesStreamBase.Scheme, bytes)) root = ReadEntry(reader, 0);
-            var changes = new List<Action>();
-            var result = Resolve(root, obj, null, changes);
+            object? result;
+            using (var reader = AESReader.FromOwnedBytes(AesStreamBase.Scheme, bytes)) result = ReadField(reader, obj, null, null, 0);
             if (result is not null and not T)
                 throw new InvalidDataException($"the file holds a {result.GetType()}, not a {typeof(T)}");
-            foreach (var change in changes) change();
             return (T?)result;
         }
         catch (Exception ex)
@@ -236,7 +256,7 @@ public static class DataUtil
 
     // Elements carry base kinds for their own elements: nesting is not carried one level further down.
     private static NeedToSave Element(int position, DataType kind)
-        => new(position.ToString(System.Globalization.CultureInfo.InvariantCulture), kind, DataType.baseType, DataType.baseType);
+        => new(Position(position), kind, DataType.baseType, DataType.baseType);
 
     private static List<SaveValue> CollectSaved(object obj)
     {
@@ -275,169 +295,106 @@ public static class DataUtil
         return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == openInterface)?.GetGenericArguments();
     }
 
-    // ---- reading: the whole file is parsed first, then matched to the object; changes apply only when both succeed
+    // ---- reading: each entry sets its member as soon as it is read, so an error keeps what came before it
 
-    private abstract class Entry(DataType kind, string? name)
-    {
-        public DataType Kind { get; } = kind;
-        public string? Name { get; } = name;
-        public bool Present { get; init; }
-        public bool NeedsInstance => Present && Kind is DataType.DataObject or DataType.List or DataType.Dictionary;
-    }
-
-    private sealed class BaseEntry(string? name, object? value) : Entry(DataType.baseType, name)
-    {
-        public object? Value { get; } = value;
-    }
-
-    private sealed class ObjectEntry(string? name) : Entry(DataType.DataObject, name)
-    {
-        public List<Entry> Members { get; } = new();
-    }
-
-    private sealed class ListEntry(string? name) : Entry(DataType.List, name)
-    {
-        public List<Entry> Items { get; } = new();
-    }
-
-    private sealed class DictionaryEntry(string? name) : Entry(DataType.Dictionary, name)
-    {
-        public List<(Entry Key, Entry Value)> Pairs { get; } = new();
-    }
-
-    private sealed class OtherEntry(DataType kind, string? name) : Entry(kind, name);
-
-    private static Entry ReadEntry(AESReader r, int depth)
+    private static object? ReadField(AESReader r, object? proposed, Type? elementType, object? parent, int depth)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"entries nested deeper than {MaxDepth}");
         var kind = (DataType)r.ReadInt32();
         var name = r.ReadString();
-        switch (kind)
+        var member = parent is null || name is null ? null : Member.Find(parent.GetType(), name);
+
+        // Objects and containers fill the member's current value, or a new one; elements of a container that
+        // matches no member are read and dropped, so they get no instance.
+        object? Proposal()
         {
-            case DataType.baseType:
-                return new BaseEntry(name, ReadBaseType(r));
-            case DataType.DataObject:
-                {
-                    bool present = r.ReadBoolean();
-                    var e = new ObjectEntry(name) { Present = present };
-                    if (present) ReadCounted(r, () => e.Members.Add(ReadEntry(r, depth + 1)));
-                    return e;
-                }
-            case DataType.List:
-                {
-                    bool present = r.ReadBoolean();
-                    var e = new ListEntry(name) { Present = present };
-                    if (present) ReadCounted(r, () => e.Items.Add(ReadEntry(r, depth + 1)));
-                    return e;
-                }
-            case DataType.Dictionary:
-                {
-                    bool present = r.ReadBoolean();
-                    var e = new DictionaryEntry(name) { Present = present };
-                    if (present) ReadCounted(r, () => e.Pairs.Add((ReadEntry(r, depth + 1), ReadEntry(r, depth + 1))));
-                    return e;
-                }
-            default:
-                return new OtherEntry(kind, name);
+            if (proposed is not null) return proposed;
+            if (member is not null) return member.Get(parent!) ?? GetObjectByType(member.Type, true);
+            return elementType is null ? null : GetObjectByType(elementType, true);
         }
-    }
 
-    // The type name is for information only; then a count and that many items.
-    private static void ReadCounted(AESReader r, Action readItem)
-    {
-        r.ReadString();
-        int count = r.ReadInt32();
-        for (int i = 0; i < count; i++) readItem();
-    }
-
-    private static object? Resolve(Entry e, object? proposed, object? parent, List<Action> changes)
-    {
-        var member = parent is null || e.Name is null ? null : Member.Find(parent.GetType(), e.Name);
-        if (proposed is null && member is not null && e.NeedsInstance)
-            proposed = member.Get(parent!) ?? GetObjectByType(member.Type, true);
-
-        object? result = e switch
+        object? result = kind switch
         {
-            BaseEntry b => b.Value,
-            ObjectEntry o => o.Present ? ResolveObject(o, proposed, changes) : null,
-            ListEntry l => l.Present ? ResolveList(l, proposed, changes) : null,
-            DictionaryEntry d => d.Present ? ResolveDictionary(d, proposed, changes) : null,
+            DataType.baseType => ReadBaseType(r),
+            DataType.DataObject => r.ReadBoolean() ? ReadDataObject(r, Proposal(), depth) : null,
+            DataType.List => r.ReadBoolean() ? ReadList(r, name, Proposal(), depth) : null,
+            DataType.Dictionary => r.ReadBoolean() ? ReadDictionary(r, name, Proposal(), depth) : null,
             _ => proposed,
         };
 
         if (member is not null)
         {
-            CheckFits(member.Type, result, e.Name);
-            if (member.CanSet) changes.Add(() => member.Set(parent!, result));
+            CheckFits(member.Type, result, name);
+            if (member.CanSet) member.Set(parent!, result);
         }
         return result;
     }
 
-    private static object? ResolveObject(ObjectEntry o, object? target, List<Action> changes)
+    // The type name is for information only; then a count.
+    private static int ReadCount(AESReader r)
     {
-        foreach (var m in o.Members) Resolve(m, null, target, changes);
+        r.ReadString();
+        return r.ReadInt32();
+    }
+
+    private static object? ReadDataObject(AESReader r, object? target, int depth)
+    {
+        int count = ReadCount(r);
+        for (int i = 0; i < count; i++) ReadField(r, null, null, target, depth + 1);
         return target;
     }
 
-    private static object? ResolveList(ListEntry l, object? proposed, List<Action> changes)
+    private static object? ReadList(AESReader r, string? name, object? proposed, int depth)
     {
-        var elements = new List<object?>(l.Items.Count);
+        IList? list = null;
         Type elementType = typeof(object);
         if (proposed is not null)
         {
-            if (proposed is not IList { IsFixedSize: false, IsReadOnly: false })
-                throw new InvalidDataException($"list entry '{l.Name}' does not fit a {proposed.GetType()}");
+            if (proposed is not IList { IsFixedSize: false, IsReadOnly: false } mutable)
+                throw new InvalidDataException($"list entry '{name}' does not fit a {proposed.GetType()}");
+            list = mutable;
             elementType = ElementType(proposed.GetType());
         }
-        foreach (var item in l.Items)
+        int count = ReadCount(r);
+        list?.Clear();
+        for (int i = 0; i < count; i++)
         {
-            var value = Resolve(item, NewElement(item, proposed, elementType), null, changes);
-            if (proposed is not null) CheckFits(elementType, value, item.Name);
-            elements.Add(value);
+            var value = ReadField(r, null, list is null ? null : elementType, null, depth + 1);
+            if (list is null) continue;
+            CheckFits(elementType, value, Position(i));
+            list.Add(value);
         }
-        if (proposed is IList list)
-            changes.Add(() =>
-            {
-                list.Clear();
-                foreach (var v in elements) list.Add(v);
-            });
         return proposed;
     }
 
-    private static object? ResolveDictionary(DictionaryEntry d, object? proposed, List<Action> changes)
+    private static object? ReadDictionary(AESReader r, string? name, object? proposed, int depth)
     {
-        var pairs = new List<(object Key, object? Value)>(d.Pairs.Count);
+        IDictionary? dict = null;
         var (keyType, valueType) = (typeof(object), typeof(object));
         if (proposed is not null)
         {
-            if (proposed is not IDictionary { IsFixedSize: false, IsReadOnly: false })
-                throw new InvalidDataException($"dictionary entry '{d.Name}' does not fit a {proposed.GetType()}");
+            if (proposed is not IDictionary { IsFixedSize: false, IsReadOnly: false } mutable)
+                throw new InvalidDataException($"dictionary entry '{name}' does not fit a {proposed.GetType()}");
+            dict = mutable;
             (keyType, valueType) = KeyValueTypes(proposed.GetType());
         }
-        var seen = new HashSet<object>();
-        foreach (var (ke, ve) in d.Pairs)
+        int count = ReadCount(r);
+        dict?.Clear();
+        for (int i = 0; i < count; i++)
         {
-            var key = Resolve(ke, NewElement(ke, proposed, keyType), null, changes);
-            var value = Resolve(ve, NewElement(ve, proposed, valueType), null, changes);
-            if (proposed is null) continue;
-            if (key is null) throw new InvalidDataException($"dictionary entry '{d.Name}' has a key without a value");
-            if (!seen.Add(key)) throw new InvalidDataException($"dictionary entry '{d.Name}' repeats the key {key}");
-            CheckFits(keyType, key, ke.Name);
-            CheckFits(valueType, value, ve.Name);
-            pairs.Add((key, value));
+            var key = ReadField(r, null, dict is null ? null : keyType, null, depth + 1);
+            var value = ReadField(r, null, dict is null ? null : valueType, null, depth + 1);
+            if (dict is null) continue;
+            if (key is null) throw new InvalidDataException($"dictionary entry '{name}' has a key without a value");
+            if (dict.Contains(key)) throw new InvalidDataException($"dictionary entry '{name}' repeats the key {key}");
+            CheckFits(keyType, key, Position(i));
+            CheckFits(valueType, value, Position(i));
+            dict[key] = value;
         }
-        if (proposed is IDictionary dict)
-            changes.Add(() =>
-            {
-                dict.Clear();
-                foreach (var (k, v) in pairs) dict[k] = v;
-            });
         return proposed;
     }
 
-    // Elements of a container that matches no member are read and dropped: they get no instance.
-    private static object? NewElement(Entry e, object? container, Type type)
-        => container is not null && e.NeedsInstance ? GetObjectByType(type, true) : null;
+    private static string Position(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void CheckFits(Type type, object? value, string? name)
     {

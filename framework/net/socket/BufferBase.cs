@@ -19,8 +19,6 @@ public class BufferBase
     /// <summary>The largest full packet length a receiver accepts.</summary>
     public const int maxLen = 104_857_600;
 
-    private const int GrowSlack = 10_240;
-
     public byte[] mBuffer;
     public int mSize;
     public int mPos;
@@ -45,15 +43,27 @@ public class BufferBase
             mIndex = unread;
             mPos = 0;
         }
-        if (mSize - mIndex < count)
-        {
-            var grown = new byte[mSize + count + GrowSlack];
-            Buffer.BlockCopy(mBuffer, 0, grown, 0, mIndex);
-            mBuffer = grown;
-            mSize = grown.Length;
-        }
+        if (mSize - mIndex < count) Grow(count);
         Buffer.BlockCopy(bytes, 0, mBuffer, mIndex, count);
         mIndex += count;
+    }
+
+    /// <summary>
+    /// Room for count more bytes. Growing by a fixed step would copy a large pending packet once per receive, so the
+    /// buffer doubles, or goes straight to the pending packet's declared length once its head is stored; a length the
+    /// framing would refuse never sizes the buffer.
+    /// </summary>
+    private void Grow(int count)
+    {
+        long need = (long)mIndex + count;
+        long size = Math.Max(need, Math.Min(2L * mSize, maxLen));
+        if (mIndex - mPos >= headInfo.packageHeadLen && TryFullLength(headInfo, GetFirstDataLength(), out int full))
+            size = Math.Max(size, (long)mPos + full);
+        if (size > Array.MaxLength) size = Math.Max(need, Array.MaxLength);
+        var grown = GC.AllocateUninitializedArray<byte>((int)size);
+        Buffer.BlockCopy(mBuffer, 0, grown, 0, mIndex);
+        mBuffer = grown;
+        mSize = grown.Length;
     }
 
     /// <summary>Whether a whole packet is stored at the read position; throws when its length is out of range.</summary>
@@ -88,10 +98,20 @@ public class BufferBase
     /// </summary>
     internal static int CheckedFullLength(DataHead head, int recLen)
     {
-        long full = head.byteLenType == DataHead.ByteLenType.onlyContent ? (long)recLen + head.packageHeadLen : recLen;
-        if (full < head.packageHeadLen || full > maxLen || head.packageHeadLen <= 0)
-            throw new ArgumentOutOfRangeException(null, "数据长度超出了限制 len = " + full);
-        return (int)full;
+        if (!TryFullLength(head, recLen, out int full))
+            throw new ArgumentOutOfRangeException(null, "数据长度超出了限制 len = " + FullLength(head, recLen));
+        return full;
+    }
+
+    private static long FullLength(DataHead head, int recLen)
+        => head.byteLenType == DataHead.ByteLenType.onlyContent ? (long)recLen + head.packageHeadLen : recLen;
+
+    private static bool TryFullLength(DataHead head, int recLen, out int full)
+    {
+        long length = FullLength(head, recLen);
+        bool ok = length >= head.packageHeadLen && length <= maxLen && head.packageHeadLen > 0;
+        full = ok ? (int)length : 0;
+        return ok;
     }
 
     /// <summary>"{1,2,3}": the bytes from offset up to count, in decimal.</summary>

@@ -196,12 +196,14 @@ public class KCPManager<T> : DatagramManager<T> where T : KCPManager<T>, new()
                 return;
             }
             needKcpUpdateFlag = true;
+            // An empty message is taken and skipped, so the messages behind it still come out.
             int size;
-            while ((size = kcp.PeekSize()) > 0)
+            while ((size = kcp.PeekSize()) >= 0)
             {
                 if (size > TooLong) DLog.LogErrorFormat("The size is too long.size = {0}", size);
                 if (size > kcpRecvBuffer.Length) kcpRecvBuffer = new byte[size + kcpRecvBuffer.Length];
                 int n = kcp.Recv(kcpRecvBuffer, size);
+                if (n < 0) break;
                 if (n > 0) PopRecData(kcpRecvBuffer, n);
             }
         }

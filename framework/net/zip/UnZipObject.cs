@@ -18,6 +18,17 @@ public sealed class UnZipObject : IEnumerator, IDisposable
 
     public const string StopError = "UnZip Stop.";
 
+    /// <summary>The most bytes an extraction writes unless told otherwise.</summary>
+    public const long DefaultMaxBytes = 4L << 30;
+
+    /// <summary>Below this archive size the byte limit is <see cref="SmallArchiveRatio"/> times the archive instead.</summary>
+    public const long SmallArchive = 4L << 20;
+
+    public const long SmallArchiveRatio = 1000;
+
+    /// <summary>The most entries an archive may hold unless told otherwise.</summary>
+    public const int DefaultMaxEntries = 65_536;
+
     private readonly object gate = new();
     private readonly string mDestinationFilePath;
     private Stream? mStream;
@@ -68,6 +79,20 @@ public sealed class UnZipObject : IEnumerator, IDisposable
         private set => error = value;
     }
 
+    /// <summary>
+    /// The most bytes the extraction may write; none: <see cref="DefaultMaxBytes"/>, or <see cref="SmallArchiveRatio"/>
+    /// times the archive's size for an archive under <see cref="SmallArchive"/>. A few kilobytes of archive can
+    /// declare gigabytes.
+    /// </summary>
+    public long? MaxBytes { get; set; }
+
+    /// <summary>The most entries the archive may hold.</summary>
+    public int MaxEntries { get; set; } = DefaultMaxEntries;
+
+    /// <summary>The byte limit for an archive of this many bytes.</summary>
+    public static long DefaultLimitFor(long archiveLength)
+        => archiveLength < SmallArchive ? Math.Max(archiveLength, 1) * SmallArchiveRatio : DefaultMaxBytes;
+
     /// <summary>A stop has been asked for.</summary>
     internal bool StopRequested => !mThreadRuning;
 
@@ -98,17 +123,21 @@ public sealed class UnZipObject : IEnumerator, IDisposable
             IsDone = true;
             return;
         }
+        var written = new Written();
         try
         {
             var root = Path.GetFullPath(mDestinationFilePath);
             // Entries at the top level need the folder itself.
             Directory.CreateDirectory(root);
             long length = stream.Length;
+            written.Limit = written.Left = MaxBytes ?? DefaultLimitFor(length);
             long reached = 0;
             var buffer = new byte[BufferSize];
             bool stopped = false;
             using (var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true, Encoding.GetEncoding(CodePage)))
             {
+                if (archive.Entries.Count > MaxEntries)
+                    throw new LimitException("Zip archive holds " + archive.Entries.Count + " entries, more than the limit of " + MaxEntries + " (MaxEntries)");
                 foreach (var entry in archive.Entries)
                 {
                     if (!mThreadRuning)
@@ -122,10 +151,10 @@ public sealed class UnZipObject : IEnumerator, IDisposable
                     Progress = length > 0 ? Math.Min((float)((double)reached / length), 0.999f) : 0f;
                     var target = Inside(root, name);
                     int slash = name.LastIndexOf('/');
-                    if (slash > 0) Directory.CreateDirectory(Path.Combine(root, name[..slash]));
+                    if (slash > 0) written.Folder(root, Path.Combine(root, name[..slash]));
                     // A folder, or an empty file: nothing to write. (A file may hold data and still have CRC 0.)
                     if (name.EndsWith('/') || entry.Length == 0) continue;
-                    if (!CopyEntry(entry, target, buffer))
+                    if (!CopyEntry(entry, target, buffer, written))
                     {
                         stopped = true;
                         break;
@@ -133,6 +162,11 @@ public sealed class UnZipObject : IEnumerator, IDisposable
                 }
             }
             if (stopped) Error = StopError;
+        }
+        catch (LimitException ex)
+        {
+            Error = ex.Message;
+            written.Remove();
         }
         catch (Exception ex)
         {
@@ -155,16 +189,18 @@ public sealed class UnZipObject : IEnumerator, IDisposable
     }
 
     /// <summary>Writes one entry; false when a stop came first, the partly written file then deleted.</summary>
-    private bool CopyEntry(ZipArchiveEntry entry, string path, byte[] buffer)
+    private bool CopyEntry(ZipArchiveEntry entry, string path, byte[] buffer, Written written)
     {
         if (File.Exists(path)) File.Delete(path);
         bool complete = true;
         using (var input = entry.Open())
         using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
         {
+            written.Files.Add(path);
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
             {
+                written.Take(read);
                 output.Write(buffer, 0, read);
                 if (!mThreadRuning)
                 {
@@ -176,6 +212,57 @@ public sealed class UnZipObject : IEnumerator, IDisposable
         }
         if (!complete) File.Delete(path);
         return complete;
+    }
+
+    private sealed class LimitException(string message) : Exception(message);
+
+    /// <summary>What one extraction has written, so that an archive over a limit leaves nothing behind.</summary>
+    private sealed class Written
+    {
+        public readonly List<string> Files = new();
+        private readonly List<string> folders = new();
+        public long Limit;
+        public long Left;
+
+        public void Take(int bytes)
+        {
+            Left -= bytes;
+            if (Left < 0) throw new LimitException("Zip archive writes more than the limit of " + Limit + " bytes (MaxBytes)");
+        }
+
+        /// <summary>Creates the folder, remembering each level that did not exist.</summary>
+        public void Folder(string root, string path)
+        {
+            int first = folders.Count;
+            for (var d = path; d.Length > root.Length && !Directory.Exists(d); d = Path.GetDirectoryName(d)!) folders.Insert(first, d);
+            Directory.CreateDirectory(path);
+        }
+
+        public void Remove()
+        {
+            foreach (var f in Files)
+            {
+                try
+                {
+                    File.Delete(f);
+                }
+                catch (IOException)
+                {
+                    // Still open or gone: nothing more to do with it.
+                }
+            }
+            for (int i = folders.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    if (Directory.Exists(folders[i]) && !Directory.EnumerateFileSystemEntries(folders[i]).Any()) Directory.Delete(folders[i]);
+                }
+                catch (IOException)
+                {
+                    // Not empty after all: it holds what was there before.
+                }
+            }
+        }
     }
 
     private void CloseStream()

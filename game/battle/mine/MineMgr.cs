@@ -54,7 +54,6 @@ namespace StaticAssets.Scripts.Mine_Game.Mine
         };
 
         [NotCopied] private readonly List<CellKey> _spreadCandidates = new(4);
-        private Transform? _oreMarker;
         private Action? _resetLink;
         private Action<Vector3>? _posLink;
 
@@ -297,18 +296,10 @@ namespace StaticAssets.Scripts.Mine_Game.Mine
                 AddMine(key);
             }
             var data = _activeMines[key];
-            var miner = MinerMgr.Inst?.miner;
             if (_displayMines.TryGetValue(key, out var view) && view is Mine mine)
             {
                 mine.Crash();
-                if (gainCoin) miner?.GainCoins(data.presentCoins, mine.Trans);
-            }
-            else if (gainCoin && miner is not null && data.presentCoins > 0)
-            {
-                // A cell outside the window still pays; its ore flies from where the cell lies.
-                _oreMarker ??= new Node("OreMarker").Transform;
-                _oreMarker.Position = GetMinePos(key);
-                miner.GainCoins(data.presentCoins, _oreMarker);
+                if (gainCoin) MinerMgr.Inst?.miner?.GainCoins(data.presentCoins, mine.Trans);
             }
             _enemyMines.Remove(key);
             _activeMines.Remove(key);

@@ -158,8 +158,6 @@ namespace StaticAssets.Scripts.Mine_Game.Stronghold
             _curLevel += 1;
             float rowHp = BaseLevelConfig.Inst?.Get(_curLevel)?.hp ?? hp;
             _maxHp = Buffs.GetBuffValue(BuffTarget.BASE, BuffProperty.HP_MAX, (int)rowHp, 0, 0f);
-            // A talent's fraction lost to the integer form would leave more hit points than the bar can show.
-            if (_curHp > _maxHp) _curHp = _maxHp;
         }
 
         public void IncreaseHp(float value) => _curHp = MathF.Min(_curHp + value, _maxHp);

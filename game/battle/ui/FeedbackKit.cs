@@ -34,6 +34,9 @@ public static class FeedbackKit
     public static readonly Color Sky = Rgb(0x47, 0xAE, 0xF0);
     public static readonly Color Stone = Rgb(0x9A, 0x93, 0xB5);
 
+    /// <summary>The tips' outline and drop shadow: ink at 80 %, as the HUD's texts.</summary>
+    public static readonly Color TipOutline = Ink with { A = 0.8f };
+
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>What <see cref="Build"/> made.</summary>
@@ -166,7 +169,10 @@ public static class FeedbackKit
         label.VerticalOverflow = VerticalWrapMode.Overflow;
         label.RaycastTarget = false;
         label.localized = false;
-        label.Node.AddComponent<OrvixUtils.UI.OutLine>();
+        var outline = label.Node.AddComponent<ShadowedOutline>();
+        outline.EffectColor = TipOutline;
+        outline.EffectDistance = new Vector2(2f, -2f);
+        label.Node.AddComponent<InGameText>();
         tip.label = label;
         return tip;
     }

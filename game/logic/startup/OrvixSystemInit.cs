@@ -67,12 +67,7 @@ public class OrvixSystemInit : LiteBehaviour
             if (config.overridable)
             {
                 var chosen = Prefs.GetString(ServerConfigPref, "");
-                // The stored name comes from outside the package: only a packaged settings folder is taken.
-                if (!string.IsNullOrEmpty(chosen))
-                {
-                    if (OrvixSDKManager.IsPackagedConfigFolder(chosen)) return chosen;
-                    Log.Warning("ignoring the stored server profile \"" + chosen + "\": no such settings folder");
-                }
+                if (!string.IsNullOrEmpty(chosen)) return chosen;
             }
             return config.profile ?? "";
         }

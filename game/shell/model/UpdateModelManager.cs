@@ -72,7 +72,8 @@ public sealed class UpdateModelManager : OrvixMonoManager<UpdateModelManager>
 
     /// <summary>
     /// Books a stage pass and answers the granted rewards (reward id → count), filled before it returns; empty when the
-    /// logic refused. A ladder above the chapter's stage count is booked at the stage count.
+    /// logic refused. A ladder above the chapter's stage count is booked at the stage count: a battle's rounds have no
+    /// end, so a base that outlives the chapter's stages would otherwise lose the whole battle's result.
     /// </summary>
     public Dictionary<int, int> OnUserChapterStagePassed(int chapterId, int ladder)
     {

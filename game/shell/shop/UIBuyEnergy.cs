@@ -34,7 +34,7 @@ public class UIBuyEnergy : UIBase
     public LanguageText? LeftCountText;
     public Text? BuyCost, BuyCount;
 
-    /// <summary>True while a purchase routine runs (the wait screen is up for it).</summary>
+    /// <summary>True while a purchase routine runs.</summary>
     [NotCopied] public bool buying;
 
     protected override void Begin()
@@ -90,16 +90,17 @@ public class UIBuyEnergy : UIBase
         UIManager.Show(UIType.UIWaitServer, true);
         buying = true;
         StartRoutine(Buy());
+        UIManager.Hide(UIType.UIWaitServer);
     }
 
-    /// <summary>Buys at the known price while the period is current (an end of 0 or less counts as current), else re-reads it.</summary>
+    /// <summary>Buys at the known price while the period is current, else re-reads it.</summary>
     private IEnumerator Buy()
     {
         try
         {
             var profile = OrvixGameManager.Instance.Profile;
             long now = profile?.ServerTimestampUTC ?? 0;
-            if (nextRefreshTime <= 0 || now < nextRefreshTime)
+            if (now < nextRefreshTime)
             {
                 if (!_config.TryGetValue(buyCounter + 1, out var row)) yield break;
                 if ((profile?.items.GetItemCount(2) ?? 0) < row.costGem)
@@ -136,7 +137,6 @@ public class UIBuyEnergy : UIBase
         finally
         {
             buying = false;
-            UIManager.Hide(UIType.UIWaitServer);
         }
     }
 

@@ -249,12 +249,8 @@ public class TransportHttpObject<R> : HttpObject
         }
     }
 
-    /// <summary>The body as R; a text response type takes the body text itself.</summary>
-    private static object? ReadBody(string? body, bool log)
-    {
-        if (typeof(R) == typeof(string)) return body ?? "";
-        return log ? DataConvert.FromJson<R>(body) : DataConvert.FromJsonNoLog<R>(body);
-    }
+    private static object? ReadBody(string? body, bool log) =>
+        log ? DataConvert.FromJson<R>(body) : DataConvert.FromJsonNoLog<R>(body);
 
     private void OnHttpFinish(R response)
     {

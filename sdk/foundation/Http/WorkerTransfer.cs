@@ -208,8 +208,11 @@ public static class WorkerTransfer
     {
         var url = request.Url;
         if (!request.IsGet || url is null) return;
+        // A validator that a request header could not carry back is taken as absent.
         var etag = FirstHeader(response, "ETag");
+        if (!HttpCacheObject.IsValidator(etag)) etag = null;
         var lastModified = FirstHeader(response, "Last-Modified");
+        if (!HttpCacheObject.IsValidator(lastModified)) lastModified = null;
         var cache = HttpCacheManager.Instance;
         if (code == 304)
         {

@@ -25,7 +25,7 @@ public interface ISender
 
 /// <summary>
 /// A native request: completes once, with the reply's code, the reply and its error text, or with code 7 "time out."
-/// when no reply came within <see cref="waitMaxTime"/> seconds of real time (a paused game still times out).
+/// when no reply came within <see cref="waitMaxTime"/> seconds of game time.
 /// </summary>
 public abstract class SenderBase<T> : ISender where T : DataBase
 {
@@ -77,7 +77,7 @@ public abstract class SenderBase<T> : ISender where T : DataBase
     public void Update()
     {
         if (IsTimeOut || IsDone) return;
-        WaitTimer += Time.UnscaledDeltaTime;
+        WaitTimer += Time.DeltaTime;
         if (WaitTimer > waitMaxTime)
         {
             IsTimeOut = true;

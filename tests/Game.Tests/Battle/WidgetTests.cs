@@ -170,3 +170,95 @@ public class WidgetTests : FeedbackTestBase
         Assert.Equal(clicked ? 1 : 0, clicks);
     }
 }
+
+/// <summary>The battle's layouts and tip template carry the text widgets where their looks belong.</summary>
+public class BattleLayoutWidgetTests : FeedbackTestBase
+{
+    public static readonly string[] Layouts =
+        ["Hud", "BaseRoguePanel", "MinerRoguePanel", "RogueListPanel", "RankPanel", "ResultPanel", "DebugPanel", "JoystickZone"];
+
+    private static Node Layout(string name) =>
+        Packaged.Load<Node>(StaticAssets.Scripts.Mine_Game.HudField.LayoutFolder + name) ?? throw new InvalidOperationException("no layout " + name);
+
+    private static Node At(string layout, string path) =>
+        Layout(layout).Transform.Find(path)?.Node ?? throw new InvalidOperationException($"{layout} has no '{path}'");
+
+    public static TheoryData<string, string> OutlinedHudTexts => new()
+    {
+        { "Hud", "Round/Label" }, { "Hud", "Round/Value" }, { "Hud", "Ore/Text_Count" },
+        { "Hud", "WaveTime/Label" }, { "Hud", "WaveTime/Time" }, { "Hud", "PropPanel/Slot_0/Count" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutlinedHudTexts))]
+    public void The_huds_outlined_texts_draw_the_outline_with_its_drop_shadow(string layout, string path)
+    {
+        var node = At(layout, path);
+        var outline = node.GetComponent<ShadowedOutline>();
+        Assert.NotNull(outline);
+        Assert.Same(node.GetComponent<Text>(), outline.Text);
+        // One outline only: a plain one beside it would draw a second ring.
+        Assert.Single(node.GetComponents<Shadow>());
+    }
+
+    public static TheoryData<string, string, bool> VaryingTexts()
+    {
+        var rows = new TheoryData<string, string, bool>
+        {
+            // plain texts whose value varies are shrinking texts
+            { "Hud", "Round/Value", true }, { "Hud", "Ore/Text_Count", true }, { "Hud", "Level/Badge/Text", true },
+            { "RankPanel", "Me/Text_Order", true }, { "RankPanel", "Me/Text_Name", true }, { "RankPanel", "Me/Text_Score", true },
+            { "ResultPanel", "Rounds/Value", true }, { "ResultPanel", "Ore/Value", true },
+            // localized texts fit themselves the same way, with best fit switched on
+            { "ResultPanel", "Rounds/Label", false }, { "ResultPanel", "Ore/Label", false }, { "RogueListPanel", "List/Row/Name", false },
+        };
+        for (int i = 0; i < 8; i++)
+        {
+            rows.Add("MinerRoguePanel", $"Slots/Slot_{i}/Name", false);
+            rows.Add("MinerRoguePanel", $"Slots/Slot_{i}/Desc", false);
+        }
+        for (int i = 1; i <= 3; i++) rows.Add("BaseRoguePanel", $"Weapons/Weapon_{i}/Name", false);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(VaryingTexts))]
+    public void Texts_of_varying_length_shrink_to_fit_from_their_set_size(string layout, string path, bool shrinkText)
+    {
+        var text = At(layout, path).GetComponent<Text>()!;
+        Assert.Equal(shrinkText, text is ShrinkText);
+        if (!shrinkText) Assert.IsType<Orvix.Localization.LocalizedText>(text);
+        Assert.True(text.ResizeTextForBestFit);
+        Assert.Equal(text.FontSize, text.ResizeTextMaxSize);
+        Assert.InRange(text.ResizeTextMinSize, 10, text.FontSize - 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutNames))]
+    public void Every_text_of_a_battle_layout_is_marked_as_an_in_battle_text(string layout)
+    {
+        var root = Layout(layout);
+        var texts = root.GetComponentsInChildren<Text>(true).Where(t => Shown(t.Transform, root.Transform)).ToList();
+        Assert.All(texts, t => Assert.True(t.Node.GetComponent<InGameText>() is not null, $"{layout}: '{t.Node.Name}' is not marked"));
+    }
+
+    // The shared parts' own texts that a layout switches off are never shown in the battle.
+    private static bool Shown(Transform t, Transform root)
+    {
+        for (var at = t; at is not null && at != root; at = at.Parent)
+            if (!at.Node.ActiveSelf) return false;
+        return true;
+    }
+
+    public static TheoryData<string> LayoutNames() => new(Layouts);
+
+    [Fact]
+    public void The_tip_template_outlines_its_label_with_a_drop_shadow_and_marks_it()
+    {
+        var tip = FeedbackKit.TipTemplate(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var label = tip.label!.Node;
+        Assert.NotNull(label.GetComponent<ShadowedOutline>());
+        Assert.Null(label.GetComponent<OrvixUtils.UI.OutLine>());
+        Assert.NotNull(label.GetComponent<InGameText>());
+    }
+}

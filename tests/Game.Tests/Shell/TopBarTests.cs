@@ -101,18 +101,20 @@ public sealed class EnergyPurchaseTests : MenuTestBase
         Assert.Equal(LanguageManager.GetLanguageString(UIBuyEnergy.LeftKey, left), ui.LeftCountText!.text);
     }
 
-    [Fact]
-    public void A_period_end_of_zero_counts_as_current_and_the_purchase_takes_gems_and_closes()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_period_end_of_zero_or_less_never_counts_as_current_so_a_press_buys_nothing(long end)
     {
         var ui = Screen(100);
-        Game.Shop.GetEnergyBuyInfo(null);
-        ui.Show(0, 0);
+        ui.Show(0, end);
         ui.ClickBuy();
-        Frames(2);
-        Assert.Equal(1, Count("[BuyEnergy]Success "));
-        Assert.Equal(90, Count(2));
-        Assert.False(UIManager.IsShow(UIType.UIBuyEnergy));
+        Assert.Equal(1, Count("UIShow = UIWaitServer"));
         Assert.False(UIManager.IsShow(UIType.UIWaitServer));
+        Frames(2);
+        Assert.Equal(0, Count("[BuyEnergy]Success "));
+        Assert.Equal(100, Count(2));
+        Assert.True(UIManager.IsShow(UIType.UIBuyEnergy));
     }
 
     [Fact]
@@ -161,18 +163,23 @@ public sealed class EnergyPurchaseServerTests : Game.Tests.Startup.StartupTestBa
         base.Dispose();
     }
 
-    [Fact]
-    public void A_press_after_the_period_ended_only_rereads_it_and_the_second_press_buys()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_press_after_the_period_ended_or_with_no_end_only_rereads_it_and_the_second_press_buys(long end)
     {
         Game.UserInfo.DebugAddRewards(null, [new Orvix.Game.Actions.RewardItem { itemId = (int)ConstLongId.Gem, count = 100 }]);
         var ui = (UIBuyEnergy)UIManager.Show(UIType.UIBuyEnergy, true)!;
         Host.RunFrame();
-        ui.Show(3, 1);
+        ui.Show(3, end);
         Assert.Equal("15", ui.BuyCount!.Value);
         ui.ClickBuy();
-        Assert.True(UIManager.IsShow(UIType.UIWaitServer));
-        RunUntil(() => !ui.buying);
+        // The wait screen covers only the routine's first step, in the frame of the press.
+        Assert.Equal(1, Cap.Messages.Count(m => m.Contains("UIShow = UIWaitServer", StringComparison.Ordinal)));
         Assert.False(UIManager.IsShow(UIType.UIWaitServer));
+        Assert.True(ui.buying);
+        RunUntil(() => !ui.buying);
         // The server's period is current and nothing was bought in it: the first row's price shows.
         Assert.Equal(0, UIBuyEnergy.buyCounter);
         Assert.True(UIBuyEnergy.nextRefreshTime > Game.Profile!.ServerTimestampUTC);

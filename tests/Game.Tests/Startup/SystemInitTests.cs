@@ -34,26 +34,31 @@ public sealed class SystemInitTests : IDisposable
     [InlineData("""{"profile":"alpha","overridable":false}""", "beta", "alpha")]
     [InlineData("""{"profile":"alpha","overridable":true}""", "beta", "beta")]
     [InlineData("""{"profile":"alpha","overridable":true}""", "", "alpha")]
-    [InlineData("""{"profile":"alpha","overridable":true}""", "../secret", "alpha")]
-    [InlineData("""{"profile":"alpha","overridable":true}""", "gamma", "alpha")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "gamma", "gamma")]
+    [InlineData("""{"profile":"alpha","overridable":true}""", "../secret", "../secret")]
     [InlineData("""{"overridable":true}""", null, "")]
-    public void The_server_profile_comes_from_the_packaged_text_or_an_allowed_override(string? config, string? stored, string expected)
+    public void The_server_profile_comes_from_the_packaged_text_or_the_allowed_stored_override(string? config, string? stored, string expected)
     {
         if (config != null) Packaged.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", config));
-        // Packaged settings folders: "beta" exists, "gamma" and "../secret" do not.
+        // The stored name is taken whether or not it names a packaged settings folder ("beta" is one).
         Packaged.Register("beta/OrvixMetaGameConfig", new TextAsset("OrvixMetaGameConfig", "{}"));
         if (stored != null) Prefs.SetString(OrvixSystemInit.ServerConfigPref, stored);
         Assert.Equal(expected, new OrvixSystemInit().getServerIndex());
     }
 
-    [Fact]
-    public void InitSystem_runs_once_and_starts_the_kit_with_default_when_the_profile_is_empty()
+    [Theory]
+    [InlineData(null, "default")]
+    // A stored name without a settings folder still starts: each settings file falls back to "default".
+    [InlineData("gamma", "gamma")]
+    public void InitSystem_runs_once_and_starts_the_kit_with_the_profile_or_default_when_it_is_empty(string? stored, string folder)
     {
         Packaged.Register(OrvixSystemInit.ServerConfigFile, new TextAsset("ServerConfig", """{"overridable":true}"""));
+        if (stored != null) Prefs.SetString(OrvixSystemInit.ServerConfigPref, stored);
         var system = new OrvixSystemInit();
         Assert.True(system.InitSystem());
         Assert.False(system.InitSystem());
-        Assert.Equal("default", OrvixSDKManager.Instance.configFolder);
+        Assert.Equal(folder, OrvixSDKManager.Instance.configFolder);
+        Assert.NotNull(OrvixSDKManager.GetConfig("OrvixAccountConfig"));
     }
 
     [Fact]

@@ -128,32 +128,33 @@ public class SerializerTests : CoreTestBase
     }
 
     [Fact]
-    public void A_failed_load_leaves_the_callers_object_unchanged()
+    public void A_failed_load_keeps_the_members_read_before_the_error()
     {
         DataUtil.Save("sample.bytes", new Sample { id = 99, list = [1] });
         var path = Path.Combine(App.PersistentDataPath, "sample.bytes");
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..^20]); // the body ends inside the list, after the id
-        var target = new Sample { id = 1, list = [2] };
+        var target = new Sample { id = 1, list = [2], name = "kept" };
 
         var result = DataUtil.Load("sample.bytes", target);
 
         Assert.Same(target, result);
-        Assert.Equal(1, target.id);
-        Assert.Equal([2], target.list);
+        Assert.Equal((99, "kept"), (target.id, target.name));
+        // The list was cleared before its element failed to read.
+        Assert.Empty(target.list);
         Assert.Contains(nameof(EndOfStreamException), Assert.Single(Errors));
     }
 
     [Fact]
-    public void A_value_of_another_kind_than_the_member_fails_the_load_without_changes()
+    public void A_value_of_another_kind_than_the_member_stops_the_load_after_the_members_before_it()
     {
         DataUtil.Save("graph.bytes", new Graph { child = new Child { label = "x" }, Hidden = 3 });
         var mismatched = new MismatchedGraph();
 
         DataUtil.Load("graph.bytes", mismatched);
 
+        Assert.Equal("x", mismatched.child!.label);
         Assert.Equal("unchanged", mismatched.hidden);
-        Assert.Null(mismatched.child);
         Assert.Contains("does not fit", Assert.Single(Errors));
     }
 
@@ -164,15 +165,20 @@ public class SerializerTests : CoreTestBase
     }
 
     [Fact]
-    public void Nested_lists_of_objects_cannot_be_saved_and_the_old_file_stays()
+    public void Nested_lists_of_objects_cannot_be_saved_the_partial_write_stays_in_the_temp_file_and_the_old_file_stays()
     {
+        var path = Path.Combine(App.PersistentDataPath, "nested.bytes");
         DataUtil.Save("nested.bytes", new Sample());
-        var before = File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "nested.bytes"));
+        var before = File.ReadAllBytes(path);
+        Assert.Equal(before, File.ReadAllBytes(path + DataUtil.TempSuffix));
 
         Assert.False(DataUtil.Save("nested.bytes", new Nested()));
 
         Assert.Contains("未知类型.0", Assert.Single(Errors));
-        Assert.Equal(before, File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "nested.bytes")));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        var partial = Body("nested.bytes" + DataUtil.TempSuffix);
+        Assert.True(partial.AsSpan().IndexOf("lists"u8) >= 0, "the temp file lacks the entry written before the failure");
+        Assert.Equal(7, DataUtil.Load("nested.bytes", new Sample { id = 1 })!.id);
     }
 
     [Fact]

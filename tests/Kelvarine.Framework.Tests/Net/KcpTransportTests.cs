@@ -271,4 +271,51 @@ public class KcpTransportTests : NetTestBase
         Assert.True(unchecked(clock - start) < 1_000);
         Assert.Empty(Errors);
     }
+
+    /// <summary>One hand-made segment of conversation 1: (cmd, frg, sn, declared length, payload bytes sent).</summary>
+    private static byte[] Segment(byte cmd, byte frg, uint sn, uint len, int payload)
+    {
+        var d = new byte[24 + payload];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d, 1);
+        d[4] = cmd;
+        d[5] = frg;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), len);
+        return d;
+    }
+
+    public static TheoryData<string, byte[]?, int, bool> Hostile => new()
+    {
+        // kind, raw datagram sent first (none: an empty message sent by the peer), messages after it, refused
+        { "an empty message", null, 3, false },
+        { "fragment count 200 at the head", Segment(81, 200, 0, 4, 4), 139, true },
+        { "a length past the datagram", Segment(81, 0, 0, 100, 10), 3, true },
+        { "an unknown command", Segment(90, 0, 0, 0, 0), 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_or_empty_first_datagram_holds_back_no_message_after_it(string kind, byte[]? first, int count, bool refused)
+    {
+        using var peer = new KcpPeer();
+        var net = Connect(peer.Port);
+        peer.ClientPort = net.mLocalPort;
+        if (first is null) Assert.Equal(0, peer.Conversation.Send([], 0));
+        else peer.SendRaw(first);
+        peer.Pump(clock);
+        WaitFor(() => !net.recvQueue.IsEmpty, "the first datagram of " + kind);
+        for (int i = 0; i < count; i++) Assert.Equal(0, peer.Conversation.Send(Packet(11, i), 12));
+
+        WaitFor(() =>
+        {
+            clock += 10;
+            peer.Pump(clock);
+            Host.RunFrame();
+            return packets.Count >= count;
+        }, "the " + count + " packets after " + kind);
+        Assert.Equal(Enumerable.Range(0, count), packets.Select(p => p.ReadInt()));
+        Assert.Equal(refused ? 1 : 0, CountLogged("KCP: dropped a datagram of conversation 1"));
+        Assert.Empty(Errors);
+    }
 }

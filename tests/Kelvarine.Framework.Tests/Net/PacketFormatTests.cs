@@ -239,12 +239,50 @@ public class PacketFormatTests : NetTestBase
         Assert.Equal(500, frames);
         Assert.Equal(409_600, framing.mSize);
 
-        // A push that cannot fit even after compaction grows the buffer by its size and the slack.
+        // A push that cannot fit even after compaction doubles the buffer (a zero length field sizes nothing).
         var small = new BufferBase(16);
         small.Push(new byte[10], 10);
         small.Push(new byte[20], 20);
-        Assert.Equal(16 + 20 + 10_240, small.mSize);
+        Assert.Equal(32, small.mSize);
         Assert.Equal(30, small.mIndex);
+    }
+
+    [Theory]
+    [InlineData(40 * 1_048_576, 40 * 1_048_576)]
+    [InlineData(1_000_000, 1_000_000)]
+    [InlineData(BufferBase.maxLen + 1, 2 * 409_600)]
+    public void A_pending_packet_sizes_the_buffer_by_its_declared_length_once_and_a_refused_length_never_does(int length, int grownTo)
+    {
+        var framing = new BufferBase(409_600);
+        var piece = new byte[40_960];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        BufferBase.WriteToBuffer(length, piece, 0);
+        BufferBase.WriteToBuffer(5, piece, 4);
+        framing.Push(piece, piece.Length);
+        Array.Clear(piece, 0, 8);
+        for (int i = 1; i <= 10; i++) framing.Push(piece, piece.Length);
+        Assert.Equal(grownTo, framing.mSize);
+        if (length > BufferBase.maxLen)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => framing.IsFullData());
+            return;
+        }
+
+        // The rest of the packet in receive-sized pieces: nothing grows again, and the whole costs the buffer and the
+        // payload's copy, well below three times the packet.
+        int stored = 11 * piece.Length;
+        while (stored < length)
+        {
+            int n = System.Math.Min(piece.Length, length - stored);
+            framing.Push(piece, n);
+            stored += n;
+        }
+        Assert.True(framing.IsFullData());
+        var packet = framing.GetReceiveData();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((5, length - 8), (packet.Cmd, packet.Len));
+        Assert.Equal(grownTo, framing.mSize);
+        Assert.True(allocated < 2L * length + 64 * 1024, $"{allocated} bytes allocated for a {length}-byte packet");
     }
 
     [Fact]

@@ -134,6 +134,44 @@ public sealed class UnZipTests : CoreTestBase
         else Assert.Equal("Stream = null", extractor.Error);
     }
 
+    [Theory]
+    [InlineData("bytes over the given limit", "limit of 1000000 bytes (MaxBytes)")]
+    [InlineData("bytes over a thousand times a small archive", "bytes (MaxBytes)")]
+    [InlineData("entries over the given limit", "holds 5 entries, more than the limit of 4 (MaxEntries)")]
+    public void AnArchiveOverALimitEndsWithAnErrorNamingItAndLeavesNothingItWrote(string kind, string named)
+    {
+        // A file that was there before the extraction stays.
+        Directory.CreateDirectory(Path.Combine(Dest, "a"));
+        File.WriteAllText(Path.Combine(Dest, "a/before.txt"), "mine");
+        string source = kind switch
+        {
+            "bytes over the given limit" => Archive("limit.zip", ("a/b/one.bin", new byte[600_000]), ("two.bin", new byte[600_000])),
+            "bytes over a thousand times a small archive" => Archive("bomb.zip", ("a/c/zeros.bin", new byte[16 << 20])),
+            _ => Archive("many.zip", Enumerable.Range(0, 5).Select(i => ($"a/d/{i}.txt", (byte[]?)Text("x"))).ToArray()),
+        };
+        long archive = new FileInfo(source).Length;
+        if (kind.Contains("thousand")) Assert.True(16L << 20 > 1000 * archive, $"the {archive}-byte archive is no bomb");
+        using var extractor = new UnZipObject(source, Dest);
+        if (kind == "bytes over the given limit") extractor.MaxBytes = 1_000_000;
+        if (kind.StartsWith("entries")) extractor.MaxEntries = 4;
+        extractor.StartUnZip();
+
+        Assert.True(extractor.IsDone);
+        Assert.Contains(named, extractor.Error);
+        Assert.Equal([Path.Combine(Dest, "a"), Path.Combine(Dest, "a", "before.txt")],
+            Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories).Order());
+    }
+
+    [Fact]
+    public void AnArchiveAtItsLimitsIsExtractedWhole()
+    {
+        var source = Archive("fits.zip", ("a/one.bin", new byte[600_000]), ("two.bin", new byte[400_000]));
+        using var extractor = new UnZipObject(source, Dest) { MaxBytes = 1_000_000, MaxEntries = 2 };
+        extractor.StartUnZip();
+        Assert.Null(extractor.Error);
+        Assert.Equal(400_000, new FileInfo(Path.Combine(Dest, "two.bin")).Length);
+    }
+
     [Fact]
     public void StoppingMidwayReportsTheStopAndDeletesThePartlyWrittenFile()
     {

@@ -82,15 +82,24 @@ public sealed class NativeReplyTests : FoundationTestBase
         Assert.Equal((GCInterface.NotAvailableCode, GCInterface.NotAvailableText), (code, error));
     }
 
-    [Fact]
-    public void ARequestTimesOutAfterTwentySecondsOfRealTimeEvenWhileTheGameIsPaused()
+    [Theory]
+    // time scale, seconds of frames without an end, seconds more until the time-out (0: none within a minute)
+    [InlineData(1f, 19, 2)]
+    [InlineData(2f, 9, 2)]
+    [InlineData(0f, 60, 0)]
+    public void ARequestTimesOutAfterTwentySecondsOfGameTimeAndNeverWhileTheGameIsPaused(float scale, int quiet, int more)
     {
-        Time.TimeScale = 0f;
+        Time.TimeScale = scale;
         int seq = 1000;
         gc.EnqueueSender(new SenderLogin_GameCenter(seq, (c, r, e) => ends.Add((c, r, e))));
-        for (int i = 0; i < 19 * 60; i++) Host.RunFrame();
+        for (int i = 0; i < quiet * 60; i++) Host.RunFrame();
         Assert.Empty(ends);
-        for (int i = 0; i < 2 * 60; i++) Host.RunFrame();
+        if (more == 0)
+        {
+            Assert.Contains(seq, gc.WaitingSeqIds);
+            return;
+        }
+        for (int i = 0; i < more * 60; i++) Host.RunFrame();
         Assert.Equal((7, (AccountDataBase?)null, "time out."), Assert.Single(ends));
 
         OrvixAccountManager.Instance.OnRecAccountMessage(SignInReply(seq));

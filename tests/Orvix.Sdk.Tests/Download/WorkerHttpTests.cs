@@ -87,23 +87,52 @@ public sealed class WorkerHttpTests : DownloadTestBase
     }
 
     [Theory]
-    [InlineData("three lines")]
-    [InlineData("another url")]
-    public void AnUnfitCacheFileIsIgnoredAndReplacedByTheNextGoodReply(string kind)
+    [InlineData("three lines", LogLevel.Error)]
+    [InlineData("another url", LogLevel.Error)]
+    [InlineData("a non-ASCII ETag", LogLevel.Warning)]
+    [InlineData("a control character in Last-Modified", LogLevel.Warning)]
+    [InlineData("an empty ETag", LogLevel.Warning)]
+    public void AnUnfitCacheFileIsIgnoredAndReplacedByTheNextGoodReply(string kind, LogLevel level)
     {
         ServeTagged("/bad");
         var file = CacheFile("/bad");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, kind == "three lines"
-            ? Files.Url("/bad") + "\n\"v1\"\n" + Body + "\n"
-            : "http://elsewhere/x\n\"v1\"\n" + Stamp + "\n{\"v\":1}\n");
+        var url = Files.Url("/bad");
+        File.WriteAllText(file, kind switch
+        {
+            "three lines" => url + "\n\"v1\"\n" + Body + "\n",
+            "another url" => "http://elsewhere/x\n\"v1\"\n" + Stamp + "\n{\"v\":1}\n",
+            "a non-ASCII ETag" => url + "\n\"v\u00e9\"\n" + Stamp + "\n{\"v\":1}\n",
+            "a control character in Last-Modified" => url + "\n\"v1\"\nWed,\u0001 21 Oct\n{\"v\":1}\n",
+            _ => url + "\n\n" + Stamp + "\n{\"v\":1}\n",
+        });
 
         var outcome = Send(HTTPMethodType.GET, "/bad");
         Assert.Equal((0, 7), (outcome.Code, outcome.Response!.v));
-        Assert.False(Files.HitsOf("/bad").Single().Headers.ContainsKey("If-None-Match"));
-        Assert.Single(Lines(LogLevel.Error), m => m.Contains("[CacheLoad]") && m.Contains("load cache failed."));
-        RunUntil(() => ReadLines(file)[0] == Files.Url("/bad") && ReadLines(file).Length == 5);
-        Assert.Equal(Body, ReadLines(file)[3]);
+        var hit = Files.HitsOf("/bad").Single();
+        Assert.False(hit.Headers.ContainsKey("If-None-Match"));
+        Assert.False(hit.Headers.ContainsKey("If-Modified-Since"));
+        Assert.Single(Lines(level), m => m.Contains("[CacheLoad]"));
+        RunUntil(() => File.Exists(file) && ReadLines(file).Length == 5);
+        Assert.Equal([url, "\"v1\"", Stamp, Body, ""], ReadLines(file));
+    }
+
+    [Theory]
+    [InlineData("\"v\u00e9\"", Stamp)]
+    [InlineData("\"v1\"", "Wed, 21 Oct 2026 07:28:00 GMT \u00e9")]
+    public void AValidatorThatIsNotAsciiIsNeverStoredOrSentBack(string etag, string lastModified)
+    {
+        ServeTagged("/latin", etag, lastModified);
+        Assert.Equal(0, Send(HTTPMethodType.GET, "/latin").Code);
+        Assert.Equal(etag, LastRequest.GetResponseHeader("ETag"));
+
+        var again = Send(HTTPMethodType.GET, "/latin");
+        Assert.Equal((0, 7), (again.Code, again.Response!.v));
+        var hit = Files.HitsOf("/latin").Last();
+        Assert.DoesNotContain(hit.Headers.Values, v => v.Contains('\u00e9'));
+        bool tagged = etag.All(char.IsAscii);
+        Assert.Equal(tagged, hit.Headers.ContainsKey("If-None-Match"));
+        Assert.False(hit.Headers.ContainsKey("If-Modified-Since"));
     }
 
     [Fact]

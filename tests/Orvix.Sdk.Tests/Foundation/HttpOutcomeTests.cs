@@ -65,22 +65,18 @@ public sealed class HttpOutcomeTests : HttpTestBase
     }
 
     [Theory]
-    [InlineData("hello", "hello")]
-    [InlineData(null, "")]
-    [InlineData("{\"code\":1}", "{\"code\":1}")]
-    public void ATextResponseTypeGetsTheBodyText(string? body, string expected)
+    [InlineData(200, "hello", 4, "DeserializeObject fail.")]
+    [InlineData(200, null, 4, "DeserializeObject fail.")]
+    // The record takes the body's code when it has one, as for any unread reply.
+    [InlineData(200, "{\"code\":1}", 1, "DeserializeObject fail.")]
+    [InlineData(200, "\"quoted\"", 4, "DeserializeObject fail.")]
+    [InlineData(500, "down", 500, "Http error .StatusCode = 500")]
+    public void ATextResponseTypeNeverReadsTheBodyAsItsObject(int status, string? body, int code, string message)
     {
-        Server.Script("/t", new Reply(200, body));
+        Server.Script("/t", new Reply(status, body));
         var outcome = Send<string>(HTTPMethodType.GET, "/t");
-        Assert.Equal((0, expected, (string?)null), (outcome.Code, outcome.Response, outcome.Error));
-    }
-
-    [Fact]
-    public void ATextResponseTypeGetsTheBodyOfAFailedReplyToo()
-    {
-        Server.Script("/t", new Reply(500, "down"));
-        var outcome = Send<string>(HTTPMethodType.GET, "/t");
-        Assert.Equal((500, "down"), (outcome.Code, outcome.Response));
+        Assert.Equal((1, code, (string?)null, message), (outcome.Calls, outcome.Code, outcome.Response, outcome.Record!.errorMessage));
+        Assert.Equal(body ?? "", outcome.Record.responseJson);
     }
 
     [Fact]

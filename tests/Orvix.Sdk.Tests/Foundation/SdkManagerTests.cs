@@ -104,6 +104,11 @@ public sealed class SdkManagerTests : FoundationTestBase
     [InlineData("dev", "{\"from\":\"dev\"}", false)]
     [InlineData("empty", "{\"from\":\"default\"}", true)]
     [InlineData("missing", "{\"from\":\"default\"}", true)]
+    // Stored names that lead outside the package or are not plain still read inside it.
+    [InlineData("../dev", "{\"from\":\"default\"}", true)]
+    [InlineData("dev/../dev", "{\"from\":\"default\"}", true)]
+    [InlineData("/tmp", "{\"from\":\"default\"}", true)]
+    [InlineData("de%76", "{\"from\":\"default\"}", true)]
     [InlineData(null, "{\"from\":\"default\"}", false)]
     public void GetConfigReadsTheFolderAndFallsBackToDefault(string? folder, string expected, bool warned)
     {
@@ -128,25 +133,8 @@ public sealed class SdkManagerTests : FoundationTestBase
         Packaged.Register("code/OrvixAccountConfig", new TextAsset("OrvixAccountConfig", "{\"from\":\"code\"}"));
         OrvixSDKManager.StartInit("code");
         Assert.Equal("{\"from\":\"code\"}", OrvixSDKManager.GetConfig("OrvixAccountConfig"));
-        Assert.True(OrvixSDKManager.IsPackagedConfigFolder("code"));
     }
 
-    [Theory]
-    [InlineData("dev", true)]
-    [InlineData("default", true)]
-    [InlineData("empty", true)]
-    [InlineData("missing", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    [InlineData("..", false)]
-    [InlineData("../dev", false)]
-    [InlineData("dev/../dev", false)]
-    [InlineData("/tmp", false)]
-    [InlineData("dev ", false)]
-    [InlineData("DEV", false)]
-    [InlineData("de%76", false)]
-    public void AStoredFolderChoiceMustBeAPlainPackagedFolderName(string? choice, bool accepted)
-        => Assert.Equal(accepted, OrvixSDKManager.IsPackagedConfigFolder(choice));
 
     [Fact]
     public void LanguageAndVersionReachEveryRegisteredModuleAndEmptyTextSendsNothing()

@@ -203,6 +203,8 @@ public class KcpConversationTests
                 { "fewer than 24 bytes", good[..23] },
                 { "a length past the end", good[..35] },
                 { "an unknown command", With(d => d[4] = 85) },
+                { "a fragment count at the receive window", With(d => d[5] = 128) },
+                { "a good segment followed by a length past the end", [.. good, .. good[..30]] },
             };
         }
     }
@@ -214,6 +216,46 @@ public class KcpConversationTests
         var link = new Link();
         Assert.True(link.B.Input(datagram, datagram.Length) < 0, kind);
         Assert.True(link.B.PeekSize() < 0);
+
+        // Nothing of a refused datagram is kept: the same message, sent properly, comes out once.
+        link.A.Send(TestPacket, 12);
+        link.A.Update(0);
+        link.Deliver(link.FromA, link.B);
+        Assert.Equal(TestPacket, Receive(link.B));
+        Assert.Null(Receive(link.B));
+    }
+
+    /// <summary>A hand-made push of conversation 1 holding the one byte given, or nothing.</summary>
+    private static byte[] RawPush(byte frg, uint sn, byte? value)
+    {
+        var d = new byte[value is null ? 24 : 25];
+        BinaryPrimitives.WriteUInt32LittleEndian(d, 1);
+        d[4] = KcpConversation.CmdPush;
+        d[5] = frg;
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
+        if (value is not { } v) return d;
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), 1);
+        d[24] = v;
+        return d;
+    }
+
+    [Fact]
+    public void FragmentsThatStopCountingDownAreDroppedAndTheMessagesAfterThemComeOut()
+    {
+        var link = new Link();
+        // sn 0 promises five more fragments; sn 1 is a whole message of its own, and so is sn 3 after a zero-length one.
+        byte[][] datagrams = [RawPush(5, 0, 1), RawPush(0, 1, 2), RawPush(0, 3, 4), RawPush(0, 2, 3)];
+        foreach (var d in datagrams) Assert.Equal(0, link.B.Input(d, d.Length));
+        var got = new List<byte>();
+        while (Receive(link.B) is { } m) got.AddRange(m);
+        Assert.Equal([2, 3, 4], got);
+
+        var empty = RawPush(0, 4, null);
+        Assert.Equal(0, link.B.Input(empty, 24));
+        Assert.Equal(0, link.B.PeekSize());
+        Assert.Empty(Receive(link.B)!);
+        Assert.Null(Receive(link.B));
     }
 
     [Theory]

@@ -68,11 +68,12 @@ public class ServerTestKCP : Behaviour
         }
         needKcpUpdateFlag = true;
         int size;
-        while ((size = kcp.PeekSize()) > 0)
+        while ((size = kcp.PeekSize()) >= 0)
         {
             EngineLog.Info("size =" + size);
             var message = new byte[size];
             int n = kcp.Recv(message, size);
+            if (n < 0) break;
             if (n >= 1) PushRecData(message, n);
         }
     }

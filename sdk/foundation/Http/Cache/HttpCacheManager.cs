@@ -151,7 +151,22 @@ namespace Orvix.Tool.Http.Cache
             }
         }
 
-        /// <summary>Reads the entry's file; a file of another line count, or of another URL, counts as no cache.</summary>
+        /// <summary>
+        /// A validator as a request header can carry it: visible ASCII and spaces, no control characters. Anything
+        /// else would make every later request of the URL fail before it is sent.
+        /// </summary>
+        public static bool IsValidator(string? value)
+        {
+            if (value is null) return false;
+            foreach (char c in value)
+                if (c < ' ' || c > '~') return false;
+            return true;
+        }
+
+        /// <summary>
+        /// Reads the entry's file. Only a file as this cache writes it is used; any other is deleted, so that the
+        /// next reply replaces it.
+        /// </summary>
         public void LoadCache()
         {
             isCached = false;
@@ -162,11 +177,19 @@ namespace Orvix.Tool.Http.Cache
                 if (lines.Length != fieldMax)
                 {
                     OrvixLog.LogError("CacheLoad", string.Format("load cache failed.len = {0}, url = {1}", lines.Length, Url));
+                    Discard();
                     return;
                 }
                 if (lines[0] != Url)
                 {
                     OrvixLog.LogError("CacheLoad", string.Format("load cache failed.file url = {0}, url = {1}", lines[0], Url));
+                    Discard();
+                    return;
+                }
+                if (lines[1].Length == 0 || !IsValidator(lines[1]) || !IsValidator(lines[2]) || lines[3].Length == 0)
+                {
+                    OrvixLog.LogWarning("CacheLoad", string.Format("cache file deleted: its validators or body are not ones this cache writes, url = {0}", Url));
+                    Discard();
                     return;
                 }
                 Array.Copy(lines, dataList, fieldMax);
@@ -175,6 +198,18 @@ namespace Orvix.Tool.Http.Cache
             catch (Exception ex)
             {
                 OrvixLog.LogError("CacheLoad", string.Format("load cache failed.error = {0}, url = {1}", ex.Message, Url));
+            }
+        }
+
+        private void Discard()
+        {
+            try
+            {
+                File.Delete(filePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                OrvixLog.LogWarning("CacheLoad", string.Format("could not delete {0}: {1}", filePath, ex.Message));
             }
         }
 

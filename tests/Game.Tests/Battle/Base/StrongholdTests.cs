@@ -49,7 +49,7 @@ public class StrongholdTests : BaseTestBase
     }
 
     [Fact]
-    public void A_talent_raises_the_start_points_in_float_and_an_upgrade_takes_the_integer_form_clamping_the_current()
+    public void A_talent_raises_the_start_points_in_float_and_an_upgrade_takes_the_integer_form_leaving_the_current()
     {
         EnterQuietBattle();
         BattleLinks.GetBuffCollection = map =>
@@ -58,12 +58,12 @@ public class StrongholdTests : BaseTestBase
         Assert.Equal(30f * 1.15f, TheBase._curHp);
         Assert.Equal(34.5f, TheBase._maxHp, 4);
         TheBase.Upgrade();
-        Assert.Equal((2, 34f, 34f), (TheBase.GetLevel(), TheBase._maxHp, TheBase._curHp));
+        Assert.Equal((2, 34f, 34.5f), (TheBase.GetLevel(), TheBase._maxHp, TheBase._curHp));
         TheBase.OnHit(10f);
         TheBase.Upgrade();
-        Assert.Equal((34f, 24f), (TheBase._maxHp, TheBase._curHp));
+        Assert.Equal((34f, 24.5f), (TheBase._maxHp, TheBase._curHp));
         TheBase.IncreaseHp(5f);
-        Assert.Equal(29f, TheBase._curHp);
+        Assert.Equal(29.5f, TheBase._curHp);
         TheBase.IncreaseHp(50f);
         Assert.Equal(34f, TheBase._curHp);
         Assert.Empty(Errors);

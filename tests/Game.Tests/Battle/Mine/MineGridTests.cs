@@ -222,18 +222,18 @@ public class MineGridTests : MineTestBase
     }
 
     [Fact]
-    public void Bombed_mines_outside_the_window_still_pay_even_into_a_full_bag()
+    public void A_bombed_mine_pays_its_ore_inside_the_window_even_into_a_full_bag_and_nothing_outside_it()
     {
         EnterBattle();
         TheMiner.Coins = 20;
-        var key = new CellKey(40, 0);
-        Grid.BombMine(key, 0);
-        Assert.True(Grid.CrashedMines.Contains(key));
-        // The generated cell's ore went into the bag; level 40 always carries some.
-        Assert.True(TheMiner.Coins > 20, $"the bomb paid nothing: {TheMiner.Coins}");
+        var far = new CellKey(40, 0);
+        Grid.BombMine(far, 0);
+        Assert.True(Grid.CrashedMines.Contains(far));
+        Assert.Equal(20, TheMiner.Coins);
         SetCell(new CellKey(2, 0), 2, 5);
         Grid.BombMine(new CellKey(2, 0), 0);
         Assert.Equal(BaseMine.Type.Crashed, Grid.DisplayMines[new CellKey(2, 0)].type);
+        Assert.Equal(25, TheMiner.Coins);
         Assert.Empty(Errors);
     }
 
