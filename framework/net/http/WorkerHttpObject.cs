@@ -160,7 +160,7 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
         base.UpdatePamarsInvailid();
         try
         {
-            Error = new HttpErrorObject { errorStatus = 4, responseCode = 4, requestCode = 4, statusCode = 4, errorMessage = ErrorMsg };
+            Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg);
             ErrorMsg = Error.ToString();
             DLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
             onError?.Invoke(4, ErrorMsg, Url, this);
@@ -174,15 +174,8 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     /// <summary>Builds the error record, keeps it and its JSON, and calls the failure reports with that JSON.</summary>
     private void ReportError(int code, string? message, string? body)
     {
-        var record = new HttpErrorObject
-        {
-            errorStatus = code,
-            requestCode = requestCode,
-            statusCode = statusCode,
-            exceptionStatus = exceptionStatus,
-            errorMessage = message,
-            responseJson = body,
-        };
+        // The framework's client reports the end value as the code and leaves an error body's own code unread.
+        var record = HttpErrorObject.ForFailure<HttpErrorObject>(code, requestCode, statusCode, exceptionStatus, message, body, readsBodyCode: false);
         Error = record;
         ErrorMsg = record.ToString();
         try

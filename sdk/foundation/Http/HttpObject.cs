@@ -180,35 +180,14 @@ public class HttpObject : IDisposable, IHttpSteps
 
     /// <summary>The error record of a failure: the request's codes, the end value, the message and the reply body.</summary>
     protected HttpErrorObject NewErrorRecord(string? pMsg, int pState, string? pResponseJson)
-    {
-        var record = new HttpErrorObject
-        {
-            errorStatus = pState,
-            requestCode = requestCode,
-            statusCode = statusCode,
-            errorMessage = pMsg,
-            responseJson = pResponseJson,
-            exceptionStatus = exceptionStatus,
-            responseCode = 0,
-        };
-        ReadResponseError(record, pResponseJson);
-        return record;
-    }
+        => HttpErrorObject.ForFailure<HttpErrorObject>(pState, requestCode, statusCode, exceptionStatus, pMsg, pResponseJson, readsBodyCode: true);
 
     /// <summary>The report of a request failed for invalid parameters: every code 4, the record's JSON as error text.</summary>
     protected void ReportPamarsInvalid(HttpErorEvent? pOnError)
     {
         try
         {
-            Error = new HttpErrorObject
-            {
-                errorStatus = 4,
-                requestCode = 4,
-                statusCode = 4,
-                responseCode = 4,
-                exceptionStatus = 0,
-                errorMessage = ErrorMsg,
-            };
+            Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg);
             ErrorMsg = Error.ToString();
             OrvixLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
             pOnError?.Invoke(4, ErrorMsg, Url, this);
