@@ -1,102 +1,30 @@
 namespace Orvix.Tool.Http;
 
 /// <summary>
-/// Base of every request object: a process-wide key, the request's data, its state machine, the per-frame step its
-/// manager's pump calls, and disposal.
+/// Base of every request object of the kit: a process-wide key, the request's data, its state machine, the per-frame
+/// step its manager's pump calls, and disposal.
 /// </summary>
-public class HttpObject : IDisposable, IHttpSteps
+public class HttpObject : HttpRequestBase
 {
     private static int httpObjectMax = 1;
 
-    private long slowBound = -1;
-    private bool mask;
-
     public IHttpManager? httpManager;
 
-    public HttpObject()
+    public HttpObject() : base(httpObjectMax++)
     {
-        Key = httpObjectMax++;
     }
-
-    ~HttpObject() => Dispose(false);
-
-    public int Key { get; set; }
 
     public HttpErrorObject? Error { get; set; }
 
-    public string? ErrorMsg { get; set; }
-
     public HTTPMethodType methodType { get; set; }
-
-    public string? Url { get; set; }
-
-    public object? requestData { get; set; }
 
     public string? requestString { get; set; }
 
-    public bool useCrypto { get; set; }
-
-    private int stateValue;
-
-    /// <summary>Written by the pool task at the end of a transfer and read by the pump: every access is atomic.</summary>
+    /// <summary>Read and written atomically: the pool task ends a transfer while the pump reads.</summary>
     public HttpState state
     {
-        get => (HttpState)Volatile.Read(ref stateValue);
-        set => Volatile.Write(ref stateValue, (int)value);
-    }
-
-    /// <summary>The end of a transfer: finish from sending or from the slow mark; a request already gone stays so.</summary>
-    protected void MarkTransferEnd() => HttpSteps.EndTransfer(ref stateValue);
-
-    ref int IHttpSteps.StateCell => ref stateValue;
-
-    long IHttpSteps.SendTicks => startTickTime;
-
-    void IHttpSteps.Join() => httpManager?.Add(this);
-
-    void IHttpSteps.Leave() => httpManager?.Remove(Key);
-
-    void IHttpSteps.JoinSlow() => httpManager?.AddSlowHttpObject(this);
-
-    void IHttpSteps.LogStepError(Exception ex) => OrvixLog.LogError(Tag, ex);
-
-    public int statusCode { get; set; } = -1;
-
-    public int requestCode { get; set; } = -1;
-
-    public int exceptionStatus { get; set; }
-
-    public string? responseString { get; set; }
-
-    public object? responseObject { get; set; }
-
-    public bool IsCallStartEvent { get; set; }
-
-    /// <summary>The request's own headers, by case-insensitive name, in the order first set.</summary>
-    public OrderedDictionary<string, string> headers { get; set; } = new(StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>Seconds the whole transfer may take.</summary>
-    public int timeOut { get; set; } = 60;
-
-    /// <summary>Slow-request bound in milliseconds; negative means no watch. Fixed once the request is sending.</summary>
-    public long slowTimeBoundaries
-    {
-        get => slowBound;
-        set
-        {
-            if (!IsLockProperty) slowBound = value;
-        }
-    }
-
-    public bool IsReTry { get; set; } = true;
-
-    public bool isMask
-    {
-        get => mask;
-        set
-        {
-            if (!IsLockProperty) mask = value;
-        }
+        get => (HttpState)Volatile.Read(ref StateCell);
+        set => Volatile.Write(ref StateCell, (int)value);
     }
 
     public int tryCount { get; set; }
@@ -114,62 +42,6 @@ public class HttpObject : IDisposable, IHttpSteps
     public float endSendTime { get; set; }
 
     public float currentRequestDurationTime { get; set; }
-
-    public bool disposed { get; set; }
-
-    public bool IsLockProperty => state > HttpState.waitSend;
-
-    /// <summary>The owning manager's log tag.</summary>
-    protected string Tag => httpManager?.Tag ?? "Http";
-
-    public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
-
-    public virtual void StartSend() => HttpSteps.Begin(this, HttpSteps.WaitSend);
-
-    public virtual void ThrowError(string? pError)
-    {
-        if (disposed || state != HttpState.none) return;
-        ErrorMsg = pError;
-        HttpSteps.Begin(this, HttpSteps.PamarsInvalid);
-    }
-
-    /// <summary>The per-frame step, called by the manager's pump.</summary>
-    public void Update() => HttpSteps.Update(this);
-
-    public virtual void OnFinshed()
-    {
-        SendEndEvent();
-        httpManager?.Remove(Key);
-    }
-
-    public void SendStartEvent()
-    {
-        IsCallStartEvent = true;
-        httpManager?.OnHttpStartSend(this);
-    }
-
-    public void SendEndEvent()
-    {
-        if (!IsCallStartEvent) return;
-        IsCallStartEvent = false;
-        httpManager?.OnHttpFinished(this);
-    }
-
-    public virtual void WaitSendUpdate() { }
-
-    public virtual void UpdateFinish() { }
-
-    public virtual void UpdateSending() { }
-
-    public virtual void UpdatePamarsInvailid()
-    {
-        state = HttpState.done;
-        httpManager?.Remove(Key);
-    }
-
-    public virtual string? GetServerDataTime() => GetResponseHeader("Date");
-
-    public virtual string? GetResponseHeader(string pKey) => null;
 
     /// <summary>Puts the member code of an error body into the record, unless it is absent (-1).</summary>
     public static void ReadResponseError(HttpErrorObject pError, string? pResponseJson)
@@ -200,28 +72,21 @@ public class HttpObject : IDisposable, IHttpSteps
 
     public void CorrectionTime() => httpManager?.SetServerTime(this);
 
-    public void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
+    protected override string? ManagerTag => httpManager?.Tag;
 
-    public virtual void Dispose(bool disposing)
-    {
-        if (disposed) return;
-        if (disposing)
-        {
-            try
-            {
-                DisposeNoGcCode();
-            }
-            catch (Exception ex)
-            {
-                OrvixLog.LogFormat(Tag, "[HttpObject]:{0}", ex);
-            }
-        }
-        disposed = true;
-    }
+    protected override long SendTicks => startTickTime;
 
-    public virtual void DisposeNoGcCode() { }
+    protected override void JoinManager() => httpManager?.Add(this);
+
+    protected override void LeaveManager() => httpManager?.Remove(Key);
+
+    protected override void JoinManagerSlow() => httpManager?.AddSlowHttpObject(this);
+
+    protected override void RaiseStartEvent() => httpManager?.OnHttpStartSend(this);
+
+    protected override void RaiseFinishedEvent() => httpManager?.OnHttpFinished(this);
+
+    protected override void LogInfo(string message) => OrvixLog.Log(Tag, message);
+
+    protected override void LogError(object message) => OrvixLog.LogError(Tag, message);
 }

@@ -1,0 +1,191 @@
+namespace Orvix.Tool.Http;
+
+/// <summary>
+/// What every request object of both HTTP clients holds and does: its data, its place in the shared state machine,
+/// the start and finish events and disposal. Each client's request base adds its typed state, verb, error record and
+/// manager, and numbers its requests from its own counter.
+/// </summary>
+public abstract class HttpRequestBase : IDisposable, IHttpSteps
+{
+    private int stateValue;
+    private long slowBound = -1;
+    private bool mask;
+
+    protected HttpRequestBase(int key) => Key = key;
+
+    ~HttpRequestBase() => Dispose(false);
+
+    public int Key { get; set; }
+
+    public string? ErrorMsg { get; set; }
+
+    public string? Url { get; set; }
+
+    public object? requestData { get; set; }
+
+    public bool useCrypto { get; set; }
+
+    public int statusCode { get; set; } = -1;
+
+    public int requestCode { get; set; } = -1;
+
+    public int exceptionStatus { get; set; }
+
+    public string? responseString { get; set; }
+
+    public object? responseObject { get; set; }
+
+    /// <summary>The start event was raised and the finish event is owed.</summary>
+    public bool IsCallStartEvent { get; set; }
+
+    /// <summary>The request's own headers, by case-insensitive name, in the order first set.</summary>
+    public OrderedDictionary<string, string> headers { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Seconds the transfer may take.</summary>
+    public int timeOut { get; set; } = 60;
+
+    /// <summary>Slow-request bound in milliseconds; negative means no watch. Fixed once the request is sending.</summary>
+    public long slowTimeBoundaries
+    {
+        get => slowBound;
+        set
+        {
+            if (!IsLockProperty) slowBound = value;
+        }
+    }
+
+    public bool IsReTry { get; set; } = true;
+
+    /// <summary>Kept for the caller; the client never reads it.</summary>
+    public bool isMask
+    {
+        get => mask;
+        set
+        {
+            if (!IsLockProperty) mask = value;
+        }
+    }
+
+    public bool disposed { get; set; }
+
+    public bool IsLockProperty => Volatile.Read(ref stateValue) > HttpSteps.WaitSend;
+
+    /// <summary>The state's number, written by the transfer's pool task and read by the pump: every access is atomic.</summary>
+    protected ref int StateCell => ref stateValue;
+
+    /// <summary>The owning manager's log tag.</summary>
+    protected string Tag => ManagerTag ?? "Http";
+
+    /// <summary>The owning manager's tag, none without a manager.</summary>
+    protected abstract string? ManagerTag { get; }
+
+    /// <summary>Local clock, in ticks, when sending began.</summary>
+    protected abstract long SendTicks { get; }
+
+    protected abstract void JoinManager();
+
+    protected abstract void LeaveManager();
+
+    protected abstract void JoinManagerSlow();
+
+    protected abstract void RaiseStartEvent();
+
+    protected abstract void RaiseFinishedEvent();
+
+    /// <summary>Writes an information line under <see cref="Tag"/>.</summary>
+    protected abstract void LogInfo(string message);
+
+    /// <summary>Writes an error line under <see cref="Tag"/>.</summary>
+    protected abstract void LogError(object message);
+
+    public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
+
+    public virtual void StartSend() => HttpSteps.Begin(this, HttpSteps.WaitSend);
+
+    public virtual void ThrowError(string? pError)
+    {
+        if (disposed || Volatile.Read(ref stateValue) != HttpSteps.None) return;
+        ErrorMsg = pError;
+        HttpSteps.Begin(this, HttpSteps.PamarsInvalid);
+    }
+
+    /// <summary>The per-frame step, called by the manager's pump.</summary>
+    public void Update() => HttpSteps.Update(this);
+
+    /// <summary>The end of a transfer: finish from sending or from the slow mark; a request already gone stays so.</summary>
+    protected void MarkTransferEnd() => HttpSteps.EndTransfer(ref stateValue);
+
+    ref int IHttpSteps.StateCell => ref stateValue;
+
+    long IHttpSteps.SendTicks => SendTicks;
+
+    void IHttpSteps.Join() => JoinManager();
+
+    void IHttpSteps.Leave() => LeaveManager();
+
+    void IHttpSteps.JoinSlow() => JoinManagerSlow();
+
+    void IHttpSteps.LogStepError(Exception ex) => LogError(ex);
+
+    /// <summary>Leaves the manager: the finish event when the start event was raised, then out of its maps.</summary>
+    public virtual void OnFinshed()
+    {
+        SendEndEvent();
+        LeaveManager();
+    }
+
+    public void SendStartEvent()
+    {
+        IsCallStartEvent = true;
+        RaiseStartEvent();
+    }
+
+    public void SendEndEvent()
+    {
+        if (!IsCallStartEvent) return;
+        IsCallStartEvent = false;
+        RaiseFinishedEvent();
+    }
+
+    public virtual void WaitSendUpdate() { }
+
+    public virtual void UpdateFinish() { }
+
+    public virtual void UpdateSending() { }
+
+    public virtual void UpdatePamarsInvailid()
+    {
+        Volatile.Write(ref stateValue, HttpSteps.Done);
+        LeaveManager();
+    }
+
+    /// <summary>The reply's "Date" header text.</summary>
+    public virtual string? GetServerDataTime() => GetResponseHeader("Date");
+
+    public virtual string? GetResponseHeader(string pKey) => null;
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    public virtual void Dispose(bool disposing)
+    {
+        if (disposed) return;
+        if (disposing)
+        {
+            try
+            {
+                DisposeNoGcCode();
+            }
+            catch (Exception ex)
+            {
+                LogInfo("[HttpObject]:" + ex);
+            }
+        }
+        disposed = true;
+    }
+
+    public virtual void DisposeNoGcCode() { }
+}
