@@ -53,15 +53,12 @@ namespace Kelvarine.Net.Http
     }
 
     /// <summary>What a request sees of its client.</summary>
-    public interface IHttpManager
+    public interface IHttpManager : Orvix.Tool.Http.IHttpBodyTransform
     {
         string Tag { get; }
 
         Version defaultHttpVersion { get; }
 
-        byte[] EnCryptData(byte[] sor);
-
-        byte[] DeCryptData(byte[] sor);
 
         void AddSlowHttpObject(HttpObject pObj);
 

@@ -90,17 +90,10 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
         try
         {
             state = HttpState.sending;
-            if (requestData is not null)
-            {
-                var json = DataConvert.ToJson(requestData);
-                if (useCrypto && httpManager is not null)
-                    json = Encoding.UTF8.GetString(httpManager.EnCryptData(Encoding.UTF8.GetBytes(json ?? "")));
-                reqJson = json;
-            }
+            if (requestData is not null) reqJson = EncryptedBody(DataConvert.ToJson(requestData));
             ticks = DateTime.Now.Ticks;
             task ??= Task.Run(() => WorkerTransfer.RunAsync(this));
-            DLog.LogFormat(Tag, "[HTTPRequest]: URL = {0}, Method = {1}, body = {2}",
-                [SensitiveText.Redact(Url), methodType, SensitiveText.Redact(reqJson)]);
+            LogRequestLine(methodType, reqJson);
             SendStartEvent();
         }
         catch (Exception ex)
@@ -118,8 +111,7 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     {
         OnFinshed();
         state = HttpState.done;
-        DLog.LogFormat(Tag, "[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
-            [SensitiveText.Redact(Url), (DateTime.Now.Ticks - ticks) / 10000, requestCode, statusCode, SensitiveText.Redact(responseString)]);
+        LogResponseLine((DateTime.Now.Ticks - ticks) / 10000);
         try
         {
             if (statusCode != 200 && statusCode != 304)
@@ -127,15 +119,11 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
                 ReportError(statusCode, ErrorMsg, responseString);
                 return;
             }
-            var body = responseString;
-            if (useCrypto && httpManager is not null && body is not null)
-                body = Encoding.UTF8.GetString(httpManager.DeCryptData(Encoding.UTF8.GetBytes(body)));
-            var result = DataConvert.FromJson<R>(body);
+            var result = DataConvert.FromJson<R>(DecryptedBody(responseString));
             responseObject = result;
             if (result is null)
             {
-                ReportError((int)HttpCodeState.jsonError,
-                    string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", typeof(R).Name, responseString), null);
+                ReportError((int)HttpCodeState.jsonError, DeserializeFailText(typeof(R), responseString), null);
                 return;
             }
             try

@@ -76,6 +76,8 @@ public class HttpObject : HttpRequestBase
 
     protected override long SendTicks => startTickTime;
 
+    protected override IHttpBodyTransform? BodyTransform => httpManager;
+
     protected override void JoinManager() => httpManager?.Add(this);
 
     protected override void LeaveManager() => httpManager?.Remove(Key);

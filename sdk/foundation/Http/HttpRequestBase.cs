@@ -1,4 +1,14 @@
+using System.Text;
+
 namespace Orvix.Tool.Http;
+
+/// <summary>The body transforms of a client, applied when a request has useCrypto on.</summary>
+public interface IHttpBodyTransform
+{
+    byte[] EnCryptData(byte[] sor);
+
+    byte[] DeCryptData(byte[] sor);
+}
 
 /// <summary>
 /// What every request object of both HTTP clients holds and does: its data, its place in the shared state machine,
@@ -82,6 +92,9 @@ public abstract class HttpRequestBase : IDisposable, IHttpSteps
     /// <summary>Local clock, in ticks, when sending began.</summary>
     protected abstract long SendTicks { get; }
 
+    /// <summary>The owning manager's body transforms, none without a manager.</summary>
+    protected abstract IHttpBodyTransform? BodyTransform { get; }
+
     protected abstract void JoinManager();
 
     protected abstract void LeaveManager();
@@ -99,6 +112,27 @@ public abstract class HttpRequestBase : IDisposable, IHttpSteps
     protected abstract void LogError(object message);
 
     public void SetHeader(string pKey, string pValue) => headers[pKey] = pValue;
+
+    /// <summary>The body text as sent: with useCrypto and a manager, the manager's transform of its UTF-8 bytes.</summary>
+    protected string? EncryptedBody(string? json)
+        => useCrypto && BodyTransform is { } t ? Encoding.UTF8.GetString(t.EnCryptData(Encoding.UTF8.GetBytes(json ?? ""))) : json;
+
+    /// <summary>A reply body as read: with useCrypto and a manager, the manager's reverse transform; none stays none.</summary>
+    protected string? DecryptedBody(string? body)
+        => useCrypto && BodyTransform is { } t && body is not null ? Encoding.UTF8.GetString(t.DeCryptData(Encoding.UTF8.GetBytes(body))) : body;
+
+    /// <summary>The information line of a request going out.</summary>
+    protected void LogRequestLine(object method, string? body)
+        => LogInfo(string.Format("[HTTPRequest]: URL = {0}, Method = {1}, body = {2}", SensitiveText.Redact(Url), method, SensitiveText.Redact(body)));
+
+    /// <summary>The information line of a reply (or a failed transfer) coming back.</summary>
+    protected void LogResponseLine(long delayMs)
+        => LogInfo(string.Format("[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
+            SensitiveText.Redact(Url), delayMs, requestCode, statusCode, SensitiveText.Redact(responseString)));
+
+    /// <summary>The error text of a 200 or 304 reply that did not read as the expected type.</summary>
+    protected static string DeserializeFailText(Type type, string? data)
+        => string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", type.Name, data);
 
     public virtual void StartSend() => HttpSteps.Begin(this, HttpSteps.WaitSend);
 

@@ -50,7 +50,7 @@ namespace Orvix.Tool.Http
     public delegate void HttpResponseEvent<R>(R? response, string? errorMsg, int errorCode);
 
     /// <summary>What a request object needs of its manager.</summary>
-    public interface IHttpManager
+    public interface IHttpManager : Orvix.Tool.Http.IHttpBodyTransform
     {
         string Tag { get; }
 
@@ -58,9 +58,6 @@ namespace Orvix.Tool.Http
 
         void SetServerTime(HttpObject? pObj);
 
-        byte[] EnCryptData(byte[] sor);
-
-        byte[] DeCryptData(byte[] sor);
 
         void AddSlowHttpObject(HttpObject pObj);
 
