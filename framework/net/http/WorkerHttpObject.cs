@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Orvix.Tool.Http;
 using DataConvert = Kelvarine.Tool.DataConvert;
 
