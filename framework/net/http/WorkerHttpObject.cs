@@ -145,17 +145,7 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     public override void UpdatePamarsInvailid()
     {
         base.UpdatePamarsInvailid();
-        try
-        {
-            Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg);
-            ErrorMsg = Error.ToString();
-            DLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
-            onError?.Invoke(4, ErrorMsg, Url, this);
-        }
-        catch (Exception ex)
-        {
-            DLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", [GetType().Name, ex]);
-        }
+        ReportInvalidParams(() => Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg), text => onError?.Invoke(4, text, Url, this));
     }
 
     /// <summary>Builds the error record, keeps it and its JSON, and calls the failure reports with that JSON.</summary>

@@ -56,19 +56,7 @@ public class HttpObject : HttpRequestBase
 
     /// <summary>The report of a request failed for invalid parameters: every code 4, the record's JSON as error text.</summary>
     protected void ReportPamarsInvalid(HttpErorEvent? pOnError)
-    {
-        try
-        {
-            Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg);
-            ErrorMsg = Error.ToString();
-            OrvixLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
-            pOnError?.Invoke(4, ErrorMsg, Url, this);
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", GetType().Name, ex);
-        }
-    }
+        => ReportInvalidParams(() => Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg), text => pOnError?.Invoke(4, text, Url, this));
 
     public void CorrectionTime() => httpManager?.SetServerTime(this);
 

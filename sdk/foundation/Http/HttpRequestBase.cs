@@ -130,6 +130,25 @@ public abstract class HttpRequestBase : IDisposable, IHttpSteps
         => LogInfo(string.Format("[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
             SensitiveText.Redact(Url), delayMs, requestCode, statusCode, SensitiveText.Redact(responseString)));
 
+    /// <summary>
+    /// The failure report of a request refused for its parameters: the record <paramref name="keepRecord"/> keeps gives
+    /// the error text as its JSON, one information line, then <paramref name="report"/> with that text. Nothing thrown
+    /// reaches the pump.
+    /// </summary>
+    protected void ReportInvalidParams(Func<HttpErrorObject> keepRecord, Action<string?> report)
+    {
+        try
+        {
+            ErrorMsg = keepRecord().ToString();
+            LogInfo("[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
+            report(ErrorMsg);
+        }
+        catch (Exception ex)
+        {
+            LogError(string.Format("Type:{0}, error:{1}", GetType().Name, ex));
+        }
+    }
+
     /// <summary>The error text of a 200 or 304 reply that did not read as the expected type.</summary>
     protected static string DeserializeFailText(Type type, string? data)
         => string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", type.Name, data);
