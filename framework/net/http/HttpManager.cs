@@ -125,7 +125,7 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
 
     private void InitHeaderData(HttpObject request) => CopyHeaders(request, DataConvert.ToJson);
 
-    string IHttpManager.Tag => Tag;
+    string IHttpRequestHost<HttpObject>.Tag => Tag;
 
     /// <summary>The pump, on the client's own node: each live request steps once a frame.</summary>
     protected override void Tick() => PumpRequests();

@@ -7,13 +7,11 @@ namespace Kelvarine.Net.Http;
 /// One request of a framework client: its data, its state machine and the per-frame step its client's pump calls.
 /// Keys count from 1 over all framework clients of the process.
 /// </summary>
-public class HttpObject : HttpRequestBase
+public class HttpObject : HttpRequestBase<HttpObject, IHttpManager>
 {
     private static int httpObjectMax = 1;
 
     static HttpObject() => Runtime.Resetting += static () => httpObjectMax = 1;
-
-    public IHttpManager? httpManager;
 
     public HttpObject() : base(httpObjectMax++)
     {
@@ -33,21 +31,7 @@ public class HttpObject : HttpRequestBase
     /// <summary>Local clock, in ticks, when sending began.</summary>
     public long ticks { get; set; }
 
-    protected override string? ManagerTag => httpManager?.Tag;
-
     protected override long SendTicks => ticks;
-
-    protected override IHttpBodyTransform? BodyTransform => httpManager;
-
-    protected override void JoinManager() => httpManager?.Add(this);
-
-    protected override void LeaveManager() => httpManager?.Remove(Key);
-
-    protected override void JoinManagerSlow() => httpManager?.AddSlowHttpObject(this);
-
-    protected override void RaiseStartEvent() => httpManager?.OnHttpStartSend(this);
-
-    protected override void RaiseFinishedEvent() => httpManager?.OnHttpFinished(this);
 
     protected override void LogInfo(string message) => DLog.Log(Tag, message);
 

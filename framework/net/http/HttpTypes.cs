@@ -53,21 +53,8 @@ namespace Kelvarine.Net.Http
     }
 
     /// <summary>What a request sees of its client.</summary>
-    public interface IHttpManager : Orvix.Tool.Http.IHttpBodyTransform
+    public interface IHttpManager : Orvix.Tool.Http.IHttpRequestHost<HttpObject>
     {
-        string Tag { get; }
-
         Version defaultHttpVersion { get; }
-
-
-        void AddSlowHttpObject(HttpObject pObj);
-
-        void OnHttpStartSend(HttpObject pObj);
-
-        void OnHttpFinished(HttpObject pObj);
-
-        void Add(HttpObject pObj);
-
-        void Remove(int pKey);
     }
 }

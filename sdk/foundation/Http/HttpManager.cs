@@ -134,7 +134,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
 
     // ---- the request registry
 
-    string IHttpManager.Tag => Tag;
+    string IHttpRequestHost<HttpObject>.Tag => Tag;
 
     public void Track(HttpTrackActionType pStep, HttpObject? pSender) => OnHttpTrack(pStep, pSender);
 

@@ -4,11 +4,9 @@ namespace Orvix.Tool.Http;
 /// Base of every request object of the kit: a process-wide key, the request's data, its state machine, the per-frame
 /// step its manager's pump calls, and disposal.
 /// </summary>
-public class HttpObject : HttpRequestBase
+public class HttpObject : HttpRequestBase<HttpObject, IHttpManager>
 {
     private static int httpObjectMax = 1;
-
-    public IHttpManager? httpManager;
 
     public HttpObject() : base(httpObjectMax++)
     {
@@ -60,21 +58,7 @@ public class HttpObject : HttpRequestBase
 
     public void CorrectionTime() => httpManager?.SetServerTime(this);
 
-    protected override string? ManagerTag => httpManager?.Tag;
-
     protected override long SendTicks => startTickTime;
-
-    protected override IHttpBodyTransform? BodyTransform => httpManager;
-
-    protected override void JoinManager() => httpManager?.Add(this);
-
-    protected override void LeaveManager() => httpManager?.Remove(Key);
-
-    protected override void JoinManagerSlow() => httpManager?.AddSlowHttpObject(this);
-
-    protected override void RaiseStartEvent() => httpManager?.OnHttpStartSend(this);
-
-    protected override void RaiseFinishedEvent() => httpManager?.OnHttpFinished(this);
 
     protected override void LogInfo(string message) => OrvixLog.Log(Tag, message);
 

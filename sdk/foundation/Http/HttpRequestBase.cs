@@ -10,6 +10,22 @@ public interface IHttpBodyTransform
     byte[] DeCryptData(byte[] sor);
 }
 
+/// <summary>What a request needs of the manager it belongs to.</summary>
+public interface IHttpRequestHost<in TRequest> : IHttpBodyTransform
+{
+    string Tag { get; }
+
+    void AddSlowHttpObject(TRequest pObj);
+
+    void OnHttpStartSend(TRequest pObj);
+
+    void OnHttpFinished(TRequest pObj);
+
+    void Add(TRequest pObj);
+
+    void Remove(int pKey);
+}
+
 /// <summary>
 /// What every request object of both HTTP clients holds and does: its data, its place in the shared state machine,
 /// the start and finish events and disposal. Each client's request base adds its typed state, verb, error record and
@@ -241,4 +257,30 @@ public abstract class HttpRequestBase : IDisposable, IHttpSteps
     }
 
     public virtual void DisposeNoGcCode() { }
+}
+
+/// <summary>A request base tied to its client's request and manager types: the manager calls made once for both clients.</summary>
+public abstract class HttpRequestBase<TSelf, TManager> : HttpRequestBase
+    where TSelf : HttpRequestBase<TSelf, TManager>
+    where TManager : class, IHttpRequestHost<TSelf>
+{
+    public TManager? httpManager;
+
+    protected HttpRequestBase(int key) : base(key)
+    {
+    }
+
+    protected override string? ManagerTag => httpManager?.Tag;
+
+    protected override IHttpBodyTransform? BodyTransform => httpManager;
+
+    protected override void JoinManager() => httpManager?.Add((TSelf)this);
+
+    protected override void LeaveManager() => httpManager?.Remove(Key);
+
+    protected override void JoinManagerSlow() => httpManager?.AddSlowHttpObject((TSelf)this);
+
+    protected override void RaiseStartEvent() => httpManager?.OnHttpStartSend((TSelf)this);
+
+    protected override void RaiseFinishedEvent() => httpManager?.OnHttpFinished((TSelf)this);
 }

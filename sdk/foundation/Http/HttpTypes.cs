@@ -50,24 +50,11 @@ namespace Orvix.Tool.Http
     public delegate void HttpResponseEvent<R>(R? response, string? errorMsg, int errorCode);
 
     /// <summary>What a request object needs of its manager.</summary>
-    public interface IHttpManager : Orvix.Tool.Http.IHttpBodyTransform
+    public interface IHttpManager : Orvix.Tool.Http.IHttpRequestHost<HttpObject>
     {
-        string Tag { get; }
-
         Version defaultHttpVersion { get; }
 
         void SetServerTime(HttpObject? pObj);
-
-
-        void AddSlowHttpObject(HttpObject pObj);
-
-        void OnHttpStartSend(HttpObject pObj);
-
-        void OnHttpFinished(HttpObject pObj);
-
-        void Add(HttpObject pObj);
-
-        void Remove(int pKey);
 
         void Track(HttpTrackActionType pStep, HttpObject? pSender);
     }
