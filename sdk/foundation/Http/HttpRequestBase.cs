@@ -165,6 +165,27 @@ public abstract class HttpRequestBase : IDisposable, IHttpSteps
         }
     }
 
+    /// <summary>
+    /// The first pump of a request its caller refused for its parameters: out of the manager and done, one information
+    /// line, then <paramref name="report"/> with the JSON of the record <paramref name="keepRecord"/> keeps. Nothing
+    /// thrown reaches the pump.
+    /// </summary>
+    protected void EndRefused(Func<HttpErrorObject> keepRecord, Action<string> report)
+    {
+        try
+        {
+            LeaveManager();
+            Volatile.Write(ref stateValue, HttpSteps.Done);
+            var text = keepRecord().ToString();
+            LogInfo(string.Format("[StartRequest+PamarsInvalid]: {0}. URL:{1}", ErrorMsg, SensitiveText.Redact(Url)));
+            report(text);
+        }
+        catch (Exception ex)
+        {
+            LogError(string.Format("Type:{0}, error:{1}", GetType().Name, ex));
+        }
+    }
+
     /// <summary>The error text of a 200 or 304 reply that did not read as the expected type.</summary>
     protected static string DeserializeFailText(Type type, string? data)
         => string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", type.Name, data);
