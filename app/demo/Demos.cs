@@ -45,7 +45,6 @@ public static class Demos
     {
         if (all.Count > 0) return;
         Add(LoopDemo.SceneName, LoopDemo.Build, listed: false);
-        Add(BattleTextDemo.SceneName, BattleTextDemo.Build);
         Add("world", WorldDemoScene.Build);
         Add("nav", NavDemoScene.Build);
         Add("ui", scene =>
@@ -60,5 +59,6 @@ public static class Demos
         Add(ShellDemo.SceneName, ShellDemo.Build);
         Add(ContentKitDemo.Name, ContentKitDemo.Build);
         Add(Orvix.Samples.SamplesScene.SceneName, Orvix.Samples.SamplesScene.Build);
+        Add(BattleTextDemo.SceneName, BattleTextDemo.Build);
     }
 }
