@@ -99,6 +99,7 @@ public static class Program
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
         if (args.Contains(Framework.ConfigLoadBenchmark.ChildFlag)) return Framework.ConfigLoadBenchmark.ChildMain();
+        if (args is [ServerBench.ServerPushBenchmark.RankServerFlag, var rankFolder]) return ServerBench.ServerPushBenchmark.RankServerMain(rankFolder);
         bool quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (args.Contains("--list") || args.Contains("--help"))

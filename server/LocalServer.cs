@@ -52,6 +52,8 @@ public sealed class LocalServer : IAsyncDisposable
     public FaultPlan? Faults { get; }
     /// <summary>The update server's byte rate, cut and request log; null unless the test control is on.</summary>
     public UpdateControl? Updates { get; }
+    /// <summary>The secret every "/test-control" request carries; null unless the test control is on.</summary>
+    public TestControlSecret? TestControl { get; private init; }
 
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
     {
@@ -60,8 +62,10 @@ public sealed class LocalServer : IAsyncDisposable
         string folder = Path.GetFullPath(options.DataFolder ?? ServerDefaults.DataFolder());
 
         Database db;
+        int tightened;
         try
         {
+            tightened = Zarvo.PrivateFiles.Tighten(folder);
             db = Database.Open(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
@@ -72,9 +76,11 @@ public sealed class LocalServer : IAsyncDisposable
         var faults = options.EnableTestControl ? new FaultPlan() : null;
         var updates = options.EnableTestControl ? new UpdateControl() : null;
         WebApplication app;
+        TestControlSecret? secret = null;
         try
         {
-            app = Build(options, endpoint, db, AccountService.OpenDeviceKey(db, folder), faults, updates);
+            if (options.EnableTestControl) secret = TestControlSecret.Create(folder);
+            app = Build(options, endpoint, db, AccountService.OpenDeviceKey(db, folder), faults, updates, secret);
         }
         catch
         {
@@ -84,6 +90,7 @@ public sealed class LocalServer : IAsyncDisposable
 
         try
         {
+            await AccountService.PurgeExpiredAsync(db, options.Clock, cancel);
             await app.StartAsync(cancel);
         }
         catch (Exception e)
@@ -98,7 +105,12 @@ public sealed class LocalServer : IAsyncDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LocalServer(app, db, new Uri(address), folder, faults, updates);
+        if (tightened > 0)
+            app.Logger.LogInformation("data folder {Folder}: {Count} files and folders made readable by their owner alone", folder, tightened);
+        if (secret != null)
+            app.Logger.LogInformation("test control open at {Url}{Path}; its secret, also in {File}: {Secret}",
+                address, FaultPlan.BasePath, Path.Combine(folder, TestControlSecret.FileName), secret.Text);
+        return new LocalServer(app, db, new Uri(address), folder, faults, updates) { TestControl = secret };
     }
 
     private static bool IsAddressInUse(Exception e)
@@ -122,7 +134,8 @@ public sealed class LocalServer : IAsyncDisposable
         return new IPEndPoint(address, uri.Port);
     }
 
-    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, DeviceKey deviceKey, FaultPlan? faults, UpdateControl? updates)
+    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, DeviceKey deviceKey, FaultPlan? faults,
+        UpdateControl? updates, TestControlSecret? secret)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -151,6 +164,7 @@ public sealed class LocalServer : IAsyncDisposable
 
         var app = builder.Build();
         var accounts = new AccountService(db, options, deviceKey);
+        app.Lifetime.ApplicationStarted.Register(() => _ = PurgeHourlyAsync(db, options.Clock, app.Lifetime.ApplicationStopping));
         var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -186,6 +200,8 @@ public sealed class LocalServer : IAsyncDisposable
             StatusCodes.Status404NotFound => Envelope.Fail(ServerCodes.NotFound, "no such route", 404).ExecuteAsync(context.HttpContext),
             int status => Envelope.Fail(ServerCodes.InvalidRequest, "request refused", status).ExecuteAsync(context.HttpContext),
         });
+        app.Use((context, next) => RequestGate.Run(context, () => next(context)));
+        if (secret != null) app.Use((context, next) => secret.Run(context, () => next(context)));
         if (faults != null) app.Use((context, next) => faults.Run(context, () => next(context)));
 
         AccountRoutes.Map(app, accounts);
@@ -197,6 +213,16 @@ public sealed class LocalServer : IAsyncDisposable
         Server.Game.LegalPages.Map(app);
         faults?.Map(app);
         return app;
+    }
+
+    private static async Task PurgeHourlyAsync(Database db, TimeProvider clock, CancellationToken stopping)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+            while (await timer.WaitForNextTickAsync(stopping)) await AccountService.PurgeExpiredAsync(db, clock, stopping);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
     }
 
     public async Task StopAsync(CancellationToken cancel = default)

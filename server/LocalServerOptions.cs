@@ -20,6 +20,10 @@ public sealed class LocalServerOptions
     public TimeSpan AccessTokenLifetime { get; set; } = ServerDefaults.AccessTokenLifetime;
     public TimeSpan RefreshTokenLifetime { get; set; } = ServerDefaults.RefreshTokenLifetime;
 
+    /// <summary>New device accounts the server makes at most per minute and per day (token buckets); logins of known devices are not counted.</summary>
+    public int NewAccountsPerMinute { get; set; } = 30;
+    public int NewAccountsPerDay { get; set; } = 1000;
+
     /// <summary>Another place the server's log lines go, besides the console (at the console's level).</summary>
     public Microsoft.Extensions.Logging.ILoggerProvider? LogProvider { get; set; }
 

@@ -12,7 +12,8 @@ public static class Program
           --data DIR                  folder of the database (default: the user's data folder + MineDefence/server)
           --updates DIR               answer GET /update/{path} from the files of DIR (default: no updates)
           --debug                     log every request and open the debug item grant
-          --test-control              open the fault-injection surface under /test-control
+          --test-control              open the fault-injection surface under /test-control (each request needs the
+                                      Test-Control-Secret header of DIR/test-control.secret, made anew each start)
           --access-token-lifetime S   lifetime of access tokens in seconds (default 3600)
           --refresh-token-lifetime S  lifetime of refresh tokens in seconds (default 2592000)
           --help                      show this text
@@ -61,7 +62,9 @@ public static class Program
         Console.WriteLine($"game server:    {server.GameBaseUrl}");
         Console.WriteLine($"data folder:    {server.DataFolder}");
         if (options.UpdatesFolder is not null) Console.WriteLine($"update server:  {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/update from {Path.GetFullPath(options.UpdatesFolder)}");
-        if (options.EnableTestControl) Console.WriteLine($"test control:   {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/test-control");
+        if (server.TestControl is { } secret)
+            Console.WriteLine($"test control:   {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/test-control, header " +
+                $"{Testing.TestControlSecret.Header}: {secret.Text} (also in {Path.Combine(server.DataFolder, Testing.TestControlSecret.FileName)})");
         try { await Task.Delay(Timeout.Infinite, stop); }
         catch (OperationCanceledException) { }
         return 0;

@@ -11,12 +11,27 @@ namespace Bench.ServerBench;
 /// Pushed actions per second against the local server on loopback: eight players at once, then one player, push
 /// batches of 10 actions, each with a change set, one request at a time per player; every batch is on disk before its
 /// reply, and a restarted server must show all of them. Then 50 players whose profiles grow past 15 KB push for a
-/// fixed time, and a second player's write latency is taken while another pushes 1,000 list removals at a time.
+/// fixed time, and a second player's write latency is taken while another pushes 1,000 list removals at a time. Last,
+/// RankList over players with small profiles and over players with 900,000-character fields.
 /// </summary>
 public sealed class ServerPushBenchmark : IBenchmark
 {
     private const int BatchSize = 10;
     public string Name => "server-push";
+
+    /// <summary>Runs this program as a server over a data folder, for reads timed from outside it.</summary>
+    public const string RankServerFlag = "--rank-server";
+
+    /// <summary>Serves the folder on a free loopback port, prints the address, and stops when its input closes.</summary>
+    public static int RankServerMain(string folder)
+    {
+        var server = LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = folder }).GetAwaiter().GetResult();
+        Console.WriteLine(server.BaseUrl.GetLeftPart(UriPartial.Authority));
+        Console.Out.Flush();
+        while (Console.In.ReadLine() != null) { }
+        server.StopAsync().GetAwaiter().GetResult();
+        return 0;
+    }
 
     public void Run(BenchContext context) => RunAsync(context).GetAwaiter().GetResult();
 
@@ -27,12 +42,121 @@ public sealed class ServerPushBenchmark : IBenchmark
         await MeasureAsync(context, players: 1, batches * 4);
         await MeasureGrowingAsync(context, players: 50, TimeSpan.FromSeconds(context.Quick ? 5 : 30));
         await MeasureRemovalNeighbourAsync(context, rounds: context.Quick ? 5 : 20);
+        int accounts = context.Quick ? 100 : 1000;
+        var small = await MeasureRankListAsync(context, accounts, fieldChars: 10, anchor: null);
+        await MeasureRankListAsync(context, accounts, fieldChars: 900_000, anchor: small);
+    }
+
+    /// <summary>
+    /// RankList against a server whose players each pushed a ladder and one field of the given size, read by a server
+    /// started afresh over that data (nothing of it cached): the median of single requests, and the process's largest
+    /// working set while eight requests run at once. The large case is set beside the small one.
+    /// </summary>
+    private static async Task<double> MeasureRankListAsync(BenchContext context, int accounts, int fieldChars, double? anchor)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "server-bench-" + Guid.NewGuid().ToString("N"));
+        var options = new LocalServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0", DataFolder = folder, NewAccountsPerMinute = int.MaxValue, NewAccountsPerDay = int.MaxValue,
+        };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        try
+        {
+            var server = await LocalServer.StartAsync(options);
+            string field = new('f', fieldChars);
+            var logins = new (long Uid, string Token)[accounts];
+            int next = -1;
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < accounts;)
+                {
+                    logins[i] = await LoginAsync(http, server, $"bench-rank-{i}");
+                    var changes = new JObject
+                    {
+                        ["chapter"] = new JObject { ["changes"] = new JObject { ["chapters"] = Dict(new JObject
+                        {
+                            ["1"] = Added(new JObject { ["chapterId"] = 1, ["tryCount"] = 1, ["ladder"] = 1 + i % 97, ["firstClearReward"] = true }),
+                        }) }, ["type"] = 2 },
+                        ["benchNotes"] = new JObject { ["oldValue"] = null, ["newValue"] = field, ["type"] = 1 },
+                    };
+                    await PushAsync(http, server, logins[i], new JArray(PushedAction(1, changes)), 1);
+                }
+            }));
+            await server.StopAsync();
+
+            // The reads run in a server process of their own, so its memory is the server's alone, nothing of the setup.
+            var (file, prefix) = BenchChild.Command();
+            var info = new ProcessStartInfo(file) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var arg in prefix) info.ArgumentList.Add(arg);
+            info.ArgumentList.Add(RankServerFlag);
+            info.ArgumentList.Add(folder);
+            using var child = Process.Start(info)!;
+            string root = (await child.StandardOutput.ReadLineAsync())?.Trim() ?? throw new InvalidOperationException("the rank server did not start");
+            double median;
+            List<double> together;
+            long peak = 0;
+            try
+            {
+                var readerReply = await SendAsync(http, HttpMethod.Post, root + "/account/v1/identityProviders/device?action=login",
+                    new JObject { ["deviceId"] = "bench-rank-0" }, null);
+                long readerUid = long.Parse(readerReply["data"]!.Value<string>("userId")!);
+                string token = readerReply["data"]!.Value<string>("accessToken")!;
+                string url = $"{root}/game/v1/users/{readerUid}/rankId/1/RankList?fromIndex=0&toIndex=49";
+                async Task<double> TimedAsync()
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    var reply = await SendAsync(http, HttpMethod.Get, url, null, token);
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (reply.Value<int>("code") != 0 || reply["data"]!["leaderboard"]!["list"]!.Count() != Math.Min(50, accounts))
+                        throw new InvalidOperationException("rank list refused: " + reply.ToString(Formatting.None));
+                    return ms;
+                }
+                await TimedAsync();
+                var single = new List<double>();
+                for (int r = 0; r < 41; r++) single.Add(await TimedAsync());
+                median = single.Order().ElementAt(single.Count / 2);
+
+                using var stop = new CancellationTokenSource();
+                var sampler = Task.Run(async () =>
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        child.Refresh();
+                        peak = Math.Max(peak, child.WorkingSet64);
+                        await Task.Delay(2);
+                    }
+                });
+                together = [];
+                for (int round = 0; round < 5; round++) together.AddRange(await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => TimedAsync())));
+                stop.Cancel();
+                await sampler;
+            }
+            finally
+            {
+                child.StandardInput.Close();
+                await child.WaitForExitAsync();
+            }
+
+            string label = $"RankList, {accounts} players with {fieldChars:N0}-character fields";
+            string versus = anchor is { } a ? $", {median / a:F2}x the small profiles (goal <= 2x)" : "";
+            context.Report(label, $"median {median,7:F2} ms{versus}; 8 at once: median {together.Order().ElementAt(together.Count / 2):F2} ms, " +
+                $"server process's working set at most {peak / (1024.0 * 1024):F0} MB (goal < 300 MB)");
+            return median;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 
     private static async Task<T> WithServerAsync<T>(Func<LocalServer, Task<T>> body)
     {
         string folder = Path.Combine(Path.GetTempPath(), "server-bench-" + Guid.NewGuid().ToString("N"));
-        var server = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = folder });
+        // The players are made at once, faster than the server's limit on new accounts allows.
+        var server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            ListenUrl = "http://127.0.0.1:0", DataFolder = folder, NewAccountsPerMinute = int.MaxValue, NewAccountsPerDay = int.MaxValue,
+        });
         try
         {
             return await body(server);

@@ -12,8 +12,10 @@ namespace Bench.Shell;
 
 /// <summary>
 /// The main menu in a 540 × 960 window: the boot against the embedded server to the menu's first drawn frame (a
-/// fresh data folder, then a warm one), the idle menu frame with the top bar, and a board of 100 rows reloaded.
-/// Targets: 1.0 s warm, 2 ms a frame without garbage, 4 ms.
+/// fresh data folder, then a warm one), the idle menu frame with the top bar, the menu at rest (the share of a core
+/// it and the X server take over seconds at 60 frames a second, beside the old path that draws every frame and a plain
+/// window drawing one full-screen texture), and a board of 100 rows reloaded.
+/// Targets: 1.0 s warm, 2 ms a frame without garbage, a drawn frame within 16.7 ms, at rest 10 % of a core, 4 ms.
 /// </summary>
 public sealed class MenuBench : IBenchmark
 {
@@ -48,9 +50,10 @@ public sealed class MenuBench : IBenchmark
                 // The boot set 60 frames a second with vertical sync: unpaced, a frame costs what it draws.
                 Quality.VSyncCount = 0;
                 App.TargetFrameRate = 100000;
+                window.Rest = false;
                 var drawn = context.Measure("idle menu frame in the window (drawn)", context.Quick ? 200 : 1000, () => window.RunFrame());
-
-                _ = drawn;
+                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms)");
+                AtRest(context, window);
             }
             // The same boot on the headless host, for the frame without drawing.
             HeadlessHost? headless = null;
@@ -86,6 +89,113 @@ public sealed class MenuBench : IBenchmark
         {
             try { Directory.Delete(data, true); }
             catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The menu left alone at 60 frames a second: this process's and the X server's share of one core, in turns with
+    /// the old path (every frame drawn) and the anchor, a plain loop drawing one full-screen texture.
+    /// </summary>
+    private static void AtRest(BenchContext context, WindowHost window)
+    {
+        double seconds = context.Quick ? 3 : 10;
+        App.TargetFrameRate = 60;
+        var xserver = XServerProcess();
+        var image = Raylib_cs.Raylib.GenImageGradientLinear(Screen.Width, Screen.Height, 0, new Raylib_cs.Color(40, 60, 120, 255), new Raylib_cs.Color(200, 160, 90, 255));
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        var shares = new Dictionary<string, List<(double Own, double X)>> { ["rest"] = new(), ["drawn"] = new(), ["anchor"] = new(), ["none"] = new() };
+        var restWork = new List<double>();
+        try
+        {
+            int turns = context.Quick ? 1 : 2;
+            for (int turn = 0; turn < turns; turn++)
+            {
+                window.Rest = true;
+                for (int i = 0; i < 30; i++) window.RunFrame();
+                shares["rest"].Add(Share(seconds / turns, xserver, () =>
+                {
+                    window.RunFrame();
+                    restWork.Add(window.LastFrameWorkMs);
+                }));
+                // The process's own background (the embedded server, sound, the runtime) with no frames at all.
+                shares["none"].Add(Share(seconds / turns, xserver, () => Thread.Sleep(16)));
+                window.Rest = false;
+                shares["drawn"].Add(Share(seconds / turns, xserver, () => window.RunFrame()));
+                Raylib_cs.Raylib.SetTargetFPS(60);
+                shares["anchor"].Add(Share(seconds / turns, xserver, () =>
+                {
+                    Raylib_cs.Raylib.BeginDrawing();
+                    Raylib_cs.Raylib.DrawTexture(texture, 0, 0, Raylib_cs.Color.White);
+                    Raylib_cs.Raylib.EndDrawing();
+                }));
+            }
+        }
+        finally
+        {
+            window.Rest = true;
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+        string Line(string key) =>
+            $"{shares[key].Average(s => s.Own):F1} % of a core, the X server {(xserver is null ? "unknown" : shares[key].Average(s => s.X).ToString("F1") + " %")}";
+        context.Report("menu at rest, nothing drawn", Line("rest") + $"  ({seconds:F0} s at 60 frames a second)");
+        context.Report("menu, every frame drawn (the old path)", Line("drawn"));
+        context.Report("anchor: one full-screen texture at 60 fps", Line("anchor"));
+        context.Report("no frames at all (server, sound, runtime)", Line("none"));
+        var work = Stats.Of(restWork.ToArray());
+        context.Report("a frame at rest, its own work", $"median {work.Median:F3} ms  mean {work.Mean:F3} ms  (update and the check that nothing changed)");
+        double rest = shares["rest"].Average(s => s.Own);
+        context.Report("at rest", $"{(rest <= 10 ? "met" : "MISSED")} (≤ 10 % of a core)");
+    }
+
+    /// <summary>Runs frames for the seconds; answers this process's and the X server's CPU time over the wall time, in %.</summary>
+    private static (double Own, double X) Share(double seconds, int? xserver, Action frame)
+    {
+        var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var cpu0 = self.TotalProcessorTime;
+        double x0 = xserver is { } pid ? CpuSeconds(pid) : 0;
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds) frame();
+        self.Refresh();
+        double own = (self.TotalProcessorTime - cpu0).TotalSeconds;
+        double x = xserver is { } p ? CpuSeconds(p) - x0 : 0;
+        double w = wall.Elapsed.TotalSeconds;
+        return (100 * own / w, 100 * x / w);
+    }
+
+    /// <summary>The X server of this display, when it runs on this machine (Linux).</summary>
+    private static int? XServerProcess()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !Directory.Exists("/proc")) return null;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (args.Length > 1 && Path.GetFileName(args[0]) is "Xvfb" or "Xorg" or "X" && args.Contains(display)) return pid;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>A process's user and system time from /proc, in seconds.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are the 12th and 13th fields after the name, in clock ticks of 1/100 s.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 

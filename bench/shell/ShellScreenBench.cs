@@ -9,7 +9,7 @@ namespace Bench.Shell;
 
 /// <summary>
 /// The screen manager in a 540 × 960 window: a screen of 151 nodes shown cold (loaded from its template, copied,
-/// laid out and drawn: from the call to the end of its first drawn frame), shown again from the cache, and the
+/// laid out, drawn and swapped: from the call to the end of its first presented frame), shown again from the cache, and the
 /// manager's own frame with twelve cached screens shown. Targets: 16 ms, 1 ms and 0.05 ms without garbage.
 /// </summary>
 public sealed class ShellScreenBench : IBenchmark
@@ -68,7 +68,7 @@ public sealed class ShellScreenBench : IBenchmark
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
         context.Report("manager frame bytes allocated", bytes.ToString());
         context.Report("renderer", !VirtualDisplay.InChild ? "display" : "Xvfb (software rasteriser)");
-        context.Report("targets", $"cold {(coldDrawn.Median <= 16 ? "met" : "MISSED")} (≤ 16 ms), again {(again.Median <= 1 ? "met" : "MISSED")} (≤ 1 ms), frame {(frame.Median <= 0.05 && bytes == 0 ? "met" : "MISSED")} (≤ 0.05 ms, no garbage)");
+        context.Report("targets", $"cold {(cold.Median <= 16 ? "met" : "MISSED")} (≤ 16 ms to the first presented frame), again {(again.Median <= 1 ? "met" : "MISSED")} (≤ 1 ms), frame {(frame.Median <= 0.05 && bytes == 0 ? "met" : "MISSED")} (≤ 0.05 ms, no garbage)");
     }
 
     /// <summary>A screen template of 30 list rows (row, icon, label, button, caption) under its root; answers its node count.</summary>

@@ -8,6 +8,7 @@ namespace Zarvo;
 public static class App
 {
     private static string? persistentDataPath;
+    private static string? privateDataPath;
     private static string? contentPath;
 
     /// <summary>The application's folder name under the user's data folder.</summary>
@@ -33,10 +34,19 @@ public static class App
                 var env = Environment.GetEnvironmentVariable("ZARVO_DATA_DIR");
                 persistentDataPath = !string.IsNullOrEmpty(env) ? env : Path.Combine(DataHome(), FolderName);
             }
-            Directory.CreateDirectory(persistentDataPath);
+            if (privateDataPath != persistentDataPath) MakePrivate(persistentDataPath);
             return persistentDataPath;
         }
         set => persistentDataPath = Path.GetFullPath(value);
+    }
+
+    // Made for the owner alone; what older versions left readable by others is closed, once per folder and run.
+    private static void MakePrivate(string folder)
+    {
+        PrivateFiles.CreateFolder(folder);
+        int changed = PrivateFiles.Tighten(folder);
+        if (changed > 0) Log.Info($"data folder {folder}: {changed} files and folders made readable by their owner alone");
+        privateDataPath = folder;
     }
 
     /// <summary>The packaged content folder shipped beside the binaries ("content").</summary>
@@ -221,7 +231,7 @@ public static class Device
     public const string DamagedSuffix = ".damaged";
 
     // The id is the device login's only credential: only its owner may read it.
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnly = PrivateFiles.FileMode;
 
     /// <summary>
     /// A random id made once per install and kept in the persistent folder, readable by its owner alone. A file that

@@ -97,7 +97,7 @@ public static class Prefs
             }
             try
             {
-                AtomicFile.WriteAllBytes(FilePath, ms.ToArray());
+                AtomicFile.WriteAllBytes(FilePath, ms.ToArray(), PrivateFiles.FileMode);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -19,6 +19,12 @@ public static class Screen
 
     public static event Action? Resized;
 
+    /// <summary>Frames the window has drawn and shown. A window at rest keeps its last picture and counts none.</summary>
+    public static long FramesPresented { get; private set; }
+
+    /// <summary>Called by the window host after each buffer swap.</summary>
+    public static void NotePresented() => FramesPresented++;
+
     /// <summary>Set by the host when the window size changes.</summary>
     public static void SetSize(int width, int height, float dpi = 96f)
     {

@@ -58,6 +58,9 @@ public static class Input
     /// </summary>
     public static bool ScriptDriven { get; set; }
 
+    /// <summary>Moves on whenever fed input differs from what was held (a move, a press, a key, typed text).</summary>
+    public static int Version { get; private set; }
+
     /// <summary>The frame that input fed now belongs to: the running one, or the next when fed between frames.</summary>
     private static int FeedFrame => Runtime.Current.InFrame ? Time.FrameCount : Time.FrameCount + 1;
 
@@ -139,6 +142,7 @@ public static class Input
             framePrevMouse = mousePosition;
             mouseFrame = f;
         }
+        if (mousePosition != position) Version++;
         mousePosition = position;
     }
 
@@ -146,6 +150,7 @@ public static class Input
     {
         if ((uint)button >= MouseButtons || mouseHeld[button] == held) return;
         mouseHeld[button] = held;
+        Version++;
         if (held) mouseDownFrame[button] = FeedFrame;
         else mouseUpFrame[button] = FeedFrame;
     }
@@ -155,6 +160,7 @@ public static class Input
         int f = FeedFrame;
         if (wheelFrame != f) { wheel = Vector2.Zero; wheelFrame = f; }
         wheel += delta;
+        Version++;
     }
 
     /// <summary>A key's state; <paramref name="repeat"/> reports an auto-repeat of a key already held.</summary>
@@ -162,9 +168,10 @@ public static class Input
     {
         int i = (int)key;
         if (key == KeyCode.None) return;
-        if (repeat && held && keyHeld[i]) { keyRepeatFrame[i] = FeedFrame; return; }
+        if (repeat && held && keyHeld[i]) { keyRepeatFrame[i] = FeedFrame; Version++; return; }
         if (keyHeld[i] == held) return;
         keyHeld[i] = held;
+        Version++;
         if (held) keyDownFrame[i] = FeedFrame;
         else keyUpFrame[i] = FeedFrame;
     }
@@ -174,6 +181,7 @@ public static class Input
         int f = FeedFrame;
         if (typedFrame != f) { typed.Clear(); typedFrame = f; }
         typed.Append(text);
+        Version++;
     }
 
     public static void FeedChar(char c) => FeedText(c.ToString());
@@ -196,5 +204,6 @@ public static class Input
         wheelFrame = -1;
         MultiTouchEnabled = true;
         ScriptDriven = false;
+        Version++;
     }
 }

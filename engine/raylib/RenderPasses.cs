@@ -12,6 +12,16 @@ public interface IRenderPass
     void Draw(RenderFrame frame);
 }
 
+/// <summary>
+/// A pass that can tell when it would draw the same picture as last time, so the window can rest. A pass that is not
+/// one counts as changed every frame.
+/// </summary>
+public interface IRestingPass : IRenderPass
+{
+    /// <summary>Whether drawing now would differ from what this pass last drew; may prepare what the draw then uses.</summary>
+    bool Changed(RenderFrame frame);
+}
+
 /// <summary>What a pass knows of the frame being drawn.</summary>
 public readonly record struct RenderFrame(int Width, int Height, float Dpi, int FrameCount);
 

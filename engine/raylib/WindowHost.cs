@@ -142,8 +142,9 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     }
 
     /// <summary>
-    /// One frame: window state in, update, draw, end of frame. Without focus and with running in the background off,
-    /// the game is paused: the window is only redrawn, slowly, and the answer is false.
+    /// One frame: window state in, update, draw, end of frame. A frame in which nothing would look different skips the
+    /// draw and the swap (the last picture stays) and only polls input at the frame rate. Without focus and with running
+    /// in the background off, the game is paused: the window is only kept drawn, slowly, and the answer is false.
     /// </summary>
     public bool RunFrame()
     {
@@ -160,12 +161,14 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         }
         if (paused)
         {
-            Draw();
+            if (NeedsDraw()) Draw();
+            else Raylib_cs.Raylib.PollInputEvents();
             Raylib_cs.Raylib.WaitTime(0.05);
             return false;
         }
         Runtime.Step(timer.NextDelta(Runtime));
-        Draw();
+        if (NeedsDraw()) Draw();
+        else RestFrame();
         long swapped = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
         LastFrameWorkMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds
@@ -179,7 +182,54 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     /// </summary>
     public double LastFrameWorkMs { get; private set; }
 
+    /// <summary>Whether the last frame was drawn and shown (false: it rested on the picture before).</summary>
+    public bool LastFramePresented { get; private set; }
+
+    /// <summary>Whether frames in which nothing changed keep the last picture instead of drawing it again.</summary>
+    public bool Rest { get; set; } = true;
+
+    /// <summary>
+    /// The longest a resting window keeps one picture: a redraw then mends whatever another window left over it, as
+    /// the window library reports no expose.
+    /// </summary>
+    public double RestRefreshSeconds { get; set; } = 2.0;
+
     private long drawn;
+    private long lastPresentedAt, lastPacedAt;
+    private IReadOnlyList<IRenderPass>? drawnPasses;
+    private int drawnInput, drawnWidth, drawnHeight;
+    private float drawnDpi;
+    private bool drawnFocus;
+    private Color drawnClear;
+
+    /// <summary>
+    /// Whether this frame must be drawn: anything the picture depends on moved since the last one shown (input, the
+    /// window's size or focus, the passes, a screenshot asked for), or a pass would draw differently.
+    /// </summary>
+    private bool NeedsDraw()
+    {
+        if (!Rest || screenshotRequests.Count > 0 || drawnPasses != RenderPasses.All) return true;
+        if (Input.Version != drawnInput || Screen.Width != drawnWidth || Screen.Height != drawnHeight || Screen.Dpi != drawnDpi) return true;
+        if (App.IsFocused != drawnFocus || !ClearColor.Equals(drawnClear)) return true;
+        if (Stopwatch.GetElapsedTime(lastPresentedAt).TotalSeconds >= RestRefreshSeconds) return true;
+        var frame = new RenderFrame(Screen.Width, Screen.Height, Screen.Dpi, Time.FrameCount);
+        var passes = RenderPasses.All;
+        for (int i = 0; i < passes.Count; i++)
+            if (passes[i] is not IRestingPass resting || resting.Changed(frame)) return true;
+        return false;
+    }
+
+    /// <summary>A frame with nothing new to show: input is polled and the frame rate kept, without drawing.</summary>
+    private void RestFrame()
+    {
+        drawn = Stopwatch.GetTimestamp();
+        LastFramePresented = false;
+        Raylib_cs.Raylib.PollInputEvents();
+        // Slept, not spun: a frame at rest should cost next to nothing.
+        double left = 1.0 / Math.Max(1, appliedFps) - Stopwatch.GetElapsedTime(lastPacedAt).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        lastPacedAt = Stopwatch.GetTimestamp();
+    }
 
     private void DrawOnly()
     {
@@ -189,6 +239,12 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
 
     private void Draw()
     {
+        drawnPasses = RenderPasses.All;
+        drawnInput = Input.Version;
+        (drawnWidth, drawnHeight, drawnDpi) = (Screen.Width, Screen.Height, Screen.Dpi);
+        drawnFocus = App.IsFocused;
+        drawnClear = ClearColor;
+        RenderStats.BeginFrame();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ClearColor);
         var frame = new RenderFrame(Screen.Width, Screen.Height, Screen.Dpi, Time.FrameCount);
@@ -213,10 +269,120 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
             if (SaveScreenshot(screenshotRequests[i]) && screenshotRequests[i] == runShot) savedShots++;
         screenshotRequests.Clear();
         Raylib_cs.Raylib.EndDrawing();
+        lastPresentedAt = lastPacedAt = Stopwatch.GetTimestamp();
+        LastFramePresented = true;
+        Screen.NotePresented();
     }
 
     /// <summary>How often the last <see cref="Run"/> saved its own screenshot (the one it was given).</summary>
     public int SavedShots => savedShots;
+
+    /// <summary>
+    /// Saves what the display shows in the window now, read back from the X server (not from the drawing buffers), as
+    /// a PNG; false where there is no X display to read.
+    /// </summary>
+    public bool SaveShown(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        byte[]? rgba;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            rgba = X11.Read((int)at.X, (int)at.Y, w, h);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error($"shown picture not saved to {full}: {ex.Message}");
+            return false;
+        }
+        if (rgba is null)
+        {
+            Log.Error($"shown picture not saved to {full}: the display could not be read");
+            return false;
+        }
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                bool ok = Raylib_cs.Raylib.ExportImage(image, full);
+                if (ok) Log.Info($"shown picture saved to {full}");
+                else Log.Error($"shown picture not saved to {full}");
+                return ok;
+            }
+        }
+    }
+
+    /// <summary>Reads a rectangle of the X screen as RGBA.</summary>
+    private static unsafe class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [System.Runtime.InteropServices.DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport(Lib)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [System.Runtime.InteropServices.DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, nuint planes, int format);
+        [System.Runtime.InteropServices.DllImport(Lib)] private static extern nuint XGetPixel(IntPtr image, int x, int y);
+
+        // The head of Xlib's XImage, up to the pointer table whose second entry frees it.
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct XImage
+        {
+            public int Width, Height, XOffset, Format;
+            public IntPtr Data;
+            public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+            public nuint RedMask, GreenMask, BlueMask;
+            public IntPtr ObData;
+            public IntPtr CreateImage, DestroyImage, GetPixel, PutPixel, SubImage, AddPixel;
+        }
+
+        public static byte[]? Read(int x, int y, int w, int h)
+        {
+            if (!OperatingSystem.IsLinux()) return null;
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                const int ZPixmap = 2;
+                var image = XGetImage(display, XDefaultRootWindow(display), x, y, (uint)w, (uint)h, nuint.MaxValue, ZPixmap);
+                if (image == IntPtr.Zero) return null;
+                var head = (XImage*)image;
+                try
+                {
+                    var rgba = new byte[w * h * 4];
+                    int rs = Shift(head->RedMask), gs = Shift(head->GreenMask), bs = Shift(head->BlueMask);
+                    for (int row = 0; row < h; row++)
+                        for (int col = 0; col < w; col++)
+                        {
+                            nuint px = XGetPixel(image, col, row);
+                            int at = (row * w + col) * 4;
+                            rgba[at] = (byte)((px & head->RedMask) >> rs);
+                            rgba[at + 1] = (byte)((px & head->GreenMask) >> gs);
+                            rgba[at + 2] = (byte)((px & head->BlueMask) >> bs);
+                            rgba[at + 3] = 255;
+                        }
+                    return rgba;
+                }
+                finally
+                {
+                    ((delegate* unmanaged<IntPtr, int>)head->DestroyImage)(image);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        private static int Shift(nuint mask)
+        {
+            int s = 0;
+            while (mask != 0 && (mask & 1) == 0) { mask >>= 1; s++; }
+            return s;
+        }
+    }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG; call between the passes and the end of drawing.</summary>
     public static bool SaveScreenshot(string path)

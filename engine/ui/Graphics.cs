@@ -135,6 +135,9 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     [NotCopied] private bool fadeUnscaled;
     [NotCopied] internal int MeshVersion;
 
+    /// <summary>The box round the mesh's vertices in local space, as of the last build.</summary>
+    [NotCopied] internal Vector3 MeshMin, MeshMax;
+
     public Color Color
     {
         get => color;
@@ -247,6 +250,13 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         foreach (var c in Node.components)
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(helper);
         helper.FillTriangleList(mesh);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < mesh.Count; i++)
+        {
+            min = Vector3.Min(min, mesh[i].Position);
+            max = Vector3.Max(max, mesh[i].Position);
+        }
+        (MeshMin, MeshMax) = (min, max);
         verticesDirty = false;
         seenRect = rt;
         seenRectSerial = rt.Serial;

@@ -82,7 +82,7 @@ namespace Orvix.Business
             {
                 var text = DataConvert.ToJson(this) ?? throw new InvalidOperationException("the purchase state could not be written as JSON");
                 // A crash mid-write must not lose a paid purchase's state.
-                AtomicFile.WriteAllText(PathFile, text);
+                AtomicFile.WriteAllText(PathFile, text, PrivateFiles.FileMode);
             }
             catch (Exception ex)
             {

@@ -31,7 +31,10 @@ public static class AccountRoutes
             if (!AccountService.IsValidDeviceId(deviceId))
                 return Envelope.Invalid($"\"deviceId\" must be well-formed text of at most {AccountService.MaxDeviceIdLength} characters");
 
-            return Envelope.Ok(ToJson(await accounts.LoginDeviceAsync(deviceId, cancel)));
+            return await accounts.LoginDeviceAsync(deviceId, cancel) is { } grant
+                ? Envelope.Ok(ToJson(grant))
+                : Envelope.Fail(ServerCodes.LimitReached, "too many new accounts on this server for now; try again later",
+                    StatusCodes.Status429TooManyRequests);
         });
 
         group.MapPost("/v1/tokens", async (HttpRequest request, CancellationToken cancel) =>

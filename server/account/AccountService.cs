@@ -29,6 +29,8 @@ public sealed class AccountService(Database db, LocalServerOptions options, Devi
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
+    private readonly CreationLimit _creations = new(options.NewAccountsPerMinute, options.NewAccountsPerDay);
+
     /// <summary>The data folder's device key; made only while the database holds no device account.</summary>
     public static DeviceKey OpenDeviceKey(Database db, string folder)
     {
@@ -36,33 +38,43 @@ public sealed class AccountService(Database db, LocalServerOptions options, Devi
         return DeviceKey.Open(folder, mayCreate: !anyDevice);
     }
 
-    /// <summary>Finds or creates the user of a device id, counts the login and hands out a new token pair.</summary>
-    public Task<TokenGrant> LoginDeviceAsync(string deviceId, CancellationToken cancel)
+    /// <summary>
+    /// Finds or creates the user of a device id, counts the login and hands out a new token pair, the start of a new
+    /// family: the device's older refresh tokens end. Null when a new account would pass the creation limit.
+    /// </summary>
+    public Task<TokenGrant?> LoginDeviceAsync(string deviceId, CancellationToken cancel)
     {
         string stored = deviceKey.Hash(deviceId);
         return db.WriteAsync((c, tx) =>
         {
             long now = Now;
             Tokens.PurgeExpired(c, tx, now);
-            long uid = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
-                ("$c", DeviceChannel), ("$s", stored)) ?? CreateUser(c, tx, stored, now);
+            long? known = Sql.Long(c, tx, "SELECT uid FROM identities WHERE channel = $c AND subject = $s;",
+                ("$c", DeviceChannel), ("$s", stored));
+            if (known is null && !_creations.TryTake(options.Clock.GetUtcNow())) return null;
+            long uid = known ?? CreateUser(c, tx, stored, now);
             Sql.Run(c, tx, "UPDATE users SET login_count = login_count + 1 WHERE uid = $u;", ("$u", uid));
             Sql.Run(c, tx, "INSERT OR IGNORE INTO login_devices (uid, device_id, first_seen) VALUES ($u, $d, $n);",
                 ("$u", uid), ("$d", stored), ("$n", now));
-            return Grant(c, tx, uid, now);
+            Tokens.RevokeRefreshTokens(c, tx, uid);
+            return (TokenGrant?)Grant(c, tx, uid, Tokens.NewFamily(), now);
         }, cancel);
     }
 
-    /// <summary>Replaces the pair of a valid refresh token with a new one; null when the token is unknown, used or expired.</summary>
+    /// <summary>
+    /// Replaces the pair of a valid refresh token with a new one of its family; null when the token is unknown, used
+    /// or expired. A used one ends its family.
+    /// </summary>
     public Task<TokenGrant?> RefreshAsync(string refreshToken, CancellationToken cancel) =>
         db.WriteAsync((c, tx) =>
         {
             long now = Now;
-            var found = Tokens.Find(c, tx, refreshToken, TokenKind.Refresh, now);
-            if (found is not { } f) return null;
-            Tokens.RevokePair(c, tx, f.Pair);
-            return Grant(c, tx, f.Uid, now);
+            return Tokens.Redeem(c, tx, refreshToken, now) is { } f ? Grant(c, tx, f.Uid, f.Family, now) : null;
         }, cancel);
+
+    /// <summary>Deletes the tokens that have run out; the server does so at start and every hour.</summary>
+    public static Task PurgeExpiredAsync(Database db, TimeProvider clock, CancellationToken cancel = default) =>
+        db.WriteAsync((c, tx) => { Tokens.PurgeExpired(c, tx, clock.GetUtcNow().ToUnixTimeSeconds()); return true; }, cancel);
 
     /// <summary>The user an access token belongs to, when it is still valid.</summary>
     public long? UserOfAccessToken(string accessToken) =>
@@ -80,9 +92,9 @@ public sealed class AccountService(Database db, LocalServerOptions options, Devi
         return uid;
     }
 
-    private TokenGrant Grant(SqliteConnection c, SqliteTransaction tx, long uid, long now)
+    private TokenGrant Grant(SqliteConnection c, SqliteTransaction tx, long uid, long family, long now)
     {
-        var pair = Tokens.IssuePair(c, tx, uid, now, options.AccessTokenLifetime, options.RefreshTokenLifetime);
+        var pair = Tokens.IssuePair(c, tx, uid, family, now, options.AccessTokenLifetime, options.RefreshTokenLifetime);
         long loginCount = Sql.Long(c, tx, "SELECT login_count FROM users WHERE uid = $u;", ("$u", uid)) ?? 0;
         var devices = new List<string>();
         using (var cmd = Sql.Command(c, tx, "SELECT device_id FROM login_devices WHERE uid = $u ORDER BY first_seen, device_id;", ("$u", uid)))

@@ -8,8 +8,8 @@ using Server.Web;
 namespace Server.Game;
 
 /// <summary>
-/// The game reads: per-user shop stock with refresh cycles, the energy purchases of the day, and leaderboards built
-/// from the players' best ladders. Shop and energy state follow the player's journaled shop actions.
+/// The game reads: per-user shop stock with refresh cycles, the energy purchases of the day, and leaderboards read
+/// from the rank table. Shop and energy state follow the player's journaled shop actions.
 /// </summary>
 public sealed class GameReads(Database db, LocalServerOptions options, GameTables tables)
 {
@@ -186,58 +186,9 @@ public sealed class GameReads(Database db, LocalServerOptions options, GameTable
         return fresh;
     }
 
-    /// <summary>The board: players ranked by their best ladder in any chapter, the indices from..to (0-based, inclusive).</summary>
-    public JObject Leaderboard(long uid, GameTables.RankBoard board, int fromIndex, int toIndex)
-    {
-        var players = db.Read(GameService.ReadAll);
-        var ranked = players
-            .Select(p => (Profile: p, Uid: JsonBody.Int64(p["userId"]) ?? 0, Score: BestLadder(p)))
-            .Where(p => p.Score > 0)
-            .OrderByDescending(p => p.Score).ThenBy(p => p.Uid)
-            .Take(Math.Max(0, board.RankingNumMax))
-            .ToList();
-        var list = new JArray();
-        var last = Math.Min(toIndex, ranked.Count - 1);
-        for (var i = Math.Max(0, fromIndex); i <= last; i++) list.Add(Entry(ranked[i].Profile, i + 1, ranked[i].Score));
-        var mine = ranked.FindIndex(p => p.Uid == uid);
-        var me = players.FirstOrDefault(p => JsonBody.Int64(p["userId"]) == uid) ?? new JObject { ["userId"] = uid };
-        return new JObject
-        {
-            ["leaderboard"] = new JObject
-            {
-                ["myInfo"] = Entry(me, mine >= 0 ? mine + 1 : 0, BestLadder(me)),
-                ["list"] = list,
-            },
-        };
-    }
-
-    /// <summary>The best ladder of any chapter; chapters, or ladders, of the wrong kind count as none.</summary>
-    private static int BestLadder(JObject profile)
-    {
-        var best = 0;
-        if (JsonBody.Member(profile["chapter"], "chapters") is JContainer chapters)
-            foreach (var entry in chapters.Children())
-            {
-                var chapter = entry is JProperty p ? p.Value : entry;
-                best = Math.Max(best, JsonBody.Int32(JsonBody.Member(chapter, "ladder")) ?? 0);
-            }
-        return best;
-    }
-
-    private static JObject Entry(JObject profile, int rank, int score)
-    {
-        var card = profile["profile"] as JObject;
-        return new JObject
-        {
-            ["userId"] = JsonBody.Int64(profile["userId"]),
-            ["rank"] = rank,
-            ["score"] = score,
-            ["nickname"] = JsonBody.AnyText(card?["nickname"]),
-            ["avatarId"] = JsonBody.Int32(card?["avatarId"]) ?? 0,
-            ["avatarFrameId"] = JsonBody.Int32(card?["avatarFrameId"]) ?? 0,
-            ["titleId"] = JsonBody.Int32(card?["titleId"]) ?? 0,
-        };
-    }
+    /// <summary>The board from the rank table: players ranked by their best ladder in any chapter, the indices from..to.</summary>
+    public JObject Leaderboard(long uid, GameTables.RankBoard board, int fromIndex, int toIndex) =>
+        db.Read(c => RankTable.Read(c, uid, board, fromIndex, toIndex));
 
     private static JObject? Load(SqliteConnection c, SqliteTransaction tx, long uid, string name)
     {

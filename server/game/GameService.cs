@@ -55,7 +55,9 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         var stored = db.Read(c => Load(c, null, uid));
         if (stored != null) return stored.Profile;
         // A copy: the kept profile may change under the next push while the reply is written.
-        return await UpdateAsync(uid, (_, _) => ProfileChange.None, null, cancel, (profile, _) => (JObject)profile.DeepClone());
+        RankTable.Entry? rank = null;
+        return await UpdateAsync(uid, (profile, _) => { rank = RankTable.EntryOf(uid, profile); return ProfileChange.None; },
+            (c, tx) => RankTable.Store(c, tx, rank!), cancel, (profile, _) => (JObject)profile.DeepClone());
     }
 
     public long LatestTransId(long uid) =>
@@ -80,6 +82,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         var refused = new List<RefusedAction>();
         var applied = new List<JObject>();
         var changeSets = new JArray();
+        RankTable.Entry? rank = null;
         await UpdateAsync(uid, (profile, storedChars) =>
         {
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
@@ -110,9 +113,12 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 if (JsonBody.Present(action.Record["changes"])) changeSets.Add(action.Record["changes"]!);
             }
             profile["latestTransId"] = latest;
+            // The rank row follows the profile when it is new or a change reaches the fields it shows.
+            if (storedChars == 0 || changeSets.Any(RankTable.Touches)) rank = RankTable.EntryOf(uid, profile);
             return latest == startLatest ? ProfileChange.None : new ProfileChange(true, changeSets);
         }, (c, tx) =>
         {
+            if (rank is not null) RankTable.Store(c, tx, rank);
             if (alsoApply is not null && applied.Count > 0) alsoApply(c, tx, applied);
         }, cancel, (_, _) => true);
         return new PushOutcome(success, skip, refused);
@@ -334,15 +340,15 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         profile["latestTransId"] = latest;
     }
 
-    /// <summary>Every stored profile, brought up to date, for the reads that rank all players.</summary>
-    public static List<JObject> ReadAll(SqliteConnection c)
+    /// <summary>Every stored profile, brought up to date, for filling the rank table once.</summary>
+    public static List<JObject> ReadAll(SqliteConnection c, SqliteTransaction? tx = null)
     {
         var profiles = new Dictionary<long, JObject>();
-        using (var cmd = Sql.Command(c, null, "SELECT uid, body FROM profiles;"))
+        using (var cmd = Sql.Command(c, tx, "SELECT uid, body FROM profiles;"))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 if (JsonBody.ParseObject(r.GetString(1)) is { } profile) profiles[r.GetInt64(0)] = profile;
-        using (var cmd = Sql.Command(c, null, "SELECT uid, latest_trans_id, changes FROM profile_changes ORDER BY uid, seq;"))
+        using (var cmd = Sql.Command(c, tx, "SELECT uid, latest_trans_id, changes FROM profile_changes ORDER BY uid, seq;"))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 if (profiles.TryGetValue(r.GetInt64(0), out var profile)) Replay(profile, r.GetInt64(0), r.GetString(2), r.GetInt64(1));

@@ -12,6 +12,11 @@ public static class SupportRoutes
 {
     public const int MaxMessageLength = 2000;
     public const int MaxEmailLength = 254;
+    /// <summary>Messages one user may leave in 24 hours, and in all; the form is for a player's word, not a store.</summary>
+    public const int MaxMessagesPerDay = 20;
+    public const int MaxMessagesPerUser = 200;
+
+    public const string IndexStep = "CREATE INDEX IF NOT EXISTS support_messages_user ON support_messages(uid, created_at);";
 
     public const string Step =
         """
@@ -37,17 +42,20 @@ public static class SupportRoutes
                 return Envelope.Invalid($"\"email\" must be an address of at most {MaxEmailLength} characters");
             long uid = uidOf(http);
             long now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
-            await db.WriteAsync((c, tx) =>
+            bool stored = await db.WriteAsync((c, tx) =>
             {
-                using var cmd = c.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO support_messages (uid, created_at, message, email) VALUES ($u, $t, $m, $e);";
-                cmd.Parameters.AddWithValue("$u", uid);
-                cmd.Parameters.AddWithValue("$t", now);
-                cmd.Parameters.AddWithValue("$m", message);
-                cmd.Parameters.AddWithValue("$e", email);
-                return cmd.ExecuteNonQuery();
+                long today = Sql.Long(c, tx, "SELECT COUNT(*) FROM support_messages WHERE uid = $u AND created_at > $t;",
+                    ("$u", uid), ("$t", now - 24 * 3600)) ?? 0;
+                long all = Sql.Long(c, tx, "SELECT COUNT(*) FROM support_messages WHERE uid = $u;", ("$u", uid)) ?? 0;
+                if (today >= MaxMessagesPerDay || all >= MaxMessagesPerUser) return false;
+                Sql.Run(c, tx, "INSERT INTO support_messages (uid, created_at, message, email) VALUES ($u, $t, $m, $e);",
+                    ("$u", uid), ("$t", now), ("$m", message), ("$e", email));
+                return true;
             }, cancel);
+            if (!stored)
+                return Envelope.Fail(ServerCodes.LimitReached,
+                    $"at most {MaxMessagesPerDay} messages a day and {MaxMessagesPerUser} in all are kept for one player",
+                    StatusCodes.Status429TooManyRequests);
             return Envelope.Ok(null);
         });
     }

@@ -36,8 +36,10 @@ public sealed class Database : IAsyncDisposable
 
     public static Database Open(string folder)
     {
-        Directory.CreateDirectory(folder);
+        Zarvo.PrivateFiles.CreateFolder(folder);
         string path = Path.Combine(folder, FileName);
+        // SQLite gives its -wal, -shm and journal files the main file's mode.
+        Zarvo.PrivateFiles.CreateFile(path);
         string cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -75,9 +75,15 @@ internal static class Schema
         UPDATE identities SET subject = device_hash(subject) WHERE channel = 'device';
         UPDATE login_devices SET device_id = device_hash(device_id);
         """,
+        Server.Account.Tokens.FamilyStep,
+        Server.Game.RankTable.Step,
+        Server.Game.SupportRoutes.IndexStep,
     ];
 
     public static int LatestVersion => Steps.Length;
+
+    /// <summary>The version a database has once <paramref name="step"/> has run.</summary>
+    internal static int VersionOf(string step) => Array.IndexOf(Steps, step) + 1;
 
     /// <param name="folder">the data folder, whose device key the steps store device ids under</param>
     public static void Migrate(SqliteConnection connection, string folder)
@@ -92,7 +98,12 @@ internal static class Schema
             throw new LocalServerException(
                 $"The server database was written by a newer version (schema {current}, this build knows {Steps.Length}).");
         for (int v = current; v < Steps.Length; v++)
+        {
+            // Adding a column cannot be said "if not exists"; a database whose recorded version lags its tables skips it.
+            if (ReferenceEquals(Steps[v], Server.Account.Tokens.FamilyStep) && HasColumn(connection, tx, "tokens", "family_id")) continue;
             Database.Execute(connection, Steps[v], tx);
+            if (ReferenceEquals(Steps[v], Server.Game.RankTable.Step)) Server.Game.RankTable.Fill(connection, tx);
+        }
         if (current != Steps.Length)
         {
             Database.Execute(connection, "DELETE FROM schema_version;", tx);
@@ -103,6 +114,16 @@ internal static class Schema
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    private static bool HasColumn(SqliteConnection connection, SqliteTransaction tx, string table, string column)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT 1 FROM pragma_table_info($t) WHERE name = $c;";
+        cmd.Parameters.AddWithValue("$t", table);
+        cmd.Parameters.AddWithValue("$c", column);
+        return cmd.ExecuteScalar() != null;
     }
 
     public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? tx = null)

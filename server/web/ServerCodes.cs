@@ -16,4 +16,10 @@ public static class ServerCodes
     public const int PartialPush = 10007;
     /// <summary>A push action that would take a profile or a list past its size limit; it is listed among the skipped ones.</summary>
     public const int TooLarge = 10008;
+    /// <summary>A Host or Origin that is not this server's: a web page, not the game, sent the request.</summary>
+    public const int ForeignRequest = 10009;
+    /// <summary>A body sent as anything but application/json.</summary>
+    public const int NotJson = 10010;
+    /// <summary>Too many new accounts on this server, or contact messages of one user, for now.</summary>
+    public const int LimitReached = 10011;
 }

@@ -58,18 +58,15 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.NotEqual(login.RefreshToken, data.Value<string>("refreshToken"));
         Assert.Equal(7, data.Count);
 
-        var again = await _h.RefreshAsync(login.RefreshToken);
-        Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
-        Assert.Equal(10004, again.Code);
-        Assert.Null(again.Data);
-
         var oldAccess = await _h.GetUserAsync(login);
         Assert.Equal(HttpStatusCode.Unauthorized, oldAccess.Status);
         var newAccess = await _h.GetUserAsync(login with { AccessToken = data.Value<string>("accessToken")! });
         Assert.Equal(0, newAccess.Code);
 
         // The new refresh token works once more.
-        Assert.Equal(0, (await _h.RefreshAsync(data.Value<string>("refreshToken")!)).Code);
+        var third = await _h.RefreshAsync(data.Value<string>("refreshToken")!);
+        Assert.Equal(0, third.Code);
+        Assert.Equal(0, (await _h.GetUserAsync(login with { AccessToken = third.Data!.Value<string>("accessToken")! })).Code);
     }
 
     [Fact]
@@ -127,5 +124,82 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.NotNull(reply.Raw.Headers.Date);
         Assert.True(reply.Body.ContainsKey("code"));
         Assert.True(reply.Body.ContainsKey("message"));
+    }
+
+    [Fact]
+    public async Task A_new_login_ends_the_older_refresh_tokens_of_its_device_but_not_of_others()
+    {
+        var first = await _h.LoginAsync("device-a");
+        var other = await _h.LoginAsync("device-b");
+        var second = await _h.LoginAsync("device-a");
+
+        var stale = await _h.RefreshAsync(first.RefreshToken);
+        Assert.Equal((HttpStatusCode.Unauthorized, 10004), (stale.Status, stale.Code));
+        // Its access token runs out as it would.
+        Assert.Equal(0, (await _h.GetUserAsync(first)).Code);
+        Assert.Equal(0, (await _h.RefreshAsync(second.RefreshToken)).Code);
+        Assert.Equal(0, (await _h.RefreshAsync(other.RefreshToken)).Code);
+    }
+
+    [Fact]
+    public async Task A_refresh_token_presented_twice_ends_every_pair_issued_from_it()
+    {
+        var login = await _h.LoginAsync("device-a");
+        var next = (JObject)(await _h.RefreshAsync(login.RefreshToken)).Data!;
+        var after = (JObject)(await _h.RefreshAsync(next.Value<string>("refreshToken")!)).Data!;
+        var neighbour = await _h.LoginAsync("device-b");
+
+        var replay = await _h.RefreshAsync(login.RefreshToken);
+        Assert.Equal((HttpStatusCode.Unauthorized, 10004), (replay.Status, replay.Code));
+        Assert.Null(replay.Data);
+
+        Assert.Equal(10004, (await _h.RefreshAsync(after.Value<string>("refreshToken")!)).Code);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _h.GetUserAsync(login with { AccessToken = after.Value<string>("accessToken")! })).Status);
+        Assert.Equal(0, (await _h.GetUserAsync(neighbour)).Code);
+        // A new login starts a new family.
+        Assert.Equal(0, (await _h.GetUserAsync(await _h.LoginAsync("device-a"))).Code);
+    }
+
+    [Fact]
+    public async Task A_device_keeps_at_most_five_live_pairs_and_expired_rows_go_at_start()
+    {
+        var logins = new List<Login>();
+        for (int i = 0; i < 8; i++) logins.Add(await _h.LoginAsync("device-a"));
+        var statuses = new List<HttpStatusCode>();
+        foreach (var login in logins) statuses.Add((await _h.GetUserAsync(login)).Status);
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Unauthorized, 3), .. Enumerable.Repeat(HttpStatusCode.OK, 5)], statuses);
+        // Five access tokens and the one refresh token of the newest login.
+        Assert.Equal(6, _h.Count("SELECT COUNT(*) FROM tokens;"));
+
+        _clock.Now += TimeSpan.FromDays(31);
+        await _h.RestartAsync();
+        Assert.Equal(0, _h.Count("SELECT COUNT(*) FROM tokens;"));
+    }
+
+    [Fact]
+    public async Task New_accounts_are_limited_per_minute_and_per_day_and_known_devices_still_log_in()
+    {
+        await using var h = await ServerHarness.StartAsync(o =>
+        {
+            o.Clock = _clock;
+            o.NewAccountsPerMinute = 3;
+            o.NewAccountsPerDay = 5;
+        });
+        Task<Reply> New(string device) => h.SendAsync(HttpMethod.Post, h.Account("v1/identityProviders/device?action=login"), new { deviceId = device });
+
+        for (int i = 0; i < 3; i++) Assert.Equal(0, (await New($"d{i}")).Code);
+        var refused = await New("d3");
+        Assert.Equal(((HttpStatusCode)429, 10011), (refused.Status, refused.Code));
+        Assert.Equal(0, (await New("d0")).Code);
+
+        _clock.Now += TimeSpan.FromMinutes(1);
+        Assert.Equal(0, (await New("d3")).Code);
+        Assert.Equal(0, (await New("d4")).Code);
+        _clock.Now += TimeSpan.FromMinutes(10);
+        Assert.Equal(10011, (await New("d5")).Code);
+        Assert.Equal(5, h.Count("SELECT COUNT(*) FROM users;"));
+
+        _clock.Now += TimeSpan.FromDays(1);
+        Assert.Equal(0, (await New("d5")).Code);
     }
 }

@@ -25,6 +25,52 @@ public sealed class FaultTests() : PlayerTestBase(o => o.EnableTestControl = tru
         Assert.Equal(0, (await plain.GetUserAsync(login)).Code);
     }
 
+    [Theory]
+    // secret sent ("right", "wrong" or none), Content-Type → HTTP status, code
+    [InlineData(null, "application/json", 403, 10002)]
+    [InlineData("wrong", "application/json", 403, 10002)]
+    [InlineData("right", "text/plain", 415, 10010)]
+    [InlineData("right", "application/json", 200, 0)]
+    public async Task The_test_control_needs_this_runs_secret_and_json(string? secret, string contentType, int status, int code)
+    {
+        string root = _h.Server.BaseUrl.GetLeftPart(UriPartial.Authority);
+        using var http = new HttpClient();
+        var requests = new[]
+        {
+            (root + "/test-control/faults", "{\"pathContains\":\"/SyncTime\",\"code\":42}"),
+            (root + "/test-control/mail/mails", $"{{\"userId\":{_who.Uid},\"mails\":[{{\"title\":\"t\",\"rewards\":[{{\"id\":\"2\",\"count\":999}}]}}]}}"),
+            (root + "/test-control/update", "{\"bytesPerSecond\":1}"),
+        };
+        foreach (var (url, body) in requests)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, System.Text.Encoding.UTF8) };
+            request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+            if (secret != null)
+                request.Headers.Add(Testing.TestControlSecret.Header, secret == "right" ? Testing.TestControlSecret.Read(_h.Folder) : "0123");
+            using var response = await http.SendAsync(request);
+            var reply = JObject.Parse(await response.Content.ReadAsStringAsync());
+            Assert.Equal((url, status, code), (url, (int)response.StatusCode, reply.Value<int>("code")));
+        }
+        bool planned = code == 0;
+        Assert.Equal(planned ? 1 : 0, _h.Server.Faults!.ToJson().Count);
+        Assert.Equal(planned ? 1 : 0, _h.Count("SELECT COUNT(*) FROM mails;"));
+        Assert.Equal(planned ? 1 : 0, _h.Server.Updates!.BytesPerSecond);
+    }
+
+    [Fact]
+    public async Task Each_run_writes_a_new_secret_for_the_owner_alone()
+    {
+        string path = Path.Combine(_h.Folder, Testing.TestControlSecret.FileName);
+        string first = Testing.TestControlSecret.Read(_h.Folder);
+        Assert.Equal(_h.Server.TestControl!.Text, first);
+        Assert.Equal(64, first.Length);
+        await _h.RestartAsync();
+        Assert.NotEqual(first, Testing.TestControlSecret.Read(_h.Folder));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        // The harness sends the new one.
+        Assert.Equal(0, (await PlanAsync(new { pathContains = "/SyncTime", code = 42 })).Code);
+    }
+
     [Fact]
     public async Task A_planned_code_answers_the_next_matching_request_once()
     {

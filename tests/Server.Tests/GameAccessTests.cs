@@ -224,10 +224,11 @@ public sealed class HostRejectionTests
     public async Task Answers_on_a_kept_connection_pass_unchanged_one_after_another()
     {
         await using var h = await ServerHarness.StartAsync();
+        string host = $"Host: 127.0.0.1:{h.Server.Port}";
         var (status, body) = await RawAsync(h,
-            "GET /game/none HTTP/1.1\r\nHost: x\r\n\r\n" +
-            "POST /account/v1/tokens?action=refresh HTTP/1.1\r\nHost: x\r\nContent-Length: 2\r\n\r\n{}" +
-            "GET /game/a%00b HTTP/1.1\r\nHost: x\r\n\r\n");
+            $"GET /game/none HTTP/1.1\r\n{host}\r\n\r\n" +
+            $"POST /account/v1/tokens?action=refresh HTTP/1.1\r\n{host}\r\nContent-Type: application/json\r\nContent-Length: 2\r\n\r\n{{}}" +
+            $"GET /game/a%00b HTTP/1.1\r\n{host}\r\n\r\n");
         Assert.Equal(404, status);
         // Three answers in order: the two of our routes, then the host's refusal with its envelope.
         Assert.Contains("{\"code\":10005,\"message\":\"no such route\"}HTTP/1.1 400 Bad Request", body);

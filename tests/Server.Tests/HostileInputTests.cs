@@ -230,6 +230,7 @@ public sealed class HostileInputTests : IAsyncLifetime
         {
             Content = new ByteArrayContent([.. "{\"deviceId\": \"a"u8, 0xFF, .. "\"}"u8]),
         };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         using var response = await _h.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal(10001, JObject.Parse(await response.Content.ReadAsStringAsync()).Value<int>("code"));

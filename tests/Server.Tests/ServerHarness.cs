@@ -42,7 +42,16 @@ public sealed class ServerHarness : IAsyncDisposable
         folder ??= Path.Combine(Path.GetTempPath(), "server-tests-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = folder };
         configure?.Invoke(options);
-        return new ServerHarness(await LocalServer.StartAsync(options), options, folder, owns);
+        var harness = new ServerHarness(await LocalServer.StartAsync(options), options, folder, owns);
+        harness.SendTestControlSecret();
+        return harness;
+    }
+
+    // Each run of the server makes a new secret; the harness reads it where the server wrote it.
+    private void SendTestControlSecret()
+    {
+        Http.DefaultRequestHeaders.Remove(Testing.TestControlSecret.Header);
+        if (Options.EnableTestControl) Http.DefaultRequestHeaders.Add(Testing.TestControlSecret.Header, Testing.TestControlSecret.Read(Folder));
     }
 
     /// <summary>Stops the server and starts a new one over the same folder and options.</summary>
@@ -50,6 +59,7 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         await Server.StopAsync();
         Server = await LocalServer.StartAsync(Options);
+        SendTestControlSecret();
     }
 
     public string Account(string path) => Server.AccountBaseUrl + "/" + path;
@@ -96,6 +106,16 @@ public sealed class ServerHarness : IAsyncDisposable
         action["actionData"] = data ?? new JObject();
         action["transId"] = transId;
         return action;
+    }
+
+    /// <summary>A count read straight from the database file, beside the running server.</summary>
+    public long Count(string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "server.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     public static long[] Ids(JToken? list) => list?.Values<long>().ToArray() ?? [];

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using Server.Game;
 using static Server.Tests.ServerHarness;
 
 namespace Server.Tests;
@@ -39,6 +40,31 @@ public sealed class SupportTests
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await h.SendAsync(HttpMethod.Post, h.Game($"v1/users/{alice.Uid}/support"), body)).Status);
         await h.Server.StopAsync();
         Assert.Equal(0, Rows(h.Folder, alice.Uid));
+    }
+
+    [Fact]
+    public async Task One_player_leaves_at_most_twenty_messages_a_day_and_two_hundred_in_all()
+    {
+        var clock = new ManualClock(DateTimeOffset.FromUnixTimeSeconds(1_800_000_000));
+        await using var h = await StartAsync(o => o.Clock = clock);
+        var alice = await h.LoginAsync("alice");
+        var bob = await h.LoginAsync("bob");
+        Task<Reply> Send(Login who) => h.SendAsync(HttpMethod.Post, h.Game($"v1/users/{who.Uid}/support"),
+            new JObject { ["message"] = "hello", ["email"] = "a.b@example.com" }, who.AccessToken);
+
+        for (int day = 0; day < 10; day++)
+        {
+            for (int i = 0; i < SupportRoutes.MaxMessagesPerDay; i++) Assert.Equal(0, (await Send(alice)).Code);
+            var refused = await Send(alice);
+            Assert.Equal((System.Net.HttpStatusCode.TooManyRequests, 10011), (refused.Status, refused.Code));
+            clock.Now += TimeSpan.FromDays(1);
+            alice = await h.LoginAsync("alice");
+        }
+        bob = await h.LoginAsync("bob");
+        Assert.Equal(10011, (await Send(alice)).Code);
+        Assert.Equal(0, (await Send(bob)).Code);
+        await h.Server.StopAsync();
+        Assert.Equal(SupportRoutes.MaxMessagesPerUser, Rows(h.Folder, alice.Uid));
     }
 
     [Theory]

@@ -154,5 +154,5 @@ public static class TestStore
     }
 
     private static void WriteLedger(List<HeldPurchase> list) =>
-        AtomicFile.WriteAllText(LedgerPath, JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(LedgerPath, JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true }), PrivateFiles.FileMode);
 }

@@ -16,7 +16,7 @@ using Shader = Raylib_cs.Shader;
 /// systems under a canvas come in the same list, as quads in the canvas's space: soft dots unless their material has a
 /// texture, added onto what is below for additive materials.
 /// </summary>
-public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
+public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
 {
     private const int ChunkVertices = 3000; // a multiple of 3
 
@@ -28,11 +28,146 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
     private Shader greyShader, glyphShader, outlineShader;
     private bool greyTried, glyphTried, outlineTried;
 
+    private readonly DrawSignature signature = new();
+    private IReadOnlyList<UiDrawCommand>? prepared;
+    private int preparedFrame = -1;
+
     public int Order => 1000;
+
+    public bool Changed(RenderFrame frame)
+    {
+        prepared = UiSystem.BuildDrawList();
+        preparedFrame = frame.FrameCount;
+        Sign(prepared, frame);
+        return !signature.SameAsDrawn;
+    }
+
+    /// <summary>
+    /// Everything a command's pixels depend on: its vertices as drawn, where they go, and what colours them. A command
+    /// whose vertices all lie off the screen or outside its clip draws no pixel: it is marked to be skipped and left out,
+    /// so a page scrolled away can change without the screen counting as changed.
+    /// </summary>
+    private void Sign(IReadOnlyList<UiDrawCommand> list, RenderFrame frame)
+    {
+        var s = signature;
+        visible.Clear();
+        s.Begin();
+        s.Add(frame.Width);
+        s.Add(frame.Height);
+        s.Add(GlyphAtlas.Shared.Glyphs.Count);
+        s.Add(GlyphAtlas.Shared.Height);
+        s.Add(list.Count);
+        for (int c = 0; c < list.Count; c++)
+        {
+            var cmd = list[c];
+            bool shows = OnScreen(cmd, frame);
+            visible.Add(shows);
+            s.Add(shows);
+            if (!shows) continue;
+            s.AddRef(cmd.Texture);
+            s.Add(cmd.Texture?.Version ?? 0);
+            s.Add((int)(cmd.Texture?.Filter ?? default));
+            s.AddRef(cmd.Material);
+            s.AddRef(cmd.Material.Shader);
+            s.Add((int)cmd.Material.Shader.Kind);
+            s.Add(cmd.DrawsGlyphs);
+            s.Add(cmd.Particles is not null);
+            s.Add(cmd.Tint);
+            s.Add(cmd.HasClip);
+            if (cmd.HasClip) s.Add(cmd.Clip);
+            s.Add(cmd.World);
+            if (cmd.Camera is { } cam)
+            {
+                s.AddRef(cam);
+                var projection = cam.ProjectionMatrix;
+                var view = cam.WorldToCameraMatrix;
+                s.Add(projection);
+                s.Add(view);
+                s.Add(cam.PixelRect);
+            }
+            var verts = cmd.Vertices;
+            s.Add(verts.Count);
+            if (cmd.Graphic is { } graphic)
+            {
+                // A graphic's mesh changes only when it is built again, and each build moves its version on.
+                s.AddRef(graphic);
+                s.AddRef(verts);
+                s.Add(graphic.MeshVersion);
+                continue;
+            }
+            for (int i = 0; i < verts.Count; i++)
+            {
+                var v = verts[i];
+                s.Add(v.Position);
+                s.Add(v.Color.R | v.Color.G << 8 | v.Color.B << 16 | v.Color.A << 24);
+                s.Add(v.Uv0.X);
+                s.Add(v.Uv0.Y);
+            }
+        }
+    }
+
+    private readonly List<bool> visible = new();
+
+    /// <summary>
+    /// Whether the box round a command's vertices on screen meets the screen and its clip. A graphic's box comes from
+    /// its mesh's local box; canvases drawn through a camera are not culled.
+    /// </summary>
+    private static bool OnScreen(in UiDrawCommand cmd, RenderFrame frame)
+    {
+        if (cmd.Vertices.Count == 0) return false;
+        if (cmd.Camera is not null) return true;
+        Vector3 lo, hi;
+        if (cmd.Graphic is { } g)
+        {
+            lo = g.MeshMin;
+            hi = g.MeshMax;
+        }
+        else
+        {
+            lo = new Vector3(float.MaxValue);
+            hi = new Vector3(float.MinValue);
+            var verts = cmd.Vertices;
+            for (int i = 0; i < verts.Count; i++)
+            {
+                lo = Vector3.Min(lo, verts[i].Position);
+                hi = Vector3.Max(hi, verts[i].Position);
+            }
+        }
+        var m = cmd.World;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var p = Vector3.Transform(corner, m);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return true;
+            x0 = MathF.Min(x0, p.X);
+            x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        float left = 0f, bottom = 0f, right = frame.Width, top = frame.Height;
+        if (cmd.HasClip)
+        {
+            left = MathF.Max(left, MathF.Floor(cmd.Clip.XMin));
+            right = MathF.Min(right, MathF.Ceiling(cmd.Clip.XMax));
+            bottom = MathF.Max(bottom, MathF.Floor(cmd.Clip.YMin));
+            top = MathF.Min(top, MathF.Ceiling(cmd.Clip.YMax));
+        }
+        return x1 >= left && x0 <= right && y1 >= bottom && y0 <= top && right > left && top > bottom;
+    }
 
     public void Draw(RenderFrame frame)
     {
-        var list = UiSystem.BuildDrawList();
+        IReadOnlyList<UiDrawCommand> list;
+        if (prepared is not null && preparedFrame == frame.FrameCount) list = prepared;
+        else
+        {
+            list = UiSystem.BuildDrawList();
+            Sign(list, frame);
+        }
+        prepared = null;
+        signature.MarkDrawn();
+        lastTexture = uint.MaxValue;
         if (list.Count == 0) return;
         UpdateAtlas();
         float height = frame.Height;
@@ -43,10 +178,13 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         var shader = ShaderUse.None;
         try
         {
-            foreach (var cmd in list)
+            for (int index = 0; index < list.Count; index++)
             {
+                if (!visible[index]) continue;
+                var cmd = list[index];
                 if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
                 {
+                    lastTexture = uint.MaxValue;
                     if (scissor) Raylib_cs.Raylib.EndScissorMode();
                     scissor = cmd.HasClip;
                     currentClip = cmd.Clip;
@@ -61,6 +199,7 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                     : cmd.Material.Shader.Name == UiMaterials.GreyShaderName ? ShaderUse.Grey : ShaderUse.None;
                 if (want != shader)
                 {
+                    lastTexture = uint.MaxValue;
                     if (shader != ShaderUse.None) Raylib_cs.Raylib.EndShaderMode();
                     shader = ShaderUse.None;
                     var program = want switch
@@ -78,9 +217,17 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
                     }
                 }
                 bool additive = cmd.Particles is not null && cmd.Material.Shader.Kind == ShaderKind.Additive;
-                if (additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+                if (additive)
+                {
+                    Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+                    lastTexture = uint.MaxValue;
+                }
                 DrawCommand(cmd, height);
-                if (additive) Raylib_cs.Raylib.EndBlendMode();
+                if (additive)
+                {
+                    Raylib_cs.Raylib.EndBlendMode();
+                    lastTexture = uint.MaxValue;
+                }
             }
         }
         finally
@@ -92,6 +239,8 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         }
     }
 
+    private uint lastTexture = uint.MaxValue;
+
     private void DrawCommand(in UiDrawCommand cmd, float height)
     {
         uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
@@ -102,8 +251,12 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
         var m = cmd.World;
         var tint = cmd.Tint;
         int n = verts.Count - verts.Count % 3;
+        if (RenderStats.Counting) Count(cmd, tex, height);
         for (int start = 0; start < n; start += ChunkVertices)
         {
+            // The batch draws a run of one texture at once; a new texture or a flush starts another draw.
+            if (tex != lastTexture || start > 0) RenderStats.DrawCall();
+            lastTexture = tex;
             int end = Math.Min(n, start + ChunkVertices);
             // Triangles go out as quads with the last corner repeated: quads are the batch's own mode, so
             // switching textures keeps the mode (a new draw starts as quads) and the texture (set before Begin).
@@ -119,6 +272,45 @@ public sealed unsafe class UiRenderPass : IRenderPass, IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>The command's triangles on screen for the frame's counts; each two make one kept quad.</summary>
+    private static void Count(in UiDrawCommand cmd, uint tex, float height)
+    {
+        var verts = cmd.Vertices;
+        float x0 = 0, y0 = 0, x1 = Screen.Width, y1 = height;
+        if (cmd.HasClip)
+        {
+            x0 = MathF.Max(x0, cmd.Clip.XMin);
+            x1 = MathF.Min(x1, cmd.Clip.XMax);
+            y0 = MathF.Max(y0, height - cmd.Clip.YMax);
+            y1 = MathF.Min(y1, height - cmd.Clip.YMin);
+        }
+        Span<Vector2> tri = stackalloc Vector2[3];
+        Span<Vector2> six = stackalloc Vector2[6];
+        Vector2 uvMin = new(float.MaxValue), uvMax = new(float.MinValue);
+        var c = cmd.Tint;
+        var tint = new Raylib_cs.Color((byte)Math.Clamp(c.R * 255f, 0, 255), (byte)Math.Clamp(c.G * 255f, 0, 255), (byte)Math.Clamp(c.B * 255f, 0, 255), (byte)Math.Clamp(c.A * 255f, 0, 255));
+        int n = verts.Count - verts.Count % 3;
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            var p = Vector3.Transform(v.Position, cmd.World);
+            if (cmd.Camera is not null) p = cmd.Camera.WorldToScreenPoint(p);
+            var s = new Vector2(p.X, height - p.Y);
+            tri[i % 3] = s;
+            six[i % 6] = s;
+            var uv = new Vector2(v.Uv0.X, 1f - v.Uv0.Y);
+            uvMin = Vector2.Min(uvMin, uv);
+            uvMax = Vector2.Max(uvMax, uv);
+            if (i % 3 == 2) RenderStats.Cover(tri, x0, y0, x1, y1);
+            if (i % 6 == 5 || i == n - 1)
+            {
+                RenderStats.Keep(tex, six[..(i % 6 + 1)], uvMin, uvMax, tint);
+                uvMin = new(float.MaxValue);
+                uvMax = new(float.MinValue);
+            }
         }
     }
 

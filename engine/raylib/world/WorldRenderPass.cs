@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 /// opaque renderers it takes are drawn near to far with depth writes, then the blended ones (sprites, text, lines,
 /// particles, transparent meshes) in their sorting order without depth writes. Runs before the UI passes.
 /// </summary>
-public sealed unsafe class WorldRenderPass : IRenderPass
+public sealed unsafe class WorldRenderPass : IRestingPass
 {
     public const int PassOrder = 100;
 
@@ -43,8 +43,50 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         return ms;
     }
 
+    private readonly DrawSignature signature = new();
+
+    /// <summary>
+    /// A world with anything to draw counts as changed every frame (sprites move, flash and animate); an empty one only
+    /// when its cameras' clears change.
+    /// </summary>
+    public bool Changed(RenderFrame frame)
+    {
+        Sign(frame);
+        if (!signature.SameAsDrawn) return true;
+        var cameras = Camera.AllCameras;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.IsActiveAndEnabled) continue;
+            var renderers = WorldRegistry.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i] is var r && r.IsActiveAndEnabled && cam.DrawsLayer(r.Node.Layer) && r is not ParticleSystem { UnderCanvas: true }) return true;
+        }
+        return false;
+    }
+
+    private void Sign(RenderFrame frame)
+    {
+        var s = signature;
+        s.Begin();
+        s.Add(frame.Width);
+        s.Add(frame.Height);
+        var cameras = Camera.AllCameras;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.IsActiveAndEnabled) continue;
+            s.AddRef(cam);
+            s.Add(cam.PixelRect);
+            s.Add((int)cam.ClearFlags);
+            s.Add(cam.BackgroundColor);
+        }
+    }
+
     public void Draw(RenderFrame frame)
     {
+        Sign(frame);
+        signature.MarkDrawn();
         var cameras = Camera.AllCameras;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
@@ -63,6 +105,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         }
         Rlgl.Viewport(0, 0, renderW, renderH);
         camera = null;
+        cullMatrix = Matrix4x4.Identity;
         LastFrameTiming = (sortMs, vertexMs, submitMs);
     }
 
@@ -85,6 +128,13 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.MultMatrixf(&view.M11);
 
         camera = cam;
+        cullMatrix = view * projection;
+        if (RenderStats.Counting)
+        {
+            statsViewProjection = cullMatrix;
+            (statsX, statsY, statsW, statsH) = (vx, Raylib_cs.Raylib.GetRenderHeight() - vy - vh, vw, vh);
+            (statsScreenW, statsScreenH) = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
         cameraPosition = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         cameraForward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -198,7 +248,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// </summary>
     internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
     {
+        if (OutsideView(bl, br, tr, tl)) return;
         OpenQuads(texture);
+        if (RenderStats.Counting) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
         Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -213,17 +265,60 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// <summary>A quad whose first two corners take one colour and last two another (line segments).</summary>
     private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
     {
+        if (OutsideView(a0, b0, b1, a1)) return;
         OpenQuads(texture);
+        if (RenderStats.Counting) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
         Vertex(a0, 0f, 1f, ca);
         Vertex(b0, 1f, 1f, cb);
         Vertex(b1, 1f, 0f, cb);
         Vertex(a1, 0f, 0f, ca);
     }
 
+    private static Matrix4x4 cullMatrix = Matrix4x4.Identity, statsViewProjection;
+
+    /// <summary>
+    /// Whether all four corners lie beyond one side of the camera's view (in clip space, which holds behind the camera
+    /// too): such a quad would be clipped whole, so it is not handed to the driver at all.
+    /// </summary>
+    private static bool OutsideView(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var pa = Vector4.Transform(new Vector4(a, 1f), cullMatrix);
+        var pb = Vector4.Transform(new Vector4(b, 1f), cullMatrix);
+        var pc = Vector4.Transform(new Vector4(c, 1f), cullMatrix);
+        var pd = Vector4.Transform(new Vector4(d, 1f), cullMatrix);
+        return (pa.X > pa.W && pb.X > pb.W && pc.X > pc.W && pd.X > pd.W)
+            || (pa.X < -pa.W && pb.X < -pb.W && pc.X < -pc.W && pd.X < -pd.W)
+            || (pa.Y > pa.W && pb.Y > pb.W && pc.Y > pc.W && pd.Y > pd.W)
+            || (pa.Y < -pa.W && pb.Y < -pb.W && pc.Y < -pc.W && pd.Y < -pd.W);
+    }
+    private static int statsX, statsY, statsW, statsH, statsScreenW, statsScreenH;
+
+    /// <summary>A quad's pixels on screen for the frame's counts: its corners through the camera into the viewport.</summary>
+    private static void Count(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        if (!ToScreen(bl, out corners[0]) || !ToScreen(br, out corners[1]) || !ToScreen(tr, out corners[2]) || !ToScreen(tl, out corners[3])) return;
+        float x0 = Math.Max(0, statsX), y0 = Math.Max(0, statsY);
+        float x1 = Math.Min(statsScreenW, statsX + statsW), y1 = Math.Min(statsScreenH, statsY + statsH);
+        RenderStats.Cover(corners, x0, y0, x1, y1);
+        RenderStats.Keep(texture, corners, uvMin, uvMax, c);
+    }
+
+    private static bool ToScreen(Vector3 p, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1f), statsViewProjection);
+        screen = default;
+        if (clip.W <= 1e-6f) return false;
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        screen = new Vector2(statsX + (nx + 1f) * 0.5f * statsW, statsY + (1f - ny) * 0.5f * statsH);
+        return true;
+    }
+
     private static void OpenQuads(uint texture)
     {
         if (!quadsOpen || quadsTexture != texture)
         {
+            RenderStats.DrawCall();
             if (quadsOpen) Rlgl.End();
             Rlgl.CheckRenderBatchLimit(256);
             Rlgl.SetTexture(texture);

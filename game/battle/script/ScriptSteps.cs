@@ -162,6 +162,12 @@ namespace Game.Script
                     throw line.Fail("'screenshot' needs one name of letters, digits, '-' and '_'");
                 return new ScreenshotStep(line.Args[0]);
             });
+            Register("shown", line =>
+            {
+                if (line.Args.Length != 1 || !IsPlainName(line.Args[0]))
+                    throw line.Fail("'shown' needs one name of letters, digits, '-' and '_'");
+                return new ShownStep(line.Args[0]);
+            });
             // "window STEP" and "headless STEP": a step only one host plays (the window's frames keep to real time).
             Register("window", line => HostOnly(line, window: true));
             Register("headless", line => HostOnly(line, window: false));
@@ -513,6 +519,16 @@ namespace Game.Script
             var result = inner.Update(runner);
             if (result == StepResult.Failed) Failure = inner.Failure;
             return result;
+        }
+    }
+
+    /// <summary>Saves the picture the window shows now, drawn in an earlier frame (at rest, the one it keeps).</summary>
+    internal sealed class ShownStep(string name) : ScriptStep
+    {
+        public override StepResult Update(ScriptRunner runner)
+        {
+            if (!Screenshots.CanTake) return StepResult.Done;
+            return Screenshots.SaveShown(runner.NextScreenshotPath(name)) ? StepResult.Done : Fail("the window's picture could not be read");
         }
     }
 

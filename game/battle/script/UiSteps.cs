@@ -55,6 +55,21 @@ namespace Game.Script
                 if (line.Args.Length < 3 || line.Args[0] != "text") throw line.Fail("'check' needs: text PATH TEXT or value PATH NUMBER");
                 return new CheckTextStep(line.Args[1], string.Join(' ', line.Args[2..]));
             });
+            // The window's drawing: at rest it shows the last picture and draws nothing; anything moving draws every frame.
+            ScriptSteps.Register("rest", line =>
+            {
+                line.NoMoreThan(1);
+                float seconds = line.Float(0, "the seconds");
+                if (!(seconds > 0f)) throw line.Fail("a rest lasts more than 0 seconds");
+                return new RestStep(seconds);
+            });
+            ScriptSteps.Register("drawing", line =>
+            {
+                line.NoMoreThan(1);
+                float seconds = line.Float(0, "the seconds");
+                if (!(seconds > 0f)) throw line.Fail("'drawing' lasts more than 0 seconds");
+                return new DrawingStep(seconds);
+            });
             ScriptSteps.Register("activate", line =>
             {
                 if (line.Args.Length != 1) throw line.Fail("'activate' needs one node path");
@@ -164,6 +179,65 @@ namespace Game.Script
                 return Math.Abs(slider.Value - expected) <= 0.001f
                     ? StepResult.Done
                     : Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"'{path}' is at {slider.Value:0.###}, not {expected:0.###}"));
+            }
+        }
+
+        /// <summary>
+        /// Waits for the window to come to rest: the seconds in which frames run and none is drawn. A drawn frame starts
+        /// the count again; still drawing after the time-out fails it.
+        /// </summary>
+        private sealed class RestStep(float seconds) : ScriptStep
+        {
+            /// <summary>Game seconds the window may take to come to rest.</summary>
+            private const double Timeout = 15;
+
+            private long last = -1;
+            private double waited, rested;
+            private int frames;
+
+            public override StepResult Update(ScriptRunner runner)
+            {
+                long presented = Screen.FramesPresented;
+                if (last >= 0) waited += Time.UnscaledDeltaTime;
+                if (presented != last)
+                {
+                    last = presented;
+                    rested = 0;
+                    frames = 0;
+                }
+                else
+                {
+                    frames++;
+                    rested += Time.UnscaledDeltaTime;
+                    if (rested >= seconds - Slack)
+                    {
+                        Log.Info($"rested {frames} frames, none drawn");
+                        return StepResult.Done;
+                    }
+                }
+                return waited >= Timeout
+                    ? Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the window was still drawing after {Timeout} s (rested {rested:0.###} s of {seconds} s at the end)"))
+                    : StepResult.Running;
+            }
+        }
+
+        /// <summary>For the seconds, every frame that runs is drawn (in a window; headless it is done at once).</summary>
+        private sealed class DrawingStep(float seconds) : ScriptStep
+        {
+            private long last = -1;
+            private double elapsed;
+            private int frames;
+
+            public override StepResult Update(ScriptRunner runner)
+            {
+                // Headless nothing is drawn, and nothing is missed.
+                if (!Screenshots.CanTake) return StepResult.Done;
+                long presented = Screen.FramesPresented;
+                if (last >= 0 && presented != last + 1)
+                    return Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a frame {elapsed:0.###} s in was not drawn"));
+                last = presented;
+                if (frames++ > 0) elapsed += Time.UnscaledDeltaTime;
+                return elapsed >= seconds - Slack ? StepResult.Done : StepResult.Running;
             }
         }
 

@@ -57,7 +57,7 @@ namespace Orvix.Business.Cache
             CachePath = App.PersistentDataPath + "/IAPCache";
             try
             {
-                if (!Directory.Exists(CachePath)) Directory.CreateDirectory(CachePath);
+                PrivateFiles.CreateFolder(CachePath);
             }
             catch (Exception ex)
             {
@@ -147,7 +147,7 @@ namespace Orvix.Business.Cache
                     {
                         // Before Init the folder is unset: nothing may be written anywhere else.
                         var folder = CachePath ?? throw new InvalidOperationException("the offer cache is not started");
-                        AtomicFile.WriteAllText(folder + "/" + item.path, item.json ?? "");
+                        AtomicFile.WriteAllText(folder + "/" + item.path, item.json ?? "", PrivateFiles.FileMode);
                     }
                     catch (Exception ex)
                     {

@@ -65,7 +65,7 @@ public class PlaceOrderData
         filePath = placePath + "/PlaceOrderData" + orderExName;
         try
         {
-            if (!Directory.Exists(placePath)) Directory.CreateDirectory(placePath);
+            PrivateFiles.CreateFolder(placePath);
         }
         catch (Exception ex)
         {

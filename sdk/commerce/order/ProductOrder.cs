@@ -78,7 +78,7 @@ namespace Orvix.Business
             try
             {
                 var text = DataConvert.ToJson(pItem) ?? throw new InvalidOperationException("the order could not be written as JSON");
-                AtomicFile.WriteAllText(pPathFile, text);
+                AtomicFile.WriteAllText(pPathFile, text, PrivateFiles.FileMode);
             }
             catch (Exception ex)
             {
@@ -122,7 +122,7 @@ namespace Orvix.Business
             orderPath = App.PersistentDataPath + "/OrvixIAP/Orders";
             try
             {
-                if (!Directory.Exists(orderPath)) Directory.CreateDirectory(orderPath);
+                PrivateFiles.CreateFolder(orderPath);
             }
             catch (Exception ex)
             {

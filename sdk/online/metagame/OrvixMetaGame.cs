@@ -71,7 +71,7 @@ public sealed partial class OrvixMetaGame : OrvixMonoManager<OrvixMetaGame>
         metaGamePath = App.PersistentDataPath + "/OrvixMetaGame";
         try
         {
-            Directory.CreateDirectory(metaGamePath);
+            PrivateFiles.CreateFolder(metaGamePath);
         }
         catch (Exception ex)
         {

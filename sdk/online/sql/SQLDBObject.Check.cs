@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Zarvo;
 
 namespace Orvix.SQL;
 
@@ -30,7 +31,7 @@ public partial class SQLDBObject
         if (Problem() is not { } problem) return;
         Close();
         var aside = MoveAside(DBFilePath);
-        File.Create(DBFilePath).Dispose();
+        PrivateFiles.CreateFile(DBFilePath);
         OpenDB();
         int carried = CarryRows(aside);
         SQLLog.LogError("The database failed its check (" + problem + ") and was moved to " + aside + "; " + carried +

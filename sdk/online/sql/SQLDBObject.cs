@@ -42,8 +42,8 @@ public partial class SQLDBObject
         {
             var folder = App.PersistentDataPath + FolderName;
             DBFilePath = folder + "/" + name;
-            Directory.CreateDirectory(folder);
-            if (!File.Exists(DBFilePath)) File.Create(DBFilePath).Dispose();
+            PrivateFiles.CreateFolder(folder);
+            PrivateFiles.CreateFile(DBFilePath);
             if (!OpenDB())
             {
                 if (File.Exists(DBFilePath))
@@ -51,7 +51,7 @@ public partial class SQLDBObject
                     var aside = MoveAside(DBFilePath);
                     SQLLog.LogError("The database could not be opened and was moved to " + aside + ". path = " + DBFilePath);
                 }
-                File.Create(DBFilePath).Dispose();
+                PrivateFiles.CreateFile(DBFilePath);
                 OpenDB();
             }
             else

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Server;
+using Server.Testing;
 using Xunit.Abstractions;
 
 namespace App.Tests.PlayerPath;
@@ -46,6 +47,8 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     private async Task PlanFault(string pathContains, int delayMs)
     {
         using var http = new HttpClient();
+        // The test control answers only with the secret this run wrote to the data folder.
+        http.DefaultRequestHeaders.Add(TestControlSecret.Header, TestControlSecret.Read(server.DataFolder));
         var fault = new StringContent($$"""{"pathContains": "{{pathContains}}", "times": 1, "delayMs": {{delayMs}}}""", Encoding.UTF8, "application/json");
         (await http.PostAsync(ServerUrl + "/test-control/faults", fault)).EnsureSuccessStatusCode();
     }
@@ -69,8 +72,20 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains("[Fight]开始战斗 succeed", log);
         // Screenshots are only taken in the window.
         Assert.Contains("skipped: nothing is drawn without a window", log);
+        if (!OperatingSystem.IsWindows()) WhatTheGameWroteIsTheOwnersAlone();
 
         await TheRestartKeepsWhatThePathChose(WindowSmokeTests.HeadlessLauncher, null, log);
+    }
+
+    /// <summary>Folders 0700 and files 0600 in the data folder, as the path left them (no second start has closed them).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void WhatTheGameWroteIsTheOwnersAlone()
+    {
+        const UnixFileMode File = UnixFileMode.UserRead | UnixFileMode.UserWrite, Folder = File | UnixFileMode.UserExecute;
+        var open = new DirectoryInfo(Data).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Append(new DirectoryInfo(Data))
+            .Where(e => e.LinkTarget == null && (e.UnixFileMode & ~(e is DirectoryInfo ? Folder : File)) != 0)
+            .Select(e => $"{Path.GetRelativePath(Data, e.FullName)} {e.UnixFileMode}").ToList();
+        Assert.True(open.Count == 0, "readable by others:\n" + string.Join("\n", open));
     }
 
     [WindowFact]

@@ -18,8 +18,11 @@ public sealed class ModuleServerFixture : IAsyncLifetime
 
     public LocalServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync()
+    {
         Server = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = dataDir, EnableTestControl = true });
+        http.DefaultRequestHeaders.Add(global::Server.Testing.TestControlSecret.Header, global::Server.Testing.TestControlSecret.Read(dataDir));
+    }
 
     public async Task DisposeAsync()
     {

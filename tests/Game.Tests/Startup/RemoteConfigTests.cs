@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using Orvix.Game;
 using Orvix.Mail;
 using Server.Mail;
+using Server.Testing;
 
 namespace Game.Tests.Startup;
 
@@ -14,6 +15,7 @@ public sealed class RemoteConfigTests : StartupTestBase
     public async Task A_reply_with_text_is_kept_and_the_callback_runs()
     {
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add(TestControlSecret.Header, TestControlSecret.Read(Server.DataFolder));
         (await http.PutAsJsonAsync(Root + MailRoutes.SeedPath + "/config", new { jsonStr = "{\"ads\":false}" })).EnsureSuccessStatusCode();
         MailManager.Init(new MailSetting { serverUrl = Root + MailRoutes.BasePath, userId = "" });
         var system = new OrvixSystemInit();

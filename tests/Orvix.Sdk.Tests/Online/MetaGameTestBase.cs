@@ -16,8 +16,11 @@ public sealed class LocalServerFixture : IAsyncLifetime
 
     public HttpClient Http { get; } = new();
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync()
+    {
         Server = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = "http://127.0.0.1:0", DataFolder = dataDir, EnableTestControl = true });
+        Http.DefaultRequestHeaders.Add(global::Server.Testing.TestControlSecret.Header, global::Server.Testing.TestControlSecret.Read(dataDir));
+    }
 
     public async Task DisposeAsync()
     {

@@ -157,4 +157,32 @@ public sealed class GameReadTests : IAsyncLifetime
         Assert.Equal(10005, (await Get("rankId/7/RankList?fromIndex=0&toIndex=9")).Code);
         Assert.Equal(10001, (await Get("rankId/1/RankList?fromIndex=a&toIndex=9")).Code);
     }
+
+    [Fact]
+    public async Task The_board_follows_nickname_and_ladder_pushes_and_is_rebuilt_for_a_database_from_before_its_table()
+    {
+        var bob = await _h.LoginAsync("bob");
+        static JObject Chapters(int id, JObject change) => Changes.Root(("chapter", Changes.Object(("chapters", Changes.Dict((id, change))))));
+        JObject Entry() => new() { ["chapterId"] = 1, ["tryCount"] = 1, ["ladder"] = 3, ["firstClearReward"] = false };
+        Assert.Equal(0, (await _h.PushAsync(bob, ServerHarness.Action(1, "BattleEnd", Chapters(1, Changes.Add(Entry()))))).Code);
+        Assert.Equal(0, (await _h.PushAsync(_who, ServerHarness.Action(1, "BattleEnd", Chapters(2, Changes.Add(Entry()))))).Code);
+        var rename = Changes.Root(("profile", Changes.Object(("nickname", Changes.Value($"Player{bob.Uid}", "Digger")))));
+        var climb = Chapters(1, Changes.Object(("ladder", Changes.Value(3, 8))));
+        Assert.Equal(0, (await _h.PushAsync(bob, ServerHarness.Action(2, "Rename", rename), ServerHarness.Action(3, "BattleEnd", climb))).Code);
+        var board = (await Get("rankId/1/RankList?fromIndex=0&toIndex=9")).Data!;
+        var list = board["leaderboard"]!["list"]!.Select(e => (e.Value<long>("userId"), e.Value<string>("nickname"), e.Value<int>("score"))).ToList();
+        Assert.Equal([(bob.Uid, "Digger", 8), (_who.Uid, "Player" + _who.Uid, 3)], list);
+
+        await _h.Server.StopAsync();
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_h.Folder, "server.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"DROP TABLE rank_scores; UPDATE schema_version SET version = {Storage.Schema.VersionOf(Game.RankTable.Step) - 1};";
+            cmd.ExecuteNonQuery();
+        }
+        await _h.RestartAsync();
+        _who = await _h.LoginAsync("alice");
+        Assert.True(JToken.DeepEquals(board, (await Get("rankId/1/RankList?fromIndex=0&toIndex=9")).Data));
+    }
 }
