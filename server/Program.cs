@@ -60,6 +60,10 @@ public static class Program
         await using var server = await LocalServer.StartAsync(options, stop);
         Console.WriteLine($"account server: {server.AccountBaseUrl}");
         Console.WriteLine($"game server:    {server.GameBaseUrl}");
+        string root = server.BaseUrl.GetLeftPart(UriPartial.Authority);
+        Console.WriteLine($"mail server:    {root}{Mail.MailRoutes.BasePath}");
+        Console.WriteLine($"business:       {root}{Business.BusinessRoutes.BasePath}");
+        Console.WriteLine($"legal pages:    {root}{Game.LegalPages.BasePath}");
         Console.WriteLine($"data folder:    {server.DataFolder}");
         if (options.UpdatesFolder is not null) Console.WriteLine($"update server:  {server.BaseUrl.GetLeftPart(UriPartial.Authority)}/update from {Path.GetFullPath(options.UpdatesFolder)}");
         if (server.TestControl is { } secret)

@@ -16,6 +16,11 @@ public static class RequestGate
     public static async Task Run(HttpContext context, Func<Task> next)
     {
         var request = context.Request;
+        if (!IsDecodablePath(context.Features.Get<IHttpRequestFeature>()?.RawTarget))
+        {
+            await Envelope.Invalid("the path cannot be decoded").ExecuteAsync(context);
+            return;
+        }
         int port = context.Connection.LocalPort;
         if (!IsOwnHost(request.Host, port))
         {
@@ -33,6 +38,37 @@ public static class RequestGate
             return;
         }
         await next();
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// Whether the path of a request target decodes: every percent sign starts an escape of two hex digits and the
+    /// bytes are UTF-8. The web host refuses a few such paths itself and lets others through as they are.
+    /// </summary>
+    public static bool IsDecodablePath(string? rawTarget)
+    {
+        if (string.IsNullOrEmpty(rawTarget)) return true;
+        int end = rawTarget.IndexOf('?');
+        var path = end < 0 ? rawTarget.AsSpan() : rawTarget.AsSpan(0, end);
+        if (!path.Contains('%')) return true;
+        var bytes = new List<byte>(path.Length);
+        for (int i = 0; i < path.Length; i++)
+        {
+            char c = path[i];
+            if (c != '%')
+            {
+                if (c > 0x7F) return false;
+                bytes.Add((byte)c);
+                continue;
+            }
+            if (i + 2 >= path.Length || !Uri.IsHexDigit(path[i + 1]) || !Uri.IsHexDigit(path[i + 2])) return false;
+            bytes.Add((byte)Convert.ToInt32(path.Slice(i + 1, 2).ToString(), 16));
+            i += 2;
+        }
+        try { StrictUtf8.GetString(bytes.ToArray()); }
+        catch (System.Text.DecoderFallbackException) { return false; }
+        return true;
     }
 
     public static bool IsOwnHost(HostString host, int port) =>

@@ -220,6 +220,31 @@ public sealed class HostRejectionTests
         Assert.False(string.IsNullOrEmpty(envelope.Value<string>("message")));
     }
 
+    [Theory]
+    [InlineData("/game/%C0%AF")]
+    [InlineData("/game/%FF")]
+    [InlineData("/game/a%")]
+    [InlineData("/game/a%2")]
+    [InlineData("/game/a%zz/b")]
+    [InlineData("/account/v1/%E2%82")]
+    public async Task A_path_that_cannot_be_decoded_is_a_malformed_request(string path)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (got, body) = await RawAsync(h, $"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{h.Server.Port}\r\nConnection: close\r\n\r\n");
+        Assert.Equal(400, got);
+        Assert.Equal(10001, JObject.Parse(body).Value<int>("code"));
+    }
+
+    [Theory]
+    [InlineData("/legal/privacyPolicy.html?q=%FF")]
+    [InlineData("/legal/privacy%50olicy.html")]
+    public async Task A_well_formed_escape_in_the_path_or_any_in_the_query_passes(string path)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (got, _) = await RawAsync(h, $"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{h.Server.Port}\r\nConnection: close\r\n\r\n");
+        Assert.Equal(200, got);
+    }
+
     [Fact]
     public async Task Answers_on_a_kept_connection_pass_unchanged_one_after_another()
     {

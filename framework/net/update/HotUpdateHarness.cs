@@ -27,7 +27,8 @@ public static class HotUpdateHarness
             }
             if (manager.updateType == UpdateType.updateing)
             {
-                int percent = (int)(manager.UpdateProcess * 100f);
+                // The manager's own progress counts files; the line names bytes, so its share is of bytes too.
+                int percent = manager.ContentLength > 0 ? (int)(manager.DownLoadLength * 100 / manager.ContentLength) : 0;
                 if (percent != lastPercent)
                 {
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture, "hot update: {0}/{1} bytes, {2}%",
