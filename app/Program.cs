@@ -76,8 +76,9 @@ public static class Program
             if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
+                var pending = BeginServices(options);
                 var host = new HeadlessHost(options.FixedStep);
-                using var headlessServices = Start(options);
+                using var headlessServices = Start(options, pending);
                 if (headlessServices is null) return 1;
                 // Without the boot scene the app runs the game's start-up itself.
                 if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
@@ -90,10 +91,16 @@ public static class Program
                 Console.Error.WriteLine(shotError);
                 return 1;
             }
+            // The server starts on a thread of its own while the window opens and the content registers.
+            var starting = BeginServices(options);
             using (var window = OpenWindow(options))
             {
-                if (window is null) return 1;
-                using var services = Start(options);
+                if (window is null)
+                {
+                    starting.GetAwaiter().GetResult()?.Dispose();
+                    return 1;
+                }
+                using var services = Start(options, starting);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
                 // The failure itself was logged where the save failed.
@@ -178,18 +185,31 @@ public static class Program
         }
     }
 
-    /// <summary>What runs once the host is up: engine settings, the services, the first scene. None when the servers could not start.</summary>
-    private static Services? Start(AppOptions options)
+    /// <summary>
+    /// Starts the services on a pool thread, so the engine and the content get ready meanwhile. The samples' start
+    /// moves the data folder, which the rest of the start-up reads, so it stays on the calling thread.
+    /// </summary>
+    private static Task<Services?> BeginServices(AppOptions options)
     {
         Log.Info($"{Zarvo.App.ProductName} {Zarvo.App.Version} on {Zarvo.App.Platform}, data in {Zarvo.App.PersistentDataPath}");
-        var services = StartServices(options);
-        if (services is null) return null;
+        if (options.Demo == Orvix.Samples.SamplesScene.SceneName) return Task.FromResult(StartServices(options));
+        return Task.Run(() => StartServices(options));
+    }
+
+    /// <summary>
+    /// What runs once the host is up: engine settings, the first scene, and the services begun before, waited for
+    /// before the first frame can make a request. None when the servers could not start.
+    /// </summary>
+    private static Services? Start(AppOptions options, Task<Services?> starting)
+    {
         WorldRenderPass.Install();
         Zarvo.Kit.DebugConsole.Install();
         Demos.RegisterAll();
         ShellScenes.Register();
         MineScene.Register();
         MineScene.Seed = options.Seed;
+        var services = starting.GetAwaiter().GetResult();
+        if (services is null) return null;
         if (options.Battle || script is not null)
         {
             runner = Game.Script.ScriptRunner.Install(script ?? [], options.Battle ? Game.Script.ScriptStart.Battle : Game.Script.ScriptStart.AfterLogin, Console.Out, Console.Error);

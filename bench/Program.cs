@@ -69,6 +69,44 @@ public sealed class BenchContext
         return runs;
     }
 
+    /// <summary>Rounds for a figure that is a median over rounds: at least seven, fewer only in a quick run.</summary>
+    public int Rounds => Quick ? 3 : 7;
+
+    /// <summary>
+    /// Times the cases round by round in the same run, the order turning each round so no case always goes first;
+    /// each round times <paramref name="perRound"/> runs of every case one by one. A case's median is the median of
+    /// its round medians, so a busy moment of the machine weighs on one round of every case, not on one case.
+    /// </summary>
+    public Stats[] Interleave(int perRound, params (string Label, Action Body)[] cases)
+    {
+        int rounds = Rounds;
+        var warmed = cases.Select(c => WarmUp(c.Body)).ToArray();
+        var medians = cases.Select(_ => new double[rounds]).ToArray();
+        var all = cases.Select(_ => new List<double>(rounds * perRound)).ToArray();
+        var batch = new double[perRound];
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int c = (k + r) % cases.Length;
+                for (int i = 0; i < perRound; i++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    cases[c].Body();
+                    batch[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                }
+                all[c].AddRange(batch);
+                medians[c][r] = Stats.Of(batch).Median;
+            }
+        var result = new Stats[cases.Length];
+        for (int c = 0; c < cases.Length; c++)
+        {
+            var samples = Stats.Of(all[c].ToArray());
+            result[c] = samples with { Median = Stats.Of(medians[c]).Median };
+            Output.WriteLine($"{cases[c].Label,-48} median {result[c].Median,10:F4} ms  p99 {result[c].P99,10:F4} ms  mean {result[c].Mean,10:F4} ms  ({rounds} interleaved rounds of {perRound}, warm-up {warmed[c]})");
+        }
+        return result;
+    }
+
     public void Report(string label, string text) => Output.WriteLine($"{label,-48} {text}");
 
     /// <summary>What the runtime compiles with, printed once so figures can be compared across runs.</summary>
@@ -93,6 +131,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [AppStart.ColdStartBenchmark.HelloFlag])
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -38,21 +38,32 @@ public sealed class ColdStartBenchmark : IBenchmark
         var root = Path.Combine(Path.GetTempPath(), "cold-start-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(root);
-            File.WriteAllText(Path.Combine(root, ScriptName), "end\n");
-            var warm = Path.Combine(root, "warm");
-            StartOnce(app, root, warm, 0); // makes the folder warm: database, device id, journal
+            var warm = Prepare(app, root);
             int fresh = 0;
+            var hello = new double[runs];
+            var warmTimes = Marks.Select(_ => new double[runs]).ToArray();
+            var freshTimes = Marks.Select(_ => new double[runs]).ToArray();
+            // Round by round, the anchor beside every mark, so all see the same machine.
+            for (int r = 0; r < runs; r++)
+            {
+                hello[r] = HelloOnce();
+                for (int m = 0; m < Marks.Length; m++)
+                {
+                    warmTimes[m][r] = StartOnce(app, root, warm, m);
+                    freshTimes[m][r] = StartOnce(app, root, Path.Combine(root, "fresh" + fresh++), m);
+                }
+            }
+            var h = Stats.Of(hello);
+            context.Report("anchor: an empty .NET start (bench --hello)", $"median {h.Median,8:F3} s  worst {hello.Max(),8:F3} s  (n={runs})");
             for (int m = 0; m < Marks.Length; m++)
             {
                 var (label, _, target, _) = Marks[m];
-                var warmTimes = Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, warm, m)).ToArray();
-                var freshTimes = Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, Path.Combine(root, "fresh" + fresh++), m)).ToArray();
-                var w = Stats.Of(warmTimes);
-                var f = Stats.Of(freshTimes);
-                context.Report($"to {label}, warm data folder", $"median {w.Median,8:F3} s  worst {warmTimes.Max(),8:F3} s  (n={runs})");
-                context.Report($"to {label}, fresh data folder", $"median {f.Median,8:F3} s  worst {freshTimes.Max(),8:F3} s  (n={runs})");
-                context.Report("target", $"warm median <= {target} s: {(w.Median <= target ? "met" : "MISSED")}");
+                var w = Stats.Of(warmTimes[m]);
+                var f = Stats.Of(freshTimes[m]);
+                double ratio = w.Median / h.Median, ratioTarget = RatioTargets[m];
+                context.Report($"to {label}, warm data folder", $"median {w.Median,8:F3} s  worst {warmTimes[m].Max(),8:F3} s  (n={runs}; {ratio:F1}x the anchor)");
+                context.Report($"to {label}, fresh data folder", $"median {f.Median,8:F3} s  worst {freshTimes[m].Max(),8:F3} s  (n={runs})");
+                context.Report("target", $"warm median <= {target} s: {(w.Median <= target ? "met" : "MISSED")}; <= {ratioTarget}x the anchor: {(ratio <= ratioTarget ? "met" : "MISSED")}");
             }
         }
         finally
@@ -61,6 +72,55 @@ public sealed class ColdStartBenchmark : IBenchmark
             catch (IOException) { }
         }
     }
+
+    /// <summary>The most each mark may take as a multiple of the empty start.</summary>
+    private static readonly double[] RatioTargets = [10, 20];
+
+    /// <summary>The script and a warm data folder (database, device id, journal) under <paramref name="root"/>.</summary>
+    private static string Prepare(string app, string root)
+    {
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, ScriptName), "end\n");
+        var warm = Path.Combine(root, "warm");
+        StartOnce(app, root, warm, 0);
+        return warm;
+    }
+
+    /// <summary>Seconds from a new process's start to the menu's first frame, warm data folder, each run.</summary>
+    internal static double[] MenuBoots(int runs)
+    {
+        var app = AppPath();
+        var root = Path.Combine(Path.GetTempPath(), "menu-boot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var warm = Prepare(app, root);
+            return Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, warm, 1)).ToArray();
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Seconds from the start of this bench program with <c>--hello</c> to its one line.</summary>
+    private static double HelloOnce()
+    {
+        var (file, prefix) = BenchChild.Command();
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in prefix) info.ArgumentList.Add(a);
+        info.ArgumentList.Add(HelloFlag);
+        long start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(info)!;
+        string? line = p.StandardOutput.ReadLine();
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        p.WaitForExit();
+        if (line != "hello") throw new InvalidOperationException("the empty start did not say hello: " + line);
+        return seconds;
+    }
+
+    /// <summary>Makes the bench program print one line and end before anything else: the empty start.</summary>
+    public const string HelloFlag = "--hello";
 
     /// <summary>Seconds from the process start to the line of mark <paramref name="m"/>; the app runs in <paramref name="folder"/>.</summary>
     private static double StartOnce(string app, string folder, string dataDir, int m)

@@ -15,15 +15,16 @@ namespace Bench.Battle;
 /// <summary>
 /// A frame of the battle scene beside an empty engine frame, time and bytes allocated per frame: first the scene with
 /// the mining countdown running; then the fight at full load, over an open field of about 2,000 cells and the mines
-/// round it, with 100 enemies walking on the base, 200 bullets in flight and the three turrets firing; and apart from
-/// those, frames in which a mine is crashed (the ground changes, so every walker checks its path again).
+/// round it, with 100 enemies walking on the base at their table's speeds and hit points, 200 bullets in flight that
+/// hit and kill with the table's damage, the three turrets firing, and every enemy killed replaced by a new one at the
+/// ring, as a wave would; and apart from those, frames in which a mine is crashed (the ground changes, so every walker
+/// checks its path again). Target: the fight frame within 0.5 ms.
 /// </summary>
 public sealed class BattleFrameBench : IBenchmark
 {
     public const int EnemyCount = 100;
     public const int BulletCount = 200;
     public const float RingRadius = 20f;
-    public const float WalkSpeed = 0.15f;
 
     public string Name => "battle-frame";
 
@@ -46,6 +47,8 @@ public sealed class BattleFrameBench : IBenchmark
             var (fightTime, fightBytes) = Measure(context, "fight: 100 walking, 200 bullets, 3 turrets", iterations, BattleBenchScene.Load,
                 afterStart: host => fight = new Fight(context, host), frame: () => fight!.Frame());
             context.Report("fight frame over the empty frame", $"{fightTime - emptyTime:F4} ms, {fightBytes - emptyBytes} bytes");
+            context.Report("enemies killed and replaced", $"{fight!.Kills} over {fight.Frames} frames ({fight.Kills / (fight.Frames / 60.0):F1} a second of game time)");
+            context.Report("target", fightTime <= 0.5 ? "met (fight frame median <= 0.5 ms)" : "MISSED (fight frame median > 0.5 ms)");
 
             // The same frames with the sound effects off, to tell the sounds' share apart.
             SoundMgr.SfxOn = false;
@@ -64,7 +67,10 @@ public sealed class BattleFrameBench : IBenchmark
         }
     }
 
-    /// <summary>The fight at full load, kept steady: walkers near the base go back to the ring, spent bullets are fired again.</summary>
+    /// <summary>
+    /// The fight at full load, kept steady: the killed are replaced at the ring, walkers near the base go back to it,
+    /// spent bullets are fired again.
+    /// </summary>
     private sealed class Fight
     {
         private readonly HeadlessHost _host;
@@ -74,14 +80,21 @@ public sealed class BattleFrameBench : IBenchmark
         private readonly Bullet[] _bullets = new Bullet[BulletCount];
         private readonly PosTarget[] _aims = new PosTarget[BulletCount];
         private readonly Bullet _bulletOrg;
-        private readonly WeaponInfo _row = new("002", 1) { attack = 0, explosionRange = -1f };
+        private readonly WeaponInfo _row;
+        private readonly string[] _kinds = { "001", "002", "003" };
         private readonly List<CellKey> _toCrash = new();
         private int _nextEnemy, _nextCrash;
+
+        public int Kills { get; private set; }
+
+        public int Frames { get; private set; }
 
         public Fight(BenchContext context, HeadlessHost host)
         {
             _host = host;
             var game = GameMgr.Inst!;
+            // The machine gun's row of the weapon table: its damage, speed and splash.
+            _row = WeaponConfig.Inst!.GetWeaponInfo("002", 1)!;
             game.roundDuration = int.MaxValue;
             game.NewMineRound();
             _grid = MineMgr.Inst!;
@@ -92,19 +105,12 @@ public sealed class BattleFrameBench : IBenchmark
             context.Report("active cells", _grid.ActiveMines.Count.ToString());
 
             foreach (var id in BaseField.WeaponIds) game.CreateWeapon(id);
-            var mgr = EnemyMgr.Inst!;
-            string[] kinds = { "001", "002", "003" };
             for (int i = 0; i < EnemyCount; i++)
             {
                 float angle = MathF.Tau * i / EnemyCount;
                 float r = RingRadius - 8f * ((i * 7) % 10) / 10f;
                 _starts[i] = new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
-                var e = mgr.Spawn(kinds[i % kinds.Length], 1, _starts[i], GameState.Combat)!;
-                e.Active(null);
-                // Tough and slow: they keep walking for the whole run and the turrets keep firing.
-                e.SetHp(1e12f);
-                e.SetSpeed(WalkSpeed);
-                _enemies[i] = e;
+                Spawn(i);
             }
             _bulletOrg = BaseField.Last!.BulletTemplates[2];
             for (int i = 0; i < BulletCount; i++)
@@ -113,12 +119,28 @@ public sealed class BattleFrameBench : IBenchmark
                 _aims[i] = new PosTarget(new Vector3(MathF.Cos(angle) * 80f, 0f, MathF.Sin(angle) * 80f), 0.3f);
                 Fire(i);
             }
+            context.Report("enemy hit points, bullet damage", $"{_enemies[0].MaxHp}, {_row.attack}");
             for (int i = 0; i < 120; i++) _host.RunFrame();
+        }
+
+        private void Spawn(int i)
+        {
+            var e = EnemyMgr.Inst!.Spawn(_kinds[i % _kinds.Length], 1, _starts[i], GameState.Combat)!;
+            e.Active(null);
+            _enemies[i] = e;
         }
 
         private void Fire(int i)
         {
-            // Spread along the way, so the bullets land over time and not all in one frame.
+            // Half fly at an enemy from a few units nearer the base and hit it; half cross the field from spread-out
+            // points and land over time.
+            if (i % 2 == 0 && _enemies[(i / 2) % EnemyCount] is { } e && e.IsActive())
+            {
+                var at = e.GetPos();
+                var near = at - Vector3.Normalize(at) * (2f + i % 5);
+                _bullets[i] = BulletMgr.Inst!.Shoot(e, _bulletOrg, _row, new Vector3(near.X, 0.3f, near.Z))!;
+                return;
+            }
             float from = 75f * (i % 25) / 25f;
             var dir = Vector3.Normalize(_aims[i].GetPos());
             _bullets[i] = BulletMgr.Inst!.Shoot(_aims[i], _bulletOrg, _row, dir * from + new Vector3(0f, 0.3f, 0f))!;
@@ -127,6 +149,13 @@ public sealed class BattleFrameBench : IBenchmark
         public void Frame()
         {
             _host.RunFrame();
+            Frames++;
+            for (int i = 0; i < EnemyCount; i++)
+            {
+                if (_enemies[i].IsActive()) continue;
+                Kills++;
+                Spawn(i);
+            }
             var e = _enemies[_nextEnemy];
             if (e.GetPos().LengthSquared() < 81f) e.navMeshAgent!.Warp(_starts[_nextEnemy]);
             _nextEnemy = (_nextEnemy + 1) % EnemyCount;

@@ -24,7 +24,7 @@ public sealed class HotUpdateBenchmark : IBenchmark
     private static async Task RunAsync(BenchContext context)
     {
         int files = context.Quick ? 50 : 200;
-        int rounds = context.Quick ? 1 : 3;
+        int rounds = context.Rounds;
         var root = Path.Combine(Path.GetTempPath(), "hot-update-bench-" + Guid.NewGuid().ToString("N"));
         var updates = Path.Combine(root, "updates");
         var source = Path.Combine(root, "src", "resources", "files");
@@ -54,8 +54,10 @@ public sealed class HotUpdateBenchmark : IBenchmark
             using var client = new HttpClient();
             for (int i = 0; i < rounds; i++)
             {
+                // The order turns each round, so neither road always runs first.
+                if (i % 2 == 1) update.Add(HotUpdate(root, baseUrl, i));
                 plain.Add(await PlainCopy(client, baseUrl + "/" + App.Platform + "/1/", list, Path.Combine(root, "plain")));
-                update.Add(HotUpdate(root, baseUrl, i));
+                if (i % 2 == 0) update.Add(HotUpdate(root, baseUrl, i));
             }
         }
         finally
@@ -63,8 +65,8 @@ public sealed class HotUpdateBenchmark : IBenchmark
             Runtime.Reset();
             Directory.Delete(root, true);
         }
-        double Speed(List<double> ms) => megabytes / (ms.Min() / 1000.0);
-        context.Report($"plain client, 6 at a time, {list.Count} files, {megabytes:F0} MB", $"{Speed(plain),8:F0} MB/s  (best of {rounds})");
+        double Speed(List<double> ms) => megabytes / (Stats.Of(ms.ToArray()).Median / 1000.0);
+        context.Report($"plain client, 6 at a time, {list.Count} files, {megabytes:F0} MB", $"{Speed(plain),8:F0} MB/s  (median of {rounds} interleaved rounds)");
         context.Report($"hot update, check to install, {list.Count} files", $"{Speed(update),8:F0} MB/s  ({Speed(update) / Speed(plain):P0} of plain)");
     }
 

@@ -2,16 +2,16 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kelvarine.Net;
+using Kelvarine.Net.TestServer;
 using Zarvo;
 using Zarvo.Net;
 
 namespace Bench.Framework;
 
 /// <summary>
-/// The KCP client against a KCP echo peer of the bench on loopback, 12-byte packets, no sleeps anywhere: messages a
-/// second with the window kept full (counted both ways; target at least 20,000, while the window of 128 segments per
-/// 10 ms interval bounds each direction at 12,800), then round trips with one in flight. Beside it, the UDP client
-/// against a plain UDP echo with one in flight.
+/// The KCP client against our loopback KCP test server (which answers every message), 12-byte packets, no sleeps
+/// anywhere: messages a second with the window kept full (counted both ways; target at least 20,000), then round trips
+/// with one in flight (target 1 ms). Beside it, the UDP client against a plain UDP echo with one in flight.
 /// </summary>
 public sealed class KcpBenchmark : IBenchmark
 {
@@ -41,40 +41,47 @@ public sealed class KcpBenchmark : IBenchmark
 
     private static void Kcp(BenchContext context, double seconds)
     {
-        new HeadlessHost(1f / 60f);
-        using var peer = new KcpEchoPeer();
+        var host = new HeadlessHost(1f / 60f);
+        var server = new Node("server").AddComponent<ServerTestKCP>();
+        server.mLocalPort = 0;
+        host.RunFrame();
         int replies = 0;
         long sentAt = 0;
         var rtts = new List<double>();
         bool timing = false;
-        KCPNet.Init("127.0.0.1", peer.Port, null);
-        KCPNet.Reg(10, _ =>
+        KCPNet.Init("127.0.0.1", server.mLocalPort, null);
+        KCPNet.Reg(11, _ =>
         {
             replies++;
             if (timing) rtts.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
         });
         KCPNet.Connect();
         var net = KCPNet.Instance;
-        peer.ClientPort = net.mLocalPort;
         var packet = Packet();
 
         // Throughput: the client's queue is kept ahead of its window, measured in one-second windows.
         var windows = new List<double>();
+        long sent = 0;
         long toPeerAll = 0, backAll = 0;
         var total = Stopwatch.StartNew();
         while (windows.Count < seconds)
         {
-            long peerStart = peer.Received;
             int repliesStart = replies;
+            long sentStart = sent - net.kcpObject!.WaitSnd;
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < 1)
             {
-                while (net.kcpObject!.WaitSnd < 256) KCPNet.SendObject(packet);
+                while (net.kcpObject!.WaitSnd < 256)
+                {
+                    KCPNet.SendObject(packet);
+                    sent++;
+                }
                 Runtime.Current.Frame(0);
             }
             double elapsed = clock.Elapsed.TotalSeconds;
-            long toPeer = peer.Received - peerStart;
             long back = replies - repliesStart;
+            // What the server acknowledged: sent, less what still waits in the client's protocol.
+            long toPeer = sent - net.kcpObject!.WaitSnd - sentStart;
             toPeerAll += toPeer;
             backAll += back;
             windows.Add((toPeer + back) / elapsed);
@@ -88,10 +95,10 @@ public sealed class KcpBenchmark : IBenchmark
 
         // Drain what is still in flight, then one at a time.
         var drain = Stopwatch.StartNew();
-        while ((net.kcpObject!.WaitSnd > 0 || peer.Received > replies) && drain.Elapsed.TotalSeconds < 30) Runtime.Current.Frame(0);
+        while ((net.kcpObject!.WaitSnd > 0 || replies < sent) && drain.Elapsed.TotalSeconds < 30) Runtime.Current.Frame(0);
         replies = 0;
         timing = true;
-        int rounds = (int)(seconds * 40);
+        int rounds = (int)(seconds * 400);
         var oneClock = Stopwatch.StartNew();
         for (int i = 0; i < rounds; i++)
         {
@@ -158,72 +165,5 @@ public sealed class KcpBenchmark : IBenchmark
         double p50 = rtts[rtts.Count / 2];
         double p99 = rtts[Math.Min(rtts.Count - 1, (int)(rtts.Count * 0.99))];
         context.Report(label, $"{2 * rounds / seconds:F0} messages/s both ways, round trip p50 {p50:F3} ms, p99 {p99:F3} ms ({rounds} rounds)");
-    }
-
-    /// <summary>Echoes every whole message back on its own thread; updates after input or at its check time, never sleeping.</summary>
-    private sealed class KcpEchoPeer : IDisposable
-    {
-        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        private readonly Thread thread;
-        private volatile bool running = true;
-        private long received;
-
-        public KcpEchoPeer()
-        {
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-            thread = new Thread(Loop) { IsBackground = true };
-            thread.Start();
-        }
-
-        public int Port { get; }
-
-        public volatile int ClientPort;
-
-        public long Received => Interlocked.Read(ref received);
-
-        private void Loop()
-        {
-            var buffer = new byte[4096];
-            var message = new byte[4096];
-            var kcp = new KcpConversation(1, (bytes, count) =>
-            {
-                if (ClientPort != 0) socket.SendTo(bytes, count, SocketFlags.None, new IPEndPoint(IPAddress.Loopback, ClientPort));
-            });
-            kcp.NoDelay(1, 10, 2, 1);
-            kcp.WndSize(128, 128);
-            uint next = 0;
-            bool updated = false;
-            while (running)
-            {
-                bool input = false;
-                while (socket.Available > 0)
-                {
-                    int n = socket.Receive(buffer);
-                    if (kcp.Input(buffer, n) >= 0) input = true;
-                }
-                int size;
-                while ((size = kcp.PeekSize()) > 0)
-                {
-                    int n = kcp.Recv(message, size);
-                    Interlocked.Increment(ref received);
-                    kcp.Send(message, n);
-                }
-                uint now = KCPNet.GetClockMS();
-                if (input || !updated || KCPNet.IsDue(now, next))
-                {
-                    kcp.Update(now);
-                    next = kcp.Check(now);
-                    updated = true;
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            running = false;
-            thread.Join();
-            socket.Close();
-        }
     }
 }

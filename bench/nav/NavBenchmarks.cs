@@ -46,17 +46,22 @@ public sealed class NavPathBenchmark : IBenchmark
 
     private static void Case(BenchContext context, string name, Action<Random> layout)
     {
-        _ = new HeadlessHost(1f / 60f);
+        var host = new HeadlessHost(1f / 60f);
         Log.SetSinks();
         NavSurface.CellSize = 0.5f;
         layout(new Random(7));
+        var path = new NavPath();
+        // The switching obstacle stands on the first query's path, halfway along it, so a re-plan has to go round it.
+        NavSurface.CalculatePath(Pairs[0].From, Pairs[0].To, NavSurface.AllAreas, path);
         var toggled = new Node("toggled");
-        toggled.Transform.Position = new Vector3(-10f, 0, -10f);
+        toggled.Transform.Position = Halfway(path.Corners);
         var obstacle = toggled.AddComponent<NavObstacle>();
+        obstacle.Size = new Vector3(2, 1, 2);
+        obstacle.Enabled = false;
+        host.RunFrame();
         context.Report($"{name}: obstacle cells", CountBlocked(0f).ToString());
         context.Report($"{name}: cells blocked for radius 0.5", CountBlocked(0.5f).ToString());
 
-        var path = new NavPath();
         foreach (var (from, to) in Pairs)
         {
             NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
@@ -76,7 +81,25 @@ public sealed class NavPathBenchmark : IBenchmark
             var (from, to) = Pairs[k++ % Pairs.Length];
             NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
         }, warmup: 200);
+        obstacle.Enabled = true;
+        NavSurface.CalculatePath(Pairs[0].From, Pairs[0].To, NavSurface.AllAreas, path);
+        context.Report($"{name}: switching obstacle", $"2 x 2 units at {toggled.Transform.Position.X:F1},{toggled.Transform.Position.Z:F1}; the first path round it: {path.Status}, length {path.Length:F1}");
         context.Report($"{name}: re-plan target", replan.Median <= 1.0 ? "met (median <= 1 ms)" : "MISSED (median > 1 ms)");
+    }
+
+    /// <summary>The point halfway along a path's corners.</summary>
+    private static Vector3 Halfway(Vector3[] corners)
+    {
+        float total = 0;
+        for (int i = 1; i < corners.Length; i++) total += Vector3.Distance(corners[i - 1], corners[i]);
+        float left = total / 2;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            float step = Vector3.Distance(corners[i - 1], corners[i]);
+            if (step >= left) return Vector3.Lerp(corners[i - 1], corners[i], left / step);
+            left -= step;
+        }
+        return corners[^1];
     }
 
     private static void Block(float x, float z, float sx, float sz)

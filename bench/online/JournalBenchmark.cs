@@ -31,7 +31,7 @@ public sealed class JournalBenchmark : IBenchmark
             };
             var console = Console.Out;
             var logFile = Path.Combine(folder, "console.log");
-            Stats journal, full;
+            Stats journal, full, plainStats;
             double journalLines;
             using (var sinkTarget = new StreamWriter(logFile) { AutoFlush = true })
             {
@@ -43,7 +43,7 @@ public sealed class JournalBenchmark : IBenchmark
                     ConsoleLogSink.Flush();
                     long linesBefore = CountLines(logFile);
                     int actionsBefore = OrvixMetaGame.GetActions().Count;
-                    journal = context.Measure("journal one action", n, () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom), warmup: n);
+                    (journal, plainStats) = JournalBesidePlain(context, n, folder, data, custom);
                     ConsoleLogSink.Flush();
                     journalLines = (double)(CountLines(logFile) - linesBefore) / (OrvixMetaGame.GetActions().Count - actionsBefore);
                     // The same with every commit synced to disk, as "synchronous=FULL" would have it.
@@ -61,27 +61,6 @@ public sealed class JournalBenchmark : IBenchmark
             context.Report("journal writes", $"per action: the user info's transaction id (UPDATE) and the journal row (INSERT); {journalLines:0.##} log lines");
             context.Report("synchronous=FULL", $"median {full.Median:F4} ms (target: journal median < 0.3 ms: {(full.Median < 0.3 ? "met" : "NOT met")})");
 
-            var sample = OrvixMetaGame.GetActions()[0];
-            var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();
-            using var plain = new SqliteConnection(SQLDBObject.GetDataPath(Path.Combine(folder, "plain.db")));
-            plain.Open();
-            Exec(plain, "PRAGMA journal_mode=WAL;");
-            Exec(plain, "PRAGMA synchronous=NORMAL;");
-            Exec(plain, "CREATE TABLE t (Id integer PRIMARY KEY NOT NULL, transId integer UNIQUE NOT NULL, actionName text, timestamp integer NOT NULL, version text, stringData text, customData text);");
-            using var insert = plain.CreateCommand();
-            insert.CommandText = "INSERT INTO t (transId, actionName, timestamp, version, stringData, customData) VALUES ($a, $b, $c, $d, $e, $f);";
-            long id = 0;
-            var plainStats = context.Measure("plain SQLite insert of the same row", n, () =>
-            {
-                insert.Parameters.Clear();
-                insert.Parameters.AddWithValue("$a", ++id);
-                insert.Parameters.AddWithValue("$b", row.actionName);
-                insert.Parameters.AddWithValue("$c", row.timestamp);
-                insert.Parameters.AddWithValue("$d", row.version);
-                insert.Parameters.AddWithValue("$e", row.stringData);
-                insert.Parameters.AddWithValue("$f", row.customData);
-                insert.ExecuteNonQuery();
-            }, warmup: n);
             context.Report("plain side writes", "per row: one INSERT, no log line");
             context.Report("journal / plain insert", $"{journal.Median / plainStats.Median:F2}x  (targets: <= 3x {(journal.Median <= 3 * plainStats.Median ? "met" : "MISSED")}, median <= 0.3 ms {(journal.Median <= 0.3 ? "met" : "MISSED")})");
         }
@@ -92,6 +71,37 @@ public sealed class JournalBenchmark : IBenchmark
             try { Directory.Delete(folder, true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The journal and a plain insert of its row, interleaved round by round so both see the same machine.</summary>
+    private static (Stats Journal, Stats Plain) JournalBesidePlain(BenchContext context, int n, string folder, Dictionary<string, object?> data, Dictionary<string, object?> custom)
+    {
+        OrvixMetaGame.AddActionObject("BuyTalent", data, custom);
+        var sample = OrvixMetaGame.GetActions()[0];
+        var row = ((Orvix.MetaGame.Action.ActionBase)sample).ToData();
+        var plain = new SqliteConnection(SQLDBObject.GetDataPath(Path.Combine(folder, "plain.db")));
+        plain.Open();
+        Exec(plain, "PRAGMA journal_mode=WAL;");
+        Exec(plain, "PRAGMA synchronous=NORMAL;");
+        Exec(plain, "CREATE TABLE t (Id integer PRIMARY KEY NOT NULL, transId integer UNIQUE NOT NULL, actionName text, timestamp integer NOT NULL, version text, stringData text, customData text);");
+        using var insert = plain.CreateCommand();
+        insert.CommandText = "INSERT INTO t (transId, actionName, timestamp, version, stringData, customData) VALUES ($a, $b, $c, $d, $e, $f);";
+        long id = 0;
+        var figures = context.Interleave(Math.Max(1, n / context.Rounds),
+            ("journal one action", () => OrvixMetaGame.AddActionObject("BuyTalent", data, custom)),
+            ("plain SQLite insert of the same row", () =>
+            {
+                insert.Parameters.Clear();
+                insert.Parameters.AddWithValue("$a", ++id);
+                insert.Parameters.AddWithValue("$b", row.actionName);
+                insert.Parameters.AddWithValue("$c", row.timestamp);
+                insert.Parameters.AddWithValue("$d", row.version);
+                insert.Parameters.AddWithValue("$e", row.stringData);
+                insert.Parameters.AddWithValue("$f", row.customData);
+                insert.ExecuteNonQuery();
+            }));
+        plain.Dispose();
+        return (figures[0], figures[1]);
     }
 
     private static long CountLines(string file) => File.ReadLines(file).LongCount();

@@ -26,7 +26,7 @@ public sealed class DownloadBenchmark : IBenchmark
     private static async Task RunAsync(BenchContext context)
     {
         int megabytes = context.Quick ? 20 : 100;
-        int rounds = context.Quick ? 2 : 3;
+        int rounds = context.Rounds;
         var data = new byte[megabytes << 20];
         new Random(7).NextBytes(data);
         var md5 = Convert.ToHexStringLower(MD5.HashData(data));
@@ -58,9 +58,16 @@ public sealed class DownloadBenchmark : IBenchmark
             KitCopy(host, url, folder, null);
             for (int i = 0; i < rounds; i++)
             {
-                plain.Add(await PlainCopy(plainClient, url, Path.Combine(folder, "plain.bin")));
-                kit.Add(KitCopy(host, url, folder, null));
-                kitMd5.Add(KitCopy(host, url, folder, md5));
+                // The order turns each round, so no road always runs first.
+                for (int k = 0; k < 3; k++)
+                {
+                    switch ((k + i) % 3)
+                    {
+                        case 0: plain.Add(await PlainCopy(plainClient, url, Path.Combine(folder, "plain.bin"))); break;
+                        case 1: kit.Add(KitCopy(host, url, folder, null)); break;
+                        default: kitMd5.Add(KitCopy(host, url, folder, md5)); break;
+                    }
+                }
             }
         }
         finally

@@ -12,6 +12,8 @@ namespace Bench.ServerBench;
 /// batches of 10 actions, each with a change set, one request at a time per player; every batch is on disk before its
 /// reply, and a restarted server must show all of them. Then 50 players whose profiles grow past 15 KB push for a
 /// fixed time, and a second player's write latency is taken while another pushes 1,000 list removals at a time. Last,
+/// round by round on one server: 8 players beside 200, and one player with a small profile beside one with a profile
+/// of 300 KB, all pushing the same batches (targets: 200 players and the large profile each at 0.8x or more); and
 /// RankList over players with small profiles and over players with 900,000-character fields.
 /// </summary>
 public sealed class ServerPushBenchmark : IBenchmark
@@ -42,6 +44,7 @@ public sealed class ServerPushBenchmark : IBenchmark
         await MeasureAsync(context, players: 1, batches * 4);
         await MeasureGrowingAsync(context, players: 50, TimeSpan.FromSeconds(context.Quick ? 5 : 30));
         await MeasureRemovalNeighbourAsync(context, rounds: context.Quick ? 5 : 20);
+        await MeasureScalingAsync(context, batchesPerPlayer: context.Quick ? 5 : 25);
         int accounts = context.Quick ? 100 : 1000;
         var small = await MeasureRankListAsync(context, accounts, fieldChars: 10, anchor: null);
         await MeasureRankListAsync(context, accounts, fieldChars: 900_000, anchor: small);
@@ -148,6 +151,62 @@ public sealed class ServerPushBenchmark : IBenchmark
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    private const int ManyPlayers = 200, FewPlayers = 8, LargeProfileBytes = 300 * 1024;
+
+    /// <summary>The four cases interleaved round by round; each figure is the median of its rounds' actions a second.</summary>
+    private static Task MeasureScalingAsync(BenchContext context, int batchesPerPlayer) => WithServerAsync(async server =>
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        // Players 0 to 199 push together; 200 is the small single profile and 201 the large one.
+        var logins = new List<(long Uid, string Token)>();
+        for (int p = 0; p < ManyPlayers + 2; p++) logins.Add(await LoginAsync(http, server, $"bench-scale-{p}"));
+        long[] nextId = new long[ManyPlayers + 2];
+        for (int p = 0; p < logins.Count; p++) await PushBatchAsync(http, server, logins[p], nextId, p);
+        int large = ManyPlayers + 1, chapters = 0;
+        while ((await GetAsync(http, server, logins[large])).ToString(Formatting.None).Length < LargeProfileBytes)
+        {
+            var grow = new JObject();
+            for (int c = 0; c < 300; c++) grow[(++chapters).ToString()] = Added(Chapter(chapters));
+            await PushAsync(http, server, logins[large], new JArray(PushedAction(++nextId[large], new JObject
+            {
+                ["chapter"] = new JObject { ["changes"] = new JObject { ["chapters"] = Dict(grow) }, ["type"] = 2 },
+            })), 1);
+        }
+        int largeSize = (await GetAsync(http, server, logins[large])).ToString(Formatting.None).Length;
+        int smallSize = (await GetAsync(http, server, logins[ManyPlayers])).ToString(Formatting.None).Length;
+
+        async Task<double> Run(IReadOnlyList<int> players, int batches)
+        {
+            var watch = Stopwatch.StartNew();
+            await Task.WhenAll(players.Select(async p =>
+            {
+                for (int b = 0; b < batches; b++) await PushBatchAsync(http, server, logins[p], nextId, p);
+            }));
+            return (double)players.Count * batches * BatchSize / watch.Elapsed.TotalSeconds;
+        }
+        var cases = new (string Label, Func<Task<double>> Body)[]
+        {
+            ($"pushed actions/s, {FewPlayers} players at once", () => Run(Enumerable.Range(0, FewPlayers).ToList(), batchesPerPlayer)),
+            ($"pushed actions/s, {ManyPlayers} players at once", () => Run(Enumerable.Range(0, ManyPlayers).ToList(), Math.Max(1, batchesPerPlayer / 5))),
+            ($"pushed actions/s, 1 player, {smallSize / 1024.0:F1} KB profile", () => Run([ManyPlayers], batchesPerPlayer)),
+            ($"pushed actions/s, 1 player, {largeSize / 1024.0:F0} KB profile", () => Run([large], batchesPerPlayer)),
+        };
+        var figures = cases.Select(_ => new double[context.Rounds]).ToArray();
+        for (int r = 0; r < context.Rounds; r++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int c = (k + r) % cases.Length;
+                figures[c][r] = await cases[c].Body();
+            }
+        var medians = figures.Select(f => Stats.Of(f).Median).ToArray();
+        for (int c = 0; c < cases.Length; c++)
+            context.Report(cases[c].Label, $"{medians[c],8:F0} actions/s  (median of {context.Rounds} interleaved rounds)");
+        double players = medians[1] / medians[0], profile = medians[3] / medians[2];
+        context.Report($"{ManyPlayers} players over {FewPlayers}", $"{players:F2}x (target >= 0.8x: {(players >= 0.8 ? "met" : "MISSED")})");
+        context.Report("large profile over small", $"{profile:F2}x (target >= 0.8x: {(profile >= 0.8 ? "met" : "MISSED")})");
+        return true;
+    });
 
     private static async Task<T> WithServerAsync<T>(Func<LocalServer, Task<T>> body)
     {

@@ -11,10 +11,10 @@ using Zarvo.Raylib;
 namespace Bench.Shell;
 
 /// <summary>
-/// The main menu in a 540 × 960 window: the boot against the embedded server to the menu's first drawn frame (a
-/// fresh data folder, then a warm one), the idle menu frame with the top bar, the menu at rest (the share of a core
-/// it and the X server take over seconds at 60 frames a second, beside the old path that draws every frame and a plain
-/// window drawing one full-screen texture), and a board of 100 rows reloaded.
+/// The main menu in a 540 × 960 window: the boot to the menu's first drawn frame (in this process with a fresh data
+/// folder, and the built app as a new process with a warm one), the idle menu frame with the top bar, the menu at rest
+/// (the share of a core it and the X server take over seconds at 60 frames a second, beside the old path that draws
+/// every frame and a plain window drawing one full-screen texture), and a board of 100 rows reloaded.
 /// Targets: 1.0 s warm, 2 ms a frame without garbage, a drawn frame within 16.7 ms, at rest 10 % of a core, 4 ms.
 /// </summary>
 public sealed class MenuBench : IBenchmark
@@ -41,8 +41,11 @@ public sealed class MenuBench : IBenchmark
             double fresh = ColdStart(data, out var first);
             first.Dispose();
             context.Report("boot to the menu's first drawn frame, fresh data", $"{fresh:F0} ms");
-            double warm = ColdStart(data, out var window);
-            context.Report("boot to the menu's first drawn frame, warm data", $"{warm:F0} ms  (same process: the code is compiled already)");
+            _ = ColdStart(data, out var window);
+            // The boot the player waits for is a new process's: the built app, warm data folder.
+            var boots = AppStart.ColdStartBenchmark.MenuBoots(context.Rounds);
+            double warm = Stats.Of(boots).Median * 1000;
+            context.Report("boot to the menu's first frame, new process, warm data", $"median {warm:F0} ms  worst {boots.Max() * 1000:F0} ms  (n={boots.Length})");
             using (window)
             {
                 for (int i = 0; i < 120; i++) window.RunFrame();

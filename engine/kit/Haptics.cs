@@ -7,12 +7,19 @@ public enum HapticType
 }
 
 /// <summary>
-/// Short vibration presets. A desktop has no vibration motor, so each preset is a log line; nothing at all happens
-/// while haptics are turned off (the player's vibration setting).
+/// Short vibration presets. A desktop has no vibration motor, so each preset is a log line, written the first time it
+/// plays (a dig plays one many times a second); nothing at all happens while haptics are turned off (the player's
+/// vibration setting).
 /// </summary>
 public static class Haptics
 {
-    static Haptics() => Runtime.Resetting += () => Enabled = true;
+    private static readonly HashSet<HapticType> logged = new();
+
+    static Haptics() => Runtime.Resetting += () =>
+    {
+        Enabled = true;
+        logged.Clear();
+    };
 
     public static bool Enabled { get; set; } = true;
 
@@ -22,7 +29,7 @@ public static class Haptics
     public static void Play(HapticType type)
     {
         if (!Enabled) return;
-        Log.Info("haptic: " + Describe(type));
+        if (logged.Add(type)) Log.Info("haptic: " + Describe(type));
         Played?.Invoke(type);
     }
 

@@ -55,10 +55,28 @@ internal sealed class NavLayer
         return counts[y * width + x] != 0;
     }
 
+    // The cells whose blocking may have changed since the search last took them; all of them after a clear.
+    private CellRect? changed;
+    private bool changedAll = true;
+
+    /// <summary>
+    /// The cells whose blocking may have changed since the last call, none when nothing did; <paramref name="all"/>
+    /// when every cell must be read again.
+    /// </summary>
+    public CellRect? TakeChanged(out bool all)
+    {
+        all = changedAll;
+        var rect = changed;
+        changed = null;
+        changedAll = false;
+        return rect;
+    }
+
     public void Carve(in NavShape shape, int delta)
     {
         float cs = grid.CellSize, half = cs * 0.5f;
         var rect = CellsOf(shape.Bounds(Radius));
+        changed = changed is { } before ? before.Union(rect) : rect;
         if (delta > 0) EnsureCovers(rect);
         for (int j = rect.J0; j <= rect.J1; j++)
         {
@@ -80,6 +98,7 @@ internal sealed class NavLayer
         counts = Array.Empty<ushort>();
         width = height = 0;
         activeVersion = -1;
+        changedAll = true;
     }
 
     public CellRect CellsOf((Vector2 Min, Vector2 Max) b)

@@ -168,6 +168,14 @@ internal sealed class NavSearch
     private void BuildMap(NavLayer layer, int version, CellRect region)
     {
         if (layer == mapLayer && version == mapVersion && region == mapRegion) return;
+        var changed = layer.TakeChanged(out bool all);
+        if (layer == mapLayer && region == mapRegion && !all)
+        {
+            // The same rectangle with a few cells changed: copy those again and forget only the runs that cross them.
+            if (changed is { } c) Patch(layer, c);
+            mapVersion = version;
+            return;
+        }
         int w = region.Width, h = region.Height;
         stride = w + 2;
         mapRegion = region;
@@ -203,6 +211,32 @@ internal sealed class NavSearch
         if (scratch.Length < stride + h + 4) scratch = new int[stride + h + 4];
         mapLayer = layer;
         mapVersion = version;
+    }
+
+    private void Patch(NavLayer layer, CellRect changed)
+    {
+        var r = mapRegion;
+        int i0 = Math.Max(changed.I0, r.I0), j0 = Math.Max(changed.J0, r.J0);
+        int i1 = Math.Min(changed.I1, r.I1), j1 = Math.Min(changed.J1, r.J1);
+        if (i0 > i1 || j0 > j1) return;
+        var inside = new CellRect(i0, j0, i1, j1);
+        layer.FillOpen(inside, open, stride, Index(i0, j0));
+        labelsBuilt = false;
+        // A run along x reads its own row and the rows beside it; one along y, its column and the columns beside it.
+        int rows = mapSize / stride;
+        int y0 = Math.Max(0, Index(i0, j0) / stride - 1), y1 = Math.Min(rows - 1, Index(i0, j1) / stride + 1);
+        for (int y = y0; y <= y1; y++)
+        {
+            Array.Clear(runStamps[0], y * stride, stride);
+            Array.Clear(runStamps[1], y * stride, stride);
+        }
+        int x0 = Math.Max(0, i0 - r.I0), x1 = Math.Min(stride - 1, i1 - r.I0 + 2);
+        for (int y = 0; y < rows; y++)
+        {
+            int at = y * stride;
+            Array.Clear(runStamps[2], at + x0, x1 - x0 + 1);
+            Array.Clear(runStamps[3], at + x0, x1 - x0 + 1);
+        }
     }
 
     /// <summary>

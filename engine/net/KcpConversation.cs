@@ -125,6 +125,23 @@ public sealed class KcpConversation : IDisposable
 
     public int Send(byte[] bytes, int count) => Send(bytes.AsSpan(0, count));
 
+    /// <summary>
+    /// Queues one message and, in no-delay mode once the clock has started, flushes at once at <paramref name="now"/>
+    /// when nothing else was waiting or in flight, instead of up to an interval later. Behind messages in flight it
+    /// waits for the next update, so a full window still leaves in whole datagrams; the interval paces retransmission.
+    /// </summary>
+    public int SendNow(ReadOnlySpan<byte> message, uint now)
+    {
+        bool idle = sndBuf.Count == 0 && sndQueue.Count == 0;
+        int result = Send(message);
+        if (result >= 0 && idle && nodelay && updated && !disposed)
+        {
+            current = now;
+            Flush();
+        }
+        return result;
+    }
+
     /// <summary>Queues one message; below 0 when refused (it would take 128 fragments or more).</summary>
     public int Send(ReadOnlySpan<byte> message)
     {

@@ -83,12 +83,12 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         var applied = new List<JObject>();
         var changeSets = new JArray();
         RankTable.Entry? rank = null;
-        await UpdateAsync(uid, (profile, storedChars) =>
+        await UpdateAsync(uid, (profile, storedBytes) =>
         {
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
             long startLatest = latest;
-            // An upper bound of the profile's length in characters: an action adds at most the length of its change set.
-            long bound = storedChars;
+            // An upper bound of the profile's UTF-8 length: an action adds at most the length of its change set.
+            long bound = storedBytes;
             int taken = 0;
             foreach (var action in actions.OrderBy(a => a.TransId))
             {
@@ -114,7 +114,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
             }
             profile["latestTransId"] = latest;
             // The rank row follows the profile when it is new or a change reaches the fields it shows.
-            if (storedChars == 0 || changeSets.Any(RankTable.Touches)) rank = RankTable.EntryOf(uid, profile);
+            if (storedBytes == 0 || changeSets.Any(RankTable.Touches)) rank = RankTable.EntryOf(uid, profile);
             return latest == startLatest ? ProfileChange.None : new ProfileChange(true, changeSets);
         }, (c, tx) =>
         {
@@ -125,7 +125,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
     }
 
     /// <summary>Why the action cannot be applied, or null once it has been applied to <paramref name="profile"/>.</summary>
-    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundChars)
+    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundBytes)
     {
         if (action.TransId > MaxTransId) return new RefusedAction(action.TransId, $"the transaction id is above {MaxTransId}", false);
         if (GameReads.RefusalOf(action.Record) is { } bad) return new RefusedAction(action.TransId, bad, false);
@@ -140,9 +140,9 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         {
             return new RefusedAction(action.TransId, e.Message, e.TooLarge);
         }
-        boundChars += changes!.ToString(Formatting.None).Length;
-        // The profile is measured only once the bound says it may be over the limit (UTF-8 takes at most 3 bytes a character).
-        if (boundChars * 3 > MaxProfileBytes)
+        boundBytes += Encoding.UTF8.GetByteCount(changes!.ToString(Formatting.None));
+        // The profile is measured only once the bound says it may be over the limit, so a push costs what it changes.
+        if (boundBytes > MaxProfileBytes)
         {
             string text = profile.ToString(Formatting.None);
             int bytes = Encoding.UTF8.GetByteCount(text);
@@ -151,7 +151,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 ChangeSet.Restore(before);
                 return new RefusedAction(action.TransId, $"the profile would take {bytes} bytes, more than {MaxProfileBytes}", true);
             }
-            boundChars = text.Length;
+            boundBytes = bytes;
         }
         return null;
     }
@@ -225,7 +225,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         {
             var stored = _cache.TryGetValue(uid, out var cached) ? cached : db.Read(c => Load(c, null, uid));
             var profile = stored?.Profile ?? DefaultProfile.Create(uid);
-            var outcome = change(profile, stored?.Chars ?? 0);
+            var outcome = change(profile, stored?.Bytes ?? 0);
             long latest = JsonBody.Int64(profile["latestTransId"]) ?? 0;
             string? delta = null, body = null;
             if (stored is not null && outcome.ChangeSets is { } sets)
@@ -236,9 +236,9 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
             }
             if (delta is null && (outcome.Changed || stored is null)) body = profile.ToString(Formatting.None);
             var next = body != null
-                ? new StoredProfile(profile, body.Length, 0, 0)
+                ? new StoredProfile(profile, body.Length, 0, 0, Encoding.UTF8.GetByteCount(body))
                 : delta != null
-                    ? stored! with { DeltaChars = stored.DeltaChars + delta.Length, LastSeq = stored.LastSeq + 1 }
+                    ? stored! with { DeltaChars = stored.DeltaChars + delta.Length, LastSeq = stored.LastSeq + 1, Bytes = stored.Bytes + Encoding.UTF8.GetByteCount(delta) }
                     : stored!;
             if (body != null || delta != null || alsoWrite != null)
             {
@@ -283,12 +283,9 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
 
     /// <summary>
     /// A profile as stored: parsed and brought up to date, the length of its stored text and of the change sets stored
-    /// after it (together an upper bound of its length), and the number of those change rows.
+    /// after it, the number of those change rows, and their UTF-8 bytes together (an upper bound of the profile's).
     /// </summary>
-    private sealed record StoredProfile(JObject Profile, int BaseChars, int DeltaChars, long LastSeq)
-    {
-        public long Chars => BaseChars + DeltaChars;
-    }
+    private sealed record StoredProfile(JObject Profile, int BaseChars, int DeltaChars, long LastSeq, long Bytes);
 
     // The profiles last changed, kept parsed under their users' gates, so a push does not read and parse its profile
     // again. Only changes under the gate touch them, and every change of a profile goes through the gate.
@@ -312,7 +309,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         }
         var profile = JsonBody.ParseObject(body) ?? throw new InvalidDataException($"the stored profile of user {uid} is unreadable");
         int deltaChars = 0;
-        long seq = 0;
+        long seq = 0, bytes = Encoding.UTF8.GetByteCount(body);
         using (var cmd = Sql.Command(c, tx, "SELECT seq, latest_trans_id, changes FROM profile_changes WHERE uid = $u ORDER BY seq;", ("$u", uid)))
         using (var r = cmd.ExecuteReader())
         {
@@ -321,10 +318,11 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 seq = r.GetInt64(0);
                 string changes = r.GetString(2);
                 deltaChars += changes.Length;
+                bytes += Encoding.UTF8.GetByteCount(changes);
                 Replay(profile, uid, changes, r.GetInt64(1));
             }
         }
-        return new StoredProfile(profile, body.Length, deltaChars, seq);
+        return new StoredProfile(profile, body.Length, deltaChars, seq, bytes);
     }
 
     private static void Replay(JObject profile, long uid, string changes, long latest)

@@ -147,16 +147,22 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Equal(field == "talents" ? 0 : -1, (await ProfileOf(_who))[field] is JArray t ? t.Count : -1);
     }
 
-    [Fact]
-    public async Task A_profile_past_its_limit_is_refused_by_id_and_keeps_what_it_had()
+    [Theory]
+    [InlineData('x', 300 * 1024, false)]
+    [InlineData('矿', 100 * 1024, false)]
+    [InlineData('矿', 100 * 1024, true)]
+    public async Task A_profile_past_its_limit_is_refused_by_id_and_keeps_what_it_had(char letter, int letters, bool pushEach)
     {
-        // Each action stores a text of 300 KB; the fourth would take the profile past 1 MiB.
-        string text = new('x', 300 * 1024);
+        // Each action stores a text of 300 KB in UTF-8; the fourth would take the profile past 1 MiB, whether the
+        // actions come in one push or in one push each.
+        string text = new(letter, letters);
         var actions = Enumerable.Range(1, 4).Select(i => Action(i, "A", Root(("note" + i, Value(null, text))))).ToArray();
-        var reply = await _h.PushAsync(_who, actions);
+        if (pushEach)
+            foreach (var a in actions[..3]) Assert.Equal(0, (await _h.PushAsync(_who, a)).Code);
+        var reply = await _h.PushAsync(_who, pushEach ? actions[3..] : actions);
 
         Assert.Equal(10008, reply.Code);
-        Assert.Equal(new long[] { 1, 2, 3 }, Ids(reply.Data!["successTransIds"]));
+        Assert.Equal(pushEach ? [] : new long[] { 1, 2, 3 }, Ids(reply.Data!["successTransIds"]));
         Assert.Equal(new long[] { 4 }, Ids(reply.Data!["skipTransIds"]));
         var profile = await ProfileOf(_who);
         Assert.Null(profile["note4"]);

@@ -141,11 +141,11 @@ public class KCPManager<T> : DatagramManager<T> where T : KCPManager<T>, new()
         return Send(bytes, data.SendLen);
     }
 
-    /// <summary>Queues the message in the protocol; it leaves at the next protocol update.</summary>
+    /// <summary>Hands the message to the protocol, which in no-delay mode sends it at once.</summary>
     public override bool Send(byte[] bytes, int count)
     {
         var kcp = kcpObject;
-        return kcp is not null && bytes is not null && kcp.Send(bytes, count) >= 0;
+        return kcp is not null && bytes is not null && kcp.SendNow(bytes.AsSpan(0, count), GetClockMS()) >= 0;
     }
 
     protected override void SendAsyncCallback(object? sender, SocketAsyncEventArgs e)

@@ -14,7 +14,7 @@ public sealed class UnZipObject : IEnumerator, IDisposable
     public static readonly int CodePage = Encoding.Default.CodePage;
 
     /// <summary>Bytes per read while copying an entry: 2 KiB reads ran at about 0.65x of the platform's own extraction (benchmark framework-unzip), 64 KiB at about 0.9x.</summary>
-    public const int BufferSize = 64 * 1024;
+    public const int BufferSize = 256 * 1024;
 
     public const string StopError = "UnZip Stop.";
 
@@ -194,14 +194,23 @@ public sealed class UnZipObject : IEnumerator, IDisposable
         if (File.Exists(path)) File.Delete(path);
         bool complete = true;
         using (var input = entry.Open())
-        using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
+        // The file's whole size is asked for at once, so a large entry is not grown piece by piece.
+        using (var output = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+            PreallocationSize = entry.Length,
+        }))
         {
             written.Files.Add(path);
             int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            while ((read = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
             {
                 written.Take(read);
                 output.Write(buffer, 0, read);
+                if (read < buffer.Length) break;
                 if (!mThreadRuning)
                 {
                     complete = input.Read(buffer, 0, 1) == 0;

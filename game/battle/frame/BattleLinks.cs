@@ -8,7 +8,7 @@ using BuffValue = OrvixGame.TalentInfoManager.BuffValue;
 namespace StaticAssets.Scripts.Mine_Game
 {
     /// <summary>How a floating tip looks; an absent member means the tip's default.</summary>
-    public readonly record struct TipStyle(Color? color = null, int? fontSize = null, Sprite? sprite = null, float? duration = null, Vector2? position = null);
+    public readonly record struct TipStyle(Color? color = null, int? fontSize = null, Sprite? sprite = null, float? duration = null, Vector2? position = null, Color? outline = null);
 
     /// <summary>What the result screen is given at the end of a battle, in the screen's field order.</summary>
     public readonly record struct BattleResultModel(int chapterId, bool isSucceess, string stageName, int level, int currentScore, int bestScore, Dictionary<int, int> rewardList);

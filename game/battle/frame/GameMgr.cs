@@ -21,6 +21,8 @@ namespace StaticAssets.Scripts.Mine_Game
         public const float CountdownStep = 1.3f;
         public const float CameraHeight = 10f;
         public static readonly Color TipRed = new(1f, 0f, 0f, 1f);
+        /// <summary>The warnings' outline: the style's cream, which red stands out against on the dark ground.</summary>
+        public static readonly Color WarningOutline = new(1f, 0xF5 / 255f, 0xDD / 255f, 1f);
 
         static GameMgr() => Runtime.Resetting += () =>
         {
@@ -164,12 +166,12 @@ namespace StaticAssets.Scripts.Mine_Game
             var wait = new WaitSeconds(CountdownStep);
             for (int i = 0; i <= 2; i++)
             {
-                ShowTip((3 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), new TipStyle(TipRed, 160, null, 0.8f));
+                ShowTip((3 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), new TipStyle(TipRed, 160, null, 0.8f, outline: WarningOutline));
                 yield return wait;
             }
             const string key = "TIP_PROTECT_YOUR_BASE";
             BattleTrace.Write("tip key " + key);
-            BattleLinks.ShowLocaleTip?.Invoke(key, new TipStyle(TipRed, 80, null, 0.8f));
+            BattleLinks.ShowLocaleTip?.Invoke(key, new TipStyle(TipRed, 80, null, 0.8f, outline: WarningOutline));
             yield return wait;
             _countdown = null;
             NewCombatRound();

@@ -23,6 +23,14 @@ namespace StaticAssets.Scripts.Mine_Game.Miner
         public const float ArrowDistance = 3f;
         public const float BaseArrowMinDistance = 10f;
         public const float TipForward = 3f;
+
+        /// <summary>How far above the last live tip a new one shows (canvas units): tips stack instead of piling up.</summary>
+        public const float TipStack = 64f;
+
+        public const float TipLife = 2f * GenericTip.FadeSeconds + 1f;
+
+        /// <summary>How far beyond the base arrow's head its distance label sits, away from the miner and its life bar.</summary>
+        public const float DistanceLabelBeyond = 1.6f;
         public const int AllAreas = -1;
         public static readonly Vector3 Parked = new(0f, 0f, 10000f);
 
@@ -42,6 +50,7 @@ namespace StaticAssets.Scripts.Mine_Game.Miner
         private float _nextNavTime;
         [NotCopied] private NavPath _path = null!;
         [NotCopied] private Vector3[] _corners = new Vector3[64];
+        [NotCopied] private readonly List<float> _tipTimes = new();
 
         public MinerMgr()
         {
@@ -83,6 +92,7 @@ namespace StaticAssets.Scripts.Mine_Game.Miner
                 {
                     baseIndicator.Position = m + ArrowDistance * v / g;
                     baseIndicator.Rotation = Mathx.FromEuler(90f, 0f, ArrowAngle(v.X, v.Z));
+                    if (baseDistTrans is not null) baseDistTrans.Position = m + (ArrowDistance + DistanceLabelBeyond) * v / g;
                 }
                 else baseIndicator.Position = Parked;
             }
@@ -171,6 +181,11 @@ namespace StaticAssets.Scripts.Mine_Game.Miner
         {
             var m = miner?.GetPos() ?? Vector3.Zero;
             var at = GameMgr.Inst?.WorldToUIPosition(m + new Vector3(0f, 0f, TipForward)) ?? Vector2.Zero;
+            // A tip lives its fade in, one second and its fade out, on real time as the tips run.
+            float now = Time.UnscaledTime;
+            _tipTimes.RemoveAll(t => now - t >= TipLife);
+            at.Y += TipStack * _tipTimes.Count;
+            _tipTimes.Add(now);
             BattleTrace.Write("tip key " + key);
             BattleLinks.ShowTip?.Invoke(Localization.GetStringFormat(key, args), new TipStyle(sprite: icon, position: at));
         }

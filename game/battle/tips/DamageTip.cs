@@ -124,10 +124,28 @@ public class DamageTipMgr : Behaviour
         _trans = null;
     }
 
+    /// <summary>Numbers landing this close together, in units and seconds, fan out sideways instead of piling up.</summary>
+    public const float CrowdRadius = 1.5f, CrowdSeconds = 0.4f, Spread = 1.6f;
+
+    [NotCopied] private readonly List<(float Time, Vector3 Position)> _recent = new();
+
     public static void Show(int damage, Vector3 position)
     {
         if (_inst?.template is not { } template) return;
         var tip = ObjectPool.Spawn(template, _trans);
-        tip.Show(damage, position);
+        tip.Show(damage, _inst.Crowded(position));
+    }
+
+    /// <summary>The point for a new number: its own, then right, left, further right… of the numbers just shown near it.</summary>
+    public Vector3 Crowded(Vector3 position)
+    {
+        float now = Time.GameTime;
+        _recent.RemoveAll(r => now - r.Time > CrowdSeconds);
+        int near = 0;
+        foreach (var r in _recent)
+            if (Vector3.DistanceSquared(r.Position, position) <= CrowdRadius * CrowdRadius) near++;
+        _recent.Add((now, position));
+        int step = (near + 1) / 2;
+        return position + new Vector3(near % 2 == 1 ? Spread * step : -Spread * step, 0f, 0f);
     }
 }

@@ -19,6 +19,8 @@ public class GenericTip : Behaviour
         public Sprite? sprite;
         public float? duration;
         public Vector2? position;
+        /// <summary>The outline's colour; a warning takes a light one so that red reads on the dark ground.</summary>
+        public Color? outline;
     }
 
     public const float FadeSeconds = 0.2f;
@@ -31,6 +33,7 @@ public class GenericTip : Behaviour
     public Vector2 defaultPos;
 
     [NotCopied] private bool active;
+    [NotCopied] private Color? defaultOutline;
 
     public bool Active => active;
 
@@ -56,6 +59,12 @@ public class GenericTip : Behaviour
             label.Color = option.color ?? Color.White;
             label.FontSize = option.fontSize ?? DefaultFontSize;
             label.SetTextDirectly(msg ?? "");
+            if (label.GetComponent<ShadowedOutline>() is { } ring)
+            {
+                // The template's own colour is kept the first time, so a pooled tip can go back to it.
+                defaultOutline ??= ring.EffectColor;
+                ring.EffectColor = option.outline ?? defaultOutline.Value;
+            }
         }
         var rt = (RectTransform)Transform;
         rt.AnchoredPosition = new Vector2(p.X, p.Y - Rise);

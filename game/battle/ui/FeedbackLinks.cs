@@ -27,5 +27,6 @@ public static class FeedbackLinks
         sprite = style.sprite,
         duration = style.duration,
         position = style.position,
+        outline = style.outline,
     };
 }

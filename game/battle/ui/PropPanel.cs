@@ -16,7 +16,11 @@ namespace StaticAssets.Scripts.Mine_Game.UI
             public LocalizedText? countLabel;
             public ScaleButton? button;
             public int _shown = -1;
+            [NotCopied] public CanvasGroup? _group;
         }
+
+        /// <summary>An empty slot is drawn faint, so the bar hides little of the field behind it.</summary>
+        public const float EmptyAlpha = 0.4f;
 
         public Slot[] slots = [];
 
@@ -26,6 +30,8 @@ namespace StaticAssets.Scripts.Mine_Game.UI
             {
                 int index = i;
                 slots[i].button?.onClick.AddListener(() => UseItem(index));
+                if (slots[i].button?.Node is { } slotNode)
+                    slots[i]._group = slotNode.GetComponent<CanvasGroup>() ?? slotNode.AddComponent<CanvasGroup>();
             }
         }
 
@@ -57,6 +63,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
                     }
                     s._shown = info.count;
                     if (s.button is not null) s.button.interactable = true;
+                    if (s._group is not null) s._group.Alpha = 1f;
                 }
                 else
                 {
@@ -68,6 +75,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
                     if (s.countLabel is not null) s.countLabel.Enabled = false;
                     s._shown = -1;
                     if (s.button is not null) s.button.interactable = false;
+                    if (s._group is not null) s._group.Alpha = EmptyAlpha;
                 }
             }
         }

@@ -50,6 +50,7 @@ public class OrvixSystemInit : LiteBehaviour
         // The order matters: initializers start in registration order.
         OrvixSDKManager.RegisterInitializer(new OrvixAccountInitializer());
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());
+        OrvixSDKManager.RegisterInitializer(new Orvix.Mail.OrvixMailInitializer());
         OrvixSDKManager.StartInit(getServerIndex());
         Log.Info("<color=yellow>Set Server: " + OrvixSDKManager.Instance.configFolder + " </color>");
         return true;

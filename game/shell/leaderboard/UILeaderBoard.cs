@@ -182,6 +182,9 @@ namespace OrvixGame
     /// <summary>One row: rank, nickname, score and the badge of a top rank.</summary>
     public class ViewBoardData : Behaviour
     {
+        /// <summary>The rank shown for an entry that has none.</summary>
+        public const string Unranked = "–";
+
         public Text? Text_Order, Text_Name, Text_Score;
         public Transform? Go_OrderIcons;
         [NotCopied] public ActionTypeLeaderboardItem? boardData;
@@ -196,7 +199,8 @@ namespace OrvixGame
         public void Refresh()
         {
             if (boardData is null) return;
-            if (Text_Order is not null) Text_Order.Value = boardData.rank.ToString(CultureInfo.InvariantCulture);
+            // Rank 0 is the server's "not on the board yet" (the player's own row before a first score).
+            if (Text_Order is not null) Text_Order.Value = boardData.rank > 0 ? boardData.rank.ToString(CultureInfo.InvariantCulture) : Unranked;
             if (Text_Name is not null) Text_Name.Value = boardData.nickname ?? "";
             if (Text_Score is not null) Text_Score.Value = boardData.score.ToString(CultureInfo.InvariantCulture);
             if (Go_OrderIcons is null) return;

@@ -179,7 +179,8 @@ public class ChooseLevelCell : Behaviour, IPointerDownHandler
         if (data is null) return;
         if (!data.unlock)
         {
-            UIManager.ShowToast("关卡" + (LanguageManager.GetLanguageString(data.LevelName, data.Id.ToString(CultureInfo.InvariantCulture)) ?? data.LevelName) + "未解锁！");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Tips_Chapter_Locked",
+                LanguageManager.GetLanguageString(data.LevelName, data.Id.ToString(CultureInfo.InvariantCulture)) ?? data.LevelName) ?? "");
             return;
         }
         popup?.OnChapterCellClick(this);

@@ -38,7 +38,6 @@ public class UISetting : UIBase
     {
         closeButton?.OnClick.AddListener(() => UIManager.Hide(UIType.UISetting));
         playerId = (OrvixGameManager.Instance.Profile?.userId ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (playerIdText is not null) playerIdText.Value = "Player id:" + playerId;
         copyIdButton?.OnClick.AddListener(() =>
         {
             Clipboard.Text = playerId;
@@ -102,6 +101,7 @@ public class UISetting : UIBase
 
     public void RefreshViews()
     {
+        if (playerIdText is not null) playerIdText.Value = (LanguageManager.GetLanguageString("Text_Setting_Player_Id") ?? "") + playerId;
         musicSlider?.SetValueWithoutNotify(SettingManager.MusicVolume);
         soundSlider?.SetValueWithoutNotify(SettingManager.SoundVolume);
         if (currentPictureQualityText is not null) currentPictureQualityText.Value = UISetting_ChangeQuality.CurrentQualityStr;
@@ -122,6 +122,10 @@ public class UISetting_ChangeQuality : Behaviour
     }
 
     public Button? highButton, middleButton, lowButton;
+
+    /// <summary>The buttons' images: [0] another choice, [1] the current one (as the language chooser marks its row).</summary>
+    public List<Sprite> sprites = new();
+
     [NotCopied] public UISetting? uiSetting;
 
     public static int CurrentQualityType
@@ -144,6 +148,21 @@ public class UISetting_ChangeQuality : Behaviour
         highButton?.OnClick.AddListener(() => ChangeQuality(QualityType.High));
         middleButton?.OnClick.AddListener(() => ChangeQuality(QualityType.Middle));
         lowButton?.OnClick.AddListener(() => ChangeQuality(QualityType.Low));
+        RefreshView();
+    }
+
+    protected override void OnEnabled() => RefreshView();
+
+    /// <summary>Marks the stored choice.</summary>
+    public void RefreshView()
+    {
+        int current = CurrentQualityType;
+        foreach (var (button, q) in new[] { (highButton, QualityType.High), (middleButton, QualityType.Middle), (lowButton, QualityType.Low) })
+        {
+            var image = button?.Node.GetComponent<Image>();
+            int i = (int)q == current ? 1 : 0;
+            if (image is not null && i < sprites.Count) image.Sprite = sprites[i];
+        }
     }
 
     public void ChangeQuality(QualityType q)
@@ -151,6 +170,7 @@ public class UISetting_ChangeQuality : Behaviour
         Log.Info("图形质量更改为了" + q);
         CurrentQualityType = (int)q;
         Quality.Level = (int)q;
+        RefreshView();
         uiSetting?.RefreshViews();
         Node.SetActive(false);
     }
@@ -253,12 +273,12 @@ public class UISetting_ConnectUs : Behaviour
         if (sending) return;
         if (string.IsNullOrEmpty(messageFiled?.Text))
         {
-            UIManager.ShowToast("还没有输入信息～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Empty") ?? "");
             return;
         }
         if (!IsEmailRight())
         {
-            UIManager.ShowToast("你的邮箱格式不正确～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Bad_Email") ?? "");
             return;
         }
         sending = true;
@@ -272,10 +292,10 @@ public class UISetting_ConnectUs : Behaviour
             UIManager.Hide(UIType.UIWaitServer);
             if (code != 0)
             {
-                UIManager.ShowToast("提交失败～");
+                UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Failed") ?? "");
                 return;
             }
-            UIManager.ShowToast("已成功提交～");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Text_Support_Sent") ?? "");
             if (!EngineObject.IsAlive(this)) return;
             Node.SetActive(false);
             messageFiled.Text = "";

@@ -124,7 +124,7 @@ public class UITalent : UIBase
         if (data is null) return;
         if (!ViewModelUtility.TalentPart.PlayerHaveCoinToUnlockTalent(data.Id))
         {
-            UIManager.ShowToast("你的金币不够！");
+            UIManager.ShowToast(LanguageManager.GetLanguageString("Tips_Talent_Gold_Lack") ?? "");
             return;
         }
         UpdateModelManager.Instance.UnLockTalent(data.Id, OnTalentSucceedBuy, null);

@@ -98,7 +98,7 @@ public class UITopInfo : UIBase
         if (coinText is not null) coinText.Value = ViewModelUtility.ItemPart.coin.ToString(CultureInfo.InvariantCulture);
         if (diamondText is not null) diamondText.Value = ViewModelUtility.ItemPart.gem.ToString(CultureInfo.InvariantCulture);
         if (talentText is not null) talentText.Value = ViewModelUtility.ItemPart.talentStone.ToString(CultureInfo.InvariantCulture);
-        if (idText is not null) idText.Value = ViewModelUtility.UserInfoPart.UserName;
+        if (idText is not null) TextFit.SetEllipsized(idText, ViewModelUtility.UserInfoPart.UserName);
     }
 
     /// <summary>The countdown to the next energy point; the energy text follows the model unless it is counting.</summary>

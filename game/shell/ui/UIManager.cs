@@ -6,6 +6,7 @@ using Orvix.Tool;
 using OrvixGame.Language;
 using OrvixGame.UI;
 using Zarvo;
+using Zarvo.UI;
 
 namespace OrvixGame;
 
@@ -226,7 +227,48 @@ public sealed class UIManager : OrvixMonoManager<UIManager>
         return ui;
     }
 
-    public void UIUpdate() => book.Update(Time.DeltaTime);
+    public void UIUpdate()
+    {
+        book.Update(Time.DeltaTime);
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    /// <summary>The buttons that close the panel they sit on: a popup's close, a dialog's cancel, the pause's continue.</summary>
+    public static readonly string[] BackButtonNames = ["closeButton", "CloseButton", "button_cancel", "ContinueButton"];
+
+    /// <summary>
+    /// Esc and the back gesture: presses the close button of the topmost shown panel, as a click would. Nothing while a
+    /// text field is being edited (Esc cancels the edit) or the wait screen blocks, nor where no panel can close.
+    /// </summary>
+    public bool Back()
+    {
+        if (book.mShowList.ContainsKey(nameof(UIType.UIWaitServer))) return false;
+        if (EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true }) return false;
+        // Drawn last is on top: higher depth first, and among equal depths the one shown later.
+        var order = book.updateList.Select((ui, i) => (ui, i)).Where(p => EngineObject.IsAlive(p.ui) && p.ui.Actived)
+            .OrderByDescending(p => p.ui.deep).ThenByDescending(p => p.i).Select(p => p.ui).ToList();
+        Button? button = null;
+        foreach (var ui in order)
+            if ((button = TopBackButton(ui.Node)) is not null) break;
+        // Below the shell's screens, the battle's own panels (its canvas sorts under them).
+        if (button is null && Node.Find(BattleCanvasName) is { ActiveInHierarchy: true } battle) button = TopBackButton(battle);
+        if (button is null) return false;
+        button.OnPointerClick(new PointerEventData { Button = PointerEventData.InputButton.Left });
+        return true;
+    }
+
+    /// <summary>The battle scene's canvas, whose panels (leaderboard, upgrade list) close by back too.</summary>
+    public const string BattleCanvasName = "BattleCanvas";
+
+    /// <summary>The last shown, clickable close button under a node, in drawing order: the one on top.</summary>
+    public static Button? TopBackButton(Node node)
+    {
+        Button? top = null;
+        foreach (var b in node.GetComponentsInChildren<Button>())
+            if (Array.IndexOf(BackButtonNames, b.Node.Name) >= 0 && b.IsActive() && b.IsInteractable())
+                top = b;
+        return top;
+    }
 
     private void OnLanguageUpdate(object? data)
     {

@@ -207,3 +207,32 @@ public class FixLiuHaiTool : Behaviour
         rt.OffsetMax = new System.Numerics.Vector2(0f, -Screen.SafeArea.Y);
     }
 }
+
+/// <summary>Closes a sub-panel of a screen (a chooser, a form) when the button on its node is clicked.</summary>
+public class PanelCloseButton : Behaviour
+{
+    public Node? panel;
+
+    protected override void Begin() => Node.GetComponent<Button>()?.OnClick.AddListener(() => panel?.SetActive(false));
+}
+
+/// <summary>Texts that must stay on one line in a fixed box, such as a nickname in the top bar.</summary>
+public static class TextFit
+{
+    public const string Ellipsis = "…";
+
+    /// <summary>Shows the value, cut short with an ellipsis where it is wider than the text's box.</summary>
+    public static void SetEllipsized(Text text, string value)
+    {
+        text.Value = value;
+        float room = text.RectTransform.Rect.Width;
+        if (room <= 0f || text.PreferredWidth <= room) return;
+        var chars = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        for (int n = chars.Length - 1; n > 0; n--)
+        {
+            text.Value = value[..chars[n]].TrimEnd() + Ellipsis;
+            if (text.PreferredWidth <= room) return;
+        }
+        text.Value = Ellipsis;
+    }
+}

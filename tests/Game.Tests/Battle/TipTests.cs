@@ -1,4 +1,5 @@
 using System.Numerics;
+using StaticAssets.Scripts.Mine_Game;
 using Zarvo;
 using Zarvo.Pooling;
 using Zarvo.UI;
@@ -85,6 +86,22 @@ public class TipTests : FeedbackTestBase
         Assert.Equal("3 4 5", Shown(tip));
     }
 
+    [Fact]
+    public void Numbers_landing_together_fan_out_sideways_and_a_later_or_distant_one_keeps_its_point()
+    {
+        ShowDamage(12);
+        var mgr = DamageTipMgr.Inst!;
+        for (int i = 0; i < 3; i++) DamageTipMgr.Show(7, Hit);
+        float s = DamageTipMgr.Spread;
+        Assert.Equal([Hit.X, Hit.X + s, Hit.X - s, Hit.X + 2 * s],
+            mgr.GetComponentsInChildren<DamageTip>().Select(t => t.Transform.Position.X));
+        Assert.All(mgr.GetComponentsInChildren<DamageTip>(), t => Assert.Equal((Hit.Y, Hit.Z), (t.Transform.Position.Y, t.Transform.Position.Z)));
+        var far = Hit + new Vector3(0f, 0f, DamageTipMgr.CrowdRadius + 0.5f);
+        Assert.Equal(far, mgr.Crowded(far));
+        RunSeconds(DamageTipMgr.CrowdSeconds + 0.1);
+        Assert.Equal(Hit, mgr.Crowded(Hit));
+    }
+
     private GenericTipMgr Tips() => FeedbackKit.AddTips(UiRoot, new Vector2(0f, -320f));
 
     private static float Y(GenericTip tip) => ((RectTransform)tip.Transform).AnchoredPosition.Y;
@@ -107,6 +124,21 @@ public class TipTests : FeedbackTestBase
         Assert.Equal(p.X, ((RectTransform)tip.Transform).AnchoredPosition.X, 3);
         Assert.Equal(alpha, tip.canvasGroup!.Alpha, 2);
         Assert.True(tip.Active);
+    }
+
+    [Fact]
+    public void A_warning_takes_its_light_outline_and_the_pooled_tip_goes_back_to_the_templates()
+    {
+        Tips();
+        var warning = GenericTipMgr.Show("3", new GenericTip.Option { duration = 0.1f, outline = GameMgr.WarningOutline })!;
+        var ring = warning.label!.GetComponent<ShadowedOutline>()!;
+        Assert.Equal(GameMgr.WarningOutline, ring.EffectColor);
+        RunSeconds(1);
+        Assert.False(warning.Active);
+
+        var plain = GenericTipMgr.Show("Ore +5", new GenericTip.Option { duration = 0.1f })!;
+        Assert.Same(warning, plain);
+        Assert.Equal(FeedbackKit.TipOutline, ring.EffectColor);
     }
 
     [Fact]

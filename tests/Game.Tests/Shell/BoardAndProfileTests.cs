@@ -42,6 +42,9 @@ public sealed class LeaderBoardPanelTests : MenuTestBase
         Assert.Equal(("42", "Me"), (panel.selfBoardInfoItem!.Text_Order!.Value, panel.selfBoardInfoItem.Text_Name!.Value));
         second.SetData(new ActionTypeLeaderboardItem { rank = 50 });
         Assert.Equal([false, false, false], Badges(second));
+        // A player not on the board yet comes back with rank 0: the row shows no number.
+        panel.selfBoardInfoItem.SetData(new ActionTypeLeaderboardItem { rank = 0, nickname = "Me" });
+        Assert.Equal(ViewBoardData.Unranked, panel.selfBoardInfoItem.Text_Order.Value);
         Assert.All(Errors, e => Assert.Contains("no screen template", e, StringComparison.Ordinal));
     }
 

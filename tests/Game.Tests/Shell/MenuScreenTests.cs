@@ -216,7 +216,7 @@ public sealed class BattlePageTests : MenuTestBase
         Assert.Equal([true, false, false, false], cells.Select(c => c.outLineGo!.ActiveSelf));
         Assert.Same(cells[0], popup.currentSelectedCell);
         cells[1].selectButton!.OnClick.Invoke();
-        Assert.Equal(["关卡" + LanguageManager.GetLanguageString("Chapter_Name_2", "2") + "未解锁！"], ShownToasts());
+        Assert.Equal([LanguageManager.GetLanguageString("Tips_Chapter_Locked", LanguageManager.GetLanguageString("Chapter_Name_2", "2")!)!], ShownToasts());
         Assert.True(UIManager.IsShow(UIType.UISelectChapter));
         cells[0].selectButton!.OnClick.Invoke();
         Assert.False(UIManager.IsShow(UIType.UISelectChapter));

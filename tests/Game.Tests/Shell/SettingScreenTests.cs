@@ -36,11 +36,16 @@ public sealed class SettingScreenTests : MenuTestBase
         ui.pictureQualityButton!.OnClick.Invoke();
         Frames(1);
         var chooser = ui.UISettingChangeQuality!;
-        (q == UISetting_ChangeQuality.QualityType.Low ? chooser.lowButton! : chooser.middleButton!).OnClick.Invoke();
+        Button[] buttons = [chooser.highButton!, chooser.middleButton!, chooser.lowButton!];
+        // The chooser marks the stored choice: High on a fresh install, then the one chosen.
+        Assert.Equal([1, 0, 0], buttons.Select(b => chooser.sprites.IndexOf(b.Node.GetComponent<Image>()!.Sprite!)));
+        buttons[(int)q - 1].OnClick.Invoke();
         Assert.Equal(level, Prefs.GetInt(UISetting_ChangeQuality.Key, 0));
         Assert.Equal(level, Quality.Level);
         Assert.False(chooser.Node.ActiveSelf);
         Assert.Equal(LanguageManager.GetLanguageString(key), ui.currentPictureQualityText!.Value);
+        ui.pictureQualityButton.OnClick.Invoke();
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i == level ? 1 : 0), buttons.Select(b => chooser.sprites.IndexOf(b.Node.GetComponent<Image>()!.Sprite!)));
     }
 
     [Fact]
@@ -76,10 +81,65 @@ public sealed class SettingScreenTests : MenuTestBase
     public void The_contact_form_checks_the_address_with_its_expression(string email, bool ok) =>
         Assert.Equal(ok, UISetting_ConnectUs.IsEmailRight(email));
 
+    /// <summary>The settings' sub-panel that each way of leaving it closes.</summary>
+    public static TheoryData<string, string> PanelsAndWaysOut() => new()
+    {
+        { "ConnectUs", "close" }, { "ConnectUs", "back" },
+        { "ChangeLanguage", "close" }, { "ChangeLanguage", "back" }, { "ChangeLanguage", "outside" },
+        { "ChangeQuality", "close" }, { "ChangeQuality", "back" }, { "ChangeQuality", "outside" },
+    };
+
     [Theory]
-    [InlineData("", "a.b@example.com", "还没有输入信息～")]
-    [InlineData("hello", "noat.example.com", "你的邮箱格式不正确～")]
-    public void A_form_that_is_not_ready_only_toasts_and_keeps_its_fields(string message, string email, string toast)
+    [MemberData(nameof(PanelsAndWaysOut))]
+    public void A_sub_panel_closes_by_its_close_button_by_back_and_a_chooser_by_a_click_outside_leaving_the_screen_open(string panel, string way)
+    {
+        var ui = Screen();
+        (panel switch { "ConnectUs" => ui.supportButton, "ChangeLanguage" => ui.languageButton, _ => ui.pictureQualityButton })!.OnClick.Invoke();
+        Frames(1);
+        var node = ui.Node.Transform.Find(panel)!.Node;
+        Assert.True(node.ActiveSelf);
+        switch (way)
+        {
+            case "close": node.Transform.Find("Body/closeButton")!.Node.GetComponent<Button>()!.OnClick.Invoke(); break;
+            case "back": Assert.True(UIManager.Instance.Back()); break;
+            default: node.Transform.Find("Mask")!.Node.GetComponent<Button>()!.OnClick.Invoke(); break;
+        }
+        Assert.False(node.ActiveSelf);
+        Assert.True(UIManager.IsShow(UIType.UISetting));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Back_closes_the_topmost_screen_then_the_next_and_does_nothing_without_one_or_while_a_field_is_edited()
+    {
+        var ui = Screen();
+        UIManager.Show(UIType.UILeaderBoard, true);
+        Frames(2);
+        Assert.True(UIManager.Instance.Back());
+        Assert.False(UIManager.IsShow(UIType.UILeaderBoard));
+        Assert.True(UIManager.IsShow(UIType.UISetting));
+
+        ui.supportButton!.OnClick.Invoke();
+        Frames(1);
+        var field = ui.UISettingConnectUs!.messageFiled!;
+        EventSystem.Current.SetSelectedGameObject(field.Node);
+        field.ActivateInputField();
+        Frames(1);
+        Assert.False(UIManager.Instance.Back());
+        Assert.True(ui.UISettingConnectUs.Node.ActiveSelf);
+        field.DeactivateInputField();
+        EventSystem.Current.SetSelectedGameObject(null);
+
+        Assert.True(UIManager.Instance.Back());
+        Assert.True(UIManager.Instance.Back());
+        Assert.False(UIManager.IsShow(UIType.UISetting));
+        Assert.False(UIManager.Instance.Back());
+    }
+
+    [Theory]
+    [InlineData("", "a.b@example.com", "Text_Support_Empty")]
+    [InlineData("hello", "noat.example.com", "Text_Support_Bad_Email")]
+    public void A_form_that_is_not_ready_only_toasts_and_keeps_its_fields(string message, string email, string toastKey)
     {
         var ui = Screen();
         ui.supportButton!.OnClick.Invoke();
@@ -89,7 +149,7 @@ public sealed class SettingScreenTests : MenuTestBase
         form.emailFiled!.Text = email;
         Assert.Same(form.sprites[0], form.submitButton!.Node.GetComponent<Image>()!.Sprite);
         form.submitButton.OnClick.Invoke();
-        Assert.Equal([toast], ShownToasts());
+        Assert.Equal([LanguageManager.GetLanguageString(toastKey)!], ShownToasts());
         Assert.True(form.Node.ActiveSelf);
         Assert.Equal(email, form.emailFiled.Text);
     }
@@ -133,7 +193,7 @@ public sealed class ContactFormServerTests : StartupTestBase
         Assert.True(form.sending);
         RunUntil(() => !form.sending);
         Assert.False(UIManager.IsShow(UIType.UIWaitServer));
-        Assert.Equal([stored ? "已成功提交～" : "提交失败～"], MenuTestBase.ShownToasts());
+        Assert.Equal([LanguageManager.GetLanguageString(stored ? "Text_Support_Sent" : "Text_Support_Failed")!], MenuTestBase.ShownToasts());
         Assert.Equal(stored ? "" : "a.b@example.com", form.emailFiled.Text);
         Assert.Equal(stored ? 0 : length, form.messageFiled.Text.Length);
         Assert.Equal(!stored, form.Node.ActiveSelf);

@@ -177,7 +177,7 @@ public sealed class TalentScreenTests : ShellTestBase
         page.RequestUnlockTalent(ViewModelUtility.TalentPart.GetTalentDataById(3));
         Assert.Equal([1], Profile.talents);
         Assert.Equal(1, Count("UIShow = UIWaitServer"));
-        Assert.Equal(["你的金币不够！"], Toasts.Shown());
+        Assert.Equal([LanguageManager.GetLanguageString("Tips_Talent_Gold_Lack")!], Toasts.Shown());
         Assert.Empty(Errors);
     }
 }

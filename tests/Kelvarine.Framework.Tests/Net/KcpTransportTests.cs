@@ -95,27 +95,24 @@ public class KcpTransportTests : NetTestBase
     }
 
     [Fact]
-    public void A_sent_packet_leaves_at_the_first_step_at_or_after_the_check_time()
+    public void A_sent_packet_leaves_at_once_between_updates()
     {
         using var peer = new KcpPeer();
         var net = Connect(peer.Port);
         peer.ClientPort = net.mLocalPort;
         Assert.Equal(clock + 10, net.nextKcpUpdateTime);
 
-        clock += 9;
+        clock += 4;
         Assert.True(KCPNet.SendObject(TestPacket()));
-        Host.RunFrame();
-        Assert.Equal((0, 1), (net.kcpObject!.InFlight, net.kcpObject.WaitSnd));
-
-        clock += 1;
-        Host.RunFrame();
-        Assert.Equal(1, net.kcpObject.InFlight);
+        Assert.Equal((1, 1), (net.kcpObject!.InFlight, net.kcpObject.WaitSnd));
         WaitFor(() =>
         {
             peer.Pump(clock);
             return peer.Messages.Count == 1;
         }, "the packet at the peer");
         Assert.Equal(Packet(10, 4), peer.Messages[0]);
+        // The interval still paces the rest: no update ran and none is due before the check time.
+        Assert.Equal(clock + 6, net.nextKcpUpdateTime);
         Assert.Contains("[DLog]: KCPNet-cmd:10 title:KCPSend  长度:12  内容:{12,0,0,0,10,0,0,0,4,0,0,0} ", Messages);
         Assert.Empty(Errors);
     }

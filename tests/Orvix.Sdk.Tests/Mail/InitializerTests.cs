@@ -66,16 +66,16 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Missing_settings_leave_the_client_without_a_server_address()
+    public void Missing_settings_fall_back_to_the_packaged_defaults_of_the_mail_and_business_servers()
     {
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
-        Assert.Null(MailManager.ServerUrl);
-        // The purchase settings fall back to the packaged default, which names the business server and no products.
+        Assert.Equal(("http://127.0.0.1:38517/mail", "1"), (MailManager.ServerUrl, MailManager.Setting.netVersion));
+        // The purchase settings name the business server and no products.
         var (setting, products) = Assert.Single(iap.Calls);
         Assert.Equal("http://127.0.0.1:38517/business", setting.serverUrl);
         Assert.Empty(products);
-        Assert.Contains(Errors, e => e.Contains("cant found config OrvixMailConfig."));
+        Assert.DoesNotContain(Errors, e => e.Contains("cant found config"));
     }
 
     [Fact]

@@ -62,6 +62,43 @@ public sealed class NavPathTests
     }
 
     [Fact]
+    public void AfterEachChangeOfTheGroundTheKeptSearchFindsWhatAFreshOneFinds()
+    {
+        _ = new NavFixture();
+        NavSurface.CellSize = 0.5f;
+        var rng = new Random(3);
+        var blocks = new List<NavObstacle>();
+        for (int k = 0; k < 80; k++) blocks.Add(NavFixture.Box(rng.Next(2, 38) + 0.5f, rng.Next(2, 38) + 0.5f, 1f + rng.Next(3), 1f + rng.Next(2)));
+        (Vector3 From, Vector3 To)[] pairs =
+        [
+            (new(0.5f, 0, 0.5f), new(39.5f, 0, 39.5f)),
+            (new(0.5f, 0, 39.5f), new(39.5f, 0, 0.5f)),
+            (new(0.5f, 0, 20f), new(39.5f, 0, 20f)),
+            (new(20f, 0, 0.5f), new(20f, 0, 39.5f)),
+        ];
+        var path = new NavPath();
+        foreach (var (from, to) in pairs) NavSurface.CalculatePath(from, to, NavSurface.AllAreas, path);
+        for (int step = 0; step < 40; step++)
+        {
+            for (int k = 0; k < 1 + step % 3; k++) blocks[rng.Next(blocks.Count)].Enabled ^= true;
+            var kept = pairs.Select(p =>
+            {
+                NavSurface.CalculatePath(p.From, p.To, NavSurface.AllAreas, path);
+                return (path.Status, Corners: string.Join(" ", path.Corners));
+            }).ToList();
+            // A new cell size carves every layer again, so the next searches copy the whole ground.
+            NavSurface.CellSize = 0.25f;
+            NavSurface.CellSize = 0.5f;
+            var fresh = pairs.Select(p =>
+            {
+                NavSurface.CalculatePath(p.From, p.To, NavSurface.AllAreas, path);
+                return (path.Status, Corners: string.Join(" ", path.Corners));
+            }).ToList();
+            Assert.Equal(fresh, kept);
+        }
+    }
+
+    [Fact]
     public void DestroyedAndMovedObstaclesFreeTheirOldGround()
     {
         var fx = new NavFixture();

@@ -386,6 +386,60 @@ public class KcpConversationTests
     }
 
     [Theory]
+    [InlineData(1, true, 1)]
+    [InlineData(0, true, 0)]
+    [InlineData(1, false, 0)]
+    public void ASendWithTheClockLeavesAtOnceOnlyInNoDelayModeOnceUpdated(int nodelay, bool updated, int datagrams)
+    {
+        var link = new Link();
+        link.A.NoDelay(nodelay, 10, 2, 1);
+        if (updated) link.A.Update(1_000);
+        Assert.Equal(0, link.A.SendNow(TestPacket, 1_004));
+        Assert.Equal(datagrams, link.FromA.Count);
+        if (datagrams == 0) return;
+        var seg = Assert.Single(Segments(link.FromA[0]));
+        Assert.Equal(((byte)81, 0u, 1_004u, 12), (seg.Cmd, seg.Sn, seg.Ts, seg.Len));
+        Assert.Equal(1, link.A.InFlight);
+    }
+
+    [Fact]
+    public void AFlushedSendIsResentByTheIntervalsPaceAndSendsBehindItWaitForTheUpdate()
+    {
+        var link = new Link();
+        link.A.Update(1_000);
+        link.A.SendNow(TestPacket, 1_004);
+        Assert.Single(Link.Take(link.FromA));
+        // Behind a segment in flight a send waits for the next update, which takes both waiting messages in one datagram.
+        link.A.SendNow(TestPacket, 1_005);
+        link.A.SendNow(TestPacket, 1_006);
+        Assert.Empty(link.FromA);
+        link.A.Update(1_010);
+        Assert.Equal([1u, 2u], Segments(Assert.Single(Link.Take(link.FromA))).Select(s => s.Sn));
+        // Updates before the first segment's time out never send it again; the one after does.
+        for (uint t = 1_020; t < 1_004 + 200; t += 10) link.A.Update(t);
+        Assert.Empty(link.FromA);
+        link.A.Update(1_210);
+        Assert.Contains(0u, link.FromA.SelectMany(Segments).Select(s => s.Sn));
+    }
+
+    [Fact]
+    public void AReplySentAtOnceCarriesTheAcknowledgementOfWhatCameIn()
+    {
+        var link = new Link();
+        link.A.Update(1_000);
+        link.B.Update(1_000);
+        link.A.SendNow(TestPacket, 1_002);
+        link.Deliver(link.FromA, link.B);
+        Assert.Equal(TestPacket, Receive(link.B));
+        link.B.SendNow(TestPacket, 1_003);
+        var segs = Segments(Assert.Single(link.FromB));
+        Assert.Equal([((byte)82, 0u, 1_002u), ((byte)81, 0u, 1_003u)], segs.Select(s => (s.Cmd, s.Sn, s.Ts)));
+        link.Deliver(link.FromB, link.A);
+        Assert.Equal(0, link.A.InFlight);
+        Assert.Equal(TestPacket, Receive(link.A));
+    }
+
+    [Theory]
     [InlineData(uint.MaxValue - 95)]
     [InlineData(2_147_483_600u)]
     public void AClockThatWrapsKeepsFlushingAndDelivering(uint start)

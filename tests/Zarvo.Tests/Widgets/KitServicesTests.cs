@@ -9,15 +9,27 @@ public sealed class KitServicesTests
     [InlineData(HapticType.RigidImpact, "haptic: rigid impact")]
     [InlineData(HapticType.Success, "haptic: success")]
     [InlineData(HapticType.Failure, "haptic: failure")]
-    public void HapticPresetsAreLogLinesUnlessTurnedOff(HapticType type, string line)
+    public void HapticPresetsAreLogLinesOnceEachUnlessTurnedOff(HapticType type, string line)
     {
         _ = new HeadlessHost(1f / 60f);
         using var cap = Log.Capture();
-        Haptics.Play(type);
-        Assert.True(cap.Contains(line));
-        Haptics.Enabled = false;
-        Haptics.Play(type);
-        Assert.Single(cap.Entries);
+        int played = 0;
+        Action<HapticType> count = _ => played++;
+        Haptics.Played += count;
+        try
+        {
+            Haptics.Play(type);
+            Assert.True(cap.Contains(line));
+            Haptics.Play(type);
+            Haptics.Enabled = false;
+            Haptics.Play(type);
+            Assert.Single(cap.Entries);
+            Assert.Equal(2, played);
+        }
+        finally
+        {
+            Haptics.Played -= count;
+        }
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class ServerTestKCP : Behaviour
         AddSend(tetstdata.Data, tetstdata.SendLen);
     }
 
-    public bool AddSend(byte[] bytes, int count) => kcpObject is { } kcp && kcp.Send(bytes, count) >= 0;
+    public bool AddSend(byte[] bytes, int count) => kcpObject is { } kcp && kcp.SendNow(bytes.AsSpan(0, count), KCPNet.GetClockMS()) >= 0;
 
     public void ServerUpdate()
     {
