@@ -229,6 +229,8 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        // Held requests would keep the stop waiting for its grace period.
+        Faults?.ReleaseHeld();
         try
         {
             await _app.StopAsync(cancel);

@@ -315,10 +315,18 @@ public static class Device
 /// <summary>Whole-file writes that a crash cannot leave half done: write a temp file, then rename it over the target.</summary>
 public static class AtomicFile
 {
+    // Two writers of one file share its temp file name: in this process they take turns.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> writing = new(StringComparer.Ordinal);
+
     /// <param name="mode">On Unix, the permissions the file is made with; the process's default when null.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
+        lock (writing.GetOrAdd(full, _ => new object())) Write(full, bytes, mode);
+    }
+
+    private static void Write(string full, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };

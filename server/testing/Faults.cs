@@ -25,7 +25,7 @@ public sealed class Fault
     public string? Drop { get; init; }
     /// <summary>The reply's "Date" is sent empty (the web server always writes the header; the client reads an empty one as none).</summary>
     public bool OmitDate { get; init; }
-    /// <summary>The request waits until <see cref="FaultPlan.ReleaseHeld"/> (or two minutes) before the rest applies.</summary>
+    /// <summary>The request waits until <see cref="FaultPlan.ReleaseHeld"/> (or the server stops) before the rest applies.</summary>
     public bool Hold { get; init; }
 
     public JObject ToJson() => new()
@@ -69,6 +69,10 @@ public sealed class FaultPlan
     private readonly List<Fault> _faults = [];
     private readonly Lock _lock = new();
     private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _held;
+
+    /// <summary>Requests a hold fault keeps waiting now.</summary>
+    public int HeldCount => Volatile.Read(ref _held);
 
     public void Add(Fault fault) { lock (_lock) _faults.Add(fault); }
     public void Clear() { lock (_lock) _faults.Clear(); }
@@ -116,8 +120,11 @@ public sealed class FaultPlan
         {
             Task release;
             lock (_lock) release = _release.Task;
-            // Bounded, so a test that forgets to release cannot hang the server.
-            await Task.WhenAny(release, Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted));
+            Interlocked.Increment(ref _held);
+            // Until the test releases it; a stopping server or a client that gives up ends the wait too.
+            try { await release.WaitAsync(context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+            finally { Interlocked.Decrement(ref _held); }
         }
         if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, context.RequestAborted);
         if (fault.Drop == "before")
@@ -172,5 +179,6 @@ public sealed class FaultPlan
             return Envelope.Ok(fault.ToJson());
         });
         group.MapDelete("/faults", () => { Clear(); return Envelope.Ok(null); });
+        group.MapPost("/faults/release", () => { ReleaseHeld(); return Envelope.Ok(null); });
     }
 }

@@ -52,7 +52,7 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("missing/shot.png", "does not exist")]
     [InlineData("folder.png", "is a folder")]
     [InlineData("shot.png", null)]
-    public void AScreenshotPathIsCheckedBeforeTheWindowOpensAndMakesNoFolders(string relative, string? error)
+    public void A_screenshot_path_is_checked_before_the_window_opens_and_makes_no_folders(string relative, string? error)
     {
         Directory.CreateDirectory(Path.Combine(temp.FullName, "folder.png"));
         var path = Path.Combine(temp.FullName, relative);
@@ -65,7 +65,7 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [UnixFact]
-    public void AScreenshotPathThatCannotBeWrittenIsOneClearLine()
+    public void A_screenshot_path_that_cannot_be_written_is_one_clear_line()
     {
         // Nobody can make files in /proc, not even root.
         var error = Program.ScreenshotTargetError("/proc/shot.png");
@@ -74,7 +74,7 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HelpListsThePlayersDemosButNotTheAppsOwnScenes()
+    public void Help_lists_the_players_demos_but_not_the_apps_own_scenes()
     {
         Assert.Contains("demos: world, nav, ui, logwindow, net-tcp, net-udp, net-kcp", AppOptions.Usage);
         Assert.DoesNotContain(LoopDemo.SceneName, AppOptions.Usage);
@@ -82,7 +82,7 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void FlagsAreRead()
+    public void Flags_are_read()
     {
         var (options, error) = AppOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-step", "0.05" });
         Assert.Null(error);
@@ -93,7 +93,7 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessFixedStepRunPlaysTheBootSceneForTheAskedFrames()
+    public void Headless_fixed_step_run_plays_the_boot_scene_for_the_asked_frames()
     {
         Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "http://127.0.0.1:9" }));
         Assert.Equal(600, Time.FrameCount);

@@ -21,7 +21,7 @@ public sealed class LoginFlagTests : IDisposable
     }
 
     [Fact]
-    public async Task LoginPrintsTheUserIdOfTheServersItIsPointedAt()
+    public async Task Login_prints_the_user_id_of_the_servers_it_is_pointed_at()
     {
         await using var server = await LocalServer.StartAsync(new LocalServerOptions
         {
@@ -45,7 +45,7 @@ public sealed class LoginFlagTests : IDisposable
     }
 
     [Fact]
-    public void LoginRunsAlone()
+    public void Login_runs_alone()
     {
         var (options, error) = AppOptions.Parse(["--login", "--demo", "world"]);
         Assert.Null(options);

@@ -19,13 +19,23 @@ public sealed class ServerChoiceTests : IDisposable
 
     public void Dispose()
     {
+        // The cases rewrite the packaged settings; the next class must find them as shipped.
+        foreach (var name in Packaged.Registered.Select(r => r.Key)
+                     .Where(k => k.StartsWith(ServerChoice.SettingsFolder + "/", StringComparison.Ordinal) || k == ServerChoice.UpdateDataResource).ToList())
+            Packaged.Unregister(name);
         Log.SetSinks(new ConsoleLogSink());
         temp.Delete(true);
     }
 
     [Fact]
-    public async Task TheEmbeddedServerAnswersAtThePackagedAddress()
+    public async Task The_embedded_server_answers_at_the_packaged_address()
     {
+        // The shipped port may be held by another program on this machine: the packaged settings name a free one.
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            ServerChoice.PointSettingsAt(ServerChoice.PackagedBase()!, "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port);
+        }
         await using var choice = await ServerChoice.StartAsync(null);
         Assert.Equal(ServerChoice.PackagedBase(), choice.BaseUrl);
         Assert.True(Directory.Exists(Path.Combine(temp.FullName, "server")));
@@ -38,7 +48,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AnotherServerReplacesTheAddressInEverySettingsResource()
+    public async Task Another_server_replaces_the_address_in_every_settings_resource()
     {
         await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
         Assert.Equal("http://127.0.0.1:9", choice.BaseUrl);
@@ -48,7 +58,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task NoneStartsNothingAndKeepsThePackagedSettings()
+    public async Task None_starts_nothing_and_keeps_the_packaged_settings()
     {
         await using var choice = await ServerChoice.StartAsync("none");
         Assert.Null(choice.BaseUrl);
@@ -56,7 +66,7 @@ public sealed class ServerChoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ATakenPortMovesTheEmbeddedServerToAFreePortAndPointsTheClientsAtIt()
+    public async Task A_taken_port_moves_the_embedded_server_to_a_free_port_and_points_the_clients_at_it()
     {
         var packaged = ServerChoice.PackagedBase()!;
         using var holder = new TcpListener(IPAddress.Loopback, new Uri(packaged).Port);

@@ -9,7 +9,7 @@ namespace App.Tests;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void SixtyFramesInAWindowGiveAScreenshotOfTheLoadingScreen()
+    public void Sixty_frames_in_a_window_give_a_screenshot_of_the_loading_screen()
     {
         var launcher = DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-window-");
@@ -58,7 +58,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         RunAppFor(TimeSpan.FromSeconds(60), workingDirectory, launcher, dataDir, args);
 
     /// <summary>As <see cref="RunAppIn"/>, for a run that may take up to <paramref name="limit"/>.</summary>
-    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args)
+    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, params string[] args) =>
+        RunAppFor(limit, workingDirectory, launcher, dataDir, null, args);
+
+    /// <summary>As above, handing each line of the app's output to <paramref name="onLine"/> as it comes.</summary>
+    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, Action<string>? onLine, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -76,7 +80,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ZARVO_DATA_DIR"] = dataDir;
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stdout = Task.Run(async () =>
+        {
+            var all = new System.Text.StringBuilder();
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                all.Append(line).Append('\n');
+                onLine?.Invoke(line);
+            }
+            return all.ToString();
+        });
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
         {

@@ -121,6 +121,26 @@ public sealed class FaultTests() : PlayerTestBase(o => o.EnableTestControl = tru
     }
 
     [Fact]
+    public async Task A_held_request_waits_until_the_test_releases_it_however_long_that_takes()
+    {
+        await PlanAsync(new { pathContains = "/SyncTime", hold = true });
+        var sync = _h.SendAsync(HttpMethod.Get, _h.Game($"v1/users/{_who.Uid}/SyncTime?clientTime=1"), token: _who.AccessToken);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (_h.Server.Faults!.HeldCount == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for the request to be held");
+            await Task.Delay(5);
+        }
+        // Other requests go on meanwhile.
+        Assert.Equal(0, (await _h.GetUserAsync(_who)).Code);
+        Assert.False(sync.IsCompleted);
+
+        Assert.Equal(0, (await _h.SendAsync(HttpMethod.Post, _h.Server.BaseUrl + "test-control/faults/release", new { })).Code);
+        Assert.Equal(0, (await sync.WaitAsync(TimeSpan.FromSeconds(30))).Code);
+        Assert.Equal(0, _h.Server.Faults.HeldCount);
+    }
+
+    [Fact]
     public async Task A_planned_missing_date_leaves_the_reply_without_a_usable_date()
     {
         await PlanAsync(new { pathContains = "/SyncTime", omitDate = true });

@@ -170,16 +170,7 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     {
         onError = null;
         onFinish = null;
-        var running = task;
-        if (running is null) return;
-        try
-        {
-            running.Dispose();
-        }
-        catch (Exception ex)
-        {
-            DLog.LogErrorFormat(Tag, "[URL] = {0},[Error] = {1}", [SensitiveText.Redact(Url), ex.Message]);
-        }
+        // A running task cannot be disposed (it throws), and a finished one holds nothing that needs it.
         task = null;
     }
 }

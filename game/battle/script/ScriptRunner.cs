@@ -207,6 +207,9 @@ namespace Game.Script
                 switch (result)
                 {
                     case StepResult.Running:
+                        if (step.OverWallCap() is { } cap)
+                            Finish(1, step.Line.Number, string.Create(CultureInfo.InvariantCulture,
+                                $"still waiting after {cap:0.###} s of real time (its time-out is {step.GameTimeout:0.###} s of game time)"));
                         return;
                     case StepResult.Failed:
                         Finish(1, step.Line.Number, step.Failure ?? "failed");

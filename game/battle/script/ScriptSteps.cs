@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using OrvixGame;
@@ -65,6 +66,23 @@ namespace Game.Script
 
         /// <summary>Whether the step feeds pointer or keys: while it runs, the window's own input is ignored.</summary>
         public virtual bool DrivesInput => false;
+
+        /// <summary>A wait's time-out in game seconds; none for a step that is not a wait.</summary>
+        public virtual double? GameTimeout => null;
+
+        /// <summary>Real seconds a wait may take beyond its game-time time-out: a frame loop that stalls cannot hang the run.</summary>
+        public const double WallSlackSeconds = 30;
+
+        private Stopwatch? wall;
+
+        /// <summary>The wait's real-time cap, once it is over it; counted from the step's first update.</summary>
+        internal double? OverWallCap()
+        {
+            if (GameTimeout is not { } timeout) return null;
+            wall ??= Stopwatch.StartNew();
+            double cap = timeout + WallSlackSeconds;
+            return wall.Elapsed.TotalSeconds > cap ? cap : null;
+        }
 
         private double elapsed = double.NaN;
 
@@ -491,13 +509,23 @@ namespace Game.Script
 
     internal sealed class WaitSecondsStep(float seconds) : ScriptStep
     {
-        public override StepResult Update(ScriptRunner runner) =>
-            Elapsed() >= seconds - Slack ? StepResult.Done : StepResult.Running;
+        public override double? GameTimeout => seconds;
+
+        public override StepResult Update(ScriptRunner runner)
+        {
+            if (Elapsed() >= seconds - Slack) return StepResult.Done;
+            // A paused game's clock stands still until the panel is answered, which no later line can do meanwhile.
+            if (SettingManager.isGamePause && Time.TimeScale == 0f)
+                return Fail($"the game is paused by {SettingManager.PausedBy ?? "a panel"}; waits on game time cannot end");
+            return StepResult.Running;
+        }
     }
 
     /// <summary>Waits until the condition holds; fails after the time-out, counted in unscaled game time so a pause cannot hang it.</summary>
     internal sealed class WaitUntilStep(string what, Func<bool> holds, float timeout, Func<string>? context = null) : ScriptStep
     {
+        public override double? GameTimeout => timeout;
+
         public override StepResult Update(ScriptRunner runner)
         {
             double waited = Elapsed(scaled: false);
@@ -512,6 +540,8 @@ namespace Game.Script
     internal sealed class HostOnlyStep(ScriptStep inner, bool window) : ScriptStep
     {
         public override bool DrivesInput => inner.DrivesInput && Screenshots.CanTake == window;
+
+        public override double? GameTimeout => Screenshots.CanTake == window ? inner.GameTimeout : null;
 
         public override StepResult Update(ScriptRunner runner)
         {

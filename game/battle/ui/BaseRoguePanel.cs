@@ -33,7 +33,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
         {
             Refresh();
             Node.SetActive(true);
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(BaseRoguePanel));
         }
 
         public void Refresh()

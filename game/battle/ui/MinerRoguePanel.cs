@@ -31,7 +31,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
             rogueIds = RogueConfig.Inst?.RandomRogue(OfferCount) ?? new List<int>();
             Refresh();
             Node.SetActive(true);
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(MinerRoguePanel));
             for (int i = rogueIds.Count; i < slots.Length; i++) slots[i].Node.SetActive(false);
         }
 

@@ -91,7 +91,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
             // The pause screen's continue resumes, which would unpause an open panel underneath.
             if (BattlePanels.Open is not null) return;
             OrvixGame.UIManager.Show(UIType.UIPause, true);
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(UIType.UIPause));
         }
     }
 }

@@ -35,7 +35,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
         public void Show()
         {
             if (!BattlePanels.TryOpen(this)) return;
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(RankPanel));
             Node.SetActive(true);
             ClearRows();
             SetChangeNameShown(false);

@@ -18,7 +18,7 @@ namespace StaticAssets.Scripts.Mine_Game.UI
         public void Show()
         {
             if (!BattlePanels.TryOpen(this)) return;
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(RogueListPanel));
             Node.SetActive(true);
             Clear();
             if (slotOrg is null || RogueMgr.Inst is null) return;

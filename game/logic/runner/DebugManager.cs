@@ -92,12 +92,14 @@ public sealed class DebugManager : OrvixMonoManager<DebugManager>
         string? body = null;
         try
         {
-            body = JsonSerialize(new DebugAddItemPostBody
+            // Without a signed-in player there is no one to grant to: a refusal, not an exception.
+            if (!int.TryParse(OrvixAccount.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out int userId))
+                Log.Error("[DebugAddItems] no signed-in player: user id '" + OrvixAccount.UserId + "'");
+            else
             {
-                userId = int.Parse(OrvixAccount.UserId ?? "", NumberStyles.None, CultureInfo.InvariantCulture),
-                items = items,
-            });
-            Log.Info("[DebugAddItems] Url = " + GameServerPost.Url("/test/item/add") + ", Data = " + body);
+                body = JsonSerialize(new DebugAddItemPostBody { userId = userId, items = items });
+                Log.Info("[DebugAddItems] Url = " + GameServerPost.Url("/test/item/add") + ", Data = " + body);
+            }
         }
         catch (Exception ex)
         {

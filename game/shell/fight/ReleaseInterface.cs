@@ -59,7 +59,7 @@ public sealed class ReleaseInterface : Behaviour
         public void OnPauseClick()
         {
             UIManager.Show(UIType.UIPause, true);
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(UIType.UIPause));
         }
 
         public void OnFightOver() => UIManager.Show(UIType.UIFightResult, true);

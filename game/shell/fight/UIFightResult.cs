@@ -117,7 +117,7 @@ public class UIFight : UIBase
         pauseButton?.OnClick.AddListener(() =>
         {
             UIManager.Show(UIType.UIPause, true);
-            SettingManager.PauseGame();
+            SettingManager.PauseGame(nameof(UIType.UIPause));
         });
         nextLevelButton?.OnClick.AddListener(OnLayerPassClick);
         defeatButton?.OnClick.AddListener(OnLoseClick);

@@ -23,11 +23,15 @@ public static class SettingManager
     {
         OnSettingDataChanged = null;
         isGamePause = false;
+        PausedBy = null;
     };
 
     public static event Action? OnSettingDataChanged;
 
     public static bool isGamePause { get; set; }
+
+    /// <summary>The screen or panel whose pause holds the game, while one does (a script's wait names it).</summary>
+    public static string? PausedBy { get; private set; }
 
     public static bool IsMuteMusic
     {
@@ -145,10 +149,11 @@ public static class SettingManager
         OnSettingDataChanged?.Invoke();
     }
 
-    public static void PauseGame()
+    public static void PauseGame(string? by = null)
     {
         Time.TimeScale = 0f;
         isGamePause = true;
+        PausedBy = by;
         OnSettingDataChanged?.Invoke();
     }
 
@@ -156,6 +161,7 @@ public static class SettingManager
     {
         Time.TimeScale = 1f;
         isGamePause = false;
+        PausedBy = null;
         OnSettingDataChanged?.Invoke();
     }
 }

@@ -10,7 +10,7 @@ namespace App.Tests.Audio;
 public sealed class WindowSoundTests
 {
     [AudioFact]
-    public void ShortSoundPlaysToItsEndWithoutError()
+    public void Short_sound_plays_to_its_end_without_error()
     {
         var dir = Directory.CreateTempSubdirectory("zarvo-sound-");
         var host = new HeadlessHost(1f / 60f);

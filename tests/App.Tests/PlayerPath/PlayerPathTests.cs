@@ -20,8 +20,11 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>The battle's random stream, so the stage pass's rewards (and a chance drop among them) repeat.</summary>
     private const string Seed = "7";
 
-    /// <summary>The contact form's reply is held this long, so its wait mask shows past its 1 s delay.</summary>
-    private const int SlowReplyMs = 2500;
+    /// <summary>
+    /// The contact form's reply is held until the script has seen the wait mask (its 1 s delay has passed), by the
+    /// step after that wait beginning: a reply that is only slow may come before the mask on a busy machine.
+    /// </summary>
+    private const string MaskSeen = ": screenshot wait-mask (";
 
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("zarvo-path-");
     private LocalServer server = null!;
@@ -40,7 +43,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
             EnableTestControl = true,
         });
         Directory.CreateDirectory(Data);
-        await PlanFault("/support", SlowReplyMs);
+        server.Faults!.Add(new Server.Testing.Fault { PathContains = "/support", Hold = true });
     }
 
     /// <summary>Holds the next reply to a request whose path holds the text for the given milliseconds.</summary>
@@ -51,6 +54,11 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         http.DefaultRequestHeaders.Add(TestControlSecret.Header, TestControlSecret.Read(server.DataFolder));
         var fault = new StringContent($$"""{"pathContains": "{{pathContains}}", "times": 1, "delayMs": {{delayMs}}}""", Encoding.UTF8, "application/json");
         (await http.PostAsync(ServerUrl + "/test-control/faults", fault)).EnsureSuccessStatusCode();
+    }
+
+    private void ReleaseOnceTheMaskIsSeen(string line)
+    {
+        if (line.Contains(MaskSeen, StringComparison.Ordinal)) server.Faults!.ReleaseHeld();
     }
 
     public async Task DisposeAsync()
@@ -185,7 +193,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     private (int Code, string Log) Run((string File, string[] Prefix) launcher, string? root, TimeSpan limit, params string[] args)
     {
         var all = args.Concat(["--server", ServerUrl]).ToArray();
-        var (code, log) = WindowSmokeTests.RunAppFor(limit, root, launcher, Data, all);
+        var (code, log) = WindowSmokeTests.RunAppFor(limit, root, launcher, Data, ReleaseOnceTheMaskIsSeen, all);
         var errors = log.Split('\n').Where(l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
         return (code, log);

@@ -7,7 +7,7 @@ namespace App.Tests.UI;
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
-    public void TheSampleScreenShowsLatinAndChineseTextAndItsWidgets()
+    public void The_sample_screen_shows_latin_and_chinese_text_and_its_widgets()
     {
         var launcher = WindowSmokeTests.DisplayLauncher();
         var temp = Directory.CreateTempSubdirectory("zarvo-ui-window-");
@@ -42,7 +42,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void InALandscapeWindowTheWidgetsAreDrawnWhereTheLayoutPutsThem()
+    public void In_a_landscape_window_the_widgets_are_drawn_where_the_layout_puts_them()
     {
         const int width = 1000, height = 700;
         // The layout at this size, worked out here without a window.

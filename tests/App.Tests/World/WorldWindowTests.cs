@@ -64,7 +64,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void TheWorldDemoShowsBoxesSpritesTextLineParticlesAndTheMiniMap()
+    public void The_world_demo_shows_boxes_sprites_text_line_particles_and_the_mini_map()
     {
         // One second of frames: the base's hit flash (from 0.5 s, 1.5 s, ... for 0.15 s) is off in the last one.
         var shot = TakeShot(61);
@@ -106,7 +106,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void AStampedHitTimeFlashesTheBaseSpriteAndNothingElse()
+    public void A_stamped_hit_time_flashes_the_base_sprite_and_nothing_else()
     {
         // Frame 34 is 0.55 s in: 0.05 s after the base's first stamp, two thirds of the way to full white.
         var shot = TakeShot(34);
@@ -119,7 +119,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("--demo")]
     [InlineData("--demo", "nowhere")]
-    public void AnUnknownOrMissingDemoNameIsRefused(params string[] args)
+    public void An_unknown_or_missing_demo_name_is_refused(params string[] args)
     {
         Log.SetSinks();
         try { Assert.Equal(2, Program.Main(args)); }
@@ -127,7 +127,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void TheWorldDemoRunsHeadlessWithItsAnimatorsAndParticlesMoving()
+    public void The_world_demo_runs_headless_with_its_animators_and_particles_moving()
     {
         Zarvo.App.PersistentDataPath = temp.FullName;
         Log.SetSinks();

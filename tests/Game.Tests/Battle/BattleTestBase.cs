@@ -30,7 +30,9 @@ public abstract class BattleTestBase : ShellTestBase
         BattleLinks.ShowLocaleTip = (key, style) => Tips.Add((Time.GameTime, key, style, true));
         BattleLinks.Play2D = (sound, volume, pitch, delay) =>
         {
-            Assert.Equal((1f, 1f, 0f), (volume, pitch, delay));
+            // The controller's sounds play plain; the miner's footsteps are quiet with a varied pitch. A failure here
+            // is thrown inside a game callback, so the engine logs it and the watched log fails the test.
+            if (sound != "Footstep") Assert.Equal((1f, 1f, 0f), (volume, pitch, delay));
             Sounds.Add((Time.GameTime, sound));
         };
         BattleLinks.RoundSpawn = round => Spawns.Add((Time.GameTime, round));
@@ -50,9 +52,6 @@ public abstract class BattleTestBase : ShellTestBase
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds of game time.</summary>
-    protected void RunUntil(Func<bool> done, float seconds = 120f)
-    {
-        for (int i = 0; i < (int)(seconds * 60f) && !done(); i++) Host.RunFrame();
-        Assert.True(done(), $"not reached within {seconds} s of game time");
-    }
+    protected void RunUntil(Func<bool> done, float seconds = 120f, string what = "the awaited battle state") =>
+        Cap.WaitUntil(done, what, seconds: TestLog.WaitSeconds + seconds, frames: (int)(seconds * 60f), sleepMs: 0);
 }

@@ -16,7 +16,7 @@ public abstract class FeedbackTestBase : IDisposable
     public const float Step = 1f / 60f;
 
     protected readonly HeadlessHost Host;
-    protected readonly LogCapture Cap;
+    protected readonly TestLog Cap;
     protected readonly string TempDir;
     protected readonly Canvas Canvas;
     protected readonly RectTransform UiRoot;
@@ -40,9 +40,11 @@ public abstract class FeedbackTestBase : IDisposable
         scaler.ReferenceResolution = new Vector2(1080f, 1920f);
         scaler.MatchWidthOrHeight = 0.5f;
         UiRoot = RectTransform.Create("UIRoot", canvasNode.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.9f));
-        Cap = Log.Capture();
+        Cap = new TestLog(() => Host.RunFrame());
         Host.RunFrame();
     }
+
+    protected void ExpectError(string text) => Cap.ExpectError(text);
 
     protected IReadOnlyList<string> Errors => Cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
@@ -56,12 +58,10 @@ public abstract class FeedbackTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        var errors = Errors;
-        Cap.Dispose();
         Runtime.Reset();
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);
-        Assert.Empty(errors);
+        Cap.Dispose();
     }
 }

@@ -63,6 +63,7 @@ public sealed class WiringTests : BattleTestBase
         MineLinks.Shoot = null;
         EnemyLinks.NewExpItem = null;
         Assert.Equal(["MineLinks.Shoot", "EnemyLinks.NewExpItem"], BattleWiring.Missing());
+        ExpectError("the battle scene is not fully wired; empty links: ");
         BattleWiring.Check();
         Assert.Contains(Errors, e => e.Contains("empty links: MineLinks.Shoot, EnemyLinks.NewExpItem", StringComparison.Ordinal));
     }

@@ -181,6 +181,16 @@ public sealed class ScriptRunnerTests : BattleTestBase
     }
 
     [Fact]
+    public void A_wait_on_game_time_while_a_panel_pauses_the_game_fails_at_once_naming_the_panel()
+    {
+        EnterBattle();
+        // Enough experience for a level: the miner's upgrade choice opens and pauses the game.
+        var runner = Play("wait battle\norb 100000\nwait seconds 30", 20f);
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal("script line 3: the game is paused by MinerRoguePanel; waits on game time cannot end", errors.ToString().Trim());
+    }
+
+    [Fact]
     public void A_screenshot_without_a_window_is_logged_and_skipped_and_the_run_goes_on()
     {
         EnterBattle();

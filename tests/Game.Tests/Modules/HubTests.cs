@@ -38,6 +38,7 @@ public class HubTests : ModuleTestBase
     [Fact]
     public void A_screen_that_throws_does_not_stop_the_others()
     {
+        ExpectError("System.InvalidOperationException: screen broke");
         var hub = OrvixMetaGameObject.Instance;
         var seen = new List<IDataChange>();
         hub.OnDataChanged += _ => throw new InvalidOperationException("screen broke");
@@ -91,6 +92,7 @@ public class HubTests : ModuleTestBase
     [Fact]
     public void A_push_whose_handler_throws_answers_none_and_is_logged()
     {
+        ExpectError("System.InvalidOperationException: host broke");
         var module = new ItemModule();
         module.SetUserInfo(new UserInfo());
         module.OnPushData += _ => throw new InvalidOperationException("host broke");

@@ -43,6 +43,7 @@ public class LoginChainTests : ServerTestBase
     [InlineData(false, false)]
     public void The_hub_login_answers_whether_the_account_is_signed_in(bool sdkStarted, bool answer)
     {
+        ExpectError("[OrvixLog][AccountSDK]: Login before Init.");
         if (sdkStarted) StartSdk();
         var answers = new List<bool>();
 

@@ -173,6 +173,7 @@ public class LoginProcessTests : ModuleTestBase
     [MemberData(nameof(Steps))]
     public void A_step_without_its_client_fails_instead_of_hanging(Func<ILoginProcess> make)
     {
+        ExpectError("client is not available.");
         ClientLinks.Account = null;
         ClientLinks.MetaGame = null;
         var step = make();

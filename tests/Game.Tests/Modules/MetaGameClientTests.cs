@@ -64,16 +64,7 @@ public abstract class ServerTestBase : ModuleTestBase, IClassFixture<ModuleServe
         ClientLinks.Account = new OrvixAccountClient();
     }
 
-    protected void RunUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until) Assert.Fail("timed out; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(15)));
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what = "the awaited server reply") => Cap.WaitUntil(done, what);
 
     /// <summary>Starts a sequence of the steps and runs frames until it is done; what its onDone reported.</summary>
     protected (ProcessSequeue Sequence, List<bool> Dones) RunSequence(params ILoginProcess[] steps)
@@ -83,16 +74,16 @@ public abstract class ServerTestBase : ModuleTestBase, IClassFixture<ModuleServe
         var dones = new List<bool>();
         seq.onDone += dones.Add;
         seq.Start();
-        RunUntil(() => seq.IsDone);
+        RunUntil(() => seq.IsDone, "the login sequence to finish");
         return (seq, dones);
     }
 
     public override void Dispose()
     {
-        base.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
+        base.Dispose();
     }
 }
 

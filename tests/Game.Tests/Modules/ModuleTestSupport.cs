@@ -76,16 +76,18 @@ public abstract class ModuleTestBase : IDisposable
     internal readonly RecordingMetaGameClient MetaGame = new();
     internal readonly RecordingAccountClient Account = new();
     protected readonly HeadlessHost Host;
-    protected readonly LogCapture Cap;
+    protected readonly TestLog Cap;
 
     protected ModuleTestBase()
     {
         Log.SetSinks();
         Host = new HeadlessHost(1f / 60f);
-        Cap = Log.Capture();
+        Cap = new TestLog(() => Host.RunFrame());
         ClientLinks.MetaGame = MetaGame;
         ClientLinks.Account = Account;
     }
+
+    protected void ExpectError(string text) => Cap.ExpectError(text);
 
     protected IEnumerable<string> Errors => Cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
@@ -93,7 +95,7 @@ public abstract class ModuleTestBase : IDisposable
     {
         ClientLinks.MetaGame = savedMetaGame;
         ClientLinks.Account = savedAccount;
-        Cap.Dispose();
         Runtime.Reset();
+        Cap.Dispose();
     }
 }

@@ -166,6 +166,7 @@ public class PlayerRecordTests : ModuleTestBase
     [Fact]
     public void Unreadable_text_is_logged_and_leaves_the_record_usable()
     {
+        ExpectError("[DLog][DataConvert]: MergeFromJson:error=Invalid character after parsing property name. Expected ':' but got: j. Path '', line");
         var wrapper = new CustomUserInfo();
 
         wrapper.MergeData("{not json");
@@ -177,6 +178,7 @@ public class PlayerRecordTests : ModuleTestBase
     [Fact]
     public void Custom_values_are_not_read_through_the_indexer()
     {
+        ExpectError("Can't use this api.");
         var custom = new CustomData { ["k"] = 4 };
 
         Assert.Null(custom["k"]);

@@ -96,6 +96,7 @@ public sealed class DropTests() : RunnerTestBase(new() { ["Reward"] = Rewards })
     [Fact]
     public void A_row_that_rolls_itself_stops_at_the_depth_limit_and_says_so()
     {
+        ExpectError("nests deeper than");
         Load(Player());
         Assert.Equal(new Dictionary<int, long> { [100010000] = DropManager.MaxDropDepth }, Roll(6));
         Assert.Contains(Cap.Messages, m => m.Contains("nests deeper than 8"));
@@ -126,6 +127,7 @@ public sealed class FailedDropTests() : RunnerTestBase(new() { ["Reward"] = "[" 
     [Fact]
     public void A_malformed_reward_group_fails_the_battle_end_and_rolls_it_back()
     {
+        ExpectError("local action BattleEnd failed: The input string 'x' was not in a correct format.");
         Load(Player());
         var seed = Runner.randomManager.random!.GetSeed();
         var ctx = Game.Battle.EndBattle(null, 1, 2);

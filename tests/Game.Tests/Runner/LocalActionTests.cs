@@ -197,6 +197,7 @@ public sealed class LocalActionTests : RunnerTestBase
     [Fact]
     public void A_handler_that_fails_rolls_back_reports_failure_journals_nothing_and_the_next_action_works()
     {
+        ExpectError("local action AddRewardsLocal failed: No item-data row for reward id");
         Load(Player(Item(1, 10)));
         var failed = Game.UserInfo.MailAddRewards(Callback, [new RewardItem { itemId = 100010000, count = 5 }, new RewardItem { itemId = 777, count = 1 }]);
 

@@ -23,7 +23,7 @@ public abstract class RunnerTestBase : IDisposable
     public const long T = 1_767_225_600;
 
     protected readonly HeadlessHost Host;
-    protected readonly LogCapture Cap;
+    protected readonly TestLog Cap;
     protected readonly string TempDir;
     protected long Now = T;
     protected readonly List<ILogicActionContext> Calls = new();
@@ -46,7 +46,7 @@ public abstract class RunnerTestBase : IDisposable
         OrvixMetaGame.Init(new MetaGameSetting { url = "http://127.0.0.1:9/game" }, null);
         OrvixMetaGame.SetUserId("1");
         Runner.serverClock = () => DataUtileEpoch + Now * 1000;
-        Cap = Zarvo.Log.Capture();
+        Cap = new TestLog(() => Host.RunFrame());
     }
 
     private const long DataUtileEpoch = 62135596800000;
@@ -55,6 +55,13 @@ public abstract class RunnerTestBase : IDisposable
     protected static OfflineRunner Runner => Game.offlineRunner;
     protected static UserGameProfile Profile => Game.Profile!;
     protected static EnergyManager Energy => Runner.energyManager;
+
+    /// <summary>Error lines containing the text are what the test checks, not a fault.</summary>
+    protected void ExpectError(string text) => Cap.ExpectError(text);
+
+    /// <summary>Runs frames until the condition holds (wall-clock cap), naming what it waited for on time-out.</summary>
+    protected void WaitUntil(Func<bool> condition, string what, double seconds = TestLog.WaitSeconds) =>
+        Cap.WaitUntil(condition, what, seconds);
 
     protected void Callback(ILogicActionContext ctx) => Calls.Add(ctx);
 
@@ -75,7 +82,6 @@ public abstract class RunnerTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Cap.Dispose();
         ConfigFiles.Source = null;
         ConfigManager.Reset();
         Runtime.Reset();
@@ -83,5 +89,7 @@ public abstract class RunnerTestBase : IDisposable
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);
+        // Last, after the engine is reset: a failure here must not leave state for the next test.
+        Cap.Dispose();
     }
 }

@@ -216,6 +216,7 @@ public sealed class PauseAndReleaseTests : MenuTestBase
     [Fact]
     public void Screens_asking_the_locator_for_one_interface_share_one_action_object()
     {
+        ExpectError("传入的参数有误！");
         var a = new Node("A").AddComponent<CountingScreen>();
         var b = new Node("B").AddComponent<CountingScreen>();
         Assert.Throws<InvalidOperationException>(() => a.GetReleaseObject<IUIPause>());

@@ -54,6 +54,7 @@ public sealed class LeaderBoardPanelTests : MenuTestBase
     [Fact]
     public void A_board_without_its_own_entry_keeps_the_own_row_and_a_missing_board_is_reported()
     {
+        ExpectError("[OrvixLog]: [TableViewController]Can't find board data");
         var panel = Panel();
         ViewModelUtility.LeaderBoardPart.BoardDataDic[1] = Board(3, new ActionTypeLeaderboardItem { rank = 9, nickname = "Me" });
         panel.Show();

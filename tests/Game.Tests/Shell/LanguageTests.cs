@@ -47,6 +47,7 @@ public sealed class LanguageTests : ShellTestBase
     [InlineData("Broken", new[] { "x" }, "Broken {1", "GetLanguageString format error. key = Broken, value = Broken {1, error = ")]
     public void Texts_are_formatted_and_faults_show_a_marker_with_an_error_line(string key, string[] args, string shown, string? error)
     {
+        if (error != null) ExpectError(error);
         Assert.Equal(shown, LanguageManager.GetLanguageString(key, args));
         if (error is null) Assert.Empty(Errors);
         else Assert.Contains(Errors, e => e.Contains(error, StringComparison.Ordinal));
@@ -63,6 +64,7 @@ public sealed class LanguageTests : ShellTestBase
     [Fact]
     public void Setting_the_same_language_sends_both_events_and_live_texts_follow()
     {
+        ExpectError("[OrvixLog]: GetLanguageString keyword Victory not found.");
         int bus = 0, changed = 0;
         var target = new object();
         Orvix.Event.EventDispatch.Reg(target, typeof(LanguageUpdateEvent), _ => bus++);

@@ -173,6 +173,8 @@ public sealed class BattlePageTests : MenuTestBase
     [Fact]
     public void The_test_panel_stays_hidden_and_its_experience_grant_hides_the_wait_screen_when_refused()
     {
+        ExpectError("[DebugAddItems] no signed-in player");
+        ExpectError("Add Exp Defeat~");
         var page = Page();
         Assert.False(page.uiTest!.Node.ActiveSelf);
         // No server with a debug flag answers here: the grant is refused.

@@ -62,6 +62,7 @@ public sealed class MessageBoxTests : ShellTestBase
     [Fact]
     public void A_throwing_callback_is_logged_and_the_box_still_closes_into_its_pool()
     {
+        ExpectError("[OrvixLog]: System.InvalidOperationException: click broke");
         Ask(MessageBoxType.onebtn, _ => throw new InvalidOperationException("click broke"));
         var box = Open().Single();
         box.btn1!.OnClick.Invoke();

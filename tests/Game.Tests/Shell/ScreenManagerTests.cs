@@ -166,6 +166,7 @@ public sealed class ScreenManagerTests : ShellTestBase
     [Fact]
     public void A_template_without_a_screen_is_refused_and_a_missing_template_answers_none()
     {
+        ExpectError("[DLog]: UI未能找到 UIBase 接口.");
         Packaged.Register("UI/UIShop", Node.NewTemplate("UIShop"));
         Assert.Null(UIManager.Show("UIShop"));
         Assert.Equal(["[DLog]: UI未能找到 UIBase 接口. "], Errors);
@@ -192,6 +193,7 @@ public sealed class ScreenManagerWithoutRootTests : ShellTestBase
     [Fact]
     public void Without_the_root_no_screen_loads_and_each_show_writes_one_error_line()
     {
+        ExpectError("UI root \"UI/BaseUI/UIRoot\" is missing; screen UIShop cannot load");
         RegisterScreen<CountingScreen>("UIShop");
         Assert.Null(UIManager.Instance.uiRoot);
         Assert.Null(UIManager.Show("UIShop"));

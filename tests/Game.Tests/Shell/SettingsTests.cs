@@ -99,6 +99,7 @@ public sealed class SettingsTests : ShellTestBase
     [Fact]
     public void The_setter_refuses_a_key_that_names_no_language()
     {
+        ExpectError("PlayerSelectedLanguageKey: \"Deutsch\" is no language; kept German");
         SettingManager.PlayerSelectedLanguageKey = "German";
         Assert.Equal(LanguageType.German, LanguageManager.Instance.appLanguage);
         SettingManager.PlayerSelectedLanguageKey = "Deutsch";

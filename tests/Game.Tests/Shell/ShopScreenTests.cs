@@ -52,6 +52,7 @@ public sealed class ShopCellTests : ShellTestBase
     [Fact]
     public void Fixed_goods_show_their_price_kind_count_and_a_missing_row_hides_its_slot()
     {
+        ExpectError("without a row; hidden");
         var page = Build(State(1001, -1, (1, 1, -1), (2, 2, 1), (3, 3, 0), (4, 99, 1)));
         var panel = page.Panels().Single();
         var cells = Cells(panel);

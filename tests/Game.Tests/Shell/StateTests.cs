@@ -78,6 +78,7 @@ public sealed class StateTests : ShellTestBase
     [Fact]
     public void A_throwing_enter_is_logged_and_the_new_state_stays_current_while_the_old_one_is_not_disposed()
     {
+        ExpectError("ChangeState failed: System.InvalidOperationException: enter broke");
         var manager = new StateManager();
         var old = new Probe();
         manager.ChangeState(old);

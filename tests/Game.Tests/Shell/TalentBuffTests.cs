@@ -94,6 +94,7 @@ public sealed class TalentBuffTests : ShellTestBase
     [Fact]
     public void Owned_ids_without_a_talent_buff_or_buff_type_row_are_skipped_with_one_line_each()
     {
+        ExpectError("row; skipped");
         Own(4, 9, 5, 2);
         var map = Map();
         var collection = GetBuffCollection(map);

@@ -33,6 +33,7 @@ public sealed class TalentPartTests : ShellTestBase
     [Fact]
     public void A_missing_id_logs_and_answers_none()
     {
+        ExpectError("尝试获取不存在的id:");
         Assert.Null(ViewModelUtility.TalentPart.GetTalentDataById(99));
         Assert.Equal(["尝试获取不存在的id:99！"], Errors);
     }
@@ -105,6 +106,7 @@ public sealed class TalentTableFaultTests : ShellTestBase
     [InlineData("de-DE", "2,5", "0,1234568")]
     public void The_description_parameter_is_the_buff_value_in_seven_digits_of_the_current_culture(string culture, string first, string second)
     {
+        ExpectError("without a TalentConfig row; skipped");
         var old = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
@@ -118,6 +120,7 @@ public sealed class TalentTableFaultTests : ShellTestBase
     [Fact]
     public void A_ui_row_naming_a_missing_talent_is_skipped_with_its_line_and_a_row_keeps_column_order()
     {
+        ExpectError("without a TalentConfig row; skipped");
         Assert.Equal([1, 2, 3, 4, 5, 6], ViewModelUtility.TalentPart.TalentFinalDataList.Select(t => t.Id));
         Assert.Equal(["[Talent] TalentUiConfig row 2 names talent 77 without a TalentConfig row; skipped"], Errors);
         Assert.Equal([3, 2], ViewModelUtility.TalentPart.GetTalentDataByRowIndex(2).Select(t => t.Id));
@@ -138,6 +141,8 @@ public sealed class TalentTableFaultTests : ShellTestBase
     [InlineData(6, "2", false, false)]
     public void Predecessors_must_all_be_owned_and_a_self_reference_or_the_1000th_entry_is_refused(int talent, string owned, bool answer, bool loop)
     {
+        ExpectError("without a TalentConfig row; skipped");
+        ExpectError("SeriousError！请检查天赋id为");
         Load(Player(extra: "\"talents\":[" + owned + "]"));
         _ = ViewModelUtility.TalentPart.TalentFinalDataList;
         int before = Errors.Count;
@@ -148,6 +153,8 @@ public sealed class TalentTableFaultTests : ShellTestBase
     [Fact]
     public void A_gap_in_the_rows_ends_the_tree_at_the_gap_without_lines_or_markers()
     {
+        ExpectError("without a TalentConfig row; skipped");
+        ExpectError("Error ：没查找到RowIndex为");
         Load(Player());
         var page = (UITalent)UIManager.Show(UIType.UITalent)!;
         Frames(10);

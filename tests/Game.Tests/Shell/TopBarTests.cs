@@ -68,6 +68,7 @@ public sealed class TopBarTests : MenuTestBase
     [Fact]
     public void An_unknown_kind_is_refused_and_the_bar_shows_full_experience_at_the_top_level()
     {
+        ExpectError("Error!");
         var bar = Bar();
         bar.ShowCoinAnim((EnumTopInfo)7, 1, true, Vector3.Zero, null);
         Assert.Equal(["Error!"], Errors);

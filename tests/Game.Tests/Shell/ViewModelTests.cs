@@ -103,6 +103,9 @@ public sealed class ViewModelTableTests : ShellTestBase
     [InlineData(100050000, "未知类型 请检查！")]
     public void Items_that_are_not_currency_or_common_give_none_with_their_error_and_are_not_cached(int id, string error)
     {
+        ExpectError("未知类型 请检查！");
+        ExpectError("目前还没有接入货币和道具之外的物品！type：");
+        ExpectError("的长ID的物品！");
         Assert.Null(ViewModelUtility.ItemPart.GetItemFinalDataByLengthId(id));
         Assert.Equal([error], Errors);
         Assert.Empty(ViewModelUtility.ItemPart.itemFinalDataLengthDict);

@@ -18,7 +18,7 @@ public abstract class StartupTestBase : IAsyncLifetime, IDisposable
     public const string Profile = "startuptest";
 
     protected HeadlessHost Host;
-    protected readonly LogCapture Cap;
+    protected readonly TestLog Cap;
     protected readonly string TempDir;
     protected LocalServer Server = null!;
     protected readonly List<OrvixGameInit.InitStage> Stages = new();
@@ -35,7 +35,7 @@ public abstract class StartupTestBase : IAsyncLifetime, IDisposable
         Prefs.FilePath = Path.Combine(TempDir, "prefs.json");
         var device = "startup-" + Guid.NewGuid().ToString("N");
         OrvixAccountBase.deviceIdDelgate = () => device;
-        Cap = Zarvo.Log.Capture();
+        Cap = new TestLog(() => Host.RunFrame());
     }
 
     public virtual async Task InitializeAsync()
@@ -74,26 +74,19 @@ public abstract class StartupTestBase : IAsyncLifetime, IDisposable
         also?.Invoke(stage);
     });
 
-    /// <summary>Runs frames until the condition holds; fails after a few seconds of wall time.</summary>
-    protected void RunUntil(Func<bool> done, double seconds = 15, int sleepMs = 1)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until) Assert.Fail("timed out waiting; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(20)));
-            Host.RunFrame();
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-        }
-    }
+    /// <summary>Runs frames until the condition holds; fails after the seconds of wall time.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = TestLog.WaitSeconds, int sleepMs = 1, string what = "the awaited start-up state") =>
+        Cap.WaitUntil(done, what, seconds, sleepMs: sleepMs);
 
-    protected void RunToProfile() => RunUntil(() => Stages.Contains(OrvixGameInit.InitStage.COUNT));
+    protected void ExpectError(string text) => Cap.ExpectError(text);
+
+    protected void RunToProfile() => RunUntil(() => Stages.Contains(OrvixGameInit.InitStage.COUNT), what: "start-up stage COUNT");
 
     protected IEnumerable<string> StepLines(string step) =>
         Cap.Messages.Where(m => m.Contains("[OrvixGameInit]: step=" + step + ",", StringComparison.Ordinal));
 
     public virtual void Dispose()
     {
-        Cap.Dispose();
         OrvixGameInit.LocalClock = () => DateTime.Now;
         OrvixAccountBase.deviceIdDelgate = null;
         Runtime.Reset();
@@ -101,5 +94,6 @@ public abstract class StartupTestBase : IAsyncLifetime, IDisposable
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);
+        Cap.Dispose();
     }
 }

@@ -48,6 +48,7 @@ public class ConfigLoadingTests : CoreTestBase
     [Fact]
     public void A_bundle_without_the_asset_logs_it_and_falls_back_to_the_packaged_resource()
     {
+        ExpectError("[DLog]: read config text asset from bundle failed. name =");
         Package("Buff.bytes", [7, 7]);
         bundles.Add(BundlePath, new FakeBundle(("Other.bytes", [1])));
 
@@ -58,6 +59,9 @@ public class ConfigLoadingTests : CoreTestBase
     [Fact]
     public void A_bundle_without_the_asset_and_no_packaged_resource_logs_three_lines()
     {
+        ExpectError("[DLog]: read config text asset from bundle failed. name =");
+        ExpectError("[DLog]: read config fail. name = Config/Buff");
+        ExpectError("[DLog]: 文件读取失败 name = Buff.bytes");
         bundles.Add(BundlePath, new FakeBundle());
 
         Assert.Null(LoaderManager.LoadConfigFile("Buff.bytes"));
@@ -73,6 +77,8 @@ public class ConfigLoadingTests : CoreTestBase
     [Fact]
     public void Neither_source_answers_none_with_two_error_lines()
     {
+        ExpectError("[DLog]: read config fail. name = Config/Buff");
+        ExpectError("[DLog]: 文件读取失败 name = Buff.bytes");
         Assert.Null(LoaderManager.LoadConfigFile("Buff.bytes"));
         Assert.Equal(["[DLog]: read config fail. name = Config/Buff ", "[DLog]: 文件读取失败 name = Buff.bytes "], Errors);
     }
@@ -80,6 +86,8 @@ public class ConfigLoadingTests : CoreTestBase
     [Fact]
     public void A_bundle_that_cannot_load_answers_none()
     {
+        ExpectError("[DLog]: read config failed. name =");
+        ExpectError("[DLog]: 文件读取失败 name = Buff.bytes");
         Package("Buff.bytes", [7]);
         bundles.Broken.Add(BundlePath);
 

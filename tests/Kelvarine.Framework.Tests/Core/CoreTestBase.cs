@@ -26,14 +26,16 @@ public abstract class CoreTestBase : IDisposable
         App.ContentPath = Path.Combine(Root, "content");
         DLog.MinLogType = DLog.DLogType.Log;
         Log.Enabled = true;
-        Captured = Log.Capture();
+        Captured = new TestLog(() => Host.RunFrame());
     }
 
     protected HeadlessHost Host { get; }
 
     protected string Root { get; }
 
-    protected LogCapture Captured { get; }
+    protected TestLog Captured { get; }
+
+    protected void ExpectError(string text) => Captured.ExpectError(text);
 
     protected IReadOnlyList<string> Errors => Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
@@ -41,11 +43,13 @@ public abstract class CoreTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Captured.Dispose();
         Log.Enabled = true;
         Runtime.Reset();
+        // A reply's cache file is written on a pool task: its folder must outlive the write, and its lines this test.
+        Orvix.Tool.Http.Cache.HttpCacheManager.WaitForWrites(TimeSpan.FromSeconds(30));
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);
+        Captured.Dispose();
     }
 }

@@ -14,6 +14,10 @@ public class DLogTests : CoreTestBase
     [InlineData("T", null, "[DLog][T]: Null ")]
     public void Lines_carry_the_log_tag_then_the_call_tag_and_one_trailing_blank(string? tag, string? message, string expected)
     {
+        ExpectError("[DLog][T]: Null");
+        ExpectError("[DLog][DataConvert]: x");
+        ExpectError("[DLog]: Null");
+        ExpectError("[DLog]: x");
         if (tag is null) DLog.LogError(message);
         else DLog.LogError(tag, message);
 
@@ -23,6 +27,7 @@ public class DLogTests : CoreTestBase
     [Fact]
     public void Each_level_goes_to_its_engine_severity_and_assertions_write_nothing()
     {
+        ExpectError("[DLog]: c");
         DLog.Log("a");
         DLog.LogWarning("b");
         DLog.LogError("c");
@@ -40,6 +45,7 @@ public class DLogTests : CoreTestBase
     [InlineData(DLog.DLogType.Log, false, new string[0])]
     public void The_minimum_level_and_the_global_switch_filter_calls(DLog.DLogType min, bool enabled, string[] written)
     {
+        ExpectError("[DLog]: e");
         DLog.MinLogType = min;
         Log.Enabled = enabled;
 
@@ -53,6 +59,7 @@ public class DLogTests : CoreTestBase
     [Fact]
     public void An_untagged_format_with_a_text_argument_fills_the_format()
     {
+        ExpectError("[DLog][Tag]: b z");
         DLog.LogFormat("a {0} {1}", "x", "y");
         DLog.LogErrorFormat("Tag", "b {0}", ["z"]);
 
@@ -70,6 +77,8 @@ public class DLogTests : CoreTestBase
     [Fact]
     public void A_format_that_cannot_be_filled_goes_to_the_engine_error_log_with_the_failure()
     {
+        ExpectError("{0} {1}");
+        ExpectError("System.FormatException: Index (zero based) must be greater than or equal to zero and less than the size of the argument list.");
         DLog.LogWarningFormat("{0} {1}", "only one");
 
         Assert.Equal(2, Errors.Count);
@@ -81,6 +90,7 @@ public class DLogTests : CoreTestBase
     [Fact]
     public void An_exception_logs_the_message_then_the_exception_text_under_the_same_tag()
     {
+        ExpectError("[DLog][T]: [Exception]System.InvalidOperationException: boom");
         DLog.LogException("T", "while loading", new InvalidOperationException("boom"));
 
         Assert.Equal(LogLevel.Info, Lines[0].Level);
@@ -101,6 +111,8 @@ public class DLogTests : CoreTestBase
     [Fact]
     public void A_message_whose_text_throws_is_reported_on_the_engine_error_log()
     {
+        ExpectError("Kelvarine.Framework.Tests.Core.DLogTests+Throwing");
+        ExpectError("System.InvalidOperationException: text failed");
         DLog.Log(new Throwing());
 
         Assert.Contains(Errors, e => e.Contains("text failed", StringComparison.Ordinal));

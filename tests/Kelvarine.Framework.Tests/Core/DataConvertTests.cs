@@ -35,6 +35,7 @@ public class DataConvertTests : CoreTestBase
     [Fact]
     public void Parse_failures_log_under_the_tag_except_for_the_silent_form()
     {
+        ExpectError("[DLog][DataConvert]: FromJson:error=Unexpected end while parsing unquoted property name. Path '', line");
         Assert.Null(DataConvert.FromJsonNoLog<Record>("{bad"));
         Assert.Empty(Lines);
 
@@ -47,6 +48,7 @@ public class DataConvertTests : CoreTestBase
     [Fact]
     public void Merge_keeps_members_the_json_lacks_and_ignores_empty_text()
     {
+        ExpectError("[DLog][DataConvert]: MergeFromJson:error=Cannot populate JSON array onto type 'Kelvarine.Framework.Tests.Core.DataConvertTests+Record'. Path '', line");
         var r = new Record { id = 1, name = "keep" };
 
         DataConvert.MergeFromJson(r, "{\"id\":2}");
@@ -73,6 +75,7 @@ public class DataConvertTests : CoreTestBase
     [Fact]
     public void ConvertToArray_of_something_that_is_no_json_token_logs_and_answers_null()
     {
+        ExpectError("[DLog][DataConvert]: System.InvalidCastException: Unable to cast object of type 'System.Int");
         Assert.Null(DataConvert.ConvertToArray<int>(new[] { 1 }));
         Assert.Contains(nameof(InvalidCastException), Assert.Single(Errors));
     }
@@ -185,6 +188,7 @@ public class DataConvertTests : CoreTestBase
     [Fact]
     public void Sprites_are_found_by_name_and_the_first_of_a_repeated_name_wins()
     {
+        ExpectError("[DLog]: SpriteArray init error.重复的key : icon");
         var texture = new Texture(4, 4);
         var first = Sprite.Create(texture, name: "icon");
         var second = Sprite.Create(texture, name: "icon");

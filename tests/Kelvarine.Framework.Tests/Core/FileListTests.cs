@@ -31,6 +31,7 @@ public class FileListTests : CoreTestBase
     [Fact]
     public void A_save_that_fails_says_so_and_does_not_report_completion()
     {
+        ExpectError("生成文件信息出现错误, error:Is a directory : '");
         var list = new ByteFileInfoList();
         list.Add(Info("a"));
 
@@ -70,6 +71,7 @@ public class FileListTests : CoreTestBase
     [Fact]
     public void An_empty_line_stops_the_reading_with_an_error_and_keeps_the_entries_before_it()
     {
+        ExpectError(", str = , erro = no entry in the line");
         var list = Parse("{\"resName\":\"a\"}\n\n{\"resName\":\"c\"}\n");
 
         Assert.Equal(["a"], list.fileInfoList.Select(i => i.resName));
@@ -79,6 +81,8 @@ public class FileListTests : CoreTestBase
     [Fact]
     public void A_line_that_is_not_json_is_logged_by_the_parser_and_by_the_list()
     {
+        ExpectError("[DLog][DataConvert]: FromJson:error=Unexpected character encountered while parsing value: n. Path '', line");
+        ExpectError(", str = not json, erro = no entry in the line");
         var list = Parse("{\"resName\":\"a\"}\nnot json\n");
 
         Assert.Single(list.fileInfoList);

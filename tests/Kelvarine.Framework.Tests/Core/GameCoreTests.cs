@@ -9,6 +9,7 @@ public class GameCoreTests : CoreTestBase
     [Fact]
     public void A_second_initialisation_is_refused_and_keeps_the_first_code_tool()
     {
+        ExpectError("[DLog]: 不允许重复初始化GameCore,请检查代码");
         var first = new FakeTool();
         GameCore.InitGameCore(first);
         GameCore.InitGameCore(new FakeTool());

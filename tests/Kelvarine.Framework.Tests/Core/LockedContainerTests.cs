@@ -43,6 +43,7 @@ public class LockedContainerTests : CoreTestBase
     [Fact]
     public void Racing_adds_of_the_same_keys_keep_one_value_each_and_refuse_the_rest()
     {
+        ExpectError("[DLog]: SafeMap关键字=");
         var map = new SafeMap<int, int>();
 
         OnThreads(t =>
@@ -75,6 +76,7 @@ public class LockedContainerTests : CoreTestBase
     [InlineData(false, "UnsafeMap")]
     public void Map_misuse_is_an_error_line_and_changes_nothing(bool locked, string name)
     {
+        ExpectError("afeMap关键字=");
         MapBase<int, string> map = locked ? new SafeMap<int, string>() : new UnsafeMap<int, string>();
         map.Add(5, "old");
 
@@ -91,6 +93,9 @@ public class LockedContainerTests : CoreTestBase
     [Fact]
     public void Queue_misuse_is_an_error_line_and_answers_the_default()
     {
+        ExpectError("[DLog]: Dequeue 已经是空队列了!");
+        ExpectError("[DLog]: Peek 已经是空队列了!");
+        ExpectError("[DLog]: Enqueue 不能添加空的对象到队列!");
         var queue = new SafeQueue<string>();
 
         Assert.Null(queue.Dequeue());

@@ -41,6 +41,7 @@ public class LogFileTests : CoreTestBase
     [Fact]
     public void Messages_from_every_thread_are_written_once_with_errors_boxed()
     {
+        ExpectError("[DLog]: bad");
         var writer = new LogToFile(Folder, Day);
         DLog.Log("hello");
         var t = new Thread(() => Log.Warning("from a worker"));

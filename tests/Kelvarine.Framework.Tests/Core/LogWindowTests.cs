@@ -44,7 +44,7 @@ public class LogWindowTests : CoreTestBase
     private Text[] Labels => Node.FindObjectsOfType<Text>().Where(t => t.IsActiveAndEnabled).ToArray();
 
     [Fact]
-    public void ShowLogOpensTheWindowAndBackClosesIt()
+    public void Show_log_opens_the_window_and_back_closes_it()
     {
         window.AddLog("first message", LogType.Warning);
         Host.RunFrame();
@@ -67,7 +67,7 @@ public class LogWindowTests : CoreTestBase
     }
 
     [Fact]
-    public void LinesAppearAsTheyArriveWrappedWithinTheScreenLessThirty()
+    public void Lines_appear_as_they_arrive_wrapped_within_the_screen_less_thirty()
     {
         window.IsOpen = true;
         window.AddLog("one", LogType.Log);
@@ -89,7 +89,7 @@ public class LogWindowTests : CoreTestBase
     }
 
     [Fact]
-    public void AMovingTouchScrollsTheWindowWithinItsText()
+    public void A_moving_touch_scrolls_the_window_within_its_text()
     {
         window.IsOpen = true;
         for (int i = 0; i < 120; i++) window.AddLog("line " + i, LogType.Log);

@@ -109,6 +109,7 @@ public class RecordStoreTests : CoreTestBase
     [Fact]
     public void A_damaged_file_empties_the_store_and_is_kept_aside_by_the_next_save()
     {
+        ExpectError("[DLog]: System.IO.EndOfStreamException: reading");
         var db = Store;
         db.AddTable("T").AddRow("r")["k"] = 5;
         db.Save();
@@ -133,6 +134,7 @@ public class RecordStoreTests : CoreTestBase
     [Fact]
     public void A_missing_file_leaves_the_contents_and_the_last_error_as_they_were()
     {
+        ExpectError("[DLog]: System.IO.EndOfStreamException: reading");
         File.WriteAllBytes(DataBase.FilePath, [1, 0, 0, 0]);
         var db = DataBase.Data;
         db.Load();
@@ -150,6 +152,7 @@ public class RecordStoreTests : CoreTestBase
     [Fact]
     public void A_save_that_fails_says_so_and_leaves_the_file_untouched()
     {
+        ExpectError("[DLog]: System.InvalidCastException: Unable to cast object of type 'System.String' to type 'System.Int");
         var db = Store;
         db.AddTable("T");
         db.Save();
@@ -193,6 +196,7 @@ public class RecordStoreTests : CoreTestBase
     [Fact]
     public void Rows_fields_and_attributes_follow_their_item_rules()
     {
+        ExpectError("[DLog]: Unable to cast object of type 'System.Int");
         var row = Store.AddTable("T").AddRow("r");
         row["a"] = 1;
         row["b"] = 2;

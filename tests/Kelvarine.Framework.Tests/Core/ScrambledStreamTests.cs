@@ -227,6 +227,8 @@ public class ScrambledStreamTests : CoreTestBase
     [Fact]
     public void Files_convert_in_place_between_plain_and_scrambled_and_refuse_a_second_pass()
     {
+        ExpectError("次加密.sourceFileName =");
+        ExpectError("[DLog]: 试图解密一个非加密文件或文件无法解密.");
         var path = PathOf("convert.bytes");
         File.WriteAllBytes(path, [1, 2, 3]);
 

@@ -130,6 +130,7 @@ public class SerializerTests : CoreTestBase
     [Fact]
     public void A_failed_load_keeps_the_members_read_before_the_error()
     {
+        ExpectError("[DLog]: System.IO.EndOfStreamException: reading");
         DataUtil.Save("sample.bytes", new Sample { id = 99, list = [1] });
         var path = Path.Combine(App.PersistentDataPath, "sample.bytes");
         var bytes = File.ReadAllBytes(path);
@@ -148,6 +149,7 @@ public class SerializerTests : CoreTestBase
     [Fact]
     public void A_value_of_another_kind_than_the_member_stops_the_load_after_the_members_before_it()
     {
+        ExpectError("[DLog]: System.IO.InvalidDataException: entry 'hidden' holds a System.Int");
         DataUtil.Save("graph.bytes", new Graph { child = new Child { label = "x" }, Hidden = 3 });
         var mismatched = new MismatchedGraph();
 
@@ -167,6 +169,7 @@ public class SerializerTests : CoreTestBase
     [Fact]
     public void Nested_lists_of_objects_cannot_be_saved_the_partial_write_stays_in_the_temp_file_and_the_old_file_stays()
     {
+        ExpectError("[DLog]: System.IO.InvalidDataException: 未知类型.");
         var path = Path.Combine(App.PersistentDataPath, "nested.bytes");
         DataUtil.Save("nested.bytes", new Sample());
         var before = File.ReadAllBytes(path);
@@ -184,6 +187,7 @@ public class SerializerTests : CoreTestBase
     [Fact]
     public void A_graph_that_refers_back_to_itself_fails_the_save_and_the_old_file_stays()
     {
+        ExpectError("[DLog]: System.IO.InvalidDataException: the object graph refers back to itself at 'next' (Kelvarine.Framework.Tests.Core.SerializerTests+Link)");
         DataUtil.Save("loop.bytes", new Sample());
         var before = File.ReadAllBytes(Path.Combine(App.PersistentDataPath, "loop.bytes"));
         var first = new Link();
@@ -228,6 +232,7 @@ public class SerializerTests : CoreTestBase
     [InlineData("")]
     public void Names_outside_the_data_folder_are_refused(string name)
     {
+        ExpectError("[DLog]: DataUtil: the file name must be a relative path inside the data folder:");
         Assert.False(DataUtil.Save(name, new Sample()));
         var target = new Sample { id = 3 };
         Assert.Same(target, DataUtil.Load(name, target));

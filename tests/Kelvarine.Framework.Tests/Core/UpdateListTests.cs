@@ -33,6 +33,7 @@ public class UpdateListTests : CoreTestBase
     [Fact]
     public void A_throwing_entry_logs_one_line_and_leaves_while_the_entries_after_it_still_run()
     {
+        ExpectError("[DLog]: [Update] [broken]System.InvalidOperationException: bad run");
         GameUpdateManager.RegUpdate(() => throw new InvalidOperationException("bad run"), "broken");
         Reg("after");
 

@@ -185,6 +185,7 @@ public class LoaderManagerTests : FakeStoreTest
     [InlineData("a", false, "LoadAssetAsyncRetain -- CallBack Fun can not be null")]
     public void Asynchronous_loads_without_a_name_or_callback_are_refused(string name, bool withCallback, string error)
     {
+        ExpectError("[DLog]: LoadAssetAsyncRetain --");
         var called = 0;
         Assert.Null(LoaderManager.LoadAssetAsync("k", name, withCallback ? (_, _) => called++ : null));
         Assert.Equal(withCallback ? 1 : 0, called);
@@ -194,6 +195,7 @@ public class LoaderManagerTests : FakeStoreTest
     [Fact]
     public void A_synchronous_load_of_a_bundle_still_loading_is_refused()
     {
+        ExpectError("[DLog]: a 已存在一个异步操作,并且还未完成加载.");
         store.Put(Streaming("a.bytes"), ("a", Text("a")));
         LoaderManager.LoadAssetAsync("k", "a", (_, _) => { });
         Assert.Null(LoaderManager.LoadAsset("A"));
@@ -203,6 +205,7 @@ public class LoaderManagerTests : FakeStoreTest
     [Fact]
     public void A_missing_bundle_ends_the_load_with_none()
     {
+        ExpectError("AssetsBundle");
         object? got = "unset";
         LoaderManager.LoadAssetAsync("k", "nothere", (_, a) => got = a);
         Pump();
@@ -217,6 +220,7 @@ public class LoaderManagerTests : FakeStoreTest
     [InlineData(true)]
     public void A_group_completes_once_its_entries_loaded_even_when_they_were_loaded_before_it_started(bool preload)
     {
+        ExpectError("[DLog]: Group已经开始加载.添加失败.name = c");
         store.Put(Streaming("a.bytes"), ("a", Text("a")));
         store.Put(Streaming("b.bytes"), ("b", Text("b")));
         var group = new LoadGroup("g");
@@ -248,6 +252,7 @@ public class LoaderManagerTests : FakeStoreTest
     [Fact]
     public void CallComplete_refuses_before_the_load_and_warns_when_repeated()
     {
+        ExpectError("[DLog]: a 还未载入完成.错误的调用 CallComplete");
         store.Put(Streaming("a.bytes"), ("a", Text("a")));
         var group = new LoadGroup("g");
         var got = new List<string>();
@@ -276,6 +281,7 @@ public class LoaderManagerTests : FakeStoreTest
     [Fact]
     public void Adding_one_task_twice_logs_and_keeps_one()
     {
+        ExpectError("[DLog]: LoadTaskVector 重复添加. _task = k");
         var tasks = new LoadTaskVector();
         var task = new LoadTask("k", new BaseBundle("x"), null, false);
         tasks.Add(task);
@@ -287,6 +293,9 @@ public class LoaderManagerTests : FakeStoreTest
     [Fact]
     public void Scenes_load_one_at_a_time_and_a_failed_scene_load_still_calls_back()
     {
+        ExpectError("[DLog]: The Scene is Loading.");
+        ExpectError("AssetsBundleAsyncFromFile-erro created。文件载入失败,请检查文件名:");
+        ExpectError("[DLog]: load scene failed. name = Missing");
         Scenes.Register("Arena", _ => { });
         store.Put(Streaming("arena.scene.bytes"), ("arena.scene", Text("scene")));
         var calls = 0;

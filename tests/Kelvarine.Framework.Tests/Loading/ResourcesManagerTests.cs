@@ -76,6 +76,7 @@ public class ResourcesManagerTests : FakeStoreTest
     [Fact]
     public void Two_asynchronous_loads_of_one_path_share_one_loader_and_both_callbacks_run()
     {
+        ExpectError("[DLog]: ResourcesManager.LoadAnsyc:System.InvalidOperationException: boom");
         Package("Config/A.txt", "a");
         var rm = ResourcesManager.Instance;
         var got = new List<object?>();
@@ -112,6 +113,7 @@ public class ResourcesManagerTests : FakeStoreTest
     [Fact]
     public void An_asynchronous_bundle_asset_that_is_missing_answers_none_and_lets_go_of_the_bundle()
     {
+        ExpectError("AssetsBundleAsyncFromFile-erro created。文件载入失败,请检查文件名:");
         Map("{\"assets\":[{\"assetName\":\"y\",\"sufixx\":\".txt\",\"isInSide\":false}]}");
         var calls = new List<object?>();
         ResourcesManager.Instance.LoadAnsyc<TextAsset>("y", calls.Add);

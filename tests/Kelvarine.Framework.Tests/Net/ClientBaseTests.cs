@@ -54,6 +54,7 @@ public class ClientBaseTests : NetTestBase
     [Fact]
     public void Handlers_run_last_registered_first_once_each_and_a_throwing_one_stops_the_rest_for_that_packet_only()
     {
+        ExpectError("[DLog]: System.InvalidOperationException: handler broke");
         var net = ProbeNet.Instance;
         net.Online = true;
         var calls = new List<string>();
@@ -176,6 +177,7 @@ public class ClientBaseTests : NetTestBase
     [Fact]
     public void A_name_is_tried_ipv4_addresses_first_in_reverse_then_the_others_in_order()
     {
+        ExpectError("[DLog]: [Connect Error] HostName:planned IpAddress:");
         int port = FreeTcpPort();
         NetResolver.Resolve = _ => [IPAddress.IPv6Loopback, IPAddress.Parse("127.0.0.2"), IPAddress.Parse("127.0.0.3")];
         TCPNet.Init("planned", port, OnStatus);

@@ -141,6 +141,8 @@ public class DownLoaderTests : DownloadTestBase
     [Fact]
     public void A_group_with_one_failure_reports_one_line_and_retries_only_that_member()
     {
+        ExpectError("url is duplicated,url =");
+        ExpectError("DownLoading.");
         Files.Serve("/g/a", new FileReply { Data = data });
         Files.Serve("/g/c", new FileReply { Data = data });
         var broken = Files.Serve("/g/b", new FileReply { Data = data, Status = 500 });
@@ -195,6 +197,7 @@ public class DownLoaderTests : DownloadTestBase
     [InlineData("..")]
     public void A_name_that_would_leave_the_destination_is_refused_without_a_request(string fileName)
     {
+        ExpectError("= Bad target.");
         Files.Serve("/x", new FileReply { Data = data });
         var loader = Start("/x", fileName);
         RunUntil(() => loader.IsDone);

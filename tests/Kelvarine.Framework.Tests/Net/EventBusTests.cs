@@ -52,7 +52,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void ATargetRegisteredTwiceKeepsItsFirstCallback()
+    public void A_target_registered_twice_keeps_its_first_callback()
     {
         var a = new Target("A");
         a.RegEvent<BaseEvent>(_ => calls.Add("first"));
@@ -63,7 +63,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void TheKeyIsTheEventsOwnType()
+    public void The_key_is_the_events_own_type()
     {
         var a = new Target("A");
         int got = 0;
@@ -78,7 +78,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void UnRegAllEventDropsEveryRegistrationAndTheIndexEntry()
+    public void Un_reg_all_event_drops_every_registration_and_the_index_entry()
     {
         var a = new Target("A");
         var b = new Target("B");
@@ -100,7 +100,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void UnRegOfTheLastTypeDropsTheTargetFromTheIndex()
+    public void Un_reg_of_the_last_type_drops_the_target_from_the_index()
     {
         var a = new Target("A");
         a.RegEvent<BaseEvent>(_ => { });
@@ -112,7 +112,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void ACallbackThatUnregistersItselfLetsTheSendGoOnAndHearsNoMore()
+    public void A_callback_that_unregisters_itself_lets_the_send_go_on_and_hears_no_more()
     {
         var t = Targets("A", "B", "C");
         RegAll(t, "A", "B");
@@ -129,7 +129,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void ACallbackThatUnregistersALaterTargetSkipsOnlyThatTarget()
+    public void A_callback_that_unregisters_a_later_target_skips_only_that_target()
     {
         var t = Targets("A", "B", "C");
         RegAll(t, "A", "B");
@@ -145,7 +145,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void ARegistrationDuringASendIsNotCalledByThatSend()
+    public void A_registration_during_a_send_is_not_called_by_that_send()
     {
         var t = Targets("A", "B");
         t["A"].RegEvent<BaseEvent>(_ =>
@@ -160,8 +160,9 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void AThrowingCallbackIsLoggedAndTheOthersStillHear()
+    public void A_throwing_callback_is_logged_and_the_others_still_hear()
     {
+        ExpectError("[DLog]: System.InvalidOperationException: receiver bug");
         var t = Targets("A", "B");
         t["A"].RegEvent<BaseEvent>(_ => calls.Add("A"));
         t["B"].RegEvent<BaseEvent>(_ => throw new InvalidOperationException("receiver bug"));
@@ -173,7 +174,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void ADestroyedTargetIsDroppedUncalledAndAStaticCallbackIsCalled()
+    public void A_destroyed_target_is_dropped_uncalled_and_a_static_callback_is_called()
     {
         staticCalls.Clear();
         var node = new Node("receiver");
@@ -190,7 +191,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void RegisteringNeedsATargetAndIgnoresAMissingCallback()
+    public void Registering_needs_a_target_and_ignores_a_missing_callback()
     {
         Assert.Throws<ArgumentNullException>(() => EventDispatch.Reg(null!, typeof(BaseEvent), _ => { }));
         var a = new Target("A");
@@ -199,7 +200,7 @@ public sealed class EventBusTests : CoreTestBase
     }
 
     [Fact]
-    public void RefreshKeepsEveryRegistration()
+    public void Refresh_keeps_every_registration()
     {
         var t = Targets("A", "B");
         RegAll(t, "A", "B");

@@ -37,6 +37,7 @@ public class HotUpdateTests : HotUpdateTestBase
     [Fact]
     public void Without_a_platform_folder_the_engines_platform_name_is_taken_with_an_error_line()
     {
+        ExpectError("[DLog]: UpdateManager未设置 platform,启用默认设置. platformPath = LinuxPlayer");
         UpdateManager.platformPath = " ";
         Assert.Equal(Zarvo.App.Platform, UpdateManager.Instance.GetPlatformPath());
         Assert.Equal("LinuxPlayer", OperatingSystem.IsLinux() ? UpdateManager.platformPath : "LinuxPlayer");
@@ -47,6 +48,7 @@ public class HotUpdateTests : HotUpdateTestBase
     [Fact]
     public void A_missing_version_record_keeps_the_defaults_and_says_what_to_package()
     {
+        ExpectError("[DLog]: Loading the version file failed. The packaged resources must hold the text file \"updateData\", for example:");
         File.Delete(Path.Combine(Zarvo.App.ContentPath, "resources", "updateData.json"));
         var data = UpdateManager.Instance.updateData;
         Assert.Equal(("1", UpdateData.DefaultServer), (data.version, data.server));
@@ -95,6 +97,7 @@ public class HotUpdateTests : HotUpdateTestBase
     [Fact]
     public void A_downloaded_list_that_is_not_a_list_bundle_fails_the_check()
     {
+        ExpectError("could not be opened: not an asset bundle");
         Directory.CreateDirectory(Path.Combine(UpdatesFolder, "LinuxPlayer", "3"));
         File.WriteAllText(Path.Combine(UpdatesFolder, "LinuxPlayer", "3", "bytefileinfo.txt.bytes"), "not a bundle");
 
@@ -238,6 +241,7 @@ public class HotUpdateTests : HotUpdateTestBase
     [Fact]
     public void A_second_update_while_one_runs_is_refused_and_changes_nothing()
     {
+        ExpectError("Updateing.");
         Publish("3", Texts(2));
         var (list, _) = Check();
         int reports = 0;

@@ -42,7 +42,7 @@ public sealed class HttpClientTests : NetTestBase
     private const string Body = "{\"v\":7,\"name\":\"x\"}";
 
     [Fact]
-    public void TheFirstRequestCreatesTheClientAndSendsTheSevenDeviceFieldsInOrder()
+    public void The_first_request_creates_the_client_and_sends_the_seven_device_fields_in_order()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         Assert.Null(Node.Find("HttpNet"));
@@ -70,7 +70,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void AFieldSetLaterShowsInTheNextRequestsClientData()
+    public void A_field_set_later_shows_in_the_next_requests_client_data()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         var first = new Outcome<Reply>();
@@ -87,7 +87,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void UnusableParametersSendNothingAndReportOnTheNextFrame()
+    public void Unusable_parameters_send_nothing_and_report_on_the_next_frame()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         var outcome = new Outcome<Reply>();
@@ -141,14 +141,14 @@ public sealed class HttpClientTests : NetTestBase
     [InlineData("a b", "a+b")]
     [InlineData("é/?&=", "%c3%a9%2f%3f%26%3d")]
     [InlineData("Az09-_.~", "Az09-_.~")]
-    public void EscapeURLPercentEncodesUtf8AndUnEscapeURLReadsItBack(string plain, string escaped)
+    public void Escape_URL_percent_encodes_utf_8_and_un_escape_URL_reads_it_back(string plain, string escaped)
     {
         Assert.Equal(escaped, HttpManagerBase.EscapeURL(plain));
         Assert.Equal(plain, HttpManagerBase.UnEscapeURL(escaped));
     }
 
     [Fact]
-    public void TheClientPumpsOnlyWhileItsNodeIsActive()
+    public void The_client_pumps_only_while_its_node_is_active()
     {
         var outcome = new Outcome<Reply>();
         HttpNet.Instance.Node.SetActive(false);
@@ -162,7 +162,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void StartSendTwiceAddsOnceAndARequestNeverStartedNeverReports()
+    public void Start_send_twice_adds_once_and_a_request_never_started_never_reports()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         var started = new Outcome<Reply>();
@@ -182,7 +182,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void ASlowRequestRaisesTheSlowCountAndLowersItWhenItLeaves()
+    public void A_slow_request_raises_the_slow_count_and_lowers_it_when_it_leaves()
     {
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
@@ -213,7 +213,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void ManyRequestsWatchedForSlownessAllReportOnce()
+    public void Many_requests_watched_for_slowness_all_report_once()
     {
         // The slow mark and the end of a transfer race on every one of them; the end must always win.
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
@@ -228,8 +228,9 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void AThrowingCallbackDoesNotStopTheFramesOtherRequests()
+    public void A_throwing_callback_does_not_stop_the_frames_other_requests()
     {
+        ExpectError(",\"errorMessage\":\"Params is invaild\"}, error = System.InvalidOperationException: caller bug");
         var second = new Outcome<Reply>();
         HttpNet.Instance.StartPost<Reply>("http://127.0.0.1:1/a", null, (_, _, _) => throw new InvalidOperationException("caller bug"), 60, true);
         HttpNet.Instance.StartPost("http://127.0.0.1:1/b", null, second.Callback, 60, true);
@@ -242,7 +243,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void KeysCountFromOneAcrossTheFrameworksClients()
+    public void Keys_count_from_one_across_the_frameworks_clients()
     {
         var a = HttpNet.Instance.StartPost<Reply>("http://127.0.0.1:1/a", null, null, 60, true);
         var b = OtherNet.Instance.StartPost<Reply>("http://127.0.0.1:1/b", null, null, 60, true);
@@ -252,7 +253,7 @@ public sealed class HttpClientTests : NetTestBase
     }
 
     [Fact]
-    public void CustomHeadersGoAsJsonAndReplacePublicOnes()
+    public void Custom_headers_go_as_json_and_replace_public_ones()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         HttpNet.Instance.SetPublicHeader("X-Same", "public");

@@ -164,6 +164,7 @@ public class KcpTransportTests : NetTestBase
     [Fact]
     public void A_datagram_too_long_for_its_buffer_and_a_short_message_are_dropped_with_error_lines()
     {
+        ExpectError("[DLog]: KCPNet-a");
         using var peer = new KcpPeer();
         var net = Connect(peer.Port);
         peer.ClientPort = net.mLocalPort;
@@ -207,6 +208,7 @@ public class KcpTransportTests : NetTestBase
     [Fact]
     public void A_taken_local_port_moves_the_client_up_and_a_second_connect_is_refused()
     {
+        ExpectError("[DLog]: KCPNet[KCPNet] Connected now.");
         Assert.Equal(10_824, KCPNet.Instance.mLocalPort);
         using var peer = new KcpPeer();
         using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

@@ -13,7 +13,7 @@ namespace Kelvarine.Framework.Tests.Net;
 /// </summary>
 public abstract class NetTestBase : CoreTestBase
 {
-    protected const double Deadline = 30;
+    protected const double Deadline = TestLog.WaitSeconds;
 
     protected readonly List<NetMessage> Statuses = new();
 
@@ -33,41 +33,15 @@ public abstract class NetTestBase : CoreTestBase
 
     protected int CountLogged(string text) => Messages.Count(m => m.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the condition holds; fails after the deadline of real time.</summary>
-    protected void RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds; fails after the seconds of real time.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = Deadline, string what = "the awaited network state") =>
+        Captured.WaitUntil(done, what, seconds);
 
     /// <summary>Runs frames until the condition holds; on time-out names what was awaited and shows the last log lines.</summary>
-    protected void RunUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(Deadline);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until)
-                Assert.Fail("timed out waiting for " + what + "; last log lines:\n" + string.Join("\n", Messages.TakeLast(25)));
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what) => Captured.WaitUntil(done, what);
 
     /// <summary>Waits, without frames, for something another thread does.</summary>
-    protected static void WaitFor(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(Deadline);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until) Assert.Fail("timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    protected void WaitFor(Func<bool> done, string what) => Captured.WaitUntil(done, what, step: () => { });
 
     protected void RunFrames(int n)
     {
@@ -105,7 +79,14 @@ public abstract class NetTestBase : CoreTestBase
 
     public override void Dispose()
     {
-        if (NetBase<TCPNet>.HasInstance) TCPNet.DisposeNet();
+        if (NetBase<TCPNet>.HasInstance)
+        {
+            var tcp = TCPNet.Instance;
+            TCPNet.DisposeNet();
+            // A close or connect running on a pool thread outlives the dispose; its lines must land in this test,
+            // not in the next one's log.
+            WaitFor(() => tcp.mState is not (TcpState.Closing or TcpState.Connecting), "the TCP client's close or connect to end");
+        }
         if (NetBase<UDPNet>.HasInstance) UDPNet.DisposeNet();
         DisposeMore();
         // The test servers close their sockets when destroyed; a reset engine would leave them open.

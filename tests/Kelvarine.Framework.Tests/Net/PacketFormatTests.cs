@@ -126,6 +126,7 @@ public class PacketFormatTests : NetTestBase
     [MemberData(nameof(Heads))]
     public void A_head_takes_its_widths_from_its_field_types(string kind, int headWidth, int lenWidthIfBad)
     {
+        ExpectError("e -> Type error :");
         DataHead head = kind switch
         {
             "ushort+int" => new SocketDataHead<ushort, int>(DataHead.CmdPosType.lenFirst, DataHead.ByteLenType.allbytes),
@@ -288,6 +289,7 @@ public class PacketFormatTests : NetTestBase
     [Fact]
     public void A_bool_reads_its_lowest_bit_and_a_read_past_the_end_gives_zero_and_moves_on()
     {
+        ExpectError("[DLog]: GetNetValue数组越界");
         var r = new ReceiveData(Hex("0B 00 00 00 01 00 00 00 02 03 AA"), 0);
         Assert.False(r.ReadBool());
         Assert.True(r.ReadBool());

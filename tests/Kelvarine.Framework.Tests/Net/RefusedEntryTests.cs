@@ -27,6 +27,7 @@ public class RefusedEntryTests : HotUpdateTestBase
     [InlineData("files/ok.txt", GoodMd5, -1L, "size")]
     public void A_list_entry_that_is_refused_fails_the_check_once_without_a_retry_or_a_file_written(string name, string md5, long size, string why)
     {
+        ExpectError("has an entry the client refuses: ");
         Publish("3", Texts(2));
         var listPath = Path.Combine(UpdatesFolder, "LinuxPlayer", "3", "bytefileinfo.txt.bytes");
         var bundle = AssetBundle.LoadFromFile(listPath)!;

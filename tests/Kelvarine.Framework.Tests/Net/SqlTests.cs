@@ -95,6 +95,7 @@ public class SqlTests : CoreTestBase
     [InlineData(typeof(TwoMapKeys), "There are too many mapkey keys. type = TwoMapKeys")]
     public void An_invalid_row_type_has_no_map_and_the_error_names_it(Type rowType, string error)
     {
+        ExpectError("[DLog]: [SQL] There");
         Assert.Null(SQLDBObject.GetTypeList(rowType));
         Assert.Equal(["[DLog]"], Errors.Select(e => e[..6]).Distinct());
         Assert.Contains(Errors, e => e.Contains("[SQL] " + error));
@@ -103,6 +104,7 @@ public class SqlTests : CoreTestBase
     [Fact]
     public void Updates_of_the_map_key_are_refused_and_deletes_touch_only_cached_keys()
     {
+        ExpectError("[DLog]: [SQL] cant change mainkey or automatic.");
         var table = new DataDictionary<Score>("Scores", Db);
         Assert.True(table.Add(new Score { name = "a", score = 1f }));
         Assert.True(table.Add(new Score { name = "b", score = 2f }));
@@ -143,6 +145,7 @@ public class SqlTests : CoreTestBase
     [Fact]
     public void A_framework_and_a_kit_dictionary_share_the_one_connection_of_a_file()
     {
+        ExpectError("[DLog]: [SQL] no open database. name = FrameworkSQL.db");
         var framework = new DataDictionary<Score>("Scores", Db);
         var kit = new Orvix.SQL.DataDictionary<Score>("Scores", Db);
         Assert.Single(SQLDBManager.Instance.dbMap);

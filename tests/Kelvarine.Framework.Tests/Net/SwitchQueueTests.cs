@@ -84,6 +84,7 @@ public class SwitchQueueTests : NetTestBase
     [InlineData(102_300, 200)]
     public void PopBytes_outside_the_buffer_gives_none_with_an_error_line(int start, int length)
     {
+        ExpectError("[DLog]: PopBytes: There is not enough length.");
         var buffer = new SwitchBufferObject();
         Assert.Null(buffer.PopBytes(new BufferObjectTag(start, length)));
         Assert.Equal(["[DLog]: PopBytes: There is not enough length. "], Errors);

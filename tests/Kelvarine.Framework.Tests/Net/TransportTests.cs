@@ -104,6 +104,7 @@ public class TcpTransportTests : NetTestBase
     [Fact]
     public void Connect_while_connecting_or_connected_is_refused_with_an_error_line()
     {
+        ExpectError("[DLog]: TCPNet[TCPNet]");
         using var peer = new StreamPeer();
         TCPNet.Init("127.0.0.1", peer.Port, OnStatus);
         TCPNet.Connect();
@@ -144,6 +145,7 @@ public class TcpTransportTests : NetTestBase
     [Fact]
     public void A_length_the_framing_refuses_closes_the_connection_with_a_receive_error()
     {
+        ExpectError("[DLog]: TCPNet-数据长度超出了限制 len =");
         using var peer = new StreamPeer();
         Connect(peer.Port);
         peer.Send([3, 0, 0, 0, 11, 0, 0, 0]);
@@ -157,6 +159,7 @@ public class TcpTransportTests : NetTestBase
     [IPv6Fact]
     public void An_unreachable_ipv4_address_is_passed_over_for_a_reachable_ipv6_one()
     {
+        ExpectError("AddressFamily:InterNetwork ErrorMessage:Connection refused");
         // The same port number on 127.0.0.1 is held bound but not listening, so the IPv4 try is surely refused
         // (another program could otherwise be listening there).
         var (peer, holder) = PeerWithRefusingIPv4Twin();
@@ -300,6 +303,7 @@ public class UdpTransportTests : NetTestBase
     [InlineData("0C 00 00", "UDPNet-a datagram of 3 bytes is shorter than the 8-byte head")]
     public void A_malformed_datagram_is_dropped_with_an_error_line_and_the_next_one_is_read(string datagram, string error)
     {
+        ExpectError(error);
         using var server = new DatagramPeer();
         Connect(server.Port);
         int client = UDPNet.Instance.mLocalPort;
@@ -332,6 +336,7 @@ public class UdpTransportTests : NetTestBase
     [Fact]
     public void A_host_that_resolves_to_nothing_reports_a_connect_error()
     {
+        ExpectError(":Name or service not known");
         NetResolver.Resolve = _ => throw new SocketException((int)SocketError.HostNotFound);
         UDPNet.Init("nowhere", 20_236, OnStatus);
         UDPNet.Connect();
@@ -396,7 +401,8 @@ public class TestServerTests : NetTestBase
         Assert.Contains("[DLog]: " + tag + "-cmd:10 title:" + prefix + "Send  长度:12  内容:{12,0,0,0,10,0,0,0,4,0,0,0} ", Messages);
         Assert.Contains("[DLog]: " + tag + "-cmd:11 title:接收-ReceiveData  长度:4  内容:{3,0,0,0} ", Messages);
         Assert.Contains("测试" + prefix + "服务器启动", Messages);
-        Assert.Contains(Messages, m => m.EndsWith("{12,0,0,0,10,0,0,0,4,0,0,0}", StringComparison.Ordinal));
+        // The server writes its line on its own thread; a read may carry more than one packet, each of 12 bytes.
+        RunUntil(() => Messages.Any(m => m.EndsWith("{12,0,0,0,10,0,0,0,4,0,0,0}", StringComparison.Ordinal)), "the server's line of a read ending in command 10");
         if (type == NetTestMono.TestType.TCPTest) Assert.Contains(Messages, m => m.StartsWith("新玩家.", StringComparison.Ordinal));
         if (type == NetTestMono.TestType.KCPTest) Assert.Contains("size =12", Messages);
         Assert.True(App.RunInBackground);

@@ -50,7 +50,7 @@ public sealed class UnZipTests : CoreTestBase
     }
 
     [Fact]
-    public void FoldersAndFilesLandUnderTheDestinationAndEmptyFilesAreSkipped()
+    public void Folders_and_files_land_under_the_destination_and_empty_files_are_skipped()
     {
         var source = Archive("a.zip", ("a/", null), ("a/b.txt", Text("hello")), ("a/c/d.bin", CrcZero), ("empty.txt", []));
         var (error, progress, frames) = Extract(source);
@@ -72,7 +72,7 @@ public sealed class UnZipTests : CoreTestBase
     [InlineData("a/../../evil.txt")]
     [InlineData("/abs/evil.txt")]
     [InlineData("..\\evil.txt")]
-    public void AnEntryLeadingOutOfTheDestinationIsRefused(string entry)
+    public void An_entry_leading_out_of_the_destination_is_refused(string entry)
     {
         var source = Archive("bad.zip", ("ok.txt", Text("fine")), (entry, Text("evil")));
         var (error, _, _) = Extract(source);
@@ -85,8 +85,9 @@ public sealed class UnZipTests : CoreTestBase
     }
 
     [Fact]
-    public void ASecondStartOfARunningSourceIsRefusedUntilTheFirstReports()
+    public void A_second_start_of_a_running_source_is_refused_until_the_first_reports()
     {
+        ExpectError("[DLog]: 有相同文件正在解压当中.source =");
         var source = Archive("twice.zip", ("x.txt", Text("x")));
         int reports = 0;
         Assert.True(UnZipTask.UnZipFileAsync(source, Dest, _ => reports++, null));
@@ -101,8 +102,11 @@ public sealed class UnZipTests : CoreTestBase
     }
 
     [Fact]
-    public void AMissingSourceIsRefusedAndNeverCallsBack()
+    public void A_missing_source_is_refused_and_never_calls_back()
     {
+        ExpectError("[DLog]: System.IO.FileNotFoundException: Could not find file '");
+        ExpectError("[DLog]: UpdateObject == null");
+        ExpectError("[DLog]: SafeMap关键字=");
         int calls = 0;
         var missing = Path.Combine(Root, "none.zip");
         Assert.False(UnZipTask.UnZipFileAsync(missing, Dest, _ => calls++, _ => calls++));
@@ -119,7 +123,7 @@ public sealed class UnZipTests : CoreTestBase
     [Theory]
     [InlineData("corrupt")]
     [InlineData("no stream")]
-    public void AnUnreadableArchiveReportsItsFailure(string kind)
+    public void An_unreadable_archive_reports_its_failure(string kind)
     {
         using var extractor = kind == "corrupt"
             ? new UnZipObject(new MemoryStream(Text("not a zip at all")), Dest)
@@ -138,7 +142,7 @@ public sealed class UnZipTests : CoreTestBase
     [InlineData("bytes over the given limit", "limit of 1000000 bytes (MaxBytes)")]
     [InlineData("bytes over a thousand times a small archive", "bytes (MaxBytes)")]
     [InlineData("entries over the given limit", "holds 5 entries, more than the limit of 4 (MaxEntries)")]
-    public void AnArchiveOverALimitEndsWithAnErrorNamingItAndLeavesNothingItWrote(string kind, string named)
+    public void An_archive_over_a_limit_ends_with_an_error_naming_it_and_leaves_nothing_it_wrote(string kind, string named)
     {
         // A file that was there before the extraction stays.
         Directory.CreateDirectory(Path.Combine(Dest, "a"));
@@ -163,7 +167,7 @@ public sealed class UnZipTests : CoreTestBase
     }
 
     [Fact]
-    public void AnArchiveAtItsLimitsIsExtractedWhole()
+    public void An_archive_at_its_limits_is_extracted_whole()
     {
         var source = Archive("fits.zip", ("a/one.bin", new byte[600_000]), ("two.bin", new byte[400_000]));
         using var extractor = new UnZipObject(source, Dest) { MaxBytes = 1_000_000, MaxEntries = 2 };
@@ -173,7 +177,7 @@ public sealed class UnZipTests : CoreTestBase
     }
 
     [Fact]
-    public void StoppingMidwayReportsTheStopAndDeletesThePartlyWrittenFile()
+    public void Stopping_midway_reports_the_stop_and_deletes_the_partly_written_file()
     {
         var big = new byte[1 << 20];
         new Random(3).NextBytes(big);

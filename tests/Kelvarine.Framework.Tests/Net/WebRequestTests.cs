@@ -27,7 +27,7 @@ public sealed class WebRequestTests : NetTestBase
     [Theory]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
-    public void AnErrorStatusSetsErrorLeavesTheBodyEmptyAndCompletesOnce(int status, string error)
+    public void An_error_status_sets_error_leaves_the_body_empty_and_completes_once(int status, string error)
     {
         using var server = new RawHttpServer(_ => new RawReply(status, "{\"code\":1}"));
         var request = Run(new HttpRequestObject(server.Url("/e"), "GET", null), r => r.Get());
@@ -41,7 +41,7 @@ public sealed class WebRequestTests : NetTestBase
     }
 
     [Fact]
-    public void AGetKeepsTheBodyAndSendsItsHeadersInOrder()
+    public void A_get_keeps_the_body_and_sends_its_headers_in_order()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, "héllo"));
         var request = new HttpRequestObject(server.Url("/g"), "GET", [1, 2]);
@@ -72,7 +72,7 @@ public sealed class WebRequestTests : NetTestBase
     }
 
     [Fact]
-    public void ANetworkErrorCompletesWithItsText()
+    public void A_network_error_completes_with_its_text()
     {
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -88,8 +88,9 @@ public sealed class WebRequestTests : NetTestBase
     }
 
     [Fact]
-    public void AThrowingCompletionIsLoggedAndTheRequestStillEnds()
+    public void A_throwing_completion_is_logged_and_the_request_still_ends()
     {
+        ExpectError("[DLog]: System.InvalidOperationException: caller bug");
         using var server = new RawHttpServer(_ => new RawReply(200, "ok"));
         var request = new HttpRequestObject(server.Url("/t"), "GET", null);
         request.OnComplete += _ => throw new InvalidOperationException("caller bug");
@@ -103,7 +104,7 @@ public sealed class WebRequestTests : NetTestBase
     [Theory]
     [InlineData("Post")]
     [InlineData("Get")]
-    public void AnErrorObjectIsDoneAtOnceAndCallsBackTheFrameAfterItsRoutineStarts(string routine)
+    public void An_error_object_is_done_at_once_and_calls_back_the_frame_after_its_routine_starts(string routine)
     {
         var request = new HttpErroObject("http://127.0.0.1:1/none", "no network");
         request.OnComplete += _ => completions++;
@@ -119,7 +120,7 @@ public sealed class WebRequestTests : NetTestBase
     }
 
     [Fact]
-    public void TheEngineRequestEndsAsATimeOutWhenNoReplyComesInTime()
+    public void The_engine_request_ends_as_a_time_out_when_no_reply_comes_in_time()
     {
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>

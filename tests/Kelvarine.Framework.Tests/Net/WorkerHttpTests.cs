@@ -41,7 +41,7 @@ public sealed class WorkerHttpTests : NetTestBase
     private static string[] FileLines(string url) => File.ReadAllText(HttpCacheManager.Instance.GetFIlePathByKey(url)).Split('\n');
 
     [Fact]
-    public void ACachedGetSendsItsValidatorsAndA304IsAnsweredFromTheStoredBody()
+    public void A_cached_get_sends_its_validators_and_a_304_is_answered_from_the_stored_body()
     {
         using var server = Tagged("\"E\"");
         var url = server.Url("/config");
@@ -61,7 +61,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void AReplyWithoutETagIsNotStoredAndTheNextGetSendsNoValidators()
+    public void A_reply_without_etag_is_not_stored_and_the_next_get_sends_no_validators()
     {
         using var server = Tagged(null);
         var url = server.Url("/plain");
@@ -74,7 +74,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void AGetCarriesItsJsonInDataJsonAndOtherVerbsInTheBody()
+    public void A_get_carries_its_json_in_data_json_and_other_verbs_in_the_body()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         Send<Reply>(HTTPMethodType.GET, server.Url("/g"), new Reply { v = 1 }, r => r.SetHeader("Content-Type", "text/plain"));
@@ -92,8 +92,9 @@ public sealed class WorkerHttpTests : NetTestBase
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 1)]
-    public void AServerThatClosesWithoutReplyIsTriedThreeTimes200MsApart(bool retry, int attempts)
+    public void A_server_that_closes_without_reply_is_tried_three_times_200_ms_apart(bool retry, int attempts)
     {
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         using var server = new RawHttpServer(_ => null);
         var outcome = Send<Reply>(HTTPMethodType.POST, server.Url("/drop"), new Reply { v = 1 }, r => r.IsReTry = retry);
 
@@ -109,8 +110,9 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void ADeadPortFailsOnceWithCode4AndAConnectStatus()
+    public void A_dead_port_fails_once_with_code_4_and_a_connect_status()
     {
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         // Bound but not listening: connections are refused, and no other program can take the port meanwhile.
         using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -137,7 +139,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void ATextReplyTypeFailsWithCode2()
+    public void A_text_reply_type_fails_with_code_2()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, "hello"));
         var outcome = Send<string>(HTTPMethodType.GET, server.Url("/t"));
@@ -148,8 +150,9 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void ATimedOutAttemptLeavesTheTimeOutCodes()
+    public void A_timed_out_attempt_leaves_the_time_out_codes()
     {
+        ExpectError("[HttpNet]: SendRequest Error = Get Response error = ");
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
         {
@@ -168,7 +171,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void TheCacheFileIsNamedByTheUrlsMd5()
+    public void The_cache_file_is_named_by_the_urls_md_5()
     {
         Assert.Equal(App.PersistentDataPath + "/OrvixHttpCache/3e96a2e53cf3080cfc89e2d39f1be545.cache",
             HttpCacheManager.Instance.GetFIlePathByKey("http://127.0.0.1:8080/api/config"));
@@ -176,7 +179,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void TheKitsAndTheFrameworksWorkersShareOneClientAndItsConnections()
+    public void The_kits_and_the_frameworks_workers_share_one_client_and_its_connections()
     {
         using var server = new RawHttpServer(_ => new RawReply(200, Body));
         var kit = new Orvix.Tool.Http.WorkerHttpObject<Reply>(server.Url("/kit"), null, Orvix.Tool.Http.HTTPMethodType.GET, 10, false)
@@ -196,7 +199,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void AFileWrittenByTheKitIsReadByTheFramework()
+    public void A_file_written_by_the_kit_is_read_by_the_framework()
     {
         using var server = Tagged("\"K\"", lastModified: null, body: "{\"v\":1}");
         var url = server.Url("/shared");
@@ -216,7 +219,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void AReplyHoldingALineBreakIsNotCached()
+    public void A_reply_holding_a_line_break_is_not_cached()
     {
         using var server = Tagged("\"L\"", body: "{\"v\":1,\n\"name\":\"a\"}");
         var url = server.Url("/lines");
@@ -228,7 +231,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void WithCryptoBothBodiesPassThroughTheClientsTransforms()
+    public void With_crypto_both_bodies_pass_through_the_clients_transforms()
     {
         byte[]? sent = null;
         using var server = new RawHttpServer(r =>
@@ -247,7 +250,7 @@ public sealed class WorkerHttpTests : NetTestBase
     }
 
     [Fact]
-    public void ClearingTheClientReleasesARunningRequestWhichNeverReports()
+    public void Clearing_the_client_releases_a_running_request_which_never_reports()
     {
         using var release = new ManualResetEventSlim();
         using var server = new RawHttpServer(_ =>
@@ -265,6 +268,6 @@ public sealed class WorkerHttpTests : NetTestBase
 
         Assert.False(outcome.Called);
         Assert.True(request.disposed);
-        Assert.Single(Errors, m => m.Contains("[URL] = " + server.Url("/c") + ",[Error] = "));
+        Assert.Empty(Errors);
     }
 }

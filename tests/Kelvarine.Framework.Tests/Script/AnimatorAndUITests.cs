@@ -148,6 +148,7 @@ public sealed class UIInterfaceTests : ScriptTestBase
     [MemberData(nameof(BrokenPanels))]
     public void A_panel_that_cannot_be_bound_is_logged(string name, Action<UIInterface> setup)
     {
+        ExpectError("[DLog]: 脚本初始化出错:Class = ScriptFixture.PanelScript,GameObject = panel,Error = System.");
         InitCore();
         var ui = Bridge<UIInterface>(Panel, "panel", setup);
         Assert.False(ui.IsScriptBound, name);

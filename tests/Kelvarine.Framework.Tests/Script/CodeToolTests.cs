@@ -37,6 +37,7 @@ public sealed class CodeToolTests : ScriptTestBase
     [Fact]
     public void An_unknown_class_is_logged_with_a_bar_and_answers_none()
     {
+        ExpectError("[DLog]: GetLType 没找到类型:ScriptFixture.Nope|");
         var tool = Loaded();
         Assert.Null(tool.GetLType("ScriptFixture.Nope"));
         Assert.Contains(Errors, e => e.Contains("GetLType 没找到类型:ScriptFixture.Nope|"));
@@ -146,6 +147,7 @@ public sealed class CodeToolTests : ScriptTestBase
     [Fact]
     public void Typed_wrappers_bind_one_argument_methods_and_swallow_their_failures()
     {
+        ExpectError(",error = Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
         var tool = Loaded();
         var calc = tool.GetObject(Calc)!;
         var take = tool.GetMethodAction<string>("Take", Calc, calc)!;
@@ -161,6 +163,7 @@ public sealed class CodeToolTests : ScriptTestBase
     [Fact]
     public void Only_CallMethod_and_the_typed_wrapper_catch_failures()
     {
+        ExpectError("[DLog]: System.InvalidOperationException:");
         var tool = Loaded();
         var calc = tool.GetObject(Calc)!;
         MethodBase fail = tool.GetLMethod(tool.GetObjectType(calc), calc, "Fail", 0)!;

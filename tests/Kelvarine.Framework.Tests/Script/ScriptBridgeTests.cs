@@ -119,6 +119,7 @@ public sealed class ScriptBridgeTests : ScriptTestBase
     [Fact]
     public void A_failing_script_method_is_logged_and_the_component_stays_bound()
     {
+        ExpectError("[DLog]: [ScriptFixture.LifeScript");
         InitCore();
         var c = Bridge<ProbeBridge>(Life, "hero");
         c.CallFunctionVoid("Boom");
@@ -157,6 +158,8 @@ public sealed class ScriptBridgeTests : ScriptTestBase
     [MemberData(nameof(BindingFailures))]
     public void A_binding_failure_is_logged_and_leaves_the_component_unbound(string className, bool withCore, string detail)
     {
+        ExpectError("脚本初始化出错:Class = " + className);
+        ExpectError(detail);
         if (withCore) InitCore();
         else Tool = new CodeTool_SYS();
         var c = Bridge<ProbeBridge>(className, "broken");

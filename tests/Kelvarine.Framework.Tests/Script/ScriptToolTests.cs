@@ -105,6 +105,7 @@ public sealed class ScriptToolTests : ScriptTestBase
     [Fact]
     public void ChangeShader_reports_what_is_missing()
     {
+        ExpectError("[DLog]: 切换shader失败，");
         ScriptTool.ChangeShader(null, "Standard");
         var bare = new Node("bare");
         ScriptTool.ChangeShader(bare.Transform, "No/Such");
@@ -150,6 +151,7 @@ public sealed class ScriptToolTests : ScriptTestBase
     [Fact]
     public void The_compile_helper_starts_nothing_and_says_so()
     {
+        ExpectError("[DLog]: CompilerDll is not available: this build does not start external programs (/bin/sh)");
         ScriptTool.CompilerDll("/bin/sh", "-c true");
         Assert.Contains(Errors, e => e.Contains("CompilerDll is not available"));
     }

@@ -71,6 +71,7 @@ public class UIManagerTests : CoreTestBase
     [Fact]
     public void A_name_without_a_resource_or_without_a_screen_component_answers_none()
     {
+        ExpectError("[DLog]: UI未能找到 UIBase 接口.");
         Assert.Null(UIManager.Show("Nothing"));
         Assert.Null(UIManager.Show("Plain"));
         Assert.True(Captured.Contains("UI未能找到 UIBase 接口."));
@@ -103,6 +104,7 @@ public class UIManagerTests : CoreTestBase
     [Fact]
     public void A_screen_whose_update_throws_is_logged_and_the_other_screens_keep_updating()
     {
+        ExpectError("[DLog]: screen Broken failed to update: System.InvalidOperationException: screen boom");
         var t = Node.NewTemplate("Broken");
         t.AddComponent<FailingScreen>().deep = 9;
         Packaged.Register("UI/Broken", t);
@@ -207,6 +209,7 @@ public class TaskAndStateTests : CoreTestBase
     [Fact]
     public void A_task_that_throws_is_dropped_with_an_error_and_the_other_tasks_go_on()
     {
+        ExpectError("[DLog]: task TaskCallBack failed: System.InvalidOperationException: boom");
         var host = UIManagerTests.Stepped(0.25f);
         var bad = new TaskCallBack(() => throw new InvalidOperationException("boom"));
         string? key = null;
@@ -244,6 +247,7 @@ public class TaskAndStateTests : CoreTestBase
     [Fact]
     public void A_state_whose_update_throws_is_logged_and_the_machine_still_changes_state()
     {
+        ExpectError("[DLog]: state Throwing failed: System.InvalidOperationException: state boom");
         Probe.Trace.Clear();
         var sm = StateManager.Instance;
         sm.ChangeStateImmediately<Throwing>();

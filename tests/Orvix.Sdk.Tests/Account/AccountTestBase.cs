@@ -113,17 +113,12 @@ public abstract class AccountTestBase : FoundationTestBase, IAsyncLifetime
     }
 
     /// <summary>Runs frames until the condition holds (<paramref name="eachFrame"/> before each); fails after some seconds of real time.</summary>
-    protected void RunUntil(Func<bool> done, Action? eachFrame = null, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
+    protected void RunUntil(Func<bool> done, Action? eachFrame = null, double seconds = TestLog.WaitSeconds, string what = "the awaited account answer") =>
+        Cap.WaitUntil(done, what, seconds, step: () =>
         {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
             eachFrame?.Invoke();
             Frames.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+        });
 
     protected void RunFrames(int n)
     {

@@ -46,6 +46,7 @@ public sealed class InitializerTests : FoundationTestBase
     [Fact]
     public void WithoutASettingsResourceAGamesServicesAccountWithNoServerIsMade()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixAccountConfig.");
         App.ContentPath = TempDir;
         Start("nowhere", null);
         Assert.IsType<OrvixAccount_GooglePlay>(OrvixAccountManager.account);
@@ -101,6 +102,7 @@ public sealed class InitializerTests : FoundationTestBase
     [Fact]
     public void BeforeInitLoginAndTokenAnswerAFailure()
     {
+        ExpectError("[OrvixLog][AccountSDK]:");
         int? code = null;
         OrvixAccountManager.Login((c, _) => code = c);
         Assert.Equal(AccountHelper.NotInitedCode, code);

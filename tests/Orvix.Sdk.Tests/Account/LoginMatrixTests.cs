@@ -33,6 +33,7 @@ public sealed class LoginMatrixTests : AccountTestBase
     [MemberData(nameof(Rows))]
     public void TheLoginReportsTheOutcomeOfTheChannelAndThenTheDeviceAccount(Row row)
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         StartSdk(row.AccountType);
         var first = Current;
         Assert.IsType(row.AccountClass, first);

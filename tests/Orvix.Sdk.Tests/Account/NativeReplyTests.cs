@@ -35,6 +35,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void AReplyCompletesTheRequestOfItsSequenceIdOnceAndADuplicateIsDropped()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         int seq = StartSignIn();
         OrvixAccountManager.PostNativeReply(SignInReply(seq));
         OrvixAccountManager.PostNativeReply(SignInReply(seq));
@@ -52,6 +53,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void AReplyThatDoesNotReadAsTheRecordCompletesWithCodeOne()
     {
+        ExpectError("[OrvixLog][AccountSDK]:");
         int seq = StartSignIn();
         OrvixAccountManager.PostNativeReply(SignInReply(seq, code: "\"not a number\""));
         Host.RunFrame();
@@ -89,6 +91,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [InlineData(0f, 60, 0)]
     public void ARequestTimesOutAfterTwentySecondsOfGameTimeAndNeverWhileTheGameIsPaused(float scale, int quiet, int more)
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         Time.TimeScale = scale;
         int seq = 1000;
         gc.EnqueueSender(new SenderLogin_GameCenter(seq, (c, r, e) => ends.Add((c, r, e))));
@@ -110,6 +113,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void TheSignatureOfAReplyIsMaskedInTheLog()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         OrvixAccountManager.Instance.OnRecAccountMessage("{\"eventName\":\"OnIdentityVerificationSignature\",\"seqId\":77,\"signature\":\"c2lnbmVk\"}");
         Assert.DoesNotContain(Cap.Messages, m => m.Contains("c2lnbmVk"));
         Assert.Contains(Cap.Messages, m => m.Contains("[OnRecAccountMessage]:") && m.Contains("\"signature\":\"***\""));
@@ -118,6 +122,7 @@ public sealed class NativeReplyTests : FoundationTestBase
     [Fact]
     public void TheSignInChainWaitsAFifthOfASecondBeforeAskingForTheSignature()
     {
+        ExpectError("[OrvixLog][AccountSDK]: GetSender failed. seq =");
         gc.Login((_, _, _) => { });
         int seq = gc.WaitingSeqIds.Single();
         OrvixAccountManager.PostNativeReply(SignInReply(seq));

@@ -56,6 +56,7 @@ public sealed class ProcessTests : FoundationTestBase
     [Fact]
     public void ABypassedStepIsSkippedAndCannotBeChangedWhileRunning()
     {
+        ExpectError("[OrvixLog][AccountSDK]: SetBypass cannot be set after startup");
         var (a, b) = (new Step(), new Step());
         a.SetBypass(true);
         var s = Chain(a, b);
@@ -87,6 +88,7 @@ public sealed class ProcessTests : FoundationTestBase
     [Fact]
     public void AStepThatThrowsEndsWithAFailureCodeSoTheChainReports()
     {
+        ExpectError("[OrvixLog][AccountSDK]: Process Step start error = System.InvalidOperationException: broken step");
         var s = Chain(new Step { Throw = true }, new Step());
         int? code = null;
         s.Start(p => code = p.code);
@@ -113,6 +115,7 @@ public sealed class ProcessTests : FoundationTestBase
     [Fact]
     public void AThrowingListenerIsLoggedAndTheOtherNotificationsStillRun()
     {
+        ExpectError("[OrvixLog][AccountSDK]: Process Step OnDone error = System.InvalidOperationException: listener");
         var a = new Step { EndAtOnce = 0 };
         a.OnDoneEvent += (_, _, _) => throw new InvalidOperationException("listener");
         bool ended = false, completed = false;

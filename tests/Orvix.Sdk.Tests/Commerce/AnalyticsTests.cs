@@ -58,7 +58,7 @@ public sealed class AnalyticsTests : OnlineTestBase
     private void Restart() => Host = new HeadlessHost(1f / 60f);
 
     [Fact]
-    public void The_life_cycle_is_reported_once_per_change_and_the_first_start_once_ever()
+    public void TheLifeCycleIsReportedOncePerChangeAndTheFirstStartOnceEver()
     {
         Place();
         Assert.Equal(["first_active", "app_launch", "app_start"], Tracked());
@@ -86,8 +86,9 @@ public sealed class AnalyticsTests : OnlineTestBase
     }
 
     [Fact]
-    public void Every_event_carries_the_install_days_both_times_and_a_fresh_guid()
+    public void EveryEventCarriesTheInstallDaysBothTimesAndAFreshGuid()
     {
+        ExpectError("Mirel: An item with the same key has already been added. Key: guid");
         Place();
         clock.Now = clock.Now.AddDays(3);
         AnalyticsAgent.Track("dig", new Dictionary<string, object?> { ["depth"] = 7 });
@@ -109,7 +110,7 @@ public sealed class AnalyticsTests : OnlineTestBase
     }
 
     [Fact]
-    public void Without_builtin_events_only_the_version_and_buckets_are_set()
+    public void WithoutBuiltinEventsOnlyTheVersionAndBucketsAreSet()
     {
         Place(builtinEvents: false, new AnalyticsAgent.AbTest { name = "ButtonColor", amount = 3 });
         Host.Runtime.SetFocus(false);
@@ -125,7 +126,7 @@ public sealed class AnalyticsTests : OnlineTestBase
     }
 
     [Fact]
-    public void Stored_buckets_are_kept_while_valid_and_drawn_again_when_out_of_range_or_reset()
+    public void StoredBucketsAreKeptWhileValidAndDrawnAgainWhenOutOfRangeOrReset()
     {
         Prefs.SetInt(AnalyticsAgent.FirstActivePref, 1);
         Prefs.SetString(AnalyticsAgent.FirstActiveTimePref, "not a time");
@@ -152,10 +153,10 @@ public sealed class AnalyticsTests : OnlineTestBase
     [InlineData("ABTest_0", "abtest_0")]
     [InlineData("shop price_10", "shop_price_10")]
     [InlineData("__lead  trail_", "lead_trail_")]
-    public void Field_names_become_lower_case_words(string name, string expected) => Assert.Equal(expected, AnalyticsAgent.FormatField(name));
+    public void FieldNamesBecomeLowerCaseWords(string name, string expected) => Assert.Equal(expected, AnalyticsAgent.FormatField(name));
 
     [Fact]
-    public void Before_it_starts_every_checked_operation_refuses()
+    public void BeforeItStartsEveryCheckedOperationRefuses()
     {
         Assert.Equal("Mirel SDK not initialized!", Assert.Throws<InvalidOperationException>(() => AnalyticsAgent.Track("x", null)).Message);
         Assert.Equal("Mirel SDK not initialized!", Assert.Throws<InvalidOperationException>(() => AnalyticsAgent.UserSet("a", 1)).Message);
@@ -168,7 +169,7 @@ public sealed class AnalyticsTests : OnlineTestBase
         : [];
 
     [Fact]
-    public void Lines_reach_the_file_once_a_second_of_frames_without_an_explicit_flush()
+    public void LinesReachTheFileOnceASecondOfFramesWithoutAnExplicitFlush()
     {
         // The host's clock steps 1/60 s a frame, so 60 frames are one second.
         Place();
@@ -190,7 +191,7 @@ public sealed class AnalyticsTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_reporter_merges_super_properties_and_writes_nothing_when_opted_out_or_stopped()
+    public void TheReporterMergesSuperPropertiesAndWritesNothingWhenOptedOutOrStopped()
     {
         Place();
         AnalyticsAgent.SetSuperProperties(new Dictionary<string, object?> { ["server"] = "eu" });

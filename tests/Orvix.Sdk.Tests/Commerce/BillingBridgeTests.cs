@@ -26,8 +26,9 @@ public sealed class BillingBridgeTests : OnlineTestBase
             .ToList();
 
     [Fact]
-    public void Only_consumables_and_subscriptions_are_started_and_the_store_lists_them_with_prices_in_units()
+    public void OnlyConsumablesAndSubscriptionsAreStartedAndTheStoreListsThemWithPricesInUnits()
     {
+        ExpectError("NonConsumable is not suport.");
         string all = IAPNativeBase.GetProductString(
             Products(("gem_099", ProductType.Consumable), ("vip_month", ProductType.Subscription), ("gem_499", ProductType.NonConsumable)),
             out var inApp, out var subs);
@@ -54,15 +55,16 @@ public sealed class BillingBridgeTests : OnlineTestBase
     [InlineData("5000000", true, "5")]
     [InlineData("1234567890", true, "1234.56789")]
     [InlineData("abc", false, "0")]
-    public void A_price_in_millionths_becomes_a_decimal_price_and_an_unreadable_one_is_not_sold(string micros, bool sold, string price)
+    public void APriceInMillionthsBecomesADecimalPriceAndAnUnreadableOneIsNotSold(string micros, bool sold, string price)
     {
+        ExpectError("DetailsToProduct: priceAmountMicros \"abc\" of p is not a number; the product is not sold.");
         var product = new IAPAndroidNative().DetailsToProduct(new NativeProductDetails { productId = "p", productType = "inapp", priceAmountMicros = micros });
         Assert.Equal((sold, price), (product.availableToPurchase, product.metadata.localizedPrice.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(sold ? 0 : 1, Errors.Count());
     }
 
     [Fact]
-    public void Sequence_keys_made_in_one_tick_differ_in_their_counter()
+    public void SequenceKeysMadeInOneTickDifferInTheirCounter()
     {
         var keys = Enumerable.Range(0, 50).Select(_ => new RestorePurchasesSender().SeqKey!).ToList();
         Assert.All(keys, k => Assert.Matches("^[0-9]+_[0-9]+$", k));
@@ -72,7 +74,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_reply_is_handed_to_its_request_once_and_a_reply_to_no_request_is_dropped_with_a_warning()
+    public void AReplyIsHandedToItsRequestOnceAndAReplyToNoRequestIsDroppedWithAWarning()
     {
         Bridge.InitNative(Products(("gem_099", ProductType.Consumable)));
         RunFrames(2);
@@ -92,8 +94,9 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_purchase_of_an_unlisted_product_gets_a_placeholder_that_the_store_start_replaces()
+    public void APurchaseOfAnUnlistedProductGetsAPlaceholderThatTheStoreStartReplaces()
     {
+        ExpectError("[OrvixLog]: OnPurchasesComplete: Cant found product. id = gem_");
         var reports = new List<(int Code, Product? Product)>();
         Bridge.OnPurchasesComplete += (code, transaction, product) => reports.Add((code, product));
         TestStore.ReportPurchaseFromElsewhere("gem_499", "order-1");
@@ -115,8 +118,10 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failed_store_start_still_stores_the_listed_products_and_reports_false()
+    public void AFailedStoreStartStillStoresTheListedProductsAndReportsFalse()
     {
+        ExpectError("DataConvert failed.");
+        ExpectError("FromJson:error=");
         bool? ready = null;
         Bridge.OnInitComplete += r => ready = r;
         Bridge.OnReciveNativeMessage("{\"code\":3,\"eventName\":\"onInitSuccess\",\"seqId\":\"\",\"error\":\"x\",\"data\":\"[{\\\"productId\\\":\\\"gem_099\\\",\\\"productType\\\":\\\"inapp\\\",\\\"priceAmountMicros\\\":\\\"990000\\\"}]\"}");
@@ -128,7 +133,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void Consuming_removes_a_held_purchase_and_answers_4_for_one_not_held()
+    public void ConsumingRemovesAHeldPurchaseAndAnswers4ForOneNotHeld()
     {
         Bridge.InitNative(Products(("gem_099", ProductType.Consumable)));
         RunFrames(2);
@@ -146,7 +151,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_held_consumable_cannot_be_bought_again()
+    public void AHeldConsumableCannotBeBoughtAgain()
     {
         Bridge.InitNative(Products(("gem_099", ProductType.Consumable)));
         RunFrames(2);
@@ -170,7 +175,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
 
     [Theory]
     [MemberData(nameof(Channels))]
-    public void Each_channel_module_names_its_channel(string module, string channel)
+    public void EachChannelModuleNamesItsChannel(string module, string channel)
     {
         IAPModuleBase m = module switch
         {
@@ -194,7 +199,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failing_restore_is_tried_again_every_five_seconds_until_it_succeeds()
+    public void AFailingRestoreIsTriedAgainEveryFiveSecondsUntilItSucceeds()
     {
         TestStore.RestoreFailures = 2;
         var module = new OrvixIAPApple();
@@ -222,8 +227,9 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failed_store_start_leaves_the_store_not_ready_for_good()
+    public void AFailedStoreStartLeavesTheStoreNotReadyForGood()
     {
+        ExpectError("[OrvixLog]: Init iap.Error.");
         TestStore.FailInit = true;
         var module = new OrvixIAPApple();
         int initDone = 0;
@@ -236,7 +242,7 @@ public sealed class BillingBridgeTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_simulated_store_answers_after_a_tenth_of_a_second_with_its_fixed_texts()
+    public void TheSimulatedStoreAnswersAfterATenthOfASecondWithItsFixedTexts()
     {
         var editor = new IAPEditor();
         Bridge.nativeBase = editor;

@@ -58,7 +58,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(OfferRequests))]
-    public void Each_offer_request_reaches_the_server_as_written(string call, string method, string pathAndQuery, string? body)
+    public void EachOfferRequestReachesTheServerAsWritten(string call, string method, string pathAndQuery, string? body)
     {
         Start(relay.Url + "/business");
         var m = Manager;
@@ -85,7 +85,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void A_read_answers_a_failure_with_its_last_good_reply_and_nothing_before_one()
+    public void AReadAnswersAFailureWithItsLastGoodReplyAndNothingBeforeOne()
     {
         Start();
         Fixture.Fault(new { pathContains = "/piggyBanks", times = 1, code = 10006 });
@@ -103,7 +103,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void An_activity_is_cached_under_its_id_as_given_and_an_id_cannot_lead_outside_the_cache_folder()
+    public void AnActivityIsCachedUnderItsIdAsGivenAndAnIdCannotLeadOutsideTheCacheFolder()
     {
         Start();
         var a1 = Call<ActivityInfo>(e => Manager.Activity!.GetActivity("a1", 1, e));
@@ -120,7 +120,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void A_business_action_before_the_store_is_ready_sends_an_empty_currency_and_an_empty_id_is_never_sent()
+    public void ABusinessActionBeforeTheStoreIsReadySendsAnEmptyCurrencyAndAnEmptyIdIsNeverSent()
     {
         Prepare(relay.Url + "/business");
         Manager.InitIAP(new IAPSetting { serverUrl = relay.Url + "/business", userId = UserId }, [new Business.Native.ProductBase { id = "gem_099" }], null);
@@ -138,7 +138,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void Claims_are_answered_once_and_unknown_offers_are_refused()
+    public void ClaimsAreAnsweredOnceAndUnknownOffersAreRefused()
     {
         Start();
         var reward = Call<BusinessReward>(e => Manager.BattlePass!.GetReward("bp_season1", 1, "bp_free_1", e));
@@ -162,7 +162,7 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void Gifts_filter_by_type_and_keep_separate_cached_lists()
+    public void GiftsFilterByTypeAndKeepSeparateCachedLists()
     {
         Start();
         var daily = Call<GiftInfo[]>(e => Manager.Gift!.GetList("period", "daily", 1, e));
@@ -181,8 +181,9 @@ public sealed class OfferTests : PurchaseTestBase, IAsyncLifetime
 public sealed class OfferCacheBeforeInitTests : OnlineTestBase
 {
     [Fact]
-    public void Before_it_is_started_the_cache_finds_nothing_and_writes_nowhere()
+    public void BeforeItIsStartedTheCacheFindsNothingAndWritesNowhere()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: [SaveThread]:Path = k_");
         var cache = IAPCahceManager.Instance;
         Assert.Null(cache.GetCache("k"));
         cache.AddCacheData("k", "[1]");
@@ -206,7 +207,7 @@ public sealed class OfferCacheTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_newest_reply_is_kept_in_memory_and_on_disk_and_the_same_text_is_not_written_again()
+    public void TheNewestReplyIsKeptInMemoryAndOnDiskAndTheSameTextIsNotWrittenAgain()
     {
         BusinessBase.CallEventAndCache<GameItem[]>("k", 0, null, [new GameItem { itemId = "a" }], null);
         BusinessBase.CallEventAndCache<GameItem[]>("k", 0, null, [new GameItem { itemId = "b" }], null);
@@ -222,7 +223,7 @@ public sealed class OfferCacheTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_file_is_read_once_and_then_memory_answers_and_unreadable_text_is_dropped_from_memory_only()
+    public void AFileIsReadOnceAndThenMemoryAnswersAndUnreadableTextIsDroppedFromMemoryOnly()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File_("x"))!);
         File.WriteAllText(File_("x"), "[{\"itemId\":\"from-file\"}]");
@@ -241,8 +242,9 @@ public sealed class OfferCacheTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failure_answers_with_the_cached_copy_or_none_and_a_throwing_callback_caches_nothing()
+    public void AFailureAnswersWithTheCachedCopyOrNoneAndAThrowingCallbackCachesNothing()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: System.InvalidOperationException: caller failure");
         var got = new List<string>();
         BusinessBase.CallEventAndCache<GameItem[]>("f", 7, "m", null, (c, m, d) => got.Add($"{c} {m} {d?.Length.ToString() ?? "none"}"));
         BusinessBase.CallEventAndCache<GameItem[]>("f", 0, "", [new GameItem()], (_, _, _) => throw new InvalidOperationException("caller failure"));
@@ -255,7 +257,7 @@ public sealed class OfferCacheTests : OnlineTestBase
     }
 
     [Fact]
-    public void Queued_saves_are_written_in_order_so_each_file_ends_with_its_newest_text()
+    public void QueuedSavesAreWrittenInOrderSoEachFileEndsWithItsNewestText()
     {
         for (int i = 0; i < 200; i++) Cache.AddCacheData("p" + (i % 5), "[" + i + "]");
         Cache.WaitForWrites();

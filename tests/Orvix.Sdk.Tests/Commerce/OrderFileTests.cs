@@ -19,7 +19,7 @@ public sealed class OrderFileTests : OnlineTestBase
     };
 
     [Fact]
-    public void The_store_makes_both_folders_and_writes_an_order_under_its_id()
+    public void TheStoreMakesBothFoldersAndWritesAnOrderUnderItsId()
     {
         var store = new ProductValidationOrderManager();
         Assert.True(Directory.Exists(Folder));
@@ -43,8 +43,9 @@ public sealed class OrderFileTests : OnlineTestBase
     [InlineData(null)]
     [InlineData("../escape")]
     [InlineData("a b")]
-    public void An_order_without_a_plain_id_writes_no_file(string? id)
+    public void AnOrderWithoutAPlainIdWritesNoFile(string? id)
     {
+        ExpectError("[OrvixLog][OrvixIAP]: Validation Add failed. item = ProductOrder(orderId=");
         var store = new ProductValidationOrderManager();
         store.AddValidatinoProduct(Order(id));
         Assert.Empty(Directory.GetFiles(Folder, "*", SearchOption.AllDirectories));
@@ -53,7 +54,7 @@ public sealed class OrderFileTests : OnlineTestBase
     }
 
     [Fact]
-    public void Listing_takes_order_files_only_and_clearing_deletes_every_file()
+    public void ListingTakesOrderFilesOnlyAndClearingDeletesEveryFile()
     {
         var store = new ProductValidationOrderManager();
         Assert.Null(store.GetOrderList());
@@ -72,8 +73,9 @@ public sealed class OrderFileTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_validation_of_an_order_neither_in_memory_nor_on_disk_answers_minus_one_to_its_caller_only()
+    public void AValidationOfAnOrderNeitherInMemoryNorOnDiskAnswersMinusOneToItsCallerOnly()
     {
+        ExpectError("[OrvixLog][OrvixIAP]: No ProductOrder found.");
         var store = new ProductValidationOrderManager();
         int relayed = 0;
         store.validationDelgate = (_, _, _) => relayed++;
@@ -88,8 +90,10 @@ public sealed class OrderFileTests : OnlineTestBase
     [InlineData("../users/me?x=")]
     [InlineData("o-2")]
     [InlineData(null)]
-    public void A_stored_order_whose_id_is_not_its_file_name_is_moved_aside_and_never_sent(string? inside)
+    public void AStoredOrderWhoseIdIsNotItsFileNameIsMovedAsideAndNeverSent(string? inside)
     {
+        ExpectError("not the file's; the file is moved to");
+        ExpectError("No ProductOrder found.");
         var store = new ProductValidationOrderManager();
         Directory.CreateDirectory(Folder);
         var file = Path.Combine(Folder, "o-1.order");
@@ -107,8 +111,9 @@ public sealed class OrderFileTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_state_file_that_cannot_be_read_leaves_the_default_state()
+    public void AStateFileThatCannotBeReadLeavesTheDefaultState()
     {
+        ExpectError("[OrvixLog][DataConvert]: MergeFromJson:error=Invalid character after parsing property name. Expected ':' but got: j. Path '', line");
         File.WriteAllText(IAPLocalData.PathFile, "{not json");
         var state = new IAPLocalData();
         state.Load();
@@ -123,7 +128,7 @@ public sealed class OrderFileTests : OnlineTestBase
     }
 
     [Fact]
-    public void Secrets_of_store_messages_and_bodies_are_masked_at_every_nesting()
+    public void SecretsOfStoreMessagesAndBodiesAreMaskedAtEveryNesting()
     {
         string original = "{\"orderId\":\"TS.1\",\"purchaseToken\":\"tok\",\"customData\":\"o\"}";
         string data = new JObject { ["orderId"] = "TS.1", ["purchaseToken"] = "tok", ["signature"] = "sig", ["originalJson"] = original }.ToString(Newtonsoft.Json.Formatting.None);

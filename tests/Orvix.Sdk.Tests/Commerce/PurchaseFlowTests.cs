@@ -28,7 +28,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void A_purchase_ends_with_its_events_state_and_files(string outcome, string[] events, string kept, int orderFiles)
+    public void APurchaseEndsWithItsEventsStateAndFiles(string outcome, string[] events, string kept, int orderFiles)
     {
         Start();
         switch (outcome)
@@ -79,7 +79,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_validated_purchase_counts_in_the_business_total_and_keeps_secrets_out_of_the_log()
+    public void AValidatedPurchaseCountsInTheBusinessTotalAndKeepsSecretsOutOfTheLog()
     {
         Start();
         Buy("gem_099");
@@ -100,7 +100,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_lost_purchase_of_another_product_is_consumed_and_only_reported_while_the_purchase_goes_on()
+    public void ALostPurchaseOfAnotherProductIsConsumedAndOnlyReportedWhileThePurchaseGoesOn()
     {
         Start();
         TestStore.QueueOutcome(TestPurchaseOutcome.NeverReport);
@@ -122,7 +122,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_store_report_carrying_another_order_id_is_a_lost_order()
+    public void AStoreReportCarryingAnotherOrderIdIsALostOrder()
     {
         Start();
         TestStore.QueueOutcome(TestPurchaseOutcome.NeverReport);
@@ -139,7 +139,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_subscription_is_validated_but_never_consumed()
+    public void ASubscriptionIsValidatedButNeverConsumed()
     {
         Start();
         Buy("vip_month");
@@ -155,7 +155,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_validation_without_reply_is_sent_again_a_second_after_each_failure_until_it_succeeds()
+    public void AValidationWithoutReplyIsSentAgainASecondAfterEachFailureUntilItSucceeds()
     {
         Start();
         // Two whole validation requests are lost, each with the client's own resends.
@@ -173,7 +173,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_repeated_store_report_during_the_validation_ends_the_purchase_once()
+    public void ARepeatedStoreReportDuringTheValidationEndsThePurchaseOnce()
     {
         Start();
         TestStore.QueueOutcome(TestPurchaseOutcome.ReportTwice);
@@ -185,7 +185,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_second_purchase_while_one_is_in_flight_is_refused_and_changes_nothing()
+    public void ASecondPurchaseWhileOneIsInFlightIsRefusedAndChangesNothing()
     {
         Start();
         TestStore.QueueOutcome(TestPurchaseOutcome.NeverReport);
@@ -207,7 +207,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_throwing_subscriber_does_not_stop_the_purchase_or_the_other_subscribers()
+    public void AThrowingSubscriberDoesNotStopThePurchaseOrTheOtherSubscribers()
     {
         Start();
         ExpectError("subscriber failure");
@@ -218,7 +218,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_purchase_that_cannot_be_started_is_answered_and_leaves_nothing_in_flight()
+    public void APurchaseThatCannotBeStartedIsAnsweredAndLeavesNothingInFlight()
     {
         Start();
         ExpectError("NullReferenceException");
@@ -238,7 +238,7 @@ public sealed class PurchaseFlowTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_validation_end_for_a_product_the_store_no_longer_lists_still_ends_the_purchase_but_consumes_nothing()
+    public void AValidationEndForAProductTheStoreNoLongerListsStillEndsThePurchaseButConsumesNothing()
     {
         Prepare();
         var channel = new ForgetfulChannel();

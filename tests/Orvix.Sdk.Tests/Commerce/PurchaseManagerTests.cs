@@ -25,7 +25,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
-    public void The_service_starts_once_with_the_desktop_channel_and_the_servers_products()
+    public void TheServiceStartsOnceWithTheDesktopChannelAndTheServersProducts()
     {
         Start();
         Assert.IsType<OrvixIAPApple>(Manager.iap);
@@ -47,7 +47,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_failed_product_list_is_asked_again_a_second_later_and_a_given_list_skips_the_server()
+    public void AFailedProductListIsAskedAgainASecondLaterAndAGivenListSkipsTheServer()
     {
         Fixture.Fault(new { pathContains = "/marketProducts", times = 2, code = 10006 });
         Start();
@@ -59,7 +59,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_given_product_list_and_module_are_used_as_they_are()
+    public void AGivenProductListAndModuleAreUsedAsTheyAre()
     {
         Prepare();
         var module = new OrvixIAPGooglePlay();
@@ -75,7 +75,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
-    public void Queries_before_the_store_is_ready_answer_nothing_and_prices_fall_back()
+    public void QueriesBeforeTheStoreIsReadyAnswerNothingAndPricesFallBack()
     {
         Prepare();
         ExpectError(" iap.InitedPurchase = False, Id=gem_099");
@@ -94,7 +94,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
-    public void Tracking_records_are_made_only_when_tracking_is_on()
+    public void TrackingRecordsAreMadeOnlyWhenTrackingIsOn()
     {
         var records = new List<string>();
         OrvixTrackHelp.SetTrackEvent((module, action, code, message) => records.Add($"{module}|{action}|{code}|{message}"));

@@ -22,7 +22,7 @@ public sealed class PurchaseRestartTests : PurchaseTestBase
 
     [Theory]
     [MemberData(nameof(States))]
-    public void Only_a_paid_purchase_waiting_for_validation_keeps_blocking_after_a_restart(string step, int processType, bool blocking, bool rewritten)
+    public void OnlyAPaidPurchaseWaitingForValidationKeepsBlockingAfterARestart(string step, int processType, bool blocking, bool rewritten)
     {
         string orderId = step == "Ordering" ? "" : ",\"lastOrderId\":\"kept-order\"";
         string text = "{\"IsPurchaseing\":true,\"processType\":" + processType +
@@ -43,7 +43,7 @@ public sealed class PurchaseRestartTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_purchase_paid_before_a_crash_is_validated_with_its_order_after_the_restart()
+    public void APurchasePaidBeforeACrashIsValidatedWithItsOrderAfterTheRestart()
     {
         Start();
         // The validation never gets an answer before the process dies.
@@ -67,7 +67,7 @@ public sealed class PurchaseRestartTests : PurchaseTestBase
     }
 
     [Fact]
-    public void A_stored_paid_order_can_be_listed_and_validated_on_request()
+    public void AStoredPaidOrderCanBeListedAndValidatedOnRequest()
     {
         Start();
         Fixture.Fault(new { pathContains = "/business/orders/", times = 1, code = 30003 });

@@ -18,7 +18,6 @@ public abstract class PurchaseTestBase : MetaGameTestBase
 {
     protected readonly List<string> Events = new();
     protected readonly List<(string What, HTTPMethodType Method, string Url, string? Body, float Time)> Wire = new();
-    private readonly List<string> expectedErrors = new();
     protected string UserId = "";
     protected string Token = "";
 
@@ -38,9 +37,6 @@ public abstract class PurchaseTestBase : MetaGameTestBase
         Directory.Exists(OrderFolder) ? Directory.GetFiles(OrderFolder).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
 
     protected static List<string> Held() => TestStore.Held().Select(h => h.productId).ToList();
-
-    /// <summary>Error lines containing this text are part of the case; any other fails the test.</summary>
-    protected void ExpectError(string fragment) => expectedErrors.Add(fragment);
 
     /// <summary>A fresh user on the server, the token getter, the event and wire recorders; the service not yet started.</summary>
     protected void Prepare(string? serverUrl = null)
@@ -111,8 +107,6 @@ public abstract class PurchaseTestBase : MetaGameTestBase
         {
             // The offer cache writes on its own thread: let it finish before the data folder goes.
             Orvix.Business.Cache.IAPCahceManager.Instance.WaitForWrites();
-            var unexpected = Errors.Where(e => !expectedErrors.Any(e.Contains)).ToList();
-            Assert.True(unexpected.Count == 0, "unexpected error lines:\n" + string.Join("\n", unexpected));
         }
         finally
         {

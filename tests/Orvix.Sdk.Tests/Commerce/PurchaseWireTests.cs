@@ -36,7 +36,7 @@ public sealed class PurchaseWireTests : PurchaseTestBase, IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Prices))]
-    public void The_order_and_the_validation_reach_the_server_exactly_as_written(string product, string number, string text)
+    public void TheOrderAndTheValidationReachTheServerExactlyAsWritten(string product, string number, string text)
     {
         Start(relayUrl + BusinessRoutes.BasePath);
         Buy(product);
@@ -75,7 +75,7 @@ public sealed class PurchaseWireTests : PurchaseTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public void The_order_waits_for_the_journal_push_and_the_validation_does_not()
+    public void TheOrderWaitsForTheJournalPushAndTheValidationDoesNot()
     {
         Start(relayUrl + BusinessRoutes.BasePath);
         OrvixMetaGame.Init(new MetaGameSetting { url = relayUrl + "/game" }, null);

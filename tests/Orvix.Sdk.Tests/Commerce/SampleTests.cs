@@ -51,8 +51,9 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_sdk_sample_registers_the_four_initializers_it_finds_and_logs_in()
+    public void TheSdkSampleRegistersTheFourInitializersItFindsAndLogsIn()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         Place<initsample>();
         RunUntil(() => Orvix.Account.OrvixAccount.UserId is { Length: > 0 } id && id != "defaultUser");
         Assert.EndsWith("/business", IAPManager.Instance.Setting.serverUrl);
@@ -65,8 +66,9 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Each_product_button_buys_the_test_product_with_the_test_payload()
+    public void EachProductButtonBuysTheTestProductWithTheTestPayload()
     {
+        ExpectError("123");
         var template = NewButton("template");
         var list = RectTransform.Create("List", null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var iap = Place<IAPTest>(t =>
@@ -93,8 +95,9 @@ public sealed class SampleTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Only_readable_test_actions_become_entries_and_the_chosen_one_is_pushed()
+    public void OnlyReadableTestActionsBecomeEntriesAndTheChosenOneIsPushed()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         var folder = Path.Combine(content, "OrvixSDK", "InitExample", "TestAction");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "a.json"), "{\"actionName\":\"TestA\",\"actionData\":{\"n\":1},\"response\":{}}");
@@ -152,8 +155,11 @@ public sealed class SampleTests : MetaGameTestBase
     ];
 
     [Fact]
-    public void Every_button_of_the_samples_scene_logs_its_reply()
+    public void EveryButtonOfTheSamplesSceneLogsItsReply()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
+        // The sample writes each reply as an error line: those lines are what this case reads.
+        using var replies = Cap.ExpectErrors();
         Orvix.Samples.SamplesScene.Build(null!);
         var parts = Orvix.Samples.SamplesScene.Last!;
         RunUntil(() => Orvix.Account.OrvixAccount.UserId is { Length: > 0 } id && id != "defaultUser" && IAPInterface.Instance.nativeBase.PendingCount == 0

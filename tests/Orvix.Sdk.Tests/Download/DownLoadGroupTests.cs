@@ -58,6 +58,8 @@ public sealed class DownLoadGroupTests : DownloadTestBase
     [Fact]
     public void MembersAreRefusedOnceStartedOrWhenTheirUrlRepeats()
     {
+        ExpectError("url is duplicated,url = ");
+        ExpectError("DownLoading.");
         var group = new DownLoadGroup("g");
         Assert.NotNull(group.AddByUrl(Files.Url("/x.bin"), Dest, null, null, 0, false));
         Assert.Null(group.AddByUrl(Files.Url("/x.bin"), Dest, "y.bin", null, 0, false));

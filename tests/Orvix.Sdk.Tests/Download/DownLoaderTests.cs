@@ -208,6 +208,7 @@ public sealed class DownLoaderTests : DownloadTestBase
     [InlineData("/files/data.bin", "/tmp/evil.bin")]
     public void ANameThatWouldLeaveTheFolderIsRefusedWithoutARequest(string path, string? fileName)
     {
+        ExpectError("[OrvixLog]: [URL] =");
         Files.Serve("/files/data.bin", new FileReply { Data = data });
         string? error = null;
         var loader = Start(path, fileName, onComplete: l => error = l.Error);
@@ -328,6 +329,7 @@ public sealed class DownLoaderTests : DownloadTestBase
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheOthersStillRun()
     {
+        ExpectError("[OrvixLog]: DownLoader->CallDelgate error.delgate = <ACallbackThatThrowsIsLoggedAndTheOthersStillRun>b__");
         Files.Serve("/cb.bin", new FileReply { Data = data });
         bool second = false;
         var loader = Start("/cb.bin", onComplete: _ => throw new InvalidOperationException("boom"));

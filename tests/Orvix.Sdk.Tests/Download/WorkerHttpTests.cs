@@ -94,6 +94,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [InlineData("an empty ETag", LogLevel.Warning)]
     public void AnUnfitCacheFileIsIgnoredAndReplacedByTheNextGoodReply(string kind, LogLevel level)
     {
+        ExpectError("[OrvixLog][CacheLoad]: load cache failed.");
         ServeTagged("/bad");
         var file = CacheFile("/bad");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -192,6 +193,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [InlineData(false, 1)]
     public void ATransportFailureIsTriedThreeTimes200MsApart(bool retry, int attempts)
     {
+        ExpectError("[TestHttp]: SendRequest Error = Get Response error = ");
         Files.Handle("/drop", (ctx, _) =>
         {
             ctx.Abort();
@@ -229,6 +231,7 @@ public sealed class WorkerHttpTests : DownloadTestBase
     [Fact]
     public void ATimedOutLastAttemptLeavesTheTimeOutCodes()
     {
+        ExpectError("[TestHttp]: SendRequest Error = Get Response error = ");
         Files.Handle("/slow", async (ctx, _) =>
         {
             try { await Task.Delay(3000, ctx.RequestAborted); }

@@ -50,6 +50,7 @@ public sealed class DataHelperTests : FoundationTestBase
     [Fact]
     public void FromJsonOfMalformedTextLogsOneErrorAndTheNoLogFormIsSilent()
     {
+        ExpectError("[OrvixLog][DataConvert]: FromJson:error=Unexpected end while parsing unquoted property name. Path '', line");
         Assert.Null(DataConvert.FromJsonNoLog<Settings>("{oops"));
         Assert.Empty(Cap.Entries);
         Assert.Null(DataConvert.FromJson<Settings>("{oops"));
@@ -62,6 +63,7 @@ public sealed class DataHelperTests : FoundationTestBase
     [Fact]
     public void AnUnreadableReplyIsLoggedWithItsTokensMasked()
     {
+        ExpectError("[OrvixLog][DataConvert]: FromJson:error=Unexpected end when deserializing object. Path 'x', line");
         Assert.Null(DataConvert.FromJson<Settings>("{\"accessToken\":\"s3cret-value\",\"x\":"));
         var line = Assert.Single(Cap.Entries);
         Assert.DoesNotContain("s3cret-value", line.Message);
@@ -74,6 +76,7 @@ public sealed class DataHelperTests : FoundationTestBase
     [Fact]
     public void MergeOverwritesOnlyThePresentMembersAndReplacesCollections()
     {
+        ExpectError("[OrvixLog][DataConvert]: MergeFromJson:error=Unexpected end while parsing unquoted property name. Path '', line");
         var s = new Settings { name = "keep", level = 3 };
         s.inner.a = 5;
         DataConvert.MergeFromJson(s, "{\"level\":7,\"ids\":[9],\"inner\":{\"b\":2}}");
@@ -87,6 +90,9 @@ public sealed class DataHelperTests : FoundationTestBase
     [Fact]
     public void DictionariesAndArraysRoundTrip()
     {
+        ExpectError("[OrvixLog][DataConvert]: Newtonsoft.Json.JsonSerializationException: Cannot deserialize the current JSON object (e.g. {\"name\":\"value\"}) into type 'System.Int");
+        ExpectError("]) or change the deserialized type so that it is a normal .NET type (e.g. not a primitive type like integer, not a collection type like an array or List<T>) that can be deserialized from a JSON object. JsonObjectAttribute can also be added to the type to force it to deserialize from a JSON object.");
+        ExpectError("Path 'ids', line");
         var dic = DataConvert.ToDictionary(new Settings { name = "n" })!;
         Assert.Equal("n", dic["name"]);
         Assert.Equal(5, dic.Count); // name, level, ids, inner, Derived

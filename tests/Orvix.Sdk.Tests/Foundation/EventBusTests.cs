@@ -57,6 +57,7 @@ public sealed class EventBusTests : FoundationTestBase
     [Fact]
     public void AThrowingListenerDoesNotStopTheOthersAndMayUnsubscribeItself()
     {
+        ExpectError("[OrvixLog][Event]: System.InvalidOperationException: boom");
         Action<string, object?>? self = null;
         self = (_, _) =>
         {
@@ -171,6 +172,7 @@ public sealed class EventBusTests : FoundationTestBase
     [Fact]
     public void WaitersOfOneOpenQuestionShareOneAnswerAndTheProducerIsAskedOnce()
     {
+        ExpectError("[OrvixLog][Event]: System.InvalidOperationException: waiter");
         int asked = 0;
         Action<bool>? answer = null;
         OrvixEventDispatch.SetSignal("s", a => { asked++; answer = a; });

@@ -51,6 +51,7 @@ public sealed class HttpDeliveryTests : HttpTestBase
     [Fact]
     public void AFailingDelegateLeavesTheDataUnchanged()
     {
+        ExpectError("[OrvixLog][TestHttp]: System.InvalidOperationException: enc");
         Server.Script("/c", new Reply(200, "{\"v\":6}"));
         var m = TestHttp.Instance;
         m.UseCrypto = true;

@@ -31,6 +31,7 @@ public sealed class HttpOutcomeTests : HttpTestBase
     [MemberData(nameof(Rows))]
     public void EachReplyEndsInOneCallbackWithTheCodeAndErrorRecordOfTheTable(Row row)
     {
+        ExpectError("[OrvixLog][DataConvert]: FromJson:error=");
         Server.Script("/r", new Reply(row.Status, row.Body));
         var outcome = Send<BaseResponse<Payload>>(HTTPMethodType.POST, "/r", new { a = 1 });
         RunFor(0.05);
@@ -97,6 +98,7 @@ public sealed class HttpOutcomeTests : HttpTestBase
     [InlineData(HTTPMethodType.none, "GET")]
     public void EachMethodGoesOutUnderItsName(HTTPMethodType method, string wire)
     {
+        ExpectError("[OrvixLog][HttpManager]: cant not get method.none");
         Server.Script("/m", new Reply(200, "{\"v\":2}"));
         var outcome = Send<Payload>(method, "/m", new Payload { v = 5 });
         Assert.Equal(0, outcome.Code);
@@ -237,6 +239,7 @@ public sealed class HttpOutcomeTests : HttpTestBase
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheOtherRequestsGoOn()
     {
+        ExpectError("[OrvixLog][TestHttp]:");
         Server.Script("/ok", new Reply(200, "{\"v\":1}"));
         Server.Script("/bad", new Reply(500, "x"));
         var m = TestHttp.Instance;

@@ -55,17 +55,9 @@ public abstract class HttpTestBase : FoundationTestBase, IAsyncLifetime
         HttpClientRequest.DefaultConnectTimeout = TimeSpan.FromSeconds(60);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after a few seconds of real time.</summary>
-    protected void RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds; fails after the seconds of real time.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = TestLog.WaitSeconds, string what = "the awaited reply") =>
+        Cap.WaitUntil(done, what, seconds);
 
     /// <summary>Runs frames for a stretch of real time.</summary>
     protected void RunFor(double seconds)
@@ -83,7 +75,7 @@ public abstract class HttpTestBase : FoundationTestBase, IAsyncLifetime
         var outcome = new Outcome<R>();
         var request = TestHttp.Instance.StartRequest(Server.Url(path), method, body, outcome.Callback, timeOut, false);
         adjust?.Invoke(request);
-        RunUntil(() => outcome.Called);
+        RunUntil(() => outcome.Called, what: method + " " + path + " to be answered");
         LastRequest = request;
         return outcome;
     }

@@ -201,6 +201,7 @@ public sealed class HttpTransferTests : HttpTestBase
     [Fact]
     public void SecretsInsideTheErrorTextAreMaskedWhenItIsLogged()
     {
+        ExpectError(",\\\"refreshToken\\\":\\\"***\\\",\\\"signature\\\":\\\"***\\\"}\"}, error = System.InvalidOperationException: cb err");
         // The error text is a record whose reply body is a JSON string inside JSON, so its quotes arrive escaped.
         Server.Script("/refresh", new Reply(401, "{\"code\":9,\"refreshToken\":\"secret-echo\",\"signature\":\"secret-sig\"}"));
         var m = TestHttp.Instance;
@@ -251,6 +252,7 @@ public sealed class HttpTransferTests : HttpTestBase
     [Fact]
     public void HalfTheRoundTripIsAddedToTheDateAndABadDateLeavesTheClockUnset()
     {
+        ExpectError("[OrvixLog]: [TestHttp] error = The string 'yesterday-ish' was not recognized as a valid DateTime. There is an unknown word starting at index '");
         var m = TestHttp.Instance;
         m.SetServerTime(new DatedRequest { Date = "yesterday-ish", startSendTime = 10f, endSendTime = 10.4f });
         Assert.False(m.isInitServerTime);

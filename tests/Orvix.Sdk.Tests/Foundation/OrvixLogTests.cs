@@ -48,6 +48,7 @@ public sealed class OrvixLogTests : FoundationTestBase
     [MemberData(nameof(Cases))]
     public void WritesOneLineInTheKitFormat(Action write, LogLevel level, string line)
     {
+        ExpectError(line);
         write();
         var entry = Assert.Single(Cap.Entries);
         Assert.Equal(level, entry.Level);
@@ -69,6 +70,7 @@ public sealed class OrvixLogTests : FoundationTestBase
     [Fact]
     public void MinimumLevelFiltersLowerLevels()
     {
+        ExpectError("[OrvixLog]: c");
         OrvixLog.MinLogType = 3;
         OrvixLog.Log("a");
         OrvixLog.LogWarning("b");
@@ -79,6 +81,8 @@ public sealed class OrvixLogTests : FoundationTestBase
     [Fact]
     public void AFormatThatDoesNotMatchItsArgumentsWritesNoLineButTheFormatAndTheFailure()
     {
+        ExpectError("a {0} {1}");
+        ExpectError("System.FormatException: Index (zero based) must be greater than or equal to zero and less than the size of the argument list.");
         OrvixLog.LogFormat("T", "a {0} {1}", 1);
         Assert.All(Cap.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
         Assert.Equal("a {0} {1}", Cap.Entries[0].Message);
@@ -98,6 +102,8 @@ public sealed class OrvixLogTests : FoundationTestBase
     [Fact]
     public void ATextConversionThatThrowsNeverReachesTheCaller()
     {
+        ExpectError("Orvix.Sdk.Tests.Foundation.OrvixLogTests+Throws");
+        ExpectError("System.InvalidOperationException: no text");
         OrvixLog.Log("T", new Throws());
         Assert.Contains(Cap.Messages, m => m.Contains("no text"));
     }
@@ -105,6 +111,7 @@ public sealed class OrvixLogTests : FoundationTestBase
     [Fact]
     public void LogExceptionWritesTheMessageThenTheException()
     {
+        ExpectError("[OrvixLog][T]: [Exception]System.InvalidOperationException: bad");
         var ex = new InvalidOperationException("bad");
         OrvixLog.LogException("T", "m", ex);
         Assert.Equal(2, Cap.Entries.Count);

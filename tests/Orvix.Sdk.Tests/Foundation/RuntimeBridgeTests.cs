@@ -78,6 +78,7 @@ public sealed class RuntimeBridgeTests : FoundationTestBase
     [Fact]
     public void TheTrackHookForwardsToItsOneHandlerAndContainsItsFailures()
     {
+        ExpectError("[OrvixLog][Track]: System.InvalidOperationException: handler");
         OrvixTrackHelp.Track("m", "a", "0", "x");
         Assert.False(OrvixTrackHelp.CanTrack);
         var seen = new List<string?>();

@@ -72,6 +72,7 @@ public sealed class SdkManagerTests : FoundationTestBase
     [Fact]
     public void StartInitReachesInitializersOnceInRegistrationOrderStartBeforeEnd()
     {
+        ExpectError("[OrvixLog][Event]: System.InvalidOperationException: init failed");
         OrvixSDKManager.RegisterInitializer(new Failing());
         var account = new AccountProbe();
         OrvixSDKManager.RegisterInitializer(account);
@@ -121,6 +122,7 @@ public sealed class SdkManagerTests : FoundationTestBase
     [Fact]
     public void GetConfigWithNeitherResourceLogsAnErrorAndAnswersNone()
     {
+        ExpectError("[OrvixLog][Initializer]: cant found config OrvixMailConfig.");
         OrvixSDKManager.StartInit("dev");
         Assert.Null(OrvixSDKManager.GetConfig("OrvixMailConfig"));
         Assert.Contains("[OrvixLog][Initializer]: cant found dev/OrvixMailConfig. try to use default ", Lines(LogLevel.Warning));
@@ -175,6 +177,7 @@ public sealed class SdkManagerTests : FoundationTestBase
     [Fact]
     public void RegisteringByTypeNameCreatesTheInitializerOrLogsWhyNot()
     {
+        ExpectError(", Culture=neutral, PublicKeyToken=null, FullClassName = Orvix.Sdk.Tests.Foundation.SdkManagerTests+NotAnInitializer, erro = Unable to cast object of type 'NotAnInitializer' to type 'Orvix.OrvixSDKInitializer'.");
         var asm = typeof(SdkManagerTests).Assembly;
         OrvixSDKManager.RegisterInitializer(asm, "Nope.Missing");
         Assert.Contains("[OrvixLog]: Cant found type = Nope.Missing ", Cap.Messages);

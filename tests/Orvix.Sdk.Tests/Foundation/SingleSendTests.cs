@@ -48,6 +48,7 @@ public sealed class SingleSendTests : HttpTestBase
     [InlineData("transport", "GET", false, true, 1)]
     public void AServerThatClosesWithoutReplyGetsOneRequestPerAttempt(string kind, string verb, bool retry, bool reused, int requests)
     {
+        ExpectError("[TestHttp]: SendRequest Error = Get Response error = ");
         using var server = Silent(answerFirst: reused);
         var method = Enum.Parse<HTTPMethodType>(verb);
         if (reused)

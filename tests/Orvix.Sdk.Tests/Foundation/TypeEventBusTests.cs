@@ -49,6 +49,7 @@ public sealed class TypeEventBusTests : FoundationTestBase
     [Fact]
     public void AReceiverMayUnsubscribeItsTargetAndAThrowingOneDoesNotStopTheRest()
     {
+        ExpectError("[OrvixLog]: System.InvalidOperationException: r");
         var a = new object();
         EventDispatch.Reg(a, typeof(LanguageChanged), _ => { trace.Add("a"); EventDispatch.UnRegAllEvent(a); });
         EventDispatch.Reg(new object(), typeof(LanguageChanged), _ => throw new InvalidOperationException("r"));

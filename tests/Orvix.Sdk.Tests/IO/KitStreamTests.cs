@@ -21,7 +21,7 @@ public sealed class KitStreamTests : FoundationTestBase
     }
 
     [Fact]
-    public void An_empty_body_is_the_tag_and_the_scrambled_padding()
+    public void AnEmptyBodyIsTheTagAndTheScrambledPadding()
     {
         var file = File.ReadAllBytes(Write("empty.bytes", _ => { }));
         Assert.Equal(104, file.Length);
@@ -32,7 +32,7 @@ public sealed class KitStreamTests : FoundationTestBase
     }
 
     [Fact]
-    public void The_key_period_is_68_bytes()
+    public void TheKeyPeriodIs68Bytes()
     {
         var body = Enumerable.Range(0, 70).Select(i => (byte)i).ToArray();
         var file = File.ReadAllBytes(Write("long.bytes", w => w.WriteBytes(body)));
@@ -43,7 +43,7 @@ public sealed class KitStreamTests : FoundationTestBase
     }
 
     [Fact]
-    public void Typed_values_come_back_and_short_input_stays_plain()
+    public void TypedValuesComeBackAndShortInputStaysPlain()
     {
         var path = Write("typed.bytes", w =>
         {
@@ -64,7 +64,7 @@ public sealed class KitStreamTests : FoundationTestBase
     }
 
     [Fact]
-    public void Files_of_the_framework_and_of_the_kit_read_each_other_as_plain_data()
+    public void FilesOfTheFrameworkAndOfTheKitReadEachOtherAsPlainData()
     {
         var framework = new ScrambleScheme("KelvarineAes", new string('k', 79));
         var frameworkFile = PathOf("framework.bytes");
@@ -86,8 +86,10 @@ public sealed class KitStreamTests : FoundationTestBase
     }
 
     [Fact]
-    public void Files_convert_in_place_and_refuse_a_second_conversion()
+    public void FilesConvertInPlaceAndRefuseASecondConversion()
     {
+        ExpectError("次加密.sourceFileName =");
+        ExpectError("试图解密一个非加密文件或文件无法解密.");
         var path = PathOf("convert.bytes");
         File.WriteAllBytes(path, [1, 2, 3]);
         AesStreamBase.EnCryptFile(path);
@@ -108,7 +110,7 @@ public sealed class KitStreamTests : FoundationTestBase
     [Theory]
     [InlineData("short")]
     [InlineData("H>FeXUg5g!ICZ<$v]S)*L'YM0*o:]_4N[YeY3!1QF~%0%!B?LVC|%@&fV>kx9]MJJ[S5\u00e9")]
-    public void A_key_setting_that_is_not_69_printable_characters_is_refused(string key) =>
+    public void AKeySettingThatIsNot69PrintableCharactersIsRefused(string key) =>
         Assert.Throws<InvalidOperationException>(() => KitBuildSettings.CheckedKey(key));
 
     [Theory]
@@ -119,7 +121,7 @@ public sealed class KitStreamTests : FoundationTestBase
     [InlineData("KelvarineAes", 0x0000_8000)]
     [InlineData("KelvarineAes", 0x0100_0000)]
     [InlineData(null, 0x0020_0000)]
-    public void A_decimal_with_invalid_flags_is_invalid_data_and_the_next_value_still_reads(string? tag, int flags)
+    public void ADecimalWithInvalidFlagsIsInvalidDataAndTheNextValueStillReads(string? tag, int flags)
     {
         var scheme = new ScrambleScheme(tag ?? "none", tag == "tool" ? KitBuildSettings.ScrambleKey : new string('k', 79));
         var path = PathOf("decimal.bytes");

@@ -49,7 +49,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_sdk_start_configures_mail_and_purchases_from_their_settings()
+    public void TheSdkStartConfiguresMailAndPurchasesFromTheirSettings()
     {
         StartSdk("{\"url\":\"http://127.0.0.1:9/mail\",\"netVersion\":\"7\",\"storeChannel\":\"GooglePlay\"}",
             "{\"url\":\"http://127.0.0.1:9/iap\",\"consumableProducts\":[\"gems_1\",\"gems_2\"],\"subscriptionProducts\":[\"pass\"]}");
@@ -66,7 +66,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Missing_settings_fall_back_to_the_packaged_defaults_of_the_mail_and_business_servers()
+    public void MissingSettingsFallBackToThePackagedDefaultsOfTheMailAndBusinessServers()
     {
         StartSdk(null, null);
         Assert.True(MailManager.Instance.isInited);
@@ -79,7 +79,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Sdk_values_reach_the_mail_and_purchase_settings()
+    public void SdkValuesReachTheMailAndPurchaseSettings()
     {
         StartSdk("{\"url\":\"u\"}", "{}");
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetUserId, "10001");
@@ -97,7 +97,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_accounts_token_getter_reaches_the_purchase_requests()
+    public void TheAccountsTokenGetterReachesThePurchaseRequests()
     {
         StartSdk("{}", "{}");
         Assert.Null(Orvix.Business.IAPHttp.Instance.tokenDelgate);
@@ -108,7 +108,7 @@ public sealed class MailAndPurchaseInitializerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Without_a_purchase_manager_the_start_up_goes_on()
+    public void WithoutAPurchaseManagerTheStartUpGoesOn()
     {
         IAPManagerAccess.Provider = null;
         StartSdk("{}", "{\"consumableProducts\":[\"a\"]}");

@@ -28,7 +28,7 @@ public sealed class MailClientTests : MailTestBase
     private Result<List<MailRewardObject>> Claim(params string[] ids) => Run<List<MailRewardObject>>(cb => MailManager.GetMailReward(ids, cb));
 
     [Fact]
-    public void List_read_claim_and_delete_against_the_server()
+    public void ListReadClaimAndDeleteAgainstTheServer()
     {
         var uid = StartMail();
         SeedMails(uid, "a", "b");
@@ -74,7 +74,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_mail_is_marked_claimed_only_by_its_own_successful_reward()
+    public void AMailIsMarkedClaimedOnlyByItsOwnSuccessfulReward()
     {
         var uid = StartMail();
         SeedMails(uid, "a", "b", "c");
@@ -92,7 +92,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void Failures_leave_the_mail_cache_and_empty_the_announcement_cache()
+    public void FailuresLeaveTheMailCacheAndEmptyTheAnnouncementCache()
     {
         var uid = StartMail();
         SeedMails(uid, "a");
@@ -117,7 +117,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void Announcements_are_listed_and_marked_read_in_the_cache()
+    public void AnnouncementsAreListedAndMarkedReadInTheCache()
     {
         var uid = StartMail();
         SeedAnnouncements(uid, "n1", "n2");
@@ -144,7 +144,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void The_configuration_is_fetched_without_a_user_and_without_waiting_for_the_journal()
+    public void TheConfigurationIsFetchedWithoutAUserAndWithoutWaitingForTheJournal()
     {
         StartMail();
         SetRemoteConfig("{\"notice\":\"hi\"}");
@@ -165,7 +165,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void Without_a_signal_producer_the_request_is_queued_inside_the_call()
+    public void WithoutASignalProducerTheRequestIsQueuedInsideTheCall()
     {
         StartMail();
         MailManager.GetMailList(null);
@@ -177,7 +177,7 @@ public sealed class MailClientTests : MailTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_mail_request_waits_for_the_flush_signal(bool answer)
+    public void AMailRequestWaitsForTheFlushSignal(bool answer)
     {
         var uid = StartMail();
         SeedMails(uid, "a");
@@ -207,7 +207,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_mail_request_goes_out_after_the_journal_has_reached_the_game_server()
+    public void AMailRequestGoesOutAfterTheJournalHasReachedTheGameServer()
     {
         StartClient();
         LoginClient();
@@ -227,7 +227,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_mail_request_without_a_token_fails_unsent_and_another_users_token_is_refused_by_the_server()
+    public void AMailRequestWithoutATokenFailsUnsentAndAnotherUsersTokenIsRefusedByTheServer()
     {
         var uid = StartMail();
         SeedMails(uid, "a");
@@ -249,7 +249,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void An_empty_server_address_fails_cleanly()
+    public void AnEmptyServerAddressFailsCleanly()
     {
         MailManager.Init(new MailSetting());
         RecordMail();
@@ -265,8 +265,9 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_throwing_callback_is_logged_with_the_code_and_error()
+    public void AThrowingCallbackIsLoggedWithTheCodeAndError()
     {
+        ExpectError("[OrvixLog][OrvixMail]: [Exception]System.InvalidOperationException: boom");
         MailManager.CallEvent<string>("x", "bad", 7, (_, _, _) => throw new InvalidOperationException("boom"));
         Assert.Contains(Cap.Messages, m => m.Contains("[OrvixMail]") && m.Contains("errorCode = 7, errorMsg:bad"));
         Assert.Contains(Cap.Messages, m => m.Contains("boom"));
@@ -274,8 +275,9 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_throwing_callback_logs_the_error_text_with_its_secrets_masked()
+    public void AThrowingCallbackLogsTheErrorTextWithItsSecretsMasked()
     {
+        ExpectError("[OrvixLog][OrvixMail]: [Exception]System.InvalidOperationException: boom");
         const string error = "{\"errorStatus\":401,\"responseJson\":\"{\\\"code\\\":9,\\\"accessToken\\\":\\\"secret-a\\\"}\"}";
         MailManager.CallEvent<string>("x", error, 9, (_, _, _) => throw new InvalidOperationException("boom"));
         var line = Assert.Single(Cap.Messages, m => m.Contains("errorCode = 9"));
@@ -284,7 +286,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void A_settings_provider_is_asked_before_each_request()
+    public void ASettingsProviderIsAskedBeforeEachRequest()
     {
         var uid = StartMail();
         MailSetting? next = null;
@@ -303,7 +305,7 @@ public sealed class MailClientTests : MailTestBase
     }
 
     [Fact]
-    public void Init_acts_once_and_announces_itself()
+    public void InitActsOnceAndAnnouncesItself()
     {
         var notices = new List<string>();
         OrvixEventDispatch.Register(OrvixMailNoticeType.orvixmail_init, (k, _) => notices.Add(k), false);

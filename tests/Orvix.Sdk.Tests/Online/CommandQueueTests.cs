@@ -14,7 +14,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Requests_before_a_token_fail_with_token_error_and_after_it_carry_the_bearer()
+    public void RequestsBeforeATokenFailWithTokenErrorAndAfterItCarryTheBearer()
     {
         StartClient();
         var (uid, token) = Fixture.Login();
@@ -51,8 +51,9 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_token_getter_that_throws_fails_every_request_with_token_error_and_sends_nothing()
+    public void ATokenGetterThatThrowsFailsEveryRequestWithTokenErrorAndSendsNothing()
     {
+        ExpectError("[OrvixLog][MetaGame]: tokenDelgate error = getter broke");
         StartClient();
         LoginClient();
         OrvixMetaGame.tokenDelgate = _ => throw new InvalidOperationException("getter broke");
@@ -72,7 +73,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_failed_push_fails_the_command_behind_it_without_a_request()
+    public void AFailedPushFailsTheCommandBehindItWithoutARequest()
     {
         StartClient();
         LoginClient();
@@ -95,7 +96,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Two_reads_queued_together_make_one_request_and_both_hear_it()
+    public void TwoReadsQueuedTogetherMakeOneRequestAndBothHearIt()
     {
         StartClient();
         LoginClient();
@@ -114,7 +115,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void One_command_starts_per_frame()
+    public void OneCommandStartsPerFrame()
     {
         StartClient();
         LoginClient();
@@ -132,7 +133,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Clearing_cancels_the_running_push_and_ignores_its_late_reply()
+    public void ClearingCancelsTheRunningPushAndIgnoresItsLateReply()
     {
         StartClient();
         LoginClient();
@@ -154,7 +155,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_single_action_follows_the_push_and_goes_out_unjournaled()
+    public void ASingleActionFollowsThePushAndGoesOutUnjournaled()
     {
         StartClient();
         var (uid, _) = LoginClient();
@@ -179,7 +180,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void All_info_delivers_the_parts_that_succeeded()
+    public void AllInfoDeliversThePartsThatSucceeded()
     {
         StartClient();
         LoginClient();
@@ -199,7 +200,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_profile_comparison_posts_the_callers_body()
+    public void TheProfileComparisonPostsTheCallersBody()
     {
         StartClient();
         var (uid, token) = LoginClient();
@@ -218,7 +219,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     [InlineData(HTTPMethodType.GET, "/buildings", 0)]
     [InlineData(HTTPMethodType.POST, "/profile", 0)]
     [InlineData(HTTPMethodType.HEAD, "", 4)]
-    public void Custom_requests_go_under_the_server_address(HTTPMethodType method, string tail, int code)
+    public void CustomRequestsGoUnderTheServerAddress(HTTPMethodType method, string tail, int code)
     {
         StartClient();
         var (uid, _) = LoginClient();
@@ -231,7 +232,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_custom_request_sent_at_once_does_not_wait_for_a_failed_push()
+    public void ACustomRequestSentAtOnceDoesNotWaitForAFailedPush()
     {
         StartClient();
         var (uid, _) = LoginClient();
@@ -245,7 +246,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_login_counter_and_time_sync_correct_the_clock()
+    public void TheLoginCounterAndTimeSyncCorrectTheClock()
     {
         StartClient();
         var (uid, _) = LoginClient();
@@ -276,7 +277,7 @@ public sealed class CommandQueueTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_flush_signal_answers_once_the_server_has_the_journal()
+    public void TheFlushSignalAnswersOnceTheServerHasTheJournal()
     {
         StartClient();
         LoginClient();

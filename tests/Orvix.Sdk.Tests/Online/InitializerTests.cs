@@ -32,7 +32,7 @@ public sealed class InitializerTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_sdk_start_initialises_the_client_from_its_settings()
+    public void TheSdkStartInitialisesTheClientFromItsSettings()
     {
         StartSdk();
         Assert.True(OrvixMetaGame.Instance.isInited);
@@ -46,7 +46,7 @@ public sealed class InitializerTests : MetaGameTestBase
     [InlineData("")]
     [InlineData(42)]
     [InlineData(null)]
-    public void A_user_id_that_is_not_a_non_empty_text_changes_nothing(object? data)
+    public void AUserIdThatIsNotANonEmptyTextChangesNothing(object? data)
     {
         StartSdk();
         OrvixEventDispatch.Send(OrvixSDKEventKey.orvixSDK_SetUserId, data);
@@ -57,7 +57,7 @@ public sealed class InitializerTests : MetaGameTestBase
 
     [Theory]
     [MemberData(nameof(GetterKinds))]
-    public void The_accounts_user_and_token_getter_reach_the_client(string kind)
+    public void TheAccountsUserAndTokenGetterReachTheClient(string kind)
     {
         StartSdk();
         var (uid, token) = Fixture.Login();
@@ -76,7 +76,7 @@ public sealed class InitializerTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_missing_settings_folder_falls_back_to_the_packaged_default()
+    public void AMissingSettingsFolderFallsBackToThePackagedDefault()
     {
         OrvixSDKManager.RegisterInitializer(new OrvixMetaGameInitializer());
         OrvixSDKManager.StartInit("no-such-folder-" + Guid.NewGuid().ToString("N"));

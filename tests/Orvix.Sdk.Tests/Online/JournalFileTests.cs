@@ -48,8 +48,9 @@ public sealed class JournalFileTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_journal_damaged_past_its_first_page_is_moved_aside_and_its_readable_rows_are_pushed_once()
+    public void AJournalDamagedPastItsFirstPageIsMovedAsideAndItsReadableRowsArePushedOnce()
     {
+        ExpectError(": 'database disk image is malformed'.) and was moved to");
         const int Count = 120;
         var (uid, token) = JournalUnsent(Count);
         Runtime.Reset();
@@ -77,7 +78,7 @@ public sealed class JournalFileTests : MetaGameTestBase
     }
 
     [Fact]
-    public void After_a_clean_exit_the_file_holds_the_journal_and_losing_the_log_loses_nothing()
+    public void AfterACleanExitTheFileHoldsTheJournalAndLosingTheLogLosesNothing()
     {
         var (_, token) = JournalUnsent(5);
         Runtime.Current.Shutdown();
@@ -90,7 +91,7 @@ public sealed class JournalFileTests : MetaGameTestBase
     }
 
     [Fact]
-    public void After_a_flush_the_journal_is_in_the_file_not_in_its_log()
+    public void AfterAFlushTheJournalIsInTheFileNotInItsLog()
     {
         var (_, token) = JournalUnsent(3);
         OrvixMetaGame.SendAllAction(null);

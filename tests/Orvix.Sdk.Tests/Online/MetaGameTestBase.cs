@@ -124,23 +124,15 @@ public abstract class MetaGameTestBase : OnlineTestBase, IClassFixture<LocalServ
 
     protected IEnumerable<SentRequest> Pushes => Sent.Where(s => s.Method == HTTPMethodType.PATCH && !s.Url.Contains("action=sync"));
 
-    /// <summary>Runs frames until the condition holds; fails after a few seconds of wall time.</summary>
-    protected void RunUntil(Func<bool> done, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= until) Assert.Fail("timed out waiting; last log lines:\n" + string.Join("\n", Cap.Messages.TakeLast(15)));
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds; fails after the seconds of wall time.</summary>
+    protected void RunUntil(Func<bool> done, double seconds = TestLog.WaitSeconds, string what = "the awaited meta-game state") =>
+        Cap.WaitUntil(done, what, seconds);
 
     /// <summary>Runs frames until nothing is queued, running or in flight.</summary>
     protected void RunIdle() => RunUntil(() =>
         OrvixMetaGame.Instance.commandManager.curCommand is null
         && OrvixMetaGame.Instance.commandManager.cmdQue.Count == 0
-        && MetaGameHttpManager.Instance.LiveRequestCount == 0);
+        && MetaGameHttpManager.Instance.LiveRequestCount == 0, what: "no command queued, running or in flight");
 
     protected static List<long> JournalIds() => OrvixMetaGame.GetActions().Select(a => a.transId).Order().ToList();
 

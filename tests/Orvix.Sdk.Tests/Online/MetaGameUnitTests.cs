@@ -22,7 +22,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void Start_up_creates_the_tables_with_their_columns(string table, string[] columns)
+    public void StartUpCreatesTheTablesWithTheirColumns(string table, string[] columns)
     {
         Start();
         Assert.Equal(columns, Columns(table));
@@ -34,7 +34,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData(10L, 5L, 10L)]
     [InlineData(10L, 10L, 11L)]
     [InlineData(1L, 0L, 1L)]
-    public void The_counter_catches_up_only_past_the_servers_latest_id(long local, long server, long expected)
+    public void TheCounterCatchesUpOnlyPastTheServersLatestId(long local, long server, long expected)
     {
         Start();
         var info = (MetaGameInfoBase)OrvixMetaGame.UserInfo!;
@@ -50,8 +50,9 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("not a number")]
     [InlineData(1.5)]
     [InlineData(null)]
-    public void A_latest_id_that_is_not_an_integer_changes_nothing(object? value)
+    public void ALatestIdThatIsNotAnIntegerChangesNothing(object? value)
     {
+        ExpectError("[OrvixLog][MetaGame]: latestTransId is not an integer:");
         Start();
         OrvixMetaGame.TryUpdateUserInfo(new Dictionary<string, object> { ["latestTransId"] = value is null ? JValue.CreateNull() : JToken.FromObject(value) });
         OrvixMetaGame.TryUpdateUserInfo(new Dictionary<string, object>());
@@ -68,8 +69,9 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData(100.0, 105.0, 102.0, 2000L, true)]
     [InlineData(100.0, 104.0, 102.0, 2000L, false)]
     [InlineData(14_400.0, 14_400.002, 14_400.001, 1L, false)]
-    public void A_reply_date_sets_the_clock_with_half_the_round_trip(double sent, double replied, double reference, long addedMs, bool tooSlow)
+    public void AReplyDateSetsTheClockWithHalfTheRoundTrip(double sent, double replied, double reference, long addedMs, bool tooSlow)
     {
+        ExpectError("The server return time exceeds");
         OrvixMetaGame.CorrectionTime(sent, replied, D);
         var self = OrvixMetaGame.Instance;
         Assert.True(self.isInitServerTime);
@@ -82,8 +84,9 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData(null)]
     [InlineData("")]
     [InlineData("not a date")]
-    public void A_reply_without_a_readable_date_leaves_the_clock(string? date)
+    public void AReplyWithoutAReadableDateLeavesTheClock(string? date)
     {
+        ExpectError("[OrvixLog][MetaGame]: CorrectionTime: date = not a date, error = The string 'not a date' was not recognized as a valid DateTime. There is an unknown word starting at index '");
         OrvixMetaGame.CorrectionTime(1.0, 1.5, date);
         Assert.False(OrvixMetaGame.Instance.isInitServerTime);
         long device = DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
@@ -91,7 +94,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_corrected_clock_runs_on_with_engine_real_time_to_the_millisecond()
+    public void TheCorrectedClockRunsOnWithEngineRealTimeToTheMillisecond()
     {
         // Eight hours into the session a single-precision clock would move in steps of about 2 ms.
         var clock = (Zarvo.ManualClock)Zarvo.Runtime.Current.Clock;
@@ -112,11 +115,11 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("18446744073709551615", ulong.MaxValue)]
     [InlineData("defaultUser", "defaultUser")]
     [InlineData("-1", "-1")]
-    public void User_ids_go_out_as_numbers_when_they_read_as_one(string id, object expected) =>
+    public void UserIdsGoOutAsNumbersWhenTheyReadAsOne(string id, object expected) =>
         Assert.Equal(expected, OrvixMetaGame.ConvertUserId(id));
 
     [Fact]
-    public void A_journaled_record_lists_its_keys_in_order_and_keeps_its_data_as_journaled()
+    public void AJournaledRecordListsItsKeysInOrderAndKeepsItsDataAsJournaled()
     {
         Start();
         var data = new Dictionary<string, object?> { ["talent"] = 3, ["when"] = "2026-12-27T10:00:00Z", ["ratio"] = 0.1 };
@@ -141,6 +144,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("Name", "{} {}")]
     public void Refused_actions_journal_nothing(string name, string json)
     {
+        ExpectError("[OrvixLog][MetaGame]: the action is refused:");
         Start();
         Assert.Null(OrvixMetaGame.PushActionJson(name, json));
         Assert.Null(OrvixMetaGame.PushActionObject(name.Length == 0 ? "" : "Name", name.Length == 0 ? new object() : null));
@@ -155,6 +159,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     [InlineData("4 2")]
     public void A_user_id_that_cannot_name_a_table_is_refused(string id)
     {
+        ExpectError("[OrvixLog][MetaGame]: SetUserId: refused user id =");
         Start();
         OrvixMetaGame.SetUserId(id);
         Assert.Equal("defaultUser", OrvixMetaGame.UserId);
@@ -165,7 +170,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     }
 
     [Fact]
-    public void Switching_users_keeps_each_users_counter_and_journal()
+    public void SwitchingUsersKeepsEachUsersCounterAndJournal()
     {
         Start();
         OrvixMetaGame.PushActionJson("Offline", "{\"a\":1}");
@@ -190,7 +195,7 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     private static List<long> JournalIdsOf() => OrvixMetaGame.GetActions().Select(a => a.transId).Order().ToList();
 
     [Fact]
-    public void Setting_the_same_user_again_sends_nothing()
+    public void SettingTheSameUserAgainSendsNothing()
     {
         Start();
         var seen = new List<object?>();
@@ -201,8 +206,9 @@ public sealed class MetaGameUnitTests : OnlineTestBase
     }
 
     [Fact]
-    public void Before_init_the_setters_say_so()
+    public void BeforeInitTheSettersSaySo()
     {
+        ExpectError("[OrvixLog][MetaGame]: must init first.");
         OrvixMetaGame.SetUserId("42");
         OrvixMetaGame.SetCustomInfoString("x");
         Assert.Equal(2, Errors.Count(e => e.Contains("must init first.")));

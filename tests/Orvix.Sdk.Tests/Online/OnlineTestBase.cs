@@ -9,7 +9,7 @@ namespace Orvix.Sdk.Tests.Online;
 public abstract class OnlineTestBase : IDisposable
 {
     protected HeadlessHost Host;
-    protected readonly LogCapture Cap;
+    protected readonly TestLog Cap;
     protected readonly string TempDir;
 
     protected OnlineTestBase()
@@ -21,10 +21,12 @@ public abstract class OnlineTestBase : IDisposable
         TempDir = Path.Combine(Path.GetTempPath(), "orvix-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
         App.PersistentDataPath = TempDir;
-        Cap = Zarvo.Log.Capture();
+        Cap = new TestLog(() => Host.RunFrame());
     }
 
     protected string DbFile => Path.Combine(TempDir, "OrvixDB", "OrvixSQLData.db");
+
+    protected void ExpectError(string text) => Cap.ExpectError(text);
 
     protected IEnumerable<string> Errors => Cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
@@ -64,11 +66,11 @@ public abstract class OnlineTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Cap.Dispose();
         Runtime.Reset();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
+        Cap.Dispose();
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_fresh_install_and_first_login_leave_the_database_as_described()
+    public void AFreshInstallAndFirstLoginLeaveTheDatabaseAsDescribed()
     {
         var events = new List<string>();
         Orvix.CustomEvent.OrvixEventDispatch.Register(OrvixMetaGameNoticeType.orvixmetagame_changeUserId, (k, d) => events.Add(k + "=" + d), false);
@@ -36,7 +36,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Offline_actions_go_out_under_the_first_logged_in_user()
+    public void OfflineActionsGoOutUnderTheFirstLoggedInUser()
     {
         StartClient();
         OrvixMetaGame.PushActionObject("Offline", new { n = 1 }, Changes(10));
@@ -59,7 +59,7 @@ public sealed class PushTests : MetaGameTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_push_of_one_user_neither_confirms_nor_carries_the_actions_of_the_user_switched_to(bool onTheWire)
+    public void APushOfOneUserNeitherConfirmsNorCarriesTheActionsOfTheUserSwitchedTo(bool onTheWire)
     {
         StartClient();
         var (a, tokenA) = LoginClient();
@@ -86,7 +86,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Ten_actions_in_one_frame_make_one_push_sorted_by_transaction_id()
+    public void TenActionsInOneFrameMakeOnePushSortedByTransactionId()
     {
         StartClient();
         var (uid, token) = LoginClient();
@@ -107,7 +107,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_partial_reply_removes_the_success_and_skip_ids_and_leaves_the_rest()
+    public void APartialReplyRemovesTheSuccessAndSkipIdsAndLeavesTheRest()
     {
         StartClient();
         var (uid, _) = LoginClient();
@@ -139,7 +139,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_failure_code_without_data_removes_nothing()
+    public void AFailureCodeWithoutDataRemovesNothing()
     {
         StartClient();
         LoginClient();
@@ -156,7 +156,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_journal_of_two_versions_goes_out_in_two_pushes_and_a_flush_sends_both()
+    public void AJournalOfTwoVersionsGoesOutInTwoPushesAndAFlushSendsBoth()
     {
         StartClient();
         LoginClient();
@@ -184,7 +184,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void The_periodic_push_runs_every_20_seconds_of_unscaled_time()
+    public void ThePeriodicPushRunsEvery20SecondsOfUnscaledTime()
     {
         StartClient();
         LoginClient();
@@ -213,7 +213,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_restart_resumes_the_journal_and_resends_the_same_json()
+    public void ARestartResumesTheJournalAndResendsTheSameJson()
     {
         StartClient();
         var (uid, token) = LoginClient();
@@ -245,6 +245,7 @@ public sealed class PushTests : MetaGameTestBase
     [InlineData("customData", "[1]")]
     public void An_unreadable_row_is_moved_aside_once_and_the_rows_after_it_are_pushed_once(string column, string damage)
     {
+        ExpectError("[OrvixLog][MetaGame]: unreadable journal row moved to ActionTable_");
         StartClient();
         var (uid, token) = LoginClient();
         Fixture.Fault(new { pathContains = "/actions", code = 5 });
@@ -283,7 +284,7 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void A_fatal_code_reaches_the_flush_and_clearing_drops_the_journal()
+    public void AFatalCodeReachesTheFlushAndClearingDropsTheJournal()
     {
         StartClient();
         var (uid, token) = LoginClient();
@@ -318,8 +319,14 @@ public sealed class PushTests : MetaGameTestBase
     }
 
     [Fact]
-    public void Without_a_usable_database_the_journal_stays_in_memory_and_is_pushed()
+    public void WithoutAUsableDatabaseTheJournalStaysInMemoryAndIsPushed()
     {
+        ExpectError("[SQL] System.IO.IOException: The file '");
+        ExpectError("[SQL] Creat db failed.name = OrvixSQLData.db");
+        ExpectError("[SQL] no database for table Config");
+        ExpectError("[SQL] no database for table UserInfo");
+        ExpectError("[SQL] no database for table ActionTable_defaultUser");
+        ExpectError("[SQL] no database for table ActionTable_");
         // A file where the database folder should be: no database can be made.
         File.WriteAllText(Path.Combine(TempDir, "OrvixDB"), "");
         StartClient();

@@ -68,7 +68,7 @@ public sealed class SqlLayerTests : OnlineTestBase
 
     [Theory]
     [MemberData(nameof(Ddl))]
-    public void Row_types_make_the_declared_columns(Type rowType, string[] columns, string[] unique)
+    public void RowTypesMakeTheDeclaredColumns(Type rowType, string[] columns, string[] unique)
     {
         var open = typeof(SqlLayerTests).GetMethod(nameof(Open), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         open.MakeGenericMethod(rowType).Invoke(null, ["T_" + rowType.Name]);
@@ -82,8 +82,12 @@ public sealed class SqlLayerTests : OnlineTestBase
     [InlineData(typeof(NoPrimary), "There must be a primary key. type = NoPrimary")]
     [InlineData(typeof(TwoPrimaries), "There are too many primary keys. type = TwoPrimaries")]
     [InlineData(typeof(TwoMapKeys), "There are too many mapkey keys. type = TwoMapKeys")]
-    public void Invalid_row_types_are_neither_created_nor_written(Type rowType, string error)
+    public void InvalidRowTypesAreNeitherCreatedNorWritten(Type rowType, string error)
     {
+        ExpectError("[SQL] There are too many primary keys. type = TwoPrimaries");
+        ExpectError("[SQL] There are too many mapkey keys. type = TwoMapKeys");
+        ExpectError("[SQL] invalid row type. type = TwoMapKeys, table = Bad");
+        ExpectError("[SQL] There must be a primary key. type = NoPrimary");
         Assert.Null(SQLDBObject.GetTypeList(rowType));
         Assert.Contains(Errors, e => e.Contains(error));
         var open = typeof(SqlLayerTests).GetMethod(nameof(Open), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
@@ -95,7 +99,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Records_survive_a_reopen_with_quotes_nulls_and_the_key_of_the_map()
+    public void RecordsSurviveAReopenWithQuotesNullsAndTheKeyOfTheMap()
     {
         var table = new DataDictionary<JournalRow>("Journal", Db);
         Assert.Equal("transId", table.MainKey);
@@ -117,8 +121,9 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Updates_write_only_what_they_name_and_leave_the_key_alone()
+    public void UpdatesWriteOnlyWhatTheyNameAndLeaveTheKeyAlone()
     {
+        ExpectError("[SQL] cant change mainkey or automatic.");
         var table = new DataDictionary<PrimaryKeyed>("Pairs", Db);
         Assert.Equal("key", table.MainKey);
         Assert.True(table.Add(new PrimaryKeyed { key = "a'b", value = "one", weight = 1.5f }));
@@ -141,8 +146,9 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_failed_insert_leaves_memory_as_it_was()
+    public void AFailedInsertLeavesMemoryAsItWas()
     {
+        ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var first = new DataDictionary<JournalRow>("Journal", Db);
         Assert.True(first.Add(new JournalRow { transId = 1, name = "a" }));
         // A second table object over the same table does not know the row the first added.
@@ -156,7 +162,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Removal_by_keys_touches_only_cached_rows()
+    public void RemovalByKeysTouchesOnlyCachedRows()
     {
         var table = new DataDictionary<JournalRow>("Journal", Db);
         for (long i = 1; i <= 5; i++) table.Add(new JournalRow { transId = i });
@@ -173,7 +179,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Nulls_in_an_existing_table_read_as_zero_and_none()
+    public void NullsInAnExistingTableReadAsZeroAndNone()
     {
         var db = SQLDBManager.GetDB(Db)!;
         Assert.True(db.ExecuteNonQuery("CREATE TABLE \"Loose\" (\"key\" text PRIMARY KEY, \"value\" text, \"weight\" real);"));
@@ -185,8 +191,9 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_batch_is_one_commit_that_keeps_the_statements_that_ran()
+    public void ABatchIsOneCommitThatKeepsTheStatementsThatRan()
     {
+        ExpectError(": 'UNIQUE constraint failed: Journal.transId'.");
         var table = new DataDictionary<JournalRow>("Journal", Db);
         var db = SQLDBManager.GetDB(Db)!;
         using (db.Batch())
@@ -206,8 +213,9 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Kept_statements_follow_a_changed_table_and_do_not_block_one_another()
+    public void KeptStatementsFollowAChangedTableAndDoNotBlockOneAnother()
     {
+        ExpectError("values were supplied'.");
         var db = SQLDBManager.GetDB(Db)!;
         Assert.True(db.ExecuteNonQuery("CREATE TABLE \"T\" (\"a\" integer);"));
         Assert.True(db.ExecuteNonQuery("INSERT INTO \"T\" VALUES ($p0);", 1));
@@ -228,7 +236,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void The_registry_answers_one_object_per_file_until_it_is_closed()
+    public void TheRegistryAnswersOneObjectPerFileUntilItIsClosed()
     {
         var a = SQLDBManager.GetDB(Db);
         Assert.NotNull(a);
@@ -242,8 +250,10 @@ public sealed class SqlLayerTests : OnlineTestBase
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void A_file_that_is_not_a_database_is_moved_aside_under_a_free_name(int alreadyBroken)
+    public void AFileThatIsNotADatabaseIsMovedAsideUnderAFreeName(int alreadyBroken)
     {
+        ExpectError("[SQL] Open DB failed. err = SQLite Error");
+        ExpectError("[SQL] The database could not be opened and was moved to");
         Directory.CreateDirectory(Path.GetDirectoryName(DbFile)!);
         File.WriteAllText(DbFile, "this is not a database, it is a text file of some length to be sure");
         var taken = new[] { DbFile + ".brokenFile", DbFile + ".brokenFile.2" };
@@ -260,7 +270,7 @@ public sealed class SqlLayerTests : OnlineTestBase
     }
 
     [Fact]
-    public void Table_and_column_names_are_quoted()
+    public void TableAndColumnNamesAreQuoted()
     {
         var table = new DataDictionary<PrimaryKeyed>("Odd \"name\"; --", Db);
         Assert.True(table.Add(new PrimaryKeyed { key = "x", value = "y" }));

@@ -115,7 +115,7 @@ public sealed class AudioDeviceMirrorTests : IDisposable
     }
 
     [Fact]
-    public void A_source_played_on_an_inactive_node_and_destroyed_leaves_no_voice_behind()
+    public void ASourcePlayedOnAnInactiveNodeAndDestroyedLeavesNoVoiceBehind()
     {
         // Never woken, the source gets no destroy callback: the frame pass must close its voices.
         var node = new Node("hidden");

@@ -30,7 +30,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void Text_bytes_and_textures_come_back_by_full_or_short_name_in_any_case()
+    public void TextBytesAndTexturesComeBackByFullOrShortNameInAnyCase()
     {
         var png = PngDecoder.EncodeRgba(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
         var path = Save(new AssetBundleWriter()
@@ -58,6 +58,7 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(new byte[] { (byte)'Z', (byte)'B', (byte)'D', (byte)'L', 1, 0, 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
     public void Broken_files_do_not_open_and_say_why(byte[] bytes)
     {
+        ExpectError("could not be opened:");
         var path = Path.Combine(dir.FullName, "broken.bytes");
         File.WriteAllBytes(path, bytes);
         using var cap = Log.Capture();
@@ -72,6 +73,7 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData(BundleAssetKind.Texture, "not a png")]
     public void An_entry_whose_bytes_do_not_decode_loads_as_none_and_says_why(BundleAssetKind kind, string payload)
     {
+        ExpectError("entry 'bad' could not be read:");
         var path = Save(new AssetBundleWriter().Add("bad", kind, System.Text.Encoding.UTF8.GetBytes(payload)).AddText("good", "ok"));
         var bundle = AssetBundle.LoadFromFile(path)!;
         using var cap = Log.Capture();
@@ -82,7 +84,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void A_template_keeps_its_tree_placement_and_plain_fields()
+    public void ATemplateKeepsItsTreePlacementAndPlainFields()
     {
         var template = Node.NewTemplate("Enemy");
         template.Tag = "Foe";
@@ -109,7 +111,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void Unloading_with_true_destroys_the_templates_made_from_the_bundle_and_false_keeps_them()
+    public void UnloadingWithTrueDestroysTheTemplatesMadeFromTheBundleAndFalseKeepsThem()
     {
         var path = Save(new AssetBundleWriter().AddTemplate("t", Node.NewTemplate("T")));
         var kept = AssetBundle.LoadFromFile(path)!;
@@ -125,7 +127,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void Opening_a_scene_bundle_registers_its_scenes_and_loading_builds_the_roots()
+    public void OpeningASceneBundleRegistersItsScenesAndLoadingBuildsTheRoots()
     {
         var layout = "[{\"name\":\"Ground\",\"position\":[0,0,5]},{\"name\":\"Sky\"}]";
         var path = Save(new AssetBundleWriter { StreamedScenes = true }.Add("Arena.scene", BundleAssetKind.Scene, System.Text.Encoding.UTF8.GetBytes(layout)));
@@ -141,8 +143,9 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void Asynchronous_opens_and_reads_finish_on_a_later_frame()
+    public void AsynchronousOpensAndReadsFinishOnALaterFrame()
     {
+        ExpectError("could not be opened: Could not find file '");
         var host = Host;
         var path = Save(new AssetBundleWriter().AddText("a", "x").AddText("b", "y"));
         var open = AssetBundle.LoadFromFileAsync(path);
@@ -163,7 +166,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void The_manifest_answers_direct_and_all_dependencies_once_each_even_in_a_cycle()
+    public void TheManifestAnswersDirectAndAllDependenciesOnceEachEvenInACycle()
     {
         var manifest = new AssetBundleManifest(new Dictionary<string, string[]>
         {
@@ -193,7 +196,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void A_sound_entry_becomes_a_clip_read_from_the_temporary_cache()
+    public void ASoundEntryBecomesAClipReadFromTheTemporaryCache()
     {
         var path = Save(new AssetBundleWriter().Add("sfx/hit.wav", BundleAssetKind.Audio, Wav(4000)));
         var clip = AssetBundle.LoadFromFile(path)!.LoadAsset<Zarvo.Audio.AudioClip>("hit.wav")!;
@@ -203,6 +206,6 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void Two_entries_of_one_name_are_refused_when_writing()
+    public void TwoEntriesOfOneNameAreRefusedWhenWriting()
         => Assert.Throws<ArgumentException>(() => new AssetBundleWriter().AddText("a", "1").AddText("A", "2").ToBytes());
 }

@@ -28,6 +28,7 @@ public sealed class BundleDamageTests : EngineTest
     [InlineData("Arena.scene", "[{", "could not be opened")]
     public void ASceneBundleWithADamagedSceneFailsToOpenWithItsErrorLine(string entry, string layout, string message)
     {
+        ExpectError("could not be opened:");
         var path = Save(new AssetBundleWriter { StreamedScenes = true }.Add(entry, BundleAssetKind.Scene, Encoding.UTF8.GetBytes(layout)));
         using var cap = Log.Capture();
         Assert.Null(AssetBundle.LoadFromFile(path));
@@ -45,6 +46,7 @@ public sealed class BundleDamageTests : EngineTest
     [InlineData("{\"a\":[", "not a map of bundle names")]
     public void ADamagedManifestIsRefusedWhenRead(string json, string message)
     {
+        ExpectError("entry 'AssetBundleManifest' could not be read:");
         var ex = Assert.IsType<InvalidDataException>(Record.Exception(() => AssetBundleManifest.FromBytes(Encoding.UTF8.GetBytes(json))));
         Assert.Contains(message, ex.Message);
 

@@ -53,6 +53,10 @@ public sealed class NodeLayoutTests : EngineTest
     {
         App.ContentPath = content.FullName;
         Directory.CreateDirectory(Path.Combine(content.FullName, "resources", "UI", "Parts"));
+        // The layouts' texts load the UI font from the content folder.
+        var fonts = Directory.CreateDirectory(Path.Combine(content.FullName, "fonts")).FullName;
+        foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "fonts"), "*.ttf"))
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
         Write("UI/Style.json", """{"colors": {"gold": "#FFC83DFF", "ink": "#2A1F3D"}}""");
         Packaged.Register("Art/icon", icon);
         Packaged.Register("Prefab/Spawn", spawn);
@@ -131,7 +135,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_capture_written_to_a_file_builds_back_to_the_same_capture()
+    public void ACaptureWrittenToAFileBuildsBackToTheSameCapture()
     {
         var first = NodeLayout.Capture(KindsTree()).ToJsonString();
         var built = NodeLayout.BuildTemplate(NodeLayout.Parse(Encoding.UTF8.GetBytes(first)));
@@ -159,7 +163,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void References_in_a_copy_point_into_the_copy()
+    public void ReferencesInACopyPointIntoTheCopy()
     {
         var template = NodeLayout.BuildTemplate(NodeLayout.Capture(KindsTree()));
         var copy = EngineObject.Clone(template);
@@ -173,7 +177,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void Palette_names_short_type_names_and_references_from_the_own_node_are_read()
+    public void PaletteNamesShortTypeNamesAndReferencesFromTheOwnNodeAreRead()
     {
         var node = NodeLayout.BuildTemplate(NodeLayout.Parse("""
             {"name": "P", "rect": {"sizeDelta": [200, 80]},
@@ -232,7 +236,7 @@ public sealed class NodeLayoutTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_layout_fails_with_one_data_error_that_says_where_and_builds_nothing(string json, string message)
+    public void ADamagedLayoutFailsWithOneDataErrorThatSaysWhereAndBuildsNothing(string json, string message)
     {
         Write("UI/Parts/Loop.layout.json", """{"name": "Loop", "children": [{"include": "UI/Parts/Loop"}]}""");
         int before = TemplateCount;
@@ -250,14 +254,14 @@ public sealed class NodeLayoutTests : EngineTest
 
     [Theory]
     [MemberData(nameof(DamagedBytes))]
-    public void Damaged_bytes_fail_to_parse_with_a_data_error(byte[] bytes, string message)
+    public void DamagedBytesFailToParseWithADataError(byte[] bytes, string message)
     {
         var ex = Assert.Throws<InvalidDataException>(() => NodeLayout.BuildTemplate(NodeLayout.Parse(bytes)));
         Assert.Contains(message, ex.Message);
     }
 
     [Fact]
-    public void A_layout_object_made_in_code_with_bad_values_fails_the_same_way()
+    public void ALayoutObjectMadeInCodeWithBadValuesFailsTheSameWay()
     {
         // Strings that are not valid UTF-8 and repeated keys surface only when a node tree made elsewhere is read.
         var bad = JsonNode.Parse(new byte[] { 0x7B, 0x22, 0x6E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })!.AsObject();
@@ -268,7 +272,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_setter_that_throws_part_way_leaves_no_template_behind()
+    public void ASetterThatThrowsPartWayLeavesNoTemplateBehind()
     {
         int before = TemplateCount;
         var ex = Assert.Throws<InvalidDataException>(() => NodeLayout.BuildTemplate(NodeLayout.Parse("""
@@ -280,7 +284,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void An_include_takes_the_part_and_its_overrides()
+    public void AnIncludeTakesThePartAndItsOverrides()
     {
         Write("UI/Parts/Chip.layout.json", """
             {"name": "Chip", "rect": {"sizeDelta": [240, 80]},
@@ -310,8 +314,9 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_damaged_layout_file_loads_as_none_with_one_error_line_naming_file_and_path()
+    public void ADamagedLayoutFileLoadsAsNoneWithOneErrorLineNamingFileAndPath()
     {
+        ExpectError("].members.Sprite.asset: no sprite at 'Art/none'");
         Write("UI/Broken.layout.json", """{"name": "Broken", "components": [{"type": "Image", "members": {"Sprite": {"asset": "Art/none"}}}]}""");
         using var cap = Log.Capture();
         Assert.Null(Packaged.Load<Node>("UI/Broken"));
@@ -341,6 +346,7 @@ public sealed class NodeLayoutTests : EngineTest
     [InlineData("""[1]""", "a layout must be a JSON object")]
     public void A_damaged_sprite_side_file_loads_no_sprite_with_its_error_line(string side, string message)
     {
+        ExpectError("resource 'Art/bad' could not be read:");
         var png = Path.Combine(content.FullName, "resources", "Art", "bad.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(png, PngDecoder.EncodeRgba(40, 40, new byte[40 * 40 * 4]));
@@ -353,7 +359,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_sheet_side_file_gives_named_frames_at_their_rects_and_pivots_on_one_texture()
+    public void ASheetSideFileGivesNamedFramesAtTheirRectsAndPivotsOnOneTexture()
     {
         var png = Path.Combine(content.FullName, "resources", "Art", "sheet.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
@@ -387,7 +393,7 @@ public sealed class NodeLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_png_without_frames_is_a_sheet_of_one_whole_frame()
+    public void APngWithoutFramesIsASheetOfOneWholeFrame()
     {
         var png = Path.Combine(content.FullName, "resources", "Art", "single.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
@@ -405,6 +411,7 @@ public sealed class NodeLayoutTests : EngineTest
     [InlineData("""{"frames": {"a": [0, 0, 8, 8]}}""", "'frames' must be a list")]
     public void A_damaged_sheet_side_file_loads_no_sheet_with_its_error_line(string side, string message)
     {
+        ExpectError("resource 'Art/badsheet' could not be read:");
         var png = Path.Combine(content.FullName, "resources", "Art", "badsheet.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(png, PngDecoder.EncodeRgba(40, 40, new byte[40 * 40 * 4]));

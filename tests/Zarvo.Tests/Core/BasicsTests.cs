@@ -43,6 +43,7 @@ public sealed class BasicsTests : EngineTest
     [Fact]
     public void TheLogIsSafeFromManyThreadsAndCapturesLevels()
     {
+        ExpectError("Null");
         using var cap = Log.Capture();
         Parallel.For(0, 400, i =>
         {
@@ -81,6 +82,7 @@ public sealed class BasicsTests : EngineTest
     [Fact]
     public void TheFileSinkWritesEveryLine()
     {
+        ExpectError("second");
         var dir = Directory.CreateTempSubdirectory("zarvo-log-");
         try
         {
@@ -106,6 +108,7 @@ public sealed class BasicsTests : EngineTest
     [Fact]
     public void AFailingResizeHandlerIsLoggedAndTheOthersStillHear()
     {
+        ExpectError("screen resize handler: System.InvalidOperationException: resize boom");
         // The window host reports a new size between frames: a handler that throws must not end the loop.
         using var cap = Log.Capture();
         int heard = 0;

@@ -130,7 +130,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void InactiveParts_StayInactiveAndAComponentCopyAnswersTheCopiedComponent()
+    public void InactivePartsStayInactiveAndAComponentCopyAnswersTheCopiedComponent()
     {
         var (template, child, holder, _) = MakeTemplate();
         child.SetActive(false);

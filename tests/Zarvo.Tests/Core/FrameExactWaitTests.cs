@@ -13,7 +13,7 @@ public sealed class FrameExactWaitTests : EngineTest
     [InlineData(31.3f, 1.3f, 78)]
     [InlineData(600f, 0.5f, 30)]
     [InlineData(5f, 0.01f, 1)] // shorter than a frame: the next frame
-    public void A_wait_of_whole_frames_resumes_on_its_last_frame_not_one_later(float after, float seconds, int frames)
+    public void AWaitOfWholeFramesResumesOnItsLastFrameNotOneLater(float after, float seconds, int frames)
     {
         var host = new Node("host").AddComponent<Probe>();
         Frames((int)Math.Round(after * 60f) + 1);

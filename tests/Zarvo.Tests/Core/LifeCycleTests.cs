@@ -135,6 +135,7 @@ public sealed class LifeCycleTests : EngineTest
     [MemberData(nameof(CaseNames))]
     public void CallbacksFollowTheLifeCycle(string name)
     {
+        ExpectError("Probe on 'a': System.InvalidOperationException: boom");
         var (act, expected) = Cases[name];
         using var log = Log.Capture();
         var trace = new List<string>();
@@ -198,6 +199,7 @@ public sealed class LifeCycleTests : EngineTest
     [InlineData("a node under a dying child")]
     public void WhatADestroyCallbackAddsToTheDyingTreeDoesNotLiveOn(string what)
     {
+        ExpectError("Probe on 'a': System.InvalidOperationException:");
         using var log = Log.Capture();
         var p = Make("a");
         var kid = new Node("kid");
@@ -230,6 +232,7 @@ public sealed class LifeCycleTests : EngineTest
     [Fact]
     public void QuitCallsEveryLiveBehaviourOnceAndSavesPreferences()
     {
+        ExpectError("quit event handler: System.InvalidOperationException: quit boom");
         var dir = Directory.CreateTempSubdirectory("zarvo-quit-");
         try
         {

@@ -49,8 +49,9 @@ public sealed class PrefsTests : EngineTest
     [Theory]
     [InlineData("a folder at the file's path")]
     [InlineData("a file at the folder's path")]
-    public void A_save_that_cannot_write_logs_the_path_once_and_keeps_the_settings_in_memory(string obstacle)
+    public void ASaveThatCannotWriteLogsThePathOnceAndKeepsTheSettingsInMemory(string obstacle)
     {
+        ExpectError("preferences not saved to");
         string target = file;
         if (obstacle == "a folder at the file's path") Directory.CreateDirectory(file);
         else
@@ -114,6 +115,7 @@ public sealed class PrefsTests : EngineTest
     [Fact]
     public void ADamagedFileIsSetAsideAndTheStoreStartsEmpty()
     {
+        ExpectError("preferences file is damaged and was set aside: 'not json at all' is an invalid JSON literal. Expected the literal 'null'. LineNumber:");
         File.WriteAllText(file, "not json at all");
         using var log = Log.Capture();
         Reopen();
@@ -173,6 +175,7 @@ public sealed class PrefsTests : EngineTest
     [InlineData("\u0000\u0000\u0000")]
     public void ADamagedDeviceIdIsKeptAsideAndLoggedBeforeANewOneIsMade(string damaged)
     {
+        ExpectError("device id file damaged: kept as");
         var lines = WithDeviceFolder(path =>
         {
             File.WriteAllText(path, damaged);

@@ -141,6 +141,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void AFailingRoutineIsLoggedAndEndsWhileOthersGoOn()
     {
+        ExpectError("routine of Host on 'host': System.InvalidOperationException: routine failed");
         using var log = Log.Capture();
         int other = 0;
         var bad = host.StartRoutine(Fails());
@@ -224,6 +225,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void ScheduledCallsDieWithTheirOwnerAndFailuresAreLogged()
     {
+        ExpectError("scheduled call 'bad' of Host: System.InvalidOperationException: scheduled failed");
         using var log = Log.Capture();
         bool ran = false;
         host.Schedule("x", () => ran = true, 0.25f);

@@ -123,6 +123,7 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void ALoadWhoseCompletionHandlerThrowsStillFinishesTheFrame()
     {
+        ExpectError("completion handler: System.InvalidOperationException: completion boom");
         using var log = Log.Capture();
         Scenes.Register("one", _ => new Node("first"));
         var heard = new List<string>();
@@ -142,6 +143,7 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void UnknownScenesAreLoggedAndChangeNothing()
     {
+        ExpectError("Scene 'nowhere' couldn't be loaded because it has not been registered");
         using var log = Log.Capture();
         Scenes.Register("one", _ => new Node("first"));
         Scenes.Load("one");

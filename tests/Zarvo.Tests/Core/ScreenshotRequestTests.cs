@@ -15,7 +15,7 @@ public sealed class ScreenshotRequestTests : EngineTest
     }
 
     [Fact]
-    public void Without_a_window_a_request_is_logged_and_answers_false()
+    public void WithoutAWindowARequestIsLoggedAndAnswersFalse()
     {
         using var cap = Log.Capture();
         Assert.False(Screenshots.Request("shots/01-start.png"));
@@ -24,7 +24,7 @@ public sealed class ScreenshotRequestTests : EngineTest
     }
 
     [Fact]
-    public void A_host_that_draws_is_handed_the_request()
+    public void AHostThatDrawsIsHandedTheRequest()
     {
         var host = new DrawingHost();
         Runtime.Current.Platform = host;
@@ -33,7 +33,7 @@ public sealed class ScreenshotRequestTests : EngineTest
     }
 
     [Fact]
-    public void Script_driven_input_keeps_fed_presses_until_the_script_lets_go_and_a_reset_hands_input_back()
+    public void ScriptDrivenInputKeepsFedPressesUntilTheScriptLetsGoAndAResetHandsInputBack()
     {
         Input.ScriptDriven = true;
         Input.FeedMouseButton(0, true);

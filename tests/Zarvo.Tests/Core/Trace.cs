@@ -43,9 +43,15 @@ public abstract class EngineTest : IDisposable
         Log.SetSinks();
         Host = new HeadlessHost(step);
         Probe.Trace.Clear();
+        Cap = new TestLog(() => Host.RunFrame());
     }
 
     protected HeadlessHost Host { get; }
+
+    /// <summary>The log of the test; an error line it did not declare fails it.</summary>
+    protected TestLog Cap { get; }
+
+    protected void ExpectError(string text) => Cap.ExpectError(text);
 
     protected static List<string> Trace => Probe.Trace;
 
@@ -66,5 +72,6 @@ public abstract class EngineTest : IDisposable
     {
         Time.TimeScale = 1f;
         Log.SetSinks(new ConsoleLogSink());
+        Cap.Dispose();
     }
 }

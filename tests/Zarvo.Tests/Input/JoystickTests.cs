@@ -6,11 +6,11 @@ using Zarvo.UI;
 namespace Zarvo.Tests.Controls;
 
 /// <summary>The joystick on a canvas, driven through the mouse as the window host feeds it.</summary>
-public sealed class JoystickTests
+public sealed class JoystickTests : SceneOwner
 {
-    private static (UiScene Ui, Joystick Stick) Setup()
+    private (UiScene Ui, Joystick Stick) Setup()
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         var zone = ui.Add<Image>("zone", 0, 0, 400, 400);
         zone.Color = new Color(1, 1, 1, 0.1f);
         var area = UiScene.Rect("area", zone.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));

@@ -20,6 +20,7 @@ public sealed class NativeBridgeTests : EngineTest
     [Fact]
     public void AMessageReachesTheNamedObjectOnALaterFrameAndAFailingReceiverIsLogged()
     {
+        ExpectError("native message Launcher.OnNativeText: System.InvalidOperationException: receiver failure");
         var node = new Node("Launcher");
         var receiver = node.AddComponent<Receiver>();
         using var cap = Log.Capture();

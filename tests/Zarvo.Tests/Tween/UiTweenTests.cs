@@ -10,7 +10,7 @@ public sealed class UiTweenTests
     [Fact]
     public void CountedTextFadesAndRectanglesFollowTheirTimelines()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         ui.Frame();
         var label = UiScene.Label(ui.Root, "7");
         var group = label.Node.AddComponent<CanvasGroup>();
@@ -32,7 +32,7 @@ public sealed class UiTweenTests
     [Fact]
     public void GraphicTweensEndWhenTheGraphicIsDestroyed()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var img = ui.Add<Image>("img", 0, 0, 10, 10);
         var t = img.TweenColor(new Color(1, 0, 0, 1), 1f);
         ui.Frame(2);

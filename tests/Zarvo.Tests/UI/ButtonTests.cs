@@ -3,11 +3,11 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ButtonTests
+public sealed class ButtonTests : SceneOwner
 {
-    private static (UiScene Ui, Button Button, List<string> Log) Setup()
+    private (UiScene Ui, Button Button, List<string> Log) Setup()
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         var img = ui.Add<Image>("button", 100, 100, 200, 100);
         var b = img.Node.AddComponent<Button>();
         var log = new List<string>();
@@ -56,6 +56,7 @@ public sealed class ButtonTests
     public void AThrowingListenerIsLoggedAndTheOthersStillRun()
     {
         var (ui, b, log) = Setup();
+        ui.Log.ExpectError("UI event listener: System.InvalidOperationException: boom");
         b.OnClick.RemoveAllListeners();
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(() => log.Add("after"));
@@ -89,7 +90,7 @@ public sealed class ButtonTests
     [Fact]
     public void ADragThatStartsOnAButtonInsideAScrollViewScrollsInsteadOfClicking()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var view = ui.Add<Image>("view", 0, 0, 400, 400);
         var scroll = view.Node.AddComponent<ScrollRect>();
         var content = UiScene.At("content", view.Transform, 0, 0, 400, 1000);
@@ -112,7 +113,7 @@ public sealed class UiTemplateTests
     [Fact]
     public void ACopiedTemplatePointsAtItsOwnPartsAndSharesNoListeners()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var tpl = Node.NewTemplate("Cell");
         var rt = tpl.AddComponent<RectTransform>();
         rt.SizeDelta = new(200, 100);

@@ -10,7 +10,7 @@ public sealed class CanvasModeTests
     [InlineData(false)]
     public void ACameraCanvasLiesInFrontOfItsCameraAndTakesClicksWhereItIsSeen(bool orthographic)
     {
-        var ui = new UiScene(800, 600);
+        using var ui = new UiScene(800, 600);
         var camNode = new Node("UICamera");
         var cam = camNode.AddComponent<Camera>();
         cam.Orthographic = orthographic;
@@ -53,7 +53,7 @@ public sealed class CanvasModeTests
     [Fact]
     public void ANestedCanvasThatOverridesSortingDrawsAboveLaterSiblings()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var popupRoot = UiScene.At("popup", ui.Root, 0, 0, 200, 200);
         var nested = popupRoot.Node.AddComponent<Canvas>();
         UiScene.At("panel", popupRoot, 0, 0, 200, 200).Node.AddComponent<Image>();

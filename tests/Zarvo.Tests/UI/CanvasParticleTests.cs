@@ -26,7 +26,7 @@ public sealed class CanvasParticleTests
     [Fact]
     public void ParticlesUnderACanvasAreDrawnByTheUiInCanvasSpaceInHierarchyOrderAndNotByTheWorld()
     {
-        var ui = new UiScene(1000, 500);
+        using var ui = new UiScene(1000, 500);
         ui.Add<Image>("back", 0, 0, 400, 400);
         var group = UiScene.At("group", ui.Root, 0, 0, 1000, 500).Node.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;
@@ -73,7 +73,7 @@ public sealed class CanvasParticleTests
     [Fact]
     public void ParticleQuadsFollowTheCanvasScaleAndNoneAreListedOnceTheyDie()
     {
-        var ui = new UiScene(540, 960, new Vector2(1080f, 1920f), 0.5f);
+        using var ui = new UiScene(540, 960, new Vector2(1080f, 1920f), 0.5f);
         var sparks = Burst("sparks", ui.Root, 1);
         ui.Frame();
         sparks.Play();

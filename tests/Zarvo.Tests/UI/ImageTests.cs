@@ -3,11 +3,11 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ImageTests
+public sealed class ImageTests : SceneOwner
 {
-    private static (UiScene Ui, Image Image) Make(float w, float h, Sprite? sprite = null)
+    private (UiScene Ui, Image Image) Make(float w, float h, Sprite? sprite = null)
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         var img = UiScene.At("img", ui.Root, 0, 0, w, h).Node.AddComponent<Image>();
         img.Sprite = sprite;
         return (ui, img);

@@ -3,7 +3,7 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ImmediateGuiTests
+public sealed class ImmediateGuiTests : SceneOwner
 {
     private sealed class Probe : GuiBehaviour
     {
@@ -13,9 +13,9 @@ public sealed class ImmediateGuiTests
     }
 
     /// <summary>A 1000×500 headless screen with one GUI component drawing <paramref name="draw"/>, one frame run.</summary>
-    private static UiScene Scene(Action draw)
+    private UiScene Scene(Action draw)
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         new Node("gui").AddComponent<Probe>().Draw = draw;
         ui.Frame();
         return ui;
@@ -239,7 +239,8 @@ public sealed class ImmediateGuiTests
         using var cap = Log.Capture();
         bool pressed = false;
         RectF rect = default;
-        var ui = new UiScene();
+        using var ui = new UiScene();
+        ui.Log.ExpectError("OnGui of Probe");
         new Node("bad").AddComponent<Probe>().Draw = () =>
         {
             Gui.BeginScrollView(Vector2.Zero);

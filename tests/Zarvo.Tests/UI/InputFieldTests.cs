@@ -5,7 +5,7 @@ namespace Zarvo.Tests.UI;
 
 public sealed class InputFieldTests
 {
-    private sealed class Setup
+    private sealed class Setup : IDisposable
     {
         public readonly UiScene Ui = new();
         public readonly InputField Field;
@@ -26,6 +26,8 @@ public sealed class InputFieldTests
             Ui.Frame();
             Ui.Click(new(300, 130));
         }
+
+        public void Dispose() => Ui.Dispose();
 
         public void Type(string s)
         {
@@ -49,7 +51,7 @@ public sealed class InputFieldTests
     [Fact]
     public void AClickFocusesAndTypingEditsAtTheCaret()
     {
-        var s = new Setup();
+        using var s = new Setup();
         Assert.True(s.Field.IsFocused);
         s.Type("helo");
         s.Key(KeyCode.LeftArrow);
@@ -68,7 +70,7 @@ public sealed class InputFieldTests
     [Fact]
     public void TheCharacterLimitCutsTypingPastingAndSetting()
     {
-        var s = new Setup(limit: 5);
+        using var s = new Setup(limit: 5);
         s.Type("abcdefgh");
         Assert.Equal("abcde", s.Field.Text);
         s.Key(KeyCode.A, ctrl: true);
@@ -84,7 +86,7 @@ public sealed class InputFieldTests
     [Fact]
     public void SelectionCopyCutAndPasteUseTheClipboard()
     {
-        var s = new Setup();
+        using var s = new Setup();
         s.Type("one two");
         s.Key(KeyCode.LeftArrow, shift: true);
         s.Key(KeyCode.LeftArrow, shift: true);
@@ -104,7 +106,7 @@ public sealed class InputFieldTests
     [Fact]
     public void EnterEndsTheEditAndEscapeRestoresTheText()
     {
-        var s = new Setup();
+        using var s = new Setup();
         s.Type("kept");
         s.Key(KeyCode.Return);
         Assert.False(s.Field.IsFocused);
@@ -128,7 +130,7 @@ public sealed class InputFieldTests
     [Fact]
     public void AnIntegerFieldTakesDigitsAndALeadingMinusOnly()
     {
-        var s = new Setup(type: InputField.ContentType.IntegerNumber);
+        using var s = new Setup(type: InputField.ContentType.IntegerNumber);
         s.Type("-1a2.3-");
         Assert.Equal("-123", s.Field.Text);
     }
@@ -136,7 +138,7 @@ public sealed class InputFieldTests
     [Fact]
     public void ClickingPlacesTheCaretBetweenCharacters()
     {
-        var s = new Setup();
+        using var s = new Setup();
         s.Type("abcdef");
         var chars = s.Field.TextComponent!.CachedTextGenerator.Characters;
         var rt = s.Field.TextComponent.RectTransform;

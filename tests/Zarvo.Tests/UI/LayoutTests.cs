@@ -28,7 +28,7 @@ public sealed class LayoutTests
     [Fact]
     public void AVerticalGroupStacksFromTheTopWithPaddingAndSpacing()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var box = UiScene.At("box", ui.Root, 0, 0, 300, 400);
         var g = box.Node.AddComponent<VerticalLayoutGroup>();
         g.Padding = new RectOffset(10, 20, 30, 40);
@@ -48,7 +48,7 @@ public sealed class LayoutTests
     [Fact]
     public void AHorizontalGroupSharesTheSurplusByFlexibleWidth()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var box = UiScene.At("box", ui.Root, 0, 0, 400, 100);
         var g = box.Node.AddComponent<HorizontalLayoutGroup>();
         g.ChildForceExpandWidth = false;
@@ -62,7 +62,7 @@ public sealed class LayoutTests
     [Fact]
     public void WithoutSizeControlChildrenKeepTheirSizeAndFollowTheAlignment()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var box = UiScene.At("box", ui.Root, 0, 0, 400, 100);
         var g = box.Node.AddComponent<HorizontalLayoutGroup>();
         g.ChildControlWidth = g.ChildControlHeight = false;
@@ -80,7 +80,7 @@ public sealed class LayoutTests
     [Fact]
     public void AGridFillsRowsFromTheUpperLeft()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var box = UiScene.At("box", ui.Root, 0, 0, 330, 500);
         var g = box.Node.AddComponent<GridLayoutGroup>();
         g.CellSize = new(100, 50);
@@ -97,7 +97,7 @@ public sealed class LayoutTests
     [Fact]
     public void AFitterSizesAListToItsRowsAndRebuildsAtOnceWhenAsked()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var list = UiScene.Rect("list", ui.Root, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new(0.5f, 1));
         var g = list.Node.AddComponent<VerticalLayoutGroup>();
         g.Spacing = 10;
@@ -115,7 +115,7 @@ public sealed class LayoutTests
     [Fact]
     public void AFitterAroundATextTakesItsPreferredSize()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, "Hello", 40);
         t.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var f = t.Node.AddComponent<ContentSizeFitter>();
@@ -129,7 +129,7 @@ public sealed class LayoutTests
     [Fact]
     public void IgnoredElementsAreLeftAlone()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var box = UiScene.At("box", ui.Root, 0, 0, 200, 200);
         box.Node.AddComponent<VerticalLayoutGroup>();
         var free = Child(box, "free", prefH: 30);

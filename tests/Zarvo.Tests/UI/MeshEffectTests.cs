@@ -36,7 +36,7 @@ public sealed class MeshEffectTests
     [Fact]
     public void AShadowAddsATintedShiftedCopyUnderTheMesh()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var img = ui.Add<Image>("img", 10, 10, 100, 50);
         int n = img.GetMesh().Count;
         Assert.Equal(6, n);
@@ -58,7 +58,7 @@ public sealed class MeshEffectTests
     [Fact]
     public void AnOutlineDrawsFourDiagonalCopies()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, "Hi", 30);
         int n = t.GetMesh().Count;
         var o = t.Node.AddComponent<Outline>();
@@ -73,7 +73,7 @@ public sealed class MeshEffectTests
     [Fact]
     public void ACustomEffectSeesTheGlyphQuadsAndItsChangesAreDrawn()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, "Ore 矿", 30);
         var fx = t.Node.AddComponent<StampCorners>();
         var mesh = t.GetMesh();

@@ -24,7 +24,7 @@ public sealed class RaycastTests
     [Fact]
     public void TheLaterSiblingIsOnTopAndSiblingOrderCanChangeIt()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var a = ui.Add<Image>("a", 0, 0, 100, 100);
         var b = ui.Add<Image>("b", 50, 50, 100, 100);
         Assert.Equal(new[] { "b", "a" }, HitNames(new(75, 75)));
@@ -37,7 +37,7 @@ public sealed class RaycastTests
     [Fact]
     public void ChildrenAreAboveTheirParentAndHigherCanvasesAboveLower()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var parent = ui.Add<Image>("parent", 0, 0, 200, 200);
         ui.Add<Image>("child", 10, 10, 50, 50, parent.Transform);
         var n = new Node("Top");
@@ -61,7 +61,7 @@ public sealed class RaycastTests
     [InlineData(Blocker.Inactive, "under")]
     public void APressGoesToTheTopmostGraphicThatTakesRaycasts(Blocker blocker, string receiver)
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var under = ui.Add<Image>("under", 0, 0, 200, 200);
         var underRec = under.Node.AddComponent<Recorder>();
         var cover = ui.Add<Image>("cover", 0, 0, 200, 200);
@@ -85,7 +85,7 @@ public sealed class RaycastTests
     [Fact]
     public void AMaskStopsHitsOutsideItsRect()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var view = ui.Add<RectMask2D>("view", 0, 0, 100, 100);
         ui.Add<Image>("item", 0, 0, 300, 50, view.Transform);
         Assert.Equal(new[] { "item" }, HitNames(new(50, 25)));
@@ -95,7 +95,7 @@ public sealed class RaycastTests
     [Fact]
     public void EnterAndExitFollowThePointerAndPointerOverUiAnswers()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var a = ui.Add<Image>("a", 0, 0, 100, 100);
         var rec = a.Node.AddComponent<Recorder>();
         ui.MoveTo(new(500, 400));
@@ -111,7 +111,7 @@ public sealed class RaycastTests
     [Fact]
     public void WhenTheHoveredChildGoesTheParentUnderThePointerIsEnteredAgain()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var parent = ui.Add<Image>("parent", 0, 0, 200, 200);
         var child = ui.Add<Image>("child", 50, 50, 50, 50, parent.Transform);
         var onParent = parent.Node.AddComponent<Recorder>();

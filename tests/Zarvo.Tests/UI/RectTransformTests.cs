@@ -26,7 +26,7 @@ public sealed class RectTransformTests
     [MemberData(nameof(Cases))]
     public void ResolvesAgainstTheScreenAtTwoSizes(float[] p, float[] atFirst, float[] atSecond)
     {
-        var ui = new UiScene(1000, 500);
+        using var ui = new UiScene(1000, 500);
         var rt = UiScene.Rect("r", ui.Root, new(p[0], p[1]), new(p[2], p[3]), new(p[6], p[7]), new(p[8], p[9]), new(p[4], p[5]));
         AssertRect(atFirst, rt.WorldRect);
         Screen.SetSize(800, 600);
@@ -47,7 +47,7 @@ public sealed class RectTransformTests
     [InlineData(1080, 960, 1f, 0.5f, 2160, 1920)]  // matching the height
     public void ScalerMatchesTheReferenceResolution(int w, int h, float match, float scale, float canvasW, float canvasH)
     {
-        var ui = new UiScene(w, h, new Vector2(1080, 1920), match);
+        using var ui = new UiScene(w, h, new Vector2(1080, 1920), match);
         Assert.Equal(canvasW, ui.Root.Rect.Width, 2);
         Assert.Equal(canvasH, ui.Root.Rect.Height, 2);
         Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
@@ -59,7 +59,7 @@ public sealed class RectTransformTests
     [Fact]
     public void OffsetsMoveTheEdgesAndKeepTheOtherCorner()
     {
-        var ui = new UiScene(1000, 500);
+        using var ui = new UiScene(1000, 500);
         var rt = UiScene.Rect("r", ui.Root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rt.OffsetMin = new Vector2(10, 20);
         rt.OffsetMax = new Vector2(-30, -40);
@@ -71,7 +71,7 @@ public sealed class RectTransformTests
     [Fact]
     public void ADirectLocalPositionWriteBecomesTheAnchoredPosition()
     {
-        var ui = new UiScene(1000, 500);
+        using var ui = new UiScene(1000, 500);
         var rt = UiScene.Rect("r", ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
         _ = rt.Rect;
         ((Transform)rt).LocalPosition = new Vector3(0, 120, 0); // as a tween of the local height does
@@ -85,7 +85,7 @@ public sealed class RectTransformTests
     [Fact]
     public void ScreenPointsConvertToLocalPointsAndBack()
     {
-        var ui = new UiScene(1080, 1920, new Vector2(1080, 1920));
+        using var ui = new UiScene(1080, 1920, new Vector2(1080, 1920));
         Screen.SetSize(540, 960);
         var rt = UiScene.Rect("r", ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 0), new(200, 200));
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(320, 480), null, out var local));
@@ -99,7 +99,7 @@ public sealed class RectTransformTests
     [Fact]
     public void ACopiedTemplateKeepsItsRectValues()
     {
-        var ui = new UiScene(1000, 500);
+        using var ui = new UiScene(1000, 500);
         var tpl = Node.NewTemplate("tpl");
         var rt = tpl.AddComponent<RectTransform>();
         rt.AnchorMin = new(0, 1);

@@ -3,12 +3,12 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class ScrollRectTests
+public sealed class ScrollRectTests : SceneOwner
 {
     /// <summary>A 400×400 view at (0,0) with content 400×1200 anchored to its top.</summary>
-    private static (UiScene Ui, ScrollRect Scroll, RectTransform Content) Vertical(ScrollRect.MovementType movement = ScrollRect.MovementType.Elastic, ScrollRect? custom = null)
+    private (UiScene Ui, ScrollRect Scroll, RectTransform Content) Vertical(ScrollRect.MovementType movement = ScrollRect.MovementType.Elastic, ScrollRect? custom = null)
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         var view = ui.Add<Image>("view", 0, 0, 400, 400);
         var scroll = custom ?? view.Node.AddComponent<ScrollRect>();
         var content = UiScene.Rect("content", view.Transform, new(0, 1), new(1, 1), Vector2.Zero, new(0, 1200), new(0.5f, 1));
@@ -125,7 +125,7 @@ public sealed class ScrollRectTests
     [InlineData(0f, 150f, false)] // up: the inner list scrolls
     public void ANestedListPassesSidewaysDragsToTheOuterView(float dx, float dy, bool outerMoves)
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var pageView = ui.Add<Image>("pages", 0, 0, 400, 400);
         var outer = pageView.Node.AddComponent<ScrollRect>();
         outer.Vertical = false;

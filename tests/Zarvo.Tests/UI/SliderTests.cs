@@ -3,11 +3,11 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-public sealed class SliderTests
+public sealed class SliderTests : SceneOwner
 {
-    private static (UiScene Ui, Slider Slider, List<float> Changes) Setup(float min = 0, float max = 1, bool whole = false)
+    private (UiScene Ui, Slider Slider, List<float> Changes) Setup(float min = 0, float max = 1, bool whole = false)
     {
-        var ui = new UiScene();
+        var ui = Open(new UiScene());
         var track = ui.Add<Image>("track", 100, 100, 400, 20);
         var slider = track.Node.AddComponent<Slider>();
         var fill = UiScene.Rect("fill", track.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

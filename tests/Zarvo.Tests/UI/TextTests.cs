@@ -41,7 +41,7 @@ public sealed class TextTests
     [InlineData("矿石 x5", 30)]
     public void PreferredWidthIsTheSumOfTheAdvances(string s, int size)
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = Make(ui, s, size, 1000, 100);
         Assert.Equal(Advance(t.Font!, s, size), t.PreferredWidth, 2);
     }
@@ -49,7 +49,7 @@ public sealed class TextTests
     [Fact]
     public void LongTextWrapsAtSpacesAndChineseBetweenCharacters()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var f = Font.Default!;
         float width = Advance(f, "alpha beta gamma", 30) + 1;
         var t = Make(ui, "alpha beta gamma delta", 30, width, 500);
@@ -64,7 +64,7 @@ public sealed class TextTests
     [Fact]
     public void TruncatedLinesAreNotVisibleAndOverflowShowsThemAll()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var f = Font.Default!;
         float lineHeight = f.LineHeight(30);
         var t = Make(ui, "one\ntwo\nthree", 30, 500, lineHeight * 2 + 1);
@@ -80,7 +80,7 @@ public sealed class TextTests
     [InlineData("矿山防御 欢迎你", 12, 48)]
     public void BestFitPicksTheLargestSizeAtWhichEverythingShows(string s, int min, int max)
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, s, 30, 200, 80);
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = min;
@@ -103,7 +103,7 @@ public sealed class TextTests
     [Fact]
     public void BestFitFallsBackToTheMinimumWhenNothingFits()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, string.Join(" ", Enumerable.Repeat("word", 200)), 30, 100, 40);
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = 14;
@@ -116,7 +116,7 @@ public sealed class TextTests
     [Fact]
     public void ColourTagsColourTheirCharactersAndAreNotDrawn()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = Make(ui, "<color=red>Hi</color> <color=#00FF0080>yo</color>!", 30, 1000, 100);
         var verts = t.CachedTextGenerator.Vertices;
         Assert.Equal(5 * 4, verts.Count); // H i y o !
@@ -134,7 +134,7 @@ public sealed class TextTests
     [Fact]
     public void CentredTextSitsInTheMiddleOfItsRect()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var t = UiScene.Label(ui.Root, "Mid", 40, 400, 200);
         t.Alignment = TextAnchor.MiddleCenter;
         t.RectTransform.Pivot = Vector2.Zero;
@@ -183,7 +183,7 @@ public sealed class TextTests
     [Fact]
     public void ATextSubclassCanFillItsOwnMeshAndIsBuiltOnlyOnChange()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var rt = UiScene.At("t", ui.Root, 0, 0, 120, 60);
         var t = rt.Node.AddComponent<ShrinkingText>();
         t.ResizeTextMinSize = 10;

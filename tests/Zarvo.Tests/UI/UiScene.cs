@@ -3,8 +3,8 @@ using Zarvo.UI;
 
 namespace Zarvo.Tests.UI;
 
-/// <summary>A headless runtime with one overlay canvas (1 canvas unit = 1 pixel unless a scaler is asked for) and pointer helpers.</summary>
-internal sealed class UiScene
+/// <summary>A headless runtime with one overlay canvas (1 canvas unit = 1 pixel unless a scaler is asked for), pointer helpers and a watched log.</summary>
+internal sealed class UiScene : IDisposable
 {
     public UiScene(int width = 1000, int height = 500, Vector2? referenceResolution = null, float match = 0f)
     {
@@ -25,7 +25,13 @@ internal sealed class UiScene
         {
             n.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
         }
+        Log = new TestLog(() => Host.RunFrame());
     }
+
+    /// <summary>The log of the scene's life; an error line the test did not declare fails it at dispose.</summary>
+    public TestLog Log { get; }
+
+    public void Dispose() => Log.Dispose();
 
     /// <summary>The content folder beside the tests (other tests may have pointed the engine elsewhere).</summary>
     public static string UseShippedContent() => App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
@@ -92,5 +98,23 @@ internal sealed class UiScene
         t.FontSize = size;
         t.Value = text;
         return t;
+    }
+}
+
+/// <summary>A test class whose helpers make scenes: each one's log is checked when the test ends.</summary>
+public abstract class SceneOwner : IDisposable
+{
+    private readonly List<UiScene> scenes = new();
+
+    internal UiScene Open(UiScene scene)
+    {
+        scenes.Add(scene);
+        return scene;
+    }
+
+    public void Dispose()
+    {
+        scenes.ForEach(s => s.Dispose());
+        GC.SuppressFinalize(this);
     }
 }

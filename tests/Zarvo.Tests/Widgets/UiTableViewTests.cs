@@ -29,7 +29,7 @@ public sealed class UiTableViewTests
     [Fact]
     public void DraggingTheScrollViewRecyclesCellsAndLaysThemOutInRows()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var view = ui.Add<Image>("view", 100, 50, 300, 400);
         view.Node.AddComponent<RectMask2D>();
         var scroll = view.Node.AddComponent<ScrollRect>();

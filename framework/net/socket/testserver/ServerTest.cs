@@ -35,8 +35,9 @@ public class ServerTest : Behaviour
         LoopbackDatagram.Run(() => taskStart, testServer!, recbuffer, (from, n) =>
         {
             mRecPoint = from;
-            testServer!.SendTo(tetstdata.Data, tetstdata.SendLen, SocketFlags.None, from);
+            // Logged before it is answered: a client that has the answer can find the line.
             EngineLog.Info(string.Format("{0}{1}", ((IPEndPoint)from).Address, BufferBase.ShowBytes(recbuffer, 0, n)));
+            testServer!.SendTo(tetstdata.Data, tetstdata.SendLen, SocketFlags.None, from);
         });
     }
 

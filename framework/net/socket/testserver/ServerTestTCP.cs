@@ -127,10 +127,11 @@ public class ServerTestTCP : Behaviour
                 socket.Close();
                 return;
             }
+            // The read is logged before it is answered: a client that has the answer can find the line.
+            EngineLog.Info(string.Format("{0}{1}", socket.LocalEndPoint, BufferBase.ShowBytes(recBuffer, 0, n)));
             var reply = new SendData(11, 128);
             reply.AddInt(3);
             BeginSend(reply.Data, 0, reply.SendLen);
-            EngineLog.Info(string.Format("{0}{1}", socket.LocalEndPoint, BufferBase.ShowBytes(recBuffer, 0, n)));
             BeginReceive();
         }
 

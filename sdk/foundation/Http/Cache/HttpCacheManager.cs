@@ -80,6 +80,9 @@ namespace Orvix.Tool.Http.Cache
 
         public void AddSave(HttpCacheObject? entry) => SaveCache(entry);
 
+        /// <summary>Waits until no cache file is being written (before its folder goes); false when the time ran out.</summary>
+        public static bool WaitForWrites(TimeSpan timeout) => SpinWait.SpinUntil(() => HttpCacheObject.PendingSaves == 0, timeout);
+
         public void SaveCache(HttpCacheObject? entry) => entry?.SaveCache();
     }
 
@@ -214,6 +217,11 @@ namespace Orvix.Tool.Http.Cache
         }
 
         /// <summary>Writes the file on a pool task; changes made meanwhile are folded into one more write.</summary>
+        private static int pendingSaves;
+
+        /// <summary>Cache files being written on pool tasks now.</summary>
+        internal static int PendingSaves => Volatile.Read(ref pendingSaves);
+
         public void SaveCache()
         {
             lock (gate)
@@ -229,6 +237,7 @@ namespace Orvix.Tool.Http.Cache
                 waitSaveData = (string[])dataList.Clone();
                 savePath = filePath;
             }
+            Interlocked.Increment(ref pendingSaves);
             Task.Run(TaskSave).ContinueWith(_ =>
             {
                 bool again;
@@ -239,6 +248,7 @@ namespace Orvix.Tool.Http.Cache
                     dataUpdated = false;
                 }
                 if (again) SaveCache();
+                Interlocked.Decrement(ref pendingSaves);
             }, TaskScheduler.Default);
         }
 

@@ -218,6 +218,7 @@ public sealed class HudPanelTests : HudTestBase
         GameMgr.OnGameStart += () => starts++;
         var states = new StateManager();
         GameMain.stateManager = states;
+        Scenes.Register(MainState.SceneName, ShellScenes.BuildMainScene);
         Click(panel, "RestartButton");
         Assert.False(panel.Node.ActiveSelf);
         Assert.IsType<MainState>(states.curState);
