@@ -25,6 +25,8 @@ internal static class Interrupt
     public static void RestartIfIgnored()
     {
         if (!OperatingSystem.IsLinux()) return;
+        // Only the game's own process: a host that calls Main in-process (the tests) must never be started again.
+        if (System.Reflection.Assembly.GetEntryAssembly() != typeof(Interrupt).Assembly) return;
         // Once is enough; a second start that still finds it ignored carries on rather than loop.
         if (Environment.GetEnvironmentVariable(RestartedVariable) == "1") return;
         try
