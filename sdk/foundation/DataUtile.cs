@@ -17,7 +17,8 @@ public static class DataUtile
     /// <summary>Milliseconds counted from 0001-01-01 as Unix milliseconds.</summary>
     public static long GetTimestamp(long millisecondsSinceYearOne) => millisecondsSinceYearOne - EpochMilliseconds;
 
-    public static DateTime NewDate(long unixMilliseconds) => new(epochTicks + unixMilliseconds * TimeSpan.TicksPerMillisecond);
+    /// <summary>The date that many milliseconds after 1970-01-01, with no clock kind.</summary>
+    public static DateTime NewDate(long unixMilliseconds) => new(epochTicks + unixMilliseconds * TimeSpan.TicksPerMillisecond, DateTimeKind.Unspecified);
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
     public static string GetMD5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));

@@ -20,6 +20,8 @@ public static class OrvixLog
 
     public static bool IsShow(DLogType level) => Zarvo.Log.Enabled && (int)level >= MinLogType;
 
+    private static readonly LogFront front = new(() => LogTag, l => IsShow((DLogType)l), o => DataConvert.ToJson(o), noArgumentsFail: true);
+
     public static void Log(object? message) => OutputString(DLogType.Log, null, message);
 
     public static void Log(string? tag, object? message) => OutputString(DLogType.Log, tag, message);
@@ -59,18 +61,7 @@ public static class OrvixLog
 
     public static void LogJson(object? obj) => LogJson(null, obj);
 
-    public static void LogJson(string? tag, object? obj)
-    {
-        if (obj is null || !IsShow(DLogType.Log)) return;
-        try
-        {
-            OutputString(DLogType.Log, tag, DataConvert.ToJson(obj));
-        }
-        catch (Exception ex)
-        {
-            OutputString(DLogType.Error, tag, "LogJsonError:" + ex);
-        }
-    }
+    public static void LogJson(string? tag, object? obj) => front.Json(tag, obj);
 
     public static void LogJson(string? tag, string? key, object? obj)
     {
@@ -78,81 +69,13 @@ public static class OrvixLog
         LogJson(tag + "[" + key + "]", obj);
     }
 
-    public static void LogException(string? tag, object? message, Exception? exception)
-    {
-        if (!IsShow(DLogType.Error)) return;
-        try
-        {
-            OutputString(DLogType.Log, tag, message);
-            OutputFormatString(DLogType.Error, tag, "[Exception]{0}", new object?[] { exception?.ToString() });
-        }
-        catch (Exception ex)
-        {
-            OutputString(DLogType.Error, tag, ex);
-        }
-    }
+    public static void LogException(string? tag, object? message, Exception? exception) => front.Exception(tag, message, exception);
 
     /// <summary>The one line a message makes: "[OrvixLog]" or "[OrvixLog][tag]", ": ", the message and a blank.</summary>
-    public static string FormatLine(string? tag, string message)
-        => string.IsNullOrEmpty(tag)
-            ? "[" + LogTag + "]: " + message + " "
-            : "[" + LogTag + "][" + tag + "]: " + message + " ";
+    public static string FormatLine(string? tag, string message) => LogFront.FormatLine(LogTag, tag, message);
 
-    private static void OutputString(DLogType level, string? tag, object? message)
-    {
-        if (!IsShow(level)) return;
-        try
-        {
-            OutputLog(level, tag, message?.ToString() ?? "Null");
-        }
-        catch (Exception ex)
-        {
-            ReportFailure(message, ex);
-        }
-    }
+    private static void OutputString(DLogType level, string? tag, object? message) => front.Write((int)level, tag, message);
 
     private static void OutputFormatString(DLogType level, string? tag, string format, object?[]? args)
-    {
-        if (!IsShow(level)) return;
-        try
-        {
-            OutputLog(level, tag, string.Format(format, args!));
-        }
-        catch (Exception ex)
-        {
-            ReportFailure(format, ex);
-        }
-    }
-
-    private static void OutputLog(DLogType level, string? tag, string message)
-    {
-        switch (level)
-        {
-            case DLogType.Log:
-                Zarvo.Log.Info(FormatLine(tag, message));
-                break;
-            case DLogType.Warning:
-                Zarvo.Log.Warning(FormatLine(tag, message));
-                break;
-            case DLogType.Error:
-                Zarvo.Log.Error(FormatLine(tag, message));
-                break;
-        }
-    }
-
-    private static void ReportFailure(object? what, Exception failure)
-    {
-        try
-        {
-            string text;
-            try { text = what?.ToString() ?? "Null"; }
-            catch (Exception) { text = what!.GetType().FullName ?? "?"; }
-            Zarvo.Log.Error(text);
-            Zarvo.Log.Error(failure.ToString());
-        }
-        catch (Exception)
-        {
-            // the log must never reach its caller
-        }
-    }
+        => front.WriteFormat((int)level, tag, format, args);
 }

@@ -155,185 +155,110 @@ public sealed class AudioSourceBook<TGroup> where TGroup : AudioSourceGroup
 /// </summary>
 public sealed class PlayAudioManager : MonoManagerGeneric<PlayAudioManager>
 {
-    public const int mMaxSoundCount = 3;
+    public const int mMaxSoundCount = AudioDeck<AudioGroup>.MaxSoundCount;
 
-    private static float mVolume = 1f, mMusicVolume = 1f, mSoundVolume = 1f;
-    private static float mMusicRealVolume = 1f, mSoundRealVolume = 1f;
+    private static readonly AudioVolumes volumes = new();
 
-    static PlayAudioManager() => Runtime.Resetting += static () =>
-    {
-        mVolume = mMusicVolume = mSoundVolume = 1f;
-        mMusicRealVolume = mSoundRealVolume = 1f;
-    };
+    static PlayAudioManager() => Runtime.Resetting += static () => volumes.Reset();
 
-    private AudioMixerGroup? _BackMusicMixer, _SoundMixer;
-    private AudioSource mBackMusic = null!;
-    private AudioGroup mAudioMixerSounds = null!, mAudioSounds = null!;
-    private Node mixerSoundsObject = null!, soundsObject = null!, groupAudioSoundObject = null!;
-    private readonly AudioSourceBook<AudioGroup> book = new();
+    private AudioDeck<AudioGroup> deck = null!;
     private bool isInit;
 
-    internal AudioSource MusicSource => mBackMusic;
+    internal AudioSource MusicSource => deck.Music;
 
-    internal IReadOnlyList<AudioSource> Sources => book.audioSources;
+    internal IReadOnlyList<AudioSource> Sources => deck.Book.audioSources;
 
-    internal AudioGroup Sounds => mAudioSounds;
+    internal AudioGroup Sounds => deck.Sounds;
 
-    internal AudioGroup MixerSounds => mAudioMixerSounds;
+    internal AudioGroup MixerSounds => deck.MixerSounds;
 
-    internal AudioGroup? Group(string key) => book.audioGroup.GetValueOrDefault(key);
+    internal AudioGroup? Group(string key) => deck.Book.audioGroup.GetValueOrDefault(key);
 
     protected override void Init()
     {
         if (isInit) return;
         isInit = true;
-        mBackMusic = Node.AddComponent<AudioSource>();
-        mBackMusic.PlayOnWake = false;
-        mixerSoundsObject = Child("mixerSoundsObject");
-        soundsObject = Child("soundsObject");
-        groupAudioSoundObject = Child("groupAudioSoundObject");
-        mAudioMixerSounds = new AudioGroup(mixerSoundsObject, mMaxSoundCount, true);
-        mAudioSounds = new AudioGroup(soundsObject, mMaxSoundCount, false);
-        book.AddGroup(mAudioMixerSounds);
-        book.AddGroup(mAudioSounds);
-    }
-
-    private Node Child(string name)
-    {
-        var n = new Node(name);
-        n.Transform.SetParent(Transform, false);
-        return n;
+        deck = new AudioDeck<AudioGroup>(this, static (node, useMixer) => new AudioGroup(node, mMaxSoundCount, useMixer));
     }
 
     protected override void OnDestroyed()
     {
-        book.audioSources.Clear();
+        deck.Book.audioSources.Clear();
         ForgetInstance(this);
     }
 
     public static AudioMixerGroup? BackMusicMixer
     {
-        get => Instance._BackMusicMixer;
-        set
-        {
-            var m = Instance;
-            m._BackMusicMixer = value;
-            m.mBackMusic.Output = value;
-        }
+        get => Instance.deck.BackMusicMixer;
+        set => Instance.deck.BackMusicMixer = value;
     }
 
     public static AudioMixerGroup? SoundMixer
     {
-        get => IsHaveInstance ? Instance._SoundMixer : null;
-        set => Instance._SoundMixer = value;
+        get => IsHaveInstance ? Instance.deck.SoundMixer : null;
+        set => Instance.deck.SoundMixer = value;
     }
 
     public static float Volume
     {
-        get => mVolume;
-        set
-        {
-            mVolume = value;
-            MusicVolume = mMusicVolume;
-            SoundVolume = mSoundVolume;
-        }
+        get => volumes.Master;
+        set => Instance.deck.SetVolume(volumes, value);
     }
 
     public static float MusicVolume
     {
-        get => mMusicVolume;
-        set
-        {
-            mMusicVolume = Math.Clamp(value, 0f, 1f);
-            mMusicRealVolume = mMusicVolume * mVolume;
-            Instance.mBackMusic.Volume = mMusicRealVolume;
-        }
+        get => volumes.Music;
+        set => Instance.deck.SetMusicVolume(volumes, value);
     }
 
     public static float SoundVolume
     {
-        get => mSoundVolume;
-        set
-        {
-            mSoundVolume = Math.Clamp(value, 0f, 1f);
-            mSoundRealVolume = mVolume * mSoundVolume;
-            foreach (var s in Instance.book.audioSources)
-                if (EngineObject.IsAlive(s)) s.Volume = mSoundRealVolume;
-        }
+        get => volumes.Sound;
+        set => Instance.deck.SetSoundVolume(volumes, value);
     }
 
-    public static void PlayMusic(AudioClip? clip)
-    {
-        var music = Instance.mBackMusic;
-        if (clip is null || music.Clip == clip) return;
-        music.Stop();
-        music.Clip = clip;
-        music.Loop = true;
-        music.Play();
-    }
+    public static void PlayMusic(AudioClip? clip) => Instance.deck.PlayMusic(clip);
 
-    public static void StopMusic() => Instance.mBackMusic.Stop();
+    public static void StopMusic() => Instance.deck.Music.Stop();
 
-    public static void PauseMusic() => Instance.mBackMusic.Pause();
+    public static void PauseMusic() => Instance.deck.Music.Pause();
 
-    public static void UnPauseMusic() => Instance.mBackMusic.UnPause();
+    public static void UnPauseMusic() => Instance.deck.Music.UnPause();
 
-    public static AudioSource? PlaySound(AudioClip? clip) => clip is null ? null : Instance.mAudioSounds.Play(clip);
+    public static AudioSource? PlaySound(AudioClip? clip) => clip is null ? null : Instance.deck.Sounds.Play(clip);
 
-    public static AudioSource? PlayMixerSound(AudioClip? clip) => clip is null ? null : Instance.mAudioMixerSounds.Play(clip);
+    public static AudioSource? PlayMixerSound(AudioClip? clip) => clip is null ? null : Instance.deck.MixerSounds.Play(clip);
 
-    public static AudioSource? PlaySoundByGroup(string key, AudioClip? clip)
-        => clip is not null && Instance.book.audioGroup.TryGetValue(key, out var g) ? g.Play(clip) : null;
+    public static AudioSource? PlaySoundByGroup(string key, AudioClip? clip) => Instance.deck.PlaySoundByGroup(key, clip);
 
-    public static void StopSound() => Instance.book.EachSource(s => s.Stop());
+    public static void StopSound() => Instance.deck.Book.EachSource(static s => s.Stop());
 
-    public static void PauseSound() => Instance.book.EachSource(s => s.Pause());
+    public static void PauseSound() => Instance.deck.Book.EachSource(static s => s.Pause());
 
-    public static void UnPauseSound() => Instance.book.EachSource(s => s.UnPause());
+    public static void UnPauseSound() => Instance.deck.Book.EachSource(static s => s.UnPause());
 
     /// <summary>A named pool of three sources; it starts at the applied sound volume, master included.</summary>
-    public static void AddAudioSoundGroup(string key, bool useMixer)
-    {
-        var m = Instance;
-        m.book.AddAudioSoundGroup(key, m.groupAudioSoundObject.Transform, node => new AudioGroup(node, mMaxSoundCount, useMixer) { Volume = mSoundRealVolume });
-    }
+    public static void AddAudioSoundGroup(string key, bool useMixer) => Instance.deck.AddAudioSoundGroup(key, useMixer, volumes.SoundReal);
 
-    public static void RemoveSoundGroup(string key) => Instance.book.RemoveSoundGroup(key);
+    public static void RemoveSoundGroup(string key) => Instance.deck.Book.RemoveSoundGroup(key);
 
     /// <summary>An outside source that follows the sound volume, master included.</summary>
-    public static void AddOutSideAudioSource(AudioSource? source) => Instance.book.AddOutSideAudioSource(source, mSoundRealVolume);
+    public static void AddOutSideAudioSource(AudioSource? source) => Instance.deck.Book.AddOutSideAudioSource(source, volumes.SoundReal);
 
-    public static void RemoveOutSideAudioSource(AudioSource? source) => Instance.book.RemoveOutSideAudioSource(source);
+    public static void RemoveOutSideAudioSource(AudioSource? source) => Instance.deck.Book.RemoveOutSideAudioSource(source);
 
-    public static void ClearDestoryedSound() => Instance.book.ClearDestoryedSound();
+    public static void ClearDestoryedSound() => Instance.deck.Book.ClearDestoryedSound();
 
+    /// <summary>The music source and every sound source are exempt from the pause-all operations.</summary>
     public static bool IsChild(AudioSource source)
     {
-        var m = Instance;
-        return source == m.mBackMusic || m.book.audioSources.Contains(source);
+        var deck = Instance.deck;
+        return source == deck.Music || deck.Book.audioSources.Contains(source);
     }
 
-    public static void PauseAllAudioExceptSound()
-    {
-        AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: true);
-        PauseMusic();
-    }
+    public static void PauseAllAudioExceptSound() => Instance.deck.PauseAllExceptSound(IsChild, pause: true);
 
-    public static void UnPauseAllAudioExceptSound()
-    {
-        AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: false);
-        UnPauseMusic();
-    }
+    public static void UnPauseAllAudioExceptSound() => Instance.deck.PauseAllExceptSound(IsChild, pause: false);
 
-    public static void Clear()
-    {
-        var m = Instance;
-        m.mBackMusic.Stop();
-        m.mBackMusic.Clip = null;
-        m.book.EachSource(s =>
-        {
-            s.Stop();
-            s.Clip = null;
-        });
-    }
+    public static void Clear() => Instance.deck.Clear();
 }

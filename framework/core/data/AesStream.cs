@@ -6,48 +6,24 @@ namespace Kelvarine.IO;
 /// The framework's scrambled data files: the tag "KelvarineAes", then the body and 100 padding bytes mixed with the
 /// build's key. Input without the tag is read as plain data.
 /// </summary>
-public abstract class AesStreamBase : IDisposable
+public abstract class AesStreamBase : ScrambledStreamBase
 {
     public const string AesTag = "KelvarineAes";
     public const int SafeByteLen = 100;
 
     private static ScrambleScheme? scheme;
 
-    protected bool mClosed;
-    protected string? mFileName;
-    protected bool mDisposed;
-
     /// <summary>The framework's format with the build's key.</summary>
     internal static ScrambleScheme Scheme => scheme ??= new ScrambleScheme(AesTag, BuildSettings.ScrambleKey, SafeByteLen);
 
-    /// <summary>The path written or read.</summary>
-    public string? FileName => mFileName;
-
-    public virtual void Dispose()
-    {
-        if (mDisposed) return;
-        mDisposed = true;
-        DisposeStream();
-    }
-
-    protected virtual void DisposeStream() => Close();
-
-    public virtual void Close() { }
-
-    public virtual void Flush() { }
-
     /// <summary>Scrambles a plain file in place.</summary>
-    public static void EnCryptFile(string sourceFileName)
-    {
-        if (!ScrambledFile.Scramble(Scheme, sourceFileName))
-            DLog.LogError("尝试对已经加密的文件进行2次加密.sourceFileName = " + sourceFileName);
-    }
+    public static void EnCryptFile(string sourceFileName) => EnCryptFile(Scheme, sourceFileName, LogError);
 
     /// <summary>Turns a scrambled file back into its plain body in place.</summary>
-    public static void DeCryptFile(string sourceFileName)
-    {
-        if (!ScrambledFile.Unscramble(Scheme, sourceFileName)) DLog.LogError("试图解密一个非加密文件或文件无法解密.");
-    }
+    public static void DeCryptFile(string sourceFileName) => DeCryptFile(Scheme, sourceFileName, LogError);
+
+    // The framework's conversions report through its own log front.
+    private static void LogError(string text) => DLog.LogError(text);
 
     /// <summary>XORs bytes [start, end) with the key, key position 0 at <paramref name="start"/>.</summary>
     public static void EncryptAndUncrypt(byte[] bytes, int start, int end) => Scheme.Apply(bytes.AsSpan(start, end - start));
@@ -62,7 +38,7 @@ public class AESReader : AesStreamBase
     public AESReader(string path) : this(Scheme, path) { }
 
     /// <summary>Reads a copy of the bytes; the caller's array is left as it is.</summary>
-    public AESReader(byte[] bytes) : this(new ScrambledReader(Scheme, CopyOf(bytes))) { }
+    public AESReader(byte[] bytes) : this(ReaderOfCopy(Scheme, bytes)) { }
 
     internal AESReader(ScrambleScheme scheme, string path) : this(new ScrambledReader(scheme, ScrambledFile.ReadAll(path))) => mFileName = path;
 
@@ -70,13 +46,6 @@ public class AESReader : AesStreamBase
 
     /// <summary>A reader that takes ownership of the bytes (no copy).</summary>
     internal static AESReader FromOwnedBytes(ScrambleScheme scheme, byte[] bytes) => new(new ScrambledReader(scheme, bytes));
-
-    private static byte[] CopyOf(byte[] bytes)
-    {
-        ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length == int.MaxValue) throw new IndexOutOfRangeException("_bytes长度大于 2147483647.");
-        return (byte[])bytes.Clone();
-    }
 
     /// <summary>The input carried the tag.</summary>
     public bool IsEncrypt
@@ -92,12 +61,7 @@ public class AESReader : AesStreamBase
         set => reader.Length = value;
     }
 
-    public override void Close()
-    {
-        if (mClosed) return;
-        mClosed = true;
-        reader.Close();
-    }
+    public override void Close() => CloseOnce(reader);
 
     public virtual byte[] ReadAllBytes() => reader.ReadAllBytes();
     public virtual bool ReadBoolean() => reader.ReadBoolean();
@@ -143,12 +107,7 @@ public class AESWriter : AesStreamBase
     public override void Flush() => writer.Flush();
 
     /// <summary>Once: writes tag + scrambled block to the file.</summary>
-    public override void Close()
-    {
-        if (mClosed) return;
-        mClosed = true;
-        writer.Close();
-    }
+    public override void Close() => CloseOnce(writer);
 
     /// <summary>Drops what was written without touching the file (a save that failed half way).</summary>
     internal void Discard()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using EngineLog = Zarvo.Log;
 
 /// <summary>
@@ -28,6 +27,9 @@ public static class DLog
 
     /// <summary>True while the engine's global log switch is on and the level is at or above <see cref="MinLogType"/>.</summary>
     public static bool IsShow(DLogType level) => EngineLog.Enabled && (int)level - (int)MinLogType >= 0;
+
+    // A format call given no argument array fills the format with none, where the kit's log counts it a failure.
+    private static readonly Orvix.LogFront front = new(() => LogTag, l => IsShow((DLogType)l), o => Kelvarine.Tool.DataConvert.ToJson(o), noArgumentsFail: false);
 
     public static void Log(object? message) => OutputString(DLogType.Log, null, message);
 
@@ -59,80 +61,17 @@ public static class DLog
 
     public static void LogJson(object? obj) => LogJson(null, obj);
 
-    public static void LogJson(string? tag, object? obj)
-    {
-        if (obj is null || !IsShow(DLogType.Log)) return;
-        try
-        {
-            OutputLog(DLogType.Log, tag, Kelvarine.Tool.DataConvert.ToJson(obj) ?? "Null");
-        }
-        catch (Exception ex)
-        {
-            OutputString(DLogType.Error, tag, "LogJsonError:" + ex);
-        }
-    }
+    public static void LogJson(string? tag, object? obj) => front.Json(tag, obj);
 
     public static void LogException(string? message, Exception exception) => LogException(null, message, exception);
 
-    public static void LogException(string? tag, string? message, Exception exception)
-    {
-        if (!IsShow(DLogType.Error)) return;
-        try
-        {
-            OutputString(DLogType.Log, tag, message);
-            OutputFormatString(DLogType.Error, tag, "[Exception]{0}", [exception]);
-        }
-        catch (Exception ex)
-        {
-            OutputString(DLogType.Error, tag, ex);
-        }
-    }
+    public static void LogException(string? tag, string? message, Exception exception) => front.Exception(tag, message, exception);
 
     /// <summary>The line as it is handed to the engine log.</summary>
-    public static string FormatLine(string? tag, string text)
-        => string.IsNullOrEmpty(tag) ? "[" + LogTag + "]: " + text + " " : "[" + LogTag + "][" + tag + "]: " + text + " ";
+    public static string FormatLine(string? tag, string text) => Orvix.LogFront.FormatLine(LogTag, tag, text);
 
-    private static void OutputString(DLogType level, string? tag, object? message)
-    {
-        if (!IsShow(level)) return;
-        try
-        {
-            OutputLog(level, tag, message?.ToString() ?? "Null");
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error(SafeText(message));
-            EngineLog.Exception(ex);
-        }
-    }
+    private static void OutputString(DLogType level, string? tag, object? message) => front.Write((int)level, tag, message);
 
     private static void OutputFormatString(DLogType level, string? tag, string format, object?[]? args)
-    {
-        if (!IsShow(level)) return;
-        try
-        {
-            OutputLog(level, tag, string.Format(CultureInfo.CurrentCulture, format, args ?? []));
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error(format);
-            EngineLog.Exception(ex);
-        }
-    }
-
-    private static void OutputLog(DLogType level, string? tag, string text)
-    {
-        switch (level)
-        {
-            case DLogType.Log: EngineLog.Info(FormatLine(tag, text)); break;
-            case DLogType.Warning: EngineLog.Warning(FormatLine(tag, text)); break;
-            case DLogType.Error: EngineLog.Error(FormatLine(tag, text)); break;
-        }
-    }
-
-    private static string SafeText(object? message)
-    {
-        try { return message?.ToString() ?? "Null"; }
-        catch { return message?.GetType().FullName ?? "Null"; }
-    }
+        => front.WriteFormat((int)level, tag, format, args);
 }

@@ -105,9 +105,7 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
         }
         catch (Exception ex)
         {
-            DLog.LogErrorFormat(Tag, "CallOnComplete:Fun = {0}, Url = {1},requestData = {2}, response = {3}",
-                [pKey, SensitiveText.Redact(pUrl), SensitiveText.Redact(DataConvert.ToJson(requestData)), SensitiveText.Redact(DataConvert.ToJson(response))]);
-            DLog.LogErrorFormat(Tag, "CallOnComplete:{0}", [ex]);
+            LogCompletionFailure(pKey, pUrl, DataConvert.ToJson(requestData), DataConvert.ToJson(response), ex);
         }
     }
 
@@ -121,14 +119,13 @@ public abstract class HttpManager<C> : HttpManagerBase, IHttpManager where C : H
         }
         catch (Exception ex)
         {
-            DLog.LogErrorFormat(Tag, "[CallError]:Fun = {0} Url = {1},Code = {2}, ErrorMsg = {3}, error = {4}",
-                [pKey, SensitiveText.Redact(pUrl), pCode, SensitiveText.Redact(pErrMsg), ex]);
+            LogErrorCallFailure(pKey, pUrl, pCode, pErrMsg, ex);
         }
     }
 
     private void InitHeaderData(HttpObject request) => CopyHeaders(request, DataConvert.ToJson);
 
-    string IHttpManager.Tag => Tag;
+    string IHttpRequestHost<HttpObject>.Tag => Tag;
 
     /// <summary>The pump, on the client's own node: each live request steps once a frame.</summary>
     protected override void Tick() => PumpRequests();

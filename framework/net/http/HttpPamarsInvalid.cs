@@ -1,5 +1,3 @@
-using Orvix.Tool.Http;
-
 namespace Kelvarine.Net.Http;
 
 /// <summary>A request whose caller found its parameters unusable: never sent, it fails on its first pump with code 4.</summary>
@@ -18,19 +16,5 @@ public class HttpPamarsInvalid<R> : HttpObject
     public event HttpErorEvent? onError;
 
     public override void WaitSendUpdate()
-    {
-        try
-        {
-            httpManager?.Remove(Key);
-            state = HttpState.done;
-            var record = new HttpErrorObject { errorMessage = ErrorMsg };
-            Error = record;
-            DLog.LogFormat(Tag, "[StartRequest+PamarsInvalid]: {0}. URL:{1}", [ErrorMsg, SensitiveText.Redact(Url)]);
-            onError?.Invoke(4, record.ToString(), Url, this);
-        }
-        catch (Exception ex)
-        {
-            DLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", [GetType().Name, ex]);
-        }
-    }
+        => EndRefused(() => Error = new HttpErrorObject { errorMessage = ErrorMsg }, text => onError?.Invoke(4, text, Url, this));
 }

@@ -43,45 +43,18 @@ namespace Kelvarine.Net.Http
     public delegate void HttpErorEvent(int code, string? error, string? url, HttpObject sender);
 
     /// <summary>A reply envelope callers may derive their reply types from; the client never reads it.</summary>
-    public class HttpBaseResponse
+    public class HttpBaseResponse : Orvix.Tool.Http.HttpBaseResponse
     {
-        public int code = -1;
-        public string? message;
     }
 
     /// <summary>The record of a failed request; its text form is its JSON without null members.</summary>
-    public class HttpErrorObject
+    public class HttpErrorObject : Orvix.Tool.Http.HttpErrorObject
     {
-        public int errorStatus;
-        public int requestCode;
-        public int statusCode;
-        public int responseCode;
-        public int exceptionStatus;
-        public string? errorMessage;
-        public string? responseJson;
-
-        public override string ToString() => Kelvarine.Tool.DataConvert.ToJson(this) ?? "";
     }
 
     /// <summary>What a request sees of its client.</summary>
-    public interface IHttpManager
+    public interface IHttpManager : Orvix.Tool.Http.IHttpRequestHost<HttpObject>
     {
-        string Tag { get; }
-
         Version defaultHttpVersion { get; }
-
-        byte[] EnCryptData(byte[] sor);
-
-        byte[] DeCryptData(byte[] sor);
-
-        void AddSlowHttpObject(HttpObject pObj);
-
-        void OnHttpStartSend(HttpObject pObj);
-
-        void OnHttpFinished(HttpObject pObj);
-
-        void Add(HttpObject pObj);
-
-        void Remove(int pKey);
     }
 }

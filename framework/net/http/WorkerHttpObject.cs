@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Orvix.Tool.Http;
 using DataConvert = Kelvarine.Tool.DataConvert;
 
@@ -90,17 +89,10 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
         try
         {
             state = HttpState.sending;
-            if (requestData is not null)
-            {
-                var json = DataConvert.ToJson(requestData);
-                if (useCrypto && httpManager is not null)
-                    json = Encoding.UTF8.GetString(httpManager.EnCryptData(Encoding.UTF8.GetBytes(json ?? "")));
-                reqJson = json;
-            }
+            if (requestData is not null) reqJson = EncryptedBody(DataConvert.ToJson(requestData));
             ticks = DateTime.Now.Ticks;
             task ??= Task.Run(() => WorkerTransfer.RunAsync(this));
-            DLog.LogFormat(Tag, "[HTTPRequest]: URL = {0}, Method = {1}, body = {2}",
-                [SensitiveText.Redact(Url), methodType, SensitiveText.Redact(reqJson)]);
+            LogRequestLine(methodType, reqJson);
             SendStartEvent();
         }
         catch (Exception ex)
@@ -118,8 +110,7 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     {
         OnFinshed();
         state = HttpState.done;
-        DLog.LogFormat(Tag, "[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
-            [SensitiveText.Redact(Url), (DateTime.Now.Ticks - ticks) / 10000, requestCode, statusCode, SensitiveText.Redact(responseString)]);
+        LogResponseLine((DateTime.Now.Ticks - ticks) / 10000);
         try
         {
             if (statusCode != 200 && statusCode != 304)
@@ -127,15 +118,11 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
                 ReportError(statusCode, ErrorMsg, responseString);
                 return;
             }
-            var body = responseString;
-            if (useCrypto && httpManager is not null && body is not null)
-                body = Encoding.UTF8.GetString(httpManager.DeCryptData(Encoding.UTF8.GetBytes(body)));
-            var result = DataConvert.FromJson<R>(body);
+            var result = DataConvert.FromJson<R>(DecryptedBody(responseString));
             responseObject = result;
             if (result is null)
             {
-                ReportError((int)HttpCodeState.jsonError,
-                    string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", typeof(R).Name, responseString), null);
+                ReportError((int)HttpCodeState.jsonError, DeserializeFailText(typeof(R), responseString), null);
                 return;
             }
             try
@@ -158,31 +145,14 @@ public class WorkerHttpObject<R> : HttpClientObject, IWorkerTransfer
     public override void UpdatePamarsInvailid()
     {
         base.UpdatePamarsInvailid();
-        try
-        {
-            Error = new HttpErrorObject { errorStatus = 4, responseCode = 4, requestCode = 4, statusCode = 4, errorMessage = ErrorMsg };
-            ErrorMsg = Error.ToString();
-            DLog.Log(Tag, "[HTTPResponse]:URL = " + SensitiveText.Redact(Url) + ", error = " + SensitiveText.Redact(ErrorMsg));
-            onError?.Invoke(4, ErrorMsg, Url, this);
-        }
-        catch (Exception ex)
-        {
-            DLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", [GetType().Name, ex]);
-        }
+        ReportInvalidParams(() => Error = HttpErrorObject.ForInvalidParams<HttpErrorObject>(ErrorMsg), text => onError?.Invoke(4, text, Url, this));
     }
 
     /// <summary>Builds the error record, keeps it and its JSON, and calls the failure reports with that JSON.</summary>
     private void ReportError(int code, string? message, string? body)
     {
-        var record = new HttpErrorObject
-        {
-            errorStatus = code,
-            requestCode = requestCode,
-            statusCode = statusCode,
-            exceptionStatus = exceptionStatus,
-            errorMessage = message,
-            responseJson = body,
-        };
+        // The framework's client reports the end value as the code and leaves an error body's own code unread.
+        var record = HttpErrorObject.ForFailure<HttpErrorObject>(code, requestCode, statusCode, exceptionStatus, message, body, readsBodyCode: false);
         Error = record;
         ErrorMsg = record.ToString();
         try

@@ -19,46 +19,42 @@ namespace OrvixGame
     /// </summary>
     public sealed class OrvixPlayAudioManager : OrvixMonoManager<OrvixPlayAudioManager>
     {
-        public const int mMaxSoundCount = 3;
+        public const int mMaxSoundCount = AudioDeck<AudioGroup>.MaxSoundCount;
 
-        public static float mVolume = 1f, mMusicVolume = 1f, mMusicRealVolume = 1f, mSoundVolume = 1f, mSoundRealVolume = 1f;
+        private static readonly AudioVolumes volumes = new();
 
-        static OrvixPlayAudioManager() => Runtime.Resetting += static () =>
-            mVolume = mMusicVolume = mMusicRealVolume = mSoundVolume = mSoundRealVolume = 1f;
+        static OrvixPlayAudioManager() => Runtime.Resetting += static () => volumes.Reset();
 
-        public AudioSource mBackMusic = null!;
-        public AudioGroup mAudioMixerSounds = null!, mAudioSounds = null!;
-        private readonly AudioSourceBook<AudioGroup> book = new();
-        private Node groupAudioSoundObject = null!;
-        private AudioMixerGroup? backMusicMixer, soundMixer;
+        public static float mVolume { get => volumes.Master; set => volumes.Master = value; }
+
+        public static float mMusicVolume { get => volumes.Music; set => volumes.Music = value; }
+
+        public static float mMusicRealVolume { get => volumes.MusicReal; set => volumes.MusicReal = value; }
+
+        public static float mSoundVolume { get => volumes.Sound; set => volumes.Sound = value; }
+
+        public static float mSoundRealVolume { get => volumes.SoundReal; set => volumes.SoundReal = value; }
+
+        private AudioDeck<AudioGroup> deck = null!;
         public bool isInit;
         private bool subscribed;
 
-        public Dictionary<string, AudioGroup> audioGroup => book.audioGroup;
+        public AudioSource mBackMusic => deck.Music;
 
-        public List<AudioSource> audioSources => book.audioSources;
+        public AudioGroup mAudioMixerSounds => deck.MixerSounds;
+
+        public AudioGroup mAudioSounds => deck.Sounds;
+
+        public Dictionary<string, AudioGroup> audioGroup => deck.Book.audioGroup;
+
+        public List<AudioSource> audioSources => deck.Book.audioSources;
 
         public override void Init()
         {
             base.Init();
             if (isInit) return;
             isInit = true;
-            mBackMusic = Node.AddComponent<AudioSource>();
-            mBackMusic.PlayOnWake = false;
-            var mixerSoundsObject = Child("mixerSoundsObject");
-            var soundsObject = Child("soundsObject");
-            groupAudioSoundObject = Child("groupAudioSoundObject");
-            mAudioMixerSounds = new AudioGroup(mixerSoundsObject, mMaxSoundCount, true);
-            mAudioSounds = new AudioGroup(soundsObject, mMaxSoundCount, false);
-            book.AddGroup(mAudioMixerSounds);
-            book.AddGroup(mAudioSounds);
-        }
-
-        private Node Child(string name)
-        {
-            var n = new Node(name);
-            n.Transform.SetParent(Transform, false);
-            return n;
+            deck = new AudioDeck<AudioGroup>(this, static (node, useMixer) => new AudioGroup(node, mMaxSoundCount, useMixer));
         }
 
         protected override void Begin()
@@ -72,7 +68,7 @@ namespace OrvixGame
         {
             if (subscribed) SettingManager.OnSettingDataChanged -= RefreshMuteAndVolume;
             subscribed = false;
-            book.audioSources.Clear();
+            deck.Book.audioSources.Clear();
         }
 
         /// <summary>Volumes from the settings; the music and every sound source paused or resumed by their mute switch.</summary>
@@ -80,137 +76,88 @@ namespace OrvixGame
         {
             MusicVolume = SettingManager.MusicVolume;
             SoundVolume = SettingManager.SoundVolume;
-            if (SettingManager.IsMuteMusic) mBackMusic.Pause();
-            else mBackMusic.UnPause();
-            if (SettingManager.IsMuteSound) book.EachSource(s => s.Pause());
-            else book.EachSource(s => s.UnPause());
+            if (SettingManager.IsMuteMusic) deck.Music.Pause();
+            else deck.Music.UnPause();
+            if (SettingManager.IsMuteSound) deck.Book.EachSource(static s => s.Pause());
+            else deck.Book.EachSource(static s => s.UnPause());
         }
 
         public static AudioMixerGroup? BackMusicMixer
         {
-            get => Instance.backMusicMixer;
-            set
-            {
-                var m = Instance;
-                m.backMusicMixer = value;
-                m.mBackMusic.Output = value;
-            }
+            get => Instance.deck.BackMusicMixer;
+            set => Instance.deck.BackMusicMixer = value;
         }
 
         public static AudioMixerGroup? SoundMixer
         {
-            get => IsHaveInstance ? Instance.soundMixer : null;
-            set => Instance.soundMixer = value;
+            get => IsHaveInstance ? Instance.deck.SoundMixer : null;
+            set => Instance.deck.SoundMixer = value;
         }
 
         /// <summary>The master volume (not clamped); both volumes are applied again.</summary>
         public static float Volume
         {
-            get => mVolume;
-            set
-            {
-                mVolume = value;
-                MusicVolume = mMusicVolume;
-                SoundVolume = mSoundVolume;
-            }
+            get => volumes.Master;
+            set => Instance.deck.SetVolume(volumes, value);
         }
 
         public static float MusicVolume
         {
-            get => mMusicVolume;
-            set
-            {
-                mMusicVolume = Math.Clamp(value, 0f, 1f);
-                mMusicRealVolume = mMusicVolume * mVolume;
-                Instance.mBackMusic.Volume = mMusicRealVolume;
-            }
+            get => volumes.Music;
+            set => Instance.deck.SetMusicVolume(volumes, value);
         }
 
         public static float SoundVolume
         {
-            get => mSoundVolume;
-            set
-            {
-                mSoundVolume = Math.Clamp(value, 0f, 1f);
-                mSoundRealVolume = mVolume * mSoundVolume;
-                foreach (var s in Instance.book.audioSources)
-                    if (EngineObject.IsAlive(s)) s.Volume = mSoundRealVolume;
-            }
+            get => volumes.Sound;
+            set => Instance.deck.SetSoundVolume(volumes, value);
         }
 
         /// <summary>Loops the clip as music; the clip already held keeps playing. Started while muted, it waits paused.</summary>
         public static void PlayMusic(AudioClip? clip)
         {
-            if (clip is null) return;
-            var music = Instance.mBackMusic;
-            if (music.Clip == clip) return;
-            music.Stop();
-            music.Clip = clip;
-            music.Loop = true;
-            music.Play();
-            if (SettingManager.IsMuteMusic) music.Pause();
+            var deck = Instance.deck;
+            if (deck.PlayMusic(clip) && SettingManager.IsMuteMusic) deck.Music.Pause();
         }
 
-        public static void StopMusic() => Instance.mBackMusic.Stop();
+        public static void StopMusic() => Instance.deck.Music.Stop();
 
-        public static void PauseMusic() => Instance.mBackMusic.Pause();
+        public static void PauseMusic() => Instance.deck.Music.Pause();
 
-        public static void UnPauseMusic() => Instance.mBackMusic.UnPause();
+        public static void UnPauseMusic() => Instance.deck.Music.UnPause();
 
-        public static AudioSource? PlaySound(AudioClip? clip) => clip is null ? null : Instance.mAudioSounds.Play(clip);
+        public static AudioSource? PlaySound(AudioClip? clip) => clip is null ? null : Instance.deck.Sounds.Play(clip);
 
-        public static AudioSource? PlayMixerSound(AudioClip? clip) => clip is null ? null : Instance.mAudioMixerSounds.Play(clip);
+        public static AudioSource? PlayMixerSound(AudioClip? clip) => clip is null ? null : Instance.deck.MixerSounds.Play(clip);
 
-        public static AudioSource? PlaySoundByGroup(string key, AudioClip? clip)
-            => clip is not null && Instance.book.audioGroup.TryGetValue(key, out var g) ? g.Play(clip) : null;
+        public static AudioSource? PlaySoundByGroup(string key, AudioClip? clip) => Instance.deck.PlaySoundByGroup(key, clip);
 
-        public static void StopSound() => Instance.book.EachSource(s => s.Stop());
+        public static void StopSound() => Instance.deck.Book.EachSource(static s => s.Stop());
 
-        public static void PauseSound() => Instance.book.EachSource(s => s.Pause());
+        public static void PauseSound() => Instance.deck.Book.EachSource(static s => s.Pause());
 
-        public static void UnPauseSound() => Instance.book.EachSource(s => s.UnPause());
+        public static void UnPauseSound() => Instance.deck.Book.EachSource(static s => s.UnPause());
 
-        public static void PauseAllAudioExceptSound()
-        {
-            AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: true);
-            PauseMusic();
-        }
+        public static void PauseAllAudioExceptSound() => Instance.deck.PauseAllExceptSound(IsChild, pause: true);
 
-        public static void UnPauseAllAudioExceptSound()
-        {
-            AudioSourceBook<AudioGroup>.EachSceneSource(IsChild, pause: false);
-            UnPauseMusic();
-        }
+        public static void UnPauseAllAudioExceptSound() => Instance.deck.PauseAllExceptSound(IsChild, pause: false);
 
-        public static void Clear()
-        {
-            var m = Instance;
-            m.mBackMusic.Stop();
-            m.mBackMusic.Clip = null;
-            m.book.EachSource(s =>
-            {
-                s.Stop();
-                s.Clip = null;
-            });
-        }
+        public static void Clear() => Instance.deck.Clear();
 
-        public static void AddOutSideAudioSource(AudioSource? source) => Instance.book.AddOutSideAudioSource(source, mSoundVolume);
+        // Sources added later start at the stored sound volume, without the master volume the framework's manager applies.
+        public static void AddOutSideAudioSource(AudioSource? source) => Instance.deck.Book.AddOutSideAudioSource(source, volumes.Sound);
 
-        public static void RemoveOutSideAudioSource(AudioSource? source) => Instance.book.RemoveOutSideAudioSource(source);
+        public static void RemoveOutSideAudioSource(AudioSource? source) => Instance.deck.Book.RemoveOutSideAudioSource(source);
 
-        public static void AddAudioSoundGroup(string key, bool useMixer)
-        {
-            var m = Instance;
-            m.book.AddAudioSoundGroup(key, m.groupAudioSoundObject.Transform, node => new AudioGroup(node, mMaxSoundCount, useMixer) { Volume = mSoundVolume });
-        }
+        public static void AddAudioSoundGroup(string key, bool useMixer) => Instance.deck.AddAudioSoundGroup(key, useMixer, volumes.Sound);
 
-        public static void RemoveSoundGroup(string key) => Instance.book.RemoveSoundGroup(key);
+        public static void RemoveSoundGroup(string key) => Instance.deck.Book.RemoveSoundGroup(key);
 
         /// <summary>Exempt from the pause-all operations: the music source, when it is also one of the sound sources.</summary>
         public static bool IsChild(AudioSource source)
         {
-            var m = Instance;
-            return source == m.mBackMusic && m.book.audioSources.Contains(source);
+            var deck = Instance.deck;
+            return source == deck.Music && deck.Book.audioSources.Contains(source);
         }
     }
 }

@@ -139,6 +139,19 @@ public abstract class HttpClientComponent<TRequest> : Behaviour where TRequest :
         }
     }
 
+    /// <summary>The error line of a completion callback that threw: the call's key, URL, body and reply, then the failure.</summary>
+    protected void LogCompletionFailure(string key, string url, string? requestJson, string? responseJson, Exception ex)
+    {
+        LogError(string.Format("CallOnComplete:Fun = {0}, Url = {1},requestData = {2}, response = {3}", key,
+            SensitiveText.Redact(url), SensitiveText.Redact(requestJson), SensitiveText.Redact(responseJson)));
+        LogError("CallOnComplete:" + ex);
+    }
+
+    /// <summary>The error line of a failure callback that threw.</summary>
+    protected void LogErrorCallFailure(string key, string url, int code, string? errorMessage, Exception ex)
+        => LogError(string.Format("[CallError]:Fun = {0} Url = {1},Code = {2}, ErrorMsg = {3}, error = {4}", key,
+            SensitiveText.Redact(url), code, SensitiveText.Redact(errorMessage), ex));
+
     /// <summary>Takes every live request out and releases it; they never call back. The slow set stays.</summary>
     public void ClearAllHttpRequest()
     {

@@ -106,9 +106,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
         }
         catch (Exception ex)
         {
-            OrvixLog.LogErrorFormat(Tag, "CallOnComplete:Fun = {0}, Url = {1},requestData = {2}, response = {3}", pKey,
-                SensitiveText.Redact(pUrl), SensitiveText.Redact(DataConvert.ToJson(requestData)), SensitiveText.Redact(DataConvert.ToJson(response)));
-            OrvixLog.LogErrorFormat(Tag, "CallOnComplete:{0}", ex);
+            LogCompletionFailure(pKey, pUrl, DataConvert.ToJson(requestData), DataConvert.ToJson(response), ex);
         }
     }
 
@@ -122,8 +120,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
         }
         catch (Exception ex)
         {
-            OrvixLog.LogErrorFormat(Tag, "[CallError]:Fun = {0} Url = {1},Code = {2}, ErrorMsg = {3}, error = {4}", pKey,
-                SensitiveText.Redact(pUrl), pCode, SensitiveText.Redact(pErrMsg), ex);
+            LogErrorCallFailure(pKey, pUrl, pCode, pErrMsg, ex);
         }
     }
 
@@ -137,7 +134,7 @@ public abstract class HttpManager<T> : HttpManagerBase, IHttpManager where T : H
 
     // ---- the request registry
 
-    string IHttpManager.Tag => Tag;
+    string IHttpRequestHost<HttpObject>.Tag => Tag;
 
     public void Track(HttpTrackActionType pStep, HttpObject? pSender) => OnHttpTrack(pStep, pSender);
 

@@ -23,19 +23,5 @@ public class HttpPamarsInvalid<R> : HttpObject
     }
 
     public override void WaitSendUpdate()
-    {
-        try
-        {
-            httpManager?.Remove(Key);
-            state = HttpState.done;
-            var record = new HttpErrorObject { errorMessage = ErrorMsg };
-            Error = record;
-            OrvixLog.LogFormat(Tag, "[StartRequest+PamarsInvalid]: {0}. URL:{1}", ErrorMsg, SensitiveText.Redact(Url));
-            onError?.Invoke(4, record.ToString(), Url, this);
-        }
-        catch (Exception ex)
-        {
-            OrvixLog.LogErrorFormat(Tag, "Type:{0}, error:{1}", GetType().Name, ex);
-        }
-    }
+        => EndRefused(() => Error = new HttpErrorObject { errorMessage = ErrorMsg }, text => onError?.Invoke(4, text, Url, this));
 }

@@ -50,27 +50,11 @@ namespace Orvix.Tool.Http
     public delegate void HttpResponseEvent<R>(R? response, string? errorMsg, int errorCode);
 
     /// <summary>What a request object needs of its manager.</summary>
-    public interface IHttpManager
+    public interface IHttpManager : Orvix.Tool.Http.IHttpRequestHost<HttpObject>
     {
-        string Tag { get; }
-
         Version defaultHttpVersion { get; }
 
         void SetServerTime(HttpObject? pObj);
-
-        byte[] EnCryptData(byte[] sor);
-
-        byte[] DeCryptData(byte[] sor);
-
-        void AddSlowHttpObject(HttpObject pObj);
-
-        void OnHttpStartSend(HttpObject pObj);
-
-        void OnHttpFinished(HttpObject pObj);
-
-        void Add(HttpObject pObj);
-
-        void Remove(int pKey);
 
         void Track(HttpTrackActionType pStep, HttpObject? pSender);
     }
@@ -87,6 +71,28 @@ namespace Orvix.Tool.Http
         public string? responseJson;
 
         public override string ToString() => DataConvert.ToJson(this) ?? "";
+
+        /// <summary>The record of a failure: the request's codes, the end value, the message and the reply body.</summary>
+        /// <param name="readsBodyCode">whether the member code of an error body becomes <see cref="responseCode"/></param>
+        public static TRecord ForFailure<TRecord>(int endState, int requestCode, int statusCode, int exceptionStatus, string? message,
+            string? body, bool readsBodyCode) where TRecord : HttpErrorObject, new()
+        {
+            var record = new TRecord
+            {
+                errorStatus = endState,
+                requestCode = requestCode,
+                statusCode = statusCode,
+                exceptionStatus = exceptionStatus,
+                errorMessage = message,
+                responseJson = body,
+            };
+            if (readsBodyCode) HttpObject.ReadResponseError(record, body);
+            return record;
+        }
+
+        /// <summary>The record of a request failed for invalid parameters: every code 4.</summary>
+        public static TRecord ForInvalidParams<TRecord>(string? message) where TRecord : HttpErrorObject, new()
+            => new() { errorStatus = 4, requestCode = 4, statusCode = 4, responseCode = 4, exceptionStatus = 0, errorMessage = message };
     }
 
     /// <summary>The smallest error body: only its code is read (-1 stands for absent).</summary>

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Orvix.Tool.Http.Cache;
 using Zarvo;
 
@@ -110,16 +109,10 @@ public class WorkerHttpObject<T> : HttpClientObject, IWorkerTransfer
         try
         {
             state = HttpState.sending;
-            if (requestData is not null)
-            {
-                reqJson = requestString = DataConvert.ToJson(requestData);
-                if (useCrypto && httpManager is not null)
-                    reqJson = Encoding.UTF8.GetString(httpManager.EnCryptData(Encoding.UTF8.GetBytes(reqJson ?? "")));
-            }
+            if (requestData is not null) reqJson = EncryptedBody(requestString = DataConvert.ToJson(requestData));
             startTickTime = DateTime.Now.Ticks;
             SendAsync();
-            OrvixLog.LogFormat(Tag, "[HTTPRequest]: URL = {0}, Method = {1}, body = {2}",
-                SensitiveText.Redact(Url), methodType, SensitiveText.Redact(reqJson));
+            LogRequestLine(methodType, reqJson);
             httpManager?.Track(HttpTrackActionType.sendRequest, this);
             SendStartEvent();
         }
@@ -153,16 +146,12 @@ public class WorkerHttpObject<T> : HttpClientObject, IWorkerTransfer
         currentRequestDurationTime = endSendTime - startSendTime;
         CorrectionTime();
         tickTotalDurationTime = (DateTime.Now.Ticks - startTickTime) / TimeSpan.TicksPerMillisecond;
-        OrvixLog.LogFormat(Tag, "[HTTPResponse]:Url = {0},delayTime = {1},requestCode = {2}, StatusCode = {3} Json = {4}",
-            SensitiveText.Redact(Url), tickTotalDurationTime, requestCode, statusCode, SensitiveText.Redact(responseString));
+        LogResponseLine(tickTotalDurationTime);
         try
         {
             if (statusCode == 200 || statusCode == 304)
             {
-                var body = responseString;
-                if (useCrypto && httpManager is not null && body is not null)
-                    body = Encoding.UTF8.GetString(httpManager.DeCryptData(Encoding.UTF8.GetBytes(body)));
-                var result = DataConvert.FromJson<T>(body);
+                var result = DataConvert.FromJson<T>(DecryptedBody(responseString));
                 if (result is not null)
                 {
                     responseObject = result;
@@ -170,8 +159,7 @@ public class WorkerHttpObject<T> : HttpClientObject, IWorkerTransfer
                 }
                 else
                 {
-                    OnHttpError(string.Format("DeserializeObject fail.response is null.Type={0}, Data={1}", typeof(T).Name, responseString),
-                        (int)HttpCodeState.jsonError, null);
+                    OnHttpError(DeserializeFailText(typeof(T), responseString), (int)HttpCodeState.jsonError, null);
                 }
             }
             else

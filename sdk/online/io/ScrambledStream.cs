@@ -302,6 +302,69 @@ public sealed class ScrambledWriter
     }
 }
 
+/// <summary>
+/// State and lifecycle of a scrambled-file stream, the common base of each format's stream base; the reads and writes
+/// themselves are <see cref="ScrambledReader"/> and <see cref="ScrambledWriter"/>.
+/// </summary>
+public abstract class ScrambledStreamBase : IDisposable
+{
+    protected bool mClosed;
+    protected string? mFileName;
+    protected bool mDisposed;
+
+    /// <summary>The path written or read.</summary>
+    public string? FileName => mFileName;
+
+    public virtual void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        DisposeStream();
+    }
+
+    protected virtual void DisposeStream() => Close();
+
+    public virtual void Close() { }
+
+    public virtual void Flush() { }
+
+    /// <summary>Runs the reader's <c>Close</c> once.</summary>
+    protected void CloseOnce(ScrambledReader reader)
+    {
+        if (mClosed) return;
+        mClosed = true;
+        reader.Close();
+    }
+
+    /// <summary>Runs the writer's <c>Close</c> once: tag and scrambled block go to the file.</summary>
+    protected void CloseOnce(ScrambledWriter writer)
+    {
+        if (mClosed) return;
+        mClosed = true;
+        writer.Close();
+    }
+
+    /// <summary>A reader over a copy of the bytes; the caller's array is left as it is.</summary>
+    protected static ScrambledReader ReaderOfCopy(ScrambleScheme scheme, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == int.MaxValue) throw new IndexOutOfRangeException("_bytes长度大于 2147483647.");
+        return new ScrambledReader(scheme, (byte[])bytes.Clone());
+    }
+
+    /// <summary>Scrambles a plain file in place; a scrambled one is left as it is with an error line.</summary>
+    protected static void EnCryptFile(ScrambleScheme scheme, string sourceFileName, Action<string> logError)
+    {
+        if (!ScrambledFile.Scramble(scheme, sourceFileName)) logError("尝试对已经加密的文件进行2次加密.sourceFileName = " + sourceFileName);
+    }
+
+    /// <summary>Turns a scrambled file back into its plain body in place; a plain one is left as it is with an error line.</summary>
+    protected static void DeCryptFile(ScrambleScheme scheme, string sourceFileName, Action<string> logError)
+    {
+        if (!ScrambledFile.Unscramble(scheme, sourceFileName)) logError("试图解密一个非加密文件或文件无法解密.");
+    }
+}
+
 /// <summary>In-place conversions of whole files between the plain and the scrambled form.</summary>
 public static class ScrambledFile
 {

@@ -67,6 +67,14 @@ public class DLogTests : CoreTestBase
     }
 
     [Fact]
+    public void A_format_given_no_argument_array_is_written_as_it_stands()
+    {
+        DLog.LogFormat("Tag", "plain", null!);
+
+        Assert.Equal(["[DLog][Tag]: plain "], Lines.Select(e => e.Message));
+    }
+
+    [Fact]
     public void A_format_that_cannot_be_filled_goes_to_the_engine_error_log_with_the_failure()
     {
         ExpectError("{0} {1}");

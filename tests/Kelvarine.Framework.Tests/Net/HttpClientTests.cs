@@ -107,6 +107,27 @@ public sealed class HttpClientTests : NetTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void ThrowErrorFailsAnUnstartedRequestWithEveryCode4AndLaterStartsDoNothing()
+    {
+        using var server = new RawHttpServer(_ => new RawReply(200, Body));
+        var outcome = new Outcome<Reply>();
+        var request = HttpNet.Instance.CreatRequest(server.Url("/x"), HTTPMethodType.POST, null, outcome.Callback, 60, false);
+        request.ThrowError("broken");
+        request.StartSend();
+        request.ThrowError("second");
+        Host.RunFrame();
+        Host.RunFrame();
+
+        Assert.Equal(1, outcome.Calls);
+        Assert.Equal(4, outcome.Code);
+        Assert.Equal("{\"errorStatus\":4,\"requestCode\":4,\"statusCode\":4,\"responseCode\":4,\"exceptionStatus\":0,\"errorMessage\":\"broken\"}", outcome.Error);
+        Assert.Equal(HttpState.done, request.state);
+        Assert.Contains(Messages, m => m.StartsWith("[DLog][HttpNet]: [HTTPResponse]:URL = " + server.Url("/x") + ", error = {\"errorStatus\":4", StringComparison.Ordinal));
+        Assert.Equal(0, server.Count);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(new string[0], false)]
     [InlineData(new[] { "a", "" }, true)]

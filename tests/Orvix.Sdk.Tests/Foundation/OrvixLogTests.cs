@@ -91,6 +91,17 @@ public sealed class OrvixLogTests : FoundationTestBase
     }
 
     [Fact]
+    public void AFormatGivenNoArgumentArrayWritesNoLineButTheFormatAndTheFailure()
+    {
+        ExpectError("plain");
+        ExpectError("System.ArgumentNullException: Value cannot be null. (Parameter 'args')");
+        OrvixLog.LogFormat("T", "plain", (object?[]?)null!);
+        Assert.Equal(2, Cap.Entries.Count);
+        Assert.Equal("plain", Cap.Entries[0].Message);
+        Assert.Contains("ArgumentNullException", Cap.Entries[1].Message);
+    }
+
+    [Fact]
     public void ATextConversionThatThrowsNeverReachesTheCaller()
     {
         ExpectError("Orvix.Sdk.Tests.Foundation.OrvixLogTests+Throws");
