@@ -257,11 +257,7 @@ public sealed class AutopilotBattleTests : BattleTestBase
     public AutopilotBattleTests()
     {
         // The recording stand-ins of the test base would hold the waves back: the scene links its own.
-        BattleLinks.ShowTip = null;
-        BattleLinks.ShowLocaleTip = null;
-        BattleLinks.Play2D = null;
-        BattleLinks.RoundSpawn = null;
-        BattleLinks.ResetWildEnemyCounter = null;
+        LetTheSceneLinkItsOwn();
     }
 
     [Theory]

@@ -41,6 +41,16 @@ public abstract class BattleTestBase : ShellTestBase
 
     protected static GameMgr Mgr => GameMgr.Inst!;
 
+    /// <summary>Drops the recording stand-ins for tips, sounds and spawns, so a battle scene links its own.</summary>
+    protected static void LetTheSceneLinkItsOwn()
+    {
+        BattleLinks.ShowTip = null;
+        BattleLinks.ShowLocaleTip = null;
+        BattleLinks.Play2D = null;
+        BattleLinks.RoundSpawn = null;
+        BattleLinks.ResetWildEnemyCounter = null;
+    }
+
     /// <summary>Loads the battle scene with a seed and runs its first frame (wake, then start).</summary>
     protected void EnterBattle(int seed = 1)
     {

@@ -25,11 +25,7 @@ public sealed class ReplayTests
         public Run()
         {
             // The scene links its own tips, sounds and spawns, as in a played battle.
-            BattleLinks.ShowTip = null;
-            BattleLinks.ShowLocaleTip = null;
-            BattleLinks.Play2D = null;
-            BattleLinks.RoundSpawn = null;
-            BattleLinks.ResetWildEnemyCounter = null;
+            LetTheSceneLinkItsOwn();
         }
 
         public List<string> Play(int seed, bool drawCosmetics)
