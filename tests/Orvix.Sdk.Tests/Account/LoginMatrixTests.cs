@@ -79,7 +79,14 @@ public sealed class LoginMatrixTests : AccountTestBase
     {
         StartSdk("googlePlay");
         GMSInterface.LoginGPEvent = _ => { };
-        var (code, _) = Login(() => RunFrames(60));
+        // Game time runs ahead until the sign-in step times out; the device login that follows waits on a real
+        // server, so from then on frames go at the pace of the wait, or its own time-out would come first on a busy machine.
+        bool timedOut = false;
+        var (code, _) = Login(() =>
+        {
+            timedOut = timedOut || Cap.Messages.Any(m => m.Contains("Process ProcessLogin end. code=904"));
+            if (!timedOut) RunFrames(60);
+        });
         Assert.Equal(0, code);
         Assert.IsType<OrvixAccount_Default>(Current);
         Assert.Contains(Cap.Messages, m => m.Contains("Process ProcessLogin end. code=904"));
