@@ -87,9 +87,9 @@ public sealed class BattleFlagTests : IDisposable
     {
         await using var server = await StartServer();
         var file = Script("wait battle\n\n# nothing digs, so no wave comes\nwait phase Combat timeout 3\nend\n");
-        var (exit, _, errors) = Run("--headless", "--fixed-step", "0.0166667", "--battle", "--script", file, "--server", server.BaseUrl.GetLeftPart(UriPartial.Authority));
-        Assert.Equal(1, exit);
-        Assert.Contains("script line 4: timed out after 3 s waiting for phase Combat", errors);
+        var (exit, output, errors) = Run("--headless", "--fixed-step", "0.0166667", "--battle", "--script", file, "--server", server.BaseUrl.GetLeftPart(UriPartial.Authority));
+        Assert.True(exit == 1 && errors.Contains("script line 4: timed out after 3 s waiting for phase Combat", StringComparison.Ordinal),
+            $"exit {exit}:\n{errors}\n{output}");
     }
 
     [Fact]
