@@ -195,6 +195,18 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         fadeUnscaled = ignoreTimeScale;
         fadeStart = ignoreTimeScale ? Time.UnscaledTime : Time.GameTime;
         fadeDuration = duration > 0f ? duration : 0f;
+        DrawStamp.Note();
+    }
+
+    /// <summary>Whether the renderer colour is still on its way (it changes with time, not with a set).</summary>
+    internal bool Fading
+    {
+        get
+        {
+            if (fadeDuration <= 0f) return false;
+            float now = fadeUnscaled ? Time.UnscaledTime : Time.GameTime;
+            return now - fadeStart < fadeDuration;
+        }
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
@@ -203,9 +215,10 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     public void SetVerticesDirty()
     {
         verticesDirty = true;
+        DrawStamp.Note();
     }
 
-    public virtual void SetMaterialDirty() { }
+    public virtual void SetMaterialDirty() => DrawStamp.Note();
 
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
@@ -261,6 +274,7 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         seenRect = rt;
         seenRectSerial = rt.Serial;
         MeshVersion++;
+        DrawStamp.Note();
     }
 
     /// <summary>Called just before the mesh is filled.</summary>
@@ -330,7 +344,7 @@ public interface IRaycastFilter
 /// <summary>A graphic that masks and rect masks clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool Maskable { get; set; } = true;
+    public bool Maskable { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
 }
 
 /// <summary>Draws a sprite: simple (optionally keeping its aspect), nine-sliced or filled.</summary>
@@ -362,7 +376,7 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>A sprite to show instead of <see cref="Sprite"/> (selectables' sprite swaps use it).</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite { get; set { if (!EqualityComparer<Sprite?>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     public Sprite? ActiveSprite => OverrideSprite ?? sprite;
 
