@@ -376,7 +376,7 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>A sprite to show instead of <see cref="Sprite"/> (selectables' sprite swaps use it).</summary>
-    public Sprite? OverrideSprite { get; set { if (!EqualityComparer<Sprite?>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public Sprite? OverrideSprite { get; set { if (field != value) { field = value; SetAllDirty(); } } }
 
     public Sprite? ActiveSprite => OverrideSprite ?? sprite;
 
