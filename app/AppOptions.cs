@@ -15,6 +15,7 @@ public sealed record AppOptions
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --window WxH       open the window at W by H pixels (default 540x960)
+          --plain-draw       draw every frame whole, nothing kept or culled (pictures to compare against)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
@@ -63,6 +64,9 @@ public sealed record AppOptions
     public const int MinWindowSide = 160, MaxWindowSide = 8192;
 
     public bool Help { get; init; }
+
+    /// <summary>The window draws every frame whole: no frame rests on the last picture and no UI piece is culled.</summary>
+    public bool PlainDraw { get; init; }
 
     /// <summary>"none", another server's address, or none for the embedded local server.</summary>
     public string? Server { get; init; }
@@ -126,6 +130,9 @@ public sealed record AppOptions
                     o = o with { WindowSize = size };
                     windowGiven = true;
                     break;
+                case "--plain-draw":
+                    o = o with { PlainDraw = true };
+                    break;
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
@@ -176,6 +183,7 @@ public sealed record AppOptions
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
+        if (o.Headless && o.PlainDraw) return (null, "--plain-draw needs the window; drop --headless");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))

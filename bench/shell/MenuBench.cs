@@ -56,6 +56,11 @@ public sealed class MenuBench : IBenchmark
                 window.Rest = false;
                 var drawn = context.Measure("idle menu frame in the window (drawn)", context.Quick ? 200 : 1000, () => window.RunFrame());
                 context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms)");
+                RenderStats.Counting = true;
+                window.RunFrame();
+                RenderStats.Counting = false;
+                double screen = (double)Screen.Width * Screen.Height;
+                context.Report("menu frame, pixels drawn", $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw, goal ≤ 2×), {RenderStats.DrawCalls} draw calls");
                 AtRest(context, window);
             }
             // The same boot on the headless host, for the frame without drawing.

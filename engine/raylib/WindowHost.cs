@@ -189,6 +189,22 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     public bool Rest { get; set; } = true;
 
     /// <summary>
+    /// Every frame drawn whole, as the renderer did before it learned to draw less: no rest, and no UI piece left out
+    /// for lying off the screen. The pictures it makes are what the faster paths are checked against.
+    /// </summary>
+    public bool PlainDraw
+    {
+        get => plainDraw;
+        set
+        {
+            plainDraw = value;
+            UI.UiRenderPass.CullOffScreen = !value;
+        }
+    }
+
+    private bool plainDraw;
+
+    /// <summary>
     /// The longest a resting window keeps one picture: a redraw then mends whatever another window left over it, as
     /// the window library reports no expose.
     /// </summary>
@@ -208,7 +224,7 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     /// </summary>
     private bool NeedsDraw()
     {
-        if (!Rest || screenshotRequests.Count > 0 || drawnPasses != RenderPasses.All) return true;
+        if (!Rest || plainDraw || screenshotRequests.Count > 0 || drawnPasses != RenderPasses.All) return true;
         if (Input.Version != drawnInput || Screen.Width != drawnWidth || Screen.Height != drawnHeight || Screen.Dpi != drawnDpi) return true;
         if (App.IsFocused != drawnFocus || !ClearColor.Equals(drawnClear)) return true;
         if (Stopwatch.GetElapsedTime(lastPresentedAt).TotalSeconds >= RestRefreshSeconds) return true;

@@ -138,6 +138,9 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     /// <summary>The box round the mesh's vertices in local space, as of the last build.</summary>
     [NotCopied] internal Vector3 MeshMin, MeshMax;
 
+    /// <summary>The highest vertex alpha of the last build: a mesh at 0 covers no pixel.</summary>
+    [NotCopied] internal byte MeshMaxAlpha;
+
     public Color Color
     {
         get => color;
@@ -264,12 +267,14 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(helper);
         helper.FillTriangleList(mesh);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        byte alpha = 0;
         for (int i = 0; i < mesh.Count; i++)
         {
             min = Vector3.Min(min, mesh[i].Position);
             max = Vector3.Max(max, mesh[i].Position);
+            alpha = Math.Max(alpha, mesh[i].Color.A);
         }
-        (MeshMin, MeshMax) = (min, max);
+        (MeshMin, MeshMax, MeshMaxAlpha) = (min, max, alpha);
         verticesDirty = false;
         seenRect = rt;
         seenRectSerial = rt.Serial;

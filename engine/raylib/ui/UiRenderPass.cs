@@ -45,6 +45,9 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
 
     public int Order => 1000;
 
+    /// <summary>Whether commands that draw no pixel on the screen are left out (off only to check that they draw none).</summary>
+    public static bool CullOffScreen { get; set; } = true;
+
     /// <summary>How many times <see cref="Changed"/> had to build and compare the draw list (not known unchanged).</summary>
     public int ListsCompared { get; private set; }
 
@@ -130,12 +133,15 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     private readonly List<bool> visible = new();
 
     /// <summary>
-    /// Whether the box round a command's vertices on screen meets the screen and its clip. A graphic's box comes from
-    /// its mesh's local box; canvases drawn through a camera are not culled.
+    /// Whether the box round a command's vertices on screen meets the screen and its clip, and any of its vertices is
+    /// not wholly transparent (every UI shader and blend draws nothing at alpha 0: such graphics only catch clicks). A
+    /// graphic's box and alpha come from its last mesh build; canvases drawn through a camera are not culled.
     /// </summary>
     private static bool OnScreen(in UiDrawCommand cmd, RenderFrame frame)
     {
         if (cmd.Vertices.Count == 0) return false;
+        if (!CullOffScreen) return true;
+        if (cmd.Graphic is { } graphic && Mul(graphic.MeshMaxAlpha, cmd.Tint.A) == 0) return false;
         if (cmd.Camera is not null) return true;
         Vector3 lo, hi;
         if (cmd.Graphic is { } g)
