@@ -121,7 +121,8 @@ public sealed class KcpBenchmark : IBenchmark
             KCPNet.SendObject(packet);
             while (replies == before) Runtime.Current.Frame(0);
         }
-        ReportRtt(context, $"KCP vs {peer}, one in flight", rounds, oneClock.Elapsed.TotalSeconds, rtts);
+        double p50 = ReportRtt(context, $"KCP vs {peer}, one in flight", rounds, oneClock.Elapsed.TotalSeconds, rtts);
+        context.Report("target", p50 <= 1 ? "met (round trip p50 <= 1 ms)" : "MISSED (round trip p50 > 1 ms)");
         KCPNet.DisposeNet();
     }
 
@@ -173,11 +174,13 @@ public sealed class KcpBenchmark : IBenchmark
         UDPNet.DisposeNet();
     }
 
-    private static void ReportRtt(BenchContext context, string label, int rounds, double seconds, List<double> rtts)
+    /// <summary>Prints the figures of a one-in-flight run; answers the median round trip in milliseconds.</summary>
+    private static double ReportRtt(BenchContext context, string label, int rounds, double seconds, List<double> rtts)
     {
         rtts.Sort();
         double p50 = rtts[rtts.Count / 2];
         double p99 = rtts[Math.Min(rtts.Count - 1, (int)(rtts.Count * 0.99))];
         context.Report(label, $"{2 * rounds / seconds:F0} messages/s both ways, round trip p50 {p50:F3} ms, p99 {p99:F3} ms ({rounds} rounds)");
+        return p50;
     }
 }
