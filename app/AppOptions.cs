@@ -15,7 +15,7 @@ public sealed record AppOptions
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --window WxH       open the window at W by H pixels (default 540x960)
-          --plain-draw       draw every frame whole, nothing kept or culled (pictures to compare against)
+          --plain-draw       lay the UI out every frame and cull nothing (pictures to compare against)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
@@ -65,7 +65,7 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
-    /// <summary>The window draws every frame whole: no frame rests on the last picture and no UI piece is culled.</summary>
+    /// <summary>The window lays the UI out every frame and culls no UI piece.</summary>
     public bool PlainDraw { get; init; }
 
     /// <summary>"none", another server's address, or none for the embedded local server.</summary>

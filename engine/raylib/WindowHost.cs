@@ -189,20 +189,19 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     public bool Rest { get; set; } = true;
 
     /// <summary>
-    /// Every frame drawn whole, as the renderer did before it learned to draw less: no rest, and no UI piece left out
-    /// for lying off the screen. The pictures it makes are what the faster paths are checked against.
+    /// The UI laid out every frame and drawn with nothing culled, as before the window learned to work less: the
+    /// pictures it makes are what the faster paths are checked against. Frames still rest: a frame that is drawn is
+    /// drawn whole, so resting changes how many pictures are drawn, not what any of them shows.
     /// </summary>
     public bool PlainDraw
     {
-        get => plainDraw;
+        get => !UI.UiRenderPass.CullOffScreen;
         set
         {
-            plainDraw = value;
             UI.UiRenderPass.CullOffScreen = !value;
+            Zarvo.UI.UiSystem.LayoutEveryFrame = value;
         }
     }
-
-    private bool plainDraw;
 
     /// <summary>
     /// The longest a resting window keeps one picture: a redraw then mends whatever another window left over it, as
@@ -224,7 +223,7 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     /// </summary>
     private bool NeedsDraw()
     {
-        if (!Rest || plainDraw || screenshotRequests.Count > 0 || drawnPasses != RenderPasses.All) return true;
+        if (!Rest || screenshotRequests.Count > 0 || drawnPasses != RenderPasses.All) return true;
         if (Input.Version != drawnInput || Screen.Width != drawnWidth || Screen.Height != drawnHeight || Screen.Dpi != drawnDpi) return true;
         if (App.IsFocused != drawnFocus || !ClearColor.Equals(drawnClear)) return true;
         if (Stopwatch.GetElapsedTime(lastPresentedAt).TotalSeconds >= RestRefreshSeconds) return true;

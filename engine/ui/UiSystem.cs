@@ -117,11 +117,14 @@ public static class UiSystem
         bool camera = false;
         foreach (var c in roots)
             if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera) camera = true;
-        if (!camera && laidOut == new LayoutKey(DrawStamp.Value, Screen.Width, Screen.Height, Screen.Dpi, true)) return;
+        if (!camera && !LayoutEveryFrame && laidOut == new LayoutKey(DrawStamp.Value, Screen.Width, Screen.Height, Screen.Dpi, true)) return;
         foreach (var c in roots)
             if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.Node);
         laidOut = new LayoutKey(DrawStamp.Value, Screen.Width, Screen.Height, Screen.Dpi, true);
     }
+
+    /// <summary>Whether every frame lays the UI out, changed or not (off only to check the pass that skips).</summary>
+    public static bool LayoutEveryFrame { get; set; }
 
     /// <summary>
     /// Whether the last draw list holds something that changes with time alone, without a change to any node: live

@@ -131,7 +131,7 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
         ScreenChecks.CheckAll(screens, output);
         await TheRestartKeepsWhatThePathChose(launcher, root, log);
 
-        // The same path drawn the plain way, every frame whole and nothing culled, by the same first player of a new
+        // The same path drawn the plain way, laid out every frame and nothing culled, by the same first player of a new
         // server: the pictures must be the same but for what moves on its own.
         var plainRoot = Path.Combine(root, "artifacts", "plain");
         if (Directory.Exists(plainRoot)) Directory.Delete(plainRoot, true);

@@ -82,14 +82,17 @@ internal static class ScreenChecks
 
     /// <summary>
     /// What moves on its own between two runs of the path, left out of the comparison: the shot and the box (in the
-    /// 540×960 window) of a clock counting down, coins in flight or a spinner turning.
+    /// 540×960 window) of a clock counting down, coins in flight, a spinner turning, or what a server rolls by chance.
     /// </summary>
     private static readonly (string Shot, string What, (int X0, int Y0, int X1, int Y1) Box)[] Moving =
     [
-        ("02-shop", "the refresh clock", (140, 750, 185, 772)),
+        ("02-shop", "the refresh clock", (40, 748, 185, 774)),
+        ("02-shop", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
         ("08-fly-in", "the coins in flight", (125, 95, 270, 465)),
-        ("10-goods", "the refresh clock", (140, 750, 185, 772)),
-        ("11-energy", "the refresh clock", (140, 750, 185, 772)),
+        ("10-goods", "the refresh clock", (40, 748, 185, 774)),
+        ("10-goods", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
+        ("11-energy", "the refresh clock", (40, 748, 185, 774)),
+        ("11-energy", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
         ("16-wait-mask", "the spinner", (215, 398, 325, 505)),
         ("22-result", "the rewards, where a chance drop falls on the frame the battle ends or not", (115, 515, 425, 625)),
     ];
