@@ -20,7 +20,7 @@ public sealed class BattleRoundsBench : IBenchmark
     {
         var app = ColdStartBenchmark.AppPath();
         context.Report("app", app);
-        int runs = context.Quick ? 1 : 3;
+        int runs = context.Quick ? 1 : context.Rounds;
         var root = Path.Combine(Path.GetTempPath(), "battle-rounds-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -30,6 +30,9 @@ internal sealed class NavLayer
     private readonly NavGrid grid;
     private int minI, minJ, width, height;
     private ushort[] counts = Array.Empty<ushort>();
+    // The store before the last move: the next move reuses it when it is large enough, so a store that keeps moving
+    // with the obstacles settles on two arrays instead of leaving one behind each time.
+    private ushort[] spare = Array.Empty<ushort>();
 
     private int activeVersion = -1;
     private CellRect? active;
@@ -47,7 +50,7 @@ internal sealed class NavLayer
     internal long StoreCells => (long)width * height;
 
     /// <summary>This layer's search, with its cell map kept while the ground stays as it is.</summary>
-    public NavSearch Search => search ??= new NavSearch();
+    public NavSearch Search => search ??= new NavSearch(grid.SearchWork);
 
     private NavSearch? search;
 
@@ -99,6 +102,7 @@ internal sealed class NavLayer
     public void Clear()
     {
         counts = Array.Empty<ushort>();
+        spare = Array.Empty<ushort>();
         width = height = 0;
         activeVersion = -1;
         changedAll = true;
@@ -117,11 +121,13 @@ internal sealed class NavLayer
         foreach (var o in grid.Obstacles) live = live.Union(CellsOf(o.Footprint.Bounds(Radius)));
         var want = live.Grow(32);
         int nw = want.Width, nh = want.Height;
-        var fresh = new ushort[nw * nh];
+        var fresh = spare.Length >= nw * nh ? spare : new ushort[Math.Max(nw * nh, counts.Length)];
+        Array.Clear(fresh, 0, nw * nh);
         int ci0 = Math.Max(minI, want.I0), ci1 = Math.Min(minI + width, want.I1 + 1);
         int cj0 = Math.Max(minJ, want.J0), cj1 = Math.Min(minJ + height, want.J1 + 1);
         for (int j = cj0; j < cj1 && ci0 < ci1; j++)
             Array.Copy(counts, (j - minJ) * width + (ci0 - minI), fresh, (j - want.J0) * nw + (ci0 - want.I0), ci1 - ci0);
+        spare = counts;
         counts = fresh;
         minI = want.I0;
         minJ = want.J0;

@@ -99,6 +99,30 @@ public sealed class NavPathTests
     }
 
     [Fact]
+    public void SearchesOfDifferentRadiiTakingTurnsFindWhatEachFindsInARow()
+    {
+        _ = new NavFixture();
+        NavSurface.CellSize = 0.5f;
+        var rng = new Random(7);
+        for (int k = 0; k < 60; k++) NavFixture.Box(rng.Next(2, 38) + 0.5f, rng.Next(2, 38) + 0.5f, 1f + rng.Next(3), 1f + rng.Next(2));
+        var pairs = Enumerable.Range(0, 12)
+            .Select(_ => (From: new Vector3(rng.Next(0, 40) + 0.25f, 0, rng.Next(0, 40) + 0.25f), To: new Vector3(rng.Next(0, 40) + 0.75f, 0, rng.Next(0, 40) + 0.75f)))
+            .ToList();
+        float[] radii = [0.35f, 0.5f, 0.9f];
+        string PathOf(int pair, float radius)
+        {
+            var corners = new List<Vector3>();
+            var status = NavSurface.Grid.FindPath(pairs[pair].From, pairs[pair].To, radius, 2f, corners);
+            return $"{status} {string.Join(" ", corners)}";
+        }
+        // The layers' searches share their working arrays: turns taken between radii must not change a path.
+        var inTurns = pairs.SelectMany((_, p) => radii.Select(r => (p, r, PathOf(p, r)))).ToList();
+        var inARow = radii.SelectMany(r => pairs.Select((_, p) => (p, r, PathOf(p, r)))).ToList();
+        Assert.Equal(inTurns.OrderBy(x => x.r).ThenBy(x => x.p), inARow.OrderBy(x => x.r).ThenBy(x => x.p));
+        Assert.Contains(inTurns, x => x.Item3.StartsWith("Complete", StringComparison.Ordinal) && x.Item3.Split(' ').Length > 4);
+    }
+
+    [Fact]
     public void AWindowOfMinesFollowingAWalkerKeepsTheStoreToTheWindowAndTheGroundExact()
     {
         _ = new NavFixture();
