@@ -24,11 +24,8 @@ public sealed class BattleLongBench : IBenchmark
         var app = ColdStartBenchmark.AppPath();
         context.Report("app", app);
         int runs = context.Quick ? 1 : context.Rounds;
-        var root = Path.Combine(Path.GetTempPath(), "battle-long-" + Guid.NewGuid().ToString("N"));
-        try
+        AutopilotRun.InFolder("battle-long-", ScriptName, $"autopilot until round {ToRound + 1}\n", root =>
         {
-            Directory.CreateDirectory(root);
-            File.WriteAllText(Path.Combine(root, ScriptName), $"autopilot until round {ToRound + 1}\n");
             var growth = new List<double>();
             for (int i = 0; i < runs; i++)
             {
@@ -52,41 +49,15 @@ public sealed class BattleLongBench : IBenchmark
             var stats = Stats.Of(growth.ToArray());
             context.Report($"RSS growth, round {FromRound} to {ToRound}", $"median {stats.Median,6:F1} MB  worst {growth.Max(),6:F1} MB  (n={growth.Count} of {runs} runs)");
             context.Report("target", $"at most {TargetMegabytes} MB: {(stats.Median <= TargetMegabytes ? "met" : "MISSED")}");
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>The child's resident megabytes as each round began (from round 2, the first wave's end), or why it failed.</summary>
     private static (Dictionary<int, double> Rss, string? Failure) PlayOnce(string app, string folder, string dataDir)
     {
-        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
-        if (app.EndsWith(".dll", StringComparison.Ordinal))
-        {
-            info.FileName = "dotnet";
-            info.ArgumentList.Add(app);
-        }
-        foreach (var arg in new[] { "--headless", "--battle", "--seed", "2", "--fixed-step", "0.0166667", "--script", ScriptName })
-            info.ArgumentList.Add(arg);
-        info.Environment["ZARVO_DATA_DIR"] = dataDir;
         var rss = new Dictionary<int, double>();
-        var tail = new Queue<string>();
-        using var p = Process.Start(info)!;
-        void Keep(string line)
+        var (exit, tail) = AutopilotRun.Play(app, folder, dataDir, 2, ScriptName, TimeSpan.FromSeconds(300), (line, p) =>
         {
-            lock (tail)
-            {
-                tail.Enqueue(line);
-                if (tail.Count > 20) tail.Dequeue();
-            }
-        }
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            Keep(line);
             // "trace T rN autopilot wave cleared, round R begins": read the child's memory now.
             int at = line.IndexOf(RoundBegins, StringComparison.Ordinal);
             if (at < 0) return;
@@ -95,24 +66,12 @@ public sealed class BattleLongBench : IBenchmark
             if (space < 0 || !int.TryParse(rest[..space], NumberStyles.Integer, CultureInfo.InvariantCulture, out int round)) return;
             double mb = ResidentMegabytes(p);
             lock (rss) rss[round] = mb;
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Keep(line); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
-        {
-            p.Kill(true);
-            return (rss, "the app did not finish within 300 s");
-        }
-        p.WaitForExit();
-        string last;
-        lock (tail) last = string.Join("\n", tail);
+        });
+        if (exit is null) return (rss, "the app did not finish within 300 s");
+        if (exit != 0) return (rss, $"exit code {exit}:\n{tail}");
         lock (rss)
-        {
-            if (p.ExitCode != 0) return (rss, $"exit code {p.ExitCode}:\n{last}");
             if (!rss.ContainsKey(ToRound) || !rss.ContainsKey(FromRound) || !rss.ContainsKey(25))
                 return (rss, $"the battle ended in round {(rss.Count > 0 ? rss.Keys.Max() : 1)}");
-        }
         return (rss, null);
     }
 
