@@ -35,16 +35,24 @@ public sealed class RenderList
 
     public IReadOnlyList<Renderer> Blended => blendedOut;
 
-    /// <summary>Fills the lists from the enabled renderers of the loaded scenes that the camera's mask takes.</summary>
-    public void Build(Camera camera)
+    /// <summary>
+    /// Fills the lists from the enabled renderers of the loaded scenes that the camera's mask takes, less those a
+    /// static layer's picture holds.
+    /// </summary>
+    public void Build(Camera camera) => Build(camera, WorldRegistry.Renderers, camera.Transform.Position, true);
+
+    /// <summary>Fills the lists from <paramref name="renderers"/> alone, depths measured from <paramref name="eye"/>.</summary>
+    internal void Build(Camera camera, IReadOnlyList<Renderer> renderers, System.Numerics.Vector3 eye, bool skipBaked)
     {
         opaque.Clear();
         blended.Clear();
-        var pos = camera.Transform.Position;
+        var pos = eye;
         var fwd = camera.Transform.Forward;
-        foreach (var r in WorldRegistry.Renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !camera.DrawsLayer(r.Node.Layer)) continue;
+            if (skipBaked && r.bakedInto is not null) continue;
             if (r is ParticleSystem { UnderCanvas: true }) continue;
             float depth = System.Numerics.Vector3.Dot(r.SortPoint - pos, fwd);
             var e = new Entry(r, r.SharedMaterial.RenderQueue, r.SortingLayer, r.SortingOrder, depth, r.InstanceId);
