@@ -67,6 +67,7 @@ public abstract class Renderer : Behaviour
     [NotCopied] internal int staticSignature;
     [NotCopied] internal int staticChangedFrame = int.MinValue / 2;
     [NotCopied] internal bool staticMoving;
+    [NotCopied] internal int listStamp;
 
     // The window host knows how to draw the kinds made here, and no others.
     private protected Renderer() { }

@@ -44,6 +44,7 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
     }
 
     private readonly DrawSignature signature = new();
+    private readonly List<Camera> cameraCopy = new();
 
     /// <summary>
     /// A world with anything to draw counts as changed every frame (sprites move, flash and animate); an empty one only
@@ -95,7 +96,10 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
         float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
-        foreach (var cam in cameras.ToArray())
+        // A copy: drawing may enable or disable cameras. Kept, so a frame makes no garbage.
+        cameraCopy.Clear();
+        for (int c = 0; c < cameras.Count; c++) cameraCopy.Add(cameras[c]);
+        foreach (var cam in cameraCopy)
         {
             if (!cam.IsActiveAndEnabled) continue;
             var px = cam.PixelRect;
