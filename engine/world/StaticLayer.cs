@@ -6,8 +6,9 @@ namespace Zarvo;
 /// Flat things that seldom change (a ground, a field of tiles) drawn once into a picture and then as that one picture
 /// each frame, in the place of the first of them. It takes the sprites and flat meshes under its roots; one that
 /// changes is drawn into a fresh picture, and one that keeps changing (a tween, an animation) is drawn live on top
-/// until it has been still for <see cref="SettleFrames"/> frames. Under a camera that is not orthographic, or one
-/// this cannot follow, everything is drawn live as before.
+/// until it has been still for <see cref="SettleFrames"/> frames. Under a camera that is not orthographic everything
+/// is drawn live as before. A renderer outside the roots whose order falls among the members' draws over the whole
+/// picture, so the members should be the lowest things drawn where they lie.
 /// </summary>
 public sealed class StaticLayer : Renderer
 {
