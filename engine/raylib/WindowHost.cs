@@ -237,6 +237,27 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         Draw();
     }
 
+    /// <summary>
+    /// Draws and shows what the passes hold now, without a step: a picture wanted before the loop runs, saved to
+    /// <paramref name="screenshotPath"/> as well when one is given. False when that save failed.
+    /// </summary>
+    public bool Present(string? screenshotPath = null)
+    {
+        if (screenshotPath is null)
+        {
+            DrawOnly();
+            return true;
+        }
+        var full = Path.GetFullPath(screenshotPath);
+        var (ownShot, ownSaved) = (runShot, savedShots);
+        (runShot, savedShots) = (full, 0);
+        RequestScreenshot(full);
+        DrawOnly();
+        bool saved = savedShots > 0;
+        (runShot, savedShots) = (ownShot, ownSaved);
+        return saved;
+    }
+
     private void Draw()
     {
         drawnPasses = RenderPasses.All;
@@ -272,6 +293,8 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         lastPresentedAt = lastPacedAt = Stopwatch.GetTimestamp();
         LastFramePresented = true;
         Screen.NotePresented();
+        if (Screen.FramesPresented == 1)
+            Log.Info($"first frame presented, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s after the start");
     }
 
     /// <summary>How often the last <see cref="Run"/> saved its own screenshot (the one it was given).</summary>

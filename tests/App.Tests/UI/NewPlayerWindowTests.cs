@@ -96,6 +96,44 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
         }
     }
 
+    // The window's first picture is the loading screen, shown before the boot reads the tables and enters the login
+    // state; the boot's own loading screen, drawn in the first frame of the loop, looks the same.
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_first_presented_frame_is_the_loading_screen_before_the_content_loads(int width, int height)
+    {
+        var launcher = WindowSmokeTests.FindDisplayLauncher()!.Value;
+        if (launcher.File.Length > 0) launcher = (launcher.File, new[] { "-a", "-s", $"-screen 0 {Math.Max(width, 1280)}x{Math.Max(height, 1024)}x24" });
+        var temp = Directory.CreateTempSubdirectory("zarvo-first-frame-");
+        try
+        {
+            string first = Path.Combine(temp.FullName, "first-frame.png"), loading = Path.Combine(temp.FullName, "loading.png");
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(90), temp.FullName, launcher, Path.Combine(temp.FullName, "data"),
+                "--window", $"{width}x{height}", "--frames", "1", "--first-frame", first, "--screenshot", loading);
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            var lines = log.Split('\n');
+            int presented = Array.FindIndex(lines, l => l.StartsWith("first frame presented", StringComparison.Ordinal));
+            int boot = Array.FindIndex(lines, l => l.Contains("Change  to LoginState", StringComparison.Ordinal));
+            Assert.True(presented >= 0 && boot >= 0, "the run logged no first frame or no boot:\n" + log);
+            Assert.True(presented < boot, "the first frame came after the boot had loaded the content:\n" + log);
+
+            var picture = PngImage.Read(first);
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() >= 50, "the first frame looks blank");
+            Assert.True(picture.Share(0, 0, width, height, (r, g, b) => r + g + b < 60) < 0.05, "the first frame is mostly black");
+            double same = picture.SameAs(PngImage.Read(loading), 8);
+            Assert.True(same >= 0.97, $"the first frame differs from the boot's loading screen: {same:P1} of it alike");
+            if (PlayerPath.PlayerPathTests.RepoRoot() is { } root)
+                File.Copy(first, Path.Combine(Directory.CreateDirectory(Path.Combine(root, "artifacts", "screens")).FullName, $"first-frame-{width}x{height}.png"), true);
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
     /// <summary>Checks the run's screenshots and keeps copies in the repository's ignored artifacts folder.</summary>
     private static void Keep(string screens, string prefix, string[] names, (int Width, int Height) size)
     {
