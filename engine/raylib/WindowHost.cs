@@ -69,33 +69,19 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         set => Raylib_cs.Raylib.SetClipboardText(value ?? "");
     }
 
-    /// <summary>Opens a web link in the user's browser. Only http and https links are opened, and without a shell.</summary>
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens a web link in the user's browser, without a shell; only http and https links. <paramref name="failed"/>
+    /// hears, on the main thread, of a link that did not open.
+    /// </summary>
+    public void OpenUrl(string url, Action<string>? failed = null)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (LinkOpener.WebLink(url) is not { } link)
         {
             Log.Warning("not opening a link that is not http or https: " + url);
+            if (failed is not null) Runtime.Post(() => failed("not an http or https link"));
             return;
         }
-        try
-        {
-            var start = new ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows())
-            {
-                start.FileName = "rundll32";
-                start.ArgumentList.Add("url.dll,FileProtocolHandler");
-            }
-            else
-            {
-                start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            }
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(start);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning("could not open link " + uri.AbsoluteUri + ": " + ex.Message);
-        }
+        _ = LinkOpener.Start(LinkOpener.OpenerFor(link), Runtime, failed);
     }
 
     // ---- the loop

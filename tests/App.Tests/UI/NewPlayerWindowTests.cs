@@ -134,6 +134,50 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
         }
     }
 
+    // The desktop's opener finds no browser and says so, as xdg-open does: the settings' legal link toasts instead of
+    // doing nothing, in the player's language, and the settings stay usable.
+    private const string LinkScript = """
+        wait screen UIMain timeout 60
+        wait seconds 1
+        click UIRoot/UIMain/Pages/Strip/UIMenu/settingButton
+        wait screen UISetting
+        wait seconds 0.8
+        click UIRoot/UISetting/Body/TermOfServiceButton
+        wait text UIRoot/UIToast/ToastItem/Text No browser could open the page. timeout 30
+        screenshot link-toast
+        key Escape 0
+        wait log UIHide = UISetting
+        end
+        """;
+
+    [WindowFact]
+    public void A_link_that_no_browser_opens_tells_the_player_so()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var temp = Directory.CreateTempSubdirectory("zarvo-new-player-link-");
+        try
+        {
+            var bin = temp.CreateSubdirectory("bin");
+            var opener = Path.Combine(bin.FullName, "xdg-open");
+            File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var script = Path.Combine(temp.FullName, "link.txt");
+            File.WriteAllText(script, LinkScript);
+            var path = bin.FullName + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+            var (code, log) = WindowSmokeTests.RunAppWith(TimeSpan.FromMinutes(2), temp.FullName, WindowSmokeTests.DisplayLauncher(),
+                Path.Combine(temp.FullName, "data"), new Dictionary<string, string> { ["PATH"] = path }, null, "--script", script, "--fixed-step", "0.0166667");
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            Assert.Contains("no method available for opening 'http://127.0.0.1:", log, StringComparison.Ordinal);
+            Assert.Contains("a link did not open: xdg-open ended with code 3", log, StringComparison.Ordinal);
+            Keep(Path.Combine(temp.FullName, "artifacts", "screens"), "link", ["01-link-toast"], (540, 960));
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
     /// <summary>Checks the run's screenshots and keeps copies in the repository's ignored artifacts folder.</summary>
     private static void Keep(string screens, string prefix, string[] names, (int Width, int Height) size)
     {
