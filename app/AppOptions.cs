@@ -191,6 +191,8 @@ public sealed record AppOptions
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
+        if (o.FirstFramePath is not null && (o.Headless || o.Demo is not null))
+            return (null, "--first-frame needs the game's window, whose first frame is the loading screen; drop --headless and --demo");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))

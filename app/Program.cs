@@ -103,7 +103,7 @@ public static class Program
                     starting.GetAwaiter().GetResult()?.Dispose();
                     return 1;
                 }
-                bool firstSaved = options.Demo is not null || options.UntilProfile || PresentLoadingScreen(window, options.FirstFramePath);
+                bool firstSaved = options.Demo is not null || PresentLoadingScreen(window, options.FirstFramePath);
                 using var services = Start(options, starting);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
