@@ -237,6 +237,7 @@ public static class Program
         if (options.Battle || script is not null)
         {
             runner = Game.Script.ScriptRunner.Install(script ?? [], options.Battle ? Game.Script.ScriptStart.Battle : Game.Script.ScriptStart.AfterLogin, Console.Out, Console.Error);
+            runner.KeepTrace = false;
         }
         // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
         if (options.Demo is not null) Scenes.Load(options.Demo);

@@ -82,7 +82,7 @@ namespace Game.Script
         private Vector2 pointer;
         private IDisposable? frameHook;
         private float? startUnscaled;
-        private readonly List<double> frameMs = new();
+        private readonly FrameTally frameMs = new();
         private long lastFrameTicks;
         private string? lastScene;
         private int uncounted;
@@ -98,6 +98,12 @@ namespace Game.Script
         public bool QuitAtEnd { get; set; } = true;
 
         public IReadOnlyList<string> Trace => trace;
+
+        /// <summary>
+        /// Whether the trace lines are also kept for <see cref="Trace"/>; a run that only writes them to its output
+        /// turns this off, so a long battle does not hold every line it has traced.
+        /// </summary>
+        public bool KeepTrace { get; set; } = true;
 
         public bool PointerHeld { get; private set; }
 
@@ -145,7 +151,7 @@ namespace Game.Script
 
         private void OnTrace(string line)
         {
-            trace.Add(line);
+            if (KeepTrace) trace.Add(line);
             output.WriteLine("trace " + line);
         }
 
@@ -246,8 +252,7 @@ namespace Game.Script
         public (double Median, double[] Worst, int Frames)? FrameTimes()
         {
             if (frameMs.Count < 2) return null;
-            var sorted = frameMs.Order().ToArray();
-            return (sorted[sorted.Length / 2], sorted.Reverse().Take(5).ToArray(), sorted.Length);
+            return (frameMs.Median, frameMs.Worst, frameMs.Count);
         }
 
         private bool ReachedStart()
