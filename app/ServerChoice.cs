@@ -15,6 +15,9 @@ public sealed class ServerChoice : IAsyncDisposable
 
     private LocalServer? embedded;
 
+    /// <summary>The base the settings named when the choice rewrote them; none when it rewrote nothing.</summary>
+    private string? replaced;
+
     private ServerChoice() { }
 
     public string? BaseUrl { get; private set; }
@@ -31,6 +34,7 @@ public sealed class ServerChoice : IAsyncDisposable
         if (server is not null)
         {
             choice.BaseUrl = server.TrimEnd('/');
+            choice.replaced = packaged;
             if (packaged is not null) PointSettingsAt(packaged, choice.BaseUrl);
             Log.Info("servers: " + choice.BaseUrl);
             return choice;
@@ -54,6 +58,7 @@ public sealed class ServerChoice : IAsyncDisposable
             choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = $"http://{host}:0", DataFolder = data }, cancel)
                 .ConfigureAwait(false);
             choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
+            choice.replaced = packaged;
             PointSettingsAt(packaged, choice.BaseUrl);
             Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {choice.BaseUrl} instead");
         }
@@ -64,12 +69,15 @@ public sealed class ServerChoice : IAsyncDisposable
 
     /// <summary>
     /// Points the settings at the chosen servers once more. The choice is made on another thread while the host starts,
-    /// and a host's engine reset drops the rewritten copies, so the app applies them again once the host is up.
+    /// and a host's engine reset drops the rewritten copies, so the app applies them again once the host is up. A reset
+    /// in the middle of the rewriting drops only some copies, so each resource is looked at on its own: one that still
+    /// names the base the choice replaced, or the one the settings name now, is pointed.
     /// </summary>
     internal void PointSettingsAgain()
     {
-        if (BaseUrl is null || PackagedBase() is not { } packaged || packaged == BaseUrl) return;
-        PointSettingsAt(packaged, BaseUrl);
+        if (BaseUrl is null) return;
+        foreach (var from in new[] { replaced, PackagedBase() }.Distinct())
+            if (from is not null && from != BaseUrl) PointSettingsAt(from, BaseUrl);
     }
 
     /// <summary>
@@ -85,7 +93,8 @@ public sealed class ServerChoice : IAsyncDisposable
             DataFolder = Path.Combine(Zarvo.App.PersistentDataPath, "server"),
         }, cancel).ConfigureAwait(false);
         choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
-        if (PackagedBase() is { } packaged) PointSettingsAt(packaged, choice.BaseUrl);
+        choice.replaced = PackagedBase();
+        if (choice.replaced is not null) PointSettingsAt(choice.replaced, choice.BaseUrl);
         Log.Info($"private server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
         return choice;
     }
@@ -171,10 +180,14 @@ public sealed class ServerChoice : IAsyncDisposable
         Newtonsoft.Json.Linq.JObject json;
         try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
         catch (Newtonsoft.Json.JsonException) { return; }
-        if (json[key]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) return;
+        if (json[key]?.ToString() is not { } url || !NamesBase(url, packagedBase)) return;
         json[key] = newBase + url[packagedBase.Length..];
         Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
     }
+
+    /// <summary>Whether the URL is at that base itself, not at a longer port that begins like it (":9" is not ":90").</summary>
+    private static bool NamesBase(string url, string baseUrl) =>
+        url.StartsWith(baseUrl, StringComparison.Ordinal) && (url.Length == baseUrl.Length || url[baseUrl.Length] == '/');
 
     public async ValueTask DisposeAsync()
     {
