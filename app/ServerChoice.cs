@@ -76,8 +76,10 @@ public sealed class ServerChoice : IAsyncDisposable
     internal void PointSettingsAgain()
     {
         if (BaseUrl is null) return;
+        int pointed = 0;
         foreach (var from in new[] { replaced, PackagedBase() }.Distinct())
-            if (from is not null && from != BaseUrl) PointSettingsAt(from, BaseUrl);
+            if (from is not null && from != BaseUrl) pointed += PointSettingsAt(from, BaseUrl);
+        if (pointed > 0) Log.Info($"servers: {pointed} settings resources pointed at {BaseUrl} again after the host's reset");
     }
 
     /// <summary>
@@ -162,27 +164,30 @@ public sealed class ServerChoice : IAsyncDisposable
 
     /// <summary>
     /// Registers rewritten copies of the settings resources whose "url", and of the update record whose "server",
-    /// starts with the packaged base.
+    /// starts with the packaged base. Answers how many it registered.
     /// </summary>
-    internal static void PointSettingsAt(string packagedBase, string newBase)
+    internal static int PointSettingsAt(string packagedBase, string newBase)
     {
+        int pointed = 0;
         var folder = Path.Combine(Packaged.Root, SettingsFolder);
         if (Directory.Exists(folder))
             foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
-                PointAt(SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file), "url", packagedBase, newBase);
-        PointAt(UpdateDataResource, "server", packagedBase, newBase);
+                if (PointAt(SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file), "url", packagedBase, newBase)) pointed++;
+        if (PointAt(UpdateDataResource, "server", packagedBase, newBase)) pointed++;
+        return pointed;
     }
 
-    private static void PointAt(string name, string key, string packagedBase, string newBase)
+    private static bool PointAt(string name, string key, string packagedBase, string newBase)
     {
         var text = Packaged.Load<TextAsset>(name)?.Text;
-        if (text is null) return;
+        if (text is null) return false;
         Newtonsoft.Json.Linq.JObject json;
         try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
-        catch (Newtonsoft.Json.JsonException) { return; }
-        if (json[key]?.ToString() is not { } url || !NamesBase(url, packagedBase)) return;
+        catch (Newtonsoft.Json.JsonException) { return false; }
+        if (json[key]?.ToString() is not { } url || !NamesBase(url, packagedBase)) return false;
         json[key] = newBase + url[packagedBase.Length..];
         Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
+        return true;
     }
 
     /// <summary>Whether the URL is at that base itself, not at a longer port that begins like it (":9" is not ":90").</summary>

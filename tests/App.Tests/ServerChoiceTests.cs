@@ -93,14 +93,20 @@ public sealed class ServerChoiceTests : IDisposable
         _ = new HeadlessHost(1f / 60f);
         foreach (var (name, copy) in after) Packaged.Register(name, copy);
 
-        choice.PointSettingsAgain();
+        using (var cap = Log.Capture())
+        {
+            choice.PointSettingsAgain();
+            choice.PointSettingsAgain();
+            Assert.Equal([$"servers: {6 - survivors.Length} settings resources pointed at http://127.0.0.1:9 again after the host's reset"],
+                cap.Messages.Where(m => m.StartsWith("servers:", StringComparison.Ordinal)));
+        }
 
         var pointed = Directory.EnumerateFiles(Path.Combine(Packaged.Root, ServerChoice.SettingsFolder), "*.json")
             .Select(f => (Name: ServerChoice.SettingsFolder + "/" + Path.GetFileNameWithoutExtension(f), Key: "url"))
             .Append((Name: ServerChoice.UpdateDataResource, Key: "server"))
             .Select(r => (r.Name, Url: Newtonsoft.Json.Linq.JObject.Parse(Packaged.Load<TextAsset>(r.Name)!.Text)[r.Key]!.ToString()))
             .ToList();
-        Assert.True(pointed.Count >= 6, string.Join(", ", pointed));
+        Assert.True(pointed.Count == 6, string.Join(", ", pointed));
         Assert.All(pointed, r => Assert.StartsWith("http://127.0.0.1:9/", r.Url));
     }
 
