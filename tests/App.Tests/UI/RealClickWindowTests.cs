@@ -64,12 +64,7 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit();
-            }
-            xvfb?.Dispose();
+            if (xvfb is not null) StopXvfb(xvfb);
             temp.Delete(true);
         }
     }
@@ -79,26 +74,37 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
         lock (log) return log.ToString();
     }
 
-    /// <summary>A virtual display of the window's size on the first free display number.</summary>
+    /// <summary>
+    /// A virtual display of the window's size on a number the X server picks itself: it passes over the numbers in use
+    /// and clears the locks that servers killed outright left behind, which a look at the lock files cannot tell apart.
+    /// </summary>
     private static (Process, string) StartXvfb()
     {
-        for (int n = 90; n < 140; n++)
+        var info = new ProcessStartInfo(RealClickFactAttribute.Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var xvfb = Process.Start(info)!;
+        var errors = new StringBuilder();
+        xvfb.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        xvfb.BeginErrorReadLine();
+        // The number is written once the display takes connections.
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n)) return (xvfb, ":" + n);
+        StopXvfb(xvfb);
+        string said;
+        lock (errors) said = errors.ToString();
+        throw new InvalidOperationException("Xvfb named no display within 30 s:\n" + said);
+    }
+
+    /// <summary>Ends the X server with SIGTERM, so that it removes its lock file and socket; a kill outright leaves them.</summary>
+    private static void StopXvfb(Process xvfb)
+    {
+        if (!xvfb.HasExited)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(RealClickFactAttribute.Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var xvfb = Process.Start(info)!;
-            xvfb.BeginErrorReadLine();
-            xvfb.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !xvfb.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (xvfb, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.Dispose();
+            using (var term = Process.Start("kill", ["-TERM", xvfb.Id.ToString()])) term.WaitForExit();
+            if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10))) xvfb.Kill();
         }
-        throw new InvalidOperationException("no free X display number for Xvfb");
+        xvfb.WaitForExit();
+        xvfb.Dispose();
     }
 
     private static Process StartApp(string display, string data, string script, string serverUrl, Action<string> line)
