@@ -64,9 +64,19 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            if (xvfb is not null) StopXvfb(xvfb);
+            if (xvfb is { HasExited: false }) Stop(xvfb);
+            xvfb?.Dispose();
             temp.Delete(true);
         }
+    }
+
+    /// <summary>Ends Xvfb with SIGTERM so it removes its lock file and socket; a kill leaves both behind.</summary>
+    private static void Stop(Process xvfb)
+    {
+        using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
+            term?.WaitForExit();
+        if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10))) xvfb.Kill();
+        xvfb.WaitForExit();
     }
 
     private static string Text(StringBuilder log)
@@ -75,36 +85,20 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A virtual display of the window's size on a number the X server picks itself: it passes over the numbers in use
-    /// and clears the locks that servers killed outright left behind, which a look at the lock files cannot tell apart.
+    /// A virtual display of the window's size. Xvfb picks the free display number itself and writes it to its output
+    /// once it listens, so lock files left by killed servers neither block nor mislead the choice.
     /// </summary>
     private static (Process, string) StartXvfb()
     {
         var info = new ProcessStartInfo(RealClickFactAttribute.Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         var xvfb = Process.Start(info)!;
-        var errors = new StringBuilder();
-        xvfb.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         xvfb.BeginErrorReadLine();
-        // The number is written once the display takes connections.
         var number = xvfb.StandardOutput.ReadLineAsync();
-        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n)) return (xvfb, ":" + n);
-        StopXvfb(xvfb);
-        string said;
-        lock (errors) said = errors.ToString();
-        throw new InvalidOperationException("Xvfb named no display within 30 s:\n" + said);
-    }
-
-    /// <summary>Ends the X server with SIGTERM, so that it removes its lock file and socket; a kill outright leaves them.</summary>
-    private static void StopXvfb(Process xvfb)
-    {
-        if (!xvfb.HasExited)
-        {
-            using (var term = Process.Start("kill", ["-TERM", xvfb.Id.ToString()])) term.WaitForExit();
-            if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10))) xvfb.Kill();
-        }
-        xvfb.WaitForExit();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n)) return (xvfb, $":{n}");
+        if (!xvfb.HasExited) xvfb.Kill();
         xvfb.Dispose();
+        throw new InvalidOperationException("Xvfb did not name its display within 30 s");
     }
 
     private static Process StartApp(string display, string data, string script, string serverUrl, Action<string> line)
