@@ -86,10 +86,13 @@ public static class Program
                 Log.Info($"ran {frames} frames");
                 return ScriptExitCode();
             }
-            if (options.ScreenshotPath is { } shotPath && ScreenshotTargetError(shotPath) is { } shotError)
+            foreach (var shot in new[] { options.ScreenshotPath, options.FirstFramePath })
             {
-                Console.Error.WriteLine(shotError);
-                return 1;
+                if (shot is not null && ScreenshotTargetError(shot) is { } shotError)
+                {
+                    Console.Error.WriteLine(shotError);
+                    return 1;
+                }
             }
             // The server starts on a thread of its own while the window opens and the content registers.
             var starting = BeginServices(options);
@@ -100,11 +103,13 @@ public static class Program
                     starting.GetAwaiter().GetResult()?.Dispose();
                     return 1;
                 }
+                bool firstSaved = options.Demo is not null || PresentLoadingScreen(window, options.FirstFramePath);
                 using var services = Start(options, starting);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
                 // The failure itself was logged where the save failed.
                 if (options.ScreenshotPath is not null && window.SavedShots == 0) return 1;
+                if (options.FirstFramePath is not null && !firstSaved) return 1;
             }
             return ScriptExitCode();
         }
@@ -186,6 +191,24 @@ public static class Program
             Console.Error.WriteLine(ex.Message + "; --headless runs without one");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The loading screen's picture shown at once, before the content and the start-up load behind it; the window
+    /// keeps it until the boot's own loading screen is drawn over it. False when its screenshot was asked for and
+    /// not saved.
+    /// </summary>
+    private static bool PresentLoadingScreen(WindowHost window, string? screenshotPath)
+    {
+        var splash = OrvixGame.LoadingSplash.Build();
+        if (splash is null)
+        {
+            if (screenshotPath is not null) Log.Error("the first frame was not saved: the loading screen's templates are missing");
+            return screenshotPath is null;
+        }
+        bool saved = window.Present(screenshotPath);
+        EngineObject.DestroyImmediate(splash);
+        return saved;
     }
 
     /// <summary>
