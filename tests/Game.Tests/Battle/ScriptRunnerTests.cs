@@ -78,6 +78,7 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("check text UIRoot/A", 1, "text PATH TEXT")]
     [InlineData("check colour UIRoot/A red", 1, "text PATH TEXT")]
     [InlineData("activate", 1, "one node path")]
+    [InlineData("deactivate", 1, "one node path")]
     [InlineData("check value UIRoot/A", 1, "value PATH NUMBER")]
     [InlineData("check value UIRoot/A loud", 1, "the slider's value as a number")]
     [InlineData("wait text UIRoot/A", 1, "a node path and the text")]
