@@ -116,6 +116,9 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            // The console lines are written on a thread of their own: a host that called Main in-process reads the
+            // console once it returns, so every line logged is out by then.
+            ConsoleLogSink.Flush();
         }
     }
 

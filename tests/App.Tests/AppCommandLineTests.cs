@@ -97,6 +97,33 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Every_line_a_run_logs_is_on_the_console_when_Main_returns()
+    {
+        // A host that calls Main in-process reads the console as soon as it returns; the log writes on a thread of
+        // its own, so its last lines must be out by then.
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(new StringWriter());
+        Log.SetSinks(new ConsoleLogSink());
+        int exit;
+        string seen;
+        try
+        {
+            exit = Program.Main(["--headless", "--demo", "world", "--frames", "2", "--fixed-step", "0.0166667"]);
+            seen = output.ToString();
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Log.SetSinks();
+        }
+        Assert.Equal(0, exit);
+        Assert.Contains("ran 2 frames" + Environment.NewLine, seen);
+    }
+
+    [Fact]
     public void Headless_fixed_step_run_plays_the_boot_scene_for_the_asked_frames()
     {
         Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "600", "--fixed-step", "0.0166667", "--server", "http://127.0.0.1:9" }));

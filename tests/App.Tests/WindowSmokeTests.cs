@@ -100,7 +100,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            return (-1, $"the app did not end within {limit.TotalSeconds:0} s\n" + stdout.Result + stderr.Result);
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -97,6 +97,9 @@ namespace Game.Script
         /// <summary>Whether the run quits the app when the script ends.</summary>
         public bool QuitAtEnd { get; set; } = true;
 
+        /// <summary>Real seconds the start-up may take to reach the script's start point.</summary>
+        public double StartupTimeout { get; set; } = StartupTimeoutSeconds;
+
         public IReadOnlyList<string> Trace => trace;
 
         /// <summary>
@@ -271,13 +274,21 @@ namespace Game.Script
                 }
                 if (GameMgr.Inst is { RoundIndex: > 0 } g && EngineObject.IsAlive(g)) return true;
             }
-            if (waited.Elapsed.TotalSeconds > StartupTimeoutSeconds)
+            if (waited.Elapsed.TotalSeconds > StartupTimeout)
             {
-                Finish(1, 0, start == ScriptStart.Battle && askedForBattle
-                    ? $"the battle did not start within {StartupTimeoutSeconds} s"
-                    : $"the start-up did not reach the main menu within {StartupTimeoutSeconds} s");
+                Finish(1, 0, (start == ScriptStart.Battle && askedForBattle
+                    ? string.Create(CultureInfo.InvariantCulture, $"the battle did not start within {StartupTimeout} s")
+                    : string.Create(CultureInfo.InvariantCulture, $"the start-up did not reach the main menu within {StartupTimeout} s")) + " (" + Standing() + ")");
             }
             return false;
+        }
+
+        /// <summary>Where the start-up stands: the application state and the step the game's start-up sequence is at.</summary>
+        private static string Standing()
+        {
+            var state = GameMain.stateManager?.curState?.GetType().Name ?? "none";
+            var sequence = Orvix.Game.OrvixGameManager.IsHaveInstance ? Orvix.Game.OrvixGameManager.Instance.gameInit.Standing() : "the game logic is not built";
+            return $"application state {state}; {sequence}";
         }
 
         /// <summary>

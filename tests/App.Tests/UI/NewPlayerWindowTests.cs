@@ -83,7 +83,9 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
         {
             var script = Path.Combine(temp.FullName, "battle-esc.txt");
             File.WriteAllText(script, BattleScript);
-            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(2), temp.FullName, WindowSmokeTests.DisplayLauncher(),
+            // Each step has its own cap; the run's is only there for a hang, and on a busy machine a window run with its
+            // screenshots can take minutes.
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(4), temp.FullName, WindowSmokeTests.DisplayLauncher(),
                 Path.Combine(temp.FullName, "data"), "--battle", "--seed", "1", "--script", script, "--fixed-step", "0.0166667");
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
@@ -207,7 +209,7 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
             var data = temp.CreateSubdirectory("data");
             var script = Path.Combine(temp.FullName, "new-player.txt");
             File.WriteAllText(script, Script);
-            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(120), work.FullName, launcher, data.FullName,
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(4), work.FullName, launcher, data.FullName,
                 "--window", $"{width}x{height}", "--script", script, "--fixed-step", "0.0166667");
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
