@@ -14,6 +14,7 @@ public sealed record AppOptions
           --frames N         quit after N frames
           --fixed-step S     advance time by exactly S seconds per frame, as fast as possible
           --screenshot PATH  save the last drawn frame as a PNG (window only)
+          --first-frame PATH save the window's first frame, the loading screen drawn before the content loads, as a PNG
           --window WxH       open the window at W by H pixels (default 540x960)
           --plain-draw       lay the UI out every frame and cull nothing (pictures to compare against)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
@@ -56,6 +57,18 @@ public sealed record AppOptions
     public float? FixedStep { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where the window's first frame (the loading screen before the content loads) is saved.</summary>
+    public string? FirstFramePath { get; init; }
+
+    /// <summary>Why a flag's value is not a PNG file path; none when it is.</summary>
+    private static string? PngPath(string flag, string? value, out string path)
+    {
+        path = value ?? "";
+        if (string.IsNullOrWhiteSpace(value)) return flag + " needs a file path";
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return flag + " writes PNG files: give a path ending in .png";
+        return null;
+    }
 
     /// <summary>The window's size in pixels.</summary>
     public (int Width, int Height) WindowSize { get; init; } = (Zarvo.Screen.DefaultWidth, Zarvo.Screen.DefaultHeight);
@@ -134,10 +147,12 @@ public sealed record AppOptions
                     o = o with { PlainDraw = true };
                     break;
                 case "--screenshot":
-                    var path = Value();
-                    if (string.IsNullOrWhiteSpace(path)) return (null, "--screenshot needs a file path");
-                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, "--screenshot writes PNG files: give a path ending in .png");
+                    if (PngPath(arg, Value(), out var path) is { } shotError) return (null, shotError);
                     o = o with { ScreenshotPath = path };
+                    break;
+                case "--first-frame":
+                    if (PngPath(arg, Value(), out var firstPath) is { } firstError) return (null, firstError);
+                    o = o with { FirstFramePath = firstPath };
                     break;
                 case "--demo":
                     var demo = Value();
@@ -184,6 +199,8 @@ public sealed record AppOptions
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
         if (o.Headless && o.PlainDraw) return (null, "--plain-draw needs the window; drop --headless");
+        if (o.FirstFramePath is not null && (o.Headless || o.Demo is not null))
+            return (null, "--first-frame needs the game's window, whose first frame is the loading screen; drop --headless and --demo");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))
             return (null, "--until-profile needs --headless and runs without --demo and --login");
         if (o.HotUpdate && (o.ScreenshotPath is not null || o.Demo is not null || o.Login || o.UntilProfile))

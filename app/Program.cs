@@ -86,10 +86,13 @@ public static class Program
                 Log.Info($"ran {frames} frames");
                 return ScriptExitCode();
             }
-            if (options.ScreenshotPath is { } shotPath && ScreenshotTargetError(shotPath) is { } shotError)
+            foreach (var shot in new[] { options.ScreenshotPath, options.FirstFramePath })
             {
-                Console.Error.WriteLine(shotError);
-                return 1;
+                if (shot is not null && ScreenshotTargetError(shot) is { } shotError)
+                {
+                    Console.Error.WriteLine(shotError);
+                    return 1;
+                }
             }
             // The server starts on a thread of its own while the window opens and the content registers.
             var starting = BeginServices(options);
@@ -100,17 +103,22 @@ public static class Program
                     starting.GetAwaiter().GetResult()?.Dispose();
                     return 1;
                 }
+                bool firstSaved = options.Demo is not null || PresentLoadingScreen(window, options.FirstFramePath);
                 using var services = Start(options, starting);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
                 // The failure itself was logged where the save failed.
                 if (options.ScreenshotPath is not null && window.SavedShots == 0) return 1;
+                if (options.FirstFramePath is not null && !firstSaved) return 1;
             }
             return ScriptExitCode();
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            // The console lines are written on a thread of their own: a host that called Main in-process reads the
+            // console once it returns, so every line logged is out by then.
+            ConsoleLogSink.Flush();
         }
     }
 
@@ -186,6 +194,24 @@ public static class Program
     }
 
     /// <summary>
+    /// The loading screen's picture shown at once, before the content and the start-up load behind it; the window
+    /// keeps it until the boot's own loading screen is drawn over it. False when its screenshot was asked for and
+    /// not saved.
+    /// </summary>
+    private static bool PresentLoadingScreen(WindowHost window, string? screenshotPath)
+    {
+        var splash = OrvixGame.LoadingSplash.Build();
+        if (splash is null)
+        {
+            if (screenshotPath is not null) Log.Error("the first frame was not saved: the loading screen's templates are missing");
+            return screenshotPath is null;
+        }
+        bool saved = window.Present(screenshotPath);
+        EngineObject.DestroyImmediate(splash);
+        return saved;
+    }
+
+    /// <summary>
     /// Starts the services on a pool thread, so the engine and the content get ready meanwhile. The samples' start
     /// moves the data folder, which the rest of the start-up reads, so it stays on the calling thread.
     /// </summary>
@@ -214,6 +240,7 @@ public static class Program
         if (options.Battle || script is not null)
         {
             runner = Game.Script.ScriptRunner.Install(script ?? [], options.Battle ? Game.Script.ScriptStart.Battle : Game.Script.ScriptStart.AfterLogin, Console.Out, Console.Error);
+            runner.KeepTrace = false;
         }
         // The boot scene runs the start-up through its loading screen; --until-profile runs it without one.
         if (options.Demo is not null) Scenes.Load(options.Demo);

@@ -15,6 +15,9 @@ public sealed class ServerChoice : IAsyncDisposable
 
     private LocalServer? embedded;
 
+    /// <summary>The base the settings named when the choice rewrote them; none when it rewrote nothing.</summary>
+    private string? replaced;
+
     private ServerChoice() { }
 
     public string? BaseUrl { get; private set; }
@@ -31,6 +34,7 @@ public sealed class ServerChoice : IAsyncDisposable
         if (server is not null)
         {
             choice.BaseUrl = server.TrimEnd('/');
+            choice.replaced = packaged;
             if (packaged is not null) PointSettingsAt(packaged, choice.BaseUrl);
             Log.Info("servers: " + choice.BaseUrl);
             return choice;
@@ -54,6 +58,7 @@ public sealed class ServerChoice : IAsyncDisposable
             choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = $"http://{host}:0", DataFolder = data }, cancel)
                 .ConfigureAwait(false);
             choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
+            choice.replaced = packaged;
             PointSettingsAt(packaged, choice.BaseUrl);
             Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {choice.BaseUrl} instead");
         }
@@ -64,12 +69,17 @@ public sealed class ServerChoice : IAsyncDisposable
 
     /// <summary>
     /// Points the settings at the chosen servers once more. The choice is made on another thread while the host starts,
-    /// and a host's engine reset drops the rewritten copies, so the app applies them again once the host is up.
+    /// and a host's engine reset drops the rewritten copies, so the app applies them again once the host is up. A reset
+    /// in the middle of the rewriting drops only some copies, so each resource is looked at on its own: one that still
+    /// names the base the choice replaced, or the one the settings name now, is pointed.
     /// </summary>
     internal void PointSettingsAgain()
     {
-        if (BaseUrl is null || PackagedBase() is not { } packaged || packaged == BaseUrl) return;
-        PointSettingsAt(packaged, BaseUrl);
+        if (BaseUrl is null) return;
+        int pointed = 0;
+        foreach (var from in new[] { replaced, PackagedBase() }.Distinct())
+            if (from is not null && from != BaseUrl) pointed += PointSettingsAt(from, BaseUrl);
+        if (pointed > 0) Log.Info($"servers: {pointed} settings resources pointed at {BaseUrl} again after the host's reset");
     }
 
     /// <summary>
@@ -85,7 +95,8 @@ public sealed class ServerChoice : IAsyncDisposable
             DataFolder = Path.Combine(Zarvo.App.PersistentDataPath, "server"),
         }, cancel).ConfigureAwait(false);
         choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
-        if (PackagedBase() is { } packaged) PointSettingsAt(packaged, choice.BaseUrl);
+        choice.replaced = PackagedBase();
+        if (choice.replaced is not null) PointSettingsAt(choice.replaced, choice.BaseUrl);
         Log.Info($"private server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
         return choice;
     }
@@ -153,28 +164,35 @@ public sealed class ServerChoice : IAsyncDisposable
 
     /// <summary>
     /// Registers rewritten copies of the settings resources whose "url", and of the update record whose "server",
-    /// starts with the packaged base.
+    /// starts with the packaged base. Answers how many it registered.
     /// </summary>
-    internal static void PointSettingsAt(string packagedBase, string newBase)
+    internal static int PointSettingsAt(string packagedBase, string newBase)
     {
+        int pointed = 0;
         var folder = Path.Combine(Packaged.Root, SettingsFolder);
         if (Directory.Exists(folder))
             foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
-                PointAt(SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file), "url", packagedBase, newBase);
-        PointAt(UpdateDataResource, "server", packagedBase, newBase);
+                if (PointAt(SettingsFolder + "/" + Path.GetFileNameWithoutExtension(file), "url", packagedBase, newBase)) pointed++;
+        if (PointAt(UpdateDataResource, "server", packagedBase, newBase)) pointed++;
+        return pointed;
     }
 
-    private static void PointAt(string name, string key, string packagedBase, string newBase)
+    private static bool PointAt(string name, string key, string packagedBase, string newBase)
     {
         var text = Packaged.Load<TextAsset>(name)?.Text;
-        if (text is null) return;
+        if (text is null) return false;
         Newtonsoft.Json.Linq.JObject json;
         try { json = Newtonsoft.Json.Linq.JObject.Parse(text); }
-        catch (Newtonsoft.Json.JsonException) { return; }
-        if (json[key]?.ToString() is not { } url || !url.StartsWith(packagedBase, StringComparison.Ordinal)) return;
+        catch (Newtonsoft.Json.JsonException) { return false; }
+        if (json[key]?.ToString() is not { } url || !NamesBase(url, packagedBase)) return false;
         json[key] = newBase + url[packagedBase.Length..];
         Packaged.Register(name, new TextAsset(Path.GetFileName(name), json.ToString(Newtonsoft.Json.Formatting.None)));
+        return true;
     }
+
+    /// <summary>Whether the URL is at that base itself, not at a longer port that begins like it (":9" is not ":90").</summary>
+    private static bool NamesBase(string url, string baseUrl) =>
+        url.StartsWith(baseUrl, StringComparison.Ordinal) && (url.Length == baseUrl.Length || url[baseUrl.Length] == '/');
 
     public async ValueTask DisposeAsync()
     {

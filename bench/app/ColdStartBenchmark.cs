@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Bench.AppStart;
 
 /// <summary>
-/// The built app started as a child process, timed from the process start to two marks, each on a warm data folder
+/// The built app started as a child process, timed from the process start to three marks, each on a warm data folder
 /// and on a fresh one, reported apart: the line that says the profile is loaded (<c>--headless --until-profile</c>,
-/// target 0.5 s), and the menu's first drawn frame in a 540 × 960 window (target 1.0 s). For the second the app plays a
+/// target 0.5 s), the window's first presented frame (the loading screen; the line the window host writes when it has
+/// shown it), and the menu's first drawn frame in a 540 × 960 window (target 1.0 s). For the last two the app plays a
 /// script of one <c>end</c> step, which starts at the top of the frame after the one that entered the main menu: that
 /// frame showed the menu screen and drew it, so the mark is late by its swap, its frame-rate wait and the menu scene's
 /// build that follows its draw (some 15 ms here), never early. Without a display the whole benchmark runs again under
@@ -14,11 +15,15 @@ namespace Bench.AppStart;
 public sealed class ColdStartBenchmark : IBenchmark
 {
     /// <summary>A mark the app prints on its way up: its label, the start of the line that sets it, the app's flags.</summary>
-    private static readonly (string Label, string LineStart, double Target, string[] Args)[] Marks =
+    private static readonly (string Label, string LineStart, double? Target, string[] Args)[] Marks =
     [
         ("profile loaded", "profile loaded:", 0.5, ["--headless", "--until-profile"]),
+        ("the first presented frame", "first frame presented", null, ["--script", ScriptName]),
         ("the menu's first frame", "script: starting", 1.0, ["--script", ScriptName]),
     ];
+
+    /// <summary>The mark <see cref="MenuBoots"/> times.</summary>
+    private const int MenuMark = 2;
 
     /// <summary>The menu mark's script, written in the benchmark's folder: it ends as soon as it starts.</summary>
     private const string ScriptName = "menu.script";
@@ -63,7 +68,8 @@ public sealed class ColdStartBenchmark : IBenchmark
                 double ratio = w.Median / h.Median, ratioTarget = RatioTargets[m];
                 context.Report($"to {label}, warm data folder", $"median {w.Median,8:F3} s  worst {warmTimes[m].Max(),8:F3} s  (n={runs}; {ratio:F1}x the anchor)");
                 context.Report($"to {label}, fresh data folder", $"median {f.Median,8:F3} s  worst {freshTimes[m].Max(),8:F3} s  (n={runs})");
-                context.Report("target", $"warm median <= {target} s: {(w.Median <= target ? "met" : "MISSED")}; <= {ratioTarget}x the anchor: {(ratio <= ratioTarget ? "met" : "MISSED")}");
+                if (target is { } t)
+                    context.Report("target", $"warm median <= {t} s: {(w.Median <= t ? "met" : "MISSED")}; <= {ratioTarget}x the anchor: {(ratio <= ratioTarget ? "met" : "MISSED")}");
             }
         }
         finally
@@ -73,8 +79,8 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The most each mark may take as a multiple of the empty start.</summary>
-    private static readonly double[] RatioTargets = [10, 20];
+    /// <summary>The most each mark with a target may take as a multiple of the empty start.</summary>
+    private static readonly double[] RatioTargets = [10, 0, 20];
 
     /// <summary>The script and a warm data folder (database, device id, journal) under <paramref name="root"/>.</summary>
     private static string Prepare(string app, string root)
@@ -94,7 +100,7 @@ public sealed class ColdStartBenchmark : IBenchmark
         try
         {
             var warm = Prepare(app, root);
-            return Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, warm, 1)).ToArray();
+            return Enumerable.Range(0, runs).Select(_ => StartOnce(app, root, warm, MenuMark)).ToArray();
         }
         finally
         {

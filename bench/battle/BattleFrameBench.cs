@@ -57,9 +57,13 @@ public sealed class BattleFrameBench : IBenchmark
             context.Report("bytes allocated per frame, fight, sounds off", ((GC.GetAllocatedBytesForCurrentThread() - before) / iterations).ToString());
             SoundMgr.SfxOn = true;
 
-            int crashes = context.Quick ? 60 : 240;
-            var crashStats = context.Measure("fight frame with a mine crash", crashes, fight!.CrashFrame, warmup: 20);
-            context.Report("crash frame over the fight frame", $"{crashStats.Median - fightTime:F4} ms");
+            // The crash frames beside plain fight frames, round by round on the same field; a crash changes the ground
+            // only where the mine is shown (the shown ones are the obstacles), so those are counted.
+            var pair = context.Interleave(context.Quick ? 20 : 40,
+                ("fight frame", fight!.Frame),
+                ("fight frame with a mine crash", fight.CrashFrame));
+            context.Report("crash frame over the fight frame", $"{pair[1].Median - pair[0].Median:F4} ms (interleaved)");
+            context.Report("crashes that changed the ground", $"{fight.ShownCrashes} of {fight.Crashes}");
         }
         finally
         {
@@ -163,9 +167,23 @@ public sealed class BattleFrameBench : IBenchmark
                 if (_bullets[i].Disposed) Fire(i);
         }
 
+        public int Crashes { get; private set; }
+
+        public int ShownCrashes { get; private set; }
+
+        /// <summary>A frame after crashing a mine that is still there: the next of the first ring, then any present one.</summary>
         public void CrashFrame()
         {
-            _grid.CrashMine(_toCrash[_nextCrash++ % _toCrash.Count], false, false);
+            CellKey? key = null;
+            while (_nextCrash < _toCrash.Count && key is null)
+            {
+                var k = _toCrash[_nextCrash++];
+                if (_grid.MineExists(k)) key = k;
+            }
+            key ??= _grid.ActiveMines.Keys.FirstOrDefault();
+            Crashes++;
+            if (_grid.DisplayMines.TryGetValue(key.Value, out var view) && view is Mine) ShownCrashes++;
+            _grid.CrashMine(key.Value, false, false);
             Frame();
         }
     }

@@ -76,6 +76,8 @@ public sealed class BattleWindowBench : IBenchmark
 
             timed.Samples.Clear();
             timed.Bytes = 0;
+            var field = WorldRegistry.Renderers.OfType<StaticLayer>().FirstOrDefault();
+            int redraws0 = field?.Redraws ?? 0;
             var wall = new List<double>();
             var anchor = new List<double>();
             var work = new List<double>();
@@ -116,6 +118,8 @@ public sealed class BattleWindowBench : IBenchmark
             context.Report("  the game's own work in it (to the end of the draw)", $"median {own.Median:F2} ms  p99 {own.P99:F2} ms");
             context.Report("  world pass", $"median {pass.Median:F2} ms  ({100 * pass.Median / Math.Max(1e-9, frame.Median):F0} % of the wall frame)");
             context.Report("world pass bytes allocated per frame", (timed.Bytes / Math.Max(1, frames)).ToString());
+            if (field is not null)
+                context.Report("field picture", $"drawn again {field.Redraws - redraws0} times in {frames} frames; {field.BakedCount} renderers in it, {field.LiveCount} drawn live beside it");
             context.Report("pixels drawn per frame", $"{Stats.Of(pixels.ToArray()).Median:F0} of {screen:F0} on screen: overdraw {overdraw:F2}×");
             context.Report("draw calls per frame", $"{Stats.Of(draws.ToArray()).Median:F0}  (a change of texture or drawing state)");
             context.Report("anchor: the frame's quads in one DrawTexturePro loop", $"median {plain.Median:F2} ms  p99 {plain.P99:F2} ms  ({quads.Length} quads)");

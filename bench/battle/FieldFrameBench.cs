@@ -20,13 +20,28 @@ public sealed class FieldFrameBench : IBenchmark
 
     public void Run(BenchContext context)
     {
-        int iterations = context.Quick ? 600 : 6000;
+        int perRound = context.Quick ? 300 : 1000;
+        int rounds = context.Rounds;
+        var cases = new (string Label, Action? PerFrame)[] { ("battle scene, field opened", null), ("portals and an orb stream", SpawnOrb) };
+        var medians = cases.Select(_ => new double[rounds]).ToArray();
+        var bytes = new long[cases.Length];
         Log.SetSinks();
         try
         {
-            var (bareTime, bareBytes) = Measure(context, "battle scene, field opened", iterations, null);
-            var (busyTime, busyBytes) = Measure(context, "portals and an orb stream", iterations, SpawnOrb);
-            context.Report("busy field over the battle frame with the field opened", $"{busyTime - bareTime:F4} ms, {busyBytes - bareBytes} bytes");
+            // Each case needs its own scene, so the two take turns round by round, each on a scene built anew.
+            for (int r = 0; r < rounds; r++)
+                for (int k = 0; k < cases.Length; k++)
+                {
+                    int c = (k + r) % cases.Length;
+                    (medians[c][r], bytes[c]) = Round(context, perRound, cases[c].PerFrame);
+                }
+            var median = medians.Select(m => Stats.Of(m).Median).ToArray();
+            for (int c = 0; c < cases.Length; c++)
+            {
+                context.Report("frame, " + cases[c].Label, $"median {median[c],10:F4} ms  ({rounds} interleaved rounds of {perRound}, scene built anew each round)");
+                context.Report("bytes allocated per frame, " + cases[c].Label, bytes[c].ToString());
+            }
+            context.Report("busy field over the battle frame with the field opened", $"{median[1] - median[0]:F4} ms, {bytes[1] - bytes[0]} bytes");
         }
         finally
         {
@@ -67,7 +82,8 @@ public sealed class FieldFrameBench : IBenchmark
         miner.navMeshAgent!.Warp(PropField.UpgradeZonePos);
     }
 
-    private static (double Median, long Bytes) Measure(BenchContext context, string label, int iterations, Action? perFrame)
+    /// <summary>One round of one case: the scene built and readied, warmed up, then its frames timed; the round's median and bytes per frame.</summary>
+    private static (double Median, long Bytes) Round(BenchContext context, int frames, Action? perFrame)
     {
         var host = new HeadlessHost(1f / 60f);
         Screen.SetSize(540, 960);
@@ -86,11 +102,17 @@ public sealed class FieldFrameBench : IBenchmark
             perFrame?.Invoke();
             host.RunFrame();
         }
-        var stats = context.Measure("frame, " + label, iterations, Frame, warmup: 200);
+        context.WarmUp(Frame, 200);
+        var samples = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame();
+            samples[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < iterations; i++) Frame();
-        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
-        context.Report("bytes allocated per frame, " + label, bytes.ToString());
-        return (stats.Median, bytes);
+        for (int i = 0; i < frames; i++) Frame();
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        return (Stats.Of(samples).Median, bytes);
     }
 }

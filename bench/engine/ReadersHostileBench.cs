@@ -59,6 +59,9 @@ public sealed class ReadersHostileBench : IBenchmark
         try
         {
             _ = new HeadlessHost(1f / 60f);
+            // The peak counts from here, not from the cases that ran before in the same process.
+            bool reset = ResetPeak();
+            if (!reset) context.Report("peak memory", "counted from the process start (its peak could not be reset here)");
             int perReader = context.Quick ? 1000 : 20000;
             foreach (var reader in Readers())
                 Measure(context, reader, perReader);
@@ -155,6 +158,20 @@ public sealed class ReadersHostileBench : IBenchmark
         context.Report($"{reader.Name}: largest allocation", $"{maxAlloc:N0} B ({maxAllocCase})");
         context.Report($"{reader.Name}: worst vs 4×in+out+16K", $"refused {worst[0]:F2}× ({worstCase[0]}); accepted {worst[1]:F2}× ({worstCase[1]})");
         context.Report($"{reader.Name}: peak memory so far", $"{Process.GetCurrentProcess().PeakWorkingSet64 / 1_048_576.0:F0} MB working set (target <= 512 MB)");
+    }
+
+    /// <summary>Resets the process's peak resident set to what it holds now (Linux: "5" to clear_refs); false where that cannot be done.</summary>
+    private static bool ResetPeak()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static string Short(string s) => s.Length > 140 ? s[..140] + "…" : s;

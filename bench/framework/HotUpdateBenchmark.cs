@@ -49,6 +49,8 @@ public sealed class HotUpdateBenchmark : IBenchmark
         var baseUrl = server.BaseUrl.GetLeftPart(UriPartial.Authority) + "/update";
         var plain = new List<double>();
         var update = new List<double>();
+        // Each update points the content folder at its own; the cases after this one read the real content.
+        var content = App.ContentPath;
         try
         {
             using var client = new HttpClient();
@@ -63,6 +65,7 @@ public sealed class HotUpdateBenchmark : IBenchmark
         finally
         {
             Runtime.Reset();
+            App.ContentPath = content;
             Directory.Delete(root, true);
         }
         double Speed(List<double> ms) => megabytes / (Stats.Of(ms.ToArray()).Median / 1000.0);

@@ -101,10 +101,13 @@ public static class App
     /// <summary>Every handler runs, whatever an earlier one throws: later ones may be saving the player's data.</summary>
     internal static void RaiseQuitting() => Runtime.RaiseEach(Quitting, "quit event handler");
 
-    /// <summary>Asks the window host to open a link in the user's browser; headless, it is logged.</summary>
-    public static void OpenUrl(string url)
+    /// <summary>
+    /// Asks the window host to open a link in the user's browser; headless, it is logged. <paramref name="failed"/>
+    /// hears, on the main thread in a later frame, of a link that could not be opened.
+    /// </summary>
+    public static void OpenUrl(string url, Action<string>? failed = null)
     {
-        if (Runtime.Current.Platform is { } p) p.OpenUrl(url);
+        if (Runtime.Current.Platform is { } p) p.OpenUrl(url, failed);
         else Log.Info("open url: " + url);
     }
 

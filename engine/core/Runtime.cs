@@ -24,7 +24,8 @@ public interface IPlatform
 {
     string Clipboard { get; set; }
 
-    void OpenUrl(string url);
+    /// <summary>Opens a web link; <paramref name="failed"/> hears, on the main thread, of one that did not open.</summary>
+    void OpenUrl(string url, Action<string>? failed = null);
 }
 
 /// <summary>

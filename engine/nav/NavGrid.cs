@@ -26,6 +26,9 @@ internal sealed class NavGrid
 
     public List<NavObstacle> Obstacles { get; } = new();
 
+    /// <summary>What the layers' searches work in, one at a time.</summary>
+    public NavSearchWork SearchWork { get; } = new();
+
 
     public int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 

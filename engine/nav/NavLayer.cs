@@ -22,14 +22,17 @@ internal readonly record struct CellRect(int I0, int J0, int I1, int J1)
 /// <summary>
 /// The cells blocked for agents of one radius: every obstacle footprint grown by that radius, rasterised
 /// conservatively (a cell is blocked when any part of it lies closer than the radius), so a segment that crosses only
-/// free cells keeps the radius from every obstacle. Counts per cell let obstacles overlap. The dense store grows with
-/// the field; cells outside it are free.
+/// free cells keeps the radius from every obstacle. Counts per cell let obstacles overlap. The dense store covers the
+/// present obstacles (it is cut back to them whenever it must grow); cells outside it are free.
 /// </summary>
 internal sealed class NavLayer
 {
     private readonly NavGrid grid;
     private int minI, minJ, width, height;
     private ushort[] counts = Array.Empty<ushort>();
+    // The store before the last move: the next move reuses it when it is large enough, so a store that keeps moving
+    // with the obstacles settles on two arrays instead of leaving one behind each time.
+    private ushort[] spare = Array.Empty<ushort>();
 
     private int activeVersion = -1;
     private CellRect? active;
@@ -43,8 +46,11 @@ internal sealed class NavLayer
 
     public float Radius { get; }
 
+    /// <summary>Cells the dense store holds.</summary>
+    internal long StoreCells => (long)width * height;
+
     /// <summary>This layer's search, with its cell map kept while the ground stays as it is.</summary>
-    public NavSearch Search => search ??= new NavSearch();
+    public NavSearch Search => search ??= new NavSearch(grid.SearchWork);
 
     private NavSearch? search;
 
@@ -96,6 +102,7 @@ internal sealed class NavLayer
     public void Clear()
     {
         counts = Array.Empty<ushort>();
+        spare = Array.Empty<ushort>();
         width = height = 0;
         activeVersion = -1;
         changedAll = true;
@@ -107,11 +114,20 @@ internal sealed class NavLayer
     private void EnsureCovers(CellRect r)
     {
         if (width > 0 && r.I0 >= minI && r.J0 >= minJ && r.I1 < minI + width && r.J1 < minJ + height) return;
-        var want = width == 0 ? r.Grow(32) : new CellRect(minI, minJ, minI + width - 1, minJ + height - 1).Union(r.Grow(32));
+        // The new store covers the obstacles there are now, not every place one has been: obstacles that come and go
+        // across a field (a window of them following a walker) would otherwise grow it without end. Every blocked
+        // cell lies in a present obstacle's rectangle, so what is left out was free.
+        var live = r;
+        foreach (var o in grid.Obstacles) live = live.Union(CellsOf(o.Footprint.Bounds(Radius)));
+        var want = live.Grow(32);
         int nw = want.Width, nh = want.Height;
-        var fresh = new ushort[nw * nh];
-        for (int y = 0; y < height; y++)
-            Array.Copy(counts, y * width, fresh, (y + minJ - want.J0) * nw + (minI - want.I0), width);
+        var fresh = spare.Length >= nw * nh ? spare : new ushort[Math.Max(nw * nh, counts.Length)];
+        Array.Clear(fresh, 0, nw * nh);
+        int ci0 = Math.Max(minI, want.I0), ci1 = Math.Min(minI + width, want.I1 + 1);
+        int cj0 = Math.Max(minJ, want.J0), cj1 = Math.Min(minJ + height, want.J1 + 1);
+        for (int j = cj0; j < cj1 && ci0 < ci1; j++)
+            Array.Copy(counts, (j - minJ) * width + (ci0 - minI), fresh, (j - want.J0) * nw + (ci0 - want.I0), ci1 - ci0);
+        spare = counts;
         counts = fresh;
         minI = want.I0;
         minJ = want.J0;

@@ -23,11 +23,15 @@ internal sealed class NavSearch
     private int stride; // padded width
     private int mapSize;
 
+    // A search's working arrays, taken from the work shared by the layers of one ground for the length of a search.
+    private readonly NavSearchWork work;
     private float[] cost = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] seen = Array.Empty<int>();
     private int[] closed = Array.Empty<int>();
     private int stamp;
+
+    public NavSearch(NavSearchWork? work = null) => this.work = work ?? new NavSearchWork();
 
     private int[] heapCell = new int[256];
     private float[] heapKey = new float[256];
@@ -53,21 +57,23 @@ internal sealed class NavSearch
         Expanded = 0;
         BuildMap(layer, version, region);
         int n = mapSize;
-        if (cost.Length < n)
+        var w = work;
+        if (w.Cost.Length < n)
         {
-            int size = Grown(cost.Length, n);
-            cost = new float[size];
-            parent = new int[size];
-            seen = new int[size];
-            closed = new int[size];
-            stamp = 0;
+            int size = Grown(w.Cost.Length, n);
+            w.Cost = new float[size];
+            w.Parent = new int[size];
+            w.Seen = new int[size];
+            w.Closed = new int[size];
+            w.Stamp = 0;
         }
-        if (++stamp == int.MaxValue)
+        if (++w.Stamp == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
-            stamp = 1;
+            Array.Clear(w.Seen);
+            Array.Clear(w.Closed);
+            w.Stamp = 1;
         }
+        (cost, parent, seen, closed, stamp) = (w.Cost, w.Parent, w.Seen, w.Closed, w.Stamp);
         heapCount = 0;
         int start = Index(si, sj);
         goal = Index(gi, gj);
@@ -429,4 +435,18 @@ internal sealed class NavSearch
         }
         return top;
     }
+}
+
+/// <summary>
+/// The per-search arrays (cost, parent and the seen and closed stamps), shared by the searches of one ground's
+/// layers: a search only needs them while it runs, so one set sized to the largest rectangle serves every radius. The
+/// stamp is shared too, so one search's marks never pass for another's.
+/// </summary>
+internal sealed class NavSearchWork
+{
+    public float[] Cost = Array.Empty<float>();
+    public int[] Parent = Array.Empty<int>();
+    public int[] Seen = Array.Empty<int>();
+    public int[] Closed = Array.Empty<int>();
+    public int Stamp;
 }

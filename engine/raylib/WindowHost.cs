@@ -69,33 +69,19 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         set => Raylib_cs.Raylib.SetClipboardText(value ?? "");
     }
 
-    /// <summary>Opens a web link in the user's browser. Only http and https links are opened, and without a shell.</summary>
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens a web link in the user's browser, without a shell; only http and https links. <paramref name="failed"/>
+    /// hears, on the main thread, of a link that did not open.
+    /// </summary>
+    public void OpenUrl(string url, Action<string>? failed = null)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (LinkOpener.WebLink(url) is not { } link)
         {
             Log.Warning("not opening a link that is not http or https: " + url);
+            if (failed is not null) Runtime.Post(() => failed("not an http or https link"));
             return;
         }
-        try
-        {
-            var start = new ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows())
-            {
-                start.FileName = "rundll32";
-                start.ArgumentList.Add("url.dll,FileProtocolHandler");
-            }
-            else
-            {
-                start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            }
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(start);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning("could not open link " + uri.AbsoluteUri + ": " + ex.Message);
-        }
+        _ = LinkOpener.Start(LinkOpener.OpenerFor(link), Runtime, failed);
     }
 
     // ---- the loop
@@ -252,6 +238,27 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         Draw();
     }
 
+    /// <summary>
+    /// Draws and shows what the passes hold now, without a step: a picture wanted before the loop runs, saved to
+    /// <paramref name="screenshotPath"/> as well when one is given. False when that save failed.
+    /// </summary>
+    public bool Present(string? screenshotPath = null)
+    {
+        if (screenshotPath is null)
+        {
+            DrawOnly();
+            return true;
+        }
+        var full = Path.GetFullPath(screenshotPath);
+        var (ownShot, ownSaved) = (runShot, savedShots);
+        (runShot, savedShots) = (full, 0);
+        RequestScreenshot(full);
+        DrawOnly();
+        bool saved = savedShots > 0;
+        (runShot, savedShots) = (ownShot, ownSaved);
+        return saved;
+    }
+
     private void Draw()
     {
         drawnPasses = RenderPasses.All;
@@ -287,6 +294,8 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         lastPresentedAt = lastPacedAt = Stopwatch.GetTimestamp();
         LastFramePresented = true;
         Screen.NotePresented();
+        if (Screen.FramesPresented == 1)
+            Log.Info($"first frame presented, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s after the start");
     }
 
     /// <summary>How often the last <see cref="Run"/> saved its own screenshot (the one it was given).</summary>

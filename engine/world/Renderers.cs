@@ -61,6 +61,14 @@ public abstract class Renderer : Behaviour
     [NotCopied] private MaterialPropertyBlock? block;
     [NotCopied] internal int registryIndex = -1;
 
+    // A static layer's bookkeeping: the layer whose picture holds this, the look last seen, the frame it last changed,
+    // and whether it keeps changing (drawn live until still).
+    [NotCopied] internal StaticLayer? bakedInto;
+    [NotCopied] internal int staticSignature;
+    [NotCopied] internal int staticChangedFrame = int.MinValue / 2;
+    [NotCopied] internal bool staticMoving;
+    [NotCopied] internal int listStamp;
+
     // The window host knows how to draw the kinds made here, and no others.
     private protected Renderer() { }
 

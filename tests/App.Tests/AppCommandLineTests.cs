@@ -36,6 +36,10 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, "--screenshot writes PNG files")]
+    [InlineData(new[] { "--first-frame" }, "--first-frame needs a file path")]
+    [InlineData(new[] { "--first-frame", "first.jpg" }, "--first-frame writes PNG files")]
+    [InlineData(new[] { "--headless", "--first-frame", "first.png" }, "--first-frame needs the game's window")]
+    [InlineData(new[] { "--demo", "kit", "--first-frame", "first.png" }, "--first-frame needs the game's window")]
     [InlineData(new[] { "--window" }, "--window needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window", "1000" }, "--window needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window", "1000x-7" }, "--window needs WIDTHxHEIGHT")]
@@ -91,6 +95,33 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Equal((540, 960), options!.WindowSize);
         Assert.Equal((1000, 700), AppOptions.Parse(new[] { "--window", "1000x700" }).Options!.WindowSize);
         Assert.Equal((1080, 1920), AppOptions.Parse(new[] { "--window", "1080x1920", "--demo", "kit" }).Options!.WindowSize);
+    }
+
+    [Fact]
+    public void Every_line_a_run_logs_is_on_the_console_when_Main_returns()
+    {
+        // A host that calls Main in-process reads the console as soon as it returns; the log writes on a thread of
+        // its own, so its last lines must be out by then.
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(new StringWriter());
+        Log.SetSinks(new ConsoleLogSink());
+        int exit;
+        string seen;
+        try
+        {
+            exit = Program.Main(["--headless", "--demo", "world", "--frames", "2", "--fixed-step", "0.0166667"]);
+            seen = output.ToString();
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Log.SetSinks();
+        }
+        Assert.Equal(0, exit);
+        Assert.Contains("ran 2 frames" + Environment.NewLine, seen);
     }
 
     [Fact]

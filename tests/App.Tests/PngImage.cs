@@ -99,6 +99,21 @@ internal sealed class PngImage
         return total == 0 ? 0 : hits / (double)total;
     }
 
+    /// <summary>The share of the pixels whose every colour channel lies within <paramref name="tolerance"/> of the same pixel of an image of the same size.</summary>
+    public double SameAs(PngImage other, int tolerance)
+    {
+        if (other.Width != Width || other.Height != Height) return 0;
+        int same = 0;
+        for (int p = 0; p < Width * Height; p++)
+        {
+            bool close = true;
+            for (int k = 0; k < Math.Min(3, Math.Min(Channels, other.Channels)) && close; k++)
+                close = Math.Abs(Pixels[p * Channels + k] - other.Pixels[p * other.Channels + k]) <= tolerance;
+            if (close) same++;
+        }
+        return same / (double)(Width * Height);
+    }
+
     /// <summary>How many different colours this image holds that <paramref name="other"/> has nowhere.</summary>
     public int NewColours(PngImage other)
     {

@@ -73,6 +73,53 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.Contains("\"url\":\"http://127.0.0.1:9/game\"", Packaged.Load<TextAsset>("default/OrvixMetaGameConfig")!.Text);
     }
 
+    /// <summary>
+    /// The host's reset can fall in the middle of the choice's rewriting: the copies made before it are dropped, the
+    /// ones made after it stay (<paramref name="survivors"/>). An earlier run in the same process may also have left
+    /// its own copies, pointed at a server long gone, for the choice to read its base from; then the reset leaves
+    /// nothing that names that base, so nothing is rewritten after it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, new[] { "default/OrvixAccountConfig" })]
+    [InlineData(false, new[] { "default/OrvixAccountConfig", "default/OrvixMetaGameConfig", "default/LegalPagesConfig" })]
+    [InlineData(false, new[] { "default/OrvixMetaGameConfig", ServerChoice.UpdateDataResource })]
+    [InlineData(true, new string[0])]
+    public async Task A_reset_in_the_middle_of_the_rewriting_leaves_no_resource_at_the_old_address(bool earlierRun, string[] survivors)
+    {
+        var packaged = ServerChoice.PackagedBase()!;
+        if (earlierRun) ServerChoice.PointSettingsAt(packaged, "http://127.0.0.1:7");
+        await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:9/");
+        var after = survivors.Select(name => (name, Packaged.Load<TextAsset>(name)!)).ToList();
+        _ = new HeadlessHost(1f / 60f);
+        foreach (var (name, copy) in after) Packaged.Register(name, copy);
+
+        using (var cap = Log.Capture())
+        {
+            choice.PointSettingsAgain();
+            choice.PointSettingsAgain();
+            Assert.Equal([$"servers: {6 - survivors.Length} settings resources pointed at http://127.0.0.1:9 again after the host's reset"],
+                cap.Messages.Where(m => m.StartsWith("servers:", StringComparison.Ordinal)));
+        }
+
+        var pointed = Directory.EnumerateFiles(Path.Combine(Packaged.Root, ServerChoice.SettingsFolder), "*.json")
+            .Select(f => (Name: ServerChoice.SettingsFolder + "/" + Path.GetFileNameWithoutExtension(f), Key: "url"))
+            .Append((Name: ServerChoice.UpdateDataResource, Key: "server"))
+            .Select(r => (r.Name, Url: Newtonsoft.Json.Linq.JObject.Parse(Packaged.Load<TextAsset>(r.Name)!.Text)[r.Key]!.ToString()))
+            .ToList();
+        Assert.True(pointed.Count == 6, string.Join(", ", pointed));
+        Assert.All(pointed, r => Assert.StartsWith("http://127.0.0.1:9/", r.Url));
+    }
+
+    [Fact]
+    public async Task A_base_that_begins_like_another_port_is_not_rewritten_again()
+    {
+        var packaged = ServerChoice.PackagedBase()!;
+        ServerChoice.PointSettingsAt(packaged, "http://127.0.0.1:9");
+        await using var choice = await ServerChoice.StartAsync("http://127.0.0.1:90/");
+        choice.PointSettingsAgain();
+        Assert.Contains("\"url\":\"http://127.0.0.1:90/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+    }
+
     [Fact]
     public async Task None_starts_nothing_and_keeps_the_packaged_settings()
     {

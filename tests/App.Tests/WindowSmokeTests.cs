@@ -62,7 +62,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         RunAppFor(limit, workingDirectory, launcher, dataDir, null, args);
 
     /// <summary>As above, handing each line of the app's output to <paramref name="onLine"/> as it comes.</summary>
-    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, Action<string>? onLine, params string[] args)
+    internal static (int ExitCode, string Output) RunAppFor(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir, Action<string>? onLine, params string[] args) =>
+        RunAppWith(limit, workingDirectory, launcher, dataDir, new Dictionary<string, string>(), onLine, args);
+
+    /// <summary>As above, with environment variables of the test's own set for the app.</summary>
+    internal static (int ExitCode, string Output) RunAppWith(TimeSpan limit, string? workingDirectory, (string File, string[] Prefix) launcher, string dataDir,
+        IReadOnlyDictionary<string, string> environment, Action<string>? onLine, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -79,6 +84,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         start.ArgumentList.Add(AppBuild.AppDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ZARVO_DATA_DIR"] = dataDir;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = Task.Run(async () =>
         {
@@ -94,7 +100,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            return (-1, $"the app did not end within {limit.TotalSeconds:0} s\n" + stdout.Result + stderr.Result);
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

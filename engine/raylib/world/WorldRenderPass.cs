@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 /// opaque renderers it takes are drawn near to far with depth writes, then the blended ones (sprites, text, lines,
 /// particles, transparent meshes) in their sorting order without depth writes. Runs before the UI passes.
 /// </summary>
-public sealed unsafe class WorldRenderPass : IRestingPass
+public sealed unsafe partial class WorldRenderPass : IRestingPass
 {
     public const int PassOrder = 100;
 
@@ -44,6 +44,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     }
 
     private readonly DrawSignature signature = new();
+    private readonly List<Camera> cameraCopy = new();
 
     /// <summary>
     /// A world with anything to draw counts as changed every frame (sprites move, flash and animate); an empty one only
@@ -88,13 +89,17 @@ public sealed unsafe class WorldRenderPass : IRestingPass
         Sign(frame);
         signature.MarkDrawn();
         var cameras = Camera.AllCameras;
+        layerFrame = frame.FrameCount;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
         if (failing.Count > 0) failing.RemoveWhere(static r => r.IsDestroyed);
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
         float sx = frame.Width > 0 ? renderW / (float)frame.Width : 1f, sy = frame.Height > 0 ? renderH / (float)frame.Height : 1f;
-        foreach (var cam in cameras.ToArray())
+        // A copy: drawing may enable or disable cameras. Kept, so a frame makes no garbage.
+        cameraCopy.Clear();
+        for (int c = 0; c < cameras.Count; c++) cameraCopy.Add(cameras[c]);
+        foreach (var cam in cameraCopy)
         {
             if (!cam.IsActiveAndEnabled) continue;
             var px = cam.PixelRect;
@@ -113,13 +118,30 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     {
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        PrepareLayers(cam, vw, vh);
         Clear(cam, vx, vy, vw, vh);
+        BeginView(cam, cam.ProjectionMatrix, cam.WorldToCameraMatrix, vx, vy, vw, vh, cam.Transform.Position);
+        if (RenderStats.Counting)
+        {
+            statsViewProjection = cullMatrix;
+            (statsX, statsY, statsW, statsH) = (vx, Raylib_cs.Raylib.GetRenderHeight() - vy - vh, vw, vh);
+            (statsScreenW, statsScreenH) = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
+        submitMs += Since(ref mark);
+        list.Build(cam);
+        sortMs += Since(ref mark);
+        DrawLists(list, ref mark);
+        DrawnLastFrame += list.Opaque.Count + list.Blended.Count;
+    }
 
-        // The matrix stack as a 3D mode leaves it, with the camera's own matrices in place.
+    /// <summary>
+    /// Puts a camera's matrices in place over a viewport (of the screen or of a picture being drawn): the matrix stack
+    /// as a 3D mode leaves it, with these matrices in it, and the camera's axes for the kinds that face it.
+    /// </summary>
+    private void BeginView(Camera cam, Matrix4x4 projection, Matrix4x4 view, int vx, int vy, int vw, int vh, Vector3 eye)
+    {
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
-        var projection = cam.ProjectionMatrix;
-        var view = cam.WorldToCameraMatrix;
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&projection.M11);
@@ -129,30 +151,25 @@ public sealed unsafe class WorldRenderPass : IRestingPass
 
         camera = cam;
         cullMatrix = view * projection;
-        if (RenderStats.Counting)
-        {
-            statsViewProjection = cullMatrix;
-            (statsX, statsY, statsW, statsH) = (vx, Raylib_cs.Raylib.GetRenderHeight() - vy - vh, vw, vh);
-            (statsScreenW, statsScreenH) = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-        }
-        cameraPosition = cam.Transform.Position;
+        cameraPosition = eye;
         var rot = cam.Transform.Rotation;
         cameraForward = Vector3.Transform(Vector3.UnitZ, rot);
         cameraRight = Vector3.Transform(Vector3.UnitX, rot);
         cameraUp = Vector3.Transform(Vector3.UnitY, rot);
+    }
 
-        submitMs += Since(ref mark);
-        list.Build(cam);
-        sortMs += Since(ref mark);
+    /// <summary>Draws a built list, opaque then blended, and leaves the 2D state the passes after this one expect.</summary>
+    private void DrawLists(RenderList lists, ref long mark)
+    {
         try
         {
             // The view is mirrored against the drawing library's hand, so faces are drawn from both sides.
             Rlgl.DisableBackfaceCulling();
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            DrawAll(list.Opaque, ref mark);
+            DrawAll(lists.Opaque, ref mark);
             Rlgl.DisableDepthMask();
-            DrawAll(list.Blended, ref mark);
+            DrawAll(lists.Blended, ref mark);
         }
         finally
         {
@@ -165,7 +182,6 @@ public sealed unsafe class WorldRenderPass : IRestingPass
             Raylib_cs.Raylib.EndMode3D();
             Rlgl.EnableBackfaceCulling();
         }
-        DrawnLastFrame += list.Opaque.Count + list.Blended.Count;
     }
 
     private static void Clear(Camera cam, int vx, int vy, int vw, int vh)
@@ -212,6 +228,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
                 case TextMesh t: TextDrawing.Draw(t); break;
                 case LineRenderer l: DrawLine(l); break;
                 case ParticleSystem p: DrawParticles(p); break;
+                case StaticLayer layer: DrawLayer(layer); break;
             }
         }
         catch (Exception ex)
@@ -250,7 +267,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     {
         if (OutsideView(bl, br, tr, tl)) return;
         OpenQuads(texture);
-        if (RenderStats.Counting) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
+        if (RenderStats.Counting && !baking) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
         Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -267,7 +284,7 @@ public sealed unsafe class WorldRenderPass : IRestingPass
     {
         if (OutsideView(a0, b0, b1, a1)) return;
         OpenQuads(texture);
-        if (RenderStats.Counting) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
+        if (RenderStats.Counting && !baking) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
         Vertex(a0, 0f, 1f, ca);
         Vertex(b0, 1f, 1f, cb);
         Vertex(b1, 1f, 0f, cb);

@@ -66,7 +66,7 @@ public static class MineScene
         cameraNode.AddComponent<Zarvo.Audio.AudioListener>();
         game.gameCamera = camera;
 
-        BuildGround();
+        var ground = BuildGround();
 
         var canvasNode = new Node("BattleCanvas");
         canvasNode.AddComponent<RectTransform>();
@@ -86,7 +86,8 @@ public static class MineScene
         Last = new Parts { Game = game, GameCamera = camera, Canvas = canvas, UiRoot = uiRoot, Input = input, Joystick = joystick, Feedback = feedback };
         BaseField.Build(Last);
         PropField.Build(Last);
-        MineField.Build(Last);
+        var field = MineField.Build(Last);
+        BuildFieldPicture(ground, field.Mines.mineRoot);
         HudField.Build(Last);
         PropField.BuildZones(Last);
         EnemyField.Build();
@@ -103,12 +104,28 @@ public static class MineScene
     /// <summary>The deep earth around the dug floor: flat and darker than the floor, so the open cells and the rocks stand out.</summary>
     public static readonly Color DeepEarth = new(0.22f, 0.16f, 0.13f, 1f);
 
-    private static void BuildGround()
+    private static MeshRenderer BuildGround()
     {
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.Transform.LocalScale = new Vector3(60f, 1f, 60f);
-        ground.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        ground.Transform.LocalPosition = new Vector3(0f, GroundHeight, 0f);
         ground.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = DeepEarth };
+        return ground;
+    }
+
+    public const float GroundHeight = -0.05f;
+
+    /// <summary>
+    /// The ground and the mine field drawn as one picture, in the ground's place: it is drawn again only when a cell
+    /// changes (a dig, a crash, the field growing or following the miner); a rock that wobbles is drawn live meanwhile.
+    /// </summary>
+    private static void BuildFieldPicture(MeshRenderer ground, Transform? mineRoot)
+    {
+        var layer = new Node("FieldPicture").AddComponent<StaticLayer>();
+        layer.Transform.Position = new Vector3(0f, GroundHeight, 0f);
+        layer.SortingOrder = BattleArt.Order.Ground;
+        layer.AddRoot(ground.Transform);
+        if (mineRoot is not null) layer.AddRoot(mineRoot);
     }
 
     /// <summary>A floating joystick over the left half of the screen (laid out in "Battle/UI/JoystickZone"): it appears where the finger lands.</summary>

@@ -82,7 +82,7 @@ namespace Game.Script
         private Vector2 pointer;
         private IDisposable? frameHook;
         private float? startUnscaled;
-        private readonly List<double> frameMs = new();
+        private readonly FrameTally frameMs = new();
         private long lastFrameTicks;
         private string? lastScene;
         private int uncounted;
@@ -97,7 +97,16 @@ namespace Game.Script
         /// <summary>Whether the run quits the app when the script ends.</summary>
         public bool QuitAtEnd { get; set; } = true;
 
+        /// <summary>Real seconds the start-up may take to reach the script's start point.</summary>
+        public double StartupTimeout { get; set; } = StartupTimeoutSeconds;
+
         public IReadOnlyList<string> Trace => trace;
+
+        /// <summary>
+        /// Whether the trace lines are also kept for <see cref="Trace"/>; a run that only writes them to its output
+        /// turns this off, so a long battle does not hold every line it has traced.
+        /// </summary>
+        public bool KeepTrace { get; set; } = true;
 
         public bool PointerHeld { get; private set; }
 
@@ -145,7 +154,7 @@ namespace Game.Script
 
         private void OnTrace(string line)
         {
-            trace.Add(line);
+            if (KeepTrace) trace.Add(line);
             output.WriteLine("trace " + line);
         }
 
@@ -246,8 +255,7 @@ namespace Game.Script
         public (double Median, double[] Worst, int Frames)? FrameTimes()
         {
             if (frameMs.Count < 2) return null;
-            var sorted = frameMs.Order().ToArray();
-            return (sorted[sorted.Length / 2], sorted.Reverse().Take(5).ToArray(), sorted.Length);
+            return (frameMs.Median, frameMs.Worst, frameMs.Count);
         }
 
         private bool ReachedStart()
@@ -266,13 +274,21 @@ namespace Game.Script
                 }
                 if (GameMgr.Inst is { RoundIndex: > 0 } g && EngineObject.IsAlive(g)) return true;
             }
-            if (waited.Elapsed.TotalSeconds > StartupTimeoutSeconds)
+            if (waited.Elapsed.TotalSeconds > StartupTimeout)
             {
-                Finish(1, 0, start == ScriptStart.Battle && askedForBattle
-                    ? $"the battle did not start within {StartupTimeoutSeconds} s"
-                    : $"the start-up did not reach the main menu within {StartupTimeoutSeconds} s");
+                Finish(1, 0, (start == ScriptStart.Battle && askedForBattle
+                    ? string.Create(CultureInfo.InvariantCulture, $"the battle did not start within {StartupTimeout} s")
+                    : string.Create(CultureInfo.InvariantCulture, $"the start-up did not reach the main menu within {StartupTimeout} s")) + " (" + Standing() + ")");
             }
             return false;
+        }
+
+        /// <summary>Where the start-up stands: the application state and the step the game's start-up sequence is at.</summary>
+        private static string Standing()
+        {
+            var state = GameMain.stateManager?.curState?.GetType().Name ?? "none";
+            var sequence = Orvix.Game.OrvixGameManager.IsHaveInstance ? Orvix.Game.OrvixGameManager.Instance.gameInit.Standing() : "the game logic is not built";
+            return $"application state {state}; {sequence}";
         }
 
         /// <summary>

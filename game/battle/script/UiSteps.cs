@@ -75,6 +75,11 @@ namespace Game.Script
                 if (line.Args.Length != 1) throw line.Fail("'activate' needs one node path");
                 return new ActivateStep(line.Args[0]);
             });
+            ScriptSteps.Register("deactivate", line =>
+            {
+                if (line.Args.Length != 1) throw line.Fail("'deactivate' needs one node path");
+                return new DeactivateStep(line.Args[0]);
+            });
         }
 
         /// <summary>Presses the node's centre, moves the pointer by the offset over the seconds, then lets go.</summary>
@@ -249,6 +254,18 @@ namespace Game.Script
                 if (node is null) return Fail($"no node at '{path}'");
                 node.SetActive(true);
                 return node.ActiveInHierarchy ? StepResult.Done : Fail($"'{path}' stays hidden: a node above it is hidden");
+            }
+        }
+
+        /// <summary>Hides a node (a scene piece switched off to see the picture without it).</summary>
+        private sealed class DeactivateStep(string path) : ScriptStep
+        {
+            public override StepResult Update(ScriptRunner runner)
+            {
+                var node = ScriptSteps.FindAny(path);
+                if (node is null) return Fail($"no node at '{path}'");
+                node.SetActive(false);
+                return StepResult.Done;
             }
         }
     }

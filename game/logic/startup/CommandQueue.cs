@@ -33,6 +33,17 @@ public class CommandQueue : LiteBehaviour
 
     public bool IsBusy() => scheduler != null;
 
+    /// <summary>Where the queue stands, for the report of a stalled start-up: its first unfinished step and its sends.</summary>
+    public string Describe()
+    {
+        if (scheduler is null) return "no steps queued";
+        var head = scheduler.steps.FirstOrDefault(s => !s.hasFinished());
+        if (head is null) return "every step finished";
+        return head.state == Step.State.RUNNING
+            ? $"step {head.GetType().Name}, sent {head.runs} times, waiting for its reply"
+            : $"step {head.GetType().Name}, sent {head.runs} times, to be sent next frame";
+    }
+
     public sealed class StepScheduler
     {
         public readonly Queue<Step> steps = new();
@@ -87,6 +98,8 @@ public class CommandQueue : LiteBehaviour
 
         public State state = State.NOT_STARTED;
         public float timeCounter;
+        /// <summary>How many times the step has been run (sent), retries included.</summary>
+        public int runs;
         public StepScheduler? scheduler;
         public Action? finishCallback;
 
@@ -103,6 +116,7 @@ public class CommandQueue : LiteBehaviour
                 case State.NOT_STARTED:
                     state = State.RUNNING;
                     timeCounter = 0;
+                    runs++;
                     Run();
                     return;
                 default:

@@ -71,6 +71,12 @@ public class OrvixGameInit : LiteBehaviour
 
     public bool InitSystem() => system.InitSystem();
 
+    /// <summary>Where the sequence stands, in words: not begun, at which step, or done.</summary>
+    public string Standing() =>
+        !initCalled ? "the start-up has not begun"
+        : initialized ? "the start-up has finished"
+        : "the start-up is at " + queue.Describe();
+
     public void SetProfileHandler(OrvixGameProfile profile) => gameProfile = profile;
 
     public static string JsonSerialize(object? o) => JsonConvert.SerializeObject(o, StepJson);

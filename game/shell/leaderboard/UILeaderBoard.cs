@@ -120,6 +120,8 @@ namespace OrvixGame
         public UiTableView? tableView;
         public ViewBoardData? viewBoard;
         public ViewBoardData? selfBoardInfoItem;
+        /// <summary>The message shown over the list while the board has no entry.</summary>
+        public Node? emptyTip;
         [NotCopied] public List<ActionTypeLeaderboardItem> dataList = new();
         [NotCopied] public ActionTypeLeaderBoard? curBoardData;
 
@@ -138,6 +140,7 @@ namespace OrvixGame
                 return;
             }
             curBoardData = answer.leaderboard;
+            emptyTip?.SetActive(curBoardData?.list is not { Count: > 0 });
             if (curBoardData?.list is { } list)
             {
                 dataList = list;

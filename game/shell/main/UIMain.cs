@@ -324,7 +324,7 @@ public class UIMainButton : Behaviour
         if (animTransform is not null)
         {
             animTransform.KillTweens();
-            float y = selected ? uiMain.ButtonIconSelectedOffestCoef * Screen.Height : defaultLocalPosY;
+            float y = selected ? uiMain.ButtonIconSelectedOffestCoef * CanvasHeight(animTransform) : defaultLocalPosY;
             float scale = selected ? uiMain.ButtonIconSelectedScaleCoef : uiMain.ButtonIconNoSelectedScaleCoef;
             animTransform.TweenAnchoredPositionY(y, time).SetUnscaled();
             animTransform.TweenScale(scale, time).SetUnscaled();
@@ -336,6 +336,16 @@ public class UIMainButton : Behaviour
             layoutElement.TweenPreferredWidth(width, time);
         }
         titleText?.Node.SetActive(selected);
+    }
+
+    /// <summary>
+    /// The screen's height in the units the icon is placed in: its root canvas scales pixels, so a share of the screen
+    /// looks the same in every window.
+    /// </summary>
+    internal static float CanvasHeight(Transform placed)
+    {
+        var canvas = placed.Node.GetComponentInParent<Canvas>()?.RootCanvas;
+        return canvas is { ScaleFactor: > 0f } ? Screen.Height / canvas.ScaleFactor : Screen.Height;
     }
 }
 

@@ -94,10 +94,16 @@ public class UISetting : UIBase
         if (folder is null)
         {
             Log.Error("\"" + LegalSetting + "\" names no web address for the legal pages");
+            LinkFailed("");
             return;
         }
-        App.OpenUrl(folder + page);
+        App.OpenUrl(folder + page, LinkFailed);
     }
+
+    /// <summary>The key of the toast shown when a page cannot be opened (no browser, no opener).</summary>
+    public const string LinkFailedKey = "Text_Link_Failed";
+
+    private static void LinkFailed(string reason) => UIManager.ShowToast(LanguageManager.GetLanguageString(LinkFailedKey) ?? "");
 
     public void RefreshViews()
     {

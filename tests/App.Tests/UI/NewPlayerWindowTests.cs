@@ -83,12 +83,96 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
         {
             var script = Path.Combine(temp.FullName, "battle-esc.txt");
             File.WriteAllText(script, BattleScript);
-            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(2), temp.FullName, WindowSmokeTests.DisplayLauncher(),
+            // Each step has its own cap; the run's is only there for a hang, and on a busy machine a window run with its
+            // screenshots can take minutes.
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(4), temp.FullName, WindowSmokeTests.DisplayLauncher(),
                 Path.Combine(temp.FullName, "data"), "--battle", "--seed", "1", "--script", script, "--fixed-step", "0.0166667");
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");
             Assert.DoesNotContain("[error]", log, StringComparison.OrdinalIgnoreCase);
             Keep(Path.Combine(temp.FullName, "artifacts", "screens"), "battle", ["01-battle-rank", "02-battle-after-esc"], (540, 960));
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
+    // The window's first picture is the loading screen, shown before the boot reads the tables and enters the login
+    // state; the boot's own loading screen, drawn in the first frame of the loop, looks the same.
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_first_presented_frame_is_the_loading_screen_before_the_content_loads(int width, int height)
+    {
+        var launcher = WindowSmokeTests.FindDisplayLauncher()!.Value;
+        if (launcher.File.Length > 0) launcher = (launcher.File, new[] { "-a", "-s", $"-screen 0 {Math.Max(width, 1280)}x{Math.Max(height, 1024)}x24" });
+        var temp = Directory.CreateTempSubdirectory("zarvo-first-frame-");
+        try
+        {
+            string first = Path.Combine(temp.FullName, "first-frame.png"), loading = Path.Combine(temp.FullName, "loading.png");
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(90), temp.FullName, launcher, Path.Combine(temp.FullName, "data"),
+                "--window", $"{width}x{height}", "--frames", "1", "--first-frame", first, "--screenshot", loading);
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            var lines = log.Split('\n');
+            int presented = Array.FindIndex(lines, l => l.StartsWith("first frame presented", StringComparison.Ordinal));
+            int boot = Array.FindIndex(lines, l => l.Contains("Change  to LoginState", StringComparison.Ordinal));
+            Assert.True(presented >= 0 && boot >= 0, "the run logged no first frame or no boot:\n" + log);
+            Assert.True(presented < boot, "the first frame came after the boot had loaded the content:\n" + log);
+
+            var picture = PngImage.Read(first);
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() >= 50, "the first frame looks blank");
+            Assert.True(picture.Share(0, 0, width, height, (r, g, b) => r + g + b < 60) < 0.05, "the first frame is mostly black");
+            double same = picture.SameAs(PngImage.Read(loading), 8);
+            Assert.True(same >= 0.97, $"the first frame differs from the boot's loading screen: {same:P1} of it alike");
+            if (PlayerPath.PlayerPathTests.RepoRoot() is { } root)
+                File.Copy(first, Path.Combine(Directory.CreateDirectory(Path.Combine(root, "artifacts", "screens")).FullName, $"first-frame-{width}x{height}.png"), true);
+        }
+        finally
+        {
+            temp.Delete(true);
+        }
+    }
+
+    // The desktop's opener finds no browser and says so, as xdg-open does: the settings' legal link toasts instead of
+    // doing nothing, in the player's language, and the settings stay usable.
+    private const string LinkScript = """
+        wait screen UIMain timeout 60
+        wait seconds 1
+        click UIRoot/UIMain/Pages/Strip/UIMenu/settingButton
+        wait screen UISetting
+        wait seconds 0.8
+        click UIRoot/UISetting/Body/TermOfServiceButton
+        wait text UIRoot/UIToast/ToastItem/Text No browser could open the page. timeout 30
+        screenshot link-toast
+        key Escape 0
+        wait log UIHide = UISetting
+        end
+        """;
+
+    [WindowFact]
+    public void A_link_that_no_browser_opens_tells_the_player_so()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var temp = Directory.CreateTempSubdirectory("zarvo-new-player-link-");
+        try
+        {
+            var bin = temp.CreateSubdirectory("bin");
+            var opener = Path.Combine(bin.FullName, "xdg-open");
+            File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var script = Path.Combine(temp.FullName, "link.txt");
+            File.WriteAllText(script, LinkScript);
+            var path = bin.FullName + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+            var (code, log) = WindowSmokeTests.RunAppWith(TimeSpan.FromMinutes(2), temp.FullName, WindowSmokeTests.DisplayLauncher(),
+                Path.Combine(temp.FullName, "data"), new Dictionary<string, string> { ["PATH"] = path }, null, "--script", script, "--fixed-step", "0.0166667");
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the app exited with {code}:\n{log}");
+            Assert.Contains("no method available for opening 'http://127.0.0.1:", log, StringComparison.Ordinal);
+            Assert.Contains("a link did not open: xdg-open ended with code 3", log, StringComparison.Ordinal);
+            Keep(Path.Combine(temp.FullName, "artifacts", "screens"), "link", ["01-link-toast"], (540, 960));
         }
         finally
         {
@@ -125,7 +209,7 @@ public sealed class NewPlayerWindowTests(ITestOutputHelper output)
             var data = temp.CreateSubdirectory("data");
             var script = Path.Combine(temp.FullName, "new-player.txt");
             File.WriteAllText(script, Script);
-            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromSeconds(120), work.FullName, launcher, data.FullName,
+            var (code, log) = WindowSmokeTests.RunAppFor(TimeSpan.FromMinutes(4), work.FullName, launcher, data.FullName,
                 "--window", $"{width}x{height}", "--script", script, "--fixed-step", "0.0166667");
             output.WriteLine(log);
             Assert.True(code == 0, $"the app exited with {code}:\n{log}");

@@ -29,10 +29,11 @@ public sealed class ScriptRunnerTests : BattleTestBase
         }
     }
 
-    private ScriptRunner Play(string script, float seconds = 120f, int? battleSeed = null)
+    private ScriptRunner Play(string script, float seconds = 120f, int? battleSeed = null, bool keepTrace = true)
     {
         var runner = ScriptRunner.Install(BattleScript.Parse(script), ScriptStart.Now, output, errors);
         runner.QuitAtEnd = false;
+        runner.KeepTrace = keepTrace;
         if (battleSeed is { } seed) EnterBattle(seed);
         RunUntil(() => runner.ExitCode is not null, seconds);
         return runner;
@@ -78,6 +79,7 @@ public sealed class ScriptRunnerTests : BattleTestBase
     [InlineData("check text UIRoot/A", 1, "text PATH TEXT")]
     [InlineData("check colour UIRoot/A red", 1, "text PATH TEXT")]
     [InlineData("activate", 1, "one node path")]
+    [InlineData("deactivate", 1, "one node path")]
     [InlineData("check value UIRoot/A", 1, "value PATH NUMBER")]
     [InlineData("check value UIRoot/A loud", 1, "the slider's value as a number")]
     [InlineData("wait text UIRoot/A", 1, "a node path and the text")]
@@ -234,6 +236,18 @@ public sealed class ScriptRunnerTests : BattleTestBase
         Assert.Equal("0.000 r1 phase Mine", first[0]);
         Assert.Equal("32.033 r1 phase PreCombat", first[2]); // a frame to see the start, 2 s, then the 30 s countdown
         Assert.Contains("trace " + first[^1], output.ToString());
+    }
+
+    [Fact]
+    public void A_run_that_does_not_keep_its_trace_writes_every_line_to_the_output_and_holds_none()
+    {
+        Load(Player());
+        var runner = Play("dig\nwait phase PreCombat\nfall\nwait ended\nend", battleSeed: 11, keepTrace: false);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Empty(runner.Trace);
+        var traced = output.ToString().Split('\n').Where(l => l.StartsWith("trace ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(traced, l => l.EndsWith(" phase PreCombat", StringComparison.Ordinal));
+        Assert.Contains(traced, l => l.Contains(" stage pass 1 ladder 1", StringComparison.Ordinal));
     }
 
     /// <summary>A trace line without its time and round, and without the reward figures.</summary>

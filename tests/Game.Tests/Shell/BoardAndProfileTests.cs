@@ -48,6 +48,27 @@ public sealed class LeaderBoardPanelTests : MenuTestBase
         Assert.All(Errors, e => Assert.Contains("no screen template", e, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_empty_board_says_so_in_the_list_and_the_message_leaves_with_the_first_entry()
+    {
+        var panel = Panel();
+        var tip = panel.emptyTip!;
+        ViewModelUtility.LeaderBoardPart.BoardDataDic[1] = Board(0, new ActionTypeLeaderboardItem { rank = 0, nickname = "Me" });
+        panel.Show();
+        Frames(1);
+        Assert.True(tip.ActiveInHierarchy);
+        Assert.Equal(0, panel.tableView!.CellCount);
+        Assert.Equal("No one is on the board yet. Fight to be the first!", tip.GetComponent<Text>()!.Value);
+        ViewModelUtility.LeaderBoardPart.BoardDataDic[1] = new ActionResultLeaderBoardSync { leaderboard = new ActionTypeLeaderBoard() };
+        panel.Show();
+        Assert.True(tip.ActiveSelf);
+        ViewModelUtility.LeaderBoardPart.BoardDataDic[1] = Board(3);
+        panel.Show();
+        Assert.False(tip.ActiveSelf);
+        LanguageManager.SetAppLanguage(OrvixGame.Language.LanguageType.Zh_Cn);
+        Assert.Equal("还没有人上榜，快去挑战吧！", tip.GetComponent<Text>()!.Value);
+    }
+
     private static bool[] Badges(ViewBoardData row) =>
         row.Go_OrderIcons!.Cast<Transform>().Select(t => t.Node.ActiveSelf).ToArray();
 
@@ -108,6 +129,8 @@ public sealed class LeaderBoardServerTests : StartupTestBase
         Host.RunFrame();
         Assert.False(ui.viewLoading.go_loading.ActiveSelf);
         Assert.True(ui.viewLeaderBoardList.Single().Node.ActiveSelf);
+        // Nobody has played on a new server: the list says so instead of standing empty.
+        Assert.True(ui.viewLeaderBoardList.Single().emptyTip!.ActiveInHierarchy);
         Assert.Contains(Cap.Messages, m => m.Contains("/rankId/1/RankList", StringComparison.Ordinal)
             && m.Contains("fromIndex=0", StringComparison.Ordinal) && m.Contains("toIndex=99", StringComparison.Ordinal));
         Assert.DoesNotContain(Cap.Entries, e => e.Level == LogLevel.Error);

@@ -114,6 +114,30 @@ public sealed class MainMenuTests : MenuTestBase
         Assert.Equal(main.MinLocalPosX, main.sliderContent.AnchoredPosition.X);
     }
 
+    // The selected tab's icon rises by a share of the screen as the canvas lays it out, so the tab looks the same in
+    // a small window, a large one and a landscape one (all show the 1920-unit-high design frame).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    public void The_selected_tab_icon_rises_the_same_share_of_the_layout_in_every_window(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        try
+        {
+            var main = ShowMenu(0);
+            RunSeconds(0.3);
+            var selected = main.UIMainButtons[main.currentPageIndex];
+            var other = main.UIMainButtons[main.currentPageIndex + 1];
+            Assert.Equal(0.05f * 1920f, selected.animTransform!.AnchoredPosition.Y, 1);
+            Assert.Equal(other.defaultLocalPosY, other.animTransform!.AnchoredPosition.Y, 1);
+        }
+        finally
+        {
+            Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        }
+    }
+
     [Fact]
     public void Button_marks_come_from_the_layout_file()
     {

@@ -155,3 +155,29 @@ public sealed class UnreadableProfileTests : StartupTestBase
         Assert.All(StepLines("SYNC"), l => Assert.Contains("unreadable user data", l));
     }
 }
+
+/// <summary>A start-up that never reaches the menu: a script's time-out says where it stood.</summary>
+public sealed class StalledStartupReportTests : StartupTestBase
+{
+    [Theory]
+    [InlineData(false, "application state none; the game logic is not built")]
+    [InlineData(true, "application state none; the start-up is at step InitStepSyncTime, sent 1 times, waiting for its reply")]
+    public void The_script_time_out_names_where_the_start_up_stands(bool startGame, string standing)
+    {
+        if (startGame)
+        {
+            // The clock sync is held: the sequence stops at its third step until the server stops.
+            Server.Faults!.Add(new Server.Testing.Fault { PathContains = "SyncTime", Hold = true });
+            StartGame();
+            RunUntil(() => Game.gameInit.Standing().Contains("InitStepSyncTime, sent 1 times, waiting", StringComparison.Ordinal), what: "the held clock sync");
+        }
+        var errors = new StringWriter();
+        var runner = global::Game.Script.ScriptRunner.Install(global::Game.Script.BattleScript.Parse("end"), global::Game.Script.ScriptStart.AfterLogin, null, errors);
+        runner.QuitAtEnd = false;
+        runner.StartupTimeout = 0.5;
+        RunUntil(() => runner.ExitCode is not null, what: "the script's start-up time-out");
+
+        Assert.Equal(1, runner.ExitCode);
+        Assert.Equal($"script: the start-up did not reach the main menu within 0.5 s ({standing})", errors.ToString().Trim());
+    }
+}

@@ -9,7 +9,7 @@ public sealed class ScreenshotRequestTests : EngineTest
 
         public string Clipboard { get; set; } = "";
 
-        public void OpenUrl(string url) { }
+        public void OpenUrl(string url, Action<string>? failed = null) { }
 
         public void RequestScreenshot(string path) => Asked.Add(path);
     }

@@ -99,6 +99,72 @@ public sealed class NavPathTests
     }
 
     [Fact]
+    public void SearchesOfDifferentRadiiTakingTurnsFindWhatEachFindsInARow()
+    {
+        _ = new NavFixture();
+        NavSurface.CellSize = 0.5f;
+        var rng = new Random(7);
+        for (int k = 0; k < 60; k++) NavFixture.Box(rng.Next(2, 38) + 0.5f, rng.Next(2, 38) + 0.5f, 1f + rng.Next(3), 1f + rng.Next(2));
+        var pairs = Enumerable.Range(0, 12)
+            .Select(_ => (From: new Vector3(rng.Next(0, 40) + 0.25f, 0, rng.Next(0, 40) + 0.25f), To: new Vector3(rng.Next(0, 40) + 0.75f, 0, rng.Next(0, 40) + 0.75f)))
+            .ToList();
+        float[] radii = [0.35f, 0.5f, 0.9f];
+        string PathOf(int pair, float radius)
+        {
+            var corners = new List<Vector3>();
+            var status = NavSurface.Grid.FindPath(pairs[pair].From, pairs[pair].To, radius, 2f, corners);
+            return $"{status} {string.Join(" ", corners)}";
+        }
+        // The layers' searches share their working arrays: turns taken between radii must not change a path.
+        var inTurns = pairs.SelectMany((_, p) => radii.Select(r => (p, r, PathOf(p, r)))).ToList();
+        var inARow = radii.SelectMany(r => pairs.Select((_, p) => (p, r, PathOf(p, r)))).ToList();
+        Assert.Equal(inTurns.OrderBy(x => x.r).ThenBy(x => x.p), inARow.OrderBy(x => x.r).ThenBy(x => x.p));
+        Assert.Contains(inTurns, x => x.Item3.StartsWith("Complete", StringComparison.Ordinal) && x.Item3.Split(' ').Length > 4);
+    }
+
+    [Fact]
+    public void AWindowOfMinesFollowingAWalkerKeepsTheStoreToTheWindowAndTheGroundExact()
+    {
+        _ = new NavFixture();
+        NavSurface.CellSize = 0.5f;
+        var layer = NavSurface.Grid.Layer(0.5f);
+        // A 5 × 5 window of 4-unit mines walks 100 cells along x and 50 along y, a column or row at a time, as the
+        // field's views follow the miner: the store must stay near the window's size, not cover the whole walk.
+        var shown = new Dictionary<(int, int), NavObstacle>();
+        void Show(int cx, int cy)
+        {
+            foreach (var key in shown.Keys.Where(k => Math.Abs(k.Item1 - cx) > 2 || Math.Abs(k.Item2 - cy) > 2).ToList())
+            {
+                shown[key].Enabled = false;
+                shown.Remove(key);
+            }
+            for (int x = cx - 2; x <= cx + 2; x++)
+                for (int y = cy - 2; y <= cy + 2; y++)
+                    if ((x + y) % 3 != 0 && !shown.ContainsKey((x, y))) shown[(x, y)] = NavFixture.Mine(x, y);
+        }
+        long most = 0;
+        for (int step = 0; step <= 150; step++)
+        {
+            Show(Math.Min(step, 100), Math.Max(0, step - 100));
+            most = Math.Max(most, layer.StoreCells);
+        }
+        // The window spans 20 units (40 cells) plus the clearance, and the store keeps a 32-cell rim each way.
+        Assert.True(most <= 110 * 110, $"the store grew to {most} cells");
+
+        // What the kept layer blocks is what a layer carved afresh from the present mines blocks.
+        var fresh = new NavLayer(NavSurface.Grid, 0.5f);
+        foreach (var o in NavSurface.Grid.Obstacles) fresh.Carve(o.Footprint, +1);
+        // Mine (kx, ky) stands at x = 4·ky, z = 4·kx: the window ends round x 200, z 400 (cell 400, 800), and began
+        // round the origin, whose ground must be free again.
+        foreach (var (i0, j0) in new[] { (340, 740), (-40, -40) })
+            for (int j = j0; j <= j0 + 120; j++)
+                for (int i = i0; i <= i0 + 120; i++)
+                    Assert.True(fresh.Blocked(i, j) == layer.Blocked(i, j), $"cell {i},{j}");
+        Assert.True(layer.Blocked(400, 808)); // mine (101, 50)
+        Assert.False(layer.Blocked(0, 0));
+    }
+
+    [Fact]
     public void DestroyedAndMovedObstaclesFreeTheirOldGround()
     {
         var fx = new NavFixture();

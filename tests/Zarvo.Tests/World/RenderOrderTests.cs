@@ -42,6 +42,42 @@ public sealed class RenderOrderTests
     }
 
     [Fact]
+    public void A_list_built_again_after_moves_new_and_gone_renderers_matches_one_built_afresh()
+    {
+        _ = new HeadlessHost(1f / 60f);
+        var cam = TopDownCamera();
+        var random = new Random(11);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 200; i++) sprites.Add(Sprite("s" + i, random.Next(3), (float)random.NextDouble()));
+        var kept = new RenderList();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // Most frames a few walk a little; now and then many change order, some come and some go.
+            int changes = frame % 10 == 9 ? 150 : 5;
+            for (int k = 0; k < changes; k++)
+            {
+                var s = sprites[random.Next(sprites.Count)];
+                switch (random.Next(5))
+                {
+                    case 0: s.SortingOrder = random.Next(3); break;
+                    case 1: s.Node.SetActive(!s.Node.ActiveSelf); break;
+                    case 2: s.SortingLayer = random.Next(2); break;
+                    default: s.Transform.Position += new Vector3(0f, (float)random.NextDouble() * 0.1f - 0.05f, 0f); break;
+                }
+            }
+            if (frame % 7 == 3) sprites.Add(Sprite("new" + frame, random.Next(3), (float)random.NextDouble()));
+            if (frame % 7 == 5) EngineObject.DestroyImmediate(sprites[frame].Node);
+            if (frame % 13 == 6) Primitives.Create(PrimitiveType.Cube, "box" + frame).Transform.Position = new Vector3(0f, (float)random.NextDouble(), 0f);
+
+            kept.Build(cam);
+            var fresh = new RenderList();
+            fresh.Build(cam);
+            Assert.Equal(fresh.Blended, kept.Blended);
+            Assert.Equal(fresh.Opaque, kept.Opaque);
+        }
+    }
+
+    [Fact]
     public void OpaqueMeshesComeNearFirstAndHiddenOrMaskedRenderersAreLeftOut()
     {
         _ = new HeadlessHost(1f / 60f);

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Zarvo;
+
+namespace Zarvo.Tests.World;
+
+/// <summary>
+/// When a static layer's picture is drawn again: a field of cells under a top-down camera of 540 × 960 pixels, its
+/// frames stepped by hand as the window's world pass steps them.
+/// </summary>
+public sealed class StaticLayerTests
+{
+    private const int Width = 540, Height = 960;
+
+    private sealed class Field
+    {
+        public readonly Camera Camera;
+        public readonly StaticLayer Layer;
+        public readonly MeshRenderer Ground;
+        public readonly Transform Cells;
+        public readonly List<SpriteRenderer> Bodies = new();
+        public readonly List<SpriteRenderer> Cracks = new();
+        public readonly SpriteRenderer Unit;
+        public readonly Sprite[] Frames;
+        public int Frame;
+
+        public Field()
+        {
+            _ = new HeadlessHost(1f / 60f);
+            var cam = new Node("cam");
+            cam.Transform.Position = new Vector3(0f, 10f, 0f);
+            cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+            Camera = cam.AddComponent<Camera>();
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = 18f;
+
+            var sheet = new Texture(32, 16, "cells");
+            sheet.Apply();
+            Frames = Sprite.Grid(sheet, 2, 1);
+            Ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+            Ground.SharedMaterial = new Material(Shader.Find("Unlit/Color")!);
+            Cells = new Node("Mines").Transform;
+            for (int i = 0; i < 3; i++) AddCell(new Vector3(4f * i, 0f, 0f));
+            // A unit walks over the field: not under the layer's roots.
+            Unit = Flat("Unit", null, Frames[0], new Vector3(1f, 1f, 1f));
+
+            Layer = new Node("FieldPicture").AddComponent<StaticLayer>();
+            Layer.AddRoot(Ground.Transform);
+            Layer.AddRoot(Cells);
+        }
+
+        public SpriteRenderer AddCell(Vector3 at)
+        {
+            var cell = new Node("Cell");
+            cell.Transform.SetParent(Cells, false);
+            cell.Transform.LocalPosition = at;
+            var body = Flat("Body", cell.Transform, Frames[0], Vector3.Zero);
+            var crack = Flat("Crack", body.Transform, Frames[1], Vector3.Zero);
+            crack.Node.SetActive(false);
+            Bodies.Add(body);
+            Cracks.Add(crack);
+            return body;
+        }
+
+        private static SpriteRenderer Flat(string name, Transform? parent, Sprite sprite, Vector3 at)
+        {
+            var node = new Node(name);
+            if (parent is not null) node.Transform.SetParent(parent, false);
+            node.Transform.LocalPosition = at;
+            node.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var r = node.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            return r;
+        }
+
+        /// <summary>One frame of the world pass: whether it draws the picture again.</summary>
+        public bool Step() => Layer.Refresh(Camera, Width, Height, ++Frame, WorldRegistry.Renderers);
+
+        /// <summary>Frames in which the picture was drawn again, over <paramref name="frames"/> frames.</summary>
+        public int Redraws(int frames, Action? eachFrame = null)
+        {
+            int n = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                eachFrame?.Invoke();
+                if (Step()) n++;
+            }
+            return n;
+        }
+
+        public bool InPicture(Renderer r) => ReferenceEquals(r.bakedInto, Layer);
+    }
+
+    [Fact]
+    public void A_still_field_is_drawn_once_and_holds_what_is_under_its_roots_alone()
+    {
+        var f = new Field();
+        Assert.Equal(1, f.Redraws(120));
+        Assert.True(f.InPicture(f.Ground));
+        Assert.All(f.Bodies, b => Assert.True(f.InPicture(b)));
+        Assert.False(f.InPicture(f.Unit));
+        // Hidden cracks are not drawn, so not in it; the unit walking over it changes nothing.
+        Assert.Equal(4, f.Layer.BakedCount);
+        Assert.Equal(0, f.Redraws(30, () => f.Unit.Transform.Position += new Vector3(0.1f, 0f, 0f)));
+    }
+
+    public static TheoryData<string> Changes => new() { "dig", "crash", "ore", "growth", "move", "despawn", "destroy", "tint" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_cell_that_changes_once_is_drawn_into_a_new_picture_once(string change)
+    {
+        var f = new Field();
+        f.Redraws(60);
+        SpriteRenderer? shown = null, gone = null;
+        switch (change)
+        {
+            case "dig": f.Cracks[1].Node.SetActive(true); shown = f.Cracks[1]; break;
+            case "crash": f.Bodies[1].Node.SetActive(false); gone = f.Bodies[1]; break;
+            case "ore": f.Bodies[1].Sprite = f.Frames[1]; shown = f.Bodies[1]; break;
+            case "growth": shown = f.AddCell(new Vector3(0f, 0f, 4f)); break;
+            case "move": f.Bodies[1].Transform.Parent!.LocalPosition = new Vector3(4f, 0f, 8f); shown = f.Bodies[1]; break;
+            case "despawn": f.Bodies[1].Transform.Parent!.Node.SetActive(false); gone = f.Bodies[1]; break;
+            case "destroy": EngineObject.DestroyImmediate(f.Bodies[1].Transform.Parent!.Node); gone = f.Bodies[1]; break;
+            case "tint": f.Bodies[1].Color = new Color(1f, 0.5f, 0.5f); shown = f.Bodies[1]; break;
+        }
+        Assert.True(f.Step(), $"a {change} left the old picture on screen");
+        if (shown is not null) Assert.True(f.InPicture(shown));
+        if (gone is not null) Assert.False(f.InPicture(gone));
+        Assert.Equal(0, f.Redraws(60));
+    }
+
+    [Fact]
+    public void A_field_that_sets_its_cells_where_they_already_are_is_not_drawn_again()
+    {
+        var f = new Field();
+        f.Redraws(60);
+        Assert.Equal(0, f.Redraws(60, () =>
+        {
+            foreach (var b in f.Bodies)
+            {
+                var cell = b.Transform.Parent!;
+                cell.LocalPosition = cell.LocalPosition;
+                cell.LocalScale = Vector3.One;
+                b.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            }
+        }));
+    }
+
+    [Fact]
+    public void A_pooled_cell_back_where_it_was_goes_back_into_the_picture()
+    {
+        var f = new Field();
+        f.Redraws(60);
+        var cell = f.Bodies[2].Transform.Parent!.Node;
+        cell.SetActive(false);
+        Assert.True(f.Step());
+        f.Redraws(60);
+        cell.SetActive(true);
+        Assert.True(f.Step());
+        Assert.True(f.InPicture(f.Bodies[2]));
+    }
+
+    [Fact]
+    public void A_wobbling_cell_is_drawn_live_beside_the_picture_until_it_has_been_still_for_the_settling_time()
+    {
+        var f = new Field();
+        f.Redraws(60);
+        var body = f.Bodies[0].Transform;
+        int t = 0;
+        // Its first step is taken into a picture; the second shows it moves, and a picture without it is drawn.
+        Assert.Equal(2, f.Redraws(20, () => body.LocalEulerAngles = new Vector3(90f, 0f, ++t)));
+        Assert.False(f.InPicture(f.Bodies[0]));
+        Assert.Equal(1, f.Layer.LiveCount);
+        Assert.True(f.InPicture(f.Bodies[1]));
+
+        Assert.Equal(0, f.Redraws(f.Layer.SettleFrames - 2));
+        Assert.False(f.InPicture(f.Bodies[0]));
+        Assert.Equal(1, f.Redraws(2));
+        Assert.True(f.InPicture(f.Bodies[0]));
+        Assert.Equal(0, f.Layer.LiveCount);
+    }
+
+    [Fact]
+    public void The_picture_follows_the_camera_past_its_margin_and_onto_its_pixels_when_it_stops()
+    {
+        var f = new Field();
+        f.Redraws(10);
+        float pixel = 2f * f.Camera.OrthographicSize / Height;
+        var cam = f.Camera.Transform;
+        // Whole pixels at a time within the margin: the picture still covers the view, on its own pixels.
+        Assert.Equal(0, f.Redraws(f.Layer.Margin, () => cam.Position += new Vector3(pixel, 0f, 0f)));
+        Assert.Equal(1, f.Redraws(5, () => cam.Position += new Vector3(pixel, 0f, 0f)));
+
+        // Moving by fractions of a pixel is drawn from the picture as it is; stopping between its pixels redraws once.
+        Assert.Equal(0, f.Redraws(10, () => cam.Position += new Vector3(0f, 0f, 0.35f * pixel)));
+        Assert.Equal(1, f.Redraws(30));
+    }
+
+    [Fact]
+    public void Under_a_perspective_camera_every_member_is_drawn_live()
+    {
+        var f = new Field();
+        f.Redraws(10);
+        f.Camera.Orthographic = false;
+        Assert.Equal(0, f.Redraws(10));
+        Assert.Equal(0, f.Layer.BakedCount);
+        Assert.False(f.InPicture(f.Ground));
+        f.Camera.Orthographic = true;
+        Assert.True(f.Step());
+    }
+
+    [Fact]
+    public void Particles_text_and_flashing_sprites_under_a_root_stay_live()
+    {
+        var f = new Field();
+        var parent = f.Bodies[0].Transform;
+        var dust = new Node("Dust");
+        dust.Transform.SetParent(parent, false);
+        var particles = dust.AddComponent<ParticleSystem>();
+        var label = new Node("Label");
+        label.Transform.SetParent(parent, false);
+        var text = label.AddComponent<TextMesh>();
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(Material.HitTimeId, 1f);
+        f.Bodies[1].SetPropertyBlock(block);
+        f.Redraws(10);
+        Assert.False(f.InPicture(particles));
+        Assert.False(f.InPicture(text));
+        Assert.False(f.InPicture(f.Bodies[1]));
+        Assert.True(f.InPicture(f.Bodies[0]));
+    }
+}
