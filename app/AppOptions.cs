@@ -16,6 +16,7 @@ public sealed record AppOptions
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --first-frame PATH save the window's first frame, the loading screen drawn before the content loads, as a PNG
           --window WxH       open the window at W by H pixels (default 540x960)
+          --plain-draw       lay the UI out every frame and cull nothing (pictures to compare against)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit
@@ -76,6 +77,9 @@ public sealed record AppOptions
     public const int MinWindowSide = 160, MaxWindowSide = 8192;
 
     public bool Help { get; init; }
+
+    /// <summary>The window lays the UI out every frame and culls no UI piece.</summary>
+    public bool PlainDraw { get; init; }
 
     /// <summary>"none", another server's address, or none for the embedded local server.</summary>
     public string? Server { get; init; }
@@ -139,6 +143,9 @@ public sealed record AppOptions
                     o = o with { WindowSize = size };
                     windowGiven = true;
                     break;
+                case "--plain-draw":
+                    o = o with { PlainDraw = true };
+                    break;
                 case "--screenshot":
                     if (PngPath(arg, Value(), out var path) is { } shotError) return (null, shotError);
                     o = o with { ScreenshotPath = path };
@@ -191,6 +198,7 @@ public sealed record AppOptions
         }
         if (o.Headless && o.ScreenshotPath is not null) return (null, "--screenshot needs the window; drop --headless");
         if (o.Headless && windowGiven) return (null, "--window needs the window; drop --headless");
+        if (o.Headless && o.PlainDraw) return (null, "--plain-draw needs the window; drop --headless");
         if (o.FirstFramePath is not null && (o.Headless || o.Demo is not null))
             return (null, "--first-frame needs the game's window, whose first frame is the loading screen; drop --headless and --demo");
         if (o.UntilProfile && (!o.Headless || o.Demo is not null || o.Login))

@@ -184,7 +184,7 @@ public static class Program
     {
         try
         {
-            return new WindowHost(options.FixedStep, options.WindowSize.Width, options.WindowSize.Height);
+            return new WindowHost(options.FixedStep, options.WindowSize.Width, options.WindowSize.Height) { PlainDraw = options.PlainDraw };
         }
         catch (InvalidOperationException ex)
         {

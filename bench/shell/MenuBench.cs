@@ -56,6 +56,11 @@ public sealed class MenuBench : IBenchmark
                 window.Rest = false;
                 var drawn = context.Measure("idle menu frame in the window (drawn)", context.Quick ? 200 : 1000, () => window.RunFrame());
                 context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms)");
+                RenderStats.Counting = true;
+                window.RunFrame();
+                RenderStats.Counting = false;
+                double screen = (double)Screen.Width * Screen.Height;
+                context.Report("menu frame, pixels drawn", $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw, goal ≤ 2×), {RenderStats.DrawCalls} draw calls");
                 AtRest(context, window);
             }
             // The same boot on the headless host, for the frame without drawing.
@@ -103,12 +108,18 @@ public sealed class MenuBench : IBenchmark
     {
         double seconds = context.Quick ? 3 : 10;
         App.TargetFrameRate = 60;
+        // The game pauses when it loses focus, and a window under a bare X server may never have it: the figure is of
+        // the running game's frame at rest, not of the paused one.
+        bool background = App.RunInBackground;
+        App.RunInBackground = true;
         var xserver = XServerProcess();
         var image = Raylib_cs.Raylib.GenImageGradientLinear(Screen.Width, Screen.Height, 0, new Raylib_cs.Color(40, 60, 120, 255), new Raylib_cs.Color(200, 160, 90, 255));
         var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.UnloadImage(image);
         var shares = new Dictionary<string, List<(double Own, double X)>> { ["rest"] = new(), ["drawn"] = new(), ["anchor"] = new(), ["none"] = new() };
         var restWork = new List<double>();
+        var uiPass = RenderPasses.All.OfType<Zarvo.Raylib.UI.UiRenderPass>().First();
+        int restFrames = 0, restDrawn = 0, restCompared = 0;
         try
         {
             int turns = context.Quick ? 1 : 2;
@@ -116,11 +127,15 @@ public sealed class MenuBench : IBenchmark
             {
                 window.Rest = true;
                 for (int i = 0; i < 30; i++) window.RunFrame();
+                int compared = uiPass.ListsCompared;
                 shares["rest"].Add(Share(seconds / turns, xserver, () =>
                 {
-                    window.RunFrame();
-                    restWork.Add(window.LastFrameWorkMs);
+                    if (!window.RunFrame()) return;
+                    restFrames++;
+                    if (window.LastFramePresented) restDrawn++;
+                    else restWork.Add(window.LastFrameWorkMs);
                 }));
+                restCompared += uiPass.ListsCompared - compared;
                 // The process's own background (the embedded server, sound, the runtime) with no frames at all.
                 shares["none"].Add(Share(seconds / turns, xserver, () => Thread.Sleep(16)));
                 window.Rest = false;
@@ -137,6 +152,7 @@ public sealed class MenuBench : IBenchmark
         finally
         {
             window.Rest = true;
+            App.RunInBackground = background;
             Raylib_cs.Raylib.UnloadTexture(texture);
         }
         string Line(string key) =>
@@ -145,8 +161,9 @@ public sealed class MenuBench : IBenchmark
         context.Report("menu, every frame drawn (the old path)", Line("drawn"));
         context.Report("anchor: one full-screen texture at 60 fps", Line("anchor"));
         context.Report("no frames at all (server, sound, runtime)", Line("none"));
-        var work = Stats.Of(restWork.ToArray());
+        var work = Stats.Of(restWork.Count > 0 ? restWork.ToArray() : [double.NaN]);
         context.Report("a frame at rest, its own work", $"median {work.Median:F3} ms  mean {work.Mean:F3} ms  (update and the check that nothing changed)");
+        context.Report("frames at rest: run, drawn, UI lists compared", $"{restFrames}, {restDrawn}, {restCompared}");
         double rest = shares["rest"].Average(s => s.Own);
         context.Report("at rest", $"{(rest <= 10 ? "met" : "MISSED")} (≤ 10 % of a core)");
     }

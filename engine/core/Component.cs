@@ -76,6 +76,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            DrawStamp.Note();
             if (!woken || IsDestroyed) return;
             if (value && Node.ActiveInHierarchy) Runtime.Current.Enable(this);
             else if (!value && on) Runtime.Current.Disable(this);

@@ -59,6 +59,7 @@ public sealed class Node : EngineObject
         if (activeSelf == value || IsDestroyed) return;
         bool before = ActiveInHierarchy;
         activeSelf = value;
+        DrawStamp.Note();
         bool after = ActiveInHierarchy;
         if (before != after) Runtime.Current.OnHierarchyActiveChanged(this, after);
     }
@@ -95,6 +96,7 @@ public sealed class Node : EngineObject
         c.Node = this;
         c.Name = Name;
         components.Add(c);
+        DrawStamp.Note();
         Runtime.Current.OnComponentAdded(c);
         return c;
     }

@@ -435,6 +435,7 @@ public sealed class Runtime
     {
         if (!b.woken || b.on || b.IsDestroyed) return;
         b.on = true;
+        DrawStamp.Note();
         if (!b.started && !b.startQueued)
         {
             b.startQueued = true;
@@ -447,6 +448,7 @@ public sealed class Runtime
     {
         if (!b.on) return;
         b.on = false;
+        DrawStamp.Note();
         Invoke(b, static x => x.OnDisabled());
     }
 
@@ -589,6 +591,7 @@ public sealed class Runtime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed || obj.Destroying) return;
+        DrawStamp.Note();
         switch (obj)
         {
             case Transform t:

@@ -113,6 +113,7 @@ public class Transform : Component, IEnumerable<Transform>
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, item);
         Version++;
+        DrawStamp.Note();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -248,6 +249,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void MarkDirty()
     {
+        DrawStamp.Note();
         Version++;
         if (dirty) { MarkChildrenDirty(); return; }
         dirty = true;

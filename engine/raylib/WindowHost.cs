@@ -175,6 +175,21 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     public bool Rest { get; set; } = true;
 
     /// <summary>
+    /// The UI laid out every frame and drawn with nothing culled, as before the window learned to work less: the
+    /// pictures it makes are what the faster paths are checked against. Frames still rest: a frame that is drawn is
+    /// drawn whole, so resting changes how many pictures are drawn, not what any of them shows.
+    /// </summary>
+    public bool PlainDraw
+    {
+        get => !UI.UiRenderPass.CullOffScreen;
+        set
+        {
+            UI.UiRenderPass.CullOffScreen = !value;
+            Zarvo.UI.UiSystem.LayoutEveryFrame = value;
+        }
+    }
+
+    /// <summary>
     /// The longest a resting window keeps one picture: a redraw then mends whatever another window left over it, as
     /// the window library reports no expose.
     /// </summary>

@@ -24,7 +24,7 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode
     {
         get => renderMode;
-        set { renderMode = value; UiSystem.OrderDirty = true; }
+        set { renderMode = value; UiSystem.OrderDirty = true; DrawStamp.Note(); }
     }
 
     private int sortingOrder;
@@ -32,7 +32,7 @@ public sealed class Canvas : Behaviour
     public int SortingOrder
     {
         get => sortingOrder;
-        set { sortingOrder = value; UiSystem.OrderDirty = true; }
+        set { sortingOrder = value; UiSystem.OrderDirty = true; DrawStamp.Note(); }
     }
 
     private bool overrideSorting;
@@ -41,22 +41,22 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting
     {
         get => overrideSorting;
-        set { overrideSorting = value; UiSystem.OrderDirty = true; }
+        set { overrideSorting = value; UiSystem.OrderDirty = true; DrawStamp.Note(); }
     }
 
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set { if (!EqualityComparer<Camera?>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 100f;
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 100f;
 
     /// <summary>Screen pixels per canvas unit; the scaler sets it when there is one.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 1f;
 
-    public bool PixelPerfect { get; set; }
+    public bool PixelPerfect { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     /// <summary>Vertex channels beyond position, colour and the first texture coordinates that shaders of this canvas read.</summary>
-    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set { if (!EqualityComparer<AdditionalCanvasShaderChannels>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     public Canvas? ParentCanvas
     {
@@ -159,21 +159,21 @@ public sealed class CanvasScaler : Behaviour
 
     public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode UiScaleMode { get; set { if (!EqualityComparer<ScaleMode>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = ScaleMode.ScaleWithScreenSize;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public Vector2 ReferenceResolution { get; set { if (!EqualityComparer<Vector2>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = new(1080f, 1920f);
 
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode MatchMode { get; set { if (!EqualityComparer<ScreenMatchMode>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, in between a blend (on a logarithmic scale).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     /// <summary>The scale of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 1f;
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 100f;
 
-    public float DefaultDpi { get; set; } = 96f;
+    public float DefaultDpi { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 96f;
 
     public float ComputeScaleFactor(float width, float height, float dpi)
     {
@@ -206,17 +206,23 @@ public sealed class CanvasGroup : Behaviour
     public float Alpha
     {
         get => alpha;
-        set => alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == alpha) return;
+            alpha = v;
+            DrawStamp.Note();
+        }
     }
 
     /// <summary>Controls under a group with this off take no input.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
 
     /// <summary>Graphics under a group with this off are not hit by raycasts (clicks pass through).</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     /// <summary>Whether the groups above a node leave it interactable.</summary>
     public static bool AllowsInteraction(Node node)
@@ -235,7 +241,7 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>Clips the children's drawing (and raycasts) to this rect. Its own graphic, if any, is drawn unless told not to.</summary>
 public class Mask : UiBehaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
 
     public Graphic? Graphic => GetComponent<Graphic>();
 }
@@ -244,5 +250,5 @@ public class Mask : UiBehaviour
 public class RectMask2D : UiBehaviour
 {
     /// <summary>Shrinks the clip rect: left, bottom, right, top.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding { get; set { if (!EqualityComparer<Vector4>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 }

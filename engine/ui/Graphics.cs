@@ -138,6 +138,9 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     /// <summary>The box round the mesh's vertices in local space, as of the last build.</summary>
     [NotCopied] internal Vector3 MeshMin, MeshMax;
 
+    /// <summary>The highest vertex alpha of the last build: a mesh at 0 covers no pixel.</summary>
+    [NotCopied] internal byte MeshMaxAlpha;
+
     public Color Color
     {
         get => color;
@@ -195,6 +198,18 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
         fadeUnscaled = ignoreTimeScale;
         fadeStart = ignoreTimeScale ? Time.UnscaledTime : Time.GameTime;
         fadeDuration = duration > 0f ? duration : 0f;
+        DrawStamp.Note();
+    }
+
+    /// <summary>Whether the renderer colour is still on its way (it changes with time, not with a set).</summary>
+    internal bool Fading
+    {
+        get
+        {
+            if (fadeDuration <= 0f) return false;
+            float now = fadeUnscaled ? Time.UnscaledTime : Time.GameTime;
+            return now - fadeStart < fadeDuration;
+        }
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
@@ -203,9 +218,10 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
     public void SetVerticesDirty()
     {
         verticesDirty = true;
+        DrawStamp.Note();
     }
 
-    public virtual void SetMaterialDirty() { }
+    public virtual void SetMaterialDirty() => DrawStamp.Note();
 
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
@@ -251,16 +267,19 @@ public abstract class Graphic : UiBehaviour, ILayoutElement
             if (c is IMeshModifier m && !c.IsDestroyed) m.ModifyMesh(helper);
         helper.FillTriangleList(mesh);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        byte alpha = 0;
         for (int i = 0; i < mesh.Count; i++)
         {
             min = Vector3.Min(min, mesh[i].Position);
             max = Vector3.Max(max, mesh[i].Position);
+            alpha = Math.Max(alpha, mesh[i].Color.A);
         }
-        (MeshMin, MeshMax) = (min, max);
+        (MeshMin, MeshMax, MeshMaxAlpha) = (min, max, alpha);
         verticesDirty = false;
         seenRect = rt;
         seenRectSerial = rt.Serial;
         MeshVersion++;
+        DrawStamp.Note();
     }
 
     /// <summary>Called just before the mesh is filled.</summary>
@@ -330,7 +349,7 @@ public interface IRaycastFilter
 /// <summary>A graphic that masks and rect masks clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool Maskable { get; set; } = true;
+    public bool Maskable { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
 }
 
 /// <summary>Draws a sprite: simple (optionally keeping its aspect), nine-sliced or filled.</summary>
@@ -362,7 +381,7 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>A sprite to show instead of <see cref="Sprite"/> (selectables' sprite swaps use it).</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite { get; set { if (field != value) { field = value; SetAllDirty(); } } }
 
     public Sprite? ActiveSprite => OverrideSprite ?? sprite;
 

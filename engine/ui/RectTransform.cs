@@ -112,6 +112,7 @@ public class RectTransform : Transform
 
     private void Changed()
     {
+        DrawStamp.Note();
         paramsVersion++;
         ChangeCount++;
     }
@@ -124,6 +125,7 @@ public class RectTransform : Transform
             var lp = LocalPosition;
             anchoredPosition = new Vector2(lp.X, lp.Y) - anchorPivotPoint;
             writtenLocal = lp;
+            DrawStamp.Note();
             paramsVersion++;
             ChangeCount++;
         }

@@ -54,6 +54,10 @@ public static class UiSystem
     private static int registrations;
     private static int itemsFrame = -1;
     internal static bool OrderDirty = true;
+    private static LayoutKey laidOut;
+
+    /// <summary>What the last layout pass was made from: the change stamp after it and the screen it filled.</summary>
+    private readonly record struct LayoutKey(int Stamp, int Width, int Height, float Dpi, bool Valid);
 
     static UiSystem()
     {
@@ -66,6 +70,7 @@ public static class UiSystem
             hooked = null;
             itemsFrame = -1;
             OrderDirty = true;
+            laidOut = default;
         };
     }
 
@@ -80,12 +85,14 @@ public static class UiSystem
             canvases.Add(c);
         }
         OrderDirty = true;
+        DrawStamp.Note();
     }
 
     internal static void Unregister(Canvas c)
     {
         canvases.Remove(c);
         OrderDirty = true;
+        DrawStamp.Note();
     }
 
     /// <summary>Installs the UI's frame hooks on the current runtime (once per runtime).</summary>
@@ -98,13 +105,32 @@ public static class UiSystem
         rt.AddHook(FramePhase.LateUpdate, UpdateLayout, 1000);
     }
 
-    /// <summary>Lays out every canvas (layout groups, fitters) and resolves every rect; the late-frame step.</summary>
+    /// <summary>
+    /// Lays out every canvas (layout groups, fitters) and resolves every rect; the late-frame step. Nothing is done
+    /// when nothing changed since the last pass: a layout depends only on what moves the change stamp and on the screen
+    /// (a canvas drawn through a camera also on that camera, so those are laid out every frame).
+    /// </summary>
     public static void UpdateLayout()
     {
-        foreach (var c in SortingRoots())
-            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.Node);
         itemsFrame = -1;
+        var roots = SortingRoots();
+        bool camera = false;
+        foreach (var c in roots)
+            if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera) camera = true;
+        if (!camera && !LayoutEveryFrame && laidOut == new LayoutKey(DrawStamp.Value, Screen.Width, Screen.Height, Screen.Dpi, true)) return;
+        foreach (var c in roots)
+            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.Node);
+        laidOut = new LayoutKey(DrawStamp.Value, Screen.Width, Screen.Height, Screen.Dpi, true);
     }
+
+    /// <summary>Whether every frame lays the UI out, changed or not (off only to check the pass that skips).</summary>
+    public static bool LayoutEveryFrame { get; set; }
+
+    /// <summary>
+    /// Whether the last draw list holds something that changes with time alone, without a change to any node: live
+    /// particles, a colour cross-fade under way, a canvas drawn through a camera.
+    /// </summary>
+    public static bool DrawListLive { get; private set; }
 
     internal static List<Canvas> SortingRoots()
     {
@@ -256,15 +282,19 @@ public static class UiSystem
     private static void Collect()
     {
         commands.Clear();
+        bool live = false;
         foreach (var it in Items())
         {
             if (!it.Draw) continue;
+            if (it.Camera is not null) live = true;
             if (it.Particles is { } ps)
             {
+                live |= ps.Particles.Length > 0 || ps.IsPlaying;
                 CollectParticles(ps, it);
                 continue;
             }
             var g = it.Graphic!;
+            live |= g.Fading;
             var tint = g.RendererColor;
             tint = tint with { A = tint.A * it.Alpha };
             if (tint.A <= 0f) continue;
@@ -272,6 +302,7 @@ public static class UiSystem
             if (mesh.Count == 0) continue;
             commands.Add(new UiDrawCommand(g, mesh, g.RectTransform.LocalToWorldMatrix, g.MainTexture, g.DrawsGlyphs, g.MaterialForRendering, tint, it.Clip, it.HasClip, it.SortingOrder, it.Camera));
         }
+        DrawListLive = live;
     }
 
     private static readonly Vector2 Uv00 = new(0f, 0f), Uv01 = new(0f, 1f), Uv11 = new(1f, 1f), Uv10 = new(1f, 0f);

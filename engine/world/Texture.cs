@@ -68,7 +68,11 @@ public sealed class Texture : EngineObjectData
             for (int x = 0; x < Width; x++) SetPixel(x, y, c);
     }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        DrawStamp.Note();
+    }
 
     private int Index(int x, int y)
     {

@@ -31,6 +31,7 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
     [InlineData(new[] { "--headless", "--window", "1080x1920" }, "--window needs the window")]
+    [InlineData(new[] { "--headless", "--plain-draw" }, "--plain-draw needs the window")]
     [InlineData(new[] { "--hot-update", "--login" }, "--hot-update runs alone")]
     [InlineData(new[] { "--hot-update", "--demo", "world" }, "--hot-update runs alone")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames 99999999999 is too large: at most 2147483647")]

@@ -31,15 +31,38 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     private readonly DrawSignature signature = new();
     private IReadOnlyList<UiDrawCommand>? prepared;
     private int preparedFrame = -1;
+    private Source signed, shown;
+
+    /// <summary>
+    /// What a draw list was built from: the change stamp after it was built, the frame's size and the glyph atlas.
+    /// The same source builds the same list, unless the list held something that changes with time alone.
+    /// </summary>
+    private readonly record struct Source(int Stamp, int Width, int Height, int Glyphs, int AtlasHeight, int AtlasLayout, bool Live, bool Valid)
+    {
+        public static Source Now(RenderFrame frame, bool live) => new(DrawStamp.Value, frame.Width, frame.Height,
+            GlyphAtlas.Shared.Glyphs.Count, GlyphAtlas.Shared.Height, GlyphAtlas.Shared.LayoutVersion, live, true);
+    }
 
     public int Order => 1000;
 
+    /// <summary>Whether commands that draw no pixel on the screen are left out (off only to check that they draw none).</summary>
+    public static bool CullOffScreen { get; set; } = true;
+
+    /// <summary>How many times <see cref="Changed"/> had to build and compare the draw list (not known unchanged).</summary>
+    public int ListsCompared { get; private set; }
+
     public bool Changed(RenderFrame frame)
     {
+        // Nothing moved since the picture on screen was made: no list to build or compare.
+        if (shown.Valid && !shown.Live && shown == Source.Now(frame, false)) return false;
+        ListsCompared++;
         prepared = UiSystem.BuildDrawList();
         preparedFrame = frame.FrameCount;
         Sign(prepared, frame);
-        return !signature.SameAsDrawn;
+        if (!signature.SameAsDrawn) return true;
+        // Something moved but drew the same: the picture on screen is current up to this stamp.
+        shown = signed;
+        return false;
     }
 
     /// <summary>
@@ -50,6 +73,7 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     private void Sign(IReadOnlyList<UiDrawCommand> list, RenderFrame frame)
     {
         var s = signature;
+        signed = Source.Now(frame, UiSystem.DrawListLive);
         visible.Clear();
         s.Begin();
         s.Add(frame.Width);
@@ -109,12 +133,15 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     private readonly List<bool> visible = new();
 
     /// <summary>
-    /// Whether the box round a command's vertices on screen meets the screen and its clip. A graphic's box comes from
-    /// its mesh's local box; canvases drawn through a camera are not culled.
+    /// Whether the box round a command's vertices on screen meets the screen and its clip, and any of its vertices is
+    /// not wholly transparent (every UI shader and blend draws nothing at alpha 0: such graphics only catch clicks). A
+    /// graphic's box and alpha come from its last mesh build; canvases drawn through a camera are not culled.
     /// </summary>
     private static bool OnScreen(in UiDrawCommand cmd, RenderFrame frame)
     {
         if (cmd.Vertices.Count == 0) return false;
+        if (!CullOffScreen) return true;
+        if (cmd.Graphic is { } graphic && Mul(graphic.MeshMaxAlpha, cmd.Tint.A) == 0) return false;
         if (cmd.Camera is not null) return true;
         Vector3 lo, hi;
         if (cmd.Graphic is { } g)
@@ -167,6 +194,7 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
         }
         prepared = null;
         signature.MarkDrawn();
+        shown = signed;
         lastTexture = uint.MaxValue;
         if (list.Count == 0) return;
         UpdateAtlas();

@@ -39,13 +39,18 @@ public interface ILayoutIgnorer
 [Serializable]
 public sealed class RectOffset
 {
-    public int Left, Right, Top, Bottom;
+    private int left, right, top, bottom;
+
+    public int Left { get => left; set { if (left != value) { left = value; DrawStamp.Note(); } } }
+    public int Right { get => right; set { if (right != value) { right = value; DrawStamp.Note(); } } }
+    public int Top { get => top; set { if (top != value) { top = value; DrawStamp.Note(); } } }
+    public int Bottom { get => bottom; set { if (bottom != value) { bottom = value; DrawStamp.Note(); } } }
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        Left = left; Right = right; Top = top; Bottom = bottom;
+        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
     }
 
     public int Horizontal => Left + Right;
@@ -124,7 +129,7 @@ public static class LayoutRebuilder
 {
     [ThreadStatic] private static List<Node>? order;
 
-    public static void MarkLayoutForRebuild(RectTransform? rect) { }
+    public static void MarkLayoutForRebuild(RectTransform? rect) => DrawStamp.Note();
 
     /// <summary>Lays the subtree out now: widths bottom-up then top-down, then heights the same way.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect) => Rebuild(rect.Node);
@@ -187,9 +192,9 @@ public class ContentSizeFitter : UiBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit { get; set { if (!EqualityComparer<FitMode>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode VerticalFit { get; set { if (!EqualityComparer<FitMode>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 
@@ -210,9 +215,9 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
     private readonly List<RectTransform> children = new();
     private Vector2 totalMin, totalPreferred, totalFlexible;
 
-    public RectOffset Padding { get; set; } = new();
+    public RectOffset Padding { get; set { if (!EqualityComparer<RectOffset>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = new();
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get; set { if (!EqualityComparer<TextAnchor>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = TextAnchor.UpperLeft;
 
     protected List<RectTransform> RectChildren => children;
 
@@ -286,14 +291,14 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
 /// <summary>Lines its children up in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildScaleWidth { get; set; }
-    public bool ChildScaleHeight { get; set; }
-    public bool ReverseArrangement { get; set; }
+    public float Spacing { get; set { if (!EqualityComparer<float>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public bool ChildForceExpandWidth { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
+    public bool ChildForceExpandHeight { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
+    public bool ChildControlWidth { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
+    public bool ChildControlHeight { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = true;
+    public bool ChildScaleWidth { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public bool ChildScaleHeight { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public bool ReverseArrangement { get; set { if (!EqualityComparer<bool>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
 
     private void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
     {
@@ -445,12 +450,12 @@ public class GridLayoutGroup : LayoutGroup
 
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Constraint ConstraintMode { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    public Corner StartCorner { get; set { if (!EqualityComparer<Corner>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public Axis StartAxis { get; set { if (!EqualityComparer<Axis>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public Vector2 CellSize { get; set { if (!EqualityComparer<Vector2>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = new(100, 100);
+    public Vector2 Spacing { get; set { if (!EqualityComparer<Vector2>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public Constraint ConstraintMode { get; set { if (!EqualityComparer<Constraint>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } }
+    public int ConstraintCount { get; set { if (!EqualityComparer<int>.Default.Equals(field, value)) { field = value; DrawStamp.Note(); } } } = 2;
 
     public override void CalculateLayoutInputHorizontal()
     {

@@ -35,15 +35,22 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await LocalServer.StartAsync(new LocalServerOptions
+        server = await StartServer("server");
+        Directory.CreateDirectory(Data);
+    }
+
+    /// <summary>A server of ours on a fresh folder, with the contact form's reply held until released.</summary>
+    private async Task<LocalServer> StartServer(string folder)
+    {
+        var started = await LocalServer.StartAsync(new LocalServerOptions
         {
             ListenUrl = "http://127.0.0.1:0",
-            DataFolder = Path.Combine(temp.FullName, "server"),
+            DataFolder = Path.Combine(temp.FullName, folder),
             Debug = true,
             EnableTestControl = true,
         });
-        Directory.CreateDirectory(Data);
-        server.Faults!.Add(new Server.Testing.Fault { PathContains = "/support", Hold = true });
+        started.Faults!.Add(new Server.Testing.Fault { PathContains = "/support", Hold = true });
+        return started;
     }
 
     /// <summary>Holds the next reply to a request whose path holds the text for the given milliseconds.</summary>
@@ -123,6 +130,19 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
 
         ScreenChecks.CheckAll(screens, output);
         await TheRestartKeepsWhatThePathChose(launcher, root, log);
+
+        // The same path drawn the plain way, laid out every frame and nothing culled, by the same first player of a new
+        // server: the pictures must be the same but for what moves on its own.
+        var plainRoot = Path.Combine(root, "artifacts", "plain");
+        if (Directory.Exists(plainRoot)) Directory.Delete(plainRoot, true);
+        Directory.CreateDirectory(plainRoot);
+        var plainData = temp.CreateSubdirectory("plain-data").FullName;
+        await server.DisposeAsync();
+        server = await StartServer("plain-server");
+        var (plainCode, plainLog) = Run(launcher, plainRoot, plainData, TimeSpan.FromMinutes(10),
+            "--plain-draw", "--fixed-step", FixedStep, "--seed", Seed, "--script", ScriptFile("player-path.script"));
+        Assert.True(plainCode == 0, $"the plainly drawn path exited with {plainCode}:\n{Tail(plainLog)}");
+        ScreenChecks.SameAsPlain(screens, Path.Combine(plainRoot, "artifacts", "screens"), output);
     }
 
     /// <summary>A second start on the same data folder: the language, the settings and the server's profile.</summary>
@@ -191,9 +211,12 @@ public sealed class PlayerPathTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     private (int Code, string Log) Run((string File, string[] Prefix) launcher, string? root, TimeSpan limit, params string[] args)
+        => Run(launcher, root, Data, limit, args);
+
+    private (int Code, string Log) Run((string File, string[] Prefix) launcher, string? root, string data, TimeSpan limit, params string[] args)
     {
         var all = args.Concat(["--server", ServerUrl]).ToArray();
-        var (code, log) = WindowSmokeTests.RunAppFor(limit, root, launcher, Data, ReleaseOnceTheMaskIsSeen, all);
+        var (code, log) = WindowSmokeTests.RunAppFor(limit, root, launcher, data, ReleaseOnceTheMaskIsSeen, all);
         var errors = log.Split('\n').Where(l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
         return (code, log);

@@ -81,6 +81,67 @@ internal static class ScreenChecks
     }
 
     /// <summary>
+    /// What moves on its own between two runs of the path, left out of the comparison: the shot and the box (in the
+    /// 540×960 window) of a clock counting down, coins in flight, a spinner turning, or what a server rolls by chance.
+    /// </summary>
+    private static readonly (string Shot, string What, (int X0, int Y0, int X1, int Y1) Box)[] Moving =
+    [
+        ("02-shop", "the refresh clock", (40, 748, 185, 774)),
+        ("02-shop", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
+        ("08-fly-in", "the coins in flight", (125, 95, 270, 465)),
+        ("10-goods", "the refresh clock", (40, 748, 185, 774)),
+        ("10-goods", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
+        ("11-energy", "the refresh clock", (40, 748, 185, 774)),
+        ("11-energy", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
+        ("16-wait-mask", "the spinner", (215, 398, 325, 505)),
+        ("22-result", "the rewards, where a chance drop falls on the frame the battle ends or not", (115, 515, 425, 625)),
+    ];
+
+    /// <summary>A pixel differs when a channel is further off than this; the share of such pixels allowed per shot.</summary>
+    private const int PixelTolerance = 8;
+    private const double DifferingShare = 0.001;
+
+    /// <summary>
+    /// Every shot of the path (the loading screen is not on it) against the same shot drawn the plain way: the same
+    /// picture within a small per-pixel tolerance, outside the boxes of what moves on its own.
+    /// </summary>
+    public static void SameAsPlain(string screens, string plainScreens, ITestOutputHelper output)
+    {
+        var names = TextBoxes.Select(t => t.Shot).Where(n => n != "00-loading").ToList();
+        Assert.Equal(names, Directory.GetFiles(plainScreens, "*.png").Select(f => Path.GetFileNameWithoutExtension(f)).Order());
+        var failures = new List<string>();
+        foreach (var name in names)
+        {
+            var shot = PngImage.Read(Path.Combine(screens, name + ".png"));
+            var plain = PngImage.Read(Path.Combine(plainScreens, name + ".png"));
+            if ((shot.Width, shot.Height) != (plain.Width, plain.Height))
+            {
+                failures.Add($"{name}: {shot.Width}×{shot.Height} against {plain.Width}×{plain.Height} drawn plainly");
+                continue;
+            }
+            var moving = Moving.Where(m => m.Shot == name).ToList();
+            var masks = moving.Select(m => m.Box).ToList();
+            int differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (int y = 0; y < shot.Height; y++)
+                for (int x = 0; x < shot.Width; x++)
+                {
+                    if (masks.Any(b => x >= b.X0 && x < b.X1 && y >= b.Y0 && y < b.Y1)) continue;
+                    int a = (y * shot.Width + x) * shot.Channels, p = (y * plain.Width + x) * plain.Channels;
+                    bool off = false;
+                    for (int k = 0; k < 3 && !off; k++) off = Math.Abs(shot.Pixels[a + k] - plain.Pixels[p + k]) > PixelTolerance;
+                    if (!off) continue;
+                    differ++;
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x + 1), Math.Max(y1, y + 1));
+                }
+            double share = differ / (double)(shot.Width * shot.Height);
+            output.WriteLine($"{name}: {share:P3} of the pixels differ from the plain draw" + (differ > 0 ? $" within ({x0}, {y0}, {x1}, {y1})" : "")
+                + (moving.Count > 0 ? $", leaving out {string.Join(", ", moving.Select(m => m.What))}" : ""));
+            if (share > DifferingShare) failures.Add($"{name}: {share:P3} of the pixels differ from the plain draw, within ({x0}, {y0}, {x1}, {y1})");
+        }
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
+    /// <summary>
     /// The share of the box whose brightness stands clearly apart from the box's middle brightness: glyphs on a
     /// plate are a small share, an empty plate none, a box full of noise most of it.
     /// </summary>

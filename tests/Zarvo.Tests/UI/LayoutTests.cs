@@ -138,4 +138,92 @@ public sealed class LayoutTests
         ui.Frame();
         Assert.Equal(new Vector2(7, 9), free.AnchoredPosition);
     }
+
+    /// <summary>A settled screen: a fitted list of rows (a label among them) under a faded group.</summary>
+    private sealed class Settled
+    {
+        public readonly UiScene Ui = new();
+        public readonly RectTransform List;
+        public readonly VerticalLayoutGroup Group;
+        public readonly ContentSizeFitter Fitter;
+        public readonly Text Label;
+        public readonly RectTransform[] Rows;
+        public readonly CanvasGroup Fade;
+
+        public Settled()
+        {
+            List = UiScene.Rect("list", Ui.Root, new(0, 1), new(0, 1), Vector2.Zero, new(300, 0), new(0, 1));
+            Fade = List.Node.AddComponent<CanvasGroup>();
+            Group = List.Node.AddComponent<VerticalLayoutGroup>();
+            Group.ChildForceExpandHeight = false;
+            Fitter = List.Node.AddComponent<ContentSizeFitter>();
+            Fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            Rows = Enumerable.Range(0, 3).Select(i => Child(List, "row" + i, prefH: 40)).ToArray();
+            Rows[1].Node.AddComponent<Image>();
+            Label = UiScene.Label(List, "Hello", 30);
+            Label.Node.AddComponent<LayoutElement>().FlexibleHeight = 0;
+            Ui.Frame(3);
+        }
+
+        public List<RectF> Rects() => Scenes.Walk(Ui.Root.Node).Select(n => n.Transform).OfType<RectTransform>().Select(r => r.WorldRect).ToList();
+    }
+
+    public static TheoryData<string> Changes() => new()
+    {
+        "text", "font size", "spacing", "padding", "fit mode", "row hidden", "row added", "row destroyed", "row moved",
+        "size", "anchors", "preferred height", "element off", "alpha", "colour", "sprite",
+    };
+
+    /// <summary>
+    /// The layout pass is skipped while nothing changed: after any change the frame's layout must equal a full one,
+    /// and the change stamp (what the UI pass trusts to know the picture is unchanged) must have moved.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_any_change_the_frame_lays_out_as_a_full_pass_would_and_the_stamp_moves(string change)
+    {
+        var s = new Settled();
+        using var _ = s.Ui;
+        var before = s.Rects();
+        s.Ui.Frame();
+        Assert.Equal(before, s.Rects());
+        int stamp = DrawStamp.Value;
+        switch (change)
+        {
+            case "text": s.Label.Value = "Hello\nthere\nagain"; break;
+            case "font size": s.Label.FontSize = 60; break;
+            case "spacing": s.Group.Spacing = 12; break;
+            case "padding": s.Group.Padding.Top = 25; break;
+            case "fit mode": s.Fitter.VerticalFit = ContentSizeFitter.FitMode.Unconstrained; break;
+            case "row hidden": s.Rows[0].Node.SetActive(false); break;
+            case "row added": Child(s.List, "row3", prefH: 55); break;
+            case "row destroyed": EngineObject.DestroyImmediate(s.Rows[2].Node); break;
+            case "row moved": s.Rows[0].SetAsLastSibling(); break;
+            case "size": s.List.SizeDelta = new Vector2(420, s.List.SizeDelta.Y); break;
+            case "anchors": s.List.AnchorMin = s.List.AnchorMax = new Vector2(0.5f, 1); break;
+            case "preferred height": s.Rows[1].GetComponent<LayoutElement>()!.PreferredHeight = 90; break;
+            case "element off": s.Rows[1].GetComponent<LayoutElement>()!.Enabled = false; break;
+            case "alpha": s.Fade.Alpha = 0.5f; break;
+            case "colour": s.Rows[1].GetComponent<Image>()!.Color = new Color(1, 0, 0, 1); break;
+            case "sprite": s.Rows[1].GetComponent<Image>()!.OverrideSprite = Sprite.Create(new Texture(4, 4)); break;
+            default: throw new ArgumentException(change);
+        }
+        Assert.True(DrawStamp.Value != stamp, $"{change}: the change stamp did not move");
+        s.Ui.Frame();
+        var laidOut = s.Rects();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(s.Ui.Root);
+        Assert.Equal(s.Rects(), laidOut);
+    }
+
+    [Fact]
+    public void A_new_screen_size_is_laid_out_though_no_node_changed()
+    {
+        var s = new Settled();
+        using var _ = s.Ui;
+        var list = s.List.WorldRect;
+        Screen.SetSize(800, 600);
+        s.Ui.Frame();
+        // Anchored to the top left: the list follows the top edge down from 500 to 600.
+        Assert.Equal(list.YMax + 100, s.List.WorldRect.YMax, 2);
+    }
 }
