@@ -161,15 +161,13 @@ public sealed class ColdStartBenchmark : IBenchmark
     /// <summary>The app built beside this bench (same configuration), found from the repository root.</summary>
     internal static string AppPath()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
-        if (dir is null) throw new InvalidOperationException("the repository root (Game.slnx) was not found above " + AppContext.BaseDirectory);
+        var root = BenchChild.RepoRoot();
 #if DEBUG
         const string configuration = "Debug";
 #else
         const string configuration = "Release";
 #endif
-        var output = Path.Combine(dir.FullName, "app", "bin", configuration, "net10.0");
+        var output = Path.Combine(root, "app", "bin", configuration, "net10.0");
         var host = Path.Combine(output, OperatingSystem.IsWindows() ? "App.exe" : "App");
         if (File.Exists(host)) return host;
         var dll = Path.Combine(output, "App.dll");

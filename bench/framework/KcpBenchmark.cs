@@ -9,9 +9,10 @@ using Zarvo.Net;
 namespace Bench.Framework;
 
 /// <summary>
-/// The KCP client against our loopback KCP test server (which answers every message), 12-byte packets, no sleeps
-/// anywhere: messages a second with the window kept full (counted both ways; target at least 20,000), then round trips
-/// with one in flight (target 1 ms). Beside it, the UDP client against a plain UDP echo with one in flight.
+/// The KCP client against our loopback KCP test server (which answers every message), then against an independent
+/// peer on kcp-go with the same settings when Go and the library are on the machine; 12-byte packets, no sleeps in
+/// the client: messages a second with the window kept full (counted both ways; target at least 20,000), then round
+/// trips with one in flight (target 1 ms). Beside it, the UDP client against a plain UDP echo with one in flight.
 /// </summary>
 public sealed class KcpBenchmark : IBenchmark
 {
@@ -23,7 +24,23 @@ public sealed class KcpBenchmark : IBenchmark
         double seconds = context.Quick ? 1 : 5;
         try
         {
-            Kcp(context, seconds);
+            Runtime.Reset();
+            new HeadlessHost(1f / 60f);
+            var server = new Node("server").AddComponent<ServerTestKCP>();
+            server.mLocalPort = 0;
+            Runtime.Current.Frame(0);
+            Kcp(context, seconds, "our test server", server.mLocalPort);
+            EngineObject.DestroyImmediate(server.Node);
+            using (var peer = KcpGoPeer.Start(out string why))
+            {
+                if (peer is null) context.Report("KCP vs kcp-go peer", "skipped: " + why);
+                else
+                {
+                    Runtime.Reset();
+                    new HeadlessHost(1f / 60f);
+                    Kcp(context, seconds, "kcp-go peer", peer.Port);
+                }
+            }
             Udp(context, context.Quick ? 2_000 : 20_000);
         }
         finally
@@ -39,17 +56,14 @@ public sealed class KcpBenchmark : IBenchmark
         return p;
     }
 
-    private static void Kcp(BenchContext context, double seconds)
+    /// <summary>Against the peer on the loopback port given, the host already made.</summary>
+    private static void Kcp(BenchContext context, double seconds, string peer, int port)
     {
-        var host = new HeadlessHost(1f / 60f);
-        var server = new Node("server").AddComponent<ServerTestKCP>();
-        server.mLocalPort = 0;
-        host.RunFrame();
         int replies = 0;
         long sentAt = 0;
         var rtts = new List<double>();
         bool timing = false;
-        KCPNet.Init("127.0.0.1", server.mLocalPort, null);
+        KCPNet.Init("127.0.0.1", port, null);
         KCPNet.Reg(11, _ =>
         {
             replies++;
@@ -89,7 +103,7 @@ public sealed class KcpBenchmark : IBenchmark
         double all = total.Elapsed.TotalSeconds;
         windows.Sort();
         double median = windows[windows.Count / 2];
-        context.Report("KCP, window full, 12-byte packets", $"{toPeerAll / all:F0}/s to the peer + {backAll / all:F0}/s back = {(toPeerAll + backAll) / all:F0} messages/s");
+        context.Report($"KCP vs {peer}, window full, 12-byte packets", $"{toPeerAll / all:F0}/s to the peer + {backAll / all:F0}/s back = {(toPeerAll + backAll) / all:F0} messages/s");
         context.Report("  one-second windows", $"median {median:F0}, best {windows[^1]:F0}, worst {windows[0]:F0} messages/s both ways");
         context.Report("target", median >= 20_000 ? "met (median >= 20,000 messages/s both ways)" : "MISSED (median < 20,000 messages/s both ways)");
 
@@ -107,7 +121,8 @@ public sealed class KcpBenchmark : IBenchmark
             KCPNet.SendObject(packet);
             while (replies == before) Runtime.Current.Frame(0);
         }
-        ReportRtt(context, "KCP, one in flight", rounds, oneClock.Elapsed.TotalSeconds, rtts);
+        double p50 = ReportRtt(context, $"KCP vs {peer}, one in flight", rounds, oneClock.Elapsed.TotalSeconds, rtts);
+        context.Report("target", p50 <= 1 ? "met (round trip p50 <= 1 ms)" : "MISSED (round trip p50 > 1 ms)");
         KCPNet.DisposeNet();
     }
 
@@ -159,11 +174,13 @@ public sealed class KcpBenchmark : IBenchmark
         UDPNet.DisposeNet();
     }
 
-    private static void ReportRtt(BenchContext context, string label, int rounds, double seconds, List<double> rtts)
+    /// <summary>Prints the figures of a one-in-flight run; answers the median round trip in milliseconds.</summary>
+    private static double ReportRtt(BenchContext context, string label, int rounds, double seconds, List<double> rtts)
     {
         rtts.Sort();
         double p50 = rtts[rtts.Count / 2];
         double p99 = rtts[Math.Min(rtts.Count - 1, (int)(rtts.Count * 0.99))];
         context.Report(label, $"{2 * rounds / seconds:F0} messages/s both ways, round trip p50 {p50:F3} ms, p99 {p99:F3} ms ({rounds} rounds)");
+        return p50;
     }
 }

@@ -69,6 +69,7 @@ public sealed class KcpConversation : IDisposable
     private bool disposed;
     private long lastWarning;
     private int pendingFrg = -1, pendingCount;
+    private bool inputSinceUpdate, acksHeld;
 
     private readonly LinkedList<Segment> sndQueue = new();
     private readonly LinkedList<Segment> sndBuf = new();
@@ -209,6 +210,7 @@ public sealed class KcpConversation : IDisposable
         if (size < Overhead) return Refuse(-1, "fewer than 24 bytes");
         int refused = Validate(data, size);
         if (refused < 0) return refused;
+        inputSinceUpdate = true;
         uint prevUna = sndUna;
         bool gotAck = false;
         uint maxAck = 0, latestTs = 0;
@@ -334,7 +336,11 @@ public sealed class KcpConversation : IDisposable
         return code;
     }
 
-    /// <summary>Drives the timers with the clock in milliseconds; flushes at most once per interval.</summary>
+    /// <summary>
+    /// Drives the timers with the clock in milliseconds: every interval a full flush, resends included. In no-delay
+    /// mode an update after input also sends at once what the input let go (see <see cref="PromptFlushPays"/>): the
+    /// acknowledgements with the messages the window now takes; resends still wait for the interval.
+    /// </summary>
     public void Update(uint now)
     {
         if (disposed) return;
@@ -356,12 +362,34 @@ public sealed class KcpConversation : IDisposable
             if (Diff(now, tsFlush) >= 0) tsFlush = now + interval;
             Flush();
         }
+        else if (nodelay && (inputSinceUpdate || acksHeld) && PromptFlushPays()) Flush(resend: false);
+        inputSinceUpdate = false;
+        acksHeld = ackList.Count > 0;
+    }
+
+    /// <summary>
+    /// Between intervals, with nothing in flight, messages waiting go at once, and acknowledgements alone wait one
+    /// update, so a reply sent in between carries them in one datagram instead of two. Behind segments in flight only
+    /// three quarters of a datagram's worth goes early, the rest at the interval, so a peer that reads slowly gets few
+    /// full datagrams instead of many small ones.
+    /// </summary>
+    private bool PromptFlushPays()
+    {
+        if (probe != 0) return true;
+        int bytes = ackList.Count * Overhead;
+        long room = (long)SendWindow() - (sndNxt - sndUna);
+        int ready = 0;
+        for (var n = sndQueue.First; n is not null && ready < room && bytes < mtu; n = n.Next, ready++) bytes += Overhead + n.Value.len;
+        if (sndBuf.Count == 0) return ready > 0 || (acksHeld && ackList.Count > 0);
+        return bytes >= mtu * 3 / 4;
     }
 
     /// <summary>The clock value at which <see cref="Update"/> next has work.</summary>
     public uint Check(uint now)
     {
         if (!updated) return now;
+        // Held acknowledgements with nothing in flight to carry them leave at the next update.
+        if (nodelay && ackList.Count > 0 && sndBuf.Count == 0) return now;
         uint flushAt = tsFlush;
         if (Diff(now, flushAt) >= 10_000 || Diff(now, flushAt) < -10_000) flushAt = now;
         if (Diff(now, flushAt) >= 0) return now;
@@ -391,7 +419,8 @@ public sealed class KcpConversation : IDisposable
 
     // ---- sending
 
-    private void Flush()
+    /// <summary>Sends acknowledgements, window messages and new segments; resends only when <paramref name="resend"/>.</summary>
+    private void Flush(bool resend = true)
     {
         if (!updated) return;
         int at = 0;
@@ -403,10 +432,11 @@ public sealed class KcpConversation : IDisposable
             at = Encode(at, CmdAck, 0, wnd, ts, sn, rcvNxt, 0);
         }
         ackList.Clear();
+        acksHeld = false;
 
-        if (rmtWnd == 0)
+        // A closed remote window is asked about, less and less often; the asks are paced with the resends.
+        if (resend && rmtWnd == 0)
         {
-            // A closed remote window is asked about, less and less often.
             if (probeWait == 0)
             {
                 probeWait = ProbeInit;
@@ -421,7 +451,7 @@ public sealed class KcpConversation : IDisposable
                 probe |= AskSend;
             }
         }
-        else
+        else if (resend)
         {
             tsProbe = 0;
             probeWait = 0;
@@ -438,8 +468,7 @@ public sealed class KcpConversation : IDisposable
         }
         probe = 0;
 
-        uint window = Math.Min(sndWnd, rmtWnd);
-        if (!nocwnd) window = Math.Min(cwnd, window);
+        uint window = SendWindow();
         while (Diff(sndNxt, sndUna + window) < 0 && sndQueue.First is { } next)
         {
             sndQueue.RemoveFirst();
@@ -469,6 +498,10 @@ public sealed class KcpConversation : IDisposable
                 seg.xmit++;
                 seg.rto = rxRto;
                 seg.resendts = current + seg.rto + rtomin;
+            }
+            else if (!resend)
+            {
+                continue;
             }
             else if (Diff(current, seg.resendts) >= 0)
             {
@@ -545,6 +578,12 @@ public sealed class KcpConversation : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(s[16..], una);
         BinaryPrimitives.WriteUInt32LittleEndian(s[20..], (uint)len);
         return at + Overhead;
+    }
+
+    private uint SendWindow()
+    {
+        uint window = Math.Min(sndWnd, rmtWnd);
+        return nocwnd ? window : Math.Min(cwnd, window);
     }
 
     private ushort WindowUnused() => rcvQueue.Count < rcvWnd ? (ushort)(rcvWnd - rcvQueue.Count) : (ushort)0;

@@ -64,14 +64,19 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit();
-            }
+            if (xvfb is { HasExited: false }) Stop(xvfb);
             xvfb?.Dispose();
             temp.Delete(true);
         }
+    }
+
+    /// <summary>Ends Xvfb with SIGTERM so it removes its lock file and socket; a kill leaves both behind.</summary>
+    private static void Stop(Process xvfb)
+    {
+        using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
+            term?.WaitForExit();
+        if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10))) xvfb.Kill();
+        xvfb.WaitForExit();
     }
 
     private static string Text(StringBuilder log)
@@ -79,26 +84,21 @@ public sealed class RealClickWindowTests(ITestOutputHelper output)
         lock (log) return log.ToString();
     }
 
-    /// <summary>A virtual display of the window's size on the first free display number.</summary>
+    /// <summary>
+    /// A virtual display of the window's size. Xvfb picks the free display number itself and writes it to its output
+    /// once it listens, so lock files left by killed servers neither block nor mislead the choice.
+    /// </summary>
     private static (Process, string) StartXvfb()
     {
-        for (int n = 90; n < 140; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(RealClickFactAttribute.Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var xvfb = Process.Start(info)!;
-            xvfb.BeginErrorReadLine();
-            xvfb.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !xvfb.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (xvfb, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.Dispose();
-        }
-        throw new InvalidOperationException("no free X display number for Xvfb");
+        var info = new ProcessStartInfo(RealClickFactAttribute.Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var xvfb = Process.Start(info)!;
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n)) return (xvfb, $":{n}");
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.Dispose();
+        throw new InvalidOperationException("Xvfb did not name its display within 30 s");
     }
 
     private static Process StartApp(string display, string data, string script, string serverUrl, Action<string> line)

@@ -26,6 +26,12 @@ public sealed class KcpPeer : IDisposable
 
     public readonly List<byte[]> Messages = new();
 
+    /// <summary>Datagrams taken from the socket so far.</summary>
+    public int Datagrams { get; private set; }
+
+    /// <summary>When set, every message taken is answered with it before the update.</summary>
+    public byte[]? Reply { get; set; }
+
     public KcpConversation Make(uint conv)
     {
         var k = new KcpConversation(conv, (bytes, count) => socket.SendTo(bytes[..count], ClientPort));
@@ -42,6 +48,7 @@ public sealed class KcpPeer : IDisposable
         while (socket.Socket.Available > 0)
         {
             int n = socket.Socket.Receive(buffer);
+            Datagrams++;
             Conversation.Input(buffer, n);
         }
         int size;
@@ -50,6 +57,7 @@ public sealed class KcpPeer : IDisposable
             var m = new byte[size];
             Conversation.Recv(m, size);
             Messages.Add(m);
+            if (Reply is { } reply) Conversation.Send(reply, reply.Length);
         }
         Conversation.Update(now);
     }
@@ -114,6 +122,43 @@ public class KcpTransportTests : NetTestBase
         // The interval still paces the rest: no update ran and none is due before the check time.
         Assert.Equal(clock + 6, net.nextKcpUpdateTime);
         Assert.Contains("[DLog]: KCPNet-cmd:10 title:KCPSend  长度:12  内容:{12,0,0,0,10,0,0,0,4,0,0,0} ", Messages);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_reply_and_the_next_packet_take_one_datagram_each_way_between_updates()
+    {
+        using var peer = new KcpPeer { Reply = Packet(11, 3) };
+        var net = Connect(peer.Port);
+        peer.ClientPort = net.mLocalPort;
+        for (int round = 1; round <= 3; round++)
+        {
+            // Within one interval: nothing waits for a timer.
+            clock += 1;
+            Assert.True(KCPNet.SendObject(TestPacket()));
+            WaitFor(() =>
+            {
+                peer.Pump(clock);
+                return peer.Messages.Count == round;
+            }, "packet " + round + " at the peer");
+            // The packet carried the acknowledgement of the last reply (no datagram of its own went before it): only
+            // the reply just sent is in flight.
+            Assert.Equal((round, 1), (peer.Datagrams, peer.Conversation.InFlight));
+            WaitFor(() => !net.recvQueue.IsEmpty, "reply " + round);
+            Host.RunFrame();
+            Assert.Equal(round, packets.Count);
+            // The reply's datagram also acknowledged the packet.
+            Assert.Equal(0, net.kcpObject!.InFlight);
+        }
+        // With nothing to carry it, the last acknowledgement leaves alone at the next step, still before the interval.
+        Assert.Equal(clock, net.nextKcpUpdateTime);
+        Host.RunFrame();
+        WaitFor(() =>
+        {
+            peer.Pump(clock);
+            return peer.Conversation.InFlight == 0;
+        }, "the last reply's acknowledgement");
+        Assert.Equal(4, peer.Datagrams);
         Assert.Empty(Errors);
     }
 

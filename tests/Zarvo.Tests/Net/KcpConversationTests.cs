@@ -439,6 +439,76 @@ public class KcpConversationTests
         Assert.Equal(TestPacket, Receive(link.A));
     }
 
+    public static TheoryData<string, bool, int, int[]> EarlyFlushes => new()
+    {
+        // case, B has a segment in flight, messages B queues after the input, pushes sent at once (empty: nothing sent)
+        { "nothing in flight, a reply queued", false, 1, [1] },
+        { "nothing in flight, an acknowledgement alone", false, 0, [] },
+        { "behind a segment in flight, one message", true, 1, [] },
+        { "behind a segment in flight, most of a datagram", true, 30, [30] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyFlushes))]
+    public void AnUpdateAfterInputSendsAtOnceWhatIsWorthADatagram(string kind, bool inFlight, int queued, int[] pushes)
+    {
+        var link = new Link();
+        link.A.Update(1_000);
+        link.B.Update(1_000);
+        if (inFlight)
+        {
+            link.B.SendNow(TestPacket, 1_001);
+            link.FromB.Clear();
+        }
+        link.A.SendNow(TestPacket, 1_002);
+        link.Deliver(link.FromA, link.B);
+        Assert.Equal(TestPacket, Receive(link.B));
+        for (int i = 0; i < queued; i++) link.B.Send(TestPacket, 12);
+        link.B.Update(1_003);
+
+        var sent = link.FromB.SelectMany(Segments).ToList();
+        if (pushes.Length == 0) Assert.Empty(sent);
+        else
+        {
+            // One datagram: the acknowledgement first, then the new segments; a lost one in flight is not resent early.
+            var datagram = Assert.Single(link.FromB);
+            Assert.Equal(((byte)82, 0u), (sent[0].Cmd, sent[0].Sn));
+            Assert.Equal(Enumerable.Range(inFlight ? 1 : 0, pushes[0]).Select(i => (uint)i), sent.Skip(1).Select(s => s.Sn));
+            Assert.True(datagram.Length <= 1_400, kind);
+        }
+        link.FromB.Clear();
+
+        // What waited goes at the next update (an acknowledgement alone) or at the interval (behind a segment in flight).
+        link.B.Update(1_004);
+        if (pushes.Length == 0 && !inFlight) Assert.Equal([(byte)82], link.FromB.SelectMany(Segments).Select(s => s.Cmd));
+        if (!inFlight || pushes.Length != 0) return;
+        Assert.Empty(link.FromB);
+        link.B.Update(1_010);
+        Assert.Equal([(byte)82, (byte)81], link.FromB.SelectMany(Segments).Select(s => s.Cmd));
+    }
+
+    [Fact]
+    public void ASegmentPastItsTimeoutIsResentAtTheIntervalNotByAnEarlyFlush()
+    {
+        var link = new Link();
+        link.A.Update(1_000);
+        link.B.Update(1_000);
+        link.A.SendNow(TestPacket, 1_001);
+        link.FromA.Clear(); // lost; due again at 1,201
+        for (uint t = 1_010; t <= 1_200; t += 10) link.A.Update(t);
+        Assert.Empty(link.FromA);
+
+        // Input at 1,205 lets 30 new messages go at once, but the lost one waits for the flush at 1,210.
+        for (int i = 0; i < 30; i++) link.A.Send(TestPacket, 12);
+        link.B.SendNow(TestPacket, 1_205);
+        link.Deliver(link.FromB, link.A);
+        link.A.Update(1_205);
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => (uint)i), link.FromA.SelectMany(Segments).Where(s => s.Cmd == 81).Select(s => s.Sn));
+        link.FromA.Clear();
+        link.A.Update(1_210);
+        Assert.Equal([0u], link.FromA.SelectMany(Segments).Where(s => s.Cmd == 81).Select(s => s.Sn));
+    }
+
     [Theory]
     [InlineData(uint.MaxValue - 95)]
     [InlineData(2_147_483_600u)]
