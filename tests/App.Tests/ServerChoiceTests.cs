@@ -97,10 +97,7 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", choice.BaseUrl);
         Assert.Contains("\"url\":\"" + choice.BaseUrl + "/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
         Assert.Single(cap.Messages, m => m.Contains("is taken; the embedded server uses " + choice.BaseUrl));
-        using var http = new HttpClient();
-        var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
-        var reply = await http.PostAsync(choice.BaseUrl + "/account/v1/identityProviders/device?action=login", body);
-        Assert.Contains("\"code\":0", await reply.Content.ReadAsStringAsync());
+        Assert.Contains("\"code\":0", await DeviceLoginAsync(choice.BaseUrl!));
     }
 
     [Fact]
@@ -117,10 +114,7 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.Contains("\"url\":\"" + choice.BaseUrl + "/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
 
         await choice.Starting.WaitAsync(TimeSpan.FromSeconds(20));
-        using var http = new HttpClient();
-        var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
-        var reply = await http.PostAsync(choice.BaseUrl + "/account/v1/identityProviders/device?action=login", body);
-        Assert.Contains("\"code\":0", await reply.Content.ReadAsStringAsync());
+        Assert.Contains("\"code\":0", await DeviceLoginAsync(choice.BaseUrl!));
     }
 
     [Fact]
@@ -140,5 +134,14 @@ public sealed class ServerChoiceTests : IDisposable
         await choice.DisposeAsync();
         using var again = new TcpListener(IPAddress.Loopback, new Uri(choice.BaseUrl!).Port);
         again.Start();
+    }
+
+    /// <summary>One device login at the server's address; the reply's body.</summary>
+    private static async Task<string> DeviceLoginAsync(string baseUrl)
+    {
+        using var http = new HttpClient();
+        var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
+        var reply = await http.PostAsync(baseUrl + "/account/v1/identityProviders/device?action=login", body);
+        return await reply.Content.ReadAsStringAsync();
     }
 }
