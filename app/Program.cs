@@ -76,15 +76,19 @@ public static class Program
             if (options.HotUpdate) return RunHotUpdate(options, stop.Token);
             if (options.Headless)
             {
-                var pending = BeginServices(options);
+                var pending = BeginServices(options, stop);
                 var host = new HeadlessHost(options.FixedStep);
                 using var headlessServices = Start(options, pending);
                 if (headlessServices is null) return 1;
                 // Without the boot scene the app runs the game's start-up itself.
-                if (options.UntilProfile) return Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
+                if (options.UntilProfile)
+                {
+                    int code = Orvix.Game.StartupHarness.RunUntilProfile(host.RunFrame, Console.Out, StartupTimeoutSeconds, stop.Token);
+                    return headlessServices.Failed ? 1 : code;
+                }
                 int frames = host.Run(options.Frames, stop.Token);
                 Log.Info($"ran {frames} frames");
-                return ScriptExitCode();
+                return headlessServices.Failed ? 1 : ScriptExitCode();
             }
             foreach (var shot in new[] { options.ScreenshotPath, options.FirstFramePath })
             {
@@ -94,19 +98,21 @@ public static class Program
                     return 1;
                 }
             }
-            // The server starts on a thread of its own while the window opens and the content registers.
-            var starting = BeginServices(options);
+            // The server starts on a thread of its own while the window opens, the content registers and the first
+            // scene loads.
+            var starting = BeginServices(options, stop);
             using (var window = OpenWindow(options))
             {
                 if (window is null)
                 {
-                    starting.GetAwaiter().GetResult()?.Dispose();
+                    starting?.Dispose();
                     return 1;
                 }
                 bool firstSaved = options.Demo is not null || PresentLoadingScreen(window, options.FirstFramePath);
                 using var services = Start(options, starting);
                 if (services is null) return 1;
                 window.Run(options.Frames, options.ScreenshotPath, stop.Token);
+                if (services.Failed) return 1;
                 // The failure itself was logged where the save failed.
                 if (options.ScreenshotPath is not null && window.SavedShots == 0) return 1;
                 if (options.FirstFramePath is not null && !firstSaved) return 1;
@@ -212,21 +218,41 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts the services on a pool thread, so the engine and the content get ready meanwhile. The samples' start
-    /// moves the data folder, which the rest of the start-up reads, so it stays on the calling thread.
+    /// Settles the servers' address and starts the embedded server on a pool thread, so the engine, the content and
+    /// the first scene get ready meanwhile; requests wait for it before they connect. A server that then fails to
+    /// start is reported and stops the run. The samples' start moves the data folder, which the rest of the start-up
+    /// reads, so it is waited for here. None when the servers could not start.
     /// </summary>
-    private static Task<Services?> BeginServices(AppOptions options)
+    private static Services? BeginServices(AppOptions options, CancellationTokenSource stop)
     {
         Log.Info($"{Zarvo.App.ProductName} {Zarvo.App.Version} on {Zarvo.App.Platform}, data in {Zarvo.App.PersistentDataPath}");
-        if (options.Demo == Orvix.Samples.SamplesScene.SceneName) return Task.FromResult(StartServices(options));
-        return Task.Run(() => StartServices(options));
+        if (options.Demo == Orvix.Samples.SamplesScene.SceneName) return StartServices(options);
+        ServerChoice choice;
+        try
+        {
+            choice = ServerChoice.Begin(ServerFlag(options));
+        }
+        catch (Server.LocalServerException ex)
+        {
+            ReportStartFailure(ex);
+            return null;
+        }
+        var services = new Services(choice);
+        choice.Starting.ContinueWith(t =>
+        {
+            if (t.Exception?.GetBaseException() is not Server.LocalServerException ex) return;
+            ReportStartFailure(ex);
+            try { stop.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return services;
     }
 
     /// <summary>
-    /// What runs once the host is up: engine settings, the first scene, and the services begun before, waited for
-    /// before the first frame can make a request. None when the servers could not start.
+    /// What runs once the host is up: engine settings and the first scene, beside the services begun before. None
+    /// when the servers could not start.
     /// </summary>
-    private static Services? Start(AppOptions options, Task<Services?> starting)
+    private static Services? Start(AppOptions options, Services? services)
     {
         WorldRenderPass.Install();
         Zarvo.Kit.DebugConsole.Install();
@@ -234,7 +260,6 @@ public static class Program
         ShellScenes.Register();
         MineScene.Register();
         MineScene.Seed = options.Seed;
-        var services = starting.GetAwaiter().GetResult();
         if (services is null) return null;
         services.Servers.PointSettingsAgain();
         if (options.Battle || script is not null)
@@ -270,23 +295,42 @@ public static class Program
                 Zarvo.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "minedefence-samples-" + Guid.NewGuid().ToString("N"));
                 return new Services(ServerChoice.StartPrivateAsync().GetAwaiter().GetResult());
             }
-            // Engine demos talk to no server.
-            var server = options.Demo is not null && options.Server is null ? "none" : options.Server;
-            return new Services(ServerChoice.StartAsync(server).GetAwaiter().GetResult());
+            return new Services(ServerChoice.StartAsync(ServerFlag(options)).GetAwaiter().GetResult());
         }
         catch (Server.LocalServerException ex)
         {
-            Console.Error.WriteLine("the local server could not start: " + ex.Message);
-            Console.Error.WriteLine("--server none runs without it; --server URL uses another server");
+            ReportStartFailure(ex);
             return null;
         }
     }
 
-    /// <summary>What the app runs beside the game and stops at exit.</summary>
-    private sealed class Services(ServerChoice servers) : IDisposable
-    {
-        public ServerChoice Servers { get; } = servers;
+    /// <summary>The --server choice; engine demos talk to no server.</summary>
+    private static string? ServerFlag(AppOptions options) => options.Demo is not null && options.Server is null ? "none" : options.Server;
 
-        public void Dispose() => Servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    private static void ReportStartFailure(Server.LocalServerException ex)
+    {
+        Console.Error.WriteLine("the local server could not start: " + ex.Message);
+        Console.Error.WriteLine("--server none runs without it; --server URL uses another server");
+    }
+
+    /// <summary>What the app runs beside the game and stops at exit; the game's requests wait for its start.</summary>
+    private sealed class Services : IDisposable
+    {
+        public Services(ServerChoice servers)
+        {
+            Servers = servers;
+            Orvix.Tool.Http.Client.HttpClientRequest.SendGate = servers.Ready;
+        }
+
+        public ServerChoice Servers { get; }
+
+        /// <summary>The embedded server did not start (reported on the console).</summary>
+        public bool Failed => Servers.Starting.IsFaulted;
+
+        public void Dispose()
+        {
+            Orvix.Tool.Http.Client.HttpClientRequest.SendGate = null;
+            Servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Server;
 using Zarvo;
@@ -28,6 +29,18 @@ public sealed class ServerChoice : IAsyncDisposable
     /// </summary>
     public static async Task<ServerChoice> StartAsync(string? server, CancellationToken cancel = default)
     {
+        var choice = Begin(server, cancel);
+        await choice.Starting.ConfigureAwait(false);
+        return choice;
+    }
+
+    /// <summary>
+    /// Applies the choice as <see cref="StartAsync"/> does, but returns once the address is settled: the embedded
+    /// server's socket is bound here, so the settings name the port it serves on before any client reads them, and
+    /// the rest of its start runs on a pool thread (<see cref="Starting"/>, <see cref="Ready"/>).
+    /// </summary>
+    public static ServerChoice Begin(string? server, CancellationToken cancel = default)
+    {
         var choice = new ServerChoice();
         if (string.Equals(server, "none", StringComparison.Ordinal)) return choice;
         var packaged = PackagedBase();
@@ -41,30 +54,69 @@ public sealed class ServerChoice : IAsyncDisposable
         }
         if (packaged is null)
             throw new LocalServerException("the packaged settings name no server address; run with --server none or --server URL");
-        var data = Path.Combine(Zarvo.App.PersistentDataPath, "server");
-        try
-        {
-            // A port seen taken skips a whole server build that would only fail on it.
-            if (IsTaken(packaged)) throw new LocalServerException("port in use", new SocketException((int)SocketError.AddressAlreadyInUse), portInUse: true);
-            choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = packaged, DataFolder = data }, cancel)
-                .ConfigureAwait(false);
-            choice.BaseUrl = packaged;
-        }
-        catch (LocalServerException e) when (e.PortInUse)
+        var listener = Listen(packaged, out var baseUrl);
+        choice.BaseUrl = baseUrl;
+        if (baseUrl != packaged)
         {
             // The packaged port lies in the range the system hands out for outgoing connections, so another program
-            // (or a second copy of the game) can hold it: take any free loopback port and point the clients at it.
-            var host = new Uri(packaged).Host;
-            choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = $"http://{host}:0", DataFolder = data }, cancel)
-                .ConfigureAwait(false);
-            choice.BaseUrl = choice.embedded.BaseUrl.GetLeftPart(UriPartial.Authority);
+            // (or a second copy of the game) can hold it: a free loopback port serves, and the clients are pointed at it.
             choice.replaced = packaged;
-            PointSettingsAt(packaged, choice.BaseUrl);
-            Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {choice.BaseUrl} instead");
+            PointSettingsAt(packaged, baseUrl);
+            Log.Warning($"port {new Uri(packaged).Port} is taken; the embedded server uses {baseUrl} instead");
         }
-        Log.Info($"embedded server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
-        choice.warmUp = Task.Run(() => WarmUpAsync(choice.BaseUrl));
+        var data = Path.Combine(Zarvo.App.PersistentDataPath, "server");
+        choice.Starting = Task.Run(async () =>
+        {
+            choice.embedded = await LocalServer.StartAsync(new LocalServerOptions { ListenUrl = baseUrl, Listener = listener, DataFolder = data }, cancel)
+                .ConfigureAwait(false);
+            Log.Info($"embedded server on {choice.BaseUrl}, data in {choice.embedded.DataFolder}");
+            choice.warmUp = Task.Run(() => WarmUpAsync(baseUrl));
+        }, CancellationToken.None);
         return choice;
+    }
+
+    /// <summary>The embedded server's start; done at once for the other choices. Faults as <see cref="StartAsync"/> throws.</summary>
+    public Task Starting { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Done when <see cref="Starting"/> is, whether it failed or not: what a request waits on before it connects.</summary>
+    public Task Ready => Starting.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>A socket listening at the packaged address, or at a free port of its host when that one is taken.</summary>
+    private static Socket Listen(string packaged, out string baseUrl)
+    {
+        var endpoint = LocalServer.ParseListenUrl(packaged);
+        try
+        {
+            baseUrl = packaged;
+            return Bound(endpoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            var free = Bound(new IPEndPoint(endpoint.Address, 0));
+            var port = ((IPEndPoint)free.LocalEndPoint!).Port;
+            baseUrl = new UriBuilder(Uri.UriSchemeHttp, new Uri(packaged).Host, port).Uri.GetLeftPart(UriPartial.Authority);
+            return free;
+        }
+        catch (SocketException e)
+        {
+            throw new LocalServerException($"The server cannot listen on {endpoint}: {e.Message}", e);
+        }
+    }
+
+    private static Socket Bound(IPEndPoint endpoint)
+    {
+        var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(endpoint);
+            socket.Listen();
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -102,26 +154,6 @@ public sealed class ServerChoice : IAsyncDisposable
     }
 
     private Task? warmUp;
-
-    /// <summary>The packaged endpoint cannot be bound now (another program listens there).</summary>
-    private static bool IsTaken(string baseUrl)
-    {
-        try
-        {
-            using var probe = new Socket(SocketType.Stream, ProtocolType.Tcp);
-            probe.Bind(LocalServer.ParseListenUrl(baseUrl));
-            return false;
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
-        {
-            return true;
-        }
-        catch (Exception e) when (e is SocketException or LocalServerException)
-        {
-            // Anything else is for the real start to report.
-            return false;
-        }
-    }
 
     /// <summary>
     /// While the client prepares its own start-up, one refused login (no device id: nothing is stored) runs the
@@ -196,6 +228,9 @@ public sealed class ServerChoice : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // A failed start was reported where it was awaited; a server that did start is stopped.
+        try { await Starting.ConfigureAwait(false); }
+        catch (Exception e) when (e is LocalServerException or OperationCanceledException) { }
         if (warmUp is not null) await warmUp.ConfigureAwait(false);
         if (embedded is not null) await embedded.DisposeAsync().ConfigureAwait(false);
         embedded = null;

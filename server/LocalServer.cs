@@ -29,6 +29,8 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
     private bool _stopped;
+    // A listener handed over by the caller: the web host serves on its handle but does not close it.
+    private Socket? _listener;
 
     private LocalServer(WebApplication app, Database db, Uri baseUrl, string dataFolder, FaultPlan? faults, UpdateControl? updates)
     {
@@ -58,7 +60,8 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var endpoint = ParseListenUrl(options.ListenUrl);
+        var listener = options.Listener;
+        var endpoint = listener is null ? ParseListenUrl(options.ListenUrl) : ListenerEndPoint(listener);
         string folder = Path.GetFullPath(options.DataFolder ?? ServerDefaults.DataFolder());
 
         Database db;
@@ -70,6 +73,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
+            listener?.Dispose();
             throw new LocalServerException($"The server cannot open its database in \"{folder}\": {e.Message}", e);
         }
 
@@ -84,6 +88,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
+            listener?.Dispose();
             await db.DisposeAsync();
             throw;
         }
@@ -96,6 +101,7 @@ public sealed class LocalServer : IAsyncDisposable
         catch (Exception e)
         {
             await app.DisposeAsync();
+            listener?.Dispose();
             await db.DisposeAsync();
             if (IsAddressInUse(e))
                 throw new LocalServerException($"The port {endpoint.Port} on {endpoint.Address} is already in use; stop the program that holds it or choose another port.", e, portInUse: true);
@@ -104,13 +110,24 @@ public sealed class LocalServer : IAsyncDisposable
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = listener is null
+            ? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
+            : "http://" + endpoint;
         if (tightened > 0)
             app.Logger.LogInformation("data folder {Folder}: {Count} files and folders made readable by their owner alone", folder, tightened);
         if (secret != null)
             app.Logger.LogInformation("test control open at {Url}{Path}; its secret, also in {File}: {Secret}",
                 address, FaultPlan.BasePath, Path.Combine(folder, TestControlSecret.FileName), secret.Text);
-        return new LocalServer(app, db, new Uri(address), folder, faults, updates) { TestControl = secret };
+        return new LocalServer(app, db, new Uri(address), folder, faults, updates) { TestControl = secret, _listener = listener };
+    }
+
+    /// <summary>Where a caller's listening socket is bound; nothing but loopback.</summary>
+    private static IPEndPoint ListenerEndPoint(Socket listener)
+    {
+        if (listener.LocalEndPoint is not IPEndPoint bound || !IPAddress.IsLoopback(bound.Address))
+            throw new LocalServerException($"The listening socket is bound to {listener.LocalEndPoint?.ToString() ?? "nothing"}, not a loopback address; the local server listens on this machine only.");
+        // A dual-mode socket bound to 127.0.0.1 names it as an IPv6-mapped address.
+        return bound.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(bound.Address.MapToIPv4(), bound.Port) : bound;
     }
 
     private static bool IsAddressInUse(Exception e)
@@ -152,12 +169,14 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(endpoint, listen =>
+            Action<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions> configure = listen =>
             {
                 // Our clients speak HTTP/1.1; the host's own rejections get the envelope on the way out.
                 listen.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http1;
                 listen.Use(RejectionBodies.Use);
-            });
+            };
+            if (options.Listener is { } listener) k.ListenHandle((ulong)listener.Handle, configure);
+            else k.Listen(endpoint, configure);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
@@ -238,6 +257,7 @@ public sealed class LocalServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _listener?.Dispose();
             await _db.DisposeAsync();
         }
     }

@@ -5,6 +5,13 @@ public sealed class LocalServerOptions
     /// <summary>Loopback address and port to listen on, e.g. "http://127.0.0.1:38517"; port 0 picks a free port.</summary>
     public string ListenUrl { get; set; } = $"http://127.0.0.1:{ServerDefaults.Port}";
 
+    /// <summary>
+    /// A socket already bound and listening on a loopback address, which the server takes over in place of binding
+    /// <see cref="ListenUrl"/>, and closes at its stop: a caller that must know the address before the server is up
+    /// binds it first.
+    /// </summary>
+    public System.Net.Sockets.Socket? Listener { get; set; }
+
     /// <summary>Folder of the database; created when missing. Null means <see cref="ServerDefaults.DataFolder"/>.</summary>
     public string? DataFolder { get; set; }
 

@@ -63,9 +63,14 @@ public sealed class ConfigLoadBenchmark : IBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// What the app has done before its first table use: the data folder made (the app's first log line names it)
+    /// and the host started. The folder's set-up is the process's, not the tables'.
+    /// </summary>
     private static void Prepare()
     {
         Log.SetSinks();
+        _ = Zarvo.App.PersistentDataPath;
         _ = new HeadlessHost(1f / 60f);
     }
 

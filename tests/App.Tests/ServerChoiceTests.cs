@@ -144,9 +144,51 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", choice.BaseUrl);
         Assert.Contains("\"url\":\"" + choice.BaseUrl + "/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
         Assert.Single(cap.Messages, m => m.Contains("is taken; the embedded server uses " + choice.BaseUrl));
+        Assert.Contains("\"code\":0", await DeviceLoginAsync(choice.BaseUrl!));
+    }
+
+    [Fact]
+    public async Task The_address_and_the_settings_are_settled_before_the_embedded_server_is_up()
+    {
+        var packaged = ServerChoice.PackagedBase()!;
+        using var holder = new TcpListener(IPAddress.Loopback, new Uri(packaged).Port);
+        try { holder.Start(); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse) { }
+
+        await using var choice = ServerChoice.Begin(null);
+        // A client that reads the settings now, while the server still starts, already finds the port it will serve on.
+        Assert.NotEqual(packaged, choice.BaseUrl);
+        Assert.Contains("\"url\":\"" + choice.BaseUrl + "/account\"", Packaged.Load<TextAsset>("default/OrvixAccountConfig")!.Text);
+
+        await choice.Starting.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains("\"code\":0", await DeviceLoginAsync(choice.BaseUrl!));
+    }
+
+    [Fact]
+    public async Task A_data_folder_the_server_cannot_use_fails_its_start_and_frees_the_port()
+    {
+        File.WriteAllText(Path.Combine(temp.FullName, "server"), "not a folder");
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            ServerChoice.PointSettingsAt(ServerChoice.PackagedBase()!, "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port);
+        }
+
+        var choice = ServerChoice.Begin(null);
+        var e = await Assert.ThrowsAsync<Server.LocalServerException>(() => choice.Starting.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains("cannot open its database", e.Message);
+        Assert.True(choice.Ready.IsCompleted);
+        await choice.DisposeAsync();
+        using var again = new TcpListener(IPAddress.Loopback, new Uri(choice.BaseUrl!).Port);
+        again.Start();
+    }
+
+    /// <summary>One device login at the server's address; the reply's body.</summary>
+    private static async Task<string> DeviceLoginAsync(string baseUrl)
+    {
         using var http = new HttpClient();
         var body = new StringContent("{\"deviceId\":\"app-test-device\"}", Encoding.UTF8, "application/json");
-        var reply = await http.PostAsync(choice.BaseUrl + "/account/v1/identityProviders/device?action=login", body);
-        Assert.Contains("\"code\":0", await reply.Content.ReadAsStringAsync());
+        var reply = await http.PostAsync(baseUrl + "/account/v1/identityProviders/device?action=login", body);
+        return await reply.Content.ReadAsStringAsync();
     }
 }

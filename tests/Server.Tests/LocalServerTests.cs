@@ -69,6 +69,37 @@ public sealed class LocalServerTests
     }
 
     [Fact]
+    public async Task A_listening_socket_handed_over_is_served_on_its_address_and_closed_at_the_stop()
+    {
+        var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen();
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        await using var h = await ServerHarness.StartAsync(o => o.Listener = listener);
+        Assert.Equal($"http://127.0.0.1:{port}/account", h.Server.AccountBaseUrl);
+        var login = await h.LoginAsync("alice");
+        Assert.True(login.Uid > 0, $"login answered user id {login.Uid}");
+
+        await h.Server.StopAsync();
+        // The login's connection may linger on the port; only a listener still open there keeps this bind out.
+        using var probe = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        probe.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        probe.Listen();
+    }
+
+    [Fact]
+    public async Task A_listening_socket_off_loopback_is_refused()
+    {
+        var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Any, 0));
+        listener.Listen();
+        var e = await Assert.ThrowsAsync<LocalServerException>(() => ServerHarness.StartAsync(o => o.Listener = listener));
+        Assert.Contains("not a loopback address", e.Message);
+        listener.Dispose();
+    }
+
+    [Fact]
     public void Flags_parse_into_options_and_bad_flags_are_refused()
     {
         var o = Program.Parse(["--urls", "http://127.0.0.1:1234", "--data", "/tmp/x", "--debug", "--test-control",

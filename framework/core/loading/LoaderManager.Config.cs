@@ -59,7 +59,9 @@ public partial class LoaderManager
     public static byte[]? LoadBytesFromFile(string name)
     {
         var resourcePath = GameCore.ConfigDataPath + "/" + StripBytes(name);
-        var asset = Packaged.Load<TextAsset>(resourcePath);
+        // The non-generic load: an image compiled apart from the engine's holds no code for its generic form, which
+        // the first table would otherwise wait for.
+        var asset = Packaged.Load(resourcePath, typeof(TextAsset)) as TextAsset;
         if (asset is null)
         {
             DLog.LogError("read config fail. name = " + resourcePath);

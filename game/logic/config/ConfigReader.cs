@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Config;
@@ -12,39 +13,36 @@ public sealed class ConfigFormatException : Exception
 
 /// <summary>
 /// Reads the fields of table rows: little-endian int32 and float32, strings as a 7-bit-encoded byte length and UTF-8
-/// (invalid bytes become U+FFFD), arrays as an int32 count and the elements.
+/// (invalid bytes become U+FFFD), arrays as an int32 count and the elements. Reads the file's bytes in place: no
+/// stream or decoder is made for a table.
 /// </summary>
 public sealed class ConfigReader : IDisposable
 {
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    private readonly MemoryStream stream;
-    private readonly BinaryReader reader;
+    private readonly byte[] bytes;
+    private int position;
 
-    public ConfigReader(byte[] bytes)
-    {
-        stream = new MemoryStream(bytes, writable: false);
-        reader = new BinaryReader(stream, Utf8);
-    }
+    public ConfigReader(byte[] bytes) => this.bytes = bytes;
 
     /// <summary>Bytes not yet read.</summary>
-    public long Remaining => stream.Length - stream.Position;
+    public long Remaining => bytes.Length - position;
 
-    public int ReadInt32() => reader.ReadInt32();
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
-    public float ReadSingle() => reader.ReadSingle();
+    public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     public string ReadString()
     {
-        var length = reader.Read7BitEncodedInt();
+        var length = Read7BitEncodedInt();
         if (length < 0) throw new ConfigFormatException($"Invalid string length {length}.");
         if (length > Remaining) throw new EndOfStreamException("A string runs past the end of the file.");
-        return Utf8.GetString(reader.ReadBytes(length));
+        return Utf8.GetString(Take(length));
     }
 
     public int ReadCount()
     {
-        var count = reader.ReadInt32();
+        var count = ReadInt32();
         if (count < 0) throw new ConfigFormatException($"Negative count {count}.");
         return count;
     }
@@ -54,7 +52,7 @@ public sealed class ConfigReader : IDisposable
         var count = ReadCount();
         if ((long)count * 4 > Remaining) throw new EndOfStreamException("An array runs past the end of the file.");
         var values = new int[count];
-        for (var i = 0; i < count; i++) values[i] = reader.ReadInt32();
+        for (var i = 0; i < count; i++) values[i] = ReadInt32();
         return values;
     }
 
@@ -68,7 +66,31 @@ public sealed class ConfigReader : IDisposable
         return values;
     }
 
-    public void Dispose() => reader.Dispose();
+    public void Dispose()
+    {
+    }
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count > bytes.Length - position) throw new EndOfStreamException("A field runs past the end of the file.");
+        var span = new ReadOnlySpan<byte>(bytes, position, count);
+        position += count;
+        return span;
+    }
+
+    /// <summary>Seven bits a byte, low groups first, at most five bytes (the writer's own encoding).</summary>
+    private int Read7BitEncodedInt()
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = Take(1)[0];
+            if (shift == 28 && b > 0x0F) break;
+            result |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return (int)result;
+        }
+        throw new FormatException("Too many bytes in what should have been a 7-bit encoded integer.");
+    }
 }
 
 /// <summary>Writes table rows in the format <see cref="ConfigReader"/> reads.</summary>

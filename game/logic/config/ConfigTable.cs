@@ -14,13 +14,15 @@ public abstract class ConfigTable<TKey, TRow>
     private static IEqualityComparer<TKey>? KeyComparer =>
         typeof(TKey) == typeof(string) ? (IEqualityComparer<TKey>)(object)StringComparer.Ordinal : null;
 
-    protected ConfigTable(string file, byte[]? bytes, Func<ConfigReader, TRow> readRow, Func<TRow, TKey> keyOf)
+    // The rows are read through the table's own overrides, not through delegates: each delegate type and closure is
+    // one more type to load on the first use, for every table.
+    protected ConfigTable(string file, byte[]? bytes)
     {
         Maps = new Dictionary<TKey, TRow>(KeyComparer);
         if (bytes == null) return;
         try
         {
-            Load(bytes, readRow, keyOf);
+            Load(bytes);
         }
         catch (Exception ex) when (ex is EndOfStreamException or FormatException or IOException or ConfigFormatException)
         {
@@ -53,7 +55,13 @@ public abstract class ConfigTable<TKey, TRow>
             DLog.LogError("The same key in map.key = " + key);
     }
 
-    private void Load(byte[] bytes, Func<ConfigReader, TRow> readRow, Func<TRow, TKey> keyOf)
+    /// <summary>One row read from the file, in the table's field order; called while the base constructor runs.</summary>
+    protected abstract TRow ReadRow(ConfigReader reader);
+
+    /// <summary>The row's key, its first field.</summary>
+    protected abstract TKey KeyOf(TRow row);
+
+    private void Load(byte[] bytes)
     {
         using var reader = new ConfigReader(bytes);
         var count = reader.ReadCount();
@@ -62,8 +70,8 @@ public abstract class ConfigTable<TKey, TRow>
         var keys = new List<TKey>();
         for (var i = 0; i < count; i++)
         {
-            var row = readRow(reader);
-            var key = keyOf(row);
+            var row = ReadRow(reader);
+            var key = KeyOf(row);
             if (!Maps.ContainsKey(key)) keys.Add(key);
             Add(key, row);
             values.Add(row);

@@ -109,6 +109,48 @@ public sealed class HttpTransferTests : HttpTestBase
         Assert.Equal(attempts - 1, Count(HttpTrackActionType.reTry));
     }
 
+    // ---- the send gate
+
+    [Fact]
+    public void ARequestWaitsForTheSendGateBeforeItConnects()
+    {
+        Server.Script("/g", new Reply(200, "{\"v\":1}"));
+        var gate = new TaskCompletionSource();
+        HttpClientRequest.SendGate = gate.Task;
+        try
+        {
+            var outcome = new Outcome<Payload>();
+            TestHttp.Instance.StartRequest(Server.Url("/g"), HTTPMethodType.GET, null, outcome.Callback, 60, false);
+            // Frames run while the gate is shut: nothing reaches the server and nothing is answered.
+            RunFor(0.2);
+            Assert.Equal((0, false), (Server.Hits("/g"), outcome.Called));
+
+            gate.SetResult();
+            RunUntil(() => outcome.Called, what: "the reply after the gate opened");
+            Assert.Equal((0, 1, 1), (outcome.Code, outcome.Response!.v, Server.Hits("/g")));
+        }
+        finally
+        {
+            HttpClientRequest.SendGate = null;
+        }
+    }
+
+    [Fact]
+    public void AGateThatStaysShutEndsTheTransferAtItsTimeOut()
+    {
+        Server.Script("/g", new Reply(200, "{}"));
+        HttpClientRequest.SendGate = new TaskCompletionSource().Task;
+        try
+        {
+            var outcome = Send<Payload>(HTTPMethodType.GET, "/g", timeOut: 1);
+            Assert.Equal((7, 0), (outcome.Code, Server.Hits("/g")));
+        }
+        finally
+        {
+            HttpClientRequest.SendGate = null;
+        }
+    }
+
     // ---- abort and disposal
 
     [Fact]

@@ -5,14 +5,18 @@ public sealed class BuffEnum : ConfigTable<int, BuffEnum.Data>
 {
     public const string kConfigfile = "BuffEnum.bytes";
 
-    public BuffEnum() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.type)
+    public BuffEnum() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public BuffEnum(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.type)
+    public BuffEnum(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.type;
 
     public sealed class Data
     {

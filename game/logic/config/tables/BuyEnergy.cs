@@ -5,14 +5,18 @@ public sealed class BuyEnergy : ConfigTable<int, BuyEnergy.Data>
 {
     public const string kConfigfile = "BuyEnergy.bytes";
 
-    public BuyEnergy() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.key)
+    public BuyEnergy() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public BuyEnergy(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.key)
+    public BuyEnergy(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.key;
 
     public sealed class Data
     {

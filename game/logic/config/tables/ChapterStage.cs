@@ -5,14 +5,18 @@ public sealed class ChapterStage : ConfigTable<int, ChapterStage.Data>
 {
     public const string kConfigfile = "ChapterStage.bytes";
 
-    public ChapterStage() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.id)
+    public ChapterStage() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public ChapterStage(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.id)
+    public ChapterStage(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.id;
 
     public sealed class Data
     {

@@ -5,14 +5,18 @@ public sealed class FunctionPurchase : ConfigTable<int, FunctionPurchase.Data>
 {
     public const string kConfigfile = "FunctionPurchase.bytes";
 
-    public FunctionPurchase() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.id)
+    public FunctionPurchase() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public FunctionPurchase(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.id)
+    public FunctionPurchase(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.id;
 
     public sealed class Data
     {

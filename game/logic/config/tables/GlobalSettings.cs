@@ -5,14 +5,18 @@ public sealed class GlobalSettings : ConfigTable<string, GlobalSettings.Data>
 {
     public const string kConfigfile = "GlobalSettings.bytes";
 
-    public GlobalSettings() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.key)
+    public GlobalSettings() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public GlobalSettings(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.key)
+    public GlobalSettings(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override string KeyOf(Data row) => row.key;
 
     public sealed class Data
     {

@@ -5,14 +5,18 @@ public sealed class MailTemple : ConfigTable<int, MailTemple.Data>
 {
     public const string kConfigfile = "MailTemple.bytes";
 
-    public MailTemple() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.mailId)
+    public MailTemple() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public MailTemple(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.mailId)
+    public MailTemple(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.mailId;
 
     public sealed class Data
     {

@@ -5,14 +5,18 @@ public sealed class PlayerLevelUp : ConfigTable<int, PlayerLevelUp.Data>
 {
     public const string kConfigfile = "PlayerLevelUp.bytes";
 
-    public PlayerLevelUp() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.level)
+    public PlayerLevelUp() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public PlayerLevelUp(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.level)
+    public PlayerLevelUp(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.level;
 
     public sealed class Data
     {

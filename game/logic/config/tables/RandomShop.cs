@@ -5,14 +5,18 @@ public sealed class RandomShop : ConfigTable<int, RandomShop.Data>
 {
     public const string kConfigfile = "RandomShop.bytes";
 
-    public RandomShop() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.sn)
+    public RandomShop() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public RandomShop(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.sn)
+    public RandomShop(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.sn;
 
     public sealed class Data
     {

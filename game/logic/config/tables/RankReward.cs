@@ -5,14 +5,18 @@ public sealed class RankReward : ConfigTable<int, RankReward.Data>
 {
     public const string kConfigfile = "RankReward.bytes";
 
-    public RankReward() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.index)
+    public RankReward() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public RankReward(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.index)
+    public RankReward(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.index;
 
     public sealed class Data
     {

@@ -5,14 +5,18 @@ public sealed class Resource : ConfigTable<string, Resource.Data>
 {
     public const string kConfigfile = "Resource.bytes";
 
-    public Resource() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.resId)
+    public Resource() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public Resource(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.resId)
+    public Resource(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override string KeyOf(Data row) => row.resId;
 
     public sealed class Data
     {

@@ -5,14 +5,18 @@ public sealed class ShopConfig : ConfigTable<int, ShopConfig.Data>
 {
     public const string kConfigfile = "ShopConfig.bytes";
 
-    public ShopConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.shopId)
+    public ShopConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public ShopConfig(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.shopId)
+    public ShopConfig(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.shopId;
 
     public sealed class Data
     {

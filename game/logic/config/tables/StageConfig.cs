@@ -5,14 +5,18 @@ public sealed class StageConfig : ConfigTable<int, StageConfig.Data>
 {
     public const string kConfigfile = "StageConfig.bytes";
 
-    public StageConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.Id)
+    public StageConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public StageConfig(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.Id)
+    public StageConfig(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.Id;
 
     public sealed class Data
     {

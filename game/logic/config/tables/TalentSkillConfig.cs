@@ -5,14 +5,18 @@ public sealed class TalentSkillConfig : ConfigTable<int, TalentSkillConfig.Data>
 {
     public const string kConfigfile = "TalentSkillConfig.bytes";
 
-    public TalentSkillConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.Id)
+    public TalentSkillConfig() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public TalentSkillConfig(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.Id)
+    public TalentSkillConfig(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.Id;
 
     public sealed class Data
     {

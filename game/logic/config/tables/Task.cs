@@ -5,14 +5,18 @@ public sealed class Task : ConfigTable<int, Task.Data>
 {
     public const string kConfigfile = "Task.bytes";
 
-    public Task() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.taskId)
+    public Task() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public Task(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.taskId)
+    public Task(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.taskId;
 
     public sealed class Data
     {

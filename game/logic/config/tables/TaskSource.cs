@@ -5,14 +5,18 @@ public sealed class TaskSource : ConfigTable<int, TaskSource.Data>
 {
     public const string kConfigfile = "TaskSource.bytes";
 
-    public TaskSource() : base(kConfigfile, ConfigFiles.Load(kConfigfile), r => new Data(r), d => d.id)
+    public TaskSource() : base(kConfigfile, ConfigFiles.Load(kConfigfile))
     {
     }
 
     /// <summary>Reads the table from a file's bytes; none gives an empty table.</summary>
-    public TaskSource(byte[]? bytes) : base(kConfigfile, bytes, r => new Data(r), d => d.id)
+    public TaskSource(byte[]? bytes) : base(kConfigfile, bytes)
     {
     }
+
+    protected override Data ReadRow(ConfigReader reader) => new(reader);
+
+    protected override int KeyOf(Data row) => row.id;
 
     public sealed class Data
     {

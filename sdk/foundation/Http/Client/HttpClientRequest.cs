@@ -85,6 +85,12 @@ public sealed class HttpClientRequest
         this.onFinished = onFinished;
     }
 
+    /// <summary>
+    /// What every transfer waits for before it connects, within its own time-out (the app's embedded server while it
+    /// starts); none waits for nothing.
+    /// </summary>
+    public static Task? SendGate { get; set; }
+
     /// <summary>The connect time-out every new request starts with.</summary>
     public static TimeSpan DefaultConnectTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -172,8 +178,9 @@ public sealed class HttpClientRequest
         try
         {
             using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false))
             {
+                if (SendGate is { IsCompleted: false } gate) await gate.WaitAsync(linked.Token).ConfigureAwait(false);
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
                 var body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
                 var replyHeaders = new List<KeyValuePair<string, string>>();
                 Collect(response.Headers, replyHeaders);
