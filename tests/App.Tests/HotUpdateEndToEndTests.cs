@@ -105,6 +105,9 @@ public sealed class HotUpdateEndToEndTests(ITestOutputHelper output) : IDisposab
         Assert.Contains("version 1", refusals[0]);
         Assert.Contains("\"" + name + "\"", refusals[0]);
         // No retry: the list was the only request.
+        // The server logs a reply once its last write completes, which can come after the client has read it all.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (server.Updates!.Log.Count == 0 && DateTime.UtcNow < until) await Task.Delay(5);
         Assert.Equal(["LinuxPlayer/1/bytefileinfo.txt.bytes"], server.Updates!.Log.Select(h => h.Path));
         Assert.DoesNotContain(Directory.EnumerateFiles(temp.FullName, evil, SearchOption.AllDirectories), f => !f.StartsWith(updates, StringComparison.Ordinal));
         Assert.False(File.Exists(persistent + "/bytefileinfo.txt.bytes"));

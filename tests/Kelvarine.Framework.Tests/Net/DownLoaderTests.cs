@@ -135,6 +135,9 @@ public class DownLoaderTests : DownloadTestBase
         Assert.True(loader.IsCompleteDownLoad, loader.Error);
         Assert.Equal(1, completes);
         Assert.Equal(data, File.ReadAllBytes(loader.CompleteFile));
+        // The server logs a reply once its last write completes, which can come after the client has read it all.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (server.Updates.Log.Last().RangeStart != kept && DateTime.UtcNow < until) Thread.Sleep(1);
         Assert.Equal(kept, server.Updates.Log.Last().RangeStart);
     }
 

@@ -78,5 +78,21 @@ public abstract class HotUpdateTestBase : DownloadTestBase
 
     protected IEnumerable<string> Requested => Server.Updates!.Log.Select(h => h.Path);
 
+    /// <summary>
+    /// The paths the update server has served, once <paramref name="done"/> holds for them (at most 10 s): a reply's
+    /// hit is logged when its last write completes, which can come after the client has read the whole reply.
+    /// </summary>
+    protected IReadOnlyList<string> RequestedOnce(Func<IReadOnlyList<string>, bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        var paths = Requested.ToList();
+        while (!done(paths) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            paths = Requested.ToList();
+        }
+        return paths;
+    }
+
     protected static byte[] Bytes(string path) => File.ReadAllBytes(path);
 }

@@ -23,7 +23,7 @@ public class HotUpdateTests : HotUpdateTestBase
         var (list, error) = Check();
         Assert.Null(error);
         Assert.Equal(published.fileInfoList.Select(f => f.resName), list!.fileInfoList.Select(f => f.resName));
-        Assert.Equal(["LinuxPlayer/3/bytefileinfo.txt.bytes"], Requested);
+        Assert.Equal(["LinuxPlayer/3/bytefileinfo.txt.bytes"], RequestedOnce(paths => paths.Count >= 1));
         Assert.Equal(Bytes(Path.Combine(UpdatesFolder, "LinuxPlayer", "3", "bytefileinfo.txt.bytes")), Bytes(P + "/3_checkInfoData.txt"));
 
         // The cached list is used again without a download.
@@ -232,7 +232,8 @@ public class HotUpdateTests : HotUpdateTestBase
         // No attempt failed across the pause: a stopped reply never leaves its connection to the next request.
         Assert.DoesNotContain(Lines, l => l.Message.Contains("Group- URL"));
         Assert.Equal((CheckType.AllGood, UpdateType.finished), (state.checkType, state.updateType));
-        Assert.All(arrived, name => Assert.Single(Requested, p => p.EndsWith(name)));
+        var served = RequestedOnce(paths => arrived.All(name => paths.Any(p => p.EndsWith(name))));
+        Assert.All(arrived, name => Assert.Single(served, p => p.EndsWith(name)));
         foreach (var info in published.fileInfoList)
             Assert.Equal(Bytes(Path.Combine(UpdatesFolder, "LinuxPlayer", "3", info.resName)), Bytes(Path.Combine(P, info.resName)));
         Assert.Empty(Errors);

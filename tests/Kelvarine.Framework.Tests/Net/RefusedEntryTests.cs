@@ -44,7 +44,7 @@ public class RefusedEntryTests : HotUpdateTestBase
         Assert.Contains("version 3", line);
         Assert.Contains("\"" + name + "\"", line);
         Assert.Contains(why, line);
-        Assert.Equal(["LinuxPlayer/3/bytefileinfo.txt.bytes"], Requested);
+        Assert.Equal(["LinuxPlayer/3/bytefileinfo.txt.bytes"], RequestedOnce(paths => paths.Count >= 1));
         Assert.False(File.Exists(P + "/3_checkInfoData.txt"));
         Assert.False(File.Exists(P + "/bytefileinfo.txt.bytes"));
         Assert.False(File.Exists(P + "/downloadedData.txt"));
