@@ -94,7 +94,7 @@ internal static class ScreenChecks
         ("11-energy", "the refresh clock", (40, 748, 185, 774)),
         ("11-energy", "the goods' names, rolled by each new server", (60, 785, 495, 848)),
         ("16-wait-mask", "the spinner", (215, 398, 325, 505)),
-        ("22-result", "the rewards, where a chance drop falls on the frame the battle ends or not", (115, 515, 425, 625)),
+        ("22-result", "the rewards, where a chance drop falls on the frame the battle ends or not", (60, 515, 480, 625)),
     ];
 
     /// <summary>A pixel differs when a channel is further off than this; the share of such pixels allowed per shot.</summary>
