@@ -61,6 +61,7 @@ public sealed class ReadersHostileBench : IBenchmark
             _ = new HeadlessHost(1f / 60f);
             // The peak counts from here, not from the cases that ran before in the same process.
             bool reset = ResetPeak();
+            using (var self = Process.GetCurrentProcess()) held = self.WorkingSet64;
             if (!reset) context.Report("peak memory", "counted from the process start (its peak could not be reset here)");
             int perReader = context.Quick ? 1000 : 20000;
             foreach (var reader in Readers())
@@ -157,8 +158,13 @@ public sealed class ReadersHostileBench : IBenchmark
         context.Report($"{reader.Name}: slowest case", $"{slowMs:F3} ms ({slowCase.What}, {slowCase.Bytes.Length} B)");
         context.Report($"{reader.Name}: largest allocation", $"{maxAlloc:N0} B ({maxAllocCase})");
         context.Report($"{reader.Name}: worst vs 4×in+out+16K", $"refused {worst[0]:F2}× ({worstCase[0]}); accepted {worst[1]:F2}× ({worstCase[1]})");
-        context.Report($"{reader.Name}: peak memory so far", $"{Process.GetCurrentProcess().PeakWorkingSet64 / 1_048_576.0:F0} MB working set (target <= 512 MB)");
+        // In a full run the process still holds what earlier benchmarks left, so the cases' share is the peak above it.
+        using var self = Process.GetCurrentProcess();
+        context.Report($"{reader.Name}: peak memory so far", $"{(self.PeakWorkingSet64 - held) / 1_048_576.0:F0} MB above the {held / 1_048_576.0:F0} MB held at the start (target <= 512 MB)");
     }
+
+    /// <summary>The working set when the cases began.</summary>
+    private long held;
 
     /// <summary>Resets the process's peak resident set to what it holds now (Linux: "5" to clear_refs); false where that cannot be done.</summary>
     private static bool ResetPeak()
