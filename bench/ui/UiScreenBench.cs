@@ -25,7 +25,13 @@ public sealed class UiScreenBench : IBenchmark
         var hits = new List<RaycastResult>();
         var points = Enumerable.Range(0, 16).Select(i => new Vector2(40 + i * 30, 100 + i * 50)).ToArray();
 
-        context.Measure("layout pass (500 widgets)", n, UiSystem.UpdateLayout);
+        // A pass with nothing changed is skipped; this times the whole pass, as a frame after any change runs it.
+        context.Measure("layout pass (500 widgets)", n, () =>
+        {
+            DrawStamp.Note();
+            UiSystem.UpdateLayout();
+        });
+        context.Measure("layout pass, nothing changed", n, UiSystem.UpdateLayout);
         int k = 0;
         context.Measure("raycast (500 widgets, order of the frame)", n, () => EventSystem.Current.RaycastAll(points[k++ & 15], hits));
         var frame = context.Measure("frame: pointer events + layout", n, () =>
