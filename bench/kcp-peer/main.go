@@ -25,27 +25,27 @@ func main() {
 		os.Exit(0)
 	}()
 	for {
-		session, err := listener.AcceptKCP()
+		conn, err := listener.AcceptKCP()
 		if err != nil {
 			return
 		}
-		session.SetNoDelay(1, 10, 2, 1)
-		session.SetWindowSize(128, 128)
-		session.SetMtu(1400)
-		go answer(session)
+		conn.SetNoDelay(1, 10, 2, 1)
+		conn.SetWindowSize(128, 128)
+		conn.SetMtu(1400)
+		go answer(conn)
 	}
 }
 
-func answer(session *kcp.UDPSession) {
+func answer(conn *kcp.UDPSession) {
 	reply := []byte{12, 0, 0, 0, 11, 0, 0, 0, 3, 0, 0, 0}
 	buffer := make([]byte, 1<<20)
 	for {
-		n, err := session.Read(buffer)
+		n, err := conn.Read(buffer)
 		if err != nil {
 			return
 		}
 		if n >= 1 {
-			session.Write(reply)
+			conn.Write(reply)
 		}
 	}
 }
