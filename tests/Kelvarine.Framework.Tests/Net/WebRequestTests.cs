@@ -74,12 +74,11 @@ public sealed class WebRequestTests : NetTestBase
     [Fact]
     public void A_network_error_completes_with_its_text()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        // Bound but not listening: the port refuses connections, and no server that another test starts meanwhile can
+        // take it, as it could once a probe had let it go.
+        using var refusing = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        refusing.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)refusing.LocalEndPoint!).Port;
         var request = Run(new HttpRequestObject("http://127.0.0.1:" + port + "/x", "GET", null), r => r.Get());
 
         Assert.Equal("Cannot connect to destination host", request.Error);
