@@ -77,10 +77,16 @@ public sealed class BattleWindowBench : IBenchmark
             timed.Samples.Clear();
             timed.Bytes = 0;
             var field = WorldRegistry.Renderers.OfType<StaticLayer>().FirstOrDefault();
-            int redraws0 = field?.Redraws ?? 0;
+            int redraws0 = field?.Redraws ?? 0, partial0 = field?.PartialRedraws ?? 0;
             var wall = new List<double>();
             var anchor = new List<double>();
             var work = new List<double>();
+            var redrawn = new List<double>();
+            var pictureMs = new List<double>();
+            var drewPicture = new List<bool>();
+            var wholeMs = new List<double>();
+            var partMs = new List<double>();
+            var reasons = new Dictionary<StaticLayerRedraw, int>();
             long inFlight = 0;
             int frames = 0;
             for (int b = 0; b < blocks; b++)
@@ -88,11 +94,20 @@ public sealed class BattleWindowBench : IBenchmark
                 long t = Stopwatch.GetTimestamp();
                 for (int i = 0; i < perBlock; i++)
                 {
+                    int before = field?.Redraws ?? 0, partialBefore = field?.PartialRedraws ?? 0;
                     fight.Frame();
                     long now = Stopwatch.GetTimestamp();
                     wall.Add(Stopwatch.GetElapsedTime(t, now).TotalMilliseconds);
                     t = now;
+                    if (field is not null && field.Redraws != before)
+                    {
+                        redrawn.Add(window.LastFrameWorkMs);
+                        (field.PartialRedraws != partialBefore ? partMs : wholeMs).Add(timed.Inner.PictureMs);
+                        reasons[field.LastRedraw] = reasons.GetValueOrDefault(field.LastRedraw) + 1;
+                    }
                     work.Add(window.LastFrameWorkMs);
+                    pictureMs.Add(field is not null && field.Redraws != before ? timed.Inner.PictureMs : 0);
+                    drewPicture.Add(field is not null && field.Redraws != before);
                     inFlight += fight.BulletsInFlight;
                     frames++;
                 }
@@ -117,9 +132,20 @@ public sealed class BattleWindowBench : IBenchmark
             context.Report("frame on the wall clock (start to start, swap in)", $"median {frame.Median:F2} ms  p99 {frame.P99:F2} ms  (n={frames}, cap off)");
             context.Report("  the game's own work in it (to the end of the draw)", $"median {own.Median:F2} ms  p99 {own.P99:F2} ms");
             context.Report("  world pass", $"median {pass.Median:F2} ms  ({100 * pass.Median / Math.Max(1e-9, frame.Median):F0} % of the wall frame)");
+            // The slowest 1 % of frames, split: what they spent before the swap (the world pass, its picture, the rest)
+            // and in the swap, where the software rasteriser draws.
+            var worst = Enumerable.Range(0, frames).OrderByDescending(i => wall[i]).Take(Math.Max(1, frames / 100)).ToArray();
+            double WorstMedian(Func<int, double> of) => Stats.Of(worst.Select(of).ToArray()).Median;
+            context.Report("  the slowest 1 % of frames", $"wall {WorstMedian(i => wall[i]):F2} ms: own work {WorstMedian(i => work[i]):F2} (world pass {WorstMedian(i => i < timed.Samples.Count ? timed.Samples[i] : 0):F2}, its picture {WorstMedian(i => pictureMs[i]):F2}), swap and wait {WorstMedian(i => wall[i] - work[i]):F2}; {worst.Count(i => drewPicture[i])} of {worst.Length} drew the picture");
             context.Report("world pass bytes allocated per frame", (timed.Bytes / Math.Max(1, frames)).ToString());
             if (field is not null)
-                context.Report("field picture", $"drawn again {field.Redraws - redraws0} times in {frames} frames; {field.BakedCount} renderers in it, {field.LiveCount} drawn live beside it");
+            {
+                context.Report("field picture", $"drawn again {field.Redraws - redraws0} times in {frames} frames ({field.PartialRedraws - partial0} only where members changed); {field.BakedCount} renderers in it, {field.LiveCount} drawn live beside it");
+                context.Report("  why it was drawn again", reasons.Count == 0 ? "-" : string.Join(", ", reasons.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+                if (redrawn.Count > 0)
+                    context.Report("  the game's own work in a frame that drew it", $"median {Stats.Of(redrawn.ToArray()).Median:F2} ms (against {own.Median:F2} ms in all frames)");
+                context.Report("  drawing the picture, whole / where members changed", $"median {Median(wholeMs):F2} ms (n={wholeMs.Count}) / {Median(partMs):F2} ms (n={partMs.Count})");
+            }
             context.Report("pixels drawn per frame", $"{Stats.Of(pixels.ToArray()).Median:F0} of {screen:F0} on screen: overdraw {overdraw:F2}×");
             context.Report("draw calls per frame", $"{Stats.Of(draws.ToArray()).Median:F0}  (a change of texture or drawing state)");
             context.Report("anchor: the frame's quads in one DrawTexturePro loop", $"median {plain.Median:F2} ms  p99 {plain.P99:F2} ms  ({quads.Length} quads)");
@@ -136,6 +162,8 @@ public sealed class BattleWindowBench : IBenchmark
             Log.SetSinks(new ConsoleLogSink());
         }
     }
+
+    private static double Median(List<double> samples) => samples.Count == 0 ? 0 : Stats.Of(samples.ToArray()).Median;
 
     /// <summary>The anchor's frame: the same quads, no engine, nothing but the drawing library.</summary>
     private static void DrawAnchor(RenderStats.Quad[] quads)

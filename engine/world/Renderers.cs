@@ -62,11 +62,14 @@ public abstract class Renderer : Behaviour
     [NotCopied] internal int registryIndex = -1;
 
     // A static layer's bookkeeping: the layer whose picture holds this, the look last seen, the frame it last changed,
-    // and whether it keeps changing (drawn live until still).
+    // whether it keeps changing (drawn live until still), the pixels of the picture it covers and the last look-over
+    // that found it in the picture.
     [NotCopied] internal StaticLayer? bakedInto;
     [NotCopied] internal int staticSignature;
     [NotCopied] internal int staticChangedFrame = int.MinValue / 2;
     [NotCopied] internal bool staticMoving;
+    [NotCopied] internal PixelBox staticBox;
+    [NotCopied] internal int staticSeen;
     [NotCopied] internal int listStamp;
 
     // The window host knows how to draw the kinds made here, and no others.

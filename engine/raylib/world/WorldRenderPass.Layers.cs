@@ -12,7 +12,10 @@ public sealed unsafe partial class WorldRenderPass
     private static readonly Dictionary<StaticLayer, RenderTexture2D> pictures = new(ReferenceEqualityComparer.Instance);
     private static bool baking;
     private static readonly Dictionary<StaticLayer, Texture2D> copies = new(ReferenceEqualityComparer.Instance);
-    private int layerFrame;
+    private int layerFrame, pictureFrame = -1;
+
+    /// <summary>Time spent drawing static layers' pictures in the last frame (drawing, copying, waiting for both).</summary>
+    public double PictureMs { get; private set; }
 
     static WorldRenderPass()
     {
@@ -23,6 +26,11 @@ public sealed unsafe partial class WorldRenderPass
     /// <summary>Redraws the pictures of the layers this camera draws that are out of date, before the camera draws.</summary>
     private void PrepareLayers(Camera cam, int vw, int vh)
     {
+        if (pictureFrame != layerFrame)
+        {
+            pictureFrame = layerFrame;
+            PictureMs = 0;
+        }
         var layers = StaticLayer.AllEnabled;
         for (int i = 0; i < layers.Count; i++)
             if (layers[i] is var layer && layer.IsActiveAndEnabled && cam.DrawsLayer(layer.Node.Layer)) Prepare(layer, cam, vw, vh);
@@ -33,10 +41,14 @@ public sealed unsafe partial class WorldRenderPass
         if (layer.Refresh(cam, vw, vh, layerFrame, WorldRegistry.Renderers)) Bake(layer, cam);
     }
 
-    /// <summary>Draws the layer's members into its picture through the camera, widened to the picture's size.</summary>
+    /// <summary>
+    /// Draws the layer's members into its picture through the camera, widened to the picture's size: all of it, or
+    /// only the pixels of the members that changed (the rest of the picture is kept as it was).
+    /// </summary>
     private void Bake(StaticLayer layer, Camera cam)
     {
         int w = layer.bakedWidth, h = layer.bakedHeight;
+        var box = layer.dirty;
         if (!pictures.TryGetValue(layer, out var picture) || picture.Texture.Width != w || picture.Texture.Height != h)
         {
             if (picture.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(picture);
@@ -44,17 +56,22 @@ public sealed unsafe partial class WorldRenderPass
             // Pixel for pixel onto the screen: the nearest texel is the one the screen's pixel would have drawn.
             Raylib_cs.Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
             pictures[layer] = picture;
+            box = new PixelBox(0, 0, w, h);
         }
-        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (box.IsEmpty) return;
+        bool part = box != new PixelBox(0, 0, w, h);
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp(), begun = mark;
         FlushQuads();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(picture);
+        if (part)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(box.X0, box.Y0, box.Width, box.Height);
+        }
         var (r, g, b, a) = cam.BackgroundColor.ToBytes();
         Raylib_cs.Raylib.ClearBackground(new RlColor(r, g, b, a));
-        var projection = cam.ProjectionMatrix;
-        projection.M11 = 2f / (w * layer.bakedUnitsPerPixel);
-        projection.M22 = 2f / (h * layer.bakedUnitsPerPixel);
-        BeginView(cam, projection, cam.WorldToCameraMatrix, 0, 0, w, h, layer.bakedCentre);
+        BeginView(cam, layer.bakedProjection, layer.bakedView, 0, 0, w, h, layer.bakedCentre);
         layerList.Build(cam, layer.baked, layer.bakedCentre, false);
         baking = true;
         try
@@ -64,10 +81,12 @@ public sealed unsafe partial class WorldRenderPass
         finally
         {
             baking = false;
+            if (part) Rlgl.DisableScissorTest();
             Raylib_cs.Raylib.EndTextureMode();
         }
-        CopyOut(layer, picture);
+        CopyOut(layer, picture, box);
         submitMs += Since(ref mark);
+        PictureMs += System.Diagnostics.Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
     }
 
     private const uint GlTexture2D = 0x0DE1;
@@ -79,7 +98,7 @@ public sealed unsafe partial class WorldRenderPass
     /// texture that is still a frame buffer's target many times slower than a plain one (9 ms a frame against 0.4 ms
     /// for a full 540 × 960 window), and the picture is drawn every frame but redrawn seldom.
     /// </summary>
-    private static void CopyOut(StaticLayer layer, RenderTexture2D picture)
+    private static void CopyOut(StaticLayer layer, RenderTexture2D picture, PixelBox box)
     {
         if (!copyLooked)
         {
@@ -102,10 +121,11 @@ public sealed unsafe partial class WorldRenderPass
             Raylib_cs.Raylib.UnloadImage(blank);
             Raylib_cs.Raylib.SetTextureFilter(copy, TextureFilter.Point);
             copies[layer] = copy;
+            box = new PixelBox(0, 0, w, h);
         }
         Rlgl.EnableFramebuffer(picture.Id);
         Rlgl.EnableTexture(copy.Id);
-        copyTexSubImage(GlTexture2D, 0, 0, 0, 0, 0, w, h);
+        copyTexSubImage(GlTexture2D, 0, box.X0, box.Y0, box.X0, box.Y0, box.Width, box.Height);
         Rlgl.DisableTexture();
         Rlgl.DisableFramebuffer();
     }
