@@ -216,13 +216,11 @@ public sealed class StaticLayer : Renderer
         {
             case SpriteRenderer s when s.Sprite is { } sprite:
             {
-                var size = s.Size;
-                float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
-                float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
-                corners[0] = new Vector3(x0, y0, 0f);
-                corners[1] = new Vector3(x1, y0, 0f);
-                corners[2] = new Vector3(x1, y1, 0f);
-                corners[3] = new Vector3(x0, y1, 0f);
+                if (!sprite.Quad(s.Size, s.FlipX, s.FlipY, out var lo, out var hi, out _, out _)) return PixelBox.Empty;
+                corners[0] = new Vector3(lo.X, lo.Y, 0f);
+                corners[1] = new Vector3(hi.X, lo.Y, 0f);
+                corners[2] = new Vector3(hi.X, hi.Y, 0f);
+                corners[3] = new Vector3(lo.X, hi.Y, 0f);
                 break;
             }
             case MeshRenderer m:

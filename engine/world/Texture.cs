@@ -157,6 +157,91 @@ public sealed class Sprite : EngineObjectData
         }
     }
 
+    private int opaqueVersion = -1;
+    private Vector4 opaque;
+
+    /// <summary>
+    /// The part of the region that holds any pixel not fully transparent, widened by one texel on each side for
+    /// filtering, as fractions of the region from its bottom-left: (x min, y min, x max, y max). A quad cut to it draws
+    /// the same picture as the whole region's, which blends its transparent pixels to nothing. All zero when every
+    /// pixel is transparent.
+    /// </summary>
+    public Vector4 OpaqueSpan
+    {
+        get
+        {
+            if (opaqueVersion != Texture.Version)
+            {
+                opaque = FindOpaque();
+                opaqueVersion = Texture.Version;
+            }
+            return opaque;
+        }
+    }
+
+    private Vector4 FindOpaque()
+    {
+        var whole = new Vector4(0f, 0f, 1f, 1f);
+        int tw = Texture.Width, th = Texture.Height;
+        var px = Texture.Pixels;
+        // Only a region on whole texels can be cut on texels.
+        if (Rect.X != MathF.Floor(Rect.X) || Rect.Y != MathF.Floor(Rect.Y) || Rect.Width != MathF.Floor(Rect.Width)
+            || Rect.Height != MathF.Floor(Rect.Height) || px.Length < tw * th * 4) return whole;
+        int x0 = (int)Rect.X, y0 = (int)Rect.Y, x1 = Math.Min(tw, (int)Rect.XMax), y1 = Math.Min(th, (int)Rect.YMax);
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < y1; y++)
+        {
+            // Rows from the bottom, as the region is; the bytes run from the top.
+            int row = (th - 1 - y) * tw * 4;
+            for (int x = x0; x < x1; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        if (maxX < 0) return Vector4.Zero;
+        float w = x1 - x0, h = y1 - y0;
+        return new Vector4(
+            Math.Max(0, minX - 1 - x0) / w, Math.Max(0, minY - 1 - y0) / h,
+            Math.Min(w, maxX + 2 - x0) / w, Math.Min(h, maxY + 2 - y0) / h);
+    }
+
+    /// <summary>
+    /// The quad this sprite is drawn as at <paramref name="size"/> (corners from the pivot in local units) and its
+    /// texture coordinates (as <see cref="UV"/>, left and right swapped by a flip), cut to <see cref="OpaqueSpan"/>;
+    /// false when nothing of it would show.
+    /// </summary>
+    internal bool Quad(Vector2 size, bool flipX, bool flipY, out Vector2 min, out Vector2 max, out Vector2 uvMin, out Vector2 uvMax)
+    {
+        (uvMin, uvMax) = UV;
+        var span = OpaqueSpan;
+        if (span == new Vector4(0f, 0f, 1f, 1f))
+        {
+            min = -Pivot * size;
+            max = min + size;
+            if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+            if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+            return true;
+        }
+        min = max = default;
+        if (span.Z <= span.X || span.W <= span.Y) return false;
+        // Where the span lies in the quad (a flip mirrors it), then which part of the texture shows there.
+        float left = flipX ? 1f - span.Z : span.X, right = flipX ? 1f - span.X : span.Z;
+        float bottom = flipY ? 1f - span.W : span.Y, top = flipY ? 1f - span.Y : span.W;
+        min = new Vector2((left - Pivot.X) * size.X, (bottom - Pivot.Y) * size.Y);
+        max = new Vector2((right - Pivot.X) * size.X, (top - Pivot.Y) * size.Y);
+        var (a, b) = (uvMin, uvMax);
+        float U(float t) => a.X + (b.X - a.X) * t;
+        // The region's texture rows run down: its bottom is the larger v.
+        float V(float t) => b.Y + (a.Y - b.Y) * t;
+        uvMin = new Vector2(U(flipX ? 1f - left : left), V(flipY ? 1f - top : top));
+        uvMax = new Vector2(U(flipX ? 1f - right : right), V(flipY ? 1f - bottom : bottom));
+        return true;
+    }
+
     /// <summary>Cuts a texture into a grid of equal frames, left to right, top row first.</summary>
     public static Sprite[] Grid(Texture texture, int columns, int rows, float pixelsPerUnit = 100f)
     {

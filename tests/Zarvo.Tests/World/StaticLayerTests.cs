@@ -34,6 +34,7 @@ public sealed class StaticLayerTests
             Camera.OrthographicSize = 18f;
 
             var sheet = new Texture(32, 16, "cells");
+            sheet.Fill(Color.White);
             sheet.Apply();
             Frames = Sprite.Grid(sheet, 2, 1);
             Ground = Primitives.Create(PrimitiveType.Plane, "Ground");
@@ -127,6 +128,71 @@ public sealed class StaticLayerTests
         if (shown is not null) Assert.True(f.InPicture(shown));
         if (gone is not null) Assert.False(f.InPicture(gone));
         Assert.Equal(0, f.Redraws(60));
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_cell_that_changes_redraws_only_the_pixels_it_covered_and_covers_in_the_picture_as_drawn(string change)
+    {
+        var f = new Field();
+        f.Redraws(60);
+        var centre = f.Layer.bakedCentre;
+        var before = f.Bodies.Select(b => f.Layer.Box(b)).ToArray();
+        Assert.All(before, b => Assert.False(b.IsEmpty));
+        // The camera walks within the margin first: the picture stays where it was drawn, and so do its pixels.
+        float pixel = 2f * f.Camera.OrthographicSize / Height;
+        f.Camera.Transform.Position += new Vector3(40f * pixel, 0f, 0f);
+        Assert.Equal(0, f.Redraws(1));
+
+        SpriteRenderer? shown = null;
+        switch (change)
+        {
+            case "dig": f.Cracks[1].Node.SetActive(true); shown = f.Cracks[1]; break;
+            case "crash": f.Bodies[1].Node.SetActive(false); break;
+            case "ore": f.Bodies[1].Sprite = f.Frames[1]; shown = f.Bodies[1]; break;
+            case "growth": shown = f.AddCell(new Vector3(0f, 0f, 4f)); break;
+            case "move": f.Bodies[1].Transform.Parent!.LocalPosition = new Vector3(4f, 0f, 8f); shown = f.Bodies[1]; break;
+            case "despawn": f.Bodies[1].Transform.Parent!.Node.SetActive(false); break;
+            case "destroy": EngineObject.DestroyImmediate(f.Bodies[1].Transform.Parent!.Node); break;
+            case "tint": f.Bodies[1].Color = new Color(1f, 0.5f, 0.5f); shown = f.Bodies[1]; break;
+        }
+        int partial = f.Layer.PartialRedraws;
+        Assert.True(f.Step());
+        Assert.Equal(partial + 1, f.Layer.PartialRedraws);
+        Assert.Equal(centre, f.Layer.bakedCentre);
+        var dirty = f.Layer.dirty;
+
+        static bool Holds(PixelBox outer, PixelBox inner) =>
+            outer.X0 <= inner.X0 && outer.Y0 <= inner.Y0 && outer.X1 >= inner.X1 && outer.Y1 >= inner.Y1;
+        static bool Meets(PixelBox a, PixelBox b) => a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+        // Where the cell was (when the cell itself changed), and where what is now shown lies.
+        if (change is not ("dig" or "growth")) Assert.True(Holds(dirty, before[1]), $"{change}: {dirty} misses where the cell was, {before[1]}");
+        if (shown is not null) Assert.True(Holds(dirty, f.Layer.Box(shown)), $"{change}: {dirty} misses {f.Layer.Box(shown)}");
+        // Nothing else: the cells either side keep their pixels.
+        Assert.False(Meets(dirty, before[0]) || Meets(dirty, before[2]), $"{change}: {dirty} reaches the cells beside it");
+        Assert.True(dirty.Width < Width / 4 && dirty.Height < Height / 4, $"{change}: {dirty} is no small box");
+        Assert.Equal(0, f.Redraws(60));
+    }
+
+    [Fact]
+    public void A_moved_camera_or_a_change_of_zoom_redraws_the_whole_picture_on_its_new_place()
+    {
+        var f = new Field();
+        Assert.True(f.Step());
+        var whole = new PixelBox(0, 0, f.Layer.bakedWidth, f.Layer.bakedHeight);
+        Assert.Equal(whole, f.Layer.dirty);
+        f.Redraws(10);
+        float pixel = 2f * f.Camera.OrthographicSize / Height;
+        f.Camera.Transform.Position += new Vector3((f.Layer.Margin + 1) * pixel, 0f, 0f);
+        // A cell changing in the same frame does not shrink it.
+        f.Cracks[0].Node.SetActive(true);
+        Assert.True(f.Step());
+        Assert.Equal(whole, f.Layer.dirty);
+        Assert.Equal(f.Camera.Transform.Position, f.Layer.bakedCentre);
+        f.Camera.OrthographicSize = 20f;
+        Assert.True(f.Step());
+        Assert.Equal(whole, f.Layer.dirty);
+        Assert.Equal(0, f.Layer.PartialRedraws);
     }
 
     [Fact]
