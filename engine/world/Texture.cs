@@ -164,7 +164,7 @@ public sealed class Sprite : EngineObjectData
     /// The part of the region that holds any pixel not fully transparent, widened by one texel on each side for
     /// filtering, as fractions of the region from its bottom-left: (x min, y min, x max, y max). A quad cut to it draws
     /// the same picture as the whole region's, which blends its transparent pixels to nothing. All zero when every
-    /// pixel is transparent.
+    /// pixel is transparent. A side on the texture's edge, or next to a neighbour's opaque texel, is kept whole.
     /// </summary>
     public Vector4 OpaqueSpan
     {
@@ -188,12 +188,13 @@ public sealed class Sprite : EngineObjectData
         if (Rect.X != MathF.Floor(Rect.X) || Rect.Y != MathF.Floor(Rect.Y) || Rect.Width != MathF.Floor(Rect.Width)
             || Rect.Height != MathF.Floor(Rect.Height) || px.Length < tw * th * 4) return whole;
         int x0 = (int)Rect.X, y0 = (int)Rect.Y, x1 = Math.Min(tw, (int)Rect.XMax), y1 = Math.Min(th, (int)Rect.YMax);
+        // A texel round the region too: filtering at its edge takes in a neighbour's texels in a sheet.
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = y0; y < y1; y++)
+        for (int y = Math.Max(0, y0 - 1); y < Math.Min(th, y1 + 1); y++)
         {
             // Rows from the bottom, as the region is; the bytes run from the top.
             int row = (th - 1 - y) * tw * 4;
-            for (int x = x0; x < x1; x++)
+            for (int x = Math.Max(0, x0 - 1); x < Math.Min(tw, x1 + 1); x++)
             {
                 if (px[row + x * 4 + 3] == 0) continue;
                 if (x < minX) minX = x;
@@ -204,9 +205,11 @@ public sealed class Sprite : EngineObjectData
         }
         if (maxX < 0) return Vector4.Zero;
         float w = x1 - x0, h = y1 - y0;
+        // A side on the texture's own edge is not cut: the texture repeats, and filtering there takes in the texels of
+        // the opposite edge.
         return new Vector4(
-            Math.Max(0, minX - 1 - x0) / w, Math.Max(0, minY - 1 - y0) / h,
-            Math.Min(w, maxX + 2 - x0) / w, Math.Min(h, maxY + 2 - y0) / h);
+            x0 == 0 ? 0f : Math.Clamp(minX - 1 - x0, 0, w) / w, y0 == 0 ? 0f : Math.Clamp(minY - 1 - y0, 0, h) / h,
+            x1 == tw ? 1f : Math.Clamp(maxX + 2 - x0, 0, w) / w, y1 == th ? 1f : Math.Clamp(maxY + 2 - y0, 0, h) / h);
     }
 
     /// <summary>

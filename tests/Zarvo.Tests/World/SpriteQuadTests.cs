@@ -9,34 +9,41 @@ namespace Zarvo.Tests.World;
 /// </summary>
 public sealed class SpriteQuadTests
 {
-    private const int Tex = 32, Frame = 16;
+    private const int TexW = 48, TexH = 32, Frame = 16, RegionX = 16, RegionY = 8;
+    private static readonly Color Ink = new(1f, 0.5f, 0.25f, 0.5f);
 
-    /// <summary>A 32 × 16 sheet whose right frame holds an opaque block at texels x 5..8, y 3..11 (from the bottom).</summary>
-    private static Sprite Block(Vector2 pivot)
+    /// <summary>
+    /// A 48 × 32 sheet with a 16 × 16 region at (16, 8) from the bottom whose opaque block lies at texels x 5..8,
+    /// y 3..11 of the region; with <paramref name="neighbour"/>, a texel of the sheet just left of the region is opaque.
+    /// </summary>
+    private static Sprite Block(Vector2 pivot, bool neighbour = false)
     {
-        var sheet = new Texture(Tex, Frame, "sheet");
-        // Its left frame is solid: a block cut from the right frame must not reach it.
-        for (int y = 0; y < Frame; y++)
-            for (int x = 0; x < Tex; x++)
-                if (x < Frame || (x >= Frame + 5 && x < Frame + 9 && y >= 3 && y < 12))
-                    sheet.SetPixel(x, Frame - 1 - y, new Color(1f, 0.5f, 0.25f, 0.5f));
+        var sheet = new Texture(TexW, TexH, "sheet");
+        for (int y = 3; y < 12; y++)
+            for (int x = 5; x < 9; x++)
+                Paint(sheet, RegionX + x, RegionY + y);
+        if (neighbour) Paint(sheet, RegionX - 1, RegionY + 6);
         sheet.Apply();
-        return Sprite.Create(sheet, new RectF(Frame, 0, Frame, Frame), pivot, 100f);
+        return Sprite.Create(sheet, new RectF(RegionX, RegionY, Frame, Frame), pivot, 100f);
     }
 
-    public static TheoryData<float, float, bool, bool> Cases => new()
+    /// <summary>A texel by its column and its row from the bottom.</summary>
+    private static void Paint(Texture t, int x, int y) => t.SetPixel(x, t.Height - 1 - y, Ink);
+
+    public static TheoryData<float, float, bool, bool, bool> Cases => new()
     {
-        { 0.5f, 0.5f, false, false },
-        { 0.5f, 0.5f, true, false },
-        { 0f, 0f, false, true },
-        { 0.25f, 1f, true, true },
+        { 0.5f, 0.5f, false, false, false },
+        { 0.5f, 0.5f, true, false, false },
+        { 0f, 0f, false, true, false },
+        { 0.25f, 1f, true, true, false },
+        { 0.5f, 0.5f, true, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_cut_quad_maps_its_pixels_as_the_whole_one_and_drops_only_transparent_texels(float px, float py, bool flipX, bool flipY)
+    public void A_cut_quad_maps_its_pixels_as_the_whole_one_and_drops_only_transparent_texels(float px, float py, bool flipX, bool flipY, bool neighbour)
     {
-        var sprite = Block(new Vector2(px, py));
+        var sprite = Block(new Vector2(px, py), neighbour);
         var size = new Vector2(0.32f, 0.16f);
         Assert.True(sprite.Quad(size, flipX, flipY, out var min, out var max, out var uvMin, out var uvMax));
 
@@ -58,24 +65,37 @@ public sealed class SpriteQuadTests
         Assert.Equal(V(max.Y), uvMin.Y, Eps);
         Assert.Equal(V(min.Y), uvMax.Y, Eps);
 
-        // It holds every opaque texel and one texel round them for filtering, and no more.
-        float u0 = MathF.Min(uvMin.X, uvMax.X) * Tex, u1 = MathF.Max(uvMin.X, uvMax.X) * Tex;
-        float v0 = MathF.Min(uvMin.Y, uvMax.Y) * Frame, v1 = MathF.Max(uvMin.Y, uvMax.Y) * Frame;
-        Assert.Equal(Frame + 4f, u0, 1e-3f);
-        Assert.Equal(Frame + 10f, u1, 1e-3f);
-        // v runs down from the top row: rows 3..11 from the bottom are 4..12 from the top.
-        Assert.Equal(Frame - 13f, v0, 1e-3f);
-        Assert.Equal(Frame - 2f, v1, 1e-3f);
+        // It holds every opaque texel and one texel round them for filtering, and no more; a side whose filtering
+        // reaches a neighbour's opaque texel stays where the region ends.
+        float u0 = MathF.Min(uvMin.X, uvMax.X) * TexW, u1 = MathF.Max(uvMin.X, uvMax.X) * TexW;
+        float v0 = MathF.Min(uvMin.Y, uvMax.Y) * TexH, v1 = MathF.Max(uvMin.Y, uvMax.Y) * TexH;
+        Assert.Equal(neighbour ? RegionX : RegionX + 4f, u0, 1e-3f);
+        Assert.Equal(RegionX + 10f, u1, 1e-3f);
+        // v runs down from the top row: rows 10..20 from the bottom (the block and a texel round it) are 11..21 from the top.
+        Assert.Equal(TexH - 21f, v0, 1e-3f);
+        Assert.Equal(TexH - 10f, v1, 1e-3f);
         Assert.True(max.X > min.X && max.Y > min.Y);
+    }
+
+    [Fact]
+    public void A_region_on_the_sheets_edge_keeps_that_side_as_the_sheet_repeats()
+    {
+        var sheet = new Texture(Frame, Frame, "sheet");
+        for (int y = 4; y < 8; y++)
+            for (int x = 4; x < 8; x++)
+                Paint(sheet, x, y);
+        sheet.Apply();
+        var sprite = Sprite.Create(sheet, new RectF(0, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
+        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), sprite.OpaqueSpan);
     }
 
     [Fact]
     public void A_solid_sprite_keeps_its_whole_quad_and_a_clear_one_draws_nothing()
     {
-        var sheet = new Texture(Tex, Frame, "sheet");
+        var sheet = new Texture(TexW, TexH, "sheet");
         for (int y = 0; y < Frame; y++)
             for (int x = 0; x < Frame; x++)
-                sheet.SetPixel(x, y, Color.White);
+                Paint(sheet, x, y);
         sheet.Apply();
         var solid = Sprite.Create(sheet, new RectF(0, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
         Assert.True(solid.Quad(Vector2.One, true, false, out var min, out var max, out var uvMin, out var uvMax));
@@ -83,11 +103,11 @@ public sealed class SpriteQuadTests
         var (a, b) = solid.UV;
         Assert.Equal((new Vector2(b.X, a.Y), new Vector2(a.X, b.Y)), (uvMin, uvMax));
 
-        var clear = Sprite.Create(sheet, new RectF(Frame, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
+        var clear = Sprite.Create(sheet, new RectF(RegionX + Frame, RegionY, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
         Assert.False(clear.Quad(Vector2.One, false, false, out _, out _, out _, out _));
 
         // Painted later: the cut follows the texture's new pixels.
-        sheet.SetPixel(Frame + 3, 0, Color.White);
+        Paint(sheet, RegionX + Frame + 3, RegionY + 5);
         sheet.Apply();
         Assert.True(clear.Quad(Vector2.One, false, false, out _, out _, out _, out _));
     }
