@@ -164,7 +164,8 @@ public sealed class Sprite : EngineObjectData
     /// The part of the region that holds any pixel not fully transparent, widened by one texel on each side for
     /// filtering, as fractions of the region from its bottom-left: (x min, y min, x max, y max). A quad cut to it draws
     /// the same picture as the whole region's, which blends its transparent pixels to nothing. All zero when every
-    /// pixel is transparent. A side on the texture's edge, or next to a neighbour's opaque texel, is kept whole.
+    /// pixel is transparent. A side whose filtering reaches an opaque texel past the region (a neighbour's in a sheet,
+    /// the opposite edge's on the texture's edge) is kept whole.
     /// </summary>
     public Vector4 OpaqueSpan
     {
@@ -188,28 +189,27 @@ public sealed class Sprite : EngineObjectData
         if (Rect.X != MathF.Floor(Rect.X) || Rect.Y != MathF.Floor(Rect.Y) || Rect.Width != MathF.Floor(Rect.Width)
             || Rect.Height != MathF.Floor(Rect.Height) || px.Length < tw * th * 4) return whole;
         int x0 = (int)Rect.X, y0 = (int)Rect.Y, x1 = Math.Min(tw, (int)Rect.XMax), y1 = Math.Min(th, (int)Rect.YMax);
-        // A texel round the region too: filtering at its edge takes in a neighbour's texels in a sheet.
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = Math.Max(0, y0 - 1); y < Math.Min(th, y1 + 1); y++)
+        // A texel round the region too: filtering at its edge takes in a neighbour's texels in a sheet and, as the
+        // texture repeats, the opposite edge's at the texture's own edge.
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (int y = y0 - 1; y <= y1; y++)
         {
             // Rows from the bottom, as the region is; the bytes run from the top.
-            int row = (th - 1 - y) * tw * 4;
-            for (int x = Math.Max(0, x0 - 1); x < Math.Min(tw, x1 + 1); x++)
+            int row = (th - 1 - (y + th) % th) * tw * 4;
+            for (int x = x0 - 1; x <= x1; x++)
             {
-                if (px[row + x * 4 + 3] == 0) continue;
+                if (px[row + (x + tw) % tw * 4 + 3] == 0) continue;
                 if (x < minX) minX = x;
                 if (x > maxX) maxX = x;
                 if (y < minY) minY = y;
                 if (y > maxY) maxY = y;
             }
         }
-        if (maxX < 0) return Vector4.Zero;
+        if (maxX == int.MinValue) return Vector4.Zero;
         float w = x1 - x0, h = y1 - y0;
-        // A side on the texture's own edge is not cut: the texture repeats, and filtering there takes in the texels of
-        // the opposite edge.
         return new Vector4(
-            x0 == 0 ? 0f : Math.Clamp(minX - 1 - x0, 0, w) / w, y0 == 0 ? 0f : Math.Clamp(minY - 1 - y0, 0, h) / h,
-            x1 == tw ? 1f : Math.Clamp(maxX + 2 - x0, 0, w) / w, y1 == th ? 1f : Math.Clamp(maxY + 2 - y0, 0, h) / h);
+            Math.Clamp(minX - 1 - x0, 0, w) / w, Math.Clamp(minY - 1 - y0, 0, h) / h,
+            Math.Clamp(maxX + 2 - x0, 0, w) / w, Math.Clamp(maxY + 2 - y0, 0, h) / h);
     }
 
     /// <summary>

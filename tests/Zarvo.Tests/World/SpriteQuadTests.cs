@@ -77,16 +77,22 @@ public sealed class SpriteQuadTests
         Assert.True(max.X > min.X && max.Y > min.Y);
     }
 
-    [Fact]
-    public void A_region_on_the_sheets_edge_keeps_that_side_as_the_sheet_repeats()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_region_on_the_sheets_edge_is_cut_there_unless_the_opposite_edge_filters_in(bool oppositeInked)
     {
         var sheet = new Texture(Frame, Frame, "sheet");
         for (int y = 4; y < 8; y++)
             for (int x = 4; x < 8; x++)
                 Paint(sheet, x, y);
+        // The texture repeats: its right column is the left column's neighbour.
+        if (oppositeInked) Paint(sheet, Frame - 1, 6);
         sheet.Apply();
         var sprite = Sprite.Create(sheet, new RectF(0, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
-        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), sprite.OpaqueSpan);
+        var span = sprite.OpaqueSpan * Frame;
+        // The inked right column keeps both sides whole: its own and, wrapped round, the left one.
+        Assert.Equal(oppositeInked ? new Vector4(0f, 3f, Frame, 9f) : new Vector4(3f, 3f, 9f, 9f), span);
     }
 
     [Fact]
@@ -94,21 +100,23 @@ public sealed class SpriteQuadTests
     {
         var sheet = new Texture(TexW, TexH, "sheet");
         for (int y = 0; y < Frame; y++)
-            for (int x = 0; x < Frame; x++)
+            for (int x = Frame; x < 2 * Frame; x++)
                 Paint(sheet, x, y);
         sheet.Apply();
-        var solid = Sprite.Create(sheet, new RectF(0, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
+        var solid = Sprite.Create(sheet, new RectF(Frame, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
         Assert.True(solid.Quad(Vector2.One, true, false, out var min, out var max, out var uvMin, out var uvMax));
         Assert.Equal((new Vector2(-0.5f), new Vector2(0.5f)), (min, max));
         var (a, b) = solid.UV;
         Assert.Equal((new Vector2(b.X, a.Y), new Vector2(a.X, b.Y)), (uvMin, uvMax));
 
-        var clear = Sprite.Create(sheet, new RectF(RegionX + Frame, RegionY, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
+        var blank = new Texture(TexW, TexH, "blank");
+        blank.Apply();
+        var clear = Sprite.Create(blank, new RectF(RegionX, RegionY, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
         Assert.False(clear.Quad(Vector2.One, false, false, out _, out _, out _, out _));
 
         // Painted later: the cut follows the texture's new pixels.
-        Paint(sheet, RegionX + Frame + 3, RegionY + 5);
-        sheet.Apply();
+        Paint(blank, RegionX + 3, RegionY + 5);
+        blank.Apply();
         Assert.True(clear.Quad(Vector2.One, false, false, out _, out _, out _, out _));
     }
 }
