@@ -917,12 +917,23 @@ public static class NodeLayout
         }
     }
 
+    /// <summary>The accessors a layout reads and sets a member with: compiled, or by reflection.</summary>
+    internal static (Func<object, object?> Get, Action<object, object?> Set) Accessors(MemberInfo member, bool compiled)
+        => (Members.Getter(member, compiled), Members.Setter(member, compiled));
+
     private sealed class Member
     {
         public required string Name;
         public required Type Type;
-        public required Func<object, object?> Get;
-        public required Action<object, object?> Set;
+        public required MemberInfo Info;
+        private Func<object, object?>? get;
+        private Action<object, object?>? set;
+
+        // Made on first use: a layout names few of a type's members, and making every accessor of every component
+        // type held the first layout load up by a compile each.
+        public object? Get(object owner) => (get ??= Members.Getter(Info, Members.Compiled))(owner);
+
+        public void Set(object owner, object? value) => (set ??= Members.Setter(Info, Members.Compiled))(owner, value);
     }
 
     private static class Members
@@ -957,22 +968,38 @@ public static class NodeLayout
                 foreach (var f in t.GetFields(flags))
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotCopiedAttribute)) || !Supported(f.FieldType, 0)) continue;
-                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Get = Getter(f), Set = Setter(f) };
+                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Info = f };
                 }
                 foreach (var p in t.GetProperties(flags))
                 {
                     if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }
                         || !Supported(p.PropertyType, 0) || IsAlias(type, p)) continue;
-                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Get = Getter(p), Set = Setter(p) };
+                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Info = p };
                 }
             }
             return result;
         }
 
         // Members are set thousands of times a layout: compiled accessors instead of reflection calls. A struct's
-        // members are set on its box, so the box is what comes back.
-        private static Func<object, object?> Getter(MemberInfo m)
+        // members are set on its box, so the box is what comes back. A build without compiled dynamic code would only
+        // interpret the expression, which is slower than reflection: it takes reflection, with the same exceptions.
+        public static readonly bool Compiled = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
+
+        public static Func<object, object?> Getter(MemberInfo m, bool compiled)
         {
+            if (!compiled)
+            {
+                Func<object?, object?> read = m is FieldInfo rf ? rf.GetValue : ((PropertyInfo)m).GetValue;
+                return owner =>
+                {
+                    try { return read(owner); }
+                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                        throw;
+                    }
+                };
+            }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
             var get = m is FieldInfo f ? System.Linq.Expressions.Expression.Field(typed, f) : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)m);
@@ -980,10 +1007,23 @@ public static class NodeLayout
                 System.Linq.Expressions.Expression.Convert(get, typeof(object)), owner).Compile();
         }
 
-        private static Action<object, object?> Setter(MemberInfo m)
+        public static Action<object, object?> Setter(MemberInfo m, bool compiled)
         {
             if (m.DeclaringType!.IsValueType)
                 return m is FieldInfo f ? f.SetValue : ((PropertyInfo)m).SetValue;
+            if (!compiled)
+            {
+                Action<object?, object?> write = m is FieldInfo rf ? rf.SetValue : ((PropertyInfo)m).SetValue;
+                return (owner, value) =>
+                {
+                    try { write(owner, value); }
+                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                        throw;
+                    }
+                };
+            }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
