@@ -860,6 +860,12 @@ public static class NodeLayout
         private static volatile bool stale = true;
         private static bool builtInLoaded;
 
+        /// <summary>Finds the component types of the assemblies loaded so far (the first search reads every type).</summary>
+        public static void Prepare()
+        {
+            lock (gate) Refresh();
+        }
+
         /// <summary>
         /// Once, on the first miss: loads the assemblies the program was built against (its references and theirs,
         /// by the names compiled into them), so a layout can name a component of an assembly no code has touched yet.
@@ -888,34 +894,54 @@ public static class NodeLayout
 
         static Types() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
 
+        // Every load marks the maps stale, and reading every type of every assembly again cost a layout load some
+        // 10 ms each time: the component types of an assembly that cannot unload are read once and kept.
+        private static readonly Dictionary<Assembly, Type[]> componentsOf = new();
+
         private static void Refresh()
         {
             if (!stale) return;
             stale = false;
             var all = AppDomain.CurrentDomain.GetAssemblies();
             if (all.Length == seenAssemblies) return;
-            var engine = typeof(Node).Assembly;
-            var engineName = engine.GetName().Name;
             var f = new Dictionary<string, Type>(StringComparer.Ordinal);
             var s = new Dictionary<string, Type?>(StringComparer.Ordinal);
             foreach (var asm in all)
-            {
-                if (asm != engine && (asm.IsDynamic || !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(x => x is not null).ToArray()!; }
-                foreach (var t in types)
+                foreach (var t in ComponentsOf(asm))
                 {
-                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t) || t.FullName is null) continue;
-                    f[t.FullName] = t;
+                    f[t.FullName!] = t;
                     s[t.Name] = s.ContainsKey(t.Name) ? null : t;
                 }
-            }
             full = f;
             shortNames = s;
             seenAssemblies = all.Length;
         }
+
+        private static Type[] ComponentsOf(Assembly asm)
+        {
+            if (componentsOf.TryGetValue(asm, out var known)) return known;
+            var engine = typeof(Node).Assembly;
+            var engineName = engine.GetName().Name;
+            if (asm != engine && (asm.IsDynamic || !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) return Remember(asm, []);
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(x => x is not null).ToArray()!; }
+            return Remember(asm, types.Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.FullName is not null).ToArray());
+        }
+
+        // A collectible assembly is read again each time, so that the maps never keep it loaded.
+        private static Type[] Remember(Assembly asm, Type[] components)
+        {
+            if (!asm.IsCollectible) componentsOf[asm] = components;
+            return components;
+        }
     }
+
+    /// <summary>
+    /// Finds the component types layouts may name among the assemblies loaded so far, so that the first layout does not
+    /// wait for the search; a host may call it on another thread while it starts.
+    /// </summary>
+    public static void PrepareTypes() => Types.Prepare();
 
     /// <summary>The accessors a layout reads and sets a member with: compiled, or by reflection.</summary>
     internal static (Func<object, object?> Get, Action<object, object?> Set) Accessors(MemberInfo member, bool compiled)
