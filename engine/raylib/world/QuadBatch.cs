@@ -37,10 +37,14 @@ internal static unsafe class QuadBatch
     private struct Buffer
     {
         public uint Vao, Vbo;
+        public int Quads;
     }
 
-    /// <summary>Quads one buffer holds: its vertices must stay within the reach of 16-bit indices.</summary>
+    /// <summary>Quads one buffer holds at most: its vertices must stay within the reach of 16-bit indices.</summary>
     private const int QuadsPerBuffer = 16384;
+
+    /// <summary>Buffers a frame takes in turn before it uses the first again (and the driver may wait for it).</summary>
+    private const int MaxBuffers = 16;
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
@@ -88,7 +92,7 @@ internal static unsafe class QuadBatch
     private static Run[] runs = new Run[64];
     private static int runCount;
     private static readonly List<Buffer> buffers = new();
-    private static int nextBuffer;
+    private static int nextBuffer, bufferFrame = -1;
     private static uint indexBuffer;
     private static Raylib_cs.Shader shader;
     private static int mvpLocation = -1;
@@ -112,7 +116,12 @@ internal static unsafe class QuadBatch
     public static int Pending => quads;
 
     /// <summary>Starts a frame: its submits take the buffers from the first again.</summary>
-    public static void BeginFrame() => nextBuffer = 0;
+    public static void BeginFrame(int frame)
+    {
+        if (frame == bufferFrame) return;
+        bufferFrame = frame;
+        nextBuffer = 0;
+    }
 
     /// <summary>Writes one quad (corners bottom-left, bottom-right, top-right, top-left) into the current run.</summary>
     public static void Add(uint texture, in Vector3 bl, in Vector3 br, in Vector3 tr, in Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor ca, RlColor cb, float flash)
@@ -171,7 +180,7 @@ internal static unsafe class QuadBatch
         for (int start = 0; start < quads; start += QuadsPerBuffer)
         {
             int count = Math.Min(QuadsPerBuffer, quads - start);
-            var buffer = NextBuffer();
+            var buffer = NextBuffer(count);
             Rlgl.EnableVertexArray(buffer.Vao);
             Rlgl.UpdateVertexBuffer(buffer.Vbo, vertices + 4 * start, count * 4 * sizeof(WorldVertex), 0);
             for (; r < runCount && runs[r].First < start + count; r++)
@@ -247,26 +256,33 @@ internal static unsafe class QuadBatch
         else Rlgl.DisableColorBlend();
     }
 
-    private static Buffer NextBuffer()
+    /// <summary>The frame's next buffer, made (or made again, larger) to hold at least this many quads.</summary>
+    private static Buffer NextBuffer(int count)
     {
-        if (nextBuffer == buffers.Count)
+        if (nextBuffer == MaxBuffers) nextBuffer = 0;
+        if (nextBuffer < buffers.Count && buffers[nextBuffer].Quads >= count) return buffers[nextBuffer++];
+        if (nextBuffer < buffers.Count)
         {
-            var b = new Buffer { Vao = Rlgl.LoadVertexArray() };
-            Rlgl.EnableVertexArray(b.Vao);
-            b.Vbo = Rlgl.LoadVertexBuffer(null, QuadsPerBuffer * 4 * sizeof(WorldVertex), true);
-            int stride = sizeof(WorldVertex);
-            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, stride, 12);
-            Rlgl.EnableVertexAttribute(1);
-            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, stride, 20);
-            Rlgl.EnableVertexAttribute(3);
-            Rlgl.SetVertexAttribute((uint)flashLocation, 1, GlFloat, false, stride, 24);
-            Rlgl.EnableVertexAttribute((uint)flashLocation);
-            Rlgl.EnableVertexBufferElement(indexBuffer);
-            buffers.Add(b);
+            Rlgl.UnloadVertexBuffer(buffers[nextBuffer].Vbo);
+            Rlgl.UnloadVertexArray(buffers[nextBuffer].Vao);
         }
-        return buffers[nextBuffer++];
+        var b = new Buffer { Vao = Rlgl.LoadVertexArray(), Quads = Math.Min(QuadsPerBuffer, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, count))) };
+        Rlgl.EnableVertexArray(b.Vao);
+        b.Vbo = Rlgl.LoadVertexBuffer(null, b.Quads * 4 * sizeof(WorldVertex), true);
+        int stride = sizeof(WorldVertex);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, stride, 20);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute((uint)flashLocation, 1, GlFloat, false, stride, 24);
+        Rlgl.EnableVertexAttribute((uint)flashLocation);
+        Rlgl.EnableVertexBufferElement(indexBuffer);
+        if (nextBuffer < buffers.Count) buffers[nextBuffer] = b;
+        else buffers.Add(b);
+        nextBuffer++;
+        return b;
     }
 
     private static int flashLocation;
@@ -331,6 +347,10 @@ internal static unsafe class QuadBatch
         }
         buffers.Clear();
         nextBuffer = 0;
+        bufferFrame = -1;
+        NativeMemory.Free(vertices);
+        vertices = null;
+        capacity = 0;
         ready = failed = false;
         Reset();
     }

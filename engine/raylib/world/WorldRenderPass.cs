@@ -92,7 +92,7 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         layerFrame = frame.FrameCount;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
-        QuadBatch.BeginFrame();
+        QuadBatch.BeginFrame(frame.FrameCount);
         if (failing.Count > 0) failing.RemoveWhere(static r => r.IsDestroyed);
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
