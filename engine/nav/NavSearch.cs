@@ -41,8 +41,14 @@ internal sealed class NavSearch
     /// <summary>Nodes expanded by the last search.</summary>
     public int Expanded { get; private set; }
 
-    /// <summary>Bytes held by this search's own arrays (its cell map, run stops, heap and queue).</summary>
-    internal long WorkingBytes => open.Length + rowStops.Bytes + columnStops.Bytes + (heapCell.Length + heapKey.Length + queue.Length) * 4L;
+    /// <summary>Bytes of the cell map: one a cell of the widest rectangle searched.</summary>
+    internal long MapBytes => open.Length;
+
+    /// <summary>Cells of the last search's rectangle, its rim included.</summary>
+    internal int MapCells => mapSize;
+
+    /// <summary>Bytes held by this search's other arrays: run stops, heap and queue.</summary>
+    internal long WorkingBytes => rowStops.Bytes + columnStops.Bytes + (heapCell.Length + heapKey.Length + queue.Length) * 4L;
 
     /// <summary>
     /// Finds a chain of cells from (si, sj) to (gi, gj) inside <paramref name="region"/>, start first; consecutive

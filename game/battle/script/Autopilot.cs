@@ -184,6 +184,9 @@ namespace Game.Script
 
         private static StrongholdUnit? Base => StrongholdUnit.Inst is { } s && EngineObject.IsAlive(s) ? s : null;
 
+        /// <summary>Set by <c>ZARVO_TRACE_HEAP=1</c>: each round's line also gives the live heap.</summary>
+        private static readonly bool TraceHeap = Environment.GetEnvironmentVariable("ZARVO_TRACE_HEAP") == "1";
+
         private static void Trace(string what) => BattleTrace.Write("autopilot " + what);
 
         // ---- what happened since the last frame
@@ -196,7 +199,11 @@ namespace Game.Script
                 stall = 0f;
             }
             if (lastState == GameState.Combat && game.State == GameState.Mine)
-                Trace(string.Create(CultureInfo.InvariantCulture, $"wave cleared, round {game.RoundIndex} begins"));
+            {
+                // A memory probe can ask for the live heap (after a full collection) with each round's line.
+                string heap = TraceHeap ? string.Create(CultureInfo.InvariantCulture, $"; live heap {GC.GetTotalMemory(true) / 1_048_576.0:F2} MB") : "";
+                Trace(string.Create(CultureInfo.InvariantCulture, $"wave cleared, round {game.RoundIndex} begins{heap}"));
+            }
             lastState = game.State;
             var miner = MinerMgr.Inst?.miner;
             int coins = miner?.Coins ?? 0;
