@@ -25,7 +25,7 @@ internal sealed class NavSearch
     // A search's nodes, in the table shared by the layers of one ground for the length of a search.
     private readonly NavSearchWork work;
     private float curCost;
-    private int curParent;
+    private int curParent, curX, curY;
 
     public NavSearch(NavSearchWork? work = null) => this.work = work ?? new NavSearchWork();
 
@@ -33,7 +33,7 @@ internal sealed class NavSearch
     private float[] heapKey = new float[256];
     private int heapCount;
 
-    private int goal;
+    private int goal, goalX, goalY;
 
     // The breadth-first queue of a reach test, a ring that grows only when its front does not fit.
     private int[] queue = new int[256];
@@ -65,9 +65,11 @@ internal sealed class NavSearch
         heapCount = 0;
         int start = Index(si, sj);
         goal = Index(gi, gj);
+        goalX = gi - region.I0 + 1;
+        goalY = gj - region.J0 + 1;
         if (open[start] == 0 || open[goal] == 0) return false;
 
-        int s = w.Add(start);
+        int s = w.FindOrAdd(start, out _);
         w.Nodes[s].Cost = 0f;
         w.Nodes[s].Parent = -1;
         Push(start, Heuristic(start));
@@ -83,6 +85,8 @@ internal sealed class NavSearch
             if (++Expanded > budget) return false;
             curCost = node.Cost;
             curParent = node.Parent;
+            curY = cur / stride;
+            curX = cur - curY * stride;
             Expand(cur);
         }
         if (!reached) return false;
@@ -204,23 +208,6 @@ internal sealed class NavSearch
         for (int x = x0; x <= x1; x++) columnStops.Forget(x);
     }
 
-    /// <summary>
-    /// The straight jump of a cell in one direction: k > 0, a jump point k steps on; k ≤ 0, −k free steps and then a
-    /// wall. A run stops at a cell whose next one is blocked (a wall) or at one where an obstacle ends beside the next
-    /// (a jump point); the line's stops are listed on its first use.
-    /// </summary>
-    private int RunOf(int idx, int dir)
-    {
-        int y = idx / stride, x = idx - y * stride;
-        if (dir < 2)
-        {
-            if (!rowStops.Has(y)) ListRow(y);
-            return rowStops.RunFrom(y, dir, x);
-        }
-        if (!columnStops.Has(x)) ListColumn(x);
-        return columnStops.RunFrom(x, dir - 2, y);
-    }
-
     private void ListRow(int y)
     {
         var o = open;
@@ -271,7 +258,7 @@ internal sealed class NavSearch
                 }
             return;
         }
-        int px = p % W, py = p / W, cx = cur % W, cy = cur / W;
+        int py = p / W, px = p - py * W, cx = curX, cy = curY;
         int ddx = Math.Sign(cx - px), ddy = Math.Sign(cy - py);
         if (ddx != 0 && ddy != 0)
         {
@@ -308,51 +295,59 @@ internal sealed class NavSearch
 
     private void Follow(int cur, int dx, int dy)
     {
-        int jp = dx != 0 && dy != 0 ? JumpDiagonal(cur, dx, dy) : JumpStraight(cur, dx + dy * stride);
+        int jp = dx != 0 && dy != 0 ? JumpDiagonal(cur, curX, curY, dx, dy) : JumpStraight(cur, curX, curY, dx, dy);
         if (jp < 0) return;
         var w = work;
-        int at = w.Find(jp);
-        float g = curCost + Octile(cur, jp);
-        if (at < 0) at = w.Add(jp);
-        else if (w.Nodes[at].Closed || w.Nodes[at].Cost <= g) return;
+        int at = w.FindOrAdd(jp, out bool added);
         ref var node = ref w.Nodes[at];
+        float g = curCost + Octile(cur, jp);
+        if (!added && (node.Closed || node.Cost <= g)) return;
         node.Cost = g;
         node.Parent = cur;
         Push(jp, g + Heuristic(jp));
     }
 
-    /// <summary>From <paramref name="idx"/> by <paramref name="d"/>: the goal, or the next cell where an obstacle ends beside the run, or −1 at a wall.</summary>
-    private int JumpStraight(int idx, int d)
+    /// <summary>
+    /// From <paramref name="idx"/> at (x, y) one way along a row (dy 0) or a column (dx 0): the goal, or the next cell
+    /// where an obstacle ends beside the run, or −1 at a wall. The line's stops are listed on its first use: a run is
+    /// k > 0, a jump point k steps on, or k ≤ 0, −k free steps and then a wall.
+    /// </summary>
+    private int JumpStraight(int idx, int x, int y, int dx, int dy)
     {
-        int r = RunOf(idx, d == 1 ? 0 : d == -1 ? 1 : d > 0 ? 2 : 3);
-        int reach = r > 0 ? r : -r;
-        int delta = goal - idx;
-        if (d == 1 || d == -1)
+        int r, k;
+        if (dy == 0)
         {
-            if (goal / stride == idx / stride)
+            if (!rowStops.Has(y)) ListRow(y);
+            r = rowStops.RunFrom(y, dx > 0 ? 0 : 1, x);
+            if (goalY == y)
             {
-                int k = delta * d;
-                if (k > 0 && k <= reach) return goal;
+                k = (goalX - x) * dx;
+                if (k > 0 && k <= (r > 0 ? r : -r)) return goal;
             }
+            return r > 0 ? idx + r * dx : -1;
         }
-        else if (delta % stride == 0)
+        if (!columnStops.Has(x)) ListColumn(x);
+        r = columnStops.RunFrom(x, dy > 0 ? 0 : 1, y);
+        if (goalX == x)
         {
-            int k = delta / d;
-            if (k > 0 && k <= reach) return goal;
+            k = (goalY - y) * dy;
+            if (k > 0 && k <= (r > 0 ? r : -r)) return goal;
         }
-        return r > 0 ? idx + r * d : -1;
+        return r > 0 ? idx + r * dy * stride : -1;
     }
 
-    private int JumpDiagonal(int idx, int dx, int dy)
+    private int JumpDiagonal(int idx, int x, int y, int dx, int dy)
     {
         int W = stride, d = dx + dy * W;
         var o = open;
         while (true)
         {
             idx += d;
+            x += dx;
+            y += dy;
             if (o[idx] == 0) return -1;
             if (idx == goal) return idx;
-            if (JumpStraight(idx, dx) >= 0 || JumpStraight(idx, dy * W) >= 0) return idx;
+            if (JumpStraight(idx, x, y, dx, 0) >= 0 || JumpStraight(idx, x, y, 0, dy) >= 0) return idx;
             if (o[idx + dx] == 0 || o[idx + dy * W] == 0) return -1;
         }
     }
@@ -463,16 +458,29 @@ internal sealed class NavSearchWork
         }
     }
 
-    /// <summary>A slot for a cell not in the table yet; kept at most half full.</summary>
-    public int Add(int cell)
+    /// <summary>The slot holding <paramref name="cell"/>, made (and <paramref name="added"/>) when there was none; the table stays at most half full.</summary>
+    public int FindOrAdd(int cell, out bool added)
     {
-        if (++count * 2 > Nodes.Length) Grow();
-        var nodes = Nodes;
-        int mask = nodes.Length - 1;
-        int k = Slot(cell);
-        while (nodes[k].Stamp == stamp) k = (k + 1) & mask;
-        nodes[k] = new Node { Cell = cell, Stamp = stamp };
-        return k;
+        while (true)
+        {
+            var nodes = Nodes;
+            int mask = nodes.Length - 1, k = Slot(cell);
+            for (; nodes[k].Stamp == stamp; k = (k + 1) & mask)
+                if (nodes[k].Cell == cell)
+                {
+                    added = false;
+                    return k;
+                }
+            if ((count + 1) * 2 > nodes.Length)
+            {
+                Grow();
+                continue;
+            }
+            count++;
+            nodes[k] = new Node { Cell = cell, Stamp = stamp };
+            added = true;
+            return k;
+        }
     }
 
     private void Grow()
