@@ -19,6 +19,7 @@ public sealed class BattleLongBench : IBenchmark
     private const string ScriptName = "long.script";
     private const string RoundBegins = "autopilot wave cleared, round ";
     private const string LiveHeap = "; live heap ";
+    private const string Committed = "; gc committed ";
 
     public string Name => "battle-long";
 
@@ -42,8 +43,9 @@ public sealed class BattleLongBench : IBenchmark
                 }
                 double from = rounds[FromRound].Rss, to = rounds[ToRound].Rss;
                 growth.Add(to - from);
+                double committed = rounds[ToRound].Committed - rounds[FromRound].Committed;
                 context.Report("run " + (i + 1), string.Create(CultureInfo.InvariantCulture,
-                    $"RSS round 2 {(rounds.TryGetValue(2, out var r2) ? r2.Rss : double.NaN),6:F1} MB, round {FromRound} {from,6:F1} MB, round 25 {rounds[25].Rss,6:F1} MB, round {ToRound} {to,6:F1} MB: {to - from,5:+0.0;-0.0} MB"));
+                    $"RSS round 2 {(rounds.TryGetValue(2, out var r2) ? r2.Rss : double.NaN),6:F1} MB, round {FromRound} {from,6:F1} MB, round 25 {rounds[25].Rss,6:F1} MB, round {ToRound} {to,6:F1} MB: {to - from,5:+0.0;-0.0} MB; of it the collector's commit {committed,5:+0.0;-0.0} MB"));
             }
             var live = new List<double>();
             for (int i = 0; i < heapRuns; i++)
@@ -76,9 +78,9 @@ public sealed class BattleLongBench : IBenchmark
     /// The child's resident megabytes as each round began (from round 2, the first wave's end) and, when
     /// <paramref name="traceHeap"/>, its live heap then; or why it failed.
     /// </summary>
-    private static (Dictionary<int, (double Rss, double Heap)> Rounds, string? Failure) PlayOnce(string app, string folder, string dataDir, bool traceHeap)
+    private static (Dictionary<int, Round> Rounds, string? Failure) PlayOnce(string app, string folder, string dataDir, bool traceHeap)
     {
-        var rounds = new Dictionary<int, (double Rss, double Heap)>();
+        var rounds = new Dictionary<int, Round>();
         var (exit, tail) = AutopilotRun.Play(app, folder, dataDir, 2, ScriptName, TimeSpan.FromSeconds(300), (line, p) =>
         {
             // "trace T rN autopilot wave cleared, round R begins[; live heap H MB]": read the child's memory now.
@@ -87,16 +89,9 @@ public sealed class BattleLongBench : IBenchmark
             var rest = line.AsSpan(at + RoundBegins.Length);
             int space = rest.IndexOf(' ');
             if (space < 0 || !int.TryParse(rest[..space], NumberStyles.Integer, CultureInfo.InvariantCulture, out int round)) return;
-            double mb = ResidentMegabytes(p), heap = double.NaN;
-            int h = line.IndexOf(LiveHeap, StringComparison.Ordinal);
-            if (h >= 0)
-            {
-                var value = line.AsSpan(h + LiveHeap.Length);
-                int end = value.IndexOf(' ');
-                if (end > 0 && double.TryParse(value[..end], NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) heap = v;
-            }
-            lock (rounds) rounds[round] = (mb, heap);
-        }, traceHeap ? "ZARVO_TRACE_HEAP" : null);
+            double mb = ResidentMegabytes(p);
+            lock (rounds) rounds[round] = new Round(mb, Figure(line, Committed), Figure(line, LiveHeap));
+        }, ("ZARVO_TRACE_HEAP", traceHeap ? "live" : "gc"));
         if (exit is null) return (rounds, "the app did not finish within 300 s");
         if (exit != 0) return (rounds, $"exit code {exit}:\n{tail}");
         lock (rounds)
@@ -106,6 +101,19 @@ public sealed class BattleLongBench : IBenchmark
             if (traceHeap && double.IsNaN(rounds[ToRound].Heap)) return (rounds, "the app did not report its live heap");
         }
         return (rounds, null);
+    }
+
+    /// <summary>What was read as a round began: resident set, what the collector had committed, and (when asked for) the live heap, in MB.</summary>
+    private readonly record struct Round(double Rss, double Committed, double Heap);
+
+    /// <summary>The number after <paramref name="label"/> in the line (in MB), NaN when it is not there.</summary>
+    private static double Figure(string line, string label)
+    {
+        int at = line.IndexOf(label, StringComparison.Ordinal);
+        if (at < 0) return double.NaN;
+        var value = line.AsSpan(at + label.Length);
+        int end = value.IndexOf(' ');
+        return end > 0 && double.TryParse(value[..end], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
     }
 
     /// <summary>The process's resident set now, in MB; NaN once it has gone.</summary>

@@ -187,8 +187,8 @@ internal sealed class NavSearch
             open[y * stride] = 0;
             open[y * stride + w + 1] = 0;
         }
-        rowStops.Reset(rows);
-        columnStops.Reset(stride);
+        rowStops.Reset(rows, stride);
+        columnStops.Reset(stride, rows);
         mapLayer = layer;
         mapVersion = version;
     }
@@ -212,7 +212,7 @@ internal sealed class NavSearch
     {
         var o = open;
         int W = stride, at = y * W;
-        var list = rowStops.Begin(y, W);
+        var list = rowStops.Begin();
         // Only free cells start or pass a run, so blocked cells need no stop of their own.
         for (int x = 1; x < W - 1; x++)
         {
@@ -230,7 +230,7 @@ internal sealed class NavSearch
     {
         var o = open;
         int W = stride;
-        var list = columnStops.Begin(x, rows);
+        var list = columnStops.Begin();
         for (int y = 1; y < rows - 1; y++)
         {
             int c = y * W + x;
@@ -501,44 +501,54 @@ internal sealed class NavSearchWork
 
 /// <summary>
 /// Where straight runs stop along each line (row or column) of a search map, both ways: per line two sorted lists of
-/// positions, each marked as a wall ahead or a jump point ahead. Lists are made on a line's first use and kept in one
-/// pool; a line that changes is listed again at the pool's end, and the pool starts over once most of it is stale.
+/// positions, each marked as a wall ahead or a jump point ahead, and for every 16 cells of the line where to start
+/// looking in each list. Lists are made on a line's first use and kept in one pool; a line that changes is listed again
+/// at the pool's end, and the pool starts over once most of it is stale.
 /// </summary>
 internal sealed class RunStops
 {
-    // Per line: where its forward and backward lists start in the pool and how long they are.
-    private int[] forwardAt = Array.Empty<int>(), forwardCount = Array.Empty<int>();
-    private int[] backwardAt = Array.Empty<int>(), backwardCount = Array.Empty<int>();
+    private const int BlockShift = 4;
+
+    // Per line, where its lists start in the pool: forward stops, backward stops, then the forward and backward
+    // block starts (absolute pool indices).
+    private int[] forwardAt = Array.Empty<int>(), backwardAt = Array.Empty<int>(), blocksAt = Array.Empty<int>();
+    private int[] size = Array.Empty<int>();
     private int[] listed = Array.Empty<int>();
     private int listStamp;
-    private int lines;
-    // Entries are position · 2, plus 1 for a jump point.
+    private int length, blocks;
+    // Stops are position · 2, plus 1 for a jump point.
     private int[] pool = new int[1024];
     private int used, live;
     private int[] backward = new int[64];
 
     internal long Bytes => (pool.Length + backward.Length + 5L * listed.Length) * 4;
 
-    /// <summary>Forgets every line, for a map of <paramref name="count"/> lines.</summary>
-    public void Reset(int count)
+    /// <summary>Forgets every line, for a map of <paramref name="count"/> lines of <paramref name="cells"/> cells.</summary>
+    public void Reset(int count, int cells)
     {
-        lines = count;
+        length = cells;
+        blocks = (cells >> BlockShift) + 1;
         if (listed.Length < count)
         {
-            int size = Math.Max(count, listed.Length + listed.Length / 2);
-            forwardAt = new int[size];
-            forwardCount = new int[size];
-            backwardAt = new int[size];
-            backwardCount = new int[size];
-            listed = new int[size];
+            int n = Math.Max(count, listed.Length + listed.Length / 2);
+            forwardAt = new int[n];
+            backwardAt = new int[n];
+            blocksAt = new int[n];
+            size = new int[n];
+            listed = new int[n];
             listStamp = 0;
         }
+        NewStamp();
+        used = live = 0;
+    }
+
+    private void NewStamp()
+    {
         if (++listStamp == int.MaxValue)
         {
             Array.Clear(listed);
             listStamp = 1;
         }
-        used = live = 0;
     }
 
     public bool Has(int line) => listed[line] == listStamp;
@@ -547,25 +557,22 @@ internal sealed class RunStops
     {
         if (listed[line] != listStamp) return;
         listed[line] = 0;
-        live -= forwardCount[line] + backwardCount[line];
+        live -= size[line];
     }
 
-    /// <summary>Starts listing a line of <paramref name="length"/> cells.</summary>
-    public Lister Begin(int line, int length)
+    /// <summary>Starts listing a line.</summary>
+    public Lister Begin()
     {
-        if (used + 2 * length > pool.Length)
+        int need = 2 * length + 2 * blocks;
+        if (used + need > pool.Length)
         {
             if (live * 2 < used)
             {
                 // Mostly stale: start the pool over; the lines still listed are listed again when next used.
-                if (++listStamp == int.MaxValue)
-                {
-                    Array.Clear(listed);
-                    listStamp = 1;
-                }
+                NewStamp();
                 used = live = 0;
             }
-            if (used + 2 * length > pool.Length) Array.Resize(ref pool, Math.Max(used + 2 * length, pool.Length * 2));
+            if (used + need > pool.Length) Array.Resize(ref pool, Math.Max(used + need, pool.Length * 2));
         }
         if (backward.Length < length) backward = new int[Math.Max(length, backward.Length * 2)];
         return new Lister(pool, used, backward);
@@ -573,14 +580,33 @@ internal sealed class RunStops
 
     public void End(int line, in Lister list)
     {
-        forwardAt[line] = used;
-        forwardCount[line] = list.ForwardCount;
-        used += list.ForwardCount;
-        backwardAt[line] = used;
-        backwardCount[line] = list.BackwardCount;
-        Array.Copy(backward, 0, pool, used, list.BackwardCount);
-        used += list.BackwardCount;
-        live += list.ForwardCount + list.BackwardCount;
+        var p = pool;
+        int start = used;
+        int fEnd = start + list.ForwardCount;
+        Array.Copy(backward, 0, p, fEnd, list.BackwardCount);
+        int bStart = fEnd, bEnd = fEnd + list.BackwardCount;
+        int blockStart = bEnd;
+        // Forward: the first stop at or after each block's first cell. Backward: the last at or before its last cell.
+        // A free cell always has a stop ahead and behind within its line, so a look from it never runs off its list.
+        for (int b = 0, k = start; b < blocks; b++)
+        {
+            int first = b << BlockShift;
+            while (k < fEnd - 1 && (p[k] >> 1) < first) k++;
+            p[blockStart + b] = k;
+        }
+        for (int b = 0, k = bStart; b < blocks; b++)
+        {
+            int last = ((b + 1) << BlockShift) - 1;
+            while (k + 1 < bEnd && (p[k + 1] >> 1) <= last) k++;
+            p[blockStart + blocks + b] = k;
+        }
+        forwardAt[line] = start;
+        backwardAt[line] = bStart;
+        blocksAt[line] = blockStart;
+        int total = bEnd - start + 2 * blocks;
+        size[line] = total;
+        used += total;
+        live += total;
         listed[line] = listStamp;
     }
 
@@ -588,32 +614,21 @@ internal sealed class RunStops
     public int RunFrom(int line, int way, int at)
     {
         var p = pool;
+        int block = at >> BlockShift;
         if (way == 0)
         {
-            // The first stop at or after the position; every line has one at its last free cell.
-            int lo = forwardAt[line], hi = lo + forwardCount[line] - 1;
-            int key = at * 2;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (p[mid] < key) lo = mid + 1;
-                else hi = mid;
-            }
-            int e = p[lo], steps = (e >> 1) - at;
+            // The first stop at or after the position.
+            int k = p[blocksAt[line] + block];
+            while ((p[k] >> 1) < at) k++;
+            int e = p[k], steps = (e >> 1) - at;
             return (e & 1) != 0 ? steps + 1 : -steps;
         }
         else
         {
             // The last stop at or before the position.
-            int lo = backwardAt[line], hi = lo + backwardCount[line] - 1;
-            int key = at * 2 + 1;
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) >> 1;
-                if (p[mid] > key) hi = mid - 1;
-                else lo = mid;
-            }
-            int e = p[lo], steps = at - (e >> 1);
+            int k = p[blocksAt[line] + blocks + block];
+            while ((p[k] >> 1) > at) k--;
+            int e = p[k], steps = at - (e >> 1);
             return (e & 1) != 0 ? steps + 1 : -steps;
         }
     }
