@@ -32,35 +32,22 @@ public sealed class BattleLongBench : IBenchmark
         AutopilotRun.InFolder("battle-long-", ScriptName, $"autopilot until round {ToRound + 1}\n", root =>
         {
             var growth = new List<double>();
-            for (int i = 0; i < runs; i++)
+            PlayRuns(context, app, root, runs, "run", traceHeap: false, (name, rounds) =>
             {
-                var (rounds, failure) = PlayOnce(app, root, Path.Combine(root, "data" + i), traceHeap: false);
-                if (failure is not null)
-                {
-                    // The servers answer in real time, so on a busy machine the battle may end before round 40.
-                    context.Report("run " + (i + 1), "left out: " + failure);
-                    continue;
-                }
                 double from = rounds[FromRound].Rss, to = rounds[ToRound].Rss;
                 growth.Add(to - from);
                 double committed = rounds[ToRound].Committed - rounds[FromRound].Committed;
-                context.Report("run " + (i + 1), string.Create(CultureInfo.InvariantCulture,
+                context.Report(name, string.Create(CultureInfo.InvariantCulture,
                     $"RSS round 2 {(rounds.TryGetValue(2, out var r2) ? r2.Rss : double.NaN),6:F1} MB, round {FromRound} {from,6:F1} MB, round 25 {rounds[25].Rss,6:F1} MB, round {ToRound} {to,6:F1} MB: {to - from,5:+0.0;-0.0} MB; of it the collector's commit {committed,5:+0.0;-0.0} MB"));
-            }
+            });
             var live = new List<double>();
-            for (int i = 0; i < heapRuns; i++)
+            PlayRuns(context, app, root, heapRuns, "heap run", traceHeap: true, (name, rounds) =>
             {
-                var (rounds, failure) = PlayOnce(app, root, Path.Combine(root, "heap" + i), traceHeap: true);
-                if (failure is not null)
-                {
-                    context.Report("heap run " + (i + 1), "left out: " + failure);
-                    continue;
-                }
                 var (from, to) = (rounds[FromRound], rounds[ToRound]);
                 live.Add(to.Heap - from.Heap);
-                context.Report("heap run " + (i + 1), string.Create(CultureInfo.InvariantCulture,
+                context.Report(name, string.Create(CultureInfo.InvariantCulture,
                     $"live heap round {FromRound} {from.Heap,6:F2} MB, round 25 {rounds[25].Heap,6:F2} MB, round {ToRound} {to.Heap,6:F2} MB: {to.Heap - from.Heap,5:+0.00;-0.00} MB; RSS after collecting {from.Rss,6:F1} -> {to.Rss,6:F1} MB"));
-            }
+            });
             if (live.Count > 0)
                 context.Report($"live heap growth, round {FromRound} to {ToRound}", $"median {Stats.Of(live.ToArray()).Median,6:F2} MB  (n={live.Count} of {heapRuns} runs)");
             if (growth.Count == 0)
@@ -72,6 +59,19 @@ public sealed class BattleLongBench : IBenchmark
             context.Report($"RSS growth, round {FromRound} to {ToRound}", $"median {stats.Median,6:F1} MB  worst {growth.Max(),6:F1} MB  (n={growth.Count} of {runs} runs)");
             context.Report("target", $"at most {TargetMegabytes} MB: {(stats.Median <= TargetMegabytes ? "met" : "MISSED")}");
         });
+    }
+
+    /// <summary>Plays <paramref name="count"/> runs, handing each that reached round 40 to <paramref name="done"/> and reporting the others.</summary>
+    private static void PlayRuns(BenchContext context, string app, string root, int count, string label, bool traceHeap, Action<string, Dictionary<int, Round>> done)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            string name = label + " " + (i + 1);
+            var (rounds, failure) = PlayOnce(app, root, Path.Combine(root, label.Replace(' ', '-') + i), traceHeap);
+            // The servers answer in real time, so on a busy machine the battle may end before round 40.
+            if (failure is not null) context.Report(name, "left out: " + failure);
+            else done(name, rounds);
+        }
     }
 
     /// <summary>
