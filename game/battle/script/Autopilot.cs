@@ -184,9 +184,6 @@ namespace Game.Script
 
         private static StrongholdUnit? Base => StrongholdUnit.Inst is { } s && EngineObject.IsAlive(s) ? s : null;
 
-        /// <summary>Set by <c>ZARVO_TRACE_HEAP</c> ("gc" or "live"): each round's line also gives the collector's figures.</summary>
-        private static readonly string? TraceHeap = Environment.GetEnvironmentVariable("ZARVO_TRACE_HEAP") is "gc" or "live" ? Environment.GetEnvironmentVariable("ZARVO_TRACE_HEAP") : null;
-
         private static void Trace(string what) => BattleTrace.Write("autopilot " + what);
 
         // ---- what happened since the last frame
@@ -200,16 +197,8 @@ namespace Game.Script
             }
             if (lastState == GameState.Combat && game.State == GameState.Mine)
             {
-                // A memory probe can ask for the collector's figures with each round's line: what it has committed and
-                // what the last collection left, or ("live") the live heap after a full collection of its own.
-                string heap = "";
-                if (TraceHeap is { } mode)
-                {
-                    var info = GC.GetGCMemoryInfo();
-                    heap = string.Create(CultureInfo.InvariantCulture,
-                        $"; gc committed {info.TotalCommittedBytes / 1_048_576.0:F2} MB, heap {info.HeapSizeBytes / 1_048_576.0:F2} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
-                    if (mode == "live") heap += string.Create(CultureInfo.InvariantCulture, $"; live heap {GC.GetTotalMemory(true) / 1_048_576.0:F2} MB");
-                }
+                // A memory probe may ask for the collector's figures with each round's line.
+                string heap = HeapTrace.Figures();
                 Trace(string.Create(CultureInfo.InvariantCulture, $"wave cleared, round {game.RoundIndex} begins{heap}"));
             }
             lastState = game.State;
