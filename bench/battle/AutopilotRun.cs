@@ -25,9 +25,9 @@ internal static class AutopilotRun
     /// <summary>
     /// Plays the script once on the data folder given, handing each output line to <paramref name="onLine"/> as it
     /// comes (with the process, to read it then). Answers the exit code, none when the app was stopped at the time-out,
-    /// and the last lines it wrote.
+    /// and the last lines it wrote. <paramref name="variable"/>, when given, is set in the app's environment.
     /// </summary>
-    public static (int? ExitCode, string Tail) Play(string app, string folder, string dataDir, int seed, string scriptName, TimeSpan timeout, Action<string, Process> onLine)
+    public static (int? ExitCode, string Tail) Play(string app, string folder, string dataDir, int seed, string scriptName, TimeSpan timeout, Action<string, Process> onLine, (string Name, string Value)? variable = null)
     {
         var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         if (app.EndsWith(".dll", StringComparison.Ordinal))
@@ -38,6 +38,7 @@ internal static class AutopilotRun
         foreach (var arg in new[] { "--headless", "--battle", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "0.0166667", "--script", scriptName })
             info.ArgumentList.Add(arg);
         info.Environment["ZARVO_DATA_DIR"] = dataDir;
+        if (variable is { } v) info.Environment[v.Name] = v.Value;
         var tail = new Queue<string>();
         using var p = Process.Start(info)!;
         void Keep(string line)

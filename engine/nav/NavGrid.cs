@@ -226,7 +226,7 @@ internal sealed class NavGrid
         {
             if (search.Expanded > SearchBudget) return NavPathStatus.Invalid;
             // Cut off: head for the reachable cell nearest the goal.
-            if (!search.NearestIn(search.Component(si, sj), gi, gj, out gi, out gj)
+            if (!search.NearestReachable(si, sj, gi, gj, out gi, out gj)
                 || !search.Run(layer, Version, region, si, sj, gi, gj, cells, SearchBudget)) return NavPathStatus.Invalid;
             g2 = CellCenter(gi, gj);
             status = NavPathStatus.Partial;

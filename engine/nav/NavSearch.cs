@@ -3,33 +3,29 @@ namespace Zarvo.Navigation;
 /// <summary>
 /// Jump-point search (A* that skips over runs of open cells) over the cells of one layer inside a rectangle, eight
 /// neighbours, never cutting past a blocked corner. The rectangle is copied once into a padded open/blocked map
-/// (reused while the ground does not change) and the working arrays are cleared by stamps, so a search costs only
-/// the cells it looks at.
+/// (reused while the ground does not change). What the search keeps besides that map grows with the obstacles and the
+/// nodes it visits, not with the rectangle: where straight runs stop is kept per row and column as a short sorted
+/// list, and the nodes live in a table cleared by a stamp. A rectangle that spans open ground between far obstacles
+/// (a base and a window of mines far out) then costs one byte a cell.
 /// </summary>
 internal sealed class NavSearch
 {
     private const float Diagonal = 1.41421356f;
 
     private byte[] open = Array.Empty<byte>();
-    // Per cell and straight direction (+x, −x, +y, −y), found on first use for each map: k > 0, a jump point k steps
-    // on; k ≤ 0, −k free steps and then a wall.
-    private readonly int[][] runs = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
-    private readonly int[][] runStamps = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
-    private int runStamp;
-    private int[] scratch = Array.Empty<int>();
+    // Where runs along rows (+x, −x) and along columns (+y, −y) stop, found on first use of each line for each map.
+    private readonly RunStops rowStops = new(), columnStops = new();
     private NavLayer? mapLayer;
     private int mapVersion = -1;
     private CellRect mapRegion;
     private int stride; // padded width
+    private int rows;   // padded height
     private int mapSize;
 
-    // A search's working arrays, taken from the work shared by the layers of one ground for the length of a search.
+    // A search's nodes, in the table shared by the layers of one ground for the length of a search.
     private readonly NavSearchWork work;
-    private float[] cost = Array.Empty<float>();
-    private int[] parent = Array.Empty<int>();
-    private int[] seen = Array.Empty<int>();
-    private int[] closed = Array.Empty<int>();
-    private int stamp;
+    private float curCost;
+    private int curParent, curX, curY;
 
     public NavSearch(NavSearchWork? work = null) => this.work = work ?? new NavSearchWork();
 
@@ -37,14 +33,22 @@ internal sealed class NavSearch
     private float[] heapKey = new float[256];
     private int heapCount;
 
-    private int goal;
+    private int goal, goalX, goalY;
 
-    private int[] labels = Array.Empty<int>();
-    private int[] queue = Array.Empty<int>();
-    private bool labelsBuilt;
+    // The breadth-first queue of a reach test, a ring that grows only when its front does not fit.
+    private int[] queue = new int[256];
 
     /// <summary>Nodes expanded by the last search.</summary>
     public int Expanded { get; private set; }
+
+    /// <summary>Bytes of the cell map: one a cell of the widest rectangle searched.</summary>
+    internal long MapBytes => open.Length;
+
+    /// <summary>Cells of the last search's rectangle, its rim included.</summary>
+    internal int MapCells => mapSize;
+
+    /// <summary>Bytes held by this search's other arrays: run stops, heap and queue.</summary>
+    internal long WorkingBytes => rowStops.Bytes + columnStops.Bytes + (heapCell.Length + heapKey.Length + queue.Length) * 4L;
 
     /// <summary>
     /// Finds a chain of cells from (si, sj) to (gi, gj) inside <paramref name="region"/>, start first; consecutive
@@ -56,65 +60,77 @@ internal sealed class NavSearch
         cells.Clear();
         Expanded = 0;
         BuildMap(layer, version, region);
-        int n = mapSize;
         var w = work;
-        if (w.Cost.Length < n)
-        {
-            int size = Grown(w.Cost.Length, n);
-            w.Cost = new float[size];
-            w.Parent = new int[size];
-            w.Seen = new int[size];
-            w.Closed = new int[size];
-            w.Stamp = 0;
-        }
-        if (++w.Stamp == int.MaxValue)
-        {
-            Array.Clear(w.Seen);
-            Array.Clear(w.Closed);
-            w.Stamp = 1;
-        }
-        (cost, parent, seen, closed, stamp) = (w.Cost, w.Parent, w.Seen, w.Closed, w.Stamp);
+        w.Begin();
         heapCount = 0;
         int start = Index(si, sj);
         goal = Index(gi, gj);
+        goalX = gi - region.I0 + 1;
+        goalY = gj - region.J0 + 1;
         if (open[start] == 0 || open[goal] == 0) return false;
 
-        cost[start] = 0f;
-        parent[start] = -1;
-        seen[start] = stamp;
+        int s = w.FindOrAdd(start, out _);
+        w.Nodes[s].Cost = 0f;
+        w.Nodes[s].Parent = -1;
         Push(start, Heuristic(start));
+        bool reached = false;
         while (heapCount > 0)
         {
             int cur = Pop();
-            if (closed[cur] == stamp) continue;
-            closed[cur] = stamp;
-            if (cur == goal) break;
+            int at = w.Find(cur);
+            ref var node = ref w.Nodes[at];
+            if (node.Closed) continue;
+            node.Closed = true;
+            if (cur == goal) { reached = true; break; }
             if (++Expanded > budget) return false;
+            curCost = node.Cost;
+            curParent = node.Parent;
+            curY = cur / stride;
+            curX = cur - curY * stride;
             Expand(cur);
         }
-        if (closed[goal] != stamp) return false;
-        for (int k = goal; k >= 0; k = parent[k])
+        if (!reached) return false;
+        for (int k = goal; k >= 0; k = w.Nodes[w.Find(k)].Parent)
             cells.Add((k % stride - 1 + region.I0, k / stride - 1 + region.J0));
         cells.Reverse();
         return true;
     }
 
     /// <summary>
-    /// Which connected piece of free ground of the last search's rectangle a cell belongs to (−1 when blocked).
-    /// Built on first use after the map changed: only a search that failed needs it.
+    /// The free cell nearest to (ci, cj), ring by ring, among those joined to (si, sj) by free cells side by side in
+    /// the last search's rectangle. False when (si, sj) is blocked.
     /// </summary>
-    public int Component(int i, int j)
+    public bool NearestReachable(int si, int sj, int ci, int cj, out int ri, out int rj)
     {
-        if (!labelsBuilt) BuildLabels();
-        return labels[Index(i, j)];
-    }
-
-    /// <summary>The free cell of <paramref name="component"/> nearest to (ci, cj), ring by ring.</summary>
-    public bool NearestIn(int component, int ci, int cj, out int ri, out int rj)
-    {
-        if (!labelsBuilt) BuildLabels();
         ri = ci;
         rj = cj;
+        int start = Index(si, sj);
+        if (open[start] == 0) return false;
+        // The cells reached are marked 2 in the map itself, and the marks are wiped before anything else reads it.
+        const byte Reached = 2;
+        int W = stride, mask = queue.Length - 1, head = 0, tail = 0;
+        open[start] = Reached;
+        queue[tail++ & mask] = start;
+        while (head != tail)
+        {
+            int k = queue[head++ & mask];
+            foreach (int v in (ReadOnlySpan<int>)[k - 1, k + 1, k - W, k + W])
+            {
+                if (open[v] != 1) continue;
+                open[v] = Reached;
+                if (tail - head == queue.Length)
+                {
+                    // Unroll the ring into one twice as long.
+                    var grown = new int[queue.Length * 2];
+                    for (int q = head; q != tail; q++) grown[q - head] = queue[q & mask];
+                    queue = grown;
+                    mask = grown.Length - 1;
+                    tail -= head;
+                    head = 0;
+                }
+                queue[tail++ & mask] = v;
+            }
+        }
         var r = mapRegion;
         int limit = Math.Max(r.Width, r.Height);
         long best = long.MaxValue;
@@ -127,46 +143,18 @@ internal sealed class NavSearch
                 int step = (j == cj - ring || j == cj + ring) ? 1 : Math.Max(1, 2 * ring);
                 for (int i = ci - ring; i <= ci + ring; i += step)
                 {
-                    if (i < r.I0 || i > r.I1 || labels[Index(i, j)] != component) continue;
+                    if (i < r.I0 || i > r.I1 || open[Index(i, j)] != Reached) continue;
                     long d = (long)(i - ci) * (i - ci) + (long)(j - cj) * (j - cj);
                     if (d < best) { best = d; ri = i; rj = j; }
                 }
             }
         }
+        var o = open.AsSpan(0, mapSize);
+        o.Replace(Reached, (byte)1);
         return best != long.MaxValue;
     }
 
-    private void BuildLabels()
-    {
-        int n = mapSize;
-        if (labels.Length < n) labels = new int[Grown(labels.Length, n)];
-        Array.Fill(labels, -2, 0, n);
-        if (queue.Length < n) queue = new int[labels.Length];
-        int W = stride, next = 0;
-        for (int start = 0; start < n; start++)
-        {
-            if (labels[start] != -2) continue;
-            if (open[start] == 0) { labels[start] = -1; continue; }
-            int id = next++;
-            labels[start] = id;
-            int head = 0, tail = 0;
-            queue[tail++] = start;
-            while (head < tail)
-            {
-                int k = queue[head++];
-                foreach (int v in (ReadOnlySpan<int>)[k - 1, k + 1, k - W, k + W])
-                {
-                    if (labels[v] != -2) continue;
-                    if (open[v] == 0) { labels[v] = -1; continue; }
-                    labels[v] = id;
-                    queue[tail++] = v;
-                }
-            }
-        }
-        labelsBuilt = true;
-    }
-
-    // Working arrays only grow, by half again, so a rectangle that changes a little does not reallocate them.
+    // The cell map only grows, by half again, so a rectangle that changes a little does not reallocate it.
     private static int Grown(int have, int need) => Math.Max(need, have + have / 2);
 
     private int Index(int i, int j) => (j - mapRegion.J0 + 1) * stride + (i - mapRegion.I0 + 1);
@@ -184,9 +172,10 @@ internal sealed class NavSearch
         }
         int w = region.Width, h = region.Height;
         stride = w + 2;
+        rows = h + 2;
         mapRegion = region;
         mapLayer = null;
-        int n = stride * (h + 2);
+        int n = stride * rows;
         mapSize = n;
         if (open.Length < n) open = new byte[Grown(open.Length, n)];
         Array.Clear(open, 0, stride);
@@ -198,23 +187,8 @@ internal sealed class NavSearch
             open[y * stride] = 0;
             open[y * stride + w + 1] = 0;
         }
-        labelsBuilt = false;
-        if (runs[0].Length < n)
-        {
-            int size = Grown(runs[0].Length, n);
-            for (int k = 0; k < 4; k++)
-            {
-                runs[k] = new int[size];
-                runStamps[k] = new int[size];
-            }
-            runStamp = 0;
-        }
-        if (++runStamp == int.MaxValue)
-        {
-            foreach (var st in runStamps) Array.Clear(st);
-            runStamp = 1;
-        }
-        if (scratch.Length < stride + h + 4) scratch = new int[stride + h + 4];
+        rowStops.Reset(rows, stride);
+        columnStops.Reset(stride, rows);
         mapLayer = layer;
         mapVersion = version;
     }
@@ -227,65 +201,51 @@ internal sealed class NavSearch
         if (i0 > i1 || j0 > j1) return;
         var inside = new CellRect(i0, j0, i1, j1);
         layer.FillOpen(inside, open, stride, Index(i0, j0));
-        labelsBuilt = false;
         // A run along x reads its own row and the rows beside it; one along y, its column and the columns beside it.
-        int rows = mapSize / stride;
         int y0 = Math.Max(0, Index(i0, j0) / stride - 1), y1 = Math.Min(rows - 1, Index(i0, j1) / stride + 1);
-        for (int y = y0; y <= y1; y++)
-        {
-            Array.Clear(runStamps[0], y * stride, stride);
-            Array.Clear(runStamps[1], y * stride, stride);
-        }
+        for (int y = y0; y <= y1; y++) rowStops.Forget(y);
         int x0 = Math.Max(0, i0 - r.I0), x1 = Math.Min(stride - 1, i1 - r.I0 + 2);
-        for (int y = 0; y < rows; y++)
-        {
-            int at = y * stride;
-            Array.Clear(runStamps[2], at + x0, x1 - x0 + 1);
-            Array.Clear(runStamps[3], at + x0, x1 - x0 + 1);
-        }
+        for (int x = x0; x <= x1; x++) columnStops.Forget(x);
     }
 
-    /// <summary>
-    /// The straight jump of a cell in one direction. A first look walks the run to its end (a wall, a cell where an
-    /// obstacle ends beside it, or a cell already known) and keeps the answer for every cell it passed.
-    /// </summary>
-    private int RunOf(int idx, int dir)
+    private void ListRow(int y)
     {
-        var stamps = runStamps[dir];
-        var run = runs[dir];
-        if (stamps[idx] == runStamp) return run[idx];
-        int d = dir switch { 0 => 1, 1 => -1, 2 => stride, _ => -stride };
-        int side = dir < 2 ? stride : 1;
         var o = open;
-        int count = 0, cur = idx, value;
-        while (true)
+        int W = stride, at = y * W;
+        var list = rowStops.Begin();
+        // Only free cells start or pass a run, so blocked cells need no stop of their own.
+        for (int x = 1; x < W - 1; x++)
         {
-            if (stamps[cur] == runStamp) { value = run[cur]; break; }
-            int next = cur + d;
-            if (o[cur] == 0 || o[next] == 0) value = 0;
-            else if ((o[next + side] != 0 && o[cur + side] == 0) || (o[next - side] != 0 && o[cur - side] == 0)) value = 1;
-            else
-            {
-                scratch[count++] = cur;
-                cur = next;
-                continue;
-            }
-            stamps[cur] = runStamp;
-            run[cur] = value;
-            break;
+            int c = at + x;
+            if (o[c] == 0) continue;
+            if (o[c + 1] == 0) list.Forward(x, false);
+            else if ((o[c + 1 + W] != 0 && o[c + W] == 0) || (o[c + 1 - W] != 0 && o[c - W] == 0)) list.Forward(x, true);
+            if (o[c - 1] == 0) list.Backward(x, false);
+            else if ((o[c - 1 + W] != 0 && o[c + W] == 0) || (o[c - 1 - W] != 0 && o[c - W] == 0)) list.Backward(x, true);
         }
-        for (int k = count - 1; k >= 0; k--)
+        rowStops.End(y, list);
+    }
+
+    private void ListColumn(int x)
+    {
+        var o = open;
+        int W = stride;
+        var list = columnStops.Begin();
+        for (int y = 1; y < rows - 1; y++)
         {
-            value = value > 0 ? value + 1 : value - 1;
-            stamps[scratch[k]] = runStamp;
-            run[scratch[k]] = value;
+            int c = y * W + x;
+            if (o[c] == 0) continue;
+            if (o[c + W] == 0) list.Forward(y, false);
+            else if ((o[c + W + 1] != 0 && o[c + 1] == 0) || (o[c + W - 1] != 0 && o[c - 1] == 0)) list.Forward(y, true);
+            if (o[c - W] == 0) list.Backward(y, false);
+            else if ((o[c - W + 1] != 0 && o[c + 1] == 0) || (o[c - W - 1] != 0 && o[c - 1] == 0)) list.Backward(y, true);
         }
-        return run[idx];
+        columnStops.End(x, list);
     }
 
     private void Expand(int cur)
     {
-        int p = parent[cur];
+        int p = curParent;
         int W = stride;
         if (p < 0)
         {
@@ -298,7 +258,7 @@ internal sealed class NavSearch
                 }
             return;
         }
-        int px = p % W, py = p / W, cx = cur % W, cy = cur / W;
+        int py = p / W, px = p - py * W, cx = curX, cy = curY;
         int ddx = Math.Sign(cx - px), ddy = Math.Sign(cy - py);
         if (ddx != 0 && ddy != 0)
         {
@@ -335,48 +295,59 @@ internal sealed class NavSearch
 
     private void Follow(int cur, int dx, int dy)
     {
-        int jp = dx != 0 && dy != 0 ? JumpDiagonal(cur, dx, dy) : JumpStraight(cur, dx + dy * stride);
-        if (jp < 0 || closed[jp] == stamp) return;
-        float g = cost[cur] + Octile(cur, jp);
-        if (seen[jp] == stamp && cost[jp] <= g) return;
-        seen[jp] = stamp;
-        cost[jp] = g;
-        parent[jp] = cur;
+        int jp = dx != 0 && dy != 0 ? JumpDiagonal(cur, curX, curY, dx, dy) : JumpStraight(cur, curX, curY, dx, dy);
+        if (jp < 0) return;
+        var w = work;
+        int at = w.FindOrAdd(jp, out bool added);
+        ref var node = ref w.Nodes[at];
+        float g = curCost + Octile(cur, jp);
+        if (!added && (node.Closed || node.Cost <= g)) return;
+        node.Cost = g;
+        node.Parent = cur;
         Push(jp, g + Heuristic(jp));
     }
 
-    /// <summary>From <paramref name="idx"/> by <paramref name="d"/>: the goal, or the next cell where an obstacle ends beside the run, or −1 at a wall.</summary>
-    private int JumpStraight(int idx, int d)
+    /// <summary>
+    /// From <paramref name="idx"/> at (x, y) one way along a row (dy 0) or a column (dx 0): the goal, or the next cell
+    /// where an obstacle ends beside the run, or −1 at a wall. The line's stops are listed on its first use: a run is
+    /// k > 0, a jump point k steps on, or k ≤ 0, −k free steps and then a wall.
+    /// </summary>
+    private int JumpStraight(int idx, int x, int y, int dx, int dy)
     {
-        int r = RunOf(idx, d == 1 ? 0 : d == -1 ? 1 : d > 0 ? 2 : 3);
-        int reach = r > 0 ? r : -r;
-        int delta = goal - idx;
-        if (d == 1 || d == -1)
+        int r, k;
+        if (dy == 0)
         {
-            if (goal / stride == idx / stride)
+            if (!rowStops.Has(y)) ListRow(y);
+            r = rowStops.RunFrom(y, dx > 0 ? 0 : 1, x);
+            if (goalY == y)
             {
-                int k = delta * d;
-                if (k > 0 && k <= reach) return goal;
+                k = (goalX - x) * dx;
+                if (k > 0 && k <= (r > 0 ? r : -r)) return goal;
             }
+            return r > 0 ? idx + r * dx : -1;
         }
-        else if (delta % stride == 0)
+        if (!columnStops.Has(x)) ListColumn(x);
+        r = columnStops.RunFrom(x, dy > 0 ? 0 : 1, y);
+        if (goalX == x)
         {
-            int k = delta / d;
-            if (k > 0 && k <= reach) return goal;
+            k = (goalY - y) * dy;
+            if (k > 0 && k <= (r > 0 ? r : -r)) return goal;
         }
-        return r > 0 ? idx + r * d : -1;
+        return r > 0 ? idx + r * dy * stride : -1;
     }
 
-    private int JumpDiagonal(int idx, int dx, int dy)
+    private int JumpDiagonal(int idx, int x, int y, int dx, int dy)
     {
         int W = stride, d = dx + dy * W;
         var o = open;
         while (true)
         {
             idx += d;
+            x += dx;
+            y += dy;
             if (o[idx] == 0) return -1;
             if (idx == goal) return idx;
-            if (JumpStraight(idx, dx) >= 0 || JumpStraight(idx, dy * W) >= 0) return idx;
+            if (JumpStraight(idx, x, y, dx, 0) >= 0 || JumpStraight(idx, x, y, 0, dy) >= 0) return idx;
             if (o[idx + dx] == 0 || o[idx + dy * W] == 0) return -1;
         }
     }
@@ -438,15 +409,249 @@ internal sealed class NavSearch
 }
 
 /// <summary>
-/// The per-search arrays (cost, parent and the seen and closed stamps), shared by the searches of one ground's
-/// layers: a search only needs them while it runs, so one set sized to the largest rectangle serves every radius. The
-/// stamp is shared too, so one search's marks never pass for another's.
+/// A search's nodes (cost so far, parent, closed), shared by the searches of one ground's layers: a search only needs
+/// them while it runs. An open-addressed table keyed by cell, so it holds the nodes a search reached rather than a slot
+/// for every cell of the rectangle; a stamp clears it between searches.
 /// </summary>
 internal sealed class NavSearchWork
 {
-    public float[] Cost = Array.Empty<float>();
-    public int[] Parent = Array.Empty<int>();
-    public int[] Seen = Array.Empty<int>();
-    public int[] Closed = Array.Empty<int>();
-    public int Stamp;
+    public struct Node
+    {
+        public int Cell;
+        public int Stamp;
+        public float Cost;
+        public int Parent;
+        public bool Closed;
+    }
+
+    public Node[] Nodes = new Node[1024];
+    private int shift = 32 - 10;
+    private int count;
+    private int stamp;
+
+    /// <summary>Bytes the table holds.</summary>
+    internal long Bytes => Nodes.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<Node>();
+
+    /// <summary>Empties the table for a new search.</summary>
+    public void Begin()
+    {
+        count = 0;
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(Nodes);
+            stamp = 1;
+        }
+    }
+
+    private int Slot(int cell) => (int)((uint)cell * 2654435769u >> shift);
+
+    /// <summary>The slot holding <paramref name="cell"/>, or −1.</summary>
+    public int Find(int cell)
+    {
+        var nodes = Nodes;
+        int mask = nodes.Length - 1;
+        for (int k = Slot(cell); ; k = (k + 1) & mask)
+        {
+            ref var n = ref nodes[k];
+            if (n.Stamp != stamp) return -1;
+            if (n.Cell == cell) return k;
+        }
+    }
+
+    /// <summary>The slot holding <paramref name="cell"/>, made (and <paramref name="added"/>) when there was none; the table stays at most half full.</summary>
+    public int FindOrAdd(int cell, out bool added)
+    {
+        while (true)
+        {
+            var nodes = Nodes;
+            int mask = nodes.Length - 1, k = Slot(cell);
+            for (; nodes[k].Stamp == stamp; k = (k + 1) & mask)
+                if (nodes[k].Cell == cell)
+                {
+                    added = false;
+                    return k;
+                }
+            if ((count + 1) * 2 > nodes.Length)
+            {
+                Grow();
+                continue;
+            }
+            count++;
+            nodes[k] = new Node { Cell = cell, Stamp = stamp };
+            added = true;
+            return k;
+        }
+    }
+
+    private void Grow()
+    {
+        var old = Nodes;
+        Nodes = new Node[old.Length * 2];
+        shift--;
+        int mask = Nodes.Length - 1;
+        foreach (ref readonly var n in old.AsSpan())
+        {
+            if (n.Stamp != stamp) continue;
+            int k = Slot(n.Cell);
+            while (Nodes[k].Stamp == stamp) k = (k + 1) & mask;
+            Nodes[k] = n;
+        }
+    }
+}
+
+/// <summary>
+/// Where straight runs stop along each line (row or column) of a search map, both ways: per line two sorted lists of
+/// positions, each marked as a wall ahead or a jump point ahead, and for every 16 cells of the line where to start
+/// looking in each list. Lists are made on a line's first use and kept in one pool; a line that changes is listed again
+/// at the pool's end, and the pool starts over once most of it is stale.
+/// </summary>
+internal sealed class RunStops
+{
+    private const int BlockShift = 4;
+
+    // Per line, where its lists start in the pool: forward stops, backward stops, then the forward and backward
+    // block starts (absolute pool indices).
+    private int[] forwardAt = Array.Empty<int>(), backwardAt = Array.Empty<int>(), blocksAt = Array.Empty<int>();
+    private int[] size = Array.Empty<int>();
+    private int[] listed = Array.Empty<int>();
+    private int listStamp;
+    private int length, blocks;
+    // Stops are position · 2, plus 1 for a jump point.
+    private int[] pool = new int[1024];
+    private int used, live;
+    private int[] backward = new int[64];
+
+    internal long Bytes => (pool.Length + backward.Length + 5L * listed.Length) * 4;
+
+    /// <summary>Forgets every line, for a map of <paramref name="count"/> lines of <paramref name="cells"/> cells.</summary>
+    public void Reset(int count, int cells)
+    {
+        length = cells;
+        blocks = (cells >> BlockShift) + 1;
+        if (listed.Length < count)
+        {
+            int n = Math.Max(count, listed.Length + listed.Length / 2);
+            forwardAt = new int[n];
+            backwardAt = new int[n];
+            blocksAt = new int[n];
+            size = new int[n];
+            listed = new int[n];
+            listStamp = 0;
+        }
+        NewStamp();
+        used = live = 0;
+    }
+
+    private void NewStamp()
+    {
+        if (++listStamp == int.MaxValue)
+        {
+            Array.Clear(listed);
+            listStamp = 1;
+        }
+    }
+
+    public bool Has(int line) => listed[line] == listStamp;
+
+    public void Forget(int line)
+    {
+        if (listed[line] != listStamp) return;
+        listed[line] = 0;
+        live -= size[line];
+    }
+
+    /// <summary>Starts listing a line.</summary>
+    public Lister Begin()
+    {
+        int need = 2 * length + 2 * blocks;
+        if (used + need > pool.Length)
+        {
+            if (live * 2 < used)
+            {
+                // Mostly stale: start the pool over; the lines still listed are listed again when next used.
+                NewStamp();
+                used = live = 0;
+            }
+            if (used + need > pool.Length) Array.Resize(ref pool, Math.Max(used + need, pool.Length * 2));
+        }
+        if (backward.Length < length) backward = new int[Math.Max(length, backward.Length * 2)];
+        return new Lister(pool, used, backward);
+    }
+
+    public void End(int line, in Lister list)
+    {
+        var p = pool;
+        int start = used;
+        int fEnd = start + list.ForwardCount;
+        Array.Copy(backward, 0, p, fEnd, list.BackwardCount);
+        int bStart = fEnd, bEnd = fEnd + list.BackwardCount;
+        int blockStart = bEnd;
+        // Forward: the first stop at or after each block's first cell. Backward: the last at or before its last cell.
+        // A free cell always has a stop ahead and behind within its line, so a look from it never runs off its list.
+        for (int b = 0, k = start; b < blocks; b++)
+        {
+            int first = b << BlockShift;
+            while (k < fEnd - 1 && (p[k] >> 1) < first) k++;
+            p[blockStart + b] = k;
+        }
+        for (int b = 0, k = bStart; b < blocks; b++)
+        {
+            int last = ((b + 1) << BlockShift) - 1;
+            while (k + 1 < bEnd && (p[k + 1] >> 1) <= last) k++;
+            p[blockStart + blocks + b] = k;
+        }
+        forwardAt[line] = start;
+        backwardAt[line] = bStart;
+        blocksAt[line] = blockStart;
+        int total = bEnd - start + 2 * blocks;
+        size[line] = total;
+        used += total;
+        live += total;
+        listed[line] = listStamp;
+    }
+
+    /// <summary>The run from position <paramref name="at"/> along a listed line, forward (way 0) or backward (way 1).</summary>
+    public int RunFrom(int line, int way, int at)
+    {
+        var p = pool;
+        int block = at >> BlockShift;
+        if (way == 0)
+        {
+            // The first stop at or after the position.
+            int k = p[blocksAt[line] + block];
+            while ((p[k] >> 1) < at) k++;
+            int e = p[k], steps = (e >> 1) - at;
+            return (e & 1) != 0 ? steps + 1 : -steps;
+        }
+        else
+        {
+            // The last stop at or before the position.
+            int k = p[blocksAt[line] + blocks + block];
+            while ((p[k] >> 1) > at) k--;
+            int e = p[k], steps = at - (e >> 1);
+            return (e & 1) != 0 ? steps + 1 : -steps;
+        }
+    }
+
+    /// <summary>Collects one line's stops in order: forward ones straight into the pool, backward ones aside.</summary>
+    public ref struct Lister
+    {
+        private readonly int[] pool;
+        private readonly int start;
+        private readonly int[] backward;
+        public int ForwardCount;
+        public int BackwardCount;
+
+        public Lister(int[] pool, int start, int[] backward)
+        {
+            this.pool = pool;
+            this.start = start;
+            this.backward = backward;
+            ForwardCount = BackwardCount = 0;
+        }
+
+        public void Forward(int at, bool jump) => pool[start + ForwardCount++] = at * 2 + (jump ? 1 : 0);
+
+        public void Backward(int at, bool jump) => backward[BackwardCount++] = at * 2 + (jump ? 1 : 0);
+    }
 }

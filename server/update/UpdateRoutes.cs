@@ -23,6 +23,7 @@ public sealed class UpdateControl
     private long bytesPerSecond;
     private long cutAfter = -1;
     private int cutTimes;
+    private int inFlight;
 
     /// <summary>Body bytes per second of each reply; 0 for no limit.</summary>
     public long BytesPerSecond
@@ -42,7 +43,19 @@ public sealed class UpdateControl
 
     public void ClearLog() => log.Clear();
 
+    /// <summary>Replies whose body is still going out; each is in <see cref="Log"/> once it ends.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     internal void Record(UpdateHit hit) => log.Enqueue(hit);
+
+    internal void BodyStarted() => Interlocked.Increment(ref inFlight);
+
+    /// <summary>Records a body's end, then counts it out, so a count of none means every reply is in the log.</summary>
+    internal void BodyEnded(UpdateHit hit)
+    {
+        log.Enqueue(hit);
+        Interlocked.Decrement(ref inFlight);
+    }
 
     /// <summary>The cut for one reply, spent; negative for none.</summary>
     internal long TakeCut()
@@ -174,6 +187,7 @@ public static class UpdateRoutes
             return;
         }
         var sent = new StrongBox<long>();
+        control?.BodyStarted();
         try
         {
             await SendBody(context, file, from, length - from, control, sent);
@@ -181,7 +195,7 @@ public static class UpdateRoutes
         finally
         {
             // Counted as the writes complete, so a reply the client cut off reports what went out before it.
-            control?.Record(new UpdateHit(path!, rangeStart, sent.Value));
+            control?.BodyEnded(new UpdateHit(path!, rangeStart, sent.Value));
         }
     }
 

@@ -56,6 +56,14 @@ public sealed class HotUpdateEndToEndTests(ITestOutputHelper output) : IDisposab
         Assert.NotEmpty(partial);
         Assert.False(File.Exists(persistent + "/bytefileinfo.txt.bytes"));
 
+        // The killed run's replies still going out end as the server notices the dropped connections; they must be
+        // in the log before it is cleared, or one could be counted as the second run's.
+        var settle = DateTime.UtcNow.AddSeconds(30);
+        while (control.InFlight > 0)
+        {
+            Assert.True(DateTime.UtcNow < settle, $"{control.InFlight} replies to the killed run still going out after 30 s");
+            await Task.Delay(20);
+        }
         control.ClearLog();
         control.BytesPerSecond = 0;
         using (var second = StartApp(data, baseUrl))

@@ -236,7 +236,7 @@ namespace StaticAssets.Scripts.Mine_Game.Mine
                         else
                         {
                             if (data.mineOrg is null) continue;
-                            mine = ObjectPool.Spawn(data.mineOrg, mineRoot);
+                            mine = SpawnAt(data.mineOrg, new Vector3(size * y, 0f, size * x));
                         }
                         mine._orgDigPoint = data.orgDigPoint;
                         mine._curDigPoint = data.digPoint;
@@ -261,6 +261,22 @@ namespace StaticAssets.Scripts.Mine_Game.Mine
                 }
             foreach (var left in _currentMines.Values) ObjectPool.Despawn(left.Node);
             _currentMines.Clear();
+        }
+
+        /// <summary>
+        /// A view taken from the pool already standing where it goes: one first enabled at the template's place would
+        /// carve its obstacle into the ground there (by the base) until it is moved, and stretch the ground's store
+        /// from the base out to the window.
+        /// </summary>
+        private Mine SpawnAt(Mine org, Vector3 local)
+        {
+            var rotation = org.Transform.LocalRotation;
+            if (mineRoot is { } root)
+            {
+                local = root.TransformPoint(local);
+                rotation = root.Rotation * rotation;
+            }
+            return ObjectPool.Spawn(org, mineRoot, local, rotation);
         }
 
         // ---- digging and crashes

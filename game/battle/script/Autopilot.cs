@@ -196,7 +196,11 @@ namespace Game.Script
                 stall = 0f;
             }
             if (lastState == GameState.Combat && game.State == GameState.Mine)
-                Trace(string.Create(CultureInfo.InvariantCulture, $"wave cleared, round {game.RoundIndex} begins"));
+            {
+                // A memory probe may ask for the collector's figures with each round's line.
+                string heap = HeapTrace.Figures();
+                Trace(string.Create(CultureInfo.InvariantCulture, $"wave cleared, round {game.RoundIndex} begins{heap}"));
+            }
             lastState = game.State;
             var miner = MinerMgr.Inst?.miner;
             int coins = miner?.Coins ?? 0;

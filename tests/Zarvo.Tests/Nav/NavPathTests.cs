@@ -165,6 +165,45 @@ public sealed class NavPathTests
     }
 
     [Fact]
+    public void SearchesHomeFromAWindowWalkingAwayKeepTheirWorkingArraysBounded()
+    {
+        _ = new NavFixture();
+        NavSurface.CellSize = 0.5f;
+        // A 7 × 7 window of 4-unit mines walks 100 mines out along z, and each step a walker in its middle looks for
+        // the way back to the origin, as the miner does: the rectangle searched grows with the walk, the arrays a
+        // search keeps besides its one-byte cell map must not.
+        var shown = new Dictionary<(int, int), NavObstacle>();
+        var search = NavSurface.Grid.Layer(0.5f).Search;
+        var work = NavSurface.Grid.SearchWork;
+        long most = 0;
+        int widest = 0;
+        var corners = new List<Vector3>();
+        NavPathStatus status = NavPathStatus.Invalid;
+        for (int step = 0; step <= 100; step++)
+        {
+            int cx = step, cy = step % 7 - 3;
+            foreach (var key in shown.Keys.Where(k => Math.Abs(k.Item1 - cx) > 3 || Math.Abs(k.Item2 - cy) > 3).ToList())
+            {
+                shown[key].Enabled = false;
+                shown.Remove(key);
+            }
+            for (int x = cx - 3; x <= cx + 3; x++)
+                for (int y = cy - 3; y <= cy + 3; y++)
+                    if ((x * 7 + y * 3) % 3 == 0 && (x, y) != (cx, cy) && (x, y) != (0, 0) && !shown.ContainsKey((x, y)))
+                        shown[(x, y)] = NavFixture.Mine(x, y);
+            status = NavSurface.Grid.FindPath(new Vector3(4f * cy, 0, 4f * cx), Vector3.Zero, 0.5f, 2f, corners);
+            most = Math.Max(most, search.WorkingBytes + work.Bytes);
+            widest = Math.Max(widest, search.MapCells);
+        }
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.True(corners.Count >= 3, string.Join(" ", corners));
+        // The last rectangle runs from the origin to z 412: over 40,000 cells, at which arrays per cell would hold MBs.
+        Assert.True(widest > 40_000, $"the widest rectangle had {widest} cells");
+        Assert.True(most <= 256 * 1024, $"the search's arrays grew to {most} bytes");
+        Assert.True(search.MapBytes <= widest * 3L / 2, $"the map holds {search.MapBytes} bytes for {widest} cells");
+    }
+
+    [Fact]
     public void DestroyedAndMovedObstaclesFreeTheirOldGround()
     {
         var fx = new NavFixture();

@@ -282,4 +282,35 @@ public class MineGridTests : MineTestBase
         Assert.Equal(121, Grid.DisplayMines.Count);
         Assert.Empty(Errors);
     }
+    /// <summary>Notes where its node stood each time it was enabled.</summary>
+    private sealed class EnabledAt : Behaviour
+    {
+        public Vector3? At;
+
+        protected override void OnEnabled() => At = Transform.Position;
+    }
+
+    [Fact]
+    public void Views_the_window_takes_from_the_pool_are_enabled_where_they_stand_not_at_the_base()
+    {
+        // A view enabled at the template's place carves its obstacle there, by the base, until it is moved.
+        EnterBattle();
+        Grid.BombMine(new CellKey(0, 0), 12);
+        foreach (var org in Grid.mineOrgs) org.Node.AddComponent<EnabledAt>();
+        int looked = 0;
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i <= 24; i++)
+            {
+                // Out along one diagonal and back along another, so views leave the window and come back from the pool.
+                Grid.SetPos(round == 0 ? new Vector3(-24f + 2f * i, 0f, 0.5f * i) : new Vector3(24f - 2f * i, 0f, 12f - i));
+                foreach (var view in Grid.DisplayMines.Values)
+                {
+                    if (view.Node.GetComponent<EnabledAt>() is not { At: { } at }) continue;
+                    Assert.Equal(view.Trans.Position, at);
+                    looked++;
+                }
+            }
+        Assert.True(looked > 50, $"only {looked} views were looked at");
+        Assert.Empty(Errors);
+    }
 }
