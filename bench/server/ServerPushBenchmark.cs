@@ -189,8 +189,10 @@ public sealed class ServerPushBenchmark : IBenchmark
         {
             ($"pushed actions/s, {FewPlayers} players at once", () => Run(Enumerable.Range(0, FewPlayers).ToList(), batchesPerPlayer)),
             ($"pushed actions/s, {ManyPlayers} players at once", () => Run(Enumerable.Range(0, ManyPlayers).ToList(), Math.Max(1, batchesPerPlayer / 5))),
-            ($"pushed actions/s, 1 player, {smallSize / 1024.0:F1} KB profile", () => Run([ManyPlayers], batchesPerPlayer)),
-            ($"pushed actions/s, 1 player, {largeSize / 1024.0:F0} KB profile", () => Run([large], batchesPerPlayer)),
+            // One player waits out a disk sync per batch: a round of 25 lasts tens of milliseconds, too short to time
+            // on a busy machine, so the single players push four times as many.
+            ($"pushed actions/s, 1 player, {smallSize / 1024.0:F1} KB profile", () => Run([ManyPlayers], 4 * batchesPerPlayer)),
+            ($"pushed actions/s, 1 player, {largeSize / 1024.0:F0} KB profile", () => Run([large], 4 * batchesPerPlayer)),
         };
         var figures = cases.Select(_ => new double[context.Rounds]).ToArray();
         for (int r = 0; r < context.Rounds; r++)
@@ -454,10 +456,15 @@ public sealed class ServerPushBenchmark : IBenchmark
             throw new InvalidOperationException("push refused: " + reply.ToString(Formatting.None));
     }
 
-    private static async Task<JObject> SendAsync(HttpClient http, HttpMethod method, string url, JObject? body, string? token)
+    // The body goes out as text, as a client's journal holds it: a tree kept alive for the whole request by 200
+    // players at once would burden the collector of this process, which the server shares, and not the server's.
+    private static Task<JObject> SendAsync(HttpClient http, HttpMethod method, string url, JObject? body, string? token) =>
+        SendTextAsync(http, method, url, body?.ToString(Formatting.None), token);
+
+    private static async Task<JObject> SendTextAsync(HttpClient http, HttpMethod method, string url, string? body, string? token)
     {
         using var request = new HttpRequestMessage(method, url);
-        if (body != null) request.Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json");
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request);
         return JObject.Parse(await response.Content.ReadAsStringAsync());

@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Storage;
@@ -22,19 +23,15 @@ public sealed class Database : IAsyncDisposable
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    // Guarded by its own lock; the writer thread sleeps on it while nothing waits.
-    private readonly Queue<Work> _waiting = new();
-    private bool _closed;
-    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _loop;
     private bool _disposed;
 
     private Database(string connectionString, SqliteConnection writer)
     {
         _connectionString = connectionString;
         _writer = writer;
-        // A thread of its own: a loop on the thread pool would wait behind every queued request to pick up the next
-        // group, so with many players at once the writer sat idle while the writes queued for it.
-        new Thread(WriterLoop) { IsBackground = true, Name = "Database writer" }.Start();
+        _loop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     public static Database Open(string folder)
@@ -86,39 +83,18 @@ public sealed class Database : IAsyncDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var item = new Work((c, tx) => work(c, tx));
-        lock (_waiting)
-        {
-            ObjectDisposedException.ThrowIf(_closed, this);
-            _waiting.Enqueue(item);
-            Monitor.Pulse(_waiting);
-        }
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(Database));
         return (T)(await item.Done.Task.WaitAsync(cancel))!;
     }
 
-    private void WriterLoop()
+    private async Task WriterLoop()
     {
-        try
+        var group = new List<Work>(MaxGroup);
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            var group = new List<Work>(MaxGroup);
-            while (true)
-            {
-                group.Clear();
-                lock (_waiting)
-                {
-                    while (_waiting.Count == 0)
-                    {
-                        // Closing still lets every write queued before it run.
-                        if (_closed) return;
-                        Monitor.Wait(_waiting);
-                    }
-                    while (group.Count < MaxGroup && _waiting.TryDequeue(out var item)) group.Add(item);
-                }
-                RunGroup(group);
-            }
-        }
-        finally
-        {
-            _ended.SetResult();
+            group.Clear();
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var item)) group.Add(item);
+            RunGroup(group);
         }
     }
 
@@ -170,12 +146,8 @@ public sealed class Database : IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        lock (_waiting)
-        {
-            _closed = true;
-            Monitor.Pulse(_waiting);
-        }
-        await _ended.Task;
+        _queue.Writer.TryComplete();
+        await _loop;
         _writer.Dispose();
         SqliteConnection.ClearPool(_writer);
     }
