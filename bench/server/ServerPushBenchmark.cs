@@ -427,33 +427,31 @@ public sealed class ServerPushBenchmark : IBenchmark
     private static async Task<JObject> GetAsync(HttpClient http, LocalServer server, (long Uid, string Token) who) =>
         (JObject)(await SendAsync(http, HttpMethod.Get, $"{server.GameBaseUrl}/v1/users/{who.Uid}", null, who.Token))["data"]!;
 
-    // Each action adds one gold: the first creates the item, the later ones change its count.
+    // Each action adds one gold: the first creates the item, the later ones change its count. The batch is written as
+    // text, as a client's journal holds its actions: a JSON tree built for every request would be garbage of this
+    // process, which the server's collector shares, and no part of the server's work.
     private static async Task PushBatchAsync(HttpClient http, LocalServer server, (long Uid, string Token) who, long[] nextId, int p)
     {
-        var actions = new JArray();
+        var reply = await SendTextAsync(http, HttpMethod.Patch, $"{server.GameBaseUrl}/v1/users/{who.Uid}/actions", BatchText(who.Uid, nextId, p), who.Token);
+        if (reply.Value<int>("code") != 0 || reply["data"]!["successTransIds"]!.Count() != BatchSize)
+            throw new InvalidOperationException("push refused: " + reply.ToString(Formatting.None));
+    }
+
+    private static string BatchText(long uid, long[] nextId, int p)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var text = new StringBuilder(2048).Append(inv, $"{{\"userId\":{uid},\"versionInfo\":{{\"SDKVersion\":\"1.0.2\"}},\"actions\":[");
         for (int i = 0; i < BatchSize; i++)
         {
             long id = ++nextId[p];
-            JObject change = id == 1
-                ? new JObject { ["newValue"] = new JObject { ["id"] = 1, ["count"] = 1 }, ["type"] = 5 }
-                : new JObject
-                {
-                    ["changes"] = new JObject { ["count"] = new JObject { ["oldValue"] = id - 1, ["newValue"] = id, ["type"] = 1 } },
-                    ["type"] = 2,
-                };
-            actions.Add(new JObject
-            {
-                ["actionName"] = "AddItemsLocal",
-                ["timestamp"] = 1_800_000_000 + id,
-                ["changes"] = new JObject { ["items"] = new JObject { ["changes"] = new JObject { ["1"] = change }, ["type"] = 4 } },
-                ["actionData"] = new JObject { ["items"] = new JObject { ["1"] = 1 } },
-                ["transId"] = id,
-            });
+            string change = id == 1
+                ? "{\"newValue\":{\"id\":1,\"count\":1},\"type\":5}"
+                : string.Create(inv, $"{{\"changes\":{{\"count\":{{\"oldValue\":{id - 1},\"newValue\":{id},\"type\":1}}}},\"type\":2}}");
+            text.Append(i == 0 ? "" : ",").Append(inv, $"{{\"actionName\":\"AddItemsLocal\",\"timestamp\":{1_800_000_000 + id},")
+                .Append("\"changes\":{\"items\":{\"changes\":{\"1\":").Append(change).Append("},\"type\":4}},")
+                .Append(inv, $"\"actionData\":{{\"items\":{{\"1\":1}}}},\"transId\":{id}}}");
         }
-        var body = new JObject { ["userId"] = who.Uid, ["versionInfo"] = new JObject { ["SDKVersion"] = "1.0.2" }, ["actions"] = actions };
-        var reply = await SendAsync(http, HttpMethod.Patch, $"{server.GameBaseUrl}/v1/users/{who.Uid}/actions", body, who.Token);
-        if (reply.Value<int>("code") != 0 || reply["data"]!["successTransIds"]!.Count() != BatchSize)
-            throw new InvalidOperationException("push refused: " + reply.ToString(Formatting.None));
+        return text.Append("]}").ToString();
     }
 
     // The body goes out as text, as a client's journal holds it: a tree kept alive for the whole request by 200
