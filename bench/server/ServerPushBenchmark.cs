@@ -189,8 +189,10 @@ public sealed class ServerPushBenchmark : IBenchmark
         {
             ($"pushed actions/s, {FewPlayers} players at once", () => Run(Enumerable.Range(0, FewPlayers).ToList(), batchesPerPlayer)),
             ($"pushed actions/s, {ManyPlayers} players at once", () => Run(Enumerable.Range(0, ManyPlayers).ToList(), Math.Max(1, batchesPerPlayer / 5))),
-            ($"pushed actions/s, 1 player, {smallSize / 1024.0:F1} KB profile", () => Run([ManyPlayers], batchesPerPlayer)),
-            ($"pushed actions/s, 1 player, {largeSize / 1024.0:F0} KB profile", () => Run([large], batchesPerPlayer)),
+            // One player waits out a disk sync per batch: a round of 25 lasts tens of milliseconds, too short to time
+            // on a busy machine, so the single players push four times as many.
+            ($"pushed actions/s, 1 player, {smallSize / 1024.0:F1} KB profile", () => Run([ManyPlayers], 4 * batchesPerPlayer)),
+            ($"pushed actions/s, 1 player, {largeSize / 1024.0:F0} KB profile", () => Run([large], 4 * batchesPerPlayer)),
         };
         var figures = cases.Select(_ => new double[context.Rounds]).ToArray();
         for (int r = 0; r < context.Rounds; r++)
@@ -425,39 +427,42 @@ public sealed class ServerPushBenchmark : IBenchmark
     private static async Task<JObject> GetAsync(HttpClient http, LocalServer server, (long Uid, string Token) who) =>
         (JObject)(await SendAsync(http, HttpMethod.Get, $"{server.GameBaseUrl}/v1/users/{who.Uid}", null, who.Token))["data"]!;
 
-    // Each action adds one gold: the first creates the item, the later ones change its count.
+    // Each action adds one gold: the first creates the item, the later ones change its count. The batch is written as
+    // text, as a client's journal holds its actions: a JSON tree built for every request would be garbage of this
+    // process, which the server's collector shares, and no part of the server's work.
     private static async Task PushBatchAsync(HttpClient http, LocalServer server, (long Uid, string Token) who, long[] nextId, int p)
     {
-        var actions = new JArray();
-        for (int i = 0; i < BatchSize; i++)
-        {
-            long id = ++nextId[p];
-            JObject change = id == 1
-                ? new JObject { ["newValue"] = new JObject { ["id"] = 1, ["count"] = 1 }, ["type"] = 5 }
-                : new JObject
-                {
-                    ["changes"] = new JObject { ["count"] = new JObject { ["oldValue"] = id - 1, ["newValue"] = id, ["type"] = 1 } },
-                    ["type"] = 2,
-                };
-            actions.Add(new JObject
-            {
-                ["actionName"] = "AddItemsLocal",
-                ["timestamp"] = 1_800_000_000 + id,
-                ["changes"] = new JObject { ["items"] = new JObject { ["changes"] = new JObject { ["1"] = change }, ["type"] = 4 } },
-                ["actionData"] = new JObject { ["items"] = new JObject { ["1"] = 1 } },
-                ["transId"] = id,
-            });
-        }
-        var body = new JObject { ["userId"] = who.Uid, ["versionInfo"] = new JObject { ["SDKVersion"] = "1.0.2" }, ["actions"] = actions };
-        var reply = await SendAsync(http, HttpMethod.Patch, $"{server.GameBaseUrl}/v1/users/{who.Uid}/actions", body, who.Token);
+        var reply = await SendTextAsync(http, HttpMethod.Patch, $"{server.GameBaseUrl}/v1/users/{who.Uid}/actions", BatchText(who.Uid, nextId, p), who.Token);
         if (reply.Value<int>("code") != 0 || reply["data"]!["successTransIds"]!.Count() != BatchSize)
             throw new InvalidOperationException("push refused: " + reply.ToString(Formatting.None));
     }
 
-    private static async Task<JObject> SendAsync(HttpClient http, HttpMethod method, string url, JObject? body, string? token)
+    private static string BatchText(long uid, long[] nextId, int p)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var text = new StringBuilder(2048).Append(inv, $"{{\"userId\":{uid},\"versionInfo\":{{\"SDKVersion\":\"1.0.2\"}},\"actions\":[");
+        for (int i = 0; i < BatchSize; i++)
+        {
+            long id = ++nextId[p];
+            string change = id == 1
+                ? "{\"newValue\":{\"id\":1,\"count\":1},\"type\":5}"
+                : string.Create(inv, $"{{\"changes\":{{\"count\":{{\"oldValue\":{id - 1},\"newValue\":{id},\"type\":1}}}},\"type\":2}}");
+            text.Append(i == 0 ? "" : ",").Append(inv, $"{{\"actionName\":\"AddItemsLocal\",\"timestamp\":{1_800_000_000 + id},")
+                .Append("\"changes\":{\"items\":{\"changes\":{\"1\":").Append(change).Append("},\"type\":4}},")
+                .Append(inv, $"\"actionData\":{{\"items\":{{\"1\":1}}}},\"transId\":{id}}}");
+        }
+        return text.Append("]}").ToString();
+    }
+
+    // The body goes out as text, as a client's journal holds it: a tree kept alive for the whole request by 200
+    // players at once would burden the collector of this process, which the server shares, and not the server's.
+    private static Task<JObject> SendAsync(HttpClient http, HttpMethod method, string url, JObject? body, string? token) =>
+        SendTextAsync(http, method, url, body?.ToString(Formatting.None), token);
+
+    private static async Task<JObject> SendTextAsync(HttpClient http, HttpMethod method, string url, string? body, string? token)
     {
         using var request = new HttpRequestMessage(method, url);
-        if (body != null) request.Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json");
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request);
         return JObject.Parse(await response.Content.ReadAsStringAsync());

@@ -14,10 +14,18 @@ public static class GameRoutes
 {
     private const string UidKey = "uid";
 
+    /// <summary>
+    /// Most pushes read and applied at once; the others wait with their bodies unread. A push in progress holds its
+    /// parsed body until its write is on disk, and past a few dozen of them at once those bodies outlive every young
+    /// collection, so each one copies them all: with many players the collector took most of the time.
+    /// </summary>
+    public static int PushesAtOnce => Math.Max(8, 2 * Environment.ProcessorCount);
+
     public static void Map(IEndpointRouteBuilder app, GameService game, AccountService accounts, LocalServerOptions options)
     {
         var root = app.MapGroup(ServerDefaults.GameBasePath);
         var reads = new GameReads(game.Db, options, GameTables.Default);
+        var pushSlots = new SemaphoreSlim(PushesAtOnce);
         var user = root.MapGroup("/v1/users/{uid}");
         user.AddEndpointFilter(async (ctx, next) =>
         {
@@ -34,32 +42,40 @@ public static class GameRoutes
         user.MapPatch("/actions", async (HttpContext http, CancellationToken cancel) =>
         {
             long uid = Uid(http);
-            var body = await JsonBody.ReadObjectAsync(http.Request, cancel);
-            if (body == null) return Envelope.Invalid("the body must be a JSON object");
-            if (JsonBody.Integer(body["userId"]) != uid) return Envelope.Invalid("\"userId\" does not name the user of the path");
-            if (body["actions"] is not JArray list) return Envelope.Invalid("\"actions\" must be an array");
-            if (http.Request.Query["action"] == "sync") return SingleAction(reads, uid, list);
+            await pushSlots.WaitAsync(cancel);
+            try
+            {
+                var body = await JsonBody.ReadObjectAsync(http.Request, cancel);
+                if (body == null) return Envelope.Invalid("the body must be a JSON object");
+                if (JsonBody.Integer(body["userId"]) != uid) return Envelope.Invalid("\"userId\" does not name the user of the path");
+                if (body["actions"] is not JArray list) return Envelope.Invalid("\"actions\" must be an array");
+                if (http.Request.Query["action"] == "sync") return SingleAction(reads, uid, list);
 
-            var actions = new List<PushedAction>(list.Count);
-            foreach (var item in list)
-            {
-                if (item is not JObject record || JsonBody.Integer(record["transId"]) is not { } id || id < 1)
-                    return Envelope.Invalid("every action needs a positive integer \"transId\"");
-                actions.Add(new PushedAction(id, record));
+                var actions = new List<PushedAction>(list.Count);
+                foreach (var item in list)
+                {
+                    if (item is not JObject record || JsonBody.Integer(record["transId"]) is not { } id || id < 1)
+                        return Envelope.Invalid("every action needs a positive integer \"transId\"");
+                    actions.Add(new PushedAction(id, record));
+                }
+                var fault = FaultPlan.Current(http);
+                // The shop bookkeeping of the applied actions is stored in the same write as the actions themselves.
+                var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel, (c, tx, applied) => reads.ApplyActions(c, tx, uid, applied));
+                var data = new JObject
+                {
+                    ["successTransIds"] = new JArray(outcome.SuccessTransIds),
+                    ["skipTransIds"] = new JArray(outcome.SkipTransIds),
+                };
+                if (outcome.Refused.FirstOrDefault(r => r.TooLarge) is { } tooLarge)
+                    return Envelope.Fail(ServerCodes.TooLarge, $"action {tooLarge.TransId} refused: {tooLarge.Reason}", data: data);
+                if (fault?.PartialPush != null)
+                    return Envelope.Fail(fault.Code ?? ServerCodes.PartialPush, fault.Message ?? "only part of the push was applied", data: data);
+                return Envelope.Ok(data);
             }
-            var fault = FaultPlan.Current(http);
-            // The shop bookkeeping of the applied actions is stored in the same write as the actions themselves.
-            var outcome = await game.PushAsync(uid, actions, fault?.PartialPush, cancel, (c, tx, applied) => reads.ApplyActions(c, tx, uid, applied));
-            var data = new JObject
+            finally
             {
-                ["successTransIds"] = new JArray(outcome.SuccessTransIds),
-                ["skipTransIds"] = new JArray(outcome.SkipTransIds),
-            };
-            if (outcome.Refused.FirstOrDefault(r => r.TooLarge) is { } tooLarge)
-                return Envelope.Fail(ServerCodes.TooLarge, $"action {tooLarge.TransId} refused: {tooLarge.Reason}", data: data);
-            if (fault?.PartialPush != null)
-                return Envelope.Fail(fault.Code ?? ServerCodes.PartialPush, fault.Message ?? "only part of the push was applied", data: data);
-            return Envelope.Ok(data);
+                pushSlots.Release();
+            }
         });
 
         // The meta game has no buildings, residents or treasure boxes; the business figures come from the business server's orders.

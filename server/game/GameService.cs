@@ -81,7 +81,9 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         var skip = new List<long>();
         var refused = new List<RefusedAction>();
         var applied = new List<JObject>();
-        var changeSets = new JArray();
+        // Each applied change set and its text, written once: the text is both the size bound's step and the stored row.
+        var changeSets = new List<JToken>();
+        var changeTexts = new List<string>();
         RankTable.Entry? rank = null;
         await UpdateAsync(uid, (profile, storedBytes) =>
         {
@@ -99,7 +101,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                     skip.Add(action.TransId);
                     continue;
                 }
-                if (Refusal(profile, action, ref bound) is { } refusal)
+                if (Refusal(profile, action, ref bound, out string? changeText) is { } refusal)
                 {
                     refused.Add(refusal);
                     skip.Add(action.TransId);
@@ -110,12 +112,16 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
                 latest = action.TransId;
                 success.Add(action.TransId);
                 applied.Add(action.Record);
-                if (JsonBody.Present(action.Record["changes"])) changeSets.Add(action.Record["changes"]!);
+                if (changeText is not null)
+                {
+                    changeSets.Add(action.Record["changes"]!);
+                    changeTexts.Add(changeText);
+                }
             }
             profile["latestTransId"] = latest;
             // The rank row follows the profile when it is new or a change reaches the fields it shows.
             if (storedBytes == 0 || changeSets.Any(RankTable.Touches)) rank = RankTable.EntryOf(uid, profile);
-            return latest == startLatest ? ProfileChange.None : new ProfileChange(true, changeSets);
+            return latest == startLatest ? ProfileChange.None : new ProfileChange(true, "[" + string.Join(',', changeTexts) + "]");
         }, (c, tx) =>
         {
             if (rank is not null) RankTable.Store(c, tx, rank);
@@ -125,8 +131,10 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
     }
 
     /// <summary>Why the action cannot be applied, or null once it has been applied to <paramref name="profile"/>.</summary>
-    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundBytes)
+    /// <param name="changeText">The applied change set as stored, or null when the action carries none.</param>
+    private static RefusedAction? Refusal(JObject profile, PushedAction action, ref long boundBytes, out string? changeText)
     {
+        changeText = null;
         if (action.TransId > MaxTransId) return new RefusedAction(action.TransId, $"the transaction id is above {MaxTransId}", false);
         if (GameReads.RefusalOf(action.Record) is { } bad) return new RefusedAction(action.TransId, bad, false);
         var changes = action.Record["changes"];
@@ -140,12 +148,12 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         {
             return new RefusedAction(action.TransId, e.Message, e.TooLarge);
         }
-        boundBytes += Encoding.UTF8.GetByteCount(changes!.ToString(Formatting.None));
+        string text = changes!.ToString(Formatting.None);
+        boundBytes += Encoding.UTF8.GetByteCount(text);
         // The profile is measured only once the bound says it may be over the limit, so a push costs what it changes.
         if (boundBytes > MaxProfileBytes)
         {
-            string text = profile.ToString(Formatting.None);
-            int bytes = Encoding.UTF8.GetByteCount(text);
+            int bytes = Encoding.UTF8.GetByteCount(profile.ToString(Formatting.None));
             if (bytes > MaxProfileBytes)
             {
                 ChangeSet.Restore(before);
@@ -153,6 +161,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
             }
             boundBytes = bytes;
         }
+        changeText = text;
         return null;
     }
 
@@ -200,10 +209,10 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
         }, null, cancel, (_, changed) => changed);
 
     /// <summary>
-    /// What a change did to a profile: nothing, or a change stored as the change sets that made it (in the order
-    /// applied), or, without change sets, a change that only the whole profile can store.
+    /// What a change did to a profile: nothing, or a change stored as the change sets that made it (a JSON array of
+    /// them in the order applied), or, without change sets, a change that only the whole profile can store.
     /// </summary>
-    private sealed record ProfileChange(bool Changed, JArray? ChangeSets)
+    private sealed record ProfileChange(bool Changed, string? ChangeSets)
     {
         public static readonly ProfileChange None = new(false, null);
         public static readonly ProfileChange Whole = new(true, null);
@@ -230,7 +239,7 @@ public sealed class GameService(Database db, LocalServerOptions options, ILogger
             string? delta = null, body = null;
             if (stored is not null && outcome.ChangeSets is { } sets)
             {
-                delta = sets.ToString(Formatting.None);
+                delta = sets;
                 // The change sets since the last whole profile are kept until they are as long as it is.
                 if (stored.DeltaChars + delta.Length > Math.Max(stored.BaseChars, MinChangesBeforeRewrite)) delta = null;
             }

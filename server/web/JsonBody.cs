@@ -33,6 +33,9 @@ public static class JsonBody
         return ParseObject(text);
     }
 
+    // Nothing reads a token's line and column, and keeping them is an object more on every token of every body.
+    private static readonly JsonLoadSettings NoLineInfo = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     public static JObject? ParseObject(string text)
     {
         if (string.IsNullOrWhiteSpace(text) || HasLoneSurrogateEscape(text)) return null;
@@ -43,7 +46,7 @@ public static class JsonBody
                 DateParseHandling = DateParseHandling.None,
                 MaxDepth = MaxDepth,
             };
-            var token = JToken.ReadFrom(json);
+            var token = JToken.ReadFrom(json, NoLineInfo);
             // Trailing content after the object makes the body unreadable.
             if (json.Read()) return null;
             return token as JObject;

@@ -55,6 +55,17 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Writes_queued_when_the_database_closes_all_land_before_it_is_closed()
+    {
+        var writes = Enumerable.Range(0, 300).Select(i => _db.WriteAsync((c, tx) => Run(c, tx, $"INSERT INTO t (v) VALUES ({i});"))).ToList();
+        await _db.DisposeAsync();
+
+        Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully));
+        _db = Database.Open(_folder);
+        Assert.Equal(300, Count());
+    }
+
+    [Fact]
     public async Task A_write_after_disposal_is_refused()
     {
         await _db.DisposeAsync();

@@ -99,6 +99,42 @@ public sealed class PushTests : PlayerTestBase
     }
 
     [Fact]
+    public async Task More_players_pushing_at_once_than_the_server_reads_at_a_time_all_land_and_survive_a_restart()
+    {
+        await using var h = await ServerHarness.StartAsync(o => { o.NewAccountsPerMinute = int.MaxValue; o.NewAccountsPerDay = int.MaxValue; });
+        int players = 2 * Game.GameRoutes.PushesAtOnce + 3;
+        var logins = new List<Login>();
+        for (int p = 0; p < players; p++) logins.Add(await h.LoginAsync($"crowd-{p}"));
+
+        // Each batch: a level step, an action with no change set, and one that cannot apply.
+        var replies = await Task.WhenAll(logins.Select(async who =>
+        {
+            var mine = new List<Reply>();
+            for (int b = 0; b < 3; b++)
+            {
+                long id = 3 * b;
+                mine.Add(await h.PushAsync(who, Action(id + 1, "A", Level(b, b + 1)), Action(id + 2, "B"),
+                    Action(id + 3, "C", Root(("level", new JObject { ["newValue"] = 9, ["type"] = 99 })))));
+            }
+            return mine;
+        }));
+
+        foreach (var reply in replies.SelectMany(r => r))
+        {
+            Assert.Equal(0, reply.Code);
+            Assert.Equal(2, Ids(reply.Data!["successTransIds"]).Length);
+            Assert.Single(Ids(reply.Data!["skipTransIds"]));
+        }
+        await h.RestartAsync();
+        foreach (var who in logins)
+        {
+            var profile = (JObject)(await h.GetUserAsync(who)).Data!;
+            Assert.Equal(3, profile.Value<int>("level"));
+            Assert.Equal(8, profile.Value<long>("latestTransId"));
+        }
+    }
+
+    [Fact]
     public async Task A_change_set_that_cannot_apply_refuses_its_action_alone_and_the_others_apply()
     {
         var bad = Action(2, "A", Root(("talents", List(Add(8))), ("level", new JObject { ["newValue"] = 3, ["type"] = 99 })));
