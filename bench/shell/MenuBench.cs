@@ -54,13 +54,21 @@ public sealed class MenuBench : IBenchmark
                 Quality.VSyncCount = 0;
                 App.TargetFrameRate = 100000;
                 window.Rest = false;
-                var drawn = context.Measure("idle menu frame in the window (drawn)", context.Quick ? 200 : 1000, () => window.RunFrame());
-                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms)");
-                RenderStats.Counting = true;
-                window.RunFrame();
-                RenderStats.Counting = false;
+                // Unfocused under a bare X server, the game would pause, and a paused window draws only every 50 ms.
+                bool background = App.RunInBackground;
+                App.RunInBackground = true;
                 double screen = (double)Screen.Width * Screen.Height;
-                context.Report("menu frame, pixels drawn", $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw, goal ≤ 2×), {RenderStats.DrawCalls} draw calls");
+                int frames = context.Quick ? 200 : 1000;
+                // The plain draw (nothing culled, cut or left unblended) beside it, as the anchor of the same picture.
+                window.PlainDraw = true;
+                var plain = context.Measure("idle menu frame in the window (drawn), the plain draw", frames, () => window.RunFrame());
+                string plainCounts = Counted(window, screen);
+                window.PlainDraw = false;
+                var drawn = context.Measure("idle menu frame in the window (drawn)", frames, () => window.RunFrame());
+                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms), {drawn.Median / plain.Median:F2}× the plain draw");
+                context.Report("menu frame, pixels drawn", Counted(window, screen) + ", goal ≤ 2×");
+                context.Report("menu frame, pixels drawn, the plain draw", plainCounts);
+                App.RunInBackground = background;
                 AtRest(context, window);
             }
             // The same boot on the headless host, for the frame without drawing.
@@ -166,6 +174,15 @@ public sealed class MenuBench : IBenchmark
         context.Report("frames at rest: run, drawn, UI lists compared", $"{restFrames}, {restDrawn}, {restCompared}");
         double rest = shares["rest"].Average(s => s.Own);
         context.Report("at rest", $"{(rest <= 10 ? "met" : "MISSED")} (≤ 10 % of a core)");
+    }
+
+    /// <summary>One frame drawn with the counts on: its pixels over the screen's and its draw calls.</summary>
+    private static string Counted(WindowHost window, double screen)
+    {
+        RenderStats.Counting = true;
+        window.RunFrame();
+        RenderStats.Counting = false;
+        return $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw), {RenderStats.DrawCalls} draw calls";
     }
 
     /// <summary>Runs frames for the seconds; answers this process's and the X server's CPU time over the wall time, in %.</summary>
