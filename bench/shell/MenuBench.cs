@@ -59,15 +59,31 @@ public sealed class MenuBench : IBenchmark
                 App.RunInBackground = true;
                 double screen = (double)Screen.Width * Screen.Height;
                 int frames = context.Quick ? 200 : 1000;
-                // The plain draw (nothing culled, cut or left unblended) beside it, as the anchor of the same picture.
-                window.PlainDraw = true;
-                var plain = context.Measure("idle menu frame in the window (drawn), the plain draw", frames, () => window.RunFrame());
-                string plainCounts = Counted(window, screen);
-                window.PlainDraw = false;
-                var drawn = context.Measure("idle menu frame in the window (drawn)", frames, () => window.RunFrame());
-                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms), {drawn.Median / plain.Median:F2}× the plain draw");
+                // Beside it, the same picture drawn whole: nothing under opaque pieces left out, no margin cut, all blended.
+                // The two in turns, so that a busy machine's swings fall on both alike.
+                var wholeMs = new List<double>();
+                var cutMs = new List<double>();
+                for (int turn = 0; turn < 10; turn++)
+                {
+                    Zarvo.Raylib.UI.UiRenderPass.Cut = turn % 2 == 1;
+                    var into = turn % 2 == 1 ? cutMs : wholeMs;
+                    for (int i = 0; i < frames / 5; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        window.RunFrame();
+                        into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                }
+                Zarvo.Raylib.UI.UiRenderPass.Cut = false;
+                string wholeCounts = Counted(window, screen);
+                Zarvo.Raylib.UI.UiRenderPass.Cut = true;
+                var whole = Stats.Of(wholeMs.ToArray());
+                var drawn = Stats.Of(cutMs.ToArray());
+                context.Report("idle menu frame in the window (drawn)", $"median {drawn.Median:F2} ms  p99 {drawn.P99:F2} ms  (n={cutMs.Count})");
+                context.Report("the same frame drawn whole", $"median {whole.Median:F2} ms  p99 {whole.P99:F2} ms  (n={wholeMs.Count}, in turns with it)");
+                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms), {drawn.Median / whole.Median:F2}× drawn whole");
                 context.Report("menu frame, pixels drawn", Counted(window, screen) + ", goal ≤ 2×");
-                context.Report("menu frame, pixels drawn, the plain draw", plainCounts);
+                context.Report("menu frame, pixels drawn whole", wholeCounts);
                 App.RunInBackground = background;
                 AtRest(context, window);
             }

@@ -46,10 +46,16 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     public int Order => 1000;
 
     /// <summary>
-    /// Whether what draws no pixel is left out: commands off the screen or wholly clear, pieces under opaque rectangles,
-    /// clear parts of quads; and large opaque pieces drawn unblended. Off only to check that the picture is the same.
+    /// Whether what draws no pixel is left out: commands off the screen or wholly clear, and with <see cref="Cut"/> the
+    /// rest of what cannot show. Off only to check that the picture is the same.
     /// </summary>
     public static bool CullOffScreen { get; set; } = true;
+
+    /// <summary>
+    /// Whether pieces under opaque rectangles and clear parts of quads are left out and large opaque pieces drawn
+    /// unblended (with <see cref="CullOffScreen"/>); off only to measure the draw against the same picture drawn whole.
+    /// </summary>
+    public static bool Cut { get; set; } = true;
 
     /// <summary>How many times <see cref="Changed"/> had to build and compare the draw list (not known unchanged).</summary>
     public int ListsCompared { get; private set; }
@@ -294,7 +300,7 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
     {
         solid.Clear();
         for (int i = 0; i < list.Count; i++) solid.Add(false);
-        if (CullOffScreen) cuts.Plan(list, frame.Width, frame.Height, visible, solid);
+        if (CullOffScreen && Cut) cuts.Plan(list, frame.Width, frame.Height, visible, solid);
     }
 
     private void DrawCommand(in UiDrawCommand cmd, float height)
@@ -306,7 +312,7 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
         var verts = cmd.Vertices;
         var m = cmd.World;
         var tint = cmd.Tint;
-        if (CullOffScreen && cmd.Camera is null && cmd.Particles is null)
+        if (CullOffScreen && Cut && cmd.Camera is null && cmd.Particles is null)
         {
             verts = cuts.Shape(cmd);
             if (verts.Count == 0) return;
