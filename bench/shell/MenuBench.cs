@@ -12,7 +12,8 @@ namespace Bench.Shell;
 
 /// <summary>
 /// The main menu in a 540 × 960 window: the boot to the menu's first drawn frame (in this process with a fresh data
-/// folder, and the built app as a new process with a warm one), the idle menu frame with the top bar, the menu at rest
+/// folder, and the built app as a new process with a warm one), the idle menu frame with the top bar drawn (in turns with
+/// the same frame drawn whole: nothing left out under opaque pieces, no clear margin cut, all blended), the menu at rest
 /// (the share of a core it and the X server take over seconds at 60 frames a second, beside the old path that draws
 /// every frame and a plain window drawing one full-screen texture), and a board of 100 rows reloaded.
 /// Targets: 1.0 s warm, 2 ms a frame without garbage, a drawn frame within 16.7 ms, at rest 10 % of a core, 4 ms.
