@@ -16,7 +16,8 @@ public sealed record AppOptions
           --screenshot PATH  save the last drawn frame as a PNG (window only)
           --first-frame PATH save the window's first frame, the loading screen drawn before the content loads, as a PNG
           --window WxH       open the window at W by H pixels (default 540x960)
-          --plain-draw       lay the UI out every frame and cull nothing (pictures to compare against)
+          --plain-draw       lay the UI out every frame, cull nothing and draw sprites without atlases
+                             (pictures to compare against)
           --demo NAME        start with an engine demo scene (listed below) instead of the game; demos start no server
           --server none|URL  no embedded server, or the servers at URL instead of the embedded one
           --login            log in headless against the servers, print the user id and quit

@@ -101,6 +101,13 @@ public static class Program
             // The server starts on a thread of its own while the window opens, the content registers and the first
             // scene loads.
             var starting = BeginServices(options, stop);
+            // The first layout looks for the component types it names in every loaded assembly: the search runs while
+            // the window opens, with the game's assemblies loaded for it.
+            _ = Task.Run(() =>
+            {
+                _ = (typeof(OrvixGame.LoadingSplash), typeof(Orvix.Account.AccountHarness), typeof(Kelvarine.UpdateTool.HotUpdateHarness));
+                Zarvo.NodeLayout.PrepareTypes();
+            });
             using (var window = OpenWindow(options))
             {
                 if (window is null)

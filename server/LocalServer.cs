@@ -64,30 +64,46 @@ public sealed class LocalServer : IAsyncDisposable
         var endpoint = listener is null ? ParseListenUrl(options.ListenUrl) : ListenerEndPoint(listener);
         string folder = Path.GetFullPath(options.DataFolder ?? ServerDefaults.DataFolder());
 
+        // The database opens on a pool thread while the web host is made: neither needs the other until the routes.
+        var opening = Task.Run(() => OpenDatabase(folder), CancellationToken.None);
+        WebApplication app;
+        try
+        {
+            app = CreateHost(options, endpoint);
+        }
+        catch
+        {
+            listener?.Dispose();
+            // The host's failure is the one reported; a database that opened meanwhile is closed.
+            try { await (await opening).Db.DisposeAsync(); }
+            catch (Exception) { }
+            throw;
+        }
+
         Database db;
         int tightened;
         try
         {
-            tightened = Zarvo.PrivateFiles.Tighten(folder);
-            db = Database.Open(folder);
+            (db, tightened) = await opening;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch
         {
+            await app.DisposeAsync();
             listener?.Dispose();
-            throw new LocalServerException($"The server cannot open its database in \"{folder}\": {e.Message}", e);
+            throw;
         }
 
         var faults = options.EnableTestControl ? new FaultPlan() : null;
         var updates = options.EnableTestControl ? new UpdateControl() : null;
-        WebApplication app;
         TestControlSecret? secret = null;
         try
         {
             if (options.EnableTestControl) secret = TestControlSecret.Create(folder);
-            app = Build(options, endpoint, db, AccountService.OpenDeviceKey(db, folder), faults, updates, secret);
+            Map(app, options, db, AccountService.OpenDeviceKey(db, folder), faults, updates, secret);
         }
         catch
         {
+            await app.DisposeAsync();
             listener?.Dispose();
             await db.DisposeAsync();
             throw;
@@ -121,6 +137,19 @@ public sealed class LocalServer : IAsyncDisposable
         return new LocalServer(app, db, new Uri(address), folder, faults, updates) { TestControl = secret, _listener = listener };
     }
 
+    private static (Database Db, int Tightened) OpenDatabase(string folder)
+    {
+        try
+        {
+            int tightened = Zarvo.PrivateFiles.Tighten(folder);
+            return (Database.Open(folder), tightened);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new LocalServerException($"The server cannot open its database in \"{folder}\": {e.Message}", e);
+        }
+    }
+
     /// <summary>Where a caller's listening socket is bound; nothing but loopback.</summary>
     private static IPEndPoint ListenerEndPoint(Socket listener)
     {
@@ -151,8 +180,8 @@ public sealed class LocalServer : IAsyncDisposable
         return new IPEndPoint(address, uri.Port);
     }
 
-    private static WebApplication Build(LocalServerOptions options, IPEndPoint endpoint, Database db, DeviceKey deviceKey, FaultPlan? faults,
-        UpdateControl? updates, TestControlSecret? secret)
+    /// <summary>The web host with its logging and listening set up, before any route or service of ours.</summary>
+    private static WebApplication CreateHost(LocalServerOptions options, IPEndPoint endpoint)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -181,7 +210,12 @@ public sealed class LocalServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
 
-        var app = builder.Build();
+        return builder.Build();
+    }
+
+    private static void Map(WebApplication app, LocalServerOptions options, Database db, DeviceKey deviceKey, FaultPlan? faults,
+        UpdateControl? updates, TestControlSecret? secret)
+    {
         var accounts = new AccountService(db, options, deviceKey);
         app.Lifetime.ApplicationStarted.Register(() => _ = PurgeHourlyAsync(db, options.Clock, app.Lifetime.ApplicationStopping));
         var game = new GameService(db, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Game"));
@@ -231,7 +265,6 @@ public sealed class LocalServer : IAsyncDisposable
         UpdateRoutes.Map(app, options.UpdatesFolder, updates);
         Server.Game.LegalPages.Map(app);
         faults?.Map(app);
-        return app;
     }
 
     private static async Task PurgeHourlyAsync(Database db, TimeProvider clock, CancellationToken stopping)

@@ -141,8 +141,10 @@ public sealed class WorldDrawBenchmark : IBenchmark
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Inner.Draw(frame);
-            Samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // Counted before the sample is kept: the list's own growth is not the pass's.
             Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            Samples.Add(ms);
         }
     }
 }

@@ -860,6 +860,12 @@ public static class NodeLayout
         private static volatile bool stale = true;
         private static bool builtInLoaded;
 
+        /// <summary>Finds the component types of the assemblies loaded so far (the first search reads every type).</summary>
+        public static void Prepare()
+        {
+            lock (gate) Refresh();
+        }
+
         /// <summary>
         /// Once, on the first miss: loads the assemblies the program was built against (its references and theirs,
         /// by the names compiled into them), so a layout can name a component of an assembly no code has touched yet.
@@ -888,41 +894,72 @@ public static class NodeLayout
 
         static Types() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
 
+        // Every load marks the maps stale, and reading every type of every assembly again cost a layout load some
+        // 10 ms each time: the component types of an assembly that cannot unload are read once and kept.
+        private static readonly Dictionary<Assembly, Type[]> componentsOf = new();
+
         private static void Refresh()
         {
             if (!stale) return;
             stale = false;
             var all = AppDomain.CurrentDomain.GetAssemblies();
             if (all.Length == seenAssemblies) return;
-            var engine = typeof(Node).Assembly;
-            var engineName = engine.GetName().Name;
             var f = new Dictionary<string, Type>(StringComparer.Ordinal);
             var s = new Dictionary<string, Type?>(StringComparer.Ordinal);
             foreach (var asm in all)
-            {
-                if (asm != engine && (asm.IsDynamic || !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(x => x is not null).ToArray()!; }
-                foreach (var t in types)
+                foreach (var t in ComponentsOf(asm))
                 {
-                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t) || t.FullName is null) continue;
-                    f[t.FullName] = t;
+                    f[t.FullName!] = t;
                     s[t.Name] = s.ContainsKey(t.Name) ? null : t;
                 }
-            }
             full = f;
             shortNames = s;
             seenAssemblies = all.Length;
         }
+
+        private static Type[] ComponentsOf(Assembly asm)
+        {
+            if (componentsOf.TryGetValue(asm, out var known)) return known;
+            var engine = typeof(Node).Assembly;
+            var engineName = engine.GetName().Name;
+            if (asm != engine && (asm.IsDynamic || !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))) return Remember(asm, []);
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(x => x is not null).ToArray()!; }
+            return Remember(asm, types.Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.FullName is not null).ToArray());
+        }
+
+        // A collectible assembly is read again each time, so that the maps never keep it loaded.
+        private static Type[] Remember(Assembly asm, Type[] components)
+        {
+            if (!asm.IsCollectible) componentsOf[asm] = components;
+            return components;
+        }
     }
+
+    /// <summary>
+    /// Finds the component types layouts may name among the assemblies loaded so far, so that the first layout does not
+    /// wait for the search; a host may call it on another thread while it starts.
+    /// </summary>
+    public static void PrepareTypes() => Types.Prepare();
+
+    /// <summary>The accessors a layout reads and sets a member with: compiled, or by reflection.</summary>
+    internal static (Func<object, object?> Get, Action<object, object?> Set) Accessors(MemberInfo member, bool compiled)
+        => (Members.Getter(member, compiled), Members.Setter(member, compiled));
 
     private sealed class Member
     {
         public required string Name;
         public required Type Type;
-        public required Func<object, object?> Get;
-        public required Action<object, object?> Set;
+        public required MemberInfo Info;
+        private Func<object, object?>? get;
+        private Action<object, object?>? set;
+
+        // Made on first use: a layout names few of a type's members, and making every accessor of every component
+        // type held the first layout load up by a compile each.
+        public object? Get(object owner) => (get ??= Members.Getter(Info, Members.Compiled))(owner);
+
+        public void Set(object owner, object? value) => (set ??= Members.Setter(Info, Members.Compiled))(owner, value);
     }
 
     private static class Members
@@ -957,22 +994,38 @@ public static class NodeLayout
                 foreach (var f in t.GetFields(flags))
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotCopiedAttribute)) || !Supported(f.FieldType, 0)) continue;
-                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Get = Getter(f), Set = Setter(f) };
+                    result[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Info = f };
                 }
                 foreach (var p in t.GetProperties(flags))
                 {
                     if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }
                         || !Supported(p.PropertyType, 0) || IsAlias(type, p)) continue;
-                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Get = Getter(p), Set = Setter(p) };
+                    result[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Info = p };
                 }
             }
             return result;
         }
 
         // Members are set thousands of times a layout: compiled accessors instead of reflection calls. A struct's
-        // members are set on its box, so the box is what comes back.
-        private static Func<object, object?> Getter(MemberInfo m)
+        // members are set on its box, so the box is what comes back. A build without compiled dynamic code would only
+        // interpret the expression, which is slower than reflection: it takes reflection, with the same exceptions.
+        public static readonly bool Compiled = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
+
+        public static Func<object, object?> Getter(MemberInfo m, bool compiled)
         {
+            if (!compiled)
+            {
+                Func<object?, object?> read = m is FieldInfo rf ? rf.GetValue : ((PropertyInfo)m).GetValue;
+                return owner =>
+                {
+                    try { return read(owner); }
+                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                        throw;
+                    }
+                };
+            }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
             var get = m is FieldInfo f ? System.Linq.Expressions.Expression.Field(typed, f) : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)m);
@@ -980,10 +1033,23 @@ public static class NodeLayout
                 System.Linq.Expressions.Expression.Convert(get, typeof(object)), owner).Compile();
         }
 
-        private static Action<object, object?> Setter(MemberInfo m)
+        public static Action<object, object?> Setter(MemberInfo m, bool compiled)
         {
             if (m.DeclaringType!.IsValueType)
                 return m is FieldInfo f ? f.SetValue : ((PropertyInfo)m).SetValue;
+            if (!compiled)
+            {
+                Action<object?, object?> write = m is FieldInfo rf ? rf.SetValue : ((PropertyInfo)m).SetValue;
+                return (owner, value) =>
+                {
+                    try { write(owner, value); }
+                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                        throw;
+                    }
+                };
+            }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);

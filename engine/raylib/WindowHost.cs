@@ -175,9 +175,10 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
     public bool Rest { get; set; } = true;
 
     /// <summary>
-    /// The UI laid out every frame and drawn with nothing culled, as before the window learned to work less: the
-    /// pictures it makes are what the faster paths are checked against. Frames still rest: a frame that is drawn is
-    /// drawn whole, so resting changes how many pictures are drawn, not what any of them shows.
+    /// The UI laid out every frame and drawn with nothing culled, and the world's sprites drawn from textures of their
+    /// own rather than from atlases, as before the window learned to work less: the pictures it makes are what the
+    /// faster paths are checked against. Frames still rest: a frame that is drawn is drawn whole, so resting changes
+    /// how many pictures are drawn, not what any of them shows.
     /// </summary>
     public bool PlainDraw
     {
@@ -186,6 +187,7 @@ public sealed class WindowHost : IPlatform, IScreenshotTaker, IDisposable
         {
             UI.UiRenderPass.CullOffScreen = !value;
             Zarvo.UI.UiSystem.LayoutEveryFrame = value;
+            World.TextureAtlas.Enabled = !value;
         }
     }
 

@@ -6,7 +6,6 @@ namespace Zarvo.Raylib.World;
 internal static unsafe class TextureCache
 {
     private static readonly Dictionary<Texture, (Texture2D Gpu, int Version, FilterMode Filter)> uploaded = new(ReferenceEqualityComparer.Instance);
-    private static Texture2D? softDot;
 
     static TextureCache() => Runtime.Resetting += Release;
 
@@ -56,17 +55,21 @@ internal static unsafe class TextureCache
     }
 
     /// <summary>A round white dot fading at its rim: the default look of a particle.</summary>
-    public static Texture2D SoftDot
+    public static Texture2D SoftDot => Get(SoftDotTexture);
+
+    private static Texture? softDotPixels;
+
+    /// <summary>The soft dot's pixels, which the world's particles draw from an atlas.</summary>
+    public static Texture SoftDotTexture
     {
         get
         {
-            if (softDot is { } t) return t;
+            if (softDotPixels is { } t) return t;
             var image = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-            var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            var rgba = new ReadOnlySpan<byte>(image.Data, 32 * 32 * 4).ToArray();
             Raylib_cs.Raylib.UnloadImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            softDot = tex;
-            return tex;
+            softDotPixels = new Texture(32, 32, rgba, "SoftDot") { Filter = FilterMode.Bilinear };
+            return softDotPixels;
         }
     }
 
@@ -78,10 +81,9 @@ internal static unsafe class TextureCache
         if (Raylib_cs.Raylib.IsWindowReady())
         {
             foreach (var (gpu, _, _) in uploaded.Values) Raylib_cs.Raylib.UnloadTexture(gpu);
-            if (softDot is { } d) Raylib_cs.Raylib.UnloadTexture(d);
         }
         uploaded.Clear();
-        softDot = null;
+        softDotPixels = null;
         lastTexture = null;
     }
 }

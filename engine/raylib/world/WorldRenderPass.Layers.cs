@@ -119,22 +119,18 @@ public sealed unsafe partial class WorldRenderPass
         var right = Vector3.Transform(Vector3.UnitX, rotation) * (0.5f * layer.bakedWidth * layer.bakedUnitsPerPixel);
         var up = Vector3.Transform(Vector3.UnitY, rotation) * (0.5f * layer.bakedHeight * layer.bakedUnitsPerPixel);
         var centre = layer.bakedCentre + forward * Vector3.Dot(layer.Transform.Position - layer.bakedCentre, forward);
-        FlushQuads();
-        Rlgl.DrawRenderBatchActive();
         // The picture already holds its members blended over the camera's clear: copied as it is, alpha and all.
-        Rlgl.DisableColorBlend();
+        QuadBatch.Blending = false;
         try
         {
             // A drawn picture's rows run bottom to top.
             uint texture = copies.TryGetValue(layer, out var copy) ? copy.Id : picture.Texture.Id;
             Quad(texture, centre - right - up, centre + right - up, centre + right + up, centre - right + up,
                 new Vector2(0f, 1f), new Vector2(1f, 0f), new RlColor(255, 255, 255, 255));
-            FlushQuads();
-            Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            Rlgl.EnableColorBlend();
+            QuadBatch.Blending = true;
         }
     }
 

@@ -92,6 +92,7 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         layerFrame = frame.FrameCount;
         DrawnLastFrame = 0;
         sortMs = vertexMs = submitMs = 0;
+        QuadBatch.BeginFrame(frame.FrameCount);
         if (failing.Count > 0) failing.RemoveWhere(static r => r.IsDestroyed);
         if (cameras.Count == 0) return;
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
@@ -158,7 +159,10 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         cameraUp = Vector3.Transform(Vector3.UnitY, rot);
     }
 
-    /// <summary>Draws a built list, opaque then blended, and leaves the 2D state the passes after this one expect.</summary>
+    /// <summary>
+    /// Draws a built list, opaque then blended: their quads are written into the batch and handed to the driver in one
+    /// submit. Leaves the 2D state the passes after this one expect.
+    /// </summary>
     private void DrawLists(RenderList lists, ref long mark)
     {
         try
@@ -167,17 +171,23 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
             Rlgl.DisableBackfaceCulling();
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            DrawAll(lists.Opaque, ref mark);
-            Rlgl.DisableDepthMask();
-            DrawAll(lists.Blended, ref mark);
+            QuadBatch.DepthWrites = true;
+            DrawAll(lists.Opaque);
+            QuadBatch.DepthWrites = false;
+            DrawAll(lists.Blended);
+            vertexMs += Since(ref mark);
+            FlushQuads();
+            submitMs += Since(ref mark);
         }
         finally
         {
             // Whatever happened, the passes after this one find the 2D state they expect.
             FlushQuads();
             Rlgl.DrawRenderBatchActive();
+            QuadBatch.Reset();
             Raylib_cs.Raylib.EndShaderMode();
             Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Raylib_cs.Raylib.EndMode3D();
             Rlgl.EnableBackfaceCulling();
@@ -205,14 +215,9 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Draws renderers in order and hands the batch to the driver, timing both.</summary>
-    private void DrawAll(IReadOnlyList<Renderer> renderers, ref long mark)
+    private void DrawAll(IReadOnlyList<Renderer> renderers)
     {
-        foreach (var r in renderers) DrawOne(r);
-        FlushQuads();
-        vertexMs += Since(ref mark);
-        Rlgl.DrawRenderBatchActive();
-        submitMs += Since(ref mark);
+        for (int i = 0; i < renderers.Count; i++) DrawOne(renderers[i]);
     }
 
     private readonly HashSet<Renderer> failing = new(ReferenceEqualityComparer.Instance);
@@ -234,8 +239,7 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         catch (Exception ex)
         {
             // One bad renderer is reported once and skipped; the rest of the world still draws.
-            FlushQuads();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            QuadBatch.Blend = BlendMode.Alpha;
             if (failing.Add(r)) Log.Exception(ex, $"drawing {r.GetType().Name} on '{r.Node.Name}'");
         }
     }
@@ -248,47 +252,23 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         return new RlColor(r, g, b, a);
     }
 
-    internal static void Vertex(Vector3 p, float u, float v, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static bool quadsOpen;
-    private static uint quadsTexture;
-    private static int quadsSinceCheck;
-
     /// <summary>
-    /// One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left). Quads of one
-    /// texture in a row share a single begin and end; <see cref="FlushQuads"/> closes the run.
+    /// One textured quad from four world corners (bottom-left, bottom-right, top-right, top-left), written into the
+    /// batch; <paramref name="flash"/> (0..1) blends its pixels toward white.
     /// </summary>
-    internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c)
+    internal static void Quad(uint texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor c, float flash = 0f)
     {
         if (OutsideView(bl, br, tr, tl)) return;
-        OpenQuads(texture);
         if (RenderStats.Counting && !baking) Count(texture, bl, br, tr, tl, uvMin, uvMax, c);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        QuadBatch.Add(texture, bl, br, tr, tl, uvMin, uvMax, c, c, flash);
     }
 
     /// <summary>A quad whose first two corners take one colour and last two another (line segments).</summary>
     private static void Quad(uint texture, Vector3 a0, Vector3 b0, Vector3 b1, Vector3 a1, RlColor ca, RlColor cb)
     {
         if (OutsideView(a0, b0, b1, a1)) return;
-        OpenQuads(texture);
         if (RenderStats.Counting && !baking) Count(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca);
-        Vertex(a0, 0f, 1f, ca);
-        Vertex(b0, 1f, 1f, cb);
-        Vertex(b1, 1f, 0f, cb);
-        Vertex(a1, 0f, 0f, ca);
+        QuadBatch.Add(texture, a0, b0, b1, a1, Vector2.Zero, Vector2.One, ca, cb, 0f);
     }
 
     private static Matrix4x4 cullMatrix = Matrix4x4.Identity, statsViewProjection;
@@ -331,35 +311,8 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         return true;
     }
 
-    private static void OpenQuads(uint texture)
-    {
-        if (!quadsOpen || quadsTexture != texture)
-        {
-            RenderStats.DrawCall();
-            if (quadsOpen) Rlgl.End();
-            Rlgl.CheckRenderBatchLimit(256);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin((int)DrawMode.Quads);
-            quadsOpen = true;
-            quadsTexture = texture;
-            quadsSinceCheck = 0;
-        }
-        else if (++quadsSinceCheck >= 60)
-        {
-            // The batch flushes itself when full and carries on with the same texture.
-            quadsSinceCheck = 0;
-            Rlgl.CheckRenderBatchLimit(256);
-        }
-    }
-
-    /// <summary>Closes the current run of quads (before anything else touches the drawing state).</summary>
-    internal static void FlushQuads()
-    {
-        if (!quadsOpen) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        quadsOpen = false;
-    }
+    /// <summary>Hands the quads written so far to the driver (before anything else draws).</summary>
+    internal static void FlushQuads() => QuadBatch.Submit();
 
     private static float Shade(Vector3 normal) => 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection));
 
@@ -434,25 +387,16 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
                     case PrimitiveType.Capsule: Raylib_cs.Raylib.DrawCapsule(new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.5f, 12, 6, c); break;
                 }
                 Rlgl.PopMatrix();
+                Rlgl.DrawRenderBatchActive();
                 break;
             }
         }
         if (additive) EndBlend();
     }
 
-    private static void BeginBlend(BlendMode mode)
-    {
-        FlushQuads();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(mode);
-    }
+    private static void BeginBlend(BlendMode mode) => QuadBatch.Blend = mode;
 
-    private static void EndBlend()
-    {
-        FlushQuads();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
+    private static void EndBlend() => QuadBatch.Blend = BlendMode.Alpha;
 
     // ---- sprites
 
@@ -469,10 +413,12 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         var tr = Vector3.Transform(new Vector3(x1, y1, 0f), world);
         var tl = Vector3.Transform(new Vector3(x0, y1, 0f), world);
         var (uvMin, uvMax) = sprite.UV;
+        var place = TextureAtlas.Get(sprite.Texture);
+        (uvMin, uvMax) = (place.Map(uvMin), place.Map(uvMax));
         if (s.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (s.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
         var color = s.Color * s.ResolveColor(Material.ColorId);
-        uint tex = TextureCache.Get(sprite.Texture).Id;
+        uint tex = place.Atlas;
         var kind = s.SharedMaterial.Shader.Kind;
         float flash = kind == ShaderKind.Sprite ? HitFlash(s) : 0f;
         if (flash > 0f)
@@ -485,18 +431,12 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         if (kind == ShaderKind.Additive) EndBlend();
     }
 
-    /// <summary>A sprite in its hit flash: through the flash shader, or with white light added where there is none.</summary>
+    /// <summary>A sprite in its hit flash: through the world's shader, or with white light added where there is none.</summary>
     private static void DrawFlashing(uint tex, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector2 uvMin, Vector2 uvMax, RlColor color, float flash)
     {
-        FlushQuads();
-        if (FlashShader.Get() is { } shader)
+        if (QuadBatch.FlashInShader)
         {
-            Raylib_cs.Raylib.BeginShaderMode(shader);
-            FlashShader.SetFlash(shader, flash);
-            Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
-            FlushQuads();
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Raylib.EndShaderMode();
+            Quad(tex, bl, br, tr, tl, uvMin, uvMax, color, Mathx.Clamp01(flash));
             return;
         }
         Quad(tex, bl, br, tr, tl, uvMin, uvMax, color);
@@ -560,7 +500,10 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
         var particles = p.Particles;
         if (particles.Length == 0) return;
         var texture = p.ResolveTexture(Material.MainTexId);
-        uint tex = texture is null ? TextureCache.SoftDot.Id : TextureCache.Get(texture).Id;
+        var place = TextureAtlas.Get(texture ?? TextureCache.SoftDotTexture);
+        uint tex = place.Atlas;
+        var uvMin = place.Offset;
+        var uvMax = place.Offset + place.Scale;
         var tint = p.ResolveColor(Material.ColorId);
         bool additive = p.SharedMaterial.Shader.Kind == ShaderKind.Additive;
         if (additive) BeginBlend(BlendMode.Additive);
@@ -573,7 +516,7 @@ public sealed unsafe partial class WorldRenderPass : IRestingPass
             var at = p.WorldPosition(q);
             var r = cameraRight * half;
             var u = cameraUp * half;
-            Quad(tex, at - r - u, at + r - u, at + r + u, at - r + u, Vector2.Zero, Vector2.One, c);
+            Quad(tex, at - r - u, at + r - u, at + r + u, at - r + u, uvMin, uvMax, c);
         }
         if (additive) EndBlend();
     }

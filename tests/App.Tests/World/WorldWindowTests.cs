@@ -50,13 +50,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
 
     private Shot TakeShot(int frames)
     {
-        var launcher = WindowSmokeTests.DisplayLauncher();
-        var path = Path.Combine(temp.FullName, $"world-{frames}.png");
-        var (code, text) = WindowSmokeTests.RunApp(launcher, temp.FullName, "--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path);
-        output.WriteLine(text);
-        Assert.True(code == 0, $"the app exited with {code}:\n{text}");
-        var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
-        Assert.Equal((540, 960), (w, h));
+        var (w, h, rgba) = Screenshot(frames);
         // Where things are: the same scene built headless, projected through its own main camera.
         _ = new HeadlessHost(1f / 60f);
         WorldDemoScene.Build(Scenes.Active);
@@ -114,6 +108,36 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(wall.R > 170 && wall.G > 200 && wall.B > 230, $"the flashing base is {wall}");
         var miner = shot.Pixel(shot.At(Shot.Pos("Miner") + new Vector3(-0.25f, 0f, 0f)));
         Assert.True(miner.B < 80, $"the miner is {miner}");
+    }
+
+    private (int W, int H, byte[] Rgba) Screenshot(int frames, params string[] more)
+    {
+        var launcher = WindowSmokeTests.DisplayLauncher();
+        var path = Path.Combine(temp.FullName, $"world-{frames}{string.Concat(more)}.png");
+        var (code, text) = WindowSmokeTests.RunApp(launcher, temp.FullName,
+            ["--demo", "world", "--frames", frames.ToString(), "--fixed-step", "0.0166667", "--screenshot", path, .. more]);
+        output.WriteLine(text);
+        Assert.True(code == 0, $"the app exited with {code}:\n{text}");
+        var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (w, h));
+        return (w, h, rgba);
+    }
+
+    [WindowFact]
+    public void Sprites_and_particles_drawn_from_atlases_look_as_drawn_from_textures_of_their_own()
+    {
+        // Frame 34: the base in its hit flash, the miner's point-filtered frames and the fountain's soft dots, each
+        // sheet packed with others; the plain way draws each from its own texture, wrapping at its edges.
+        var (w, h, packed) = Screenshot(34);
+        var (_, _, plain) = Screenshot(34, "--plain-draw");
+        int off = 0, worst = 0;
+        for (int i = 0; i < packed.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(packed[i] - plain[i]), Math.Max(Math.Abs(packed[i + 1] - plain[i + 1]), Math.Abs(packed[i + 2] - plain[i + 2])));
+            worst = Math.Max(worst, d);
+            if (d > 0) off++;
+        }
+        Assert.True(off == 0, $"{off} of {w * h} pixels differ, by up to {worst} levels");
     }
 
     [Theory]

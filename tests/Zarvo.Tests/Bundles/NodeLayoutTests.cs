@@ -42,6 +42,16 @@ public sealed class LayoutNodeLoop : Component
     public Node? Self;
 }
 
+/// <summary>A member whose setter refuses every value, as a component that checks what it is given does.</summary>
+public sealed class LayoutFussy : Component
+{
+    public int Level
+    {
+        get => 0;
+        set => throw new ArgumentOutOfRangeException(nameof(value), "no level suits");
+    }
+}
+
 public sealed class NodeLayoutTests : EngineTest
 {
     private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("zarvo-layout-");
@@ -243,6 +253,39 @@ public sealed class NodeLayoutTests : EngineTest
         var ex = Assert.Throws<InvalidDataException>(() => NodeLayout.BuildTemplate(NodeLayout.Parse(json)));
         Assert.Contains(message, ex.Message);
         Assert.Equal(before, TemplateCount);
+    }
+
+    public static TheoryData<bool, string, object> AccessorCases => new()
+    {
+        { true, nameof(LayoutKinds.Count), 7 }, { false, nameof(LayoutKinds.Count), 7 },
+        { true, nameof(LayoutKinds.Title), "seven" }, { false, nameof(LayoutKinds.Title), "seven" },
+        { true, nameof(LayoutKinds.Mood), LayoutMood.Sleepy }, { false, nameof(LayoutKinds.Mood), LayoutMood.Sleepy },
+        { true, nameof(LayoutKinds.Offset2), new Vector2(1, 2) }, { false, nameof(LayoutKinds.Offset2), new Vector2(1, 2) },
+        { true, nameof(LayoutKinds.Big), 1L << 40 }, { false, nameof(LayoutKinds.Big), 1L << 40 },
+        { true, nameof(LayoutKinds.Ratio), 0.25 }, { false, nameof(LayoutKinds.Ratio), 0.25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessorCases))]
+    public void CompiledAndReflectionAccessorsSetAndReadTheSameMember(bool compiled, string name, object value)
+    {
+        var member = typeof(LayoutKinds).GetMember(name).Single();
+        var (get, set) = NodeLayout.Accessors(member, compiled);
+        var kinds = new Node("Kinds").AddComponent<LayoutKinds>();
+        set(kinds, value);
+        Assert.Equal(value, get(kinds));
+        // Another instance of the type is left alone.
+        Assert.NotEqual(value, get(new Node("Other").AddComponent<LayoutKinds>()));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASetterThatRefusesAValueThrowsItsOwnExceptionEitherWay(bool compiled)
+    {
+        var (_, set) = NodeLayout.Accessors(typeof(LayoutFussy).GetProperty(nameof(LayoutFussy.Level))!, compiled);
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => set(new Node("Fussy").AddComponent<LayoutFussy>(), 3));
+        Assert.Contains("no level suits", ex.Message);
     }
 
     public static TheoryData<byte[], string> DamagedBytes => new()
