@@ -12,7 +12,8 @@ namespace Bench.Shell;
 
 /// <summary>
 /// The main menu in a 540 × 960 window: the boot to the menu's first drawn frame (in this process with a fresh data
-/// folder, and the built app as a new process with a warm one), the idle menu frame with the top bar, the menu at rest
+/// folder, and the built app as a new process with a warm one), the idle menu frame with the top bar drawn (in turns with
+/// the same frame drawn whole: nothing left out under opaque pieces, no clear margin cut, all blended), the menu at rest
 /// (the share of a core it and the X server take over seconds at 60 frames a second, beside the old path that draws
 /// every frame and a plain window drawing one full-screen texture), and a board of 100 rows reloaded.
 /// Targets: 1.0 s warm, 2 ms a frame without garbage, a drawn frame within 16.7 ms, at rest 10 % of a core, 4 ms.
@@ -54,13 +55,37 @@ public sealed class MenuBench : IBenchmark
                 Quality.VSyncCount = 0;
                 App.TargetFrameRate = 100000;
                 window.Rest = false;
-                var drawn = context.Measure("idle menu frame in the window (drawn)", context.Quick ? 200 : 1000, () => window.RunFrame());
-                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms)");
-                RenderStats.Counting = true;
-                window.RunFrame();
-                RenderStats.Counting = false;
+                // Unfocused under a bare X server, the game would pause, and a paused window draws only every 50 ms.
+                bool background = App.RunInBackground;
+                App.RunInBackground = true;
                 double screen = (double)Screen.Width * Screen.Height;
-                context.Report("menu frame, pixels drawn", $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw, goal ≤ 2×), {RenderStats.DrawCalls} draw calls");
+                int frames = context.Quick ? 200 : 1000;
+                // Beside it, the same picture drawn whole: nothing under opaque pieces left out, no margin cut, all blended.
+                // The two in turns, so that a busy machine's swings fall on both alike.
+                var wholeMs = new List<double>();
+                var cutMs = new List<double>();
+                for (int turn = 0; turn < 10; turn++)
+                {
+                    Zarvo.Raylib.UI.UiRenderPass.Cut = turn % 2 == 1;
+                    var into = turn % 2 == 1 ? cutMs : wholeMs;
+                    for (int i = 0; i < frames / 5; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        window.RunFrame();
+                        into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                }
+                Zarvo.Raylib.UI.UiRenderPass.Cut = false;
+                string wholeCounts = Counted(window, screen);
+                Zarvo.Raylib.UI.UiRenderPass.Cut = true;
+                var whole = Stats.Of(wholeMs.ToArray());
+                var drawn = Stats.Of(cutMs.ToArray());
+                context.Report("idle menu frame in the window (drawn)", $"median {drawn.Median:F2} ms  p99 {drawn.P99:F2} ms  (n={cutMs.Count})");
+                context.Report("the same frame drawn whole", $"median {whole.Median:F2} ms  p99 {whole.P99:F2} ms  (n={wholeMs.Count}, in turns with it)");
+                context.Report("drawn idle frame", $"{(drawn.Median <= 1000.0 / 60 ? "met" : "MISSED")} (≤ 16.7 ms), {drawn.Median / whole.Median:F2}× drawn whole");
+                context.Report("menu frame, pixels drawn", Counted(window, screen) + ", goal ≤ 2×");
+                context.Report("menu frame, pixels drawn whole", wholeCounts);
+                App.RunInBackground = background;
                 AtRest(context, window);
             }
             // The same boot on the headless host, for the frame without drawing.
@@ -166,6 +191,15 @@ public sealed class MenuBench : IBenchmark
         context.Report("frames at rest: run, drawn, UI lists compared", $"{restFrames}, {restDrawn}, {restCompared}");
         double rest = shares["rest"].Average(s => s.Own);
         context.Report("at rest", $"{(rest <= 10 ? "met" : "MISSED")} (≤ 10 % of a core)");
+    }
+
+    /// <summary>One frame drawn with the counts on: its pixels over the screen's and its draw calls.</summary>
+    private static string Counted(WindowHost window, double screen)
+    {
+        RenderStats.Counting = true;
+        window.RunFrame();
+        RenderStats.Counting = false;
+        return $"{RenderStats.Pixels:N0} over {screen:N0} ({RenderStats.Pixels / screen:F2}× overdraw), {RenderStats.DrawCalls} draw calls";
     }
 
     /// <summary>Runs frames for the seconds; answers this process's and the X server's CPU time over the wall time, in %.</summary>

@@ -24,9 +24,10 @@ public sealed class ShellScreenBench : IBenchmark
             return;
         }
         Quality.VSyncCount = 0;
-        // The window paces frames at the target rate: raised far above what a frame costs, it waits for nothing.
-        App.TargetFrameRate = 100000;
         using var window = new WindowHost(fixedStep: 1f / 60f);
+        // The window paces frames at the target rate: raised far above what a frame costs, it waits for nothing. Set
+        // after the host is made, whose fresh runtime starts from the default 60 frames a second.
+        App.TargetFrameRate = 100000;
         // Every show and hide writes a line: the console must not be what is measured.
         Log.SetSinks();
         var manager = UIManager.Instance;

@@ -45,8 +45,17 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
 
     public int Order => 1000;
 
-    /// <summary>Whether commands that draw no pixel on the screen are left out (off only to check that they draw none).</summary>
+    /// <summary>
+    /// Whether what draws no pixel is left out: commands off the screen or wholly clear, and with <see cref="Cut"/> the
+    /// rest of what cannot show. Off only to check that the picture is the same.
+    /// </summary>
     public static bool CullOffScreen { get; set; } = true;
+
+    /// <summary>
+    /// Whether pieces under opaque rectangles and clear parts of quads are left out and large opaque pieces drawn
+    /// unblended (with <see cref="CullOffScreen"/>); off only to measure the draw against the same picture drawn whole.
+    /// </summary>
+    public static bool Cut { get; set; } = true;
 
     /// <summary>How many times <see cref="Changed"/> had to build and compare the draw list (not known unchanged).</summary>
     public int ListsCompared { get; private set; }
@@ -199,6 +208,7 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
         if (list.Count == 0) return;
         UpdateAtlas();
         float height = frame.Height;
+        Plan(list, frame);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         bool scissor = false;
@@ -250,7 +260,20 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
                     Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
                     lastTexture = uint.MaxValue;
                 }
+                bool unblended = solid[index];
+                if (unblended)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    lastTexture = uint.MaxValue;
+                }
                 DrawCommand(cmd, height);
+                if (unblended)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    lastTexture = uint.MaxValue;
+                }
                 if (additive)
                 {
                     Raylib_cs.Raylib.EndBlendMode();
@@ -269,6 +292,17 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
 
     private uint lastTexture = uint.MaxValue;
 
+    // Per command of the list being drawn: drawn without blending (opaque everywhere, and large).
+    private readonly List<bool> solid = new();
+    private readonly UiCuts cuts = new();
+
+    private void Plan(IReadOnlyList<UiDrawCommand> list, RenderFrame frame)
+    {
+        solid.Clear();
+        for (int i = 0; i < list.Count; i++) solid.Add(false);
+        if (CullOffScreen && Cut) cuts.Plan(list, frame.Width, frame.Height, visible, solid);
+    }
+
     private void DrawCommand(in UiDrawCommand cmd, float height)
     {
         uint tex = cmd.DrawsGlyphs ? (haveAtlas ? atlasTexture.Id : Rlgl.GetTextureIdDefault())
@@ -278,8 +312,13 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
         var verts = cmd.Vertices;
         var m = cmd.World;
         var tint = cmd.Tint;
+        if (CullOffScreen && Cut && cmd.Camera is null && cmd.Particles is null)
+        {
+            verts = cuts.Shape(cmd);
+            if (verts.Count == 0) return;
+        }
         int n = verts.Count - verts.Count % 3;
-        if (RenderStats.Counting) Count(cmd, tex, height);
+        if (RenderStats.Counting) Count(cmd with { Vertices = verts }, tex, height);
         for (int start = 0; start < n; start += ChunkVertices)
         {
             // The batch draws a run of one texture at once; a new texture or a flush starts another draw.
@@ -352,12 +391,12 @@ public sealed unsafe class UiRenderPass : IRestingPass, IDisposable
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
 
-    private static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
+    internal static byte Mul(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
     private enum ShaderUse { None, Grey, Glyphs, Outline }
 
     /// <summary>Texts whose material names one of the outline shaders are drawn with an outline round every glyph.</summary>
-    private static bool IsOutline(Material material) => Array.IndexOf(UiMaterials.EffectShaderNames, material.Shader.Name) >= 0;
+    internal static bool IsOutline(Material material) => Array.IndexOf(UiMaterials.EffectShaderNames, material.Shader.Name) >= 0;
 
     /// <summary>The outline's colour (the style's ink) and where in the field its outer edge lies: the glyph's own edge is 0.5 and the field falls by about a quarter per atlas pixel, so this is nearly two atlas pixels out.</summary>
     public static readonly Vector4 OutlineColor = new(43 / 255f, 29 / 255f, 58 / 255f, 1f);
