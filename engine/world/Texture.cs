@@ -161,11 +161,11 @@ public sealed class Sprite : EngineObjectData
     private Vector4 opaque;
 
     /// <summary>
-    /// The part of the region that holds any pixel not fully transparent, widened by one texel on each side for
-    /// filtering, as fractions of the region from its bottom-left: (x min, y min, x max, y max). A quad cut to it draws
-    /// the same picture as the whole region's, which blends its transparent pixels to nothing. All zero when every
-    /// pixel is transparent. A side whose filtering reaches an opaque texel past the region (a neighbour's in a sheet,
-    /// the opposite edge's on the texture's edge) is kept whole.
+    /// The part of the region that holds any pixel not fully transparent, widened by the half texel on each side that
+    /// filtering reaches, as fractions of the region from its bottom-left: (x min, y min, x max, y max). A quad cut to
+    /// it draws the same picture as the whole region's, which blends its transparent pixels to nothing. All zero when
+    /// every pixel the region reads is transparent. A side whose filtering reaches an opaque texel past the region (a
+    /// neighbour's in a sheet, the opposite edge's on the texture's edge) is kept whole.
     /// </summary>
     public Vector4 OpaqueSpan
     {
@@ -182,34 +182,11 @@ public sealed class Sprite : EngineObjectData
 
     private Vector4 FindOpaque()
     {
-        var whole = new Vector4(0f, 0f, 1f, 1f);
-        int tw = Texture.Width, th = Texture.Height;
-        var px = Texture.Pixels;
-        // Only a region on whole texels can be cut on texels.
-        if (Rect.X != MathF.Floor(Rect.X) || Rect.Y != MathF.Floor(Rect.Y) || Rect.Width != MathF.Floor(Rect.Width)
-            || Rect.Height != MathF.Floor(Rect.Height) || px.Length < tw * th * 4) return whole;
-        int x0 = (int)Rect.X, y0 = (int)Rect.Y, x1 = Math.Min(tw, (int)Rect.XMax), y1 = Math.Min(th, (int)Rect.YMax);
-        // A texel round the region too: filtering at its edge takes in a neighbour's texels in a sheet and, as the
-        // texture repeats, the opposite edge's at the texture's own edge.
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int y = y0 - 1; y <= y1; y++)
-        {
-            // Rows from the bottom, as the region is; the bytes run from the top.
-            int row = (th - 1 - (y + th) % th) * tw * 4;
-            for (int x = x0 - 1; x <= x1; x++)
-            {
-                if (px[row + (x + tw) % tw * 4 + 3] == 0) continue;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
-            }
-        }
-        if (maxX == int.MinValue) return Vector4.Zero;
-        float w = x1 - x0, h = y1 - y0;
-        return new Vector4(
-            Math.Clamp(minX - 1 - x0, 0, w) / w, Math.Clamp(minY - 1 - y0, 0, h) / h,
-            Math.Clamp(maxX + 2 - x0, 0, w) / w, Math.Clamp(maxY + 2 - y0, 0, h) / h);
+        var uv = Uv;
+        if (TextureAlpha.Of(Texture).Trim(uv.X, uv.Y, uv.Z, uv.W) is not { } cut) return new Vector4(0f, 0f, 1f, 1f);
+        if (cut.Empty) return Vector4.Zero;
+        float w = uv.Z - uv.X, h = uv.W - uv.Y;
+        return new Vector4((cut.U0 - uv.X) / w, (cut.V0 - uv.Y) / h, (cut.U1 - uv.X) / w, (cut.V1 - uv.Y) / h);
     }
 
     /// <summary>

@@ -151,7 +151,7 @@ internal sealed class UiCuts
                     i += 3;
                     continue;
                 }
-                if (alpha is not null && Trim(alpha, q) is { } cut)
+                if (alpha is not null && alpha.Trim(q.U0, q.V0, q.U1, q.V1) is { } cut)
                 {
                     if (cut.Empty)
                     {
@@ -186,8 +186,6 @@ internal sealed class UiCuts
     /// <summary>A rectangle of two triangles: its two x and two y (mesh space) and the texture coordinates at them.</summary>
     internal readonly record struct QuadShape(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
 
-    internal readonly record struct Cut(float U0, float V0, float U1, float V1, bool Empty);
-
     internal static QuadShape? Quad(IReadOnlyList<UiVertex> verts, int at)
     {
         var first = verts[at];
@@ -217,31 +215,8 @@ internal sealed class UiCuts
         return new QuadShape(x0, y0, x1, y1, u0, v0, u1, v1);
     }
 
-    /// <summary>
-    /// The quad's texture box cut to the texels that are not clear and the half texel round them that filtering
-    /// reaches; null to keep it whole. Each strip cut away is checked clear, what its samples read across the
-    /// texture's edge (which wraps) included.
-    /// </summary>
-    internal static Cut? Trim(TextureAlpha alpha, QuadShape q)
-    {
-        float ua = MathF.Min(q.U0, q.U1), ub = MathF.Max(q.U0, q.U1), va = MathF.Min(q.V0, q.V1), vb = MathF.Max(q.V0, q.V1);
-        if (alpha.AllClear(ua, va, ub, vb)) return new Cut(0, 0, 0, 0, true);
-        if (alpha.InkBox(ua, va, ub, vb) is not { } ink) return null;
-        float w = alpha.Width, h = alpha.Height;
-        // Texel x is read by samples within (x - 0.5, x + 1.5) texels of the texture's left edge; rows run from the top.
-        float cu0 = MathF.Max(ua, (ink.X0 - 0.5f) / w), cu1 = MathF.Min(ub, (ink.X1 + 1.5f) / w);
-        float cv0 = MathF.Max(va, 1f - (ink.Y1 + 1.5f) / h), cv1 = MathF.Min(vb, 1f - (ink.Y0 - 0.5f) / h);
-        const float inside = 1e-3f;
-        if (cu0 > ua && !alpha.AllClear(ua, va, cu0 - inside / w, vb)) cu0 = ua;
-        if (cu1 < ub && !alpha.AllClear(cu1 + inside / w, va, ub, vb)) cu1 = ub;
-        if (cv0 > va && !alpha.AllClear(ua, va, ub, cv0 - inside / h)) cv0 = va;
-        if (cv1 < vb && !alpha.AllClear(ua, cv1 + inside / h, ub, vb)) cv1 = vb;
-        if (cu0 == ua && cu1 == ub && cv0 == va && cv1 == vb) return null;
-        return new Cut(cu0, cv0, cu1, cv1, false);
-    }
-
     /// <summary>A corner of the quad moved with its texture coordinate to the cut's edge on the same side.</summary>
-    private static UiVertex Moved(UiVertex v, QuadShape q, Cut cut)
+    private static UiVertex Moved(UiVertex v, QuadShape q, TextureAlpha.Cut cut)
     {
         float u = v.Uv0.X == MathF.Min(q.U0, q.U1) ? cut.U0 : cut.U1;
         float t = v.Uv0.Y == MathF.Min(q.V0, q.V1) ? cut.V0 : cut.V1;

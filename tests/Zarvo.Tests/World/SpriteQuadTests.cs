@@ -65,15 +65,16 @@ public sealed class SpriteQuadTests
         Assert.Equal(V(max.Y), uvMin.Y, Eps);
         Assert.Equal(V(min.Y), uvMax.Y, Eps);
 
-        // It holds every opaque texel and one texel round them for filtering, and no more; a side whose filtering
-        // reaches a neighbour's opaque texel stays where the region ends.
+        // It holds every opaque texel and the half texel round them that bilinear filtering reads, and no more; a side
+        // whose filtering reaches a neighbour's opaque texel stays where the region ends.
         float u0 = MathF.Min(uvMin.X, uvMax.X) * TexW, u1 = MathF.Max(uvMin.X, uvMax.X) * TexW;
         float v0 = MathF.Min(uvMin.Y, uvMax.Y) * TexH, v1 = MathF.Max(uvMin.Y, uvMax.Y) * TexH;
-        Assert.Equal(neighbour ? RegionX : RegionX + 4f, u0, 1e-3f);
-        Assert.Equal(RegionX + 10f, u1, 1e-3f);
-        // v runs down from the top row: rows 10..20 from the bottom (the block and a texel round it) are 11..21 from the top.
-        Assert.Equal(TexH - 21f, v0, 1e-3f);
-        Assert.Equal(TexH - 10f, v1, 1e-3f);
+        Assert.Equal(neighbour ? RegionX : RegionX + 4.5f, u0, 1e-3f);
+        Assert.Equal(RegionX + 9.5f, u1, 1e-3f);
+        // v runs down from the top row: 10.5..20.5 from the bottom (the block's rows 11..19 and half a texel round
+        // them) is 11.5..21.5 from the top.
+        Assert.Equal(TexH - 20.5f, v0, 1e-3f);
+        Assert.Equal(TexH - 10.5f, v1, 1e-3f);
         Assert.True(max.X > min.X && max.Y > min.Y);
     }
 
@@ -92,7 +93,7 @@ public sealed class SpriteQuadTests
         var sprite = Sprite.Create(sheet, new RectF(0, 0, Frame, Frame), new Vector2(0.5f, 0.5f), 100f);
         var span = sprite.OpaqueSpan * Frame;
         // The inked right column keeps both sides whole: its own and, wrapped round, the left one.
-        Assert.Equal(oppositeInked ? new Vector4(0f, 3f, Frame, 9f) : new Vector4(3f, 3f, 9f, 9f), span);
+        Assert.Equal(oppositeInked ? new Vector4(0f, 3.5f, Frame, 8.5f) : new Vector4(3.5f, 3.5f, 8.5f, 8.5f), span);
     }
 
     [Fact]

@@ -1,11 +1,12 @@
 using System.Runtime.CompilerServices;
 
-namespace Zarvo.Raylib.UI;
+namespace Zarvo;
 
 /// <summary>
 /// Whether a rectangle of a texture's texels is wholly transparent or wholly opaque, answered at once from two summed
 /// tables kept per texture version. A triangle that samples only clear texels draws nothing, and one that samples
-/// only opaque texels can be drawn without blending or hide what lies beneath it.
+/// only opaque texels can be drawn without blending or hide what lies beneath it. Texture coordinates here run u right
+/// and v up from the bottom.
 /// </summary>
 internal sealed class TextureAlpha
 {
@@ -91,6 +92,33 @@ internal sealed class TextureAlpha
         (a, b) = (top, y1);
         while (a < b) { int mid = (a + b + 1) / 2; if (Ink(left, mid, right, y1) > 0) a = mid; else b = mid - 1; }
         return (left, top, right, a);
+    }
+
+    /// <summary>A texture-coordinate box cut down, or nothing of it left to draw.</summary>
+    internal readonly record struct Cut(float U0, float V0, float U1, float V1, bool Empty);
+
+    /// <summary>
+    /// The texture-coordinate box cut to the texels that are not clear and the half texel round them that bilinear
+    /// filtering reaches (point filtering reaches less); null to keep it whole. Each strip cut away is checked clear,
+    /// what its samples read across the texture's edge (which wraps) included, so a quad drawn over the cut box shows
+    /// every pixel the whole one did.
+    /// </summary>
+    public Cut? Trim(float u0, float v0, float u1, float v1)
+    {
+        float ua = MathF.Min(u0, u1), ub = MathF.Max(u0, u1), va = MathF.Min(v0, v1), vb = MathF.Max(v0, v1);
+        if (AllClear(ua, va, ub, vb)) return new Cut(0, 0, 0, 0, true);
+        if (InkBox(ua, va, ub, vb) is not { } ink) return null;
+        float w = width, h = height;
+        // Texel x is read by samples within (x - 0.5, x + 1.5) texels of the texture's left edge; rows run from the top.
+        float cu0 = MathF.Max(ua, (ink.X0 - 0.5f) / w), cu1 = MathF.Min(ub, (ink.X1 + 1.5f) / w);
+        float cv0 = MathF.Max(va, 1f - (ink.Y1 + 1.5f) / h), cv1 = MathF.Min(vb, 1f - (ink.Y0 - 0.5f) / h);
+        const float inside = 1e-3f;
+        if (cu0 > ua && !AllClear(ua, va, cu0 - inside / w, vb)) cu0 = ua;
+        if (cu1 < ub && !AllClear(cu1 + inside / w, va, ub, vb)) cu1 = ub;
+        if (cv0 > va && !AllClear(ua, va, ub, cv0 - inside / h)) cv0 = va;
+        if (cv1 < vb && !AllClear(ua, cv1 + inside / h, ub, vb)) cv1 = vb;
+        if (cu0 == ua && cu1 == ub && cv0 == va && cv1 == vb) return null;
+        return new Cut(cu0, cv0, cu1, cv1, false);
     }
 
     /// <summary>Texels not clear in the inclusive box.</summary>
