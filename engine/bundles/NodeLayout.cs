@@ -1015,16 +1015,9 @@ public static class NodeLayout
         {
             if (!compiled)
             {
-                Func<object?, object?> read = m is FieldInfo rf ? rf.GetValue : ((PropertyInfo)m).GetValue;
-                return owner =>
-                {
-                    try { return read(owner); }
-                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
-                        throw;
-                    }
-                };
+                if (m is FieldInfo rf) return rf.GetValue;
+                var rp = (PropertyInfo)m;
+                return owner => rp.GetValue(owner, BindingFlags.DoNotWrapExceptions, null, null, null);
             }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var typed = System.Linq.Expressions.Expression.Convert(owner, m.DeclaringType!);
@@ -1039,16 +1032,9 @@ public static class NodeLayout
                 return m is FieldInfo f ? f.SetValue : ((PropertyInfo)m).SetValue;
             if (!compiled)
             {
-                Action<object?, object?> write = m is FieldInfo rf ? rf.SetValue : ((PropertyInfo)m).SetValue;
-                return (owner, value) =>
-                {
-                    try { write(owner, value); }
-                    catch (TargetInvocationException e) when (e.InnerException is { } inner)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
-                        throw;
-                    }
-                };
+                if (m is FieldInfo rf) return rf.SetValue;
+                var rp = (PropertyInfo)m;
+                return (owner, value) => rp.SetValue(owner, value, BindingFlags.DoNotWrapExceptions, null, null, null);
             }
             var owner = System.Linq.Expressions.Expression.Parameter(typeof(object));
             var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
